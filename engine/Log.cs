@@ -1,0 +1,99 @@
+namespace Kiln;
+
+public enum LogLevel { Info, Warning, Error }
+
+/// <summary>
+/// The diagnostic log: lines go to standard error and, once <see cref="OpenFile"/> is called, to a
+/// log file. Any thread may write; lines are serialised under one lock. Tests capture lines with
+/// <see cref="Capture"/>.
+/// </summary>
+public static class Log
+{
+    static readonly object Gate = new();
+    static StreamWriter? file;
+    static readonly List<List<LogLine>> captures = new();
+
+    /// <summary>When false, lines are not echoed to standard error (tests keep their output quiet).</summary>
+    public static bool EchoToConsole { get; set; } = true;
+
+    /// <summary>Lowest level that is written anywhere.</summary>
+    public static LogLevel MinimumLevel { get; set; } = LogLevel.Info;
+
+    public static void Info(string message) => Write(LogLevel.Info, message);
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    public static void Write(LogLevel level, string message)
+    {
+        if (level < MinimumLevel) return;
+        var line = new LogLine(level, message);
+        lock (Gate)
+        {
+            foreach (var c in captures) c.Add(line);
+            string text = $"{DateTime.Now:HH:mm:ss.fff} [{Tag(level)}] {message}";
+            if (EchoToConsole) Console.Error.WriteLine(text);
+            if (file != null)
+            {
+                try { file.WriteLine(text); }
+                catch (IOException) { file = null; }
+            }
+        }
+    }
+
+    /// <summary>Appends every following line to <paramref name="path"/> (the folder is created).</summary>
+    public static bool OpenFile(string path)
+    {
+        lock (Gate)
+        {
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                file?.Dispose();
+                file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                file = null;
+                Console.Error.WriteLine($"[WARN] log file {path} cannot be opened: {e.Message}");
+                return false;
+            }
+        }
+    }
+
+    public static void CloseFile()
+    {
+        lock (Gate) { file?.Dispose(); file = null; }
+    }
+
+    /// <summary>Collects every line written until the returned scope is disposed.</summary>
+    public static LogCapture Capture()
+    {
+        var list = new List<LogLine>();
+        lock (Gate) captures.Add(list);
+        return new LogCapture(list, () => { lock (Gate) captures.Remove(list); });
+    }
+
+    static string Tag(LogLevel level) => level switch
+    {
+        LogLevel.Info => "INFO",
+        LogLevel.Warning => "WARN",
+        _ => "ERROR",
+    };
+}
+
+public readonly record struct LogLine(LogLevel Level, string Message);
+
+/// <summary>Lines captured by <see cref="Log.Capture"/>; read them while the capture is open or after.</summary>
+public sealed class LogCapture : IDisposable
+{
+    readonly List<LogLine> lines;
+    readonly Action stop;
+
+    internal LogCapture(List<LogLine> lines, Action stop) { this.lines = lines; this.stop = stop; }
+
+    public IReadOnlyList<LogLine> Lines { get { lock (lines) return lines.ToArray(); } }
+    public IEnumerable<string> Messages(LogLevel level) => Lines.Where(l => l.Level == level).Select(l => l.Message);
+    public bool Contains(string fragment) => Lines.Any(l => l.Message.Contains(fragment, StringComparison.Ordinal));
+    public void Dispose() => stop();
+}
