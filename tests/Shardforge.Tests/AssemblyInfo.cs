@@ -1,0 +1,4 @@
+using Xunit;
+
+// Engine singletons, the log and the settings store are process-wide: tests run one at a time.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
