@@ -1,0 +1,353 @@
+namespace Kiln;
+
+/// <summary>
+/// The running engine: scenes, time, input, routines, delayed calls and the systems hooked into the
+/// frame loop. One engine is current at a time (<see cref="Current"/>); hosts create it and call
+/// <see cref="Tick"/> once per frame. Main thread only.
+/// </summary>
+public sealed class Engine : IDisposable
+{
+    static Engine? current;
+
+    /// <summary>The engine that scene objects join when they are created.</summary>
+    public static Engine Current => current ?? throw new InvalidOperationException("no engine is running; create a host first");
+    public static bool HasCurrent => current != null;
+
+    internal readonly TimeState TimeState = new();
+    readonly ComponentList updates = new(c => c.UpdateSlot, (c, i) => c.UpdateSlot = i);
+    readonly ComponentList lateUpdates = new(c => c.LateSlot, (c, i) => c.LateSlot = i);
+    readonly ComponentList fixedUpdates = new(c => c.FixedSlot, (c, i) => c.FixedSlot = i);
+    readonly List<Component> startQueue = new();
+    readonly List<Component> deferredWake = new();
+    readonly List<SceneObject> destroyQueue = new();
+    readonly List<Component> componentDestroyQueue = new();
+    readonly List<IEngineSystem> systems = new();
+    readonly HashSet<(Component, string, string)> reportedFailures = new();
+    int buildDepth;
+    int nextObjectId;
+    bool quitting;
+
+    static readonly Action<Component> CallUpdate = c => { if (c.Started && c.IsActiveAndEnabled) Call(c, Callback.Update); };
+    static readonly Action<Component> CallLateUpdate = c => { if (c.Started && c.IsActiveAndEnabled) Call(c, Callback.LateUpdate); };
+    static readonly Action<Component> CallFixedUpdate = c => { if (c.Started && c.IsActiveAndEnabled) Call(c, Callback.FixedUpdate); };
+
+    public Engine(IInputSource? input = null)
+    {
+        Input = input ?? new ScriptedInput();
+        Scenes = new SceneManager(this);
+        Routines = new RoutineRunner(this);
+        Invokes = new InvokeScheduler(this);
+        current = this;
+    }
+
+    public IInputSource Input { get; set; }
+    public SceneManager Scenes { get; }
+    internal RoutineRunner Routines { get; }
+    internal InvokeScheduler Invokes { get; }
+    public bool IsQuitting => quitting;
+    /// <summary>How many physics steps one frame may run at most.</summary>
+    public int MaxPhysicsStepsPerFrame { get; set; } = 8;
+    /// <summary>Set when a component asks to quit (see <see cref="RequestQuit"/>); the host ends the loop.</summary>
+    public bool QuitRequested { get; private set; }
+
+    internal int NextObjectId() => ++nextObjectId;
+
+    // ---- systems ----
+
+    public T AddSystem<T>(T system) where T : IEngineSystem
+    {
+        systems.Add(system);
+        systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+        return system;
+    }
+
+    public T? GetSystem<T>() where T : class, IEngineSystem
+    {
+        foreach (var s in systems) if (s is T t) return t;
+        return null;
+    }
+
+    /// <summary>The system of type <typeparamref name="T"/>, created and added on first use.</summary>
+    public T GetOrAddSystem<T>(Func<T> create) where T : class, IEngineSystem => GetSystem<T>() ?? AddSystem(create());
+
+    // ---- building ----
+
+    /// <summary>
+    /// Inside the scope, components added to new objects wake only when the outermost scope ends,
+    /// so a builder can set every field and reference first (as a loaded scene or cloned template).
+    /// </summary>
+    public BuildScopeHandle BuildScope() { buildDepth++; return new BuildScopeHandle(this); }
+
+    internal void EndBuildScope()
+    {
+        if (--buildDepth > 0) return;
+        // Waking may create more objects: walk by index.
+        for (int i = 0; i < deferredWake.Count; i++)
+        {
+            var c = deferredWake[i];
+            if (!c.IsDestroyed && c.SceneObject.ActiveInHierarchy) Wake(c);
+        }
+        deferredWake.Clear();
+    }
+
+    internal void OnObjectCreated(SceneObject o) { }
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (buildDepth > 0) { deferredWake.Add(c); return; }
+        if (c.SceneObject.ActiveInHierarchy) Wake(c);
+    }
+
+    void Wake(Component c)
+    {
+        if (!c.Awoken)
+        {
+            c.Awoken = true;
+            Call(c, Callback.Awake);
+            if (c.IsDestroyed) return;
+        }
+        if (c.Enabled && c.SceneObject.ActiveInHierarchy) EnableNow(c);
+    }
+
+    void EnableNow(Component c)
+    {
+        if (c.EnabledCalled) return;
+        c.EnabledCalled = true;
+        Call(c, Callback.OnEnable);
+        if (!c.EnabledCalled || c.IsDestroyed) return; // disabled itself inside OnEnable
+        if (!c.Started) startQueue.Add(c);
+        if ((c.Callbacks & CallbackMask.Update) != 0) updates.Add(c);
+        if ((c.Callbacks & CallbackMask.LateUpdate) != 0) lateUpdates.Add(c);
+        if ((c.Callbacks & CallbackMask.FixedUpdate) != 0) fixedUpdates.Add(c);
+    }
+
+    void DisableNow(Component c)
+    {
+        if (!c.EnabledCalled) return;
+        c.EnabledCalled = false;
+        updates.Remove(c); lateUpdates.Remove(c); fixedUpdates.Remove(c);
+        Call(c, Callback.OnDisable);
+    }
+
+    internal void ApplyComponentEnabled(Component c)
+    {
+        if (c.IsDestroyed || !c.Awoken && !c.Enabled) return;
+        if (c.Enabled && c.SceneObject.ActiveInHierarchy)
+        {
+            if (buildDepth > 0 && !c.Awoken) return;
+            Wake(c);
+        }
+        else DisableNow(c);
+    }
+
+    internal void ApplyActivation(SceneObject root, bool active)
+    {
+        Walk(root, active);
+
+        void Walk(SceneObject o, bool on)
+        {
+            // A child that is itself inactive keeps its state.
+            if (o != root && !o.ActiveSelf) return;
+            foreach (var c in o.Components.ToArray())
+            {
+                if (c.IsDestroyed) continue;
+                if (on)
+                {
+                    if (buildDepth > 0 && !c.Awoken) { if (!deferredWake.Contains(c)) deferredWake.Add(c); continue; }
+                    Wake(c);
+                }
+                else
+                {
+                    DisableNow(c);
+                    Routines.StopAll(c);
+                }
+            }
+            foreach (var child in o.Transform.Children.ToArray()) Walk(child.SceneObject, on);
+        }
+    }
+
+    // ---- destruction ----
+
+    internal void QueueDestroy(SceneObject o) => destroyQueue.Add(o);
+    internal void QueueDestroy(Component c) { if (!componentDestroyQueue.Contains(c)) componentDestroyQueue.Add(c); }
+
+    internal void DestroyNow(SceneObject o)
+    {
+        if (o.IsDestroyed) return;
+        // Children first, so that a parent's OnDestroy still sees its own components alive.
+        foreach (var child in o.Transform.Children.ToArray()) DestroyNow(child.SceneObject);
+        foreach (var c in o.Components.ToArray()) DestroyComponentNow(c, detach: false);
+        foreach (var s in systems) s.ObjectDestroyed(o);
+        o.Transform.DetachFromParentSilently();
+        o.Scene.RemoveRoot(o);
+        o.MarkDestroyed();
+    }
+
+    void DestroyComponentNow(Component c, bool detach)
+    {
+        if (c.DestroyedFlag) return;
+        if (c.EnabledCalled) DisableNow(c);
+        Routines.StopAll(c);
+        Invokes.Cancel(c, null);
+        startQueue.Remove(c);
+        if (c.Awoken) Call(c, Callback.OnDestroy);
+        c.DestroyedFlag = true;
+        if (detach) c.SceneObject.RemoveComponent(c);
+    }
+
+    void ProcessDestroyQueue()
+    {
+        // Destruction may queue more (OnDestroy destroying others): drain until empty.
+        while (destroyQueue.Count > 0 || componentDestroyQueue.Count > 0)
+        {
+            if (componentDestroyQueue.Count > 0)
+            {
+                var cs = componentDestroyQueue.ToArray();
+                componentDestroyQueue.Clear();
+                foreach (var c in cs) DestroyComponentNow(c, detach: true);
+            }
+            if (destroyQueue.Count > 0)
+            {
+                var os = destroyQueue.ToArray();
+                destroyQueue.Clear();
+                foreach (var o in os) DestroyNow(o);
+            }
+        }
+    }
+
+    // ---- the frame ----
+
+    /// <summary>Runs one frame that lasted <paramref name="realDeltaTime"/> seconds.</summary>
+    public void Tick(float realDeltaTime)
+    {
+        if (current != this) current = this;
+        var t = TimeState;
+        float unscaled = Math.Clamp(realDeltaTime, 0f, t.MaximumDeltaTime);
+        t.UnscaledDeltaTime = unscaled;
+        t.DeltaTime = unscaled * t.TimeScale;
+        t.Elapsed += t.DeltaTime;
+        t.RealElapsed += unscaled;
+        t.FrameCount++;
+
+        Input.BeginFrame();
+
+        // Physics steps: as many fixed steps as the elapsed game time needs, capped.
+        t.FixedAccumulator += t.DeltaTime;
+        int steps = 0;
+        while (t.FixedAccumulator >= t.FixedDeltaTime - 1e-6f && steps < MaxPhysicsStepsPerFrame)
+        {
+            t.FixedAccumulator -= t.FixedDeltaTime;
+            steps++;
+            t.InFixedStep = true;
+            try
+            {
+                fixedUpdates.ForEach(CallFixedUpdate);
+                foreach (var s in systems) s.FixedStep(t.FixedDeltaTime);
+                Routines.ResumePhysicsStep();
+            }
+            finally { t.InFixedStep = false; }
+        }
+        if (steps == MaxPhysicsStepsPerFrame) t.FixedAccumulator = Math.Min(t.FixedAccumulator, t.FixedDeltaTime);
+
+        RunStarts();
+        updates.ForEach(CallUpdate);
+        Routines.ResumeFrame();
+        Invokes.Run(t.Elapsed);
+        foreach (var s in systems) s.Animate(t.DeltaTime);
+        RunStarts();
+        lateUpdates.ForEach(CallLateUpdate);
+        ProcessDestroyQueue();
+        Scenes.ProcessPendingLoad();
+        foreach (var s in systems) s.EndFrame();
+        Input.EndFrame();
+    }
+
+    void RunStarts()
+    {
+        for (int i = 0; i < startQueue.Count; i++)
+        {
+            var c = startQueue[i];
+            if (c.Started || !c.IsActiveAndEnabled) continue;
+            c.Started = true;
+            Call(c, Callback.Start);
+        }
+        startQueue.RemoveAll(c => c.Started || c.IsDestroyed);
+    }
+
+    /// <summary>Asks the host to end the loop after this frame.</summary>
+    public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>Application quit: every live component hears it, then everything is destroyed.</summary>
+    public void Quit()
+    {
+        if (quitting) return;
+        quitting = true;
+        foreach (var root in Scenes.AllLiveRoots().ToArray())
+            foreach (var c in root.GetComponentsInChildren<Component>(includeInactive: true))
+                Call(c, Callback.OnApplicationQuit);
+        foreach (var root in Scenes.AllLiveRoots().ToArray()) DestroyNow(root);
+    }
+
+    public void Dispose()
+    {
+        Quit();
+        foreach (var s in systems.ToArray()) s.Shutdown();
+        systems.Clear();
+        if (current == this) current = null;
+    }
+
+    // ---- failures ----
+
+    internal enum Callback { Awake, OnEnable, OnDisable, Start, Update, LateUpdate, FixedUpdate, OnDestroy, OnApplicationQuit }
+
+    /// <summary>Runs a callback; an exception is logged once (object, component, callback) and the frame goes on.</summary>
+    internal static void Call(Component c, Callback callback)
+    {
+        try
+        {
+            switch (callback)
+            {
+                case Callback.Update: c.Update(); break;
+                case Callback.LateUpdate: c.LateUpdate(); break;
+                case Callback.FixedUpdate: c.FixedUpdate(); break;
+                case Callback.Awake: c.Awake(); break;
+                case Callback.OnEnable: c.OnEnable(); break;
+                case Callback.OnDisable: c.OnDisable(); break;
+                case Callback.Start: c.Start(); break;
+                case Callback.OnDestroy: c.OnDestroy(); break;
+                case Callback.OnApplicationQuit: c.OnApplicationQuit(); break;
+            }
+        }
+        catch (Exception e)
+        {
+            ReportFailure(c, callback.ToString(), e);
+        }
+    }
+
+    /// <summary>Runs game code on behalf of a component (event handlers, tween callbacks) with the same failure rule.</summary>
+    public static void Guard(Component? owner, string where, Action action)
+    {
+        try { action(); }
+        catch (Exception e)
+        {
+            if (owner != null) ReportFailure(owner, where, e);
+            else Log.Error($"{where} threw {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+        }
+    }
+
+    internal static void ReportFailure(Component c, string where, Exception e)
+    {
+        var engine = c.SceneObjectOrNull?.Engine ?? current;
+        string key = e.GetType().FullName + ": " + e.Message;
+        if (engine != null && !engine.reportedFailures.Add((c, where, key))) return;
+        Log.Error($"{where} of {c.GetType().Name} on '{c.Name}' threw {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+    }
+}
+
+/// <summary>Ends a build scope when disposed; see <see cref="Engine.BuildScope"/>.</summary>
+public readonly struct BuildScopeHandle : IDisposable
+{
+    readonly Engine engine;
+    internal BuildScopeHandle(Engine engine) { this.engine = engine; }
+    public void Dispose() => engine?.EndBuildScope();
+}

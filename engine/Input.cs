@@ -1,0 +1,24 @@
+using System.Numerics;
+
+namespace Kiln;
+
+/// <summary>The current engine's input, read by game code. Main thread only.</summary>
+public static class Input
+{
+    static IInputSource S => Engine.Current.Input;
+
+    public static int ScreenWidth => S.ScreenWidth;
+    public static int ScreenHeight => S.ScreenHeight;
+    public static bool PointerPressed => S.PointerPressed;
+    public static bool PointerHeld => S.PointerHeld;
+    public static bool PointerReleased => S.PointerReleased;
+    /// <summary>Pixels, origin bottom left.</summary>
+    public static Vector2 PointerPosition => S.PointerPosition;
+    public static Vector2 PointerDelta => S.PointerDelta;
+    public static float Scroll => S.Scroll;
+    public static bool MouseButtonPressed(int button) => S.MouseButtonPressed(button);
+    public static bool MouseButtonHeld(int button) => S.MouseButtonHeld(button);
+    public static bool MouseButtonReleased(int button) => S.MouseButtonReleased(button);
+    public static bool KeyPressed(Key key) => S.KeyPressed(key);
+    public static bool KeyHeld(Key key) => S.KeyHeld(key);
+}

@@ -1,0 +1,69 @@
+using System.Numerics;
+
+namespace Kiln;
+
+/// <summary>
+/// Input played from a script: tests queue pointer and key events per frame; each queued frame's
+/// events become visible at the next <see cref="BeginFrame"/>. Main thread only.
+/// </summary>
+public sealed class ScriptedInput : IInputSource
+{
+    readonly Queue<List<Action<ScriptedInput>>> frames = new();
+    List<Action<ScriptedInput>> pending = new();
+    readonly bool[] held = new bool[3], pressed = new bool[3], released = new bool[3];
+    readonly HashSet<Key> keysHeld = new(), keysPressed = new();
+    Vector2 position, lastPosition;
+    float scroll;
+
+    public ScriptedInput(int width = 540, int height = 960) { ScreenWidth = width; ScreenHeight = height; }
+
+    public int ScreenWidth { get; set; }
+    public int ScreenHeight { get; set; }
+
+    public bool PointerPressed => pressed[0];
+    public bool PointerHeld => held[0];
+    public bool PointerReleased => released[0];
+    public Vector2 PointerPosition => position;
+    public Vector2 PointerDelta => position - lastPosition;
+    public float Scroll => scroll;
+
+    public bool MouseButtonPressed(int b) => (uint)b < 3 && pressed[b];
+    public bool MouseButtonHeld(int b) => (uint)b < 3 && held[b];
+    public bool MouseButtonReleased(int b) => (uint)b < 3 && released[b];
+    public bool KeyPressed(Key key) => keysPressed.Contains(key);
+    public bool KeyHeld(Key key) => keysHeld.Contains(key);
+
+    // ---- scripting: each call adds to the events of the next frame ----
+
+    public ScriptedInput MoveTo(Vector2 p) { pending.Add(s => s.position = p); return this; }
+    public ScriptedInput Press(Vector2 p, int button = 0) { pending.Add(s => { s.position = p; s.Down(button); }); return this; }
+    public ScriptedInput Release(Vector2 p, int button = 0) { pending.Add(s => { s.position = p; s.Up(button); }); return this; }
+    public ScriptedInput PressKey(Key k) { pending.Add(s => { s.keysPressed.Add(k); s.keysHeld.Add(k); }); return this; }
+    public ScriptedInput ReleaseKey(Key k) { pending.Add(s => s.keysHeld.Remove(k)); return this; }
+    public ScriptedInput TapKey(Key k) { pending.Add(s => s.keysPressed.Add(k)); return this; }
+    public ScriptedInput ScrollBy(float amount) { pending.Add(s => s.scroll += amount); return this; }
+
+    /// <summary>Closes the events of one frame; later calls go to the frame after.</summary>
+    public ScriptedInput NextFrame() { frames.Enqueue(pending); pending = new(); return this; }
+
+    /// <summary>Frames still queued.</summary>
+    public int QueuedFrames => frames.Count + (pending.Count > 0 ? 1 : 0);
+
+    void Down(int b) { if (!held[b]) pressed[b] = true; held[b] = true; }
+    void Up(int b) { if (held[b] || pressed[b]) released[b] = true; held[b] = false; }
+
+    public void BeginFrame()
+    {
+        lastPosition = position;
+        List<Action<ScriptedInput>>? events = frames.Count > 0 ? frames.Dequeue() : null;
+        if (events == null && pending.Count > 0) { events = pending; pending = new(); }
+        if (events != null) foreach (var e in events) e(this);
+    }
+
+    public void EndFrame()
+    {
+        Array.Clear(pressed); Array.Clear(released);
+        keysPressed.Clear();
+        scroll = 0;
+    }
+}
