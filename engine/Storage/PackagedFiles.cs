@@ -1,0 +1,131 @@
+namespace Kiln.Storage;
+
+/// <summary>
+/// Reads files shipped with the app, below one root folder (the app's assets/ folder). Paths are
+/// relative with '/' separators; a path that is rooted, names a drive, uses '\' or ':', or resolves
+/// outside the root is refused: it is treated as not found and a warning names it.
+/// <para>
+/// Threads: immutable after construction, so any thread may use it; <see cref="Request"/> reads on
+/// the thread pool. No file stays open between calls.
+/// </para>
+/// </summary>
+public sealed class PackagedFiles
+{
+    static PackagedFiles? defaultFiles;
+
+    readonly string rootWithSeparator;
+
+    public PackagedFiles(string rootDirectory)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(rootDirectory);
+        Root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(rootDirectory));
+        rootWithSeparator = Root.EndsWith(Path.DirectorySeparatorChar) ? Root : Root + Path.DirectorySeparatorChar;
+    }
+
+    /// <summary>
+    /// The reader the game uses. The host sets it; until then it reads the assets/ folder next to
+    /// the running assembly (where the build copies the packaged files).
+    /// </summary>
+    public static PackagedFiles Default
+    {
+        get
+        {
+            var files = Volatile.Read(ref defaultFiles);
+            if (files != null) return files;
+            Interlocked.CompareExchange(ref defaultFiles, new PackagedFiles(Path.Combine(AppContext.BaseDirectory, "assets")), null);
+            return defaultFiles!;
+        }
+        set => Volatile.Write(ref defaultFiles, value ?? throw new ArgumentNullException(nameof(value)));
+    }
+
+    /// <summary>Full path of the root folder, without a trailing separator.</summary>
+    public string Root { get; }
+
+    public bool Exists(string relativePath)
+    {
+        string? full = Resolve(relativePath);
+        return full != null && File.Exists(full);
+    }
+
+    /// <summary>The file as UTF-8 text (a byte order mark is honoured); null when missing, refused or unreadable.</summary>
+    public string? ReadText(string relativePath)
+    {
+        string? full = Resolve(relativePath);
+        return full == null ? null : Read(relativePath, () => File.ReadAllText(full));
+    }
+
+    /// <summary>The file's bytes; null when missing, refused or unreadable.</summary>
+    public byte[]? ReadBytes(string relativePath)
+    {
+        string? full = Resolve(relativePath);
+        return full == null ? null : Read(relativePath, () => File.ReadAllBytes(full));
+    }
+
+    /// <summary>
+    /// Starts reading the file on the thread pool. The path is checked here, on the calling thread:
+    /// a refused path gives a request that is already done and failed.
+    /// </summary>
+    public AssetRequest Request(string relativePath)
+    {
+        string? full = Resolve(relativePath);
+        if (full == null) return AssetRequest.Failed(relativePath, $"packaged file path '{relativePath}' refused");
+        return AssetRequest.Start(relativePath, () => File.ReadAllBytes(full));
+    }
+
+    /// <summary>The full path for <paramref name="relativePath"/>, or null (with a warning) when it is refused.</summary>
+    internal string? Resolve(string relativePath)
+    {
+        ArgumentNullException.ThrowIfNull(relativePath);
+        string? problem = Check(relativePath);
+        string? full = null;
+        if (problem == null)
+        {
+            full = Path.GetFullPath(Path.Combine(Root, relativePath));
+            // The segment walk already keeps '..' inside; this catches whatever the platform's own
+            // path rules would still resolve elsewhere.
+            if (!full.StartsWith(rootWithSeparator, StringComparison.Ordinal)) problem = "it resolves outside the packaged files";
+        }
+        if (problem == null) return full;
+        Log.Warning($"Packaged file path '{relativePath}' refused: {problem}.");
+        return null;
+    }
+
+    static string? Check(string path)
+    {
+        if (path.Length == 0) return "it is empty";
+        if (path.Contains('\0')) return "it contains a null character";
+        if (path.Contains('\\')) return "use '/' as the separator";
+        if (path.Contains(':')) return "drive letters and ':' are not allowed";
+        if (path[0] == '/' || Path.IsPathRooted(path)) return "it is rooted";
+
+        int depth = 0;
+        foreach (var segment in path.Split('/'))
+        {
+            if (segment.Length == 0 || segment == ".") continue;
+            if (segment == "..")
+            {
+                if (--depth < 0) return "it leaves the packaged files";
+            }
+            else depth++;
+        }
+        if (depth == 0) return "it names the packaged files folder itself";
+        return null;
+    }
+
+    static T? Read<T>(string relativePath, Func<T> read) where T : class
+    {
+        try
+        {
+            return read();
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Packaged file '{relativePath}' cannot be read: {e.Message.ReplaceLineEndings(" ")}");
+            return null;
+        }
+    }
+}

@@ -1,0 +1,347 @@
+using System.Buffers;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+
+namespace Kiln.Storage;
+
+/// <summary>
+/// The key-value settings store: string keys to string values, kept in memory and written as one
+/// JSON object to <see cref="FilePath"/> whenever <see cref="Save"/> is called.
+/// <para>
+/// Saving is atomic: the new contents go to a temp file in the same folder, are flushed to the disk,
+/// and replace the file in one rename; the file being replaced is kept as <see cref="BackupPath"/>.
+/// Loading recovers from a damaged file by moving it aside and using the backup. A folder that cannot
+/// be created or written into turns the store into an in-memory one for the rest of the session.
+/// </para>
+/// <para>
+/// Threads: every member takes one lock, so any thread may call it; the game uses it from the frame
+/// thread. The store holds managed memory only and owns no open file between calls.
+/// </para>
+/// </summary>
+public sealed class SettingsStore
+{
+    /// <summary>The file name the host uses inside the data folder.</summary>
+    public const string DefaultFileName = "settings.json";
+
+    static readonly JsonWriterOptions WriterOptions = new()
+    {
+        Indented = true,
+        // Values are often JSON themselves; relaxed escaping keeps their quotes readable in the file.
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    static SettingsStore? defaultStore;
+
+    readonly object gate = new();
+    readonly Dictionary<string, string> values = new(StringComparer.Ordinal);
+    readonly ArrayBufferWriter<byte> buffer = new(4096);
+    bool persistent;
+    bool failureLogged;
+
+    /// <summary>
+    /// The store the game uses. The host sets it to a file-backed store in the data folder; until then
+    /// it is an in-memory store, so code that runs without a host (tests, tools) still works.
+    /// </summary>
+    public static SettingsStore Default
+    {
+        get
+        {
+            var store = Volatile.Read(ref defaultStore);
+            if (store != null) return store;
+            Interlocked.CompareExchange(ref defaultStore, InMemory(), null);
+            return defaultStore!;
+        }
+        set => Volatile.Write(ref defaultStore, value ?? throw new ArgumentNullException(nameof(value)));
+    }
+
+    /// <summary>Opens the store kept in <paramref name="filePath"/> and loads it at once (see the class notes).</summary>
+    public SettingsStore(string filePath)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(filePath);
+        FilePath = Path.GetFullPath(filePath);
+        persistent = true;
+        Load();
+    }
+
+    SettingsStore()
+    {
+        FilePath = "";
+    }
+
+    /// <summary>A store that never touches the disk: <see cref="Save"/> returns false and logs nothing.</summary>
+    public static SettingsStore InMemory() => new();
+
+    /// <summary>Full path of the store file; empty for an in-memory store.</summary>
+    public string FilePath { get; }
+
+    /// <summary>The previous contents of <see cref="FilePath"/>, kept by every save; empty for an in-memory store.</summary>
+    public string BackupPath => FilePath.Length == 0 ? "" : FilePath + ".bak";
+
+    string TempPath => FilePath + ".tmp";
+
+    /// <summary>False for an in-memory store, and after the folder proved unreadable or unwritable.</summary>
+    public bool IsPersistent { get { lock (gate) return persistent; } }
+
+    public bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate) return values.ContainsKey(key);
+    }
+
+    public string GetString(string key, string defaultValue = "")
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate) return values.TryGetValue(key, out var value) ? value : defaultValue;
+    }
+
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(value);
+        lock (gate) values[key] = value;
+    }
+
+    public void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate) values.Remove(key);
+    }
+
+    public void DeleteAll()
+    {
+        lock (gate) values.Clear();
+    }
+
+    /// <summary>A snapshot of the keys in ordinal order.</summary>
+    public IReadOnlyCollection<string> Keys
+    {
+        get
+        {
+            lock (gate)
+            {
+                var keys = values.Keys.ToArray();
+                Array.Sort(keys, StringComparer.Ordinal);
+                return keys;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Writes the whole store to disk now, even when nothing changed: callers flush on purpose.
+    /// Returns false when it could not; the first failure is logged, later ones only after a save
+    /// succeeded in between. A folder that cannot be created or written into is logged once and
+    /// the store stays in memory from then on.
+    /// </summary>
+    public bool Save()
+    {
+        lock (gate)
+        {
+            if (!persistent) return false;
+            ReadOnlySpan<byte> data = Serialize();
+
+            string folder = Path.GetDirectoryName(FilePath)!;
+            FileStream temp;
+            try
+            {
+                Directory.CreateDirectory(folder);
+                temp = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                GoInMemory($"Settings folder '{folder}' cannot be written ({OneLine(e.Message)}); settings stay in memory for this session.");
+                return false;
+            }
+
+            try
+            {
+                using (temp)
+                {
+                    temp.Write(data);
+                    temp.Flush(flushToDisk: true);
+                }
+                ReplaceFileWithTemp();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The folder took a new file, so this may pass later (disk full, file held by a scanner).
+                TryDelete(TempPath);
+                return ReportFailure($"Settings could not be saved to '{FilePath}': {OneLine(e.Message)}");
+            }
+
+            if (failureLogged) Log.Info($"Settings saved to '{FilePath}' again.");
+            failureLogged = false;
+            return true;
+        }
+    }
+
+    void ReplaceFileWithTemp()
+    {
+        if (!File.Exists(FilePath))
+        {
+            File.Move(TempPath, FilePath, overwrite: true);
+            return;
+        }
+        try
+        {
+            // On Linux and macOS this links the old file to the backup name and renames the temp over
+            // the file, so the file name never points at a missing or half-written file.
+            File.Replace(TempPath, FilePath, BackupPath, ignoreMetadataErrors: true);
+        }
+        catch (IOException)
+        {
+            // Some Windows file systems refuse File.Replace; a copy and an overwriting move keep the
+            // same guarantees for the file itself.
+            File.Copy(FilePath, BackupPath, overwrite: true);
+            File.Move(TempPath, FilePath, overwrite: true);
+        }
+    }
+
+    ReadOnlySpan<byte> Serialize()
+    {
+        buffer.ResetWrittenCount();
+        using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
+        {
+            var keys = values.Keys.ToArray();
+            Array.Sort(keys, StringComparer.Ordinal);
+            writer.WriteStartObject();
+            foreach (var key in keys) writer.WriteString(key, values[key]);
+            writer.WriteEndObject();
+        }
+        return buffer.WrittenSpan;
+    }
+
+    void Load()
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(FilePath);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return; // first run: an empty store
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Saving over a file we could not read would destroy whatever it holds.
+            GoInMemory($"Settings file '{FilePath}' cannot be read ({OneLine(e.Message)}); settings stay in memory for this session.");
+            return;
+        }
+
+        if (TryParse(bytes, out var loaded, out string problem))
+        {
+            Fill(loaded);
+            return;
+        }
+
+        string aside = CorruptPath();
+        try
+        {
+            File.Move(FilePath, aside);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            GoInMemory($"Settings file '{FilePath}' is damaged ({problem}) and cannot be moved aside ({OneLine(e.Message)}); settings stay in memory for this session.");
+            return;
+        }
+        Log.Warning($"Settings file '{FilePath}' is damaged ({problem}); kept it as '{aside}'.");
+
+        byte[]? backup = null;
+        try { backup = File.ReadAllBytes(BackupPath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+
+        if (backup == null)
+        {
+            Log.Error($"No settings backup at '{BackupPath}'; starting with empty settings.");
+            return;
+        }
+        if (!TryParse(backup, out loaded, out string backupProblem))
+        {
+            Log.Error($"Settings backup '{BackupPath}' is damaged too ({backupProblem}); starting with empty settings.");
+            return;
+        }
+
+        Fill(loaded);
+        Log.Warning($"Settings restored from backup '{BackupPath}' ({loaded.Count} keys).");
+        // Put the file back now, so a session that never saves does not start empty next time.
+        Save();
+    }
+
+    void Fill(Dictionary<string, string> loaded)
+    {
+        foreach (var (key, value) in loaded) values[key] = value;
+    }
+
+    static bool TryParse(byte[] bytes, out Dictionary<string, string> result, out string problem)
+    {
+        result = new Dictionary<string, string>(StringComparer.Ordinal);
+        problem = "";
+        ReadOnlyMemory<byte> json = bytes;
+        if (json.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) json = json[3..];
+        try
+        {
+            using var document = JsonDocument.Parse(json);
+            var root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                problem = $"the top level is {Describe(root.ValueKind)}, not an object";
+                return false;
+            }
+            foreach (var member in root.EnumerateObject())
+            {
+                if (member.Value.ValueKind != JsonValueKind.String)
+                {
+                    problem = $"the value of '{member.Name}' is {Describe(member.Value.ValueKind)}, not a string";
+                    return false;
+                }
+                result[member.Name] = member.Value.GetString()!;
+            }
+            return true;
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
+            // InvalidOperationException: text that parses but holds an unpaired surrogate escape.
+            problem = bytes.Length == 0 ? "the file is empty" : OneLine(e.Message);
+            return false;
+        }
+    }
+
+    static string Describe(JsonValueKind kind) => kind switch
+    {
+        JsonValueKind.Array => "an array",
+        JsonValueKind.Number => "a number",
+        JsonValueKind.True or JsonValueKind.False => "a boolean",
+        JsonValueKind.Null => "null",
+        JsonValueKind.Object => "an object",
+        _ => kind.ToString().ToLowerInvariant(),
+    };
+
+    string CorruptPath()
+    {
+        string stamp = FilePath + ".corrupt-" + DateTime.Now.ToString("yyyyMMdd-HHmmss");
+        string path = stamp;
+        for (int n = 1; File.Exists(path) || Directory.Exists(path); n++) path = $"{stamp}-{n}";
+        return path;
+    }
+
+    void GoInMemory(string message)
+    {
+        persistent = false;
+        Log.Error(message);
+    }
+
+    bool ReportFailure(string message)
+    {
+        if (!failureLogged) Log.Error(message);
+        failureLogged = true;
+        return false;
+    }
+
+    static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    static string OneLine(string text) => text.ReplaceLineEndings(" ");
+}

@@ -1,0 +1,195 @@
+using Kiln.Storage;
+using Xunit;
+
+namespace Kiln.Tests.Storage;
+
+public class SettingsStoreTests : IDisposable
+{
+    readonly TempFolder temp = new();
+    readonly string file;
+
+    public SettingsStoreTests()
+    {
+        Log.EchoToConsole = false;
+        file = temp.Combine("data", SettingsStore.DefaultFileName);
+    }
+
+    public void Dispose() => temp.Dispose();
+
+    static readonly Dictionary<string, string> Awkward = new()
+    {
+        ["PlayerSave"] = "{\"curentLevel\":3,\"gold\":250,\"mergeItemActiveList\":[true,false]}",
+        ["empty"] = "",
+        ["lines"] = "one\ntwo\r\n\tthree \\ \"quoted\"",
+        ["unicode ключ"] = "été ⚒ 🗡",
+        ["html"] = "<b>&amp;</b>'",
+    };
+
+    [Fact]
+    public void Values_survive_a_save_and_a_reload()
+    {
+        var store = new SettingsStore(file);
+        Assert.Empty(store.Keys);
+        foreach (var (k, v) in Awkward) store.SetString(k, v);
+        store.SetString("gone", "x");
+        store.DeleteKey("gone");
+        Assert.True(store.Save());
+
+        var reloaded = new SettingsStore(file);
+        Assert.Equal(Awkward.Keys.Order(StringComparer.Ordinal), reloaded.Keys);
+        foreach (var (k, v) in Awkward) Assert.Equal(v, reloaded.GetString(k));
+        Assert.False(reloaded.HasKey("gone"));
+        Assert.Equal("fallback", reloaded.GetString("gone", "fallback"));
+        Assert.True(reloaded.IsPersistent);
+
+        reloaded.DeleteAll();
+        Assert.True(reloaded.Save());
+        Assert.Empty(new SettingsStore(file).Keys);
+    }
+
+    [Fact]
+    public void Save_replaces_the_file_keeps_the_previous_one_as_backup_and_always_writes()
+    {
+        var store = new SettingsStore(file);
+        store.SetString("PlayerSave", "first");
+        Assert.True(store.Save());
+        Assert.False(File.Exists(store.BackupPath)); // nothing to keep yet
+        store.SetString("PlayerSave", "second");
+        Assert.True(store.Save());
+
+        Assert.Equal("second", new SettingsStore(file).GetString("PlayerSave"));
+        Assert.Equal("first", new SettingsStore(store.BackupPath).GetString("PlayerSave"));
+        Assert.Equal([SettingsStore.DefaultFileName, SettingsStore.DefaultFileName + ".bak"],
+            Directory.GetFiles(Path.GetDirectoryName(file)!).Select(Path.GetFileName).Order());
+
+        // Nothing changed, but a save is a request to flush: the file must come back.
+        File.Delete(file);
+        Assert.True(store.Save());
+        Assert.Equal("second", new SettingsStore(file).GetString("PlayerSave"));
+    }
+
+    public static TheoryData<string> Damaged => new()
+    {
+        "",
+        "not json {",
+        "{\"PlayerSave\":\"cut off",
+        "[\"a\",\"b\"]",
+        "\"just a string\"",
+        "{\"PlayerSave\":42}",
+        "{\"PlayerSave\":null}",
+        "{\"PlayerSave\":{\"gold\":1}}",
+        "{\"bad\":\"\\uD800\"}",
+    };
+
+    [Theory, MemberData(nameof(Damaged))]
+    public void A_damaged_file_is_moved_aside_and_the_backup_restores_it(string damaged)
+    {
+        var store = new SettingsStore(file);
+        store.SetString("PlayerSave", "older");
+        store.Save();
+        store.SetString("PlayerSave", "newer");
+        store.Save();
+        File.WriteAllText(file, damaged);
+
+        using var log = Log.Capture();
+        var recovered = new SettingsStore(file);
+
+        Assert.Equal("older", recovered.GetString("PlayerSave"));
+        Assert.True(recovered.IsPersistent);
+        string aside = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(file)!, SettingsStore.DefaultFileName + ".corrupt-*"));
+        Assert.Equal(damaged, File.ReadAllText(aside));
+        Assert.Contains(log.Messages(LogLevel.Warning), m => m.Contains("is damaged") && m.Contains(aside));
+        Assert.Contains(log.Messages(LogLevel.Warning), m => m.Contains("restored from backup") && m.Contains(recovered.BackupPath));
+        Assert.Empty(log.Messages(LogLevel.Error));
+
+        // The restored values are on disk again, so the next start does not depend on the backup.
+        Assert.Equal("older", new SettingsStore(file).GetString("PlayerSave"));
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("{ also broken")]
+    [InlineData("{\"PlayerSave\":1}")]
+    public void A_damaged_file_without_a_usable_backup_gives_an_empty_store(string? backup)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, "{ broken");
+        if (backup != null) File.WriteAllText(file + ".bak", backup);
+
+        using var log = Log.Capture();
+        var store = new SettingsStore(file);
+
+        Assert.Empty(store.Keys);
+        Assert.True(store.IsPersistent);
+        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(file)!, SettingsStore.DefaultFileName + ".corrupt-*"));
+        Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains("starting with empty settings"));
+
+        store.SetString("PlayerSave", "fresh");
+        Assert.True(store.Save());
+        Assert.Equal("fresh", new SettingsStore(file).GetString("PlayerSave"));
+    }
+
+    [Fact]
+    public void Two_damaged_files_in_the_same_second_are_both_kept()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, "first damage");
+        _ = new SettingsStore(file);
+        File.WriteAllText(file, "second damage");
+        _ = new SettingsStore(file);
+
+        var kept = Directory.GetFiles(Path.GetDirectoryName(file)!, SettingsStore.DefaultFileName + ".corrupt-*").Select(File.ReadAllText);
+        Assert.Equal(["first damage", "second damage"], kept.Order());
+    }
+
+    public static TheoryData<string> Unusable => new() { "under-a-file", "file-is-a-folder" };
+
+    [Theory, MemberData(nameof(Unusable))]
+    public void An_unusable_location_logs_one_error_and_the_store_keeps_working_in_memory(string kind)
+    {
+        string blocker = temp.Write("blocker", "a regular file");
+        string path = kind == "under-a-file"
+            ? Path.Combine(blocker, "sub", SettingsStore.DefaultFileName)
+            : Directory.CreateDirectory(temp.Combine("folder", SettingsStore.DefaultFileName)).FullName;
+
+        using var log = Log.Capture();
+        var store = new SettingsStore(path);
+        store.SetString("PlayerSave", "kept");
+        Assert.False(store.Save());
+        store.SetString("PlayerSave", "kept again");
+        Assert.False(store.Save());
+
+        Assert.False(store.IsPersistent);
+        Assert.Equal("kept again", store.GetString("PlayerSave"));
+        Assert.Single(log.Messages(LogLevel.Error));
+        Assert.Contains("in memory", log.Messages(LogLevel.Error).Single());
+        Assert.True(File.Exists(blocker));
+    }
+
+    [Fact]
+    public void An_in_memory_store_holds_values_and_never_writes()
+    {
+        using var log = Log.Capture();
+        var store = SettingsStore.InMemory();
+        store.SetString("PlayerSave", "x");
+
+        Assert.False(store.Save());
+        Assert.False(store.IsPersistent);
+        Assert.Equal("x", store.GetString("PlayerSave"));
+        Assert.Equal("", store.FilePath);
+        Assert.Empty(log.Lines);
+    }
+
+    [Fact]
+    public void The_file_is_one_json_object_of_strings()
+    {
+        var store = new SettingsStore(file);
+        store.SetString("PlayerSave", "{\"gold\":250}");
+        store.SetString("a", "b");
+        store.Save();
+
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(file));
+        Assert.Equal(["PlayerSave", "a"], doc.RootElement.EnumerateObject().Select(p => p.Name));
+        Assert.Equal("{\"gold\":250}", doc.RootElement.GetProperty("PlayerSave").GetString());
+    }
+}
