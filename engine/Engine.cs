@@ -41,6 +41,8 @@ public sealed class Engine : IDisposable
     }
 
     public IInputSource Input { get; set; }
+    /// <summary>Screen-space drawers the window host calls after the 3D pass (sorted by their order).</summary>
+    public List<IOverlayDrawer> Overlays { get; } = new();
     public SceneManager Scenes { get; }
     internal RoutineRunner Routines { get; }
     internal InvokeScheduler Invokes { get; }

@@ -1,0 +1,74 @@
+using System.Numerics;
+
+namespace Kiln.Hosts;
+
+/// <summary>
+/// Runs the engine without a window: fixed frame time, scripted input, a virtual screen. Tests
+/// play the game through it. Main thread only; dispose it to quit the engine.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    public HeadlessHost(int screenWidth = 540, int screenHeight = 960, float frameTime = 1f / 60f)
+    {
+        Input = new ScriptedInput(screenWidth, screenHeight);
+        Engine = new Engine(Input);
+        FrameTime = frameTime;
+    }
+
+    public Engine Engine { get; }
+    public ScriptedInput Input { get; }
+    public float FrameTime { get; set; }
+
+    /// <summary>Runs one frame (its queued input events included).</summary>
+    public void Step() => Engine.Tick(FrameTime);
+
+    public void Step(int frames) { for (int i = 0; i < frames; i++) Step(); }
+
+    /// <summary>Runs frames covering <paramref name="seconds"/> of game time.</summary>
+    public void RunSeconds(float seconds)
+    {
+        int frames = (int)MathF.Ceiling(seconds / FrameTime - 1e-4f);
+        Step(frames);
+    }
+
+    /// <summary>Steps until <paramref name="condition"/> holds; false if <paramref name="timeoutSeconds"/> passed first.</summary>
+    public bool RunUntil(Func<bool> condition, float timeoutSeconds = 10f)
+    {
+        int limit = (int)MathF.Ceiling(timeoutSeconds / FrameTime);
+        for (int i = 0; i < limit; i++)
+        {
+            if (condition()) return true;
+            Step();
+        }
+        return condition();
+    }
+
+    /// <summary>A press and release at a screen point inside one frame, then that frame runs.</summary>
+    public void Tap(Vector2 screen)
+    {
+        Input.Press(screen).Release(screen).NextFrame();
+        Step();
+    }
+
+    /// <summary>Presses at <paramref name="from"/>, moves over <paramref name="frames"/> frames to <paramref name="to"/>, releases there.</summary>
+    public void Drag(Vector2 from, Vector2 to, int frames = 10)
+    {
+        Input.Press(from).NextFrame();
+        Step();
+        for (int i = 1; i <= frames; i++)
+        {
+            Input.MoveTo(Vector2.Lerp(from, to, i / (float)frames)).NextFrame();
+            Step();
+        }
+        Input.Release(to).NextFrame();
+        Step();
+    }
+
+    /// <summary>Presses at a point and keeps holding (the press frame runs).</summary>
+    public void PressAt(Vector2 screen) { Input.Press(screen).NextFrame(); Step(); }
+    public void MoveTo(Vector2 screen) { Input.MoveTo(screen).NextFrame(); Step(); }
+    public void ReleaseAt(Vector2 screen) { Input.Release(screen).NextFrame(); Step(); }
+    public void PressKey(Key key) { Input.TapKey(key).NextFrame(); Step(); }
+
+    public void Dispose() => Engine.Dispose();
+}
