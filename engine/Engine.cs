@@ -232,6 +232,7 @@ public sealed class Engine : IDisposable
         t.FrameCount++;
 
         Input.BeginFrame();
+        RunStarts();
 
         // Physics steps: as many fixed steps as the elapsed game time needs, capped.
         t.FixedAccumulator += t.DeltaTime;
@@ -256,7 +257,6 @@ public sealed class Engine : IDisposable
         Routines.ResumeFrame();
         Invokes.Run(t.Elapsed);
         foreach (var s in systems) s.Animate(t.DeltaTime);
-        RunStarts();
         lateUpdates.ForEach(CallLateUpdate);
         ProcessDestroyQueue();
         Scenes.ProcessPendingLoad();
