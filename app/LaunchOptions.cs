@@ -1,0 +1,83 @@
+using System.Globalization;
+
+namespace Forgerun.App;
+
+/// <summary>The command line of the game, checked before anything starts.</summary>
+public sealed record LaunchOptions
+{
+    public bool Help { get; init; }
+    public string? DataDir { get; init; }
+    public int? Scene { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public int? Frames { get; init; }
+    public int? Seed { get; init; }
+    public string? ViewFile { get; init; }
+    /// <summary>Run without a window for the given number of frames (checks and tools).</summary>
+    public bool Headless { get; init; }
+
+    public const string Usage = """
+        Forgerun — merge, mine, forge and slice.
+
+        Usage: forgerun [options]
+          --help               show this text and exit
+          --data-dir DIR       keep saves and logs in DIR (default: FORGERUN_DATA_DIR or the user data folder)
+          --scene N            open scene N instead of the boot scene (0 boot, 1 game)
+          --screenshot PATH    write a PNG of the window to PATH after --frames frames, then exit
+          --frames N           frames to run before the screenshot (default 60)
+          --seed N             seed the game's random numbers
+          --view FILE.vox      open a voxel model viewer for FILE.vox
+        """;
+
+    /// <summary>Parses <paramref name="args"/>; on failure returns null and a message for the user.</summary>
+    public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new LaunchOptions();
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
+                return args[++i];
+            }
+            int? Int(string name, int min)
+            {
+                string? v = Value();
+                if (v == null) { error = $"{name} needs a number"; return null; }
+                if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < min)
+                {
+                    error = $"{name} needs a whole number of at least {min}, not '{v}'";
+                    return null;
+                }
+                return n;
+            }
+            string? Text(string name)
+            {
+                string? v = Value();
+                if (v == null) error = $"{name} needs a value";
+                return v;
+            }
+
+            switch (a)
+            {
+                case "--help" or "-h": o = o with { Help = true }; break;
+                case "--data-dir": o = o with { DataDir = Text(a) }; break;
+                case "--scene": o = o with { Scene = Int(a, 0) }; break;
+                case "--screenshot": o = o with { ScreenshotPath = Text(a) }; break;
+                case "--frames": o = o with { Frames = Int(a, 1) }; break;
+                case "--seed": o = o with { Seed = Int(a, int.MinValue) }; break;
+                case "--view": o = o with { ViewFile = Text(a) }; break;
+                case "--headless": o = o with { Headless = true }; break;
+                default: error = $"unknown option '{a}'"; return null;
+            }
+            if (error != null) return null;
+        }
+        if (o.Frames != null && o.ScreenshotPath == null && !o.Headless)
+        {
+            error = "--frames goes with --screenshot or --headless";
+            return null;
+        }
+        return o;
+    }
+}

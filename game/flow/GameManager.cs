@@ -1,0 +1,60 @@
+using Kiln;
+
+namespace Forgerun;
+
+/// <summary>Owns the current phase and tells every listener when it is set.</summary>
+public sealed class GameManager : Component
+{
+    public static GameManager I { get; private set; } = null!;
+
+    readonly List<Action<GamePhase>> listeners = new();
+
+    public GamePhase currentGamePhase = GamePhase.Menu;
+    /// <summary>Gold credited when the end screen is left. Run gold is credited at once, so this stays 0.</summary>
+    public int GoldCollectedThisLevel;
+
+    /// <summary>Listeners in subscription order; a listener added during a notification hears the next one.</summary>
+    public event Action<GamePhase> OnGamePhaseChange
+    {
+        add => listeners.Add(value);
+        remove => listeners.Remove(value);
+    }
+
+    public int ListenerCount => listeners.Count;
+
+    protected override void Awake() => I = this;
+
+    protected override void OnDestroy() { if (I == this) I = null!; }
+
+    public void ChangeGameState(GamePhase to)
+    {
+        currentGamePhase = to;
+        if (listeners.Count == 0) return;
+        foreach (var listener in listeners.ToArray())
+        {
+            var owner = listener.Target as Component;
+            Engine.Guard(owner ?? this, $"phase listener for {to}", () => listener(to));
+        }
+    }
+
+    public void StartLevel()
+    {
+        GoldCollectedThisLevel = 0;
+        ChangeGameState(GamePhase.Merge);
+    }
+
+    public void OnClickNextLevel()
+    {
+        SaveLoad.I.playerProgress.curentLevel += 1;
+        CurrencyManager.GainGold(GoldCollectedThisLevel);
+        SaveLoad.I.SaveToJson();
+        StartLevel();
+    }
+
+    public void OnClickRestart()
+    {
+        CurrencyManager.GainGold(GoldCollectedThisLevel);
+        SaveLoad.I.SaveToJson();
+        StartLevel();
+    }
+}

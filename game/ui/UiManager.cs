@@ -1,0 +1,85 @@
+using Kiln;
+using Kiln.Tweens;
+using Kiln.UI;
+
+namespace Forgerun;
+
+/// <summary>Switches the phase panels, animates the gold counter, and starts the first level on the first tap.</summary>
+public sealed class UiManager : Component
+{
+    public static UiManager I { get; private set; } = null!;
+
+    public UiBase[] Uis = [];
+    public UiImage bg = null!;
+    public Label goldText = null!;
+    public bool canLerpGold;
+    public Label plusGold = null!;
+    public float targetGold;
+    public float currentGem;
+
+    protected override void Awake() => I = this;
+    protected override void OnDestroy() { if (I == this) I = null!; }
+
+    protected override void Start()
+    {
+        GameManager.I.OnGamePhaseChange += OnOnGamePhaseChange;
+        SetGoldAndGemValues();
+    }
+
+    protected override void Update()
+    {
+        if (canLerpGold)
+        {
+            currentGem += (targetGold - currentGem) * 0.1f;
+            ChangeGemValue(MathF.Ceiling(currentGem));
+        }
+        if (GameManager.I.currentGamePhase == GamePhase.Menu && Kiln.Input.PointerPressed) OnClickPlayButton();
+    }
+
+    public void OnOnGamePhaseChange(GamePhase phase)
+    {
+        for (int i = 0; i < Uis.Length; i++)
+        {
+            if (i == (int)phase) Uis[i].ShowUi();
+            else Uis[i].HideUi();
+        }
+    }
+
+    public void SetGoldAndGemValues()
+    {
+        int gold = SaveLoad.I.playerProgress.gold;
+        ChangeGemValue(gold);
+        targetGold = gold;
+        currentGem = gold;
+    }
+
+    public void ChangeGemValue(float targetValue) => goldText.Text = UiNumbers.Plain(targetValue);
+
+    public void StartGoldAnim(int changeAmount)
+    {
+        plusGold.SceneObject.SetActive(false);
+        plusGold.Text = UiNumbers.Signed(changeAmount);
+        plusGold.SceneObject.SetActive(true);
+        UpgradeGoldAmount();
+    }
+
+    public void UpgradeGoldAmount()
+    {
+        CancelInvoke();
+        targetGold = SaveLoad.I.playerProgress.gold;
+        canLerpGold = true;
+        Invoke(nameof(StopInvoke), 1f);
+    }
+
+    public void StopInvoke()
+    {
+        canLerpGold = false;
+        ChangeGemValue(targetGold);
+    }
+
+    public void OnClickPlayButton() => GameManager.I.StartLevel();
+    public void OnClickNextLevel() => GameManager.I.OnClickNextLevel();
+    public void OnClickRestart() => GameManager.I.OnClickRestart();
+
+    public void OpenCloseBgFade(bool open) => bg.FadeTo(open ? 0.8f : 0f, 0.5f);
+}

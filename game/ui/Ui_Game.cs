@@ -1,0 +1,40 @@
+using System.Globalization;
+using Kiln;
+using Kiln.UI;
+
+namespace Forgerun;
+
+/// <summary>The in-run panel: level label and the sword's health bar.</summary>
+public sealed class Ui_Game : UiBase
+{
+    public static Ui_Game I { get; private set; } = null!;
+
+    public Label levelText = null!;
+    public UiImage swordHealthBar = null!;
+    public SceneObject swordHealthBarParent = null!;
+    public Label swordHealthText = null!;
+
+    protected override void Awake() => I = this;
+    protected override void OnDestroy() { if (I == this) I = null!; }
+
+    protected override void Start() => GameManager.I.OnGamePhaseChange += OnOnGamePhaseChange;
+
+    public void OnOnGamePhaseChange(GamePhase phase)
+    {
+        if (phase != GamePhase.Game) return;
+        levelText.Text = "Level " + (GlobalGameManager.I.currentLevel + 1).ToString(CultureInfo.InvariantCulture);
+        levelText.SceneObject.SetActive(true);
+    }
+
+    public override void ShowUi() { }
+
+    public override void HideUi() => swordHealthBarParent.SetActive(false);
+
+    public void ActiveHealthBar() => swordHealthBarParent.SetActive(true);
+
+    public void SetSwordHealthBar(float value, float healthValue, float currentHealthValue)
+    {
+        swordHealthBar.FillAmount = value;
+        swordHealthText.Text = UiNumbers.Plain(currentHealthValue) + "/" + UiNumbers.Plain(healthValue);
+    }
+}
