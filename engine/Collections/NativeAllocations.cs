@@ -1,0 +1,38 @@
+namespace Kiln.Collections;
+
+/// <summary>
+/// Counts live unmanaged containers per <see cref="Allocator"/>: a container counts from its
+/// construction until its first <c>Dispose</c>. Since the containers have no finalizer, a
+/// container that is dropped without being released stays in the count for good, which is how
+/// tests and debug overlays spot leaks. Every member is safe on any thread.
+/// </summary>
+public static class NativeAllocations
+{
+    static readonly int[] live = new int[3];
+
+    /// <summary>Live allocations of all lifetimes together.</summary>
+    public static int LiveCount
+    {
+        get
+        {
+            int sum = 0;
+            for (int i = 0; i < live.Length; i++) sum += Volatile.Read(ref live[i]);
+            return sum;
+        }
+    }
+
+    /// <summary>Live allocations of one lifetime.</summary>
+    public static int LiveCountOf(Allocator allocator) => Volatile.Read(ref live[Slot(allocator)]);
+
+    internal static void Added(Allocator allocator) => Interlocked.Increment(ref live[Slot(allocator)]);
+
+    internal static void Removed(Allocator allocator) => Interlocked.Decrement(ref live[Slot(allocator)]);
+
+    /// <summary>Throws for a value outside the enumeration, before anything is allocated.</summary>
+    internal static void Validate(Allocator allocator) => Slot(allocator);
+
+    static int Slot(Allocator allocator) =>
+        (uint)allocator < (uint)live.Length
+            ? (int)allocator
+            : throw new ArgumentException($"allocator {(int)allocator} is not a known lifetime", nameof(allocator));
+}

@@ -1,0 +1,104 @@
+using System.Runtime.InteropServices;
+
+namespace Kiln.Collections;
+
+/// <summary>
+/// A fixed-length array of unmanaged values in native memory, zero-filled at allocation.
+/// <para>
+/// Ownership: the code that constructs the array owns the memory and must call
+/// <see cref="Dispose"/>; there is deliberately no finalizer, so a forgotten array is not freed
+/// behind the owner's back but stays visible in <see cref="NativeAllocations.LiveCountOf"/>.
+/// Threads: the array has no locking. One thread at a time uses it — the owner on the frame
+/// thread, or a worker job while the job runs (jobs hold the array through their job record);
+/// iterations of a parallel job may share it when each touches its own elements or claims slots
+/// atomically through <see cref="GetUnsafePtr"/>. Release: <see cref="Dispose"/> frees the memory
+/// at once; after that every element access throws <see cref="ObjectDisposedException"/>, and
+/// releasing again does nothing. Dispose only after the jobs using the array have completed.
+/// </para>
+/// </summary>
+public sealed unsafe class NativeArray<T> : IDisposable where T : unmanaged
+{
+    // Zero once released; swapped atomically so that two releases never free twice.
+    nint buffer;
+    int length;
+
+    /// <summary>Allocates <paramref name="length"/> zero-filled elements.</summary>
+    public NativeArray(int length, Allocator allocator)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(length);
+        NativeAllocations.Validate(allocator);
+        buffer = (nint)NativeMemory.AllocZeroed((nuint)length, (nuint)sizeof(T));
+        this.length = length;
+        Allocator = allocator;
+        NativeAllocations.Added(allocator);
+    }
+
+    /// <summary>Allocates an array holding a copy of <paramref name="source"/>.</summary>
+    public NativeArray(ReadOnlySpan<T> source, Allocator allocator)
+    {
+        NativeAllocations.Validate(allocator);
+        buffer = (nint)NativeMemory.Alloc((nuint)source.Length, (nuint)sizeof(T));
+        length = source.Length;
+        source.CopyTo(new Span<T>((T*)buffer, length));
+        Allocator = allocator;
+        NativeAllocations.Added(allocator);
+    }
+
+    /// <summary>Number of elements; 0 once released.</summary>
+    public int Length => buffer == 0 ? 0 : length;
+
+    /// <summary>The lifetime the array was allocated with.</summary>
+    public Allocator Allocator { get; }
+
+    /// <summary>True from construction until the first <see cref="Dispose"/>.</summary>
+    public bool IsCreated => buffer != 0;
+
+    /// <summary>The element at <paramref name="index"/>, by reference.</summary>
+    public ref T this[int index]
+    {
+        get
+        {
+            T* p = Live();
+            if ((uint)index >= (uint)length)
+                throw new ArgumentOutOfRangeException(nameof(index), index, $"index must be in 0..{length - 1}");
+            return ref p[index];
+        }
+    }
+
+    /// <summary>The elements as a span; the span is invalid once the array is released.</summary>
+    public Span<T> AsSpan() => new(Live(), length);
+
+    /// <summary>
+    /// The first element's address, for hot loops without bounds checks. The pointer dangles once
+    /// the array is released.
+    /// </summary>
+    public T* GetUnsafePtr() => Live();
+
+    /// <summary>Overwrites every element; <paramref name="source"/> must have exactly <see cref="Length"/> elements.</summary>
+    public void CopyFrom(ReadOnlySpan<T> source)
+    {
+        T* p = Live();
+        if (source.Length != length)
+            throw new ArgumentException($"source has {source.Length} elements, the array {length}", nameof(source));
+        source.CopyTo(new Span<T>(p, length));
+    }
+
+    /// <summary>A managed copy of the elements.</summary>
+    public T[] ToArray() => AsSpan().ToArray();
+
+    /// <summary>Frees the memory; a second call does nothing.</summary>
+    public void Dispose()
+    {
+        T* p = (T*)Interlocked.Exchange(ref buffer, 0);
+        if (p == null) return;
+        NativeMemory.Free(p);
+        NativeAllocations.Removed(Allocator);
+    }
+
+    T* Live()
+    {
+        T* p = (T*)buffer;
+        if (p == null) throw new ObjectDisposedException(GetType().Name, "the array has been released");
+        return p;
+    }
+}

@@ -1,0 +1,140 @@
+using System.Runtime.InteropServices;
+
+namespace Kiln.Collections;
+
+/// <summary>
+/// A growable list of unmanaged values in native memory. It counts as one allocation in
+/// <see cref="NativeAllocations"/> however often it grows.
+/// <para>
+/// Ownership: the code that constructs the list owns the memory and must call
+/// <see cref="Dispose"/>; there is deliberately no finalizer, so a forgotten list is not freed
+/// behind the owner's back but stays visible in <see cref="NativeAllocations.LiveCountOf"/>.
+/// Threads: no locking and no concurrent appends. One thread at a time uses it — the owner on the
+/// frame thread, or a single job while that job runs. Growing moves the elements, so spans and
+/// pointers taken earlier are invalid after an append. Release: <see cref="Dispose"/> frees the
+/// memory at once; after that every access throws <see cref="ObjectDisposedException"/>, and
+/// releasing again does nothing. Dispose only after the job using the list has completed.
+/// </para>
+/// </summary>
+public sealed unsafe class NativeList<T> : IDisposable where T : unmanaged
+{
+    // Zero once released; swapped atomically so that two releases never free twice.
+    nint buffer;
+    int length;
+    int capacity;
+
+    /// <summary>An empty list with room for <paramref name="initialCapacity"/> elements before it grows.</summary>
+    public NativeList(int initialCapacity, Allocator allocator)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(initialCapacity);
+        NativeAllocations.Validate(allocator);
+        buffer = (nint)NativeMemory.Alloc((nuint)initialCapacity, (nuint)sizeof(T));
+        capacity = initialCapacity;
+        Allocator = allocator;
+        NativeAllocations.Added(allocator);
+    }
+
+    /// <summary>Number of elements; 0 once released.</summary>
+    public int Length => buffer == 0 ? 0 : length;
+
+    /// <summary>Elements that fit before the list grows; 0 once released.</summary>
+    public int Capacity => buffer == 0 ? 0 : capacity;
+
+    /// <summary>The lifetime the list was allocated with.</summary>
+    public Allocator Allocator { get; }
+
+    /// <summary>True from construction until the first <see cref="Dispose"/>.</summary>
+    public bool IsCreated => buffer != 0;
+
+    /// <summary>The element at <paramref name="index"/> (below <see cref="Length"/>), by reference.</summary>
+    public ref T this[int index]
+    {
+        get
+        {
+            T* p = Live();
+            if ((uint)index >= (uint)length)
+                throw new ArgumentOutOfRangeException(nameof(index), index, $"index must be in 0..{length - 1}");
+            return ref p[index];
+        }
+    }
+
+    /// <summary>Appends one element.</summary>
+    public void Add(in T item)
+    {
+        T* p = Live();
+        if (length == capacity)
+        {
+            // The item may live in this list's own memory, which growing frees.
+            T copy = item;
+            p = Grow(length + 1, ReadOnlySpan<T>.Empty);
+            p[length++] = copy;
+            return;
+        }
+        p[length++] = item;
+    }
+
+    /// <summary>Appends all of <paramref name="items"/>, which may be a span of this very list.</summary>
+    public void AddRange(ReadOnlySpan<T> items)
+    {
+        T* p = Live();
+        if (items.Length > capacity - length)
+        {
+            Grow(checked(length + items.Length), items);
+        }
+        else
+        {
+            items.CopyTo(new Span<T>(p + length, items.Length));
+        }
+        length += items.Length;
+    }
+
+    /// <summary>Removes all elements and keeps the capacity.</summary>
+    public void Clear()
+    {
+        Live();
+        length = 0;
+    }
+
+    /// <summary>The elements as a span; invalid after the next append and once the list is released.</summary>
+    public Span<T> AsSpan() => new(Live(), length);
+
+    /// <summary>A managed copy of the elements.</summary>
+    public T[] ToArray() => AsSpan().ToArray();
+
+    /// <summary>
+    /// The first element's address, for hot loops without bounds checks. The pointer dangles after
+    /// the next append that grows the list and once the list is released.
+    /// </summary>
+    public T* GetUnsafePtr() => Live();
+
+    /// <summary>Frees the memory; a second call does nothing.</summary>
+    public void Dispose()
+    {
+        T* p = (T*)Interlocked.Exchange(ref buffer, 0);
+        if (p == null) return;
+        NativeMemory.Free(p);
+        NativeAllocations.Removed(Allocator);
+    }
+
+    // Moves the elements into a larger block and writes `appended` after them before the old
+    // block is freed, so `appended` may point into the old block.
+    T* Grow(int needed, ReadOnlySpan<T> appended)
+    {
+        int newCapacity = (int)Math.Clamp(Math.Max((long)capacity * 2, 4), needed, int.MaxValue);
+        T* old = (T*)buffer;
+        T* grown = (T*)NativeMemory.Alloc((nuint)newCapacity, (nuint)sizeof(T));
+        new ReadOnlySpan<T>(old, length).CopyTo(new Span<T>(grown, newCapacity));
+        appended.CopyTo(new Span<T>(grown + length, newCapacity - length));
+        buffer = (nint)grown;
+        capacity = newCapacity;
+        NativeMemory.Free(old);
+        return grown;
+    }
+
+    T* Live()
+    {
+        T* p = (T*)buffer;
+        if (p == null) throw new ObjectDisposedException(GetType().Name, "the list has been released");
+        return p;
+    }
+}

@@ -1,0 +1,71 @@
+namespace Kiln.Jobs;
+
+/// <summary>
+/// Work item of the for-jobs: indices 0..count-1 cut into batches of consecutive indices. Each
+/// participating worker works on its own copy of the job record and claims whole batches from a
+/// shared counter until none are left, so the batches spread over as many workers as there are
+/// participants. After the first failure the remaining batches are skipped, but still counted,
+/// so the job still finishes. Pooled per job type; see <see cref="JobWork"/> for threads and release.
+/// </summary>
+internal sealed class ForJobWork<T> : JobWork where T : IJobFor
+{
+    const int PoolLimit = 32;
+    static readonly Stack<ForJobWork<T>> pool = new();
+
+    T job = default!;
+    int count;
+    int batchSize;
+    int batchCount;
+    int nextBatch;
+    int pendingBatches;
+
+    internal static JobHandle Start(T job, int count, int batchSize, int participants)
+    {
+        ForJobWork<T> work;
+        lock (pool) work = pool.Count > 0 ? pool.Pop() : new ForJobWork<T>();
+        work.job = job;
+        work.count = count;
+        work.batchSize = batchSize;
+        work.batchCount = (int)(((long)count + batchSize - 1) / batchSize);
+        work.nextBatch = 0;
+        work.pendingBatches = work.batchCount;
+        participants = Math.Min(participants, work.batchCount);
+        long version = work.Begin(participants);
+        Workers.Enqueue(work, participants);
+        return new JobHandle(work, version);
+    }
+
+    internal override void Run()
+    {
+        T local = job;
+        while (true)
+        {
+            int batch = Interlocked.Increment(ref nextBatch) - 1;
+            if (batch >= batchCount) break;
+            if (!Failed)
+            {
+                int start = batch * batchSize;
+                int end = (int)Math.Min((long)start + batchSize, count);
+                try
+                {
+                    for (int i = start; i < end; i++) local.Execute(i);
+                }
+                catch (Exception e)
+                {
+                    Fail(e);
+                }
+            }
+            if (Interlocked.Decrement(ref pendingBatches) == 0) Finish();
+        }
+        Release();
+    }
+
+    protected override void Recycle()
+    {
+        job = default!; // the pool must not keep the job's containers reachable
+        lock (pool)
+        {
+            if (pool.Count < PoolLimit) pool.Push(this);
+        }
+    }
+}

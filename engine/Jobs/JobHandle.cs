@@ -1,0 +1,35 @@
+namespace Kiln.Jobs;
+
+/// <summary>
+/// Names one scheduled job. A default handle names no job and is always completed. Copies of a
+/// handle name the same job. Meant for the thread that scheduled the job (the frame thread): it
+/// polls <see cref="IsCompleted"/> and finally calls <see cref="Complete"/> before it touches the
+/// job's containers again. Do not wait for a job from inside another job: the waiting worker
+/// would be missing from the pool that has to run it.
+/// </summary>
+public readonly struct JobHandle
+{
+    readonly JobWork? work;
+    readonly long version;
+
+    internal JobHandle(JobWork work, long version)
+    {
+        this.work = work;
+        this.version = version;
+    }
+
+    /// <summary>True once the job has finished, failed or not. Never waits.</summary>
+    public bool IsCompleted => work == null || work.IsDone(version);
+
+    /// <summary>
+    /// Blocks (sleeping, not spinning) until the job has finished. The first call after a failed
+    /// job rethrows the job's first exception with its original stack trace; later calls return
+    /// quietly. After this call the job's results and containers are safe to use on this thread.
+    /// </summary>
+    public void Complete()
+    {
+        if (work == null) return;
+        work.Wait(version);
+        work.Consume(version)?.Throw();
+    }
+}

@@ -1,0 +1,92 @@
+using System.Runtime.ExceptionServices;
+
+namespace Kiln.Jobs;
+
+/// <summary>
+/// One scheduled job: its completion state, its first failure and the worker entry point. Work
+/// items are pooled; a <see cref="JobHandle"/> names one use of an item by its version, so a
+/// handle kept after its job was consumed still reads as completed.
+/// <para>
+/// Threads: workers call <see cref="Run"/> (once per queue entry, one entry per participant);
+/// the thread holding the handle calls <see cref="IsDone"/>, <see cref="Wait"/> and
+/// <see cref="Consume"/>. The item returns to its pool when every participant has left and the
+/// handle has been completed; an item whose handle is never completed is simply collected.
+/// </para>
+/// </summary>
+internal abstract class JobWork
+{
+    // version * 2, plus 1 once the job of that version has finished. One field, so that the
+    // handle's check of "same version and still running" is a single atomic read.
+    long stamp;
+    ExceptionDispatchInfo? failure;
+    int references;
+
+    /// <summary>Arms the item for a new job run by <paramref name="participants"/> queue entries; returns the version.</summary>
+    protected long Begin(int participants)
+    {
+        failure = null;
+        references = participants + 1; // the participants and the handle
+        return Volatile.Read(ref stamp) >> 1;
+    }
+
+    /// <summary>Runs one participant's share of the job on a worker. Never throws.</summary>
+    internal abstract void Run();
+
+    /// <summary>Drops the job record and returns the item to its pool.</summary>
+    protected abstract void Recycle();
+
+    protected bool Failed => Volatile.Read(ref failure) != null;
+
+    /// <summary>Keeps the first exception; later ones are dropped.</summary>
+    protected void Fail(Exception e) => Interlocked.CompareExchange(ref failure, ExceptionDispatchInfo.Capture(e), null);
+
+    /// <summary>Marks the job finished and wakes its waiters; called once per job, after its last iteration.</summary>
+    protected void Finish()
+    {
+        lock (this)
+        {
+            // The release write publishes the job's results to whoever sees the job as completed.
+            Volatile.Write(ref stamp, Volatile.Read(ref stamp) | 1);
+            Monitor.PulseAll(this);
+        }
+    }
+
+    /// <summary>A participant has left; the last reference returns the item to its pool.</summary>
+    protected void Release()
+    {
+        if (Interlocked.Decrement(ref references) == 0) Recycle();
+    }
+
+    internal bool IsDone(long version) => Volatile.Read(ref stamp) != version * 2;
+
+    /// <summary>Blocks until the job of <paramref name="version"/> has finished, sleeping rather than spinning.</summary>
+    internal void Wait(long version)
+    {
+        if (IsDone(version)) return;
+        // Short jobs finish within a few spins, which is cheaper than a sleep and a wake-up.
+        var spin = new SpinWait();
+        while (!spin.NextSpinWillYield)
+        {
+            spin.SpinOnce();
+            if (IsDone(version)) return;
+        }
+        lock (this)
+        {
+            while (!IsDone(version)) Monitor.Wait(this);
+        }
+    }
+
+    /// <summary>
+    /// Called after <see cref="Wait"/>: the first caller for a version gets the job's failure (or
+    /// null) and gives up the handle's reference; later callers get null.
+    /// </summary>
+    internal ExceptionDispatchInfo? Consume(long version)
+    {
+        long finished = version * 2 + 1;
+        if (Interlocked.CompareExchange(ref stamp, finished + 1, finished) != finished) return null;
+        ExceptionDispatchInfo? error = failure;
+        failure = null;
+        Release();
+        return error;
+    }
+}

@@ -1,0 +1,80 @@
+using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
+
+namespace Kiln.Jobs;
+
+/// <summary>
+/// The engine's dedicated worker threads and their shared queue. The threads start with the first
+/// scheduled job, are background threads (they never keep the process alive) and live for the rest
+/// of the process. Any thread may enqueue; only the workers dequeue. A parallel-for is enqueued
+/// once per participant, so each free worker picks up a share.
+/// </summary>
+internal static class Workers
+{
+    // Spins of an idle worker before it sleeps; jobs tend to come in bursts (the builders of
+    // several objects in one frame), and a spinning worker picks the next one up at once.
+    const int IdleSpins = 50;
+
+    static readonly ConcurrentQueue<JobWork> queue = new();
+    // Each sleeping worker waits on its own event: waking several workers through one shared lock
+    // makes them queue up behind each other, one wake-up latency apart.
+    static readonly Stack<ManualResetEventSlim> sleepers = new();
+
+    [ThreadStatic] static bool onWorker;
+
+    internal static readonly int Count = Math.Max(2, Environment.ProcessorCount);
+
+    internal static bool OnWorker => onWorker;
+
+    static Workers()
+    {
+        for (int i = 0; i < Count; i++)
+        {
+            var thread = new Thread(Loop) { IsBackground = true, Name = $"Kiln worker {i}" };
+            thread.Start();
+        }
+    }
+
+    internal static void Enqueue(JobWork work, int entries)
+    {
+        for (int i = 0; i < entries; i++) queue.Enqueue(work);
+        // Busy workers come back to the queue on their own; only sleepers need a wake-up.
+        lock (sleepers)
+        {
+            for (int i = 0; i < entries && sleepers.Count > 0; i++) sleepers.Pop().Set();
+        }
+    }
+
+    static void Loop()
+    {
+        onWorker = true;
+        var wake = new ManualResetEventSlim(false, 1);
+        while (true)
+        {
+            if (TryTake(out JobWork? work))
+            {
+                work.Run();
+                continue;
+            }
+            lock (sleepers)
+            {
+                // Checked under the lock that Enqueue takes after queueing, so no wake-up is lost.
+                if (!queue.IsEmpty) continue;
+                wake.Reset();
+                sleepers.Push(wake);
+            }
+            wake.Wait();
+        }
+    }
+
+    static bool TryTake([NotNullWhen(true)] out JobWork? work)
+    {
+        for (int spin = 0; spin < IdleSpins; spin++)
+        {
+            if (queue.TryDequeue(out work)) return true;
+            Thread.SpinWait(20);
+        }
+        work = null;
+        return false;
+    }
+}

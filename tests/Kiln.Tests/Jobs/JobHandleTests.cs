@@ -1,0 +1,98 @@
+using Kiln.Jobs;
+using Xunit;
+
+namespace Kiln.Tests.Jobs;
+
+public class JobHandleTests
+{
+    public enum Kind { Single, For, ParallelFor }
+
+    static JobHandle Start<T>(Kind kind, T job, int count) where T : IJob, IJobFor => kind switch
+    {
+        Kind.Single => JobScheduler.Schedule(job),
+        Kind.For => JobScheduler.ScheduleFor(job, count),
+        _ => JobScheduler.ScheduleParallelFor(job, count, 1),
+    };
+
+    [Fact]
+    public void DefaultHandleIsCompleted()
+    {
+        JobHandle none = default;
+        Assert.True(none.IsCompleted);
+        none.Complete();
+    }
+
+    [Theory]
+    [InlineData(Kind.Single)]
+    [InlineData(Kind.For)]
+    [InlineData(Kind.ParallelFor)]
+    public void IsCompletedNeverWaitsForARunningJob(Kind kind)
+    {
+        using var gate = new ManualResetEventSlim(false);
+        var handle = Start(kind, new WaitForGate { gate = gate }, 3);
+        try
+        {
+            for (int i = 0; i < 1000; i++) Assert.False(handle.IsCompleted);
+        }
+        finally
+        {
+            gate.Set(); // never leave a worker blocked behind a failed assertion
+        }
+        handle.Complete();
+        Assert.True(handle.IsCompleted);
+    }
+
+    [Theory]
+    [InlineData(Kind.Single)]
+    [InlineData(Kind.For)]
+    [InlineData(Kind.ParallelFor)]
+    public void CompleteRethrowsTheJobsExceptionOnce(Kind kind)
+    {
+        var handle = Start(kind, new ThrowAt { failing = [2] }, 5);
+        var copy = handle;
+
+        var error = Assert.Throws<InvalidOperationException>(handle.Complete);
+        Assert.Equal("iteration 2", error.Message);
+        Assert.Contains(nameof(ThrowAt), error.StackTrace);
+        Assert.True(handle.IsCompleted);
+        handle.Complete();
+        copy.Complete();
+    }
+
+    [Fact]
+    public void SequentialForStopsAtItsFirstFailure()
+    {
+        var handle = JobScheduler.ScheduleFor(new ThrowAt { failing = [3, 1] }, 5);
+        Assert.Equal("iteration 1", Assert.Throws<InvalidOperationException>(handle.Complete).Message);
+    }
+
+    [Fact]
+    public void OldHandleStaysCompletedWhenItsWorkItemIsReused()
+    {
+        using var gate = new ManualResetEventSlim(true);
+        var first = JobScheduler.Schedule(new WaitForGate { gate = gate });
+        first.Complete();
+
+        gate.Reset();
+        var second = JobScheduler.Schedule(new WaitForGate { gate = gate });
+        try
+        {
+            Assert.True(first.IsCompleted);
+            first.Complete();             // must not wait for the job that reuses its item
+            Assert.False(second.IsCompleted);
+        }
+        finally
+        {
+            gate.Set();
+        }
+        second.Complete();
+        Assert.True(second.IsCompleted);
+    }
+
+    [Fact]
+    public void FailureIsNotCarriedIntoTheNextJob()
+    {
+        Assert.Throws<InvalidOperationException>(JobScheduler.ScheduleFor(new ThrowAt { failing = [0] }, 4).Complete);
+        JobScheduler.ScheduleFor(new ThrowAt { failing = [] }, 4).Complete();
+    }
+}
