@@ -17,6 +17,8 @@ public sealed class VoxModel
         Voxels = voxels;
     }
 
+    byte rotation = VoxRotation.Identity;
+
     public int SizeX { get; }
     public int SizeY { get; }
     public int SizeZ { get; }
@@ -28,7 +30,11 @@ public sealed class VoxModel
     public Vector3 Translation { get; set; }
 
     /// <summary>Rotation byte of the path to this model, composed; <see cref="VoxRotation.Identity"/> when there is none.</summary>
-    public byte Rotation { get; set; } = VoxRotation.Identity;
+    public byte Rotation
+    {
+        get => rotation;
+        set => rotation = VoxRotation.IsValid(value) ? value : throw new ArgumentException($"rotation byte {value} does not describe a rotation", nameof(value));
+    }
 
     /// <summary>Name given to the model's transform node in the scene graph, if any.</summary>
     public string? Name { get; set; }

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using System.Text;
 
 namespace Kiln.Vox;
@@ -72,7 +73,7 @@ public static class VoxReader
         }
     }
 
-    readonly record struct ChunkHeader(uint Id, string Name, int Offset, int ContentStart, int ContentSize, int ChildrenSize)
+    readonly record struct ChunkHeader(uint Id, int Offset, int ContentStart, int ContentSize, int ChildrenSize)
     {
         public int ContentEnd => ContentStart + ContentSize;
         public int ChildrenStart => ContentEnd;
@@ -86,18 +87,17 @@ public static class VoxReader
         if (remaining < ChunkHeaderSize)
             throw new VoxFormatException($"VOX: chunk header at offset {pos} needs {ChunkHeaderSize} bytes but only {remaining} remain", pos);
         ReadOnlySpan<byte> id = data.Slice(pos, 4);
-        string name = IdText(id);
         int content = BinaryPrimitives.ReadInt32LittleEndian(data[(pos + 4)..]);
         int children = BinaryPrimitives.ReadInt32LittleEndian(data[(pos + 8)..]);
         if (content < 0)
-            throw new VoxFormatException($"VOX: chunk {name} at offset {pos} has a negative content size {content}", pos);
+            throw new VoxFormatException($"VOX: chunk {IdText(id)} at offset {pos} has a negative content size {content}", pos);
         if (children < 0)
-            throw new VoxFormatException($"VOX: chunk {name} at offset {pos} has a negative children size {children}", pos);
+            throw new VoxFormatException($"VOX: chunk {IdText(id)} at offset {pos} has a negative children size {children}", pos);
         long claimed = (long)content + children;
         long left = remaining - ChunkHeaderSize;
         if (claimed > left)
-            throw new VoxFormatException($"VOX: chunk {name} at offset {pos} claims {claimed} bytes but only {left} remain", pos);
-        return new ChunkHeader(Tag(id), name, pos, pos + ChunkHeaderSize, content, children);
+            throw new VoxFormatException($"VOX: chunk {IdText(id)} at offset {pos} claims {claimed} bytes but only {left} remain", pos);
+        return new ChunkHeader(Tag(id), pos, pos + ChunkHeaderSize, content, children);
     }
 
     static void ReadChunk(ReadOnlySpan<byte> data, in ChunkHeader chunk, State state)
@@ -162,37 +162,52 @@ public static class VoxReader
     /// <summary>
     /// Copies the voxels that lie inside the model and have a colour, in order, into
     /// <paramref name="target"/> (at least as long as <paramref name="source"/>) and returns how many.
-    /// Branch-free so that a dense model streams at memory speed.
+    /// Whole vectors of voxels are tested at once against per-byte bounds; only a vector holding a
+    /// voxel to drop goes through the voxel-by-voxel loop, so a clean dense model streams at
+    /// memory speed.
     /// </summary>
     static int Filter(ReadOnlySpan<VoxVoxel> source, Span<VoxVoxel> target, int sizeX, int sizeY, int sizeZ, out int outside)
     {
-        ref VoxVoxel src = ref MemoryMarshal.GetReference(source);
-        ref VoxVoxel dst = ref MemoryMarshal.GetReference(target);
-        int kept = 0, skippedOutside = 0, n = source.Length;
-        if (sizeX == VoxModel.MaxSize && sizeY == VoxModel.MaxSize && sizeZ == VoxModel.MaxSize)
+        ref byte src = ref Unsafe.As<VoxVoxel, byte>(ref MemoryMarshal.GetReference(source));
+        ref byte dst = ref Unsafe.As<VoxVoxel, byte>(ref MemoryMarshal.GetReference(target));
+        int n = source.Length, i = 0, kept = 0, skippedOutside = 0;
+
+        if (Vector256.IsHardwareAccelerated)
         {
-            // Every byte position lies inside a full-size model; only empty voxels drop out.
-            for (int i = 0; i < n; i++)
+            // Byte lanes repeat x, y, z, colour: a voxel is kept when every byte lies in [low, high].
+            uint highPattern = (uint)(sizeX - 1) | (uint)(sizeY - 1) << 8 | (uint)(sizeZ - 1) << 16 | 0xFFu << 24;
+            var low = Vector256.Create(BitConverter.IsLittleEndian ? 0x01000000u : 0x00000001u).AsByte();
+            var high = Vector256.Create(BitConverter.IsLittleEndian ? highPattern : BinaryPrimitives.ReverseEndianness(highPattern)).AsByte();
+            int perVector = Vector256<byte>.Count / 4;
+            for (; i + perVector <= n; i += perVector)
             {
-                VoxVoxel v = Unsafe.Add(ref src, i);
-                Unsafe.Add(ref dst, kept) = v;
-                kept += v.ColorIndex != 0 ? 1 : 0;
+                var v = Vector256.LoadUnsafe(ref src, (nuint)i * 4);
+                if (Vector256.Clamp(v, low, high) == v)
+                {
+                    v.StoreUnsafe(ref dst, (nuint)kept * 4);
+                    kept += perVector;
+                }
+                else
+                {
+                    for (int j = i; j < i + perVector; j++) Keep(ref src, ref dst, j, sizeX, sizeY, sizeZ, ref kept, ref skippedOutside);
+                }
             }
         }
-        else
-        {
-            for (int i = 0; i < n; i++)
-            {
-                VoxVoxel v = Unsafe.Add(ref src, i);
-                int inside = (v.X < sizeX) & (v.Y < sizeY) & (v.Z < sizeZ) ? 1 : 0;
-                int coloured = v.ColorIndex != 0 ? 1 : 0;
-                Unsafe.Add(ref dst, kept) = v;
-                kept += inside & coloured;
-                skippedOutside += coloured & (inside ^ 1);
-            }
-        }
+        for (; i < n; i++) Keep(ref src, ref dst, i, sizeX, sizeY, sizeZ, ref kept, ref skippedOutside);
         outside = skippedOutside;
         return kept;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void Keep(ref byte src, ref byte dst, int i, int sizeX, int sizeY, int sizeZ, ref int kept, ref int outside)
+    {
+        ref byte v = ref Unsafe.Add(ref src, i * 4);
+        int x = v, y = Unsafe.Add(ref v, 1), z = Unsafe.Add(ref v, 2), colour = Unsafe.Add(ref v, 3);
+        Unsafe.WriteUnaligned(ref Unsafe.Add(ref dst, kept * 4), Unsafe.ReadUnaligned<uint>(ref v));
+        int inside = (x < sizeX) & (y < sizeY) & (z < sizeZ) ? 1 : 0;
+        int coloured = colour != 0 ? 1 : 0;
+        kept += inside & coloured;
+        outside += coloured & (inside ^ 1);
     }
 
     static void ReadPalette(ReadOnlySpan<byte> data, in ChunkHeader chunk, State state)
@@ -393,7 +408,6 @@ public static class VoxReader
     {
         readonly ReadOnlySpan<byte> data;
         readonly int end;
-        readonly string chunk;
         int pos;
 
         public ContentReader(ReadOnlySpan<byte> data, in ChunkHeader header)
@@ -401,7 +415,6 @@ public static class VoxReader
             this.data = data;
             pos = header.ContentStart;
             end = header.ContentEnd;
-            chunk = header.Name;
             ChunkOffset = header.Offset;
         }
 
@@ -457,13 +470,16 @@ public static class VoxReader
         }
 
         public readonly VoxFormatException Fail(string detail) =>
-            new($"VOX: chunk {chunk} at offset {ChunkOffset}: {detail}", ChunkOffset);
+            new($"VOX: chunk {Chunk} at offset {ChunkOffset}: {detail}", ChunkOffset);
+
+        // Formatted only when a message needs it, so well-formed files allocate no names.
+        readonly string Chunk => IdText(data.Slice(ChunkOffset, 4));
 
         readonly void Need(int bytes, string what)
         {
             if (bytes > end - pos)
                 throw new VoxFormatException(
-                    $"VOX: chunk {chunk} at offset {ChunkOffset}: {what} at offset {pos} needs {bytes} bytes but only {end - pos} remain", pos);
+                    $"VOX: chunk {Chunk} at offset {ChunkOffset}: {what} at offset {pos} needs {bytes} bytes but only {end - pos} remain", pos);
         }
     }
 

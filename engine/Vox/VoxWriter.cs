@@ -51,8 +51,6 @@ public static class VoxWriter
             var model = file.Models[m] ?? throw new ArgumentException($"model {m} is null", nameof(file));
             CheckVoxels(model, m);
             children += ChunkHeaderSize + 12 + ChunkHeaderSize + 4 + 4L * model.Voxels.Count;
-            if (!VoxRotation.IsValid(model.Rotation))
-                throw new ArgumentException($"model {m} has rotation byte {model.Rotation}, which is not a rotation", nameof(file));
             placed |= model.Translation != Vector3.Zero || model.Rotation != VoxRotation.Identity || model.Name != null;
         }
 

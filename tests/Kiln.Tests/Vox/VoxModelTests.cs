@@ -40,6 +40,7 @@ public class VoxModelTests
         Assert.Equal(VoxRotation.Identity, VoxRotation.Combine(VoxRotation.Identity, VoxRotation.Identity));
         Assert.Equal(new Vector3(0, 1, 0), VoxRotation.Apply(17, Vector3.UnitX));
         Assert.Throws<ArgumentException>(() => VoxRotation.Apply(3, v));
+        Assert.Throws<ArgumentException>(() => new VoxModel(1, 1, 1).Rotation = 0);
     }
 
     [Fact]

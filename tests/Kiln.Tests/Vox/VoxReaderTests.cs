@@ -85,6 +85,39 @@ public class VoxReaderTests
         Assert.Contains("1 voxels outside its 4x4x4 size", warnings[1]);
     }
 
+    [Theory]
+    [InlineData(5, 6, 7)]
+    [InlineData(256, 256, 256)]
+    [InlineData(256, 1, 256)]
+    public void Long_voxel_runs_keep_exactly_the_coloured_voxels_inside_the_model_in_order(int sx, int sy, int sz)
+    {
+        var random = new Random(sx * 31 + sy);
+        var all = new (int X, int Y, int Z, int I)[1003];
+        for (int i = 0; i < all.Length; i++)
+        {
+            // Mostly good voxels in long clean stretches; the dropped ones sit just past one bound or are empty.
+            var v = (X: random.Next(sx), Y: random.Next(sy), Z: random.Next(sz), I: random.Next(1, 256));
+            switch (random.Next(12))
+            {
+                case 0: v.X = Math.Min(sx, 255); break;
+                case 1: v.Y = Math.Min(sy, 255); break;
+                case 2: v.Z = Math.Min(sz, 255); break;
+                case 3: v.I = 0; break;
+            }
+            all[i] = v;
+        }
+        var expected = all.Where(v => v.X < sx && v.Y < sy && v.Z < sz && v.I != 0)
+            .Select(v => new VoxVoxel((byte)v.X, (byte)v.Y, (byte)v.Z, (byte)v.I)).ToList();
+        int outside = all.Count(v => v.I != 0 && !(v.X < sx && v.Y < sy && v.Z < sz));
+        using var log = Log.Capture();
+
+        var file = VoxReader.Read(VoxBytes.File(m => m.Model(sx, sy, sz, all)));
+
+        Assert.Equal(expected, file.Models[0].Voxels);
+        if (outside > 0) Assert.True(log.Contains($"has {outside} voxels outside its {sx}x{sy}x{sz} size"));
+        else Assert.Empty(log.Messages(LogLevel.Warning));
+    }
+
     [Fact]
     public void Voxel_count_past_the_chunk_is_clamped_to_the_voxels_present_without_allocating_for_the_claim()
     {

@@ -136,7 +136,6 @@ public class VoxRoundTripTests
         { "outside the model", f => f.Models[0].Voxels.Add(new VoxVoxel(2, 0, 0, 1)) },
         { "colour index 0", f => f.Models[0].Voxels.Add(new VoxVoxel(0, 0, 0, 0)) },
         { "fractional translation", f => f.Models[0].Translation = new Vector3(0.5f, 0, 0) },
-        { "rotation", f => f.Models[0].Rotation = 0 },
     };
 
     [Theory]
