@@ -71,17 +71,17 @@ public static class RunArt
         return c.Settle();
     }
 
-    /// <summary>Ore type 2: a diamond crystal on a chip of stone; 7 × 7 × 8.</summary>
+    /// <summary>Ore type 2: a diamond crystal on a chip of stone; 7 × 7 × 10.</summary>
     public static VoxelCanvas OreDiamond()
     {
-        var c = new VoxelCanvas(7, 7, 8);
+        var c = new VoxelCanvas(7, 7, 10);
         c.Ellipsoid(3.5, 3.5, 0.8, 3.2, 3.0, 1.4, Mats.StoneBlue);
         // An octahedron: |x| + |y| + |z| <= r around its centre.
-        c.Fill((x, y, z) => Math.Abs(x - 3.5) + Math.Abs(y - 3.5) + Math.Abs(z - 4.2) * 0.8 <= 3.2, Mats.Diamond);
+        c.Fill((x, y, z) => Math.Abs(x - 3.5) + Math.Abs(y - 3.5) + Math.Abs(z - 5.0) * 0.62 <= 3.1, Mats.Diamond);
         c.Paint((x, y, z, m) =>
         {
             if (!ReferenceEquals(m, Mats.Diamond)) return null;
-            bool upper = z + 0.5 > 4.2, east = x + 0.5 > 3.5, north = y + 0.5 > 3.5;
+            bool upper = z + 0.5 > 5.0, east = x + 0.5 > 3.5, north = y + 0.5 > 3.5;
             int f = (upper ? 4 : 0) + (east ? 2 : 0) + (north ? 1 : 0);
             return f switch { 7 or 4 => Mats.DiamondLight, 1 or 2 or 5 or 6 => Mats.Diamond, _ => Mats.DiamondDark };
         });
