@@ -223,8 +223,11 @@ public static class RunArt
             return null;
         });
         // Gold trim along the lintel and a crest on top.
-        c.Box(8, 0, 24, 31, 9, 24, Mats.Gold);
-        c.Box(8, 0, 29, 31, 9, 29, Mats.Gold);
+        foreach (int y in new[] { 0, 9 })
+        {
+            c.Box(8, y, 24, 31, y, 24, Mats.Gold);
+            c.Box(8, y, 29, 31, y, 29, Mats.Gold);
+        }
         c.Box(16, 3, 30, 23, 6, 33, Mats.Gold);
         c.Bevel(16, 3, 30, 23, 6, 33, 1);
         c.Box(19, 2, 31, 20, 7, 34, Mats.GoldDark);
@@ -349,6 +352,8 @@ public static class RunArt
         // Big round head.
         c.Box(1, 1, 11, 10, 8, 17, Mats.Skin);
         c.Bevel(1, 1, 11, 10, 8, 17, 1);
+        // Hair at the back and sides under the hat.
+        c.PaintWhere((x, y, z) => z >= 11 && z < 17 && (y > 6.5 || (z > 14.5 && (x < 2.5 || x > 9.5)) || (y > 5.5 && z > 12.5)), Mats.WoodDark);
         // Face on the -y side: eyes with a glint, cheeks and a smile.
         c.Box(3, 1, 13, 4, 1, 14, Mats.Black);
         c.Box(7, 1, 13, 8, 1, 14, Mats.Black);
@@ -364,8 +369,9 @@ public static class RunArt
         c.Box(4, 0, 18, 7, 0, 19, Mats.IronDark);
         c.Box(5, 0, 18, 6, 0, 19, Mats.Lamp);
         // Backpack on the back (+y).
-        c.Box(3, 8, 5, 8, 9, 10, Mats.Wood);
-        c.Box(3, 9, 8, 8, 9, 8, Mats.WoodDark);
+        c.Box(3, 8, 5, 8, 9, 10, Mats.Green);
+        c.Box(3, 9, 8, 8, 9, 8, Mats.GreenDark);
+        c.Box(5, 9, 6, 6, 9, 7, Mats.Yellow);
         return c;
     }
 
