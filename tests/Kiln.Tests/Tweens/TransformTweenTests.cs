@@ -160,6 +160,7 @@ public class TransformTweenTests
         { 0, 270, 20, false },
         { -40, 200, 10, true },
         { 80, 10, 0, false },
+        { 90, 0, 30, true },
     };
 
     [Theory]
@@ -218,6 +219,16 @@ public class TransformTweenTests
         Assert.InRange(Euler.DeltaAngle(0, mid.Z), -0.1f, 0.1f);
         host.Step(30);
         Assert.Equal(10f, t.EulerAngles.Y, 3);
+    }
+
+    [Fact]
+    public void The_shortest_way_is_taken_at_an_even_angular_pace()
+    {
+        using var host = new HeadlessHost();
+        var t = new SceneObject("sword").Transform;
+        t.RotateTo(new Vector3(0, 170, 0), 1f).SetEase(Ease.Linear);
+        host.Step(15);
+        Rotations.Same(Euler.FromEuler(0, 42.5f, 0), t.Rotation);
     }
 
     [Fact]
