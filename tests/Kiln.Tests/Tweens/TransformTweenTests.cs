@@ -70,6 +70,21 @@ public class TransformTweenTests
     }
 
     [Theory]
+    [InlineData(1f / 60f, 30)]
+    [InlineData(0.02f, 25)]
+    [InlineData(0.1f, 5)]
+    public void A_round_duration_ends_on_its_last_frame(float frameTime, int frames)
+    {
+        using var host = new HeadlessHost(frameTime: frameTime);
+        var t = new SceneObject("box").Transform;
+        var tween = t.MoveLocalAxisTo(Axis.X, 1, frames * frameTime).SetDelay(frames * frameTime);
+        host.Step(2 * frames - 1);
+        Assert.True(tween.IsActive);
+        host.Step();
+        Assert.True(tween.IsComplete);
+    }
+
+    [Theory]
     [InlineData(null, 0.75f)]
     [InlineData(Ease.Linear, 0.5f)]
     [InlineData(Ease.OutBounce, 0.765625f)]
@@ -150,22 +165,26 @@ public class TransformTweenTests
         Assert.True(atEnd());
     }
 
-    public static TheoryData<float, float, float, bool> StartAngles => new()
+    public static TheoryData<float, float, float, bool, float> StartAngles => new()
     {
-        { 0, 0, 0, true },
-        { 0, 350, 0, true },
-        { 0, 180, 0, true },
-        { 0, 90, 0, false },
-        { 30, 45, 0, true },
-        { 0, 270, 20, false },
-        { -40, 200, 10, true },
-        { 80, 10, 0, false },
-        { 90, 0, 30, true },
+        { 0, 0, 0, true, -90 },
+        { 0, 350, 0, true, -90 },
+        { 0, 180, 0, true, -90 },
+        { 0, 90, 0, false, -90 },
+        { 30, 45, 0, true, -90 },
+        { 0, 270, 20, false, -90 },
+        { -40, 200, 10, true, -90 },
+        { 80, 10, 0, false, -90 },
+        { 90, 0, 30, true, -90 },
+        { 0, 10, 0, true, 90 },
+        // Beyond half a turn the angles still lead, not the shortest way.
+        { 20, 300, 0, true, 270 },
+        { 0, 0, 0, false, -400 },
     };
 
     [Theory]
     [MemberData(nameof(StartAngles))]
-    public void A_relative_turn_of_minus_90_about_y_turns_exactly_that_way_from_any_start(float x, float y, float z, bool local)
+    public void A_relative_turn_about_y_turns_exactly_that_way_from_any_start(float x, float y, float z, bool local, float turn)
     {
         using var host = new HeadlessHost();
         var parent = new SceneObject("parent").Transform;
@@ -175,15 +194,15 @@ public class TransformTweenTests
         if (local) t.LocalRotation = start; else t.Rotation = start;
         Quaternion Current() => local ? t.LocalRotation : t.Rotation;
 
-        var offset = new Vector3(0, -90, 0);
+        var offset = new Vector3(0, turn, 0);
         var tween = (local ? t.RotateLocalTo(offset, 1f) : t.RotateTo(offset, 1f)).SetRelative().SetEase(Ease.Linear);
 
         host.Step(30);
         // Y is applied last, so adding to it turns about the parent's (or the world's) up axis.
-        Rotations.Same(Euler.FromEuler(0, -45, 0) * start, Current());
+        Rotations.Same(Euler.FromEuler(0, turn / 2, 0) * start, Current());
         host.Step(30);
         Assert.True(tween.IsComplete);
-        Rotations.Same(Euler.FromEuler(0, -90, 0) * start, Current());
+        Rotations.Same(Euler.FromEuler(0, turn, 0) * start, Current());
     }
 
     [Fact]
