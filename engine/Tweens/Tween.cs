@@ -14,8 +14,8 @@ namespace Kiln.Tweens;
 /// <para>
 /// A tween of 0 seconds (or less) without a delay starts and finishes inside the call that makes it:
 /// the final value is set before the call returns, and the tween is already complete.
-/// <see cref="OnComplete"/> (and <see cref="OnUpdate"/>) given to such a tween afterwards run at
-/// once, inside the <c>OnComplete</c> call, so chain them in that order. A delay or relative mode
+/// Callbacks given to it afterwards run at once, inside the <see cref="OnUpdate"/> or
+/// <see cref="OnComplete"/> call that gives them (so give the update one first). A delay or relative mode
 /// chained onto it before any callback still applies: the delay puts the start value back and
 /// sets the final value when the delay has passed; relative mode sets the final value again.
 /// </para>
