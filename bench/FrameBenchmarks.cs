@@ -20,13 +20,13 @@ public class FrameBenchmarks
     sealed class Spinner : Component
     {
         public float Angle;
-        protected override void Update() => Angle += Time.DeltaTime;
+        protected internal override void Update() => Angle += Time.DeltaTime;
     }
 
     sealed class Looper : Component
     {
         public int Ticks;
-        protected override void Start() => StartRoutine(Loop());
+        protected internal override void Start() => StartRoutine(Loop());
         IEnumerator Loop()
         {
             while (true) { Ticks++; yield return null; }

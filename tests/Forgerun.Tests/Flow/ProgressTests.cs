@@ -33,24 +33,21 @@ public class ProgressTests
     [Fact]
     public void A_stored_record_is_used_unchanged()
     {
-        string folder;
-        using (var first = new GameHost())
+        string folder = GameHost.NewFolder();
+        using (var first = new GameHost(existingFolder: folder))
         {
-            folder = first.Folder;
             first.Progress.gold = 7;
             first.Progress.itemCost = 35;
             first.Progress.mergeItemLevels[3] = 5;
             first.Progress.mergeItemActiveList[3] = true;
             SaveLoad.I.SaveToJson();
-            File.Copy(Path.Combine(folder, "settings.json"), Path.Combine(folder, "keep.json"));
         }
-        Directory.CreateDirectory(folder);
-        File.Copy(Path.Combine(folder, "keep.json"), Path.Combine(folder, "settings.json"), overwrite: true);
         using var again = new GameHost(existingFolder: folder);
         Assert.Equal(7, again.Progress.gold);
         Assert.Equal(35, again.Progress.itemCost);
         Assert.Equal(5, again.Progress.mergeItemLevels[3]);
         Assert.True(again.Progress.mergeItemActiveList[3]);
+        GameHost.DeleteFolder(folder);
     }
 
     [Theory]
@@ -104,8 +101,7 @@ public class ProgressTests
     [Fact]
     public void Unreadable_text_is_kept_aside_and_a_new_game_starts()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "forgerun-test-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
+        var folder = GameHost.NewFolder();
         var store = new Kiln.Storage.SettingsStore(Path.Combine(folder, "settings.json"));
         store.SetString("PlayerSave", "{\"gold\": \"lots\"");
         store.Save();
@@ -122,8 +118,7 @@ public class ProgressTests
     [Fact]
     public void A_record_with_short_lists_and_negative_levels_is_repaired_and_keeps_the_rest()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "forgerun-test-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
+        var folder = GameHost.NewFolder();
         var store = new Kiln.Storage.SettingsStore(Path.Combine(folder, "settings.json"));
         store.SetString("PlayerSave", "{\"curentLevel\":4,\"gold\":77,\"mergeItemLevels\":[2,-3,1],\"mergeItemActiveList\":[true,true]}");
         store.Save();
