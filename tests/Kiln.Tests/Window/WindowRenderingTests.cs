@@ -125,13 +125,14 @@ public class WindowRenderingTests
     [WindowFact]
     public void Rebuilding_a_mesh_two_thousand_times_keeps_one_gpu_mesh()
     {
-        int maxMeshes = 0, maxParts = 0, partsBefore = Renderer.LiveGpuMeshParts, uploads = 0;
+        int maxMeshes = 0, maxParts = 0, partsBefore = Renderer.LiveGpuMeshParts, uploads = 0, meshesAtEnd = -1;
         var host = new WindowHost(new WindowOptions { Frames = 2000, Antialiasing = false });
         host.FrameDrawn += h =>
         {
             maxMeshes = Math.Max(maxMeshes, h.Renderer!.LiveGpuMeshCount);
             maxParts = Math.Max(maxParts, Renderer.LiveGpuMeshParts - partsBefore);
             uploads = h.Renderer.MeshUploads;
+            meshesAtEnd = h.Renderer.LiveGpuMeshCount;
         };
         int exit = host.Run(_ =>
         {
@@ -145,17 +146,19 @@ public class WindowRenderingTests
         Assert.Equal(0, exit);
         Assert.Equal(1, maxMeshes);
         Assert.Equal(1, maxParts);
-        Assert.True(uploads >= 2000, $"{uploads} uploads");
+        Assert.True(uploads >= 1990, $"{uploads} uploads");
+        Assert.Equal(0, meshesAtEnd); // the object went away, and its GPU mesh with it
         Assert.Equal(partsBefore, Renderer.LiveGpuMeshParts);
     }
 
-    /// <summary>Every frame either swaps in a fresh mesh (disposing the old one) or changes the current one.</summary>
+    /// <summary>Every frame either swaps in a fresh mesh (disposing the old one) or changes the current one; near the end the object goes.</summary>
     sealed class Rebuilder : Component
     {
         int frame;
 
         protected internal override void Update()
         {
+            if (frame == 1995) { SceneObject.Destroy(SceneObject); return; }
             var filter = GetComponent<MeshFilter>()!;
             if (++frame % 2 == 0)
             {
