@@ -460,6 +460,15 @@ public sealed class PhysicsWorld : IEngineSystem
         ApplySettings(b);
         if (shapes) b.ShapesDirty = true;
         b.MassDirty = true;
+        Prepare(b);
+    }
+
+    /// <summary>Builds pending shapes and mass now, so an impulse given at once meets the right mass and inertia.</summary>
+    internal void Prepare(PhysicsBody b)
+    {
+        if (stepping) return;
+        if (b.ShapesDirty) b.RebuildShapes(this);
+        if (b.MassDirty) b.ApplyMass();
     }
 
     internal void KinematicChanged(Rigidbody rb)
