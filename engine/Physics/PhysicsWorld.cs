@@ -70,7 +70,7 @@ public sealed class PhysicsWorld : IEngineSystem
     }
 
     /// <summary>Triangles of replaced static mesh cells swapped into the world per physics step (at least one cell per step).</summary>
-    public int MeshSwapBudget { get; set; } = 8192;
+    public int MeshSwapBudget { get; set; } = 2048;
 
     /// <summary>Bodies in the library world (each static collider, each static mesh cell and each rigid body is one).</summary>
     public int BodyCount { get; private set; }

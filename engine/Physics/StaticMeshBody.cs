@@ -78,6 +78,14 @@ internal sealed class StaticMeshBody : BodyTag
         ProcessSwaps(int.MaxValue);
     }
 
+    /// <summary>Waits for a running preparation and queues its cells, without swapping any in.</summary>
+    public void WaitForPreparation()
+    {
+        if (running == null) return;
+        try { running.Wait(); } catch (AggregateException) { }
+        TakeResult();
+    }
+
     public void Release()
     {
         if (released) return;
