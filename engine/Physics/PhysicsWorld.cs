@@ -216,8 +216,7 @@ public sealed class PhysicsWorld : IEngineSystem
             var w = JitterMath.AngularVelocity(b.StepRotation, toRotation, dt);
             b.Body.Velocity = v.ToJ();
             b.Body.AngularVelocity = w.ToJ();
-            b.KinematicMoved = v != Vector3.Zero || w != Vector3.Zero;
-            if (b.KinematicMoved) b.Body.SetActivationState(true);
+            if (v != Vector3.Zero || w != Vector3.Zero) b.Body.SetActivationState(true);
             b.StepPosition = toPosition; b.StepRotation = toRotation;
             return;
         }
@@ -398,7 +397,7 @@ public sealed class PhysicsWorld : IEngineSystem
         c.Body = null;
         if (b.IsStatic)
         {
-            RemoveBody(b.Body, c);
+            RemoveBody(b.Body);
             bodies.Remove(b);
         }
         else
@@ -449,7 +448,7 @@ public sealed class PhysicsWorld : IEngineSystem
         b.Colliders.Clear();
         b.Body.BeginCollide -= beginCollide;
         b.Body.EndCollide -= endCollide;
-        RemoveBody(b.Body, null);
+        RemoveBody(b.Body);
         foreach (var c in attached) Attach(c);
     }
 
@@ -537,7 +536,7 @@ public sealed class PhysicsWorld : IEngineSystem
         return body;
     }
 
-    internal void RemoveBody(JBody body, Collider? owner)
+    internal void RemoveBody(JBody body)
     {
         NoteShapesRemoved(body.Shapes);
         world.Remove(body);

@@ -43,6 +43,24 @@ public class MeshColliderTests
     }
 
     [Fact]
+    public void A_hull_of_many_vertices_is_reduced_to_a_few_hundred_points_on_its_surface()
+    {
+        var random = new Random(7);
+        var points = new Vector3[5000];
+        for (int i = 0; i < points.Length; i++)
+            points[i] = new Vector3(random.NextSingle() * 4, random.NextSingle() * 2, random.NextSingle() * 6);
+        points[0] = Vector3.Zero;
+        points[1] = new Vector3(4, 2, 6);
+
+        var hull = MeshCollider.ReduceHull(points);
+
+        Assert.InRange(hull.Length, 8, MeshCollider.MaxHullPoints);
+        Assert.Contains(Vector3.Zero, hull);
+        Assert.Contains(new Vector3(4, 2, 6), hull);
+        Assert.All(hull, p => Assert.Contains(p, points));
+    }
+
+    [Fact]
     public void A_concave_mesh_on_a_dynamic_body_warns_once_and_uses_its_hull()
     {
         using var host = new HeadlessHost();
