@@ -29,11 +29,7 @@ public static class GameScene
 
     static void BuildCameraAndLight()
     {
-        var cam = new SceneObject("Main Camera");
-        cam.Tag = "MainCamera";
-        cam.AddComponent(new Camera { FieldOfView = 50f, NearClip = 0.1f, FarClip = 400f });
-        cam.Transform.Position = new Vector3(0f, 14f, -11f);
-        cam.Transform.EulerAngles = new Vector3(52f, 0f, 0f);
+        CameraSystem.BuildRig();
 
         var sun = new SceneObject("Sun");
         sun.AddComponent(new DirectionalLight { Color = Color.FromHex("FFF1DC"), Intensity = 1.1f });

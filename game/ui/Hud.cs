@@ -17,7 +17,7 @@ public static class Hud
         bg.Alpha = 0f;
 
         var menu = MenuPanel(root);
-        var merge = PhasePanel.Build(root, "Ui_Merge", "Workshop");
+        var merge = Ui_Merge.Build(root);
         var game = GamePanel(root);
         var end = PhasePanel.Build(root, "Ui_EndGame", "Level complete");
 
