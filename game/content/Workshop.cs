@@ -1,19 +1,347 @@
 using System.Numerics;
 using Kiln;
+using Kiln.Physics;
 using Kiln.Rendering;
+using Kiln.UI;
 
 namespace Forgerun;
 
-/// <summary>The workshop scenery: a warm wooden floor with a rug where the merge board stands.</summary>
+/// <summary>
+/// The workshop scenery built by code: a plank floor with a back wall, the merge board (a tray
+/// of 3 × 5 cells), the upgrade station with the pickaxe holder, the waste bin, the pool of 27
+/// items with their level badges, and the character waiting at the start of the run. The run
+/// starts at the world origin facing +z; the workshop stands behind it, out of the run's view.
+/// </summary>
 public static class Workshop
 {
+    public static readonly Vector3 Origin = new(0f, 0f, -24f);
+    public const int Columns = 3;
+    public const int Rows = 5;
+    public const float CellPitch = 1.8f;
+    /// <summary>Height of the cells' top face (where items stand) above the workshop floor level 0.</summary>
+    public const float CellTop = 0.24f;
+    public const int ItemLevels = 12;
+    public const int PickaxeLevels = 12;
+
+    const float ItemVoxel = 0.085f;
+    const float CellVoxel = 1.7f / 14f;
+    const float PickaxeVoxel = 0.02f;
+
+    static readonly Color Wood = Color.FromHex("8A5A3B");
+    static readonly Color WoodDark = Color.FromHex("6B4229");
+
     public static SceneObject Build()
     {
         var root = new SceneObject("Workshop");
-        Block(root.Transform, "Floor", new Vector3(0, -0.25f, 2f), new Vector3(16, 0.5f, 20), Color.FromHex("C98E5A"));
-        Block(root.Transform, "Rug", new Vector3(0, 0.02f, 0.5f), new Vector3(9.5f, 0.06f, 12f), Color.FromHex("4F7CAC"));
-        Block(root.Transform, "Back Wall", new Vector3(0, 3f, 11f), new Vector3(16, 6.5f, 0.5f), Color.FromHex("E8D3B0"));
+        root.Transform.Position = Origin;
+
+        var cameraAnchor = new SceneObject("Workshop Camera Anchor", root.Transform);
+        cameraAnchor.Transform.LocalPosition = new Vector3(0f, 15.5f, -8.6f);
+        cameraAnchor.Transform.LocalEulerAngles = new Vector3(58f, 0f, 0f);
+
+        var scenery = new SceneObject("Workshop Scenery", root.Transform);
+        Room(scenery.Transform);
+        var cells = Board(scenery.Transform);
+        DragSurface(scenery.Transform);
+        Station(scenery.Transform);
+        var pickaxeParent = Holder(scenery.Transform, out var pickaxes, out var upgradeSparks);
+        Bin(scenery.Transform);
+
+        var pool = new SceneObject("Item Pool", root.Transform);
+        var items = Items(pool.Transform);
+
+        var character = Character(out var hand);
+
+        root.AddComponent(new MergeManager
+        {
+            mergeItemList = items,
+            gridList = cells,
+            mask = WorkshopLayers.Mask(WorkshopLayers.Items),
+            dragMask = WorkshopLayers.Mask(WorkshopLayers.DragSurface),
+            gridMask = WorkshopLayers.Mask(WorkshopLayers.Board),
+            upgradeMask = WorkshopLayers.Mask(WorkshopLayers.Stations),
+            mergeEnvironment = scenery,
+            mergeItemParent = pool.Transform,
+            pickaxe = hand,
+            pickaxeParent = pickaxeParent,
+            pickaxeList = pickaxes,
+            upgradeParticle = upgradeSparks,
+        });
+
+        // The rig is built with the camera; the workshop fills in its own anchor and the
+        // character, and the title screen already looks at the workshop.
+        var rig = Engine.Current.Scenes.Active.Find(CameraSystem.RigName)?.GetComponent<CameraSystem>();
+        if (rig != null)
+        {
+            rig.mergePos = cameraAnchor.Transform;
+            rig.player = character.Transform;
+            rig.camera.SetParent(cameraAnchor.Transform, worldPositionStays: false);
+            rig.camera.LocalPosition = Vector3.Zero;
+            rig.camera.LocalRotation = Quaternion.Identity;
+        }
         return root;
+    }
+
+    // ---- scenery ----
+
+    static void Room(Transform parent)
+    {
+        var floor = new SceneObject("Floor", parent);
+        const float tile = 4f;
+        for (int x = -2; x <= 2; x++)
+            for (int z = -3; z <= 4; z++)
+            {
+                var t = VoxArt.Spawn(floor.Transform, $"Planks {x},{z}", "models/workshop/workbench_floor.vox", tile / 32f, new Vector3(0.5f, 0.5f, 1f));
+                t.Transform.LocalPosition = new Vector3(x * tile, -0.3f, z * tile + 2f);
+                // Every other tile turned half around, so the planks do not repeat in a grid.
+                if (((x + z) & 1) != 0) t.Transform.LocalEulerAngles = new Vector3(0f, 180f, 0f);
+            }
+
+        Block(parent, "Back Wall", new Vector3(0f, 3.7f, 18.3f), new Vector3(22f, 8f, 0.6f), Color.FromHex("E9D5B3"));
+        Block(parent, "Skirting", new Vector3(0f, 0.05f, 17.9f), new Vector3(22f, 0.7f, 0.3f), WoodDark);
+        Block(parent, "Beam", new Vector3(0f, 7.4f, 17.9f), new Vector3(22f, 0.6f, 0.4f), WoodDark);
+        for (int i = -2; i <= 2; i++)
+            Block(parent, $"Post {i}", new Vector3(i * 4.6f, 3.7f, 17.9f), new Vector3(0.5f, 7.4f, 0.4f), Wood);
+
+        Prop(parent, "Crate", "models/run/obstacle_crate.vox", 0.1f, new Vector3(-5.6f, -0.3f, 11.5f), 14f);
+        Prop(parent, "Crate Top", "models/run/obstacle_crate.vox", 0.075f, new Vector3(-5.5f, 0.9f, 11.6f), -8f);
+        Prop(parent, "Barrel", "models/run/obstacle_barrel.vox", 0.1f, new Vector3(5.4f, -0.3f, 12f), 0f);
+        Prop(parent, "Rock", "models/run/rock.vox", 0.09f, new Vector3(-5.2f, -0.3f, 3.5f), 30f);
+        Prop(parent, "Gold Ore", "models/run/ore_gold.vox", 0.09f, new Vector3(4.9f, -0.3f, 5.2f), 20f);
+        Prop(parent, "Diamond Ore", "models/run/ore_diamond.vox", 0.09f, new Vector3(5.5f, -0.3f, 4.4f), -25f);
+        Prop(parent, "Iron Ore", "models/run/ore_iron.vox", 0.09f, new Vector3(-4.9f, -0.3f, -2.5f), 60f);
+    }
+
+    /// <summary>The tray and its cells; the cells in fill order: far row first, each row left to right.</summary>
+    static List<Transform> Board(Transform parent)
+    {
+        var board = new SceneObject("Board", parent);
+        var size = new Vector3(Columns * CellPitch + 0.7f, 0.3f, Rows * CellPitch + 0.7f);
+        var tray = Block(board.Transform, "Tray", new Vector3(0f, -0.15f, 0f), size, Wood);
+        // The tray's rim is on the board's layer but is no cell: a drop there goes home.
+        tray.Layer = WorkshopLayers.Board;
+        tray.AddComponent(new BoxCollider { Size = Vector3.One });
+        Block(board.Transform, "Tray Lip", new Vector3(0f, -0.2f, 0f), size + new Vector3(0.3f, 0f, 0.3f), WoodDark);
+
+        var cellMesh = VoxArt.Load("models/workshop/grid_cell.vox", CellVoxel, new Vector3(0.5f, 0.5f, 1f));
+        var cells = new List<Transform>(Columns * Rows);
+        for (int row = 0; row < Rows; row++)
+            for (int col = 0; col < Columns; col++)
+            {
+                var cell = new SceneObject($"Cell {cells.Count}", board.Transform);
+                cell.Tag = WorkshopLayers.GridTag;
+                cell.Layer = WorkshopLayers.Board;
+                cell.Transform.LocalPosition = CellPosition(col, row);
+                cell.AddComponent(new MeshFilter { Mesh = cellMesh });
+                cell.AddComponent(new MeshRenderer { SharedMaterial = VoxArt.SharedMaterial });
+                // Cells meet edge to edge, so every drop on the board lands in one.
+                cell.AddComponent(new BoxCollider { Center = new Vector3(0f, -0.15f, 0f), Size = new Vector3(CellPitch, 0.3f, CellPitch) });
+                cells.Add(cell.Transform);
+            }
+        return cells;
+    }
+
+    /// <summary>The cell at a column (0 = left) and row (0 = far), relative to the workshop origin.</summary>
+    public static Vector3 CellPosition(int column, int row) =>
+        new((column - (Columns - 1) * 0.5f) * CellPitch, CellTop, ((Rows - 1) * 0.5f - row) * CellPitch);
+
+    static void DragSurface(Transform parent)
+    {
+        var surface = new SceneObject("Drag Surface", parent);
+        surface.Layer = WorkshopLayers.DragSurface;
+        surface.Transform.LocalPosition = new Vector3(0f, CellTop - 0.01f, 4f);
+        surface.AddComponent(new BoxCollider { Size = new Vector3(80f, 0.02f, 80f) });
+    }
+
+    static void Station(Transform parent)
+    {
+        var station = VoxArt.Spawn(parent, "Upgrade Station", "models/workshop/upgrade_station.vox", 0.1f);
+        station.Tag = WorkshopLayers.UpgradeTag;
+        station.Layer = WorkshopLayers.Stations;
+        station.Transform.LocalPosition = new Vector3(-2.6f, -0.3f, 7.4f);
+        station.Transform.LocalEulerAngles = new Vector3(0f, 12f, 0f);
+        station.AddComponent(new BoxCollider { Center = new Vector3(0f, 0.9f, 0f), Size = new Vector3(2.4f, 1.8f, 2.1f) });
+
+        var glow = Particles(station.Transform, "Forge Sparks", Color.FromHex("FF9A2E"));
+        glow.Transform.LocalPosition = new Vector3(0f, 1.2f, 0f);
+        glow.PlayOnAwake = true;
+        glow.Looping = true;
+        glow.BurstCount = 0;
+        glow.EmissionRate = 5f;
+        glow.StartSpeed = 1.2f;
+        glow.Gravity = -0.6f;
+        glow.StartSize = 0.07f;
+        glow.Lifetime = 1.1f;
+        glow.Shape = ParticleShape.Box;
+        glow.BoxSize = new Vector3(1.8f, 0.2f, 1.4f);
+    }
+
+    /// <summary>The holder: a stand with the pickaxe models above it, one per upgrade level (only the current one is shown).</summary>
+    static Transform Holder(Transform parent, out List<SceneObject> pickaxes, out ParticleSystem sparks)
+    {
+        var stand = VoxArt.Spawn(parent, "Pickaxe Holder", "models/workshop/pickaxe_holder.vox", 0.1f);
+        stand.Tag = WorkshopLayers.UpgradeTag;
+        stand.Layer = WorkshopLayers.Stations;
+        stand.Transform.LocalPosition = new Vector3(0.4f, -0.3f, 7.9f);
+        stand.AddComponent(new BoxCollider { Center = new Vector3(0f, 1.6f, 0f), Size = new Vector3(1.9f, 3.2f, 1.9f) });
+
+        var holder = new SceneObject("Pickaxe Parent", parent);
+        holder.Transform.LocalPosition = new Vector3(0.4f, 1.15f, 7.9f);
+        holder.Transform.LocalEulerAngles = new Vector3(-12f, -18f, 8f);
+
+        pickaxes = new List<SceneObject>(PickaxeLevels);
+        for (int level = 1; level <= PickaxeLevels; level++)
+        {
+            var model = VoxArt.Spawn(holder.Transform, $"Pickaxe {level}", $"models/pickaxes/pickaxe_{level:00}.vox", PickaxeVoxel);
+            model.Transform.LocalScale = MergeManager.PickaxeScale;
+            model.SetActive(false);
+            pickaxes.Add(model);
+        }
+
+        sparks = Particles(holder.Transform, "Upgrade Sparks", Color.FromHex("FFD75A"));
+        sparks.Transform.LocalPosition = new Vector3(0f, 0.9f, 0f);
+        sparks.BurstCount = 40;
+        sparks.StartSpeed = 4.5f;
+        sparks.StartSize = 0.14f;
+        sparks.Lifetime = 0.8f;
+        sparks.Gravity = 3f;
+        sparks.ShapeRadius = 0.6f;
+        return holder.Transform;
+    }
+
+    static void Bin(Transform parent)
+    {
+        const float voxel = 0.09f;
+        var bin = VoxArt.Spawn(parent, "Waste Bin", "models/workshop/waste_bin.vox", voxel);
+        bin.Tag = WorkshopLayers.RecycleTag;
+        bin.Layer = WorkshopLayers.Stations;
+        bin.Transform.LocalPosition = new Vector3(3.1f, -0.3f, 7.3f);
+        bin.Transform.LocalEulerAngles = new Vector3(0f, -14f, 0f);
+        bin.AddComponent(new BoxCollider { Center = new Vector3(0f, 0.85f, 0f), Size = new Vector3(1.6f, 1.9f, 1.6f) });
+
+        // The lid hinges on its back edge, at the top of the body.
+        var lid = VoxArt.Spawn(bin.Transform, "Lid", "models/workshop/waste_bin_lid.vox", voxel, new Vector3(0.5f, 0f, 0f));
+        lid.Transform.LocalPosition = new Vector3(0f, 18 * voxel, 8 * voxel);
+        lid.Transform.LocalEulerAngles = WasteBin.LidOpen;
+
+        var burst = Particles(bin.Transform, "Recycle Burst", Color.FromHex("9BEA6A"));
+        burst.Transform.LocalPosition = new Vector3(0f, 1.7f, 0f);
+        burst.BurstCount = 24;
+        burst.StartSpeed = 3f;
+        burst.ShapeRadius = 0.5f;
+        burst.Gravity = 2f;
+
+        var coins = Particles(bin.Transform, "Coins", Color.FromHex("FFC83D"));
+        coins.Transform.LocalPosition = new Vector3(0f, 1.7f, 0f);
+        coins.BurstCount = 0;
+        coins.MaxParticles = 64;
+        coins.Shape = ParticleShape.Cone;
+        coins.ConeAngle = 35f;
+        coins.ShapeRadius = 0.3f;
+        coins.StartSpeed = 6f;
+        coins.StartSize = 0.2f;
+        coins.Lifetime = 1.1f;
+        coins.Gravity = 12f;
+        coins.Drag = 0.2f;
+        coins.ColorJitter = 0.2f;
+        coins.ShrinkOverLifetime = false;
+        coins.FadeOverLifetime = true;
+
+        bin.AddComponent(new WasteBin { lid = lid, recycleParticle = burst, moneyParticle = coins });
+    }
+
+    // ---- items ----
+
+    static List<MergeItem> Items(Transform pool)
+    {
+        var labels = new SceneObject("Item Labels");
+        labels.AddComponent(new Canvas { SortOrder = -1 });
+
+        var items = new List<MergeItem>(PlayerProgress.SlotCount);
+        for (int slot = 0; slot < PlayerProgress.SlotCount; slot++)
+        {
+            var o = new SceneObject($"Item {slot}", pool);
+            o.Tag = WorkshopLayers.ItemTag;
+            o.Layer = WorkshopLayers.Items;
+            o.AddComponent(new BoxCollider { Center = new Vector3(0f, 0.6f, 0f), Size = new Vector3(1.4f, 1.2f, 1.4f) });
+
+            var visuals = new List<SceneObject>(ItemLevels);
+            for (int level = 1; level <= ItemLevels; level++)
+            {
+                var v = VoxArt.Spawn(o.Transform, $"Level {level}", $"models/items/item_{level:00}.vox", ItemVoxel);
+                v.SetActive(false);
+                visuals.Add(v);
+            }
+
+            var sparkle = Particles(o.Transform, "Merge Burst", Color.FromHex("FFF2B0"));
+            sparkle.Transform.LocalPosition = new Vector3(0f, 0.6f, 0f);
+            sparkle.BurstCount = 22;
+            sparkle.StartSpeed = 3.6f;
+            sparkle.StartSize = 0.13f;
+            sparkle.Lifetime = 0.55f;
+            sparkle.Gravity = 3f;
+            sparkle.ShapeRadius = 0.45f;
+
+            var item = o.AddComponent(new MergeItem
+            {
+                indexOfThis = slot,
+                itemList = visuals,
+                mergeParticle = sparkle,
+                scaleExponent = 1f,
+            });
+            item.itemLevelText = Badge(labels.Transform, item);
+            o.SetActive(false);
+            items.Add(item);
+        }
+        return items;
+    }
+
+    static Label Badge(Transform canvas, MergeItem item)
+    {
+        var badge = UiStyle.Image(canvas, $"Badge {item.indexOfThis}", new Vector2(78f, 78f), Color.FromHex("2B1B3D").WithAlpha(0.86f), 39f, Vector2.Zero);
+        badge.OutlineWidth = 4f;
+        badge.OutlineColor = new Color(1f, 1f, 1f, 0.85f);
+        badge.Transform.LocalScale = Vector3.Zero;
+        badge.SceneObject.AddComponent(new ItemBadge { item = item });
+        var text = UiStyle.TextLabel(badge.Transform, "Level", "1", 52f, Color.White);
+        text.Size = new Vector2(78f, 78f);
+        text.Embolden = 1.5f;
+        text.AutoFit = true;
+        return text;
+    }
+
+    // ---- the run's start ----
+
+    /// <summary>The character standing at the start of the run, with its (still empty) pickaxe hand.</summary>
+    static SceneObject Character(out Transform hand)
+    {
+        var player = new SceneObject("Player");
+        VoxArt.Spawn(player.Transform, "Miner", "models/run/character.vox", 0.1f);
+        var pickaxe = new SceneObject("Pickaxe", player.Transform);
+        pickaxe.Transform.LocalPosition = new Vector3(0.75f, 0.85f, 0.25f);
+        pickaxe.SetActive(false);
+        hand = pickaxe.Transform;
+        return player;
+    }
+
+    // ---- helpers ----
+
+    static ParticleSystem Particles(Transform parent, string name, Color color)
+    {
+        var o = new SceneObject(name, parent);
+        return o.AddComponent(new ParticleSystem
+        {
+            PlayOnAwake = false,
+            StartColor = color,
+            Unlit = true,
+        });
+    }
+
+    static void Prop(Transform parent, string name, string path, float voxel, Vector3 position, float yaw)
+    {
+        var prop = VoxArt.Spawn(parent, name, path, voxel);
+        prop.Transform.LocalPosition = position;
+        prop.Transform.LocalEulerAngles = new Vector3(0f, yaw, 0f);
     }
 
     internal static SceneObject Block(Transform parent, string name, Vector3 position, Vector3 size, Color color)

@@ -1,0 +1,145 @@
+using System.Numerics;
+using Kiln;
+using Kiln.Collections;
+using Kiln.Rendering;
+using Kiln.Storage;
+using Kiln.Vox;
+using Shardforge;
+
+namespace Forgerun;
+
+/// <summary>
+/// Static voxel art: a packaged VOX model turned once into a vertex-coloured mesh by the greedy
+/// mesher and shared by every object that shows it. Models are z-up; the mesh is stood upright
+/// (file +z becomes world +y, file +y faces world −z, towards the camera), scaled to
+/// <c>voxelSize</c> world units per voxel and placed so that its pivot is the origin.
+/// <para>
+/// Ownership: the cache owns every mesh it made for the life of the process (art is small and
+/// reused by every scene and every engine); callers never dispose them. Main thread only; the
+/// mesher's job is waited for inside <see cref="Load(string, float, Vector3)"/>.
+/// </para>
+/// </summary>
+public static class VoxArt
+{
+    /// <summary>The pivot most props use: centred in x and y, on the model's bottom layer.</summary>
+    public static readonly Vector3 BottomCentre = new(0.5f, 0.5f, 0f);
+
+    /// <summary>The pivot at the middle of the model.</summary>
+    public static readonly Vector3 Centre = new(0.5f, 0.5f, 0.5f);
+
+    static readonly Dictionary<(string path, float voxelSize, Vector3 pivot), Mesh> cache = new();
+    static Material? shared;
+
+    /// <summary>A white material that shows the vertex colours as they are, shared by all voxel art.</summary>
+    public static Material SharedMaterial => shared ??= new Material(Color.White) { Name = "Voxel Art" };
+
+    /// <summary>The bottom-centred mesh of the first model in <paramref name="path"/>.</summary>
+    public static Mesh Load(string path, float voxelSize) => Load(path, voxelSize, BottomCentre);
+
+    /// <summary>
+    /// The mesh of the first model in <paramref name="path"/> (relative to the packaged assets).
+    /// <paramref name="pivot"/> is a fraction of the model's size in file axes: (0.5, 0.5, 0) is
+    /// the bottom centre, (0.5, 0, 0) the middle of the bottom back edge. A missing or malformed
+    /// file is logged once and gives an empty mesh, so the scene still builds.
+    /// </summary>
+    public static Mesh Load(string path, float voxelSize, Vector3 pivot)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(voxelSize);
+        var key = (path, voxelSize, pivot);
+        if (cache.TryGetValue(key, out var mesh)) return mesh;
+        mesh = Build(path, voxelSize, pivot) ?? new Mesh { Name = path + " (missing)" };
+        cache[key] = mesh;
+        return mesh;
+    }
+
+    /// <summary>A child object of <paramref name="parent"/> showing the model, with the shared material.</summary>
+    public static SceneObject Spawn(Transform parent, string name, string path, float voxelSize) =>
+        Spawn(parent, name, path, voxelSize, BottomCentre);
+
+    public static SceneObject Spawn(Transform parent, string name, string path, float voxelSize, Vector3 pivot)
+    {
+        var o = new SceneObject(name, parent);
+        o.AddComponent(new MeshFilter { Mesh = Load(path, voxelSize, pivot) });
+        o.AddComponent(new MeshRenderer { SharedMaterial = SharedMaterial });
+        return o;
+    }
+
+    /// <summary>The size of the first model of <paramref name="path"/> in file voxels (x, y, z-up), or zero when it cannot be read.</summary>
+    public static Vector3 ModelSize(string path)
+    {
+        var model = ReadModel(path);
+        return model == null ? Vector3.Zero : model.size;
+    }
+
+    static Mesh? Build(string path, float voxelSize, Vector3 pivot)
+    {
+        var model = ReadModel(path);
+        if (model == null) return null;
+
+        VoxelData grid;
+        try
+        {
+            grid = VoxToVoxelData.GenerateVoxelData(model);
+        }
+        catch (Exception e) when (e is InvalidDataException or ArgumentException)
+        {
+            Log.Error($"voxel art '{path}' cannot be turned into a grid: {e.Message}");
+            return null;
+        }
+
+        Mesh? mesh;
+        using (var builder = new MeshBuilderSafe())
+        {
+            builder.StartMeshDrawing(grid, Allocator.Persistent);
+            mesh = builder.GetVoxelObject(use32BitInt: false);
+        }
+        if (mesh == null) return null;
+
+        // Stand the z-up grid upright: (x, y, z) → (x, z, −y), a proper rotation, so the
+        // mesher's outward winding is kept.
+        var origin = model.size * pivot;
+        var source = mesh.Vertices;
+        var placed = new Vector3[source.Length];
+        for (int i = 0; i < source.Length; i++)
+        {
+            var p = source[i] - origin;
+            placed[i] = new Vector3(p.X, p.Z, -p.Y) * voxelSize;
+        }
+        mesh.Vertices = placed;
+        mesh.RecalculateBounds();
+        mesh.RecalculateNormals();
+        mesh.Name = path;
+        return mesh;
+    }
+
+    static ParsedModel? ReadModel(string path)
+    {
+        byte[]? bytes = PackagedFiles.Default.ReadBytes(path);
+        if (bytes == null)
+        {
+            Log.Error($"voxel art '{path}' is not among the packaged files");
+            return null;
+        }
+        if (!VoxReader.TryRead(bytes, out var file, out string? error))
+        {
+            Log.Error($"voxel art '{path}' cannot be read: {error}");
+            return null;
+        }
+        if (file!.Models.Count == 0)
+        {
+            Log.Error($"voxel art '{path}' holds no model");
+            return null;
+        }
+
+        var vox = file.Models[0];
+        var voxels = new List<ModelVoxel>(vox.Voxels.Count);
+        foreach (var v in vox.Voxels)
+        {
+            var (r, g, b, a) = file.Palette.GetBytes(v.ColorIndex);
+            // Grid colours are on the 0..255 scale.
+            voxels.Add(new ModelVoxel(new Vector3(v.X, v.Y, v.Z), vox.GlobalPosition(v), new Color(r, g, b, a)));
+        }
+        return new ParsedModel(new Vector3(vox.SizeX, vox.SizeY, vox.SizeZ), voxels);
+    }
+}

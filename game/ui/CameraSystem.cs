@@ -1,0 +1,126 @@
+using System.Numerics;
+using Kiln;
+using Kiln.Tweens;
+
+namespace Forgerun;
+
+/// <summary>
+/// The camera rig: the camera hangs under one anchor at a time (workshop, mining, finish) and cuts
+/// or flies to the next; during the run the rig itself follows the character along the track,
+/// and the sword once the finish has been reached.
+/// </summary>
+public sealed class CameraSystem : Component
+{
+    public const string RigName = "Camera Rig";
+
+    public static CameraSystem I { get; private set; } = null!;
+
+    public Transform miningPos = null!;
+    public Transform mergePos = null!;
+    public Transform finishPos = null!;
+    public Transform? player;
+    /// <summary>Share of the remaining distance the rig closes per frame (clamped to 0..1).</summary>
+    public float lerpValue = 0.1f;
+    public Transform camera = null!;
+    public Transform? swordController;
+
+    bool _isFinish;
+
+    /// <summary>The finish has been reached: the rig follows the sword.</summary>
+    public bool IsFinish => _isFinish;
+
+    protected override void Awake() => I = this;
+    protected override void OnDestroy() { if (I == this) I = null!; }
+
+    protected override void Start() => GameManager.I.OnGamePhaseChange += OnOnGamePhaseChange;
+
+    // After the character and the sword have moved in their updates, so the view does not lag a frame.
+    protected override void LateUpdate()
+    {
+        if (GameManager.I == null || GameManager.I.currentGamePhase != GamePhase.Game) return;
+        var target = _isFinish ? swordController : player;
+        if (target == null) return;
+        float t = Math.Clamp(lerpValue, 0f, 1f);
+        var p = Transform.Position;
+        Transform.Position = new Vector3(p.X + (0f - p.X) * t, p.Y, p.Z + (target.Position.Z - p.Z) * t);
+    }
+
+    public void OnOnGamePhaseChange(GamePhase phase)
+    {
+        switch (phase)
+        {
+            case GamePhase.Menu:
+                _isFinish = false;
+                Transform.Position = Vector3.Zero;
+                SetMenuCamera();
+                break;
+            case GamePhase.Merge:
+                _isFinish = false;
+                SetMergeCamera();
+                break;
+            case GamePhase.Game:
+                SetMiningCamera();
+                break;
+        }
+    }
+
+    public void SetMenuCamera() => CutTo(mergePos);
+    public void SetMergeCamera() => CutTo(mergePos);
+    public void SetMiningStartCam() => FlyTo(miningPos, 1f, 1f);
+    public void SetMiningCamera() => FlyTo(miningPos, 1f, 1.5f);
+
+    public void SetFinishCamera()
+    {
+        _isFinish = true;
+        FlyTo(finishPos, 1f, 1.5f);
+    }
+
+    void CutTo(Transform anchor)
+    {
+        // A fly still under way would pull the camera off the anchor it was cut to.
+        camera.KillTweens();
+        camera.SetParent(anchor, worldPositionStays: true);
+        camera.LocalPosition = Vector3.Zero;
+        camera.LocalEulerAngles = Vector3.Zero;
+    }
+
+    void FlyTo(Transform anchor, float moveSeconds, float rotateSeconds)
+    {
+        camera.KillTweens();
+        camera.SetParent(anchor, worldPositionStays: true);
+        camera.MoveLocalTo(Vector3.Zero, moveSeconds);
+        camera.RotateLocalTo(Vector3.Zero, rotateSeconds);
+    }
+
+    /// <summary>
+    /// Builds the rig at the origin with its mining and finish anchors and the main camera. The
+    /// workshop anchor and the character belong to the workshop's builder, which fills them in.
+    /// </summary>
+    public static CameraSystem BuildRig()
+    {
+        var rig = new SceneObject(RigName);
+        var mining = Anchor(rig.Transform, "Mining Camera Anchor", new Vector3(0f, 7.5f, -8f), new Vector3(30f, 0f, 0f));
+        var finish = Anchor(rig.Transform, "Finish Camera Anchor", new Vector3(0f, 5.5f, -9.5f), new Vector3(18f, 0f, 0f));
+
+        var cam = new SceneObject("Main Camera");
+        cam.Tag = "MainCamera";
+        cam.AddComponent(new Camera { FieldOfView = 50f, NearClip = 0.1f, FarClip = 400f });
+        cam.Transform.SetParent(mining, worldPositionStays: false);
+
+        return rig.AddComponent(new CameraSystem
+        {
+            miningPos = mining,
+            mergePos = mining,
+            finishPos = finish,
+            camera = cam.Transform,
+        });
+    }
+
+    static Transform Anchor(Transform parent, string name, Vector3 position, Vector3 euler)
+    {
+        var o = new SceneObject(name, parent);
+        o.Transform.LocalPosition = position;
+        o.Transform.LocalEulerAngles = euler;
+        return o.Transform;
+    }
+}

@@ -1,0 +1,162 @@
+using System.Globalization;
+using System.Numerics;
+using Kiln;
+using Kiln.Tweens;
+using Kiln.UI;
+
+namespace Forgerun;
+
+/// <summary>
+/// The workshop panel: the buy button with the price and its grey overlay, the start button, the
+/// merge tip and a short "board full" note. Shown and hidden by scale.
+/// </summary>
+public sealed class Ui_Merge : UiBase
+{
+    public static Ui_Merge I { get; private set; } = null!;
+
+    public Label buyCostText = null!;
+    /// <summary>Grey overlay on the buy button, shown exactly while the gold does not cover the price.</summary>
+    public SceneObject buyButtonGray = null!;
+    public Button? buyButton;
+    public Button? startButton;
+    /// <summary>The tip about merging, with its close button.</summary>
+    public SceneObject? mergeTip;
+    public Button? mergeTipClose;
+    /// <summary>"Board full", shown when a purchase finds no free cell; it switches itself off.</summary>
+    public ObjectDisabler? boardFullNote;
+
+    protected override void Awake() => I = this;
+    protected override void OnDestroy() { if (I == this) I = null!; }
+
+    protected override void Start()
+    {
+        if (buyButton != null) buyButton.OnClick = OnBuyButton;
+        if (startButton != null) startButton.OnClick = SetBattlePhase;
+        if (mergeTipClose != null) mergeTipClose.OnClick = () => MergeManager.I.CloseNewItem();
+        if (mergeTip == null) return;
+        // The tip goes away with the first merge that makes a new level, or when it is closed.
+        MergeManager.I.mergeUiItems.Add(mergeTip);
+        MergeManager.I.newItemList.Add(mergeTip);
+        // Whoever has merged before knows how; the tip is for a fresh board.
+        if (SaveLoad.I.playerProgress.highestMergeLevel > 0) mergeTip.SetActive(false);
+    }
+
+    public override void ShowUi()
+    {
+        Transform.ScaleTo(Vector3.One, 0f);
+        CheckButtons();
+    }
+
+    public override void HideUi() => Transform.ScaleTo(Vector3.Zero, 0f);
+
+    /// <summary>The grey overlay follows the balance both ways, so it never covers a purchase that would succeed.</summary>
+    public void CheckButtons()
+    {
+        var merge = MergeManager.I;
+        if (merge == null) return;
+        buyButtonGray.SetActive(SaveLoad.I.playerProgress.gold < merge.itemCost);
+    }
+
+    public void SetBuyCostText()
+    {
+        var merge = MergeManager.I;
+        if (merge == null) return;
+        buyCostText.Text = merge.itemCost.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The start control: hides the panel at once and runs the hand-over to the run.</summary>
+    public void SetBattlePhase()
+    {
+        Transform.ScaleTo(Vector3.Zero, 0f);
+        StartRoutine(MergeManager.I.SetGamePhase());
+    }
+
+    void OnBuyButton()
+    {
+        var merge = MergeManager.I;
+        bool full = merge.FirstFreeCell() == null;
+        merge.BuyMergeItem();
+        if (full && SaveLoad.I.playerProgress.gold >= merge.itemCost) ShowBoardFull();
+    }
+
+    void ShowBoardFull()
+    {
+        if (boardFullNote == null || buyButton == null) return;
+        var note = boardFullNote.SceneObject;
+        var label = note.GetComponent<Label>();
+        Tween.KillAll(note);
+        note.SetActive(true);
+        note.Transform.LocalScale = Vector3.One;
+        if (label != null)
+        {
+            label.Alpha = 1f;
+            label.Pop(0.25f, 0.25f);
+            label.FadeTo(0f, 0.5f).SetDelay(0.6f).OnComplete(boardFullNote.DisableThis);
+        }
+        buyButton.Transform.KillTweens(complete: true);
+        buyButton.Transform.PunchPosition(new Vector3(18f, 0f, 0f), 0.35f, 6, 0.6f);
+    }
+
+    /// <summary>Builds the panel under the canvas <paramref name="root"/>, hidden until the workshop opens.</summary>
+    public static Ui_Merge Build(Transform root)
+    {
+        var panel = new SceneObject("Ui_Merge", root);
+
+        var buy = UiStyle.PrimaryButton(panel.Transform, "BUY", new Vector2(470, 230), UiStyle.Orange);
+        buy.Anchor = Anchor.Bottom;
+        buy.Transform.LocalPosition = new Vector3(-255, 190, 0);
+        var caption = buy.GetComponentInChildren<Label>()!;
+        caption.FontSize = 64;
+        caption.Transform.LocalPosition += new Vector3(0, 38, 0);
+        var priceRow = new SceneObject("Price", buy.Transform, new Vector3(0, -28, 0));
+        UiStyle.Coin(priceRow.Transform, 62).Transform.LocalPosition = new Vector3(-70, 0, 0);
+        var price = UiStyle.TextLabel(priceRow.Transform, "Cost", "10", 70, Color.White);
+        price.Size = new Vector2(220, 90);
+        price.Alignment = TextAlignment.Left;
+        price.Transform.LocalPosition = new Vector3(80, 0, 0);
+        price.Outline = true;
+        price.OutlineColor = UiStyle.Darken(UiStyle.Orange, 0.5f);
+        price.OutlineWidth = 5f;
+        price.Embolden = 2f;
+        price.AutoFit = true;
+
+        var gray = UiStyle.Image(buy.Transform, "Gray", new Vector2(470, 230), new Color(0.38f, 0.40f, 0.44f, 0.78f), 56f, Vector2.Zero);
+        gray.SceneObject.SetActive(false);
+
+        var start = UiStyle.PrimaryButton(panel.Transform, "START", new Vector2(470, 230), UiStyle.Green);
+        start.Anchor = Anchor.Bottom;
+        start.Transform.LocalPosition = new Vector3(255, 190, 0);
+        start.SceneObject.AddComponent<Pulse>().amount = 0.035f;
+
+        var tip = UiStyle.Pill(panel.Transform, "Drag two equal items together", new Vector2(860, 92), UiStyle.Shade, out var tipText, "Merge Tip");
+        tip.Anchor = Anchor.Bottom;
+        tip.Transform.LocalPosition = new Vector3(-30, 380, 0);
+        tipText.Transform.LocalPosition = new Vector3(-30, 0, 0);
+        var close = new SceneObject("Close", tip.Transform, new Vector3(380, 0, 0)).AddComponent<Button>();
+        close.Size = new Vector2(92, 92);
+        var cross = UiStyle.TextLabel(close.Transform, "Cross", "x", 60, Color.White);
+        cross.Size = new Vector2(92, 92);
+
+        var full = UiStyle.TextLabel(buy.Transform, "Board Full", "Board full!", 64, Color.White);
+        full.Transform.LocalPosition = new Vector3(0, 175, 0);
+        full.Outline = true;
+        full.OutlineColor = UiStyle.Darken(UiStyle.Red, 0.3f);
+        full.OutlineWidth = 5f;
+        var disabler = full.SceneObject.AddComponent<ObjectDisabler>();
+        full.SceneObject.SetActive(false);
+
+        var ui = panel.AddComponent(new Ui_Merge
+        {
+            buyCostText = price,
+            buyButtonGray = gray.SceneObject,
+            buyButton = buy,
+            startButton = start,
+            mergeTip = tip.SceneObject,
+            mergeTipClose = close,
+            boardFullNote = disabler,
+        });
+        // As authored for the title screen: hidden until the workshop opens.
+        panel.Transform.LocalScale = Vector3.Zero;
+        return ui;
+    }
+}
