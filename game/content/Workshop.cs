@@ -25,7 +25,7 @@ public static class Workshop
 
     const float ItemVoxel = 0.085f;
     const float CellVoxel = 1.7f / 14f;
-    const float PickaxeVoxel = 0.02f;
+    const float PickaxeVoxel = 0.026f;
 
     static readonly Color Wood = Color.FromHex("8A5A3B");
     static readonly Color WoodDark = Color.FromHex("6B4229");
@@ -36,8 +36,8 @@ public static class Workshop
         root.Transform.Position = Origin;
 
         var cameraAnchor = new SceneObject("Workshop Camera Anchor", root.Transform);
-        cameraAnchor.Transform.LocalPosition = new Vector3(0f, 15.5f, -8.6f);
-        cameraAnchor.Transform.LocalEulerAngles = new Vector3(58f, 0f, 0f);
+        cameraAnchor.Transform.LocalPosition = new Vector3(0f, 17f, -11.5f);
+        cameraAnchor.Transform.LocalEulerAngles = new Vector3(56f, 0f, 0f);
 
         var scenery = new SceneObject("Workshop Scenery", root.Transform);
         Room(scenery.Transform);
@@ -87,12 +87,15 @@ public static class Workshop
     static void Room(Transform parent)
     {
         var floor = new SceneObject("Floor", parent);
+        // The planks are toned down so the board and the items stand out on them.
+        var floorMaterial = new Material(new Color(0.72f, 0.64f, 0.58f)) { Name = "Workshop Floor" };
         const float tile = 4f;
         for (int x = -2; x <= 2; x++)
             for (int z = -3; z <= 4; z++)
             {
                 var t = VoxArt.Spawn(floor.Transform, $"Planks {x},{z}", "models/workshop/workbench_floor.vox", tile / 32f, new Vector3(0.5f, 0.5f, 1f));
                 t.Transform.LocalPosition = new Vector3(x * tile, -0.3f, z * tile + 2f);
+                t.GetComponent<MeshRenderer>()!.SharedMaterial = floorMaterial;
                 // Every other tile turned half around, so the planks do not repeat in a grid.
                 if (((x + z) & 1) != 0) t.Transform.LocalEulerAngles = new Vector3(0f, 180f, 0f);
             }
@@ -155,15 +158,15 @@ public static class Workshop
 
     static void Station(Transform parent)
     {
-        var station = VoxArt.Spawn(parent, "Upgrade Station", "models/workshop/upgrade_station.vox", 0.1f);
+        var station = VoxArt.Spawn(parent, "Upgrade Station", "models/workshop/upgrade_station.vox", 0.13f);
         station.Tag = WorkshopLayers.UpgradeTag;
         station.Layer = WorkshopLayers.Stations;
-        station.Transform.LocalPosition = new Vector3(-2.6f, -0.3f, 7.4f);
+        station.Transform.LocalPosition = new Vector3(-2.7f, -0.3f, 6.9f);
         station.Transform.LocalEulerAngles = new Vector3(0f, 12f, 0f);
-        station.AddComponent(new BoxCollider { Center = new Vector3(0f, 0.9f, 0f), Size = new Vector3(2.4f, 1.8f, 2.1f) });
+        station.AddComponent(new BoxCollider { Center = new Vector3(0f, 1.1f, 0f), Size = new Vector3(3.1f, 2.2f, 2.6f) });
 
         var glow = Particles(station.Transform, "Forge Sparks", Color.FromHex("FF9A2E"));
-        glow.Transform.LocalPosition = new Vector3(0f, 1.2f, 0f);
+        glow.Transform.LocalPosition = new Vector3(0f, 1.5f, 0f);
         glow.PlayOnAwake = true;
         glow.Looping = true;
         glow.BurstCount = 0;
@@ -173,20 +176,20 @@ public static class Workshop
         glow.StartSize = 0.07f;
         glow.Lifetime = 1.1f;
         glow.Shape = ParticleShape.Box;
-        glow.BoxSize = new Vector3(1.8f, 0.2f, 1.4f);
+        glow.BoxSize = new Vector3(2.4f, 0.2f, 1.8f);
     }
 
     /// <summary>The holder: a stand with the pickaxe models above it, one per upgrade level (only the current one is shown).</summary>
     static Transform Holder(Transform parent, out List<SceneObject> pickaxes, out ParticleSystem sparks)
     {
-        var stand = VoxArt.Spawn(parent, "Pickaxe Holder", "models/workshop/pickaxe_holder.vox", 0.1f);
+        var stand = VoxArt.Spawn(parent, "Pickaxe Holder", "models/workshop/pickaxe_holder.vox", 0.11f);
         stand.Tag = WorkshopLayers.UpgradeTag;
         stand.Layer = WorkshopLayers.Stations;
-        stand.Transform.LocalPosition = new Vector3(0.4f, -0.3f, 7.9f);
-        stand.AddComponent(new BoxCollider { Center = new Vector3(0f, 1.6f, 0f), Size = new Vector3(1.9f, 3.2f, 1.9f) });
+        stand.Transform.LocalPosition = new Vector3(0.3f, -0.3f, 7.4f);
+        stand.AddComponent(new BoxCollider { Center = new Vector3(0f, 1.9f, 0f), Size = new Vector3(2f, 3.8f, 2f) });
 
         var holder = new SceneObject("Pickaxe Parent", parent);
-        holder.Transform.LocalPosition = new Vector3(0.4f, 1.15f, 7.9f);
+        holder.Transform.LocalPosition = new Vector3(0.3f, 1.3f, 7.4f);
         holder.Transform.LocalEulerAngles = new Vector3(-12f, -18f, 8f);
 
         pickaxes = new List<SceneObject>(PickaxeLevels);
@@ -211,13 +214,13 @@ public static class Workshop
 
     static void Bin(Transform parent)
     {
-        const float voxel = 0.09f;
+        const float voxel = 0.11f;
         var bin = VoxArt.Spawn(parent, "Waste Bin", "models/workshop/waste_bin.vox", voxel);
         bin.Tag = WorkshopLayers.RecycleTag;
         bin.Layer = WorkshopLayers.Stations;
-        bin.Transform.LocalPosition = new Vector3(3.1f, -0.3f, 7.3f);
+        bin.Transform.LocalPosition = new Vector3(3.1f, -0.3f, 6.8f);
         bin.Transform.LocalEulerAngles = new Vector3(0f, -14f, 0f);
-        bin.AddComponent(new BoxCollider { Center = new Vector3(0f, 0.85f, 0f), Size = new Vector3(1.6f, 1.9f, 1.6f) });
+        bin.AddComponent(new BoxCollider { Center = new Vector3(0f, 1f, 0f), Size = new Vector3(1.9f, 2.2f, 1.9f) });
 
         // The lid hinges on its back edge, at the top of the body.
         var lid = VoxArt.Spawn(bin.Transform, "Lid", "models/workshop/waste_bin_lid.vox", voxel, new Vector3(0.5f, 0f, 0f));
@@ -225,14 +228,14 @@ public static class Workshop
         lid.Transform.LocalEulerAngles = WasteBin.LidOpen;
 
         var burst = Particles(bin.Transform, "Recycle Burst", Color.FromHex("9BEA6A"));
-        burst.Transform.LocalPosition = new Vector3(0f, 1.7f, 0f);
+        burst.Transform.LocalPosition = new Vector3(0f, 2f, 0f);
         burst.BurstCount = 24;
         burst.StartSpeed = 3f;
         burst.ShapeRadius = 0.5f;
         burst.Gravity = 2f;
 
         var coins = Particles(bin.Transform, "Coins", Color.FromHex("FFC83D"));
-        coins.Transform.LocalPosition = new Vector3(0f, 1.7f, 0f);
+        coins.Transform.LocalPosition = new Vector3(0f, 2f, 0f);
         coins.BurstCount = 0;
         coins.MaxParticles = 64;
         coins.Shape = ParticleShape.Cone;

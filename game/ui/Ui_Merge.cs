@@ -128,11 +128,12 @@ public sealed class Ui_Merge : UiBase
         start.Transform.LocalPosition = new Vector3(255, 190, 0);
         start.SceneObject.AddComponent<Pulse>().amount = 0.035f;
 
-        var tip = UiStyle.Pill(panel.Transform, "Drag two equal items together", new Vector2(860, 92), UiStyle.Shade, out var tipText, "Merge Tip");
+        var tip = UiStyle.Pill(panel.Transform, "Drag two equal items together", new Vector2(900, 92), UiStyle.Shade, out var tipText, "Merge Tip");
         tip.Anchor = Anchor.Bottom;
-        tip.Transform.LocalPosition = new Vector3(-30, 380, 0);
-        tipText.Transform.LocalPosition = new Vector3(-30, 0, 0);
-        var close = new SceneObject("Close", tip.Transform, new Vector3(380, 0, 0)).AddComponent<Button>();
+        tip.Transform.LocalPosition = new Vector3(0, 385, 0);
+        tipText.Size = new Vector2(720, 92);
+        tipText.Transform.LocalPosition = new Vector3(-40, 0, 0);
+        var close = new SceneObject("Close", tip.Transform, new Vector3(400, 0, 0)).AddComponent<Button>();
         close.Size = new Vector2(92, 92);
         var cross = UiStyle.TextLabel(close.Transform, "Cross", "x", 60, Color.White);
         cross.Size = new Vector2(92, 92);
