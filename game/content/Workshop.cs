@@ -14,7 +14,7 @@ namespace Forgerun;
 /// </summary>
 public static class Workshop
 {
-    public static readonly Vector3 Origin = new(0f, 0f, -24f);
+    public static readonly Vector3 Origin = new(0f, 0f, -40f);
     public const int Columns = 3;
     public const int Rows = 5;
     public const float CellPitch = 1.8f;
@@ -23,7 +23,7 @@ public static class Workshop
     public const int ItemLevels = 12;
     public const int PickaxeLevels = 12;
 
-    const float ItemVoxel = 0.085f;
+    const float ItemVoxel = 0.1f;
     const float CellVoxel = 1.7f / 14f;
     const float PickaxeVoxel = 0.026f;
 
@@ -88,7 +88,7 @@ public static class Workshop
     {
         var floor = new SceneObject("Floor", parent);
         // The planks are toned down so the board and the items stand out on them.
-        var floorMaterial = new Material(new Color(0.72f, 0.64f, 0.58f)) { Name = "Workshop Floor" };
+        var floorMaterial = new Material(new Color(0.62f, 0.54f, 0.5f)) { Name = "Workshop Floor" };
         const float tile = 4f;
         for (int x = -2; x <= 2; x++)
             for (int z = -3; z <= 4; z++)
@@ -96,6 +96,8 @@ public static class Workshop
                 var t = VoxArt.Spawn(floor.Transform, $"Planks {x},{z}", "models/workshop/workbench_floor.vox", tile / 32f, new Vector3(0.5f, 0.5f, 1f));
                 t.Transform.LocalPosition = new Vector3(x * tile, -0.3f, z * tile + 2f);
                 t.GetComponent<MeshRenderer>()!.SharedMaterial = floorMaterial;
+                // A hair of overlap, so no sky shows through the seams between tiles.
+                t.Transform.LocalScale = new Vector3(1.01f, 1f, 1.01f);
                 // Every other tile turned half around, so the planks do not repeat in a grid.
                 if (((x + z) & 1) != 0) t.Transform.LocalEulerAngles = new Vector3(0f, 180f, 0f);
             }
@@ -120,13 +122,15 @@ public static class Workshop
     {
         var board = new SceneObject("Board", parent);
         var size = new Vector3(Columns * CellPitch + 0.7f, 0.3f, Rows * CellPitch + 0.7f);
-        var tray = Block(board.Transform, "Tray", new Vector3(0f, -0.15f, 0f), size, Wood);
+        var tray = Block(board.Transform, "Tray", new Vector3(0f, -0.15f, 0f), size, Color.FromHex("3F6C8C"));
         // The tray's rim is on the board's layer but is no cell: a drop there goes home.
         tray.Layer = WorkshopLayers.Board;
         tray.AddComponent(new BoxCollider { Size = Vector3.One });
-        Block(board.Transform, "Tray Lip", new Vector3(0f, -0.2f, 0f), size + new Vector3(0.3f, 0f, 0.3f), WoodDark);
+        Block(board.Transform, "Tray Lip", new Vector3(0f, -0.2f, 0f), size + new Vector3(0.3f, 0f, 0.3f), Color.FromHex("2B4A63"));
 
         var cellMesh = VoxArt.Load("models/workshop/grid_cell.vox", CellVoxel, new Vector3(0.5f, 0.5f, 1f));
+        // A shade darker than the art, so pale items (silver, diamond) still stand out.
+        var cellMaterial = new Material(new Color(0.8f, 0.74f, 0.7f)) { Name = "Board Cell" };
         var cells = new List<Transform>(Columns * Rows);
         for (int row = 0; row < Rows; row++)
             for (int col = 0; col < Columns; col++)
@@ -136,7 +140,7 @@ public static class Workshop
                 cell.Layer = WorkshopLayers.Board;
                 cell.Transform.LocalPosition = CellPosition(col, row);
                 cell.AddComponent(new MeshFilter { Mesh = cellMesh });
-                cell.AddComponent(new MeshRenderer { SharedMaterial = VoxArt.SharedMaterial });
+                cell.AddComponent(new MeshRenderer { SharedMaterial = cellMaterial });
                 // Cells meet edge to edge, so every drop on the board lands in one.
                 cell.AddComponent(new BoxCollider { Center = new Vector3(0f, -0.15f, 0f), Size = new Vector3(CellPitch, 0.3f, CellPitch) });
                 cells.Add(cell.Transform);
@@ -301,13 +305,13 @@ public static class Workshop
 
     static Label Badge(Transform canvas, MergeItem item)
     {
-        var badge = UiStyle.Image(canvas, $"Badge {item.indexOfThis}", new Vector2(78f, 78f), Color.FromHex("2B1B3D").WithAlpha(0.86f), 39f, Vector2.Zero);
+        var badge = UiStyle.Image(canvas, $"Badge {item.indexOfThis}", new Vector2(64f, 64f), Color.FromHex("2B1B3D").WithAlpha(0.88f), 32f, Vector2.Zero);
         badge.OutlineWidth = 4f;
         badge.OutlineColor = new Color(1f, 1f, 1f, 0.85f);
         badge.Transform.LocalScale = Vector3.Zero;
         badge.SceneObject.AddComponent(new ItemBadge { item = item });
-        var text = UiStyle.TextLabel(badge.Transform, "Level", "1", 52f, Color.White);
-        text.Size = new Vector2(78f, 78f);
+        var text = UiStyle.TextLabel(badge.Transform, "Level", "1", 44f, Color.White);
+        text.Size = new Vector2(64f, 64f);
         text.Embolden = 1.5f;
         text.AutoFit = true;
         return text;

@@ -33,7 +33,7 @@ public sealed class Ui_Merge : UiBase
         if (buyButton != null) buyButton.OnClick = OnBuyButton;
         if (startButton != null) startButton.OnClick = SetBattlePhase;
         if (mergeTipClose != null) mergeTipClose.OnClick = () => MergeManager.I.CloseNewItem();
-        if (mergeTip == null) return;
+        if (mergeTip == null || MergeManager.I == null) return;
         // The tip goes away with the first merge that makes a new level, or when it is closed.
         MergeManager.I.mergeUiItems.Add(mergeTip);
         MergeManager.I.newItemList.Add(mergeTip);

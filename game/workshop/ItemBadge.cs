@@ -12,7 +12,7 @@ public sealed class ItemBadge : Component
 {
     public MergeItem? item;
     /// <summary>Where the badge sits relative to the item's origin, in world units at rest size.</summary>
-    public Vector3 offset = new(0.5f, 0.9f, -0.45f);
+    public Vector3 offset = new(0.62f, 0.1f, -0.62f);
 
     UiElement? element;
 
