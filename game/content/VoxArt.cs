@@ -65,13 +65,6 @@ public static class VoxArt
         return o;
     }
 
-    /// <summary>The size of the first model of <paramref name="path"/> in file voxels (x, y, z-up), or zero when it cannot be read.</summary>
-    public static Vector3 ModelSize(string path)
-    {
-        var model = ReadModel(path);
-        return model == null ? Vector3.Zero : model.size;
-    }
-
     static Mesh? Build(string path, float voxelSize, Vector3 pivot)
     {
         var model = ReadModel(path);
@@ -98,7 +91,8 @@ public static class VoxArt
 
         // Stand the z-up grid upright: (x, y, z) → (x, z, −y), a proper rotation, so the
         // mesher's outward winding is kept.
-        var origin = model.size * pivot;
+        // The mesher centres voxel (x, y, z) on those coordinates, so the model spans −0.5 to size − 0.5.
+        var origin = model.size * pivot - new Vector3(0.5f);
         var source = mesh.Vertices;
         var placed = new Vector3[source.Length];
         for (int i = 0; i < source.Length; i++)

@@ -1,0 +1,73 @@
+using System.Numerics;
+using Kiln;
+using Kiln.Storage;
+using Kiln.Vox;
+using Xunit;
+
+namespace Forgerun.Tests.Workshop;
+
+public sealed class VoxArtTests : IDisposable
+{
+    readonly string root = Path.Combine(Path.GetTempPath(), "forgerun-art-" + Guid.NewGuid().ToString("N"));
+    readonly PackagedFiles before = PackagedFiles.Default;
+
+    public VoxArtTests()
+    {
+        Directory.CreateDirectory(root);
+        PackagedFiles.Default = new PackagedFiles(root);
+    }
+
+    public void Dispose()
+    {
+        PackagedFiles.Default = before;
+        Directory.Delete(root, recursive: true);
+    }
+
+    /// <summary>A 2 × 3 × 4 model (z up) with one voxel at the top of its back-left corner column.</summary>
+    string OneVoxel()
+    {
+        var file = new VoxFile();
+        var model = new VoxModel(2, 3, 4);
+        model.Voxels.Add(new VoxVoxel(0, 2, 3, 5));
+        file.Models.Add(model);
+        string name = $"one_{Guid.NewGuid():N}.vox";
+        File.WriteAllBytes(Path.Combine(root, name), VoxWriter.Write(file));
+        return name;
+    }
+
+    [Fact]
+    public void Models_stand_upright_about_their_pivot_with_faces_wound_outwards()
+    {
+        string path = OneVoxel();
+        var mesh = VoxArt.Load(path, 0.5f);
+
+        // Pivot (1, 1.5, 0): file x 0..1 → −1..0, file z 3..4 → up 3..4, file y 2..3 → towards the camera (−z).
+        Assert.Equal(new Vector3(-0.5f, 1.5f, -0.75f), mesh.Bounds.Min);
+        Assert.Equal(new Vector3(0f, 2f, -0.25f), mesh.Bounds.Max);
+
+        var centre = (mesh.Bounds.Min + mesh.Bounds.Max) * 0.5f;
+        var v = mesh.Vertices;
+        var idx = mesh.Indices;
+        Assert.Equal(36, idx.Length);
+        for (int t = 0; t < idx.Length; t += 3)
+        {
+            var face = Vector3.Cross(v[idx[t + 1]] - v[idx[t]], v[idx[t + 2]] - v[idx[t]]);
+            var outward = (v[idx[t]] + v[idx[t + 1]] + v[idx[t + 2]]) / 3f - centre;
+            Assert.True(Vector3.Dot(face, outward) > 0f, $"triangle {t / 3} faces inwards");
+        }
+        var expected = new VoxPalette().GetBytes(5);
+        Assert.All(mesh.Colors, c => Assert.Equal(expected.R / 255f, c.R, 3));
+
+        Assert.Same(mesh, VoxArt.Load(path, 0.5f));
+        Assert.NotSame(mesh, VoxArt.Load(path, 0.5f, VoxArt.Centre));
+    }
+
+    [Fact]
+    public void A_missing_model_logs_an_error_and_gives_an_empty_mesh()
+    {
+        using var log = Log.Capture();
+        var mesh = VoxArt.Load($"missing_{Guid.NewGuid():N}.vox", 1f);
+        Assert.Empty(mesh.Vertices);
+        Assert.Single(log.Messages(LogLevel.Error));
+    }
+}
