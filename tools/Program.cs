@@ -1,1 +1,3 @@
-Console.WriteLine("asset generator");
+using Forgerun.Tools;
+
+return Cli.Run(args);
