@@ -1,0 +1,131 @@
+using Kiln.Storage;
+using Raylib_cs;
+
+namespace Kiln.UI;
+
+/// <summary>
+/// A picture for <see cref="UiImage"/>: a packaged PNG or generated RGBA pixels. The pixels stay
+/// in memory; the GPU copy is made on first draw inside the window host's overlay pass (never
+/// headless) with mipmaps and smooth filtering. Main thread only. The GPU copy is owned by this
+/// object and released by <see cref="Dispose"/> or, for every texture still uploaded, when the
+/// engine's UI shuts down while the window is open.
+/// </summary>
+public sealed class UiTexture : IDisposable
+{
+    static readonly List<UiTexture> uploads = new();
+
+    readonly byte[] data;
+    readonly bool encoded;
+    Texture2D gpu;
+    bool hasGpu, uploadFailed;
+
+    UiTexture(string name, int width, int height, byte[] data, bool encoded)
+    {
+        Name = name; Width = width; Height = height; this.data = data; this.encoded = encoded;
+    }
+
+    public string Name { get; }
+    public int Width { get; }
+    public int Height { get; }
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>
+    /// A PNG from the packaged files (path like "ui/coin.png"). Null, with a warning, when the file
+    /// is missing or not a PNG, so the image draws as plain colour.
+    /// </summary>
+    public static UiTexture? FromPackaged(string path)
+    {
+        var bytes = PackagedFiles.Default.ReadBytes(path);
+        if (bytes == null)
+        {
+            Log.Warning($"UI picture '{path}' is not in the packaged files.");
+            return null;
+        }
+        if (!TryReadPngSize(bytes, out int w, out int h))
+        {
+            Log.Warning($"UI picture '{path}' is not a PNG file.");
+            return null;
+        }
+        return new UiTexture(path, w, h, bytes, encoded: true);
+    }
+
+    /// <summary>Generated pixels: <paramref name="rgba"/> holds width × height × 4 bytes, top row first.</summary>
+    public static UiTexture FromPixels(int width, int height, byte[] rgba, string name = "generated")
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        ArgumentNullException.ThrowIfNull(rgba);
+        if (rgba.Length != (long)width * height * 4)
+            throw new ArgumentException($"expected {width} × {height} × 4 = {(long)width * height * 4} bytes, got {rgba.Length}", nameof(rgba));
+        return new UiTexture(name, width, height, (byte[])rgba.Clone(), encoded: false);
+    }
+
+    /// <summary>Width, height from the IHDR chunk, which a valid PNG always has first.</summary>
+    internal static bool TryReadPngSize(byte[] b, out int width, out int height)
+    {
+        width = height = 0;
+        ReadOnlySpan<byte> signature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+        if (b.Length < 24 || !b.AsSpan(0, 8).SequenceEqual(signature) || b[12] != 'I' || b[13] != 'H' || b[14] != 'D' || b[15] != 'R') return false;
+        width = b[16] << 24 | b[17] << 16 | b[18] << 8 | b[19];
+        height = b[20] << 24 | b[21] << 16 | b[22] << 8 | b[23];
+        return width > 0 && height > 0;
+    }
+
+    /// <summary>The GPU texture, uploading it on first use. Call only while drawing in the window.</summary>
+    internal unsafe bool TryGetGpu(out Texture2D texture)
+    {
+        texture = gpu;
+        if (hasGpu) return true;
+        if (uploadFailed || IsDisposed) return false;
+
+        Image image;
+        if (encoded) image = Raylib.LoadImageFromMemory(".png", data);
+        else
+        {
+            fixed (byte* p = data)
+            {
+                // LoadTextureFromImage copies the pixels, so the pinned array is enough.
+                var view = new Image { Data = p, Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                gpu = Raylib.LoadTextureFromImage(view);
+            }
+            image = default;
+        }
+        if (encoded)
+        {
+            if (image.Data == null) { uploadFailed = true; Log.Warning($"UI picture '{Name}' could not be decoded."); return false; }
+            gpu = Raylib.LoadTextureFromImage(image);
+            Raylib.UnloadImage(image);
+        }
+        if (gpu.Id == 0) { uploadFailed = true; Log.Warning($"UI picture '{Name}' could not be uploaded."); return false; }
+        Raylib.GenTextureMipmaps(ref gpu);
+        Raylib.SetTextureFilter(gpu, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
+        hasGpu = true;
+        uploads.Add(this);
+        texture = gpu;
+        return true;
+    }
+
+    void ReleaseGpu()
+    {
+        if (!hasGpu) return;
+        if (Raylib.IsWindowReady()) Raylib.UnloadTexture(gpu);
+        hasGpu = false;
+        gpu = default;
+    }
+
+    /// <summary>Frees every GPU copy; a later draw uploads again.</summary>
+    internal static void ReleaseAllUploads()
+    {
+        foreach (var t in uploads.ToArray()) t.ReleaseGpu();
+        uploads.Clear();
+    }
+
+    public void Dispose()
+    {
+        if (IsDisposed) return;
+        IsDisposed = true;
+        ReleaseGpu();
+        uploads.Remove(this);
+    }
+}
