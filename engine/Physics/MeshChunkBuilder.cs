@@ -1,0 +1,105 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Kiln.Physics;
+
+/// <summary>Integer coordinates of one cell of a chunked static mesh.</summary>
+internal readonly record struct ChunkKey(int X, int Y, int Z);
+
+/// <summary>The triangles of one cell, ready to be added to the world (built off the frame thread).</summary>
+internal sealed class PreparedChunk
+{
+    public required ChunkKey Key { get; init; }
+    public required ulong Hash { get; init; }
+    public required int TriangleCount { get; init; }
+    public required List<RigidBodyShape> Shapes { get; init; }
+}
+
+/// <summary>What one build produced: the hash of every cell and the shapes of the cells that changed.</summary>
+internal sealed class ChunkBuildResult
+{
+    public required Dictionary<ChunkKey, ulong> Hashes { get; init; }
+    public required List<PreparedChunk> Built { get; init; }
+    public int TriangleCount { get; init; }
+}
+
+/// <summary>
+/// Splits a triangle list into cells, hashes each cell's triangles (order-independent) and builds
+/// the physics shapes of the cells whose hash differs from the previous build. Pure: it works
+/// only on the arrays it is given, so it may run on a worker task; the shapes it makes are not in
+/// any world until the main thread adds them.
+/// </summary>
+internal static class MeshChunkBuilder
+{
+    /// <param name="vertices">Mesh-space positions (a private copy when called off the main thread).</param>
+    /// <param name="indices">Triangle list.</param>
+    /// <param name="scale">Lossy scale of the collider's object; shapes are built in scaled units.</param>
+    /// <param name="chunkSize">Cell edge in mesh units.</param>
+    /// <param name="previous">Hashes of the cells as last built; cells with the same hash are not rebuilt.</param>
+    public static ChunkBuildResult Build(Vector3[] vertices, int[] indices, Vector3 scale, float chunkSize, IReadOnlyDictionary<ChunkKey, ulong>? previous)
+    {
+        float inv = 1f / MathF.Max(chunkSize, 1e-3f);
+        var cells = new Dictionary<ChunkKey, List<int>>();
+        var hashes = new Dictionary<ChunkKey, ulong>();
+        int triangles = 0;
+        for (int t = 0; t + 2 < indices.Length; t += 3)
+        {
+            var a = vertices[indices[t]]; var b = vertices[indices[t + 1]]; var c = vertices[indices[t + 2]];
+            var centre = (a + b + c) * (1f / 3f) * inv;
+            var key = new ChunkKey((int)MathF.Floor(centre.X), (int)MathF.Floor(centre.Y), (int)MathF.Floor(centre.Z));
+            if (!cells.TryGetValue(key, out var list)) cells[key] = list = new List<int>();
+            list.Add(t);
+            // Sum of mixed per-triangle hashes: the same triangles in any order give the same cell hash.
+            hashes[key] = hashes.GetValueOrDefault(key) + TriangleHash(a, b, c);
+            triangles++;
+        }
+        var built = new List<PreparedChunk>();
+        foreach (var (key, list) in cells)
+        {
+            ulong hash = Mix(hashes[key] ^ (ulong)list.Count);
+            hashes[key] = hash;
+            if (previous != null && previous.TryGetValue(key, out var old) && old == hash) continue;
+            var soup = new List<JTriangle>(list.Count);
+            foreach (int t in list)
+                soup.Add(new JTriangle((vertices[indices[t]] * scale).ToJ(), (vertices[indices[t + 1]] * scale).ToJ(), (vertices[indices[t + 2]] * scale).ToJ()));
+            var mesh = TryCreateTriangleMesh(soup);
+            var shapes = mesh == null ? new List<RigidBodyShape>() : TriangleShape.CreateAllShapes(mesh).Cast<RigidBodyShape>().ToList();
+            built.Add(new PreparedChunk { Key = key, Hash = hash, TriangleCount = shapes.Count, Shapes = shapes });
+        }
+        return new ChunkBuildResult { Hashes = hashes, Built = built, TriangleCount = triangles };
+    }
+
+    /// <summary>A triangle mesh without its degenerate triangles, or null when none is left.</summary>
+    public static TriangleMesh? TryCreateTriangleMesh(List<JTriangle> soup)
+    {
+        if (soup.Count == 0) return null;
+        try
+        {
+            var mesh = new TriangleMesh(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(soup), true);
+            return mesh.Indices.Length == 0 ? null : mesh;
+        }
+        catch (TriangleMesh.DegenerateTriangleException)
+        {
+            return null;
+        }
+    }
+
+    static ulong TriangleHash(Vector3 a, Vector3 b, Vector3 c)
+    {
+        ulong h = 0x9E3779B97F4A7C15ul;
+        h = Step(h, a.X); h = Step(h, a.Y); h = Step(h, a.Z);
+        h = Step(h, b.X); h = Step(h, b.Y); h = Step(h, b.Z);
+        h = Step(h, c.X); h = Step(h, c.Y); h = Step(h, c.Z);
+        return Mix(h);
+
+        static ulong Step(ulong h, float f) => (h ^ BitConverter.SingleToUInt32Bits(f)) * 0x100000001B3ul;
+    }
+
+    static ulong Mix(ulong x)
+    {
+        x ^= x >> 30; x *= 0xBF58476D1CE4E5B9ul;
+        x ^= x >> 27; x *= 0x94D049BB133111EBul;
+        return x ^ (x >> 31);
+    }
+}

@@ -1,0 +1,130 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+using Kiln.Rendering;
+
+namespace Kiln.Physics;
+
+/// <summary>
+/// A collider made from a <see cref="Rendering.Mesh"/>. Convex: the hull of the vertices (reduced
+/// to at most <see cref="MaxHullPoints"/> points). Not convex: the triangles themselves, allowed
+/// on static and kinematic objects only; on a dynamic body a warning is logged once and the hull
+/// is used instead.
+/// <para>
+/// A static concave mesh is split into cubic cells of <see cref="ChunkSize"/> mesh units, each a
+/// static body of its own. Giving it a new mesh (<see cref="SetMesh"/>, or changing the mesh, which
+/// raises its version) rebuilds only the cells whose triangles changed: small meshes and the very
+/// first build at once, larger replacements on a worker task, swapped into the world on the main
+/// thread in later physics steps (a bounded number of triangles per step). Until then the old
+/// cells stay in place; <see cref="IsUpdatePending"/> tells whether the swap is still going on.
+/// Back faces are not hit by ray casts and a ray through an edge shared by two triangles may pass
+/// between them: picking inside a voxel grid should walk the grid itself.
+/// </para>
+/// Main thread only (the worker task only ever sees copies of the mesh arrays).
+/// </summary>
+public sealed class MeshCollider : Collider
+{
+    /// <summary>Largest number of points a convex hull keeps.</summary>
+    public const int MaxHullPoints = 256;
+
+    Mesh? mesh;
+    bool convex;
+    int builtMeshVersion = int.MinValue;
+    Mesh? hullMesh;
+    int hullVersion = int.MinValue;
+    Vector3[] hull = [];
+    bool warnedConcave;
+
+    /// <summary>The mesh the collider is built from (shared with the renderer, never modified here).</summary>
+    public Mesh? Mesh { get => mesh; set => SetMesh(value); }
+
+    /// <summary>Use the convex hull of the vertices instead of the triangles.</summary>
+    public bool Convex { get => convex; set { if (convex == value) return; convex = value; Changed(); } }
+
+    /// <summary>Edge of the cells a static concave mesh is split into, in mesh units.</summary>
+    public float ChunkSize { get; set; } = 16f;
+
+    /// <summary>Replaces the mesh (or re-reads the same mesh after it changed) and rebuilds what changed.</summary>
+    public void SetMesh(Mesh? newMesh)
+    {
+        mesh = newMesh;
+        builtMeshVersion = newMesh?.Version ?? int.MinValue;
+        Changed();
+    }
+
+    /// <summary>True while a replaced static mesh is still being prepared or swapped in.</summary>
+    public bool IsUpdatePending => MeshBody?.IsPending ?? false;
+
+    /// <summary>Finishes a pending replacement now, on this thread (a loading screen or a test may want that).</summary>
+    public void CompletePendingUpdate() => MeshBody?.Complete();
+
+    /// <summary>The mesh's version changed since the collider last read it.</summary>
+    internal bool MeshVersionChanged => mesh != null && mesh.Version != builtMeshVersion;
+
+    internal void AcceptMeshVersion() => builtMeshVersion = mesh?.Version ?? int.MinValue;
+
+    internal override Bounds LocalBounds()
+    {
+        if (mesh == null || mesh.VertexCount == 0) return default;
+        var v = mesh.Vertices;
+        Vector3 min = v[0], max = v[0];
+        foreach (var p in v) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
+        return Bounds.FromMinMax(min, max);
+    }
+
+    internal override void BuildShapes(in ShapeFrame frame, bool dynamic, List<RigidBodyShape> into)
+    {
+        if (mesh == null || mesh.VertexCount == 0) return;
+        var t = Transform;
+        var toWorld = t.LocalToWorld;
+        if (!convex && dynamic && !warnedConcave)
+        {
+            warnedConcave = true;
+            Log.Warning($"MeshCollider on '{Name}': a concave mesh cannot move with a dynamic rigid body; using its convex hull");
+        }
+        if (convex || dynamic)
+        {
+            var points = HullPoints();
+            if (points.Length == 0) return;
+            var body = new JVector[points.Length];
+            for (int i = 0; i < points.Length; i++) body[i] = frame.PointToBody(Vector3.Transform(points[i], toWorld)).ToJ();
+            into.Add(new PointCloudShape(body));
+            return;
+        }
+        // Concave on a kinematic body (static ones go through the chunked path).
+        var verts = mesh.Vertices; var idx = mesh.Indices;
+        var soup = new List<JTriangle>(idx.Length / 3);
+        for (int i = 0; i + 2 < idx.Length; i += 3)
+        {
+            var a = frame.PointToBody(Vector3.Transform(verts[idx[i]], toWorld)).ToJ();
+            var b = frame.PointToBody(Vector3.Transform(verts[idx[i + 1]], toWorld)).ToJ();
+            var c = frame.PointToBody(Vector3.Transform(verts[idx[i + 2]], toWorld)).ToJ();
+            soup.Add(new JTriangle(a, b, c));
+        }
+        var triangles = MeshChunkBuilder.TryCreateTriangleMesh(soup);
+        if (triangles != null) into.AddRange(TriangleShape.CreateAllShapes(triangles));
+    }
+
+    /// <summary>Hull points in mesh space, cached per mesh version.</summary>
+    internal Vector3[] HullPoints()
+    {
+        if (mesh == null) return [];
+        if (hullMesh == mesh && hullVersion == mesh.Version) return hull;
+        hullMesh = mesh; hullVersion = mesh.Version;
+        hull = ReduceHull(mesh.Vertices);
+        return hull;
+    }
+
+    /// <summary>Distinct points, reduced to points on the hull sampled in many directions when there are too many.</summary>
+    internal static Vector3[] ReduceHull(ReadOnlySpan<Vector3> vertices)
+    {
+        var distinct = new HashSet<Vector3>();
+        foreach (var v in vertices) distinct.Add(v);
+        if (distinct.Count <= MaxHullPoints) return distinct.ToArray();
+        var all = distinct.Select(v => v.ToJ()).ToArray();
+        var sampled = ShapeHelper.SampleHull(all, 2);
+        var result = new HashSet<Vector3>();
+        foreach (var p in sampled) result.Add(p.ToN());
+        return result.ToArray();
+    }
+}

@@ -1,0 +1,178 @@
+using System.Numerics;
+using Kiln.Rendering;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Kiln.Physics;
+
+/// <summary>
+/// The static bodies of one concave <see cref="MeshCollider"/> without a rigid body: one static
+/// body per cell of the mesh. Replacing the mesh rebuilds only cells whose triangles changed; the
+/// preparation runs on a worker task (it only sees copies of the mesh arrays) and the main thread
+/// swaps the prepared cells in during later syncs, a bounded number of triangles per physics
+/// step. Owned by the physics world; main thread only; released when the collider leaves the world.
+/// </summary>
+internal sealed class StaticMeshBody : BodyTag
+{
+    /// <summary>Meshes below this many triangles are always rebuilt at once on the main thread.</summary>
+    public const int ImmediateTriangleLimit = 2048;
+
+    sealed class Installed
+    {
+        public required JBody Body;
+        public required ulong Hash;
+        public required int Triangles;
+    }
+
+    readonly PhysicsWorld world;
+    readonly Dictionary<ChunkKey, Installed> installed = new();
+    Dictionary<ChunkKey, ulong> target = new();
+    readonly Dictionary<ChunkKey, PreparedChunk?> swaps = new();
+    readonly List<ChunkKey> swapOrder = new();
+    Task<ChunkBuildResult>? running;
+    bool meshDirty = true;
+    bool released;
+    int seenVersion = int.MinValue;
+    Vector3 builtScale;
+
+    public StaticMeshBody(PhysicsWorld world, MeshCollider collider)
+    {
+        this.world = world;
+        Collider = collider;
+    }
+
+    public MeshCollider Collider { get; }
+    public override bool IsSingleCollider => true;
+    public override Collider? ColliderOf(ulong shapeId) => Collider;
+
+    public bool IsPending => meshDirty || running != null || swaps.Count > 0;
+    public int InstalledChunkCount => installed.Count;
+    public IEnumerable<JBody> Bodies => installed.Values.Select(i => i.Body);
+
+    public void MarkMeshDirty() => meshDirty = true;
+
+    /// <summary>Follows moves of the object, takes finished builds, starts new ones and swaps cells in.</summary>
+    public void Sync(bool forStep)
+    {
+        if (released) return;
+        var t = Collider.Transform;
+        int version = t.WorldVersion;
+        if (version != seenVersion)
+        {
+            seenVersion = version;
+            var scale = t.LossyScale;
+            if (scale != builtScale && installed.Count + swaps.Count > 0) DropAll();
+            else foreach (var cell in installed.Values) world.TeleportStatic(cell.Body, t.Position, t.Rotation);
+        }
+        if (running is { IsCompleted: true }) TakeResult();
+        if (meshDirty && running == null) Start();
+        if (forStep) ProcessSwaps(world.MeshSwapBudget);
+    }
+
+    /// <summary>Waits for a running build and swaps everything in now.</summary>
+    public void Complete()
+    {
+        if (released) return;
+        if (running != null) { try { running.Wait(); } catch (AggregateException) { } TakeResult(); }
+        if (meshDirty) Start();
+        if (running != null) { try { running.Wait(); } catch (AggregateException) { } TakeResult(); }
+        ProcessSwaps(int.MaxValue);
+    }
+
+    public void Release()
+    {
+        if (released) return;
+        released = true;
+        foreach (var cell in installed.Values) world.RemoveBody(cell.Body, Collider);
+        installed.Clear();
+        swaps.Clear(); swapOrder.Clear();
+        running = null; // its result is dropped; the shapes it built never reach the world
+    }
+
+    void DropAll()
+    {
+        foreach (var cell in installed.Values) world.RemoveBody(cell.Body, Collider);
+        installed.Clear();
+        swaps.Clear(); swapOrder.Clear();
+        target = new Dictionary<ChunkKey, ulong>();
+        meshDirty = true;
+    }
+
+    void Start()
+    {
+        meshDirty = false;
+        Collider.AcceptMeshVersion();
+        var mesh = Collider.Mesh;
+        var scale = Collider.Transform.LossyScale;
+        builtScale = scale;
+        seenVersion = Collider.Transform.WorldVersion;
+        Vector3[] vertices = mesh?.Vertices ?? [];
+        int[] indices = mesh?.Indices ?? [];
+        float chunk = Collider.ChunkSize;
+        bool firstBuild = installed.Count == 0 && swaps.Count == 0;
+        if (firstBuild || indices.Length / 3 < ImmediateTriangleLimit)
+        {
+            Apply(MeshChunkBuilder.Build(vertices, indices, scale, chunk, target));
+            ProcessSwaps(int.MaxValue);
+            return;
+        }
+        // Copies, so the worker never reads arrays the game may change.
+        var v = (Vector3[])vertices.Clone();
+        var i = (int[])indices.Clone();
+        var previous = new Dictionary<ChunkKey, ulong>(target);
+        running = Task.Run(() => MeshChunkBuilder.Build(v, i, scale, chunk, previous));
+    }
+
+    void TakeResult()
+    {
+        var task = running!;
+        running = null;
+        if (task.IsFaulted)
+        {
+            Log.Error($"MeshCollider on '{Collider.Name}': building the collider failed: {task.Exception?.GetBaseException().Message}");
+            return;
+        }
+        if (Collider.Transform.LossyScale != builtScale) { DropAll(); return; }
+        Apply(task.Result);
+    }
+
+    void Apply(ChunkBuildResult result)
+    {
+        foreach (var chunk in result.Built) Queue(chunk.Key, chunk);
+        foreach (var key in target.Keys)
+            if (!result.Hashes.ContainsKey(key)) Queue(key, null);
+        target = result.Hashes;
+    }
+
+    void Queue(ChunkKey key, PreparedChunk? chunk)
+    {
+        if (!swaps.ContainsKey(key)) swapOrder.Add(key);
+        swaps[key] = chunk;
+    }
+
+    void ProcessSwaps(int budget)
+    {
+        if (swaps.Count == 0) return;
+        var t = Collider.Transform;
+        var position = t.Position; var rotation = t.Rotation;
+        int used = 0, done = 0;
+        for (; done < swapOrder.Count; done++)
+        {
+            if (used >= budget && done > 0) break;
+            var key = swapOrder[done];
+            var chunk = swaps[key];
+            swaps.Remove(key);
+            if (installed.Remove(key, out var old))
+            {
+                used += old.Triangles;
+                world.RemoveBody(old.Body, Collider);
+            }
+            if (chunk != null && chunk.Shapes.Count > 0)
+            {
+                used += chunk.TriangleCount;
+                var body = world.CreateStaticBody(this, position, rotation, chunk.Shapes);
+                installed[key] = new Installed { Body = body, Hash = chunk.Hash, Triangles = chunk.TriangleCount };
+            }
+        }
+        swapOrder.RemoveRange(0, done);
+    }
+}
