@@ -32,7 +32,7 @@ public sealed record LaunchOptions
     public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
         var o = new LaunchOptions();
-        error = null;
+        string? problem = null;
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
@@ -44,10 +44,10 @@ public sealed record LaunchOptions
             int? Int(string name, int min)
             {
                 string? v = Value();
-                if (v == null) { error = $"{name} needs a number"; return null; }
+                if (v == null) { problem = $"{name} needs a number"; return null; }
                 if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < min)
                 {
-                    error = $"{name} needs a whole number of at least {min}, not '{v}'";
+                    problem = $"{name} needs a whole number of at least {min}, not '{v}'";
                     return null;
                 }
                 return n;
@@ -55,7 +55,7 @@ public sealed record LaunchOptions
             string? Text(string name)
             {
                 string? v = Value();
-                if (v == null) error = $"{name} needs a value";
+                if (v == null) problem = $"{name} needs a value";
                 return v;
             }
 
@@ -71,13 +71,14 @@ public sealed record LaunchOptions
                 case "--headless": o = o with { Headless = true }; break;
                 default: error = $"unknown option '{a}'"; return null;
             }
-            if (error != null) return null;
+            if (problem != null) { error = problem; return null; }
         }
         if (o.Frames != null && o.ScreenshotPath == null && !o.Headless)
         {
             error = "--frames goes with --screenshot or --headless";
             return null;
         }
+        error = null;
         return o;
     }
 }

@@ -1,1 +1,53 @@
-Console.WriteLine("forgerun");
+using Forgerun;
+using Forgerun.App;
+using Kiln;
+using Kiln.Hosts;
+using Kiln.Storage;
+
+var options = LaunchOptions.Parse(args, out string? error);
+if (options == null)
+{
+    Console.Error.WriteLine($"forgerun: {error}");
+    Console.Error.WriteLine("Run with --help to see the options.");
+    return 2;
+}
+if (options.Help)
+{
+    Console.WriteLine(LaunchOptions.Usage);
+    return 0;
+}
+
+int scene = options.Scene ?? GlobalGameManager.BootScene;
+if (scene != GlobalGameManager.BootScene && scene != GlobalGameManager.GameScene)
+{
+    Console.Error.WriteLine($"forgerun: there is no scene {scene}; the game has scenes 0 (boot) and 1 (game)");
+    return 2;
+}
+
+string dataDir = DataDirectory.Resolve(options.DataDir);
+Log.OpenFile(Path.Combine(dataDir, "forgerun.log"));
+Log.Info($"data folder {dataDir}");
+SettingsStore.Default = new SettingsStore(Path.Combine(dataDir, SettingsStore.DefaultFileName));
+PackagedFiles.Default = new PackagedFiles(Path.Combine(AppContext.BaseDirectory, "assets"));
+if (options.Seed is int seed) Rng.Seed(seed);
+
+var window = new WindowHost(new WindowOptions
+{
+    ScreenshotPath = options.ScreenshotPath,
+    Frames = options.ScreenshotPath != null ? options.Frames ?? 60 : 0,
+});
+window.BeforeQuit = () =>
+{
+    // The final save: the record as it stands, then the whole store.
+    if (SaveLoad.I != null && !SaveLoad.I.IsDestroyed) SaveLoad.I.SaveToJson();
+    SettingsStore.Default.Save();
+};
+
+int exit = window.Run(engine =>
+{
+    window.PauseChanged += paused => engine.IsPaused = paused;
+    GameScenes.Register(engine.Scenes);
+    engine.Scenes.LoadSceneNow(scene);
+});
+Log.CloseFile();
+return exit;

@@ -49,6 +49,24 @@ public sealed class Engine : IDisposable
     public bool IsQuitting => quitting;
     /// <summary>How many physics steps one frame may run at most.</summary>
     public int MaxPhysicsStepsPerFrame { get; set; } = 8;
+    bool paused;
+
+    /// <summary>The game is paused: game time stands still (<see cref="Time.TimeScale"/> 0); UI still works.</summary>
+    public bool IsPaused
+    {
+        get => paused;
+        set
+        {
+            if (paused == value) return;
+            paused = value;
+            TimeState.TimeScale = value ? 0f : 1f;
+            PausedChanged?.Invoke(value);
+        }
+    }
+
+    /// <summary>Raised when <see cref="IsPaused"/> changes.</summary>
+    public event Action<bool>? PausedChanged;
+
     /// <summary>Set when a component asks to quit (see <see cref="RequestQuit"/>); the host ends the loop.</summary>
     public bool QuitRequested { get; private set; }
 

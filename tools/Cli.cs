@@ -1,6 +1,7 @@
 using Forgerun.Tools.Art;
 using Forgerun.Tools.Modelling;
 using Forgerun.Tools.Preview;
+using Kiln.Vox;
 
 namespace Forgerun.Tools;
 
@@ -9,7 +10,7 @@ public static class Cli
 {
     const string Usage =
         "usage: dotnet run --project tools -- <command>\n" +
-        "  generate [--out DIR]          write every generated asset below DIR (default: assets)\n" +
+        "  generate [--out DIR]          write every generated asset below DIR (default: assets/ beside Forgerun.slnx)\n" +
         "  check [--assets DIR]          regenerate into a temporary folder and compare with DIR byte for byte\n" +
         "  preview INPUT... OUT.png      render previews; INPUT is a .vox file or a catalogue name such as items/item_03\n" +
         "  list                          print the catalogue";
@@ -21,6 +22,8 @@ public static class Cli
         {
             return args[0] switch
             {
+                "generate" => Generate(args[1..]),
+                "check" => Check(args[1..]),
                 "preview" => Preview(args[1..]),
                 "list" => List(),
                 _ => Fail($"unknown command '{args[0]}'\n{Usage}"),
@@ -38,6 +41,85 @@ public static class Cli
         return 2;
     }
 
+    /// <summary>The value after <paramref name="flag"/>, the default folder when absent; null when the flag has no value.</summary>
+    static string? Folder(string[] args, string flag)
+    {
+        if (args.Length == 0) return DefaultAssets();
+        if (args[0] != flag) throw new FormatException($"unknown option '{args[0]}'\n{Usage}");
+        if (args.Length == 1) return null;
+        if (args.Length > 2) throw new FormatException($"unexpected '{args[2]}'\n{Usage}");
+        return args[1];
+    }
+
+    /// <summary>assets/ next to the solution file found from the working folder upwards, else ./assets.</summary>
+    static string DefaultAssets()
+    {
+        for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Forgerun.slnx"))) return Path.Combine(dir.FullName, "assets");
+        return Path.GetFullPath("assets");
+    }
+
+    static int Generate(string[] args)
+    {
+        string? root = Folder(args, "--out");
+        if (root is null) return Fail("--out needs a folder");
+        SortedDictionary<string, byte[]> files = Generator.BuildAll();
+        Generator.WriteAll(files, root);
+        Console.WriteLine($"wrote {files.Count} files below {root}");
+        foreach (string stale in StaleFiles(root, files)) Console.WriteLine($"not generated (remove it?): {stale}");
+        return 0;
+    }
+
+    static int Check(string[] args)
+    {
+        string? root = Folder(args, "--assets");
+        if (root is null) return Fail("--assets needs a folder");
+        string temp = Path.Combine(Path.GetTempPath(), "forgerun-assets-check-" + Environment.ProcessId);
+        try
+        {
+            Generator.WriteAll(Generator.BuildAll(), temp);
+            var generated = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
+            foreach (string folder in Generator.OwnedFolders)
+            {
+                string dir = Path.Combine(temp, folder);
+                if (!Directory.Exists(dir)) continue;
+                foreach (string f in Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories))
+                    generated.Add(Path.GetRelativePath(temp, f).Replace('\\', '/'), File.ReadAllBytes(f));
+            }
+            var problems = new List<string>();
+            foreach ((string path, byte[] bytes) in generated)
+            {
+                string committed = Path.Combine(root, path);
+                if (!File.Exists(committed)) problems.Add($"missing: {path}");
+                else if (!File.ReadAllBytes(committed).AsSpan().SequenceEqual(bytes)) problems.Add($"differs: {path}");
+            }
+            problems.AddRange(StaleFiles(root, generated).Select(p => $"not generated: {p}"));
+            foreach (string p in problems) Console.WriteLine(p);
+            Console.WriteLine(problems.Count == 0
+                ? $"assets are up to date ({generated.Count} files compared)"
+                : $"{problems.Count} difference(s); run: dotnet run --project tools -- generate");
+            return problems.Count == 0 ? 0 : 1;
+        }
+        finally
+        {
+            if (Directory.Exists(temp)) Directory.Delete(temp, recursive: true);
+        }
+    }
+
+    static IEnumerable<string> StaleFiles(string root, IDictionary<string, byte[]> files)
+    {
+        foreach (string folder in Generator.OwnedFolders)
+        {
+            string dir = Path.Combine(root, folder);
+            if (!Directory.Exists(dir)) continue;
+            foreach (string f in Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+            {
+                string rel = Path.GetRelativePath(root, f).Replace('\\', '/');
+                if (!files.ContainsKey(rel)) yield return rel;
+            }
+        }
+    }
+
     static int List()
     {
         foreach (ArtCatalogue.Entry e in ArtCatalogue.All)
@@ -53,12 +135,19 @@ public static class Cli
     {
         if (args.Length < 2) return Fail("preview needs at least one input and an output .png");
         string output = args[^1];
-        var files = new List<BakedFile>();
+        var files = new List<Cell[]>();
         foreach (string input in args[..^1])
         {
+            if (File.Exists(input))
+            {
+                if (!VoxReader.TryRead(File.ReadAllBytes(input), out VoxFile? file, out string? error))
+                    return Fail($"{input}: {error}");
+                files.Add(PreviewRenderer.Cells(file!));
+                continue;
+            }
             ArtCatalogue.Entry? e = ArtCatalogue.Find(input);
-            if (e is not null) { files.Add(e.Build()); continue; }
-            return Fail($"'{input}' is neither a catalogue name nor a readable .vox file");
+            if (e is not null) { files.Add(PreviewRenderer.Cells(e.Build())); continue; }
+            return Fail($"'{input}' is neither a readable .vox file nor a catalogue name");
         }
         Image image = files.Count == 1 ? PreviewRenderer.RenderSheet(files[0], 320) : PreviewRenderer.RenderGrid(files, 240, 3);
         File.WriteAllBytes(output, PngWriter.Write(image.Width, image.Height, image.Pixels));

@@ -30,6 +30,14 @@ public sealed class Mesh : IDisposable
     /// <summary>Raised once when the mesh is disposed, so GPU copies can be freed.</summary>
     public event Action<Mesh>? Released;
 
+    /// <summary>How many live mesh filters hold this mesh.</summary>
+    internal int FilterUsers;
+
+    /// <summary>Raised when the last mesh filter holding this mesh lets it go (its object was destroyed).</summary>
+    internal event Action<Mesh>? Orphaned;
+
+    internal void RaiseOrphaned() => Orphaned?.Invoke(this);
+
     public Bounds Bounds { get; set; }
 
     public Vector3[] Vertices
@@ -120,5 +128,6 @@ public sealed class Mesh : IDisposable
         IsDisposed = true;
         Released?.Invoke(this);
         Released = null;
+        Orphaned = null;
     }
 }

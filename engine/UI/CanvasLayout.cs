@@ -53,7 +53,4 @@ public readonly struct CanvasLayout
         var min = CanvasToScreen(canvas.Min);
         return new UiRect(min.X, min.Y, canvas.Width * Scale, canvas.Height * Scale);
     }
-
-    /// <summary>A screen rectangle flipped into raylib's top-left pixel space (x, y of the top-left corner).</summary>
-    public UiRect ScreenToTopLeft(UiRect screen) => new(screen.X, ScreenHeight - screen.Top, screen.Width, screen.Height);
 }

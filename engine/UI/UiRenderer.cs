@@ -177,7 +177,6 @@ internal sealed class UiRenderer : IDisposable
         var dest = new Rectangle(top.X - margin, top.Y - margin, quad.X, quad.Y);
         var t = textured ? tex : WhiteTexture;
         Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), dest, Vector2.Zero, 0f, RColor.White);
-        Rlgl.DrawRenderBatchActive();
     }
 
     /// <summary>Plain raylib shapes when the shader is unavailable: no soft edges, fills by scissor.</summary>

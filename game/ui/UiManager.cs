@@ -33,7 +33,7 @@ public sealed class UiManager : Component
             currentGem += (targetGold - currentGem) * 0.1f;
             ChangeGemValue(MathF.Ceiling(currentGem));
         }
-        if (GameManager.I.currentGamePhase == GamePhase.Menu && Kiln.Input.PointerPressed) OnClickPlayButton();
+        if (GameManager.I.currentGamePhase == GamePhase.Menu && Kiln.Input.PointerPressed && !Engine.Current.IsPaused) OnClickPlayButton();
     }
 
     public void OnOnGamePhaseChange(GamePhase phase)

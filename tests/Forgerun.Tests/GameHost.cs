@@ -15,9 +15,11 @@ public sealed class GameHost : IDisposable
     public readonly HeadlessHost Host;
     public readonly string Folder;
     public SettingsStore Store { get; private set; }
+    readonly bool ownsFolder;
 
     public GameHost(string? existingFolder = null, int bootScene = GlobalGameManager.BootScene, bool start = true)
     {
+        ownsFolder = existingFolder == null;
         Folder = existingFolder ?? Path.Combine(Path.GetTempPath(), "forgerun-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Folder);
         Store = new SettingsStore(Path.Combine(Folder, SettingsStore.DefaultFileName));
@@ -52,6 +54,19 @@ public sealed class GameHost : IDisposable
     {
         Host.Dispose();
         SettingsStore.Default = SettingsStore.InMemory();
-        try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }
+        if (ownsFolder) DeleteFolder(Folder);
+    }
+
+    /// <summary>A fresh temp folder for tests that run the game more than once on one save.</summary>
+    public static string NewFolder()
+    {
+        var f = Path.Combine(Path.GetTempPath(), "forgerun-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(f);
+        return f;
+    }
+
+    public static void DeleteFolder(string folder)
+    {
+        try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
     }
 }

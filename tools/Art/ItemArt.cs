@@ -148,9 +148,9 @@ public static class ItemArt
 
     static VoxelCanvas RubyGem()
     {
-        // Eight-sided gem on its point; stout, with a wide table, so it reads apart from the diamond.
-        return BrilliantCut(8, DetMath.Pi / 8, girdle: 6.8, table: 4.2, pavilionTop: 5, girdleTop: 6.5, crownTop: 10.5,
-            tip: 1.6, Mats.Ruby, Mats.RubyLight, Mats.RubyDark);
+        // Six broad facets and a tall crown, so it reads apart from the round diamond.
+        return BrilliantCut(6, DetMath.Pi / 6, girdle: 7.2, table: 3.4, pavilionTop: 4.5, girdleTop: 5.5, crownTop: 11,
+            tip: 1.4, Mats.Ruby, Mats.RubyLight, Mats.RubyDark);
     }
 
     /// <summary>

@@ -9,7 +9,7 @@ public static class Mats
         new(Rgb.Hex(hex)) { Noise = 0.15, Gradient = 0.8, RimLight = 1.0, Sparkle = sparkle, GlintColor = glint is null ? null : Rgb.Hex(glint) };
 
     static Material Gem(string hex, double sparkle = 0.07, string? glint = null) =>
-        new(Rgb.Hex(hex)) { Noise = 0.0, Gradient = 0.3, RimLight = 0.8, Sparkle = sparkle, GlintColor = glint is null ? null : Rgb.Hex(glint) };
+        new(Rgb.Hex(hex)) { Noise = 0.0, Gradient = 0.3, RimLight = 0.4, Sparkle = sparkle, GlintColor = glint is null ? null : Rgb.Hex(glint) };
 
     static Material Rough(string hex, double noise = 0.4) => new(Rgb.Hex(hex)) { Noise = noise, Gradient = 0.5, RimLight = 0.5 };
 
@@ -58,9 +58,9 @@ public static class Mats
     public static readonly Material Sapphire = Gem("2f6bff", 0.05, "d8e4ff");
     public static readonly Material SapphireLight = Gem("7ea6ff", 0.05, "f0f4ff");
     public static readonly Material SapphireDark = Gem("1c3fb8", 0.02, "a8c0ff");
-    public static readonly Material Diamond = Gem("8fe3ff", 0.06);
-    public static readonly Material DiamondLight = Gem("dcfaff", 0.06);
-    public static readonly Material DiamondDark = Gem("3fb0e6", 0.05);
+    public static readonly Material Diamond = Gem("62d0f5", 0.06);
+    public static readonly Material DiamondLight = Gem("b8f0ff", 0.06);
+    public static readonly Material DiamondDark = Gem("2a94d6", 0.05);
     public static readonly Material Crystal = Gem("c77dff", 0.08, "fbefff");
     public static readonly Material CrystalLight = Gem("e6b8ff", 0.1, "ffffff");
     public static readonly Material CrystalDark = Gem("8f46d8", 0.04, "e6c8ff");

@@ -71,17 +71,17 @@ public static class RunArt
         return c.Settle();
     }
 
-    /// <summary>Ore type 2: a diamond crystal on a chip of stone; 7 × 7 × 8.</summary>
+    /// <summary>Ore type 2: a diamond crystal on a chip of stone; 7 × 7 × 10.</summary>
     public static VoxelCanvas OreDiamond()
     {
-        var c = new VoxelCanvas(7, 7, 8);
+        var c = new VoxelCanvas(7, 7, 10);
         c.Ellipsoid(3.5, 3.5, 0.8, 3.2, 3.0, 1.4, Mats.StoneBlue);
         // An octahedron: |x| + |y| + |z| <= r around its centre.
-        c.Fill((x, y, z) => Math.Abs(x - 3.5) + Math.Abs(y - 3.5) + Math.Abs(z - 4.2) * 0.8 <= 3.2, Mats.Diamond);
+        c.Fill((x, y, z) => Math.Abs(x - 3.5) + Math.Abs(y - 3.5) + Math.Abs(z - 5.0) * 0.62 <= 3.1, Mats.Diamond);
         c.Paint((x, y, z, m) =>
         {
             if (!ReferenceEquals(m, Mats.Diamond)) return null;
-            bool upper = z + 0.5 > 4.2, east = x + 0.5 > 3.5, north = y + 0.5 > 3.5;
+            bool upper = z + 0.5 > 5.0, east = x + 0.5 > 3.5, north = y + 0.5 > 3.5;
             int f = (upper ? 4 : 0) + (east ? 2 : 0) + (north ? 1 : 0);
             return f switch { 7 or 4 => Mats.DiamondLight, 1 or 2 or 5 or 6 => Mats.Diamond, _ => Mats.DiamondDark };
         });
@@ -223,8 +223,11 @@ public static class RunArt
             return null;
         });
         // Gold trim along the lintel and a crest on top.
-        c.Box(8, 0, 24, 31, 9, 24, Mats.Gold);
-        c.Box(8, 0, 29, 31, 9, 29, Mats.Gold);
+        foreach (int y in new[] { 0, 9 })
+        {
+            c.Box(8, y, 24, 31, y, 24, Mats.Gold);
+            c.Box(8, y, 29, 31, y, 29, Mats.Gold);
+        }
         c.Box(16, 3, 30, 23, 6, 33, Mats.Gold);
         c.Bevel(16, 3, 30, 23, 6, 33, 1);
         c.Box(19, 2, 31, 20, 7, 34, Mats.GoldDark);
@@ -349,6 +352,8 @@ public static class RunArt
         // Big round head.
         c.Box(1, 1, 11, 10, 8, 17, Mats.Skin);
         c.Bevel(1, 1, 11, 10, 8, 17, 1);
+        // Hair at the back and sides under the hat.
+        c.PaintWhere((x, y, z) => z >= 11 && z < 17 && (y > 6.5 || (z > 14.5 && (x < 2.5 || x > 9.5)) || (y > 5.5 && z > 12.5)), Mats.WoodDark);
         // Face on the -y side: eyes with a glint, cheeks and a smile.
         c.Box(3, 1, 13, 4, 1, 14, Mats.Black);
         c.Box(7, 1, 13, 8, 1, 14, Mats.Black);
@@ -364,8 +369,9 @@ public static class RunArt
         c.Box(4, 0, 18, 7, 0, 19, Mats.IronDark);
         c.Box(5, 0, 18, 6, 0, 19, Mats.Lamp);
         // Backpack on the back (+y).
-        c.Box(3, 8, 5, 8, 9, 10, Mats.Wood);
-        c.Box(3, 9, 8, 8, 9, 8, Mats.WoodDark);
+        c.Box(3, 8, 5, 8, 9, 10, Mats.Green);
+        c.Box(3, 9, 8, 8, 9, 8, Mats.GreenDark);
+        c.Box(5, 9, 6, 6, 9, 7, Mats.Yellow);
         return c;
     }
 

@@ -45,4 +45,21 @@ public static class DetMath
         }
         return Math.ScaleB(sum, (int)i);
     }
+
+    public static double Log(double x)
+    {
+        if (x <= 0) throw new ArgumentOutOfRangeException(nameof(x), x, "the logarithm needs a positive number");
+        // x = m * 2^e with m in [0.75, 1.5), then ln m = 2 atanh((m - 1) / (m + 1)).
+        int e = Math.ILogB(x);
+        double m = Math.ScaleB(x, -e);
+        if (m >= 1.5) { m /= 2; e++; }
+        double u = (m - 1) / (m + 1), u2 = u * u, term = u, sum = 0;
+        for (int n = 1; n <= 39; n += 2)
+        {
+            sum += term / n;
+            term *= u2;
+        }
+        const double Ln2 = 0.69314718055994530942;
+        return 2 * sum + e * Ln2;
+    }
 }

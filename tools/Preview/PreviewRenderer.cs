@@ -1,4 +1,5 @@
 using Forgerun.Tools.Modelling;
+using Kiln.Vox;
 
 namespace Forgerun.Tools.Preview;
 
@@ -19,8 +20,6 @@ public static class PreviewRenderer
         public Vec Normalised() { double l = Math.Sqrt(Dot(this)); return new(X / l, Y / l, Z / l); }
     }
 
-    readonly record struct Cell(int X, int Y, int Z, Rgb Colour);
-
     // The game's camera looks along world +z, which is the VOX file's -y: the side a player sees
     // first is the model's +y side, with +x on the right and z up.
     static readonly Vec Light = new Vec(0.45, 0.6, 0.9).Normalised();
@@ -32,9 +31,8 @@ public static class PreviewRenderer
     static readonly View Top = new(new Vec(0, 0, 1), new Vec(1, 0, 0), new Vec(0, -1, 0));
 
     /// <summary>Five panels in a row: two three-quarter views, then front, side and top.</summary>
-    public static Image RenderSheet(BakedFile file, int panel)
+    public static Image RenderSheet(Cell[] cells, int panel)
     {
-        Cell[] cells = Cells(file);
         View[] views = { IsoFront, IsoBack, Front, Side, Top };
         double scale = views.Min(v => FitScale(cells, v, panel));
         var image = new Image(panel * views.Length, panel);
@@ -44,14 +42,14 @@ public static class PreviewRenderer
     }
 
     /// <summary>A grid of files, each shown from the two three-quarter views.</summary>
-    public static Image RenderGrid(IReadOnlyList<BakedFile> files, int panel, int columns)
+    public static Image RenderGrid(IReadOnlyList<Cell[]> files, int panel, int columns)
     {
         int rows = (files.Count + columns - 1) / columns;
         var image = new Image(columns * panel * 2, rows * panel);
         image.Background();
         for (int i = 0; i < files.Count; i++)
         {
-            Cell[] cells = Cells(files[i]);
+            Cell[] cells = files[i];
             double scale = Math.Min(FitScale(cells, IsoFront, panel), FitScale(cells, IsoBack, panel));
             int ox = (i % columns) * panel * 2, oy = (i / columns) * panel;
             image.Blit(RenderView(cells, IsoFront, panel, scale), ox, oy);
@@ -60,7 +58,8 @@ public static class PreviewRenderer
         return image;
     }
 
-    static Cell[] Cells(BakedFile file)
+    /// <summary>The voxels of generated art in scene space (each model's centre at its translation).</summary>
+    public static Cell[] Cells(BakedFile file)
     {
         var list = new List<Cell>();
         foreach (BakedModel m in file.Models)
@@ -69,6 +68,20 @@ public static class PreviewRenderer
             foreach (BakedVoxel v in m.Voxels)
                 list.Add(new Cell(v.X - px + (int)m.Translation.X, v.Y - py + (int)m.Translation.Y, v.Z - pz + (int)m.Translation.Z, file.Palette[v.Index]));
         }
+        return list.ToArray();
+    }
+
+    /// <summary>The voxels of a VOX file as its scene graph places them.</summary>
+    public static Cell[] Cells(VoxFile file)
+    {
+        var list = new List<Cell>();
+        foreach (VoxModel m in file.Models)
+            foreach (VoxVoxel v in m.Voxels)
+            {
+                System.Numerics.Vector3 p = m.GlobalPosition(v);
+                var (r, g, b, _) = file.Palette.GetBytes(v.ColorIndex);
+                list.Add(new Cell((int)MathF.Floor(p.X), (int)MathF.Floor(p.Y), (int)MathF.Floor(p.Z), new Rgb(r, g, b)));
+            }
         return list.ToArray();
     }
 

@@ -17,12 +17,12 @@ public class PhaseFlowTests
         GameManager.I.OnGamePhaseChange += heard.Add;
         g.Step(5);
         Assert.Empty(heard);
-        Assert.Equal(Kiln.Vector3Ext.One, UiManager.I.Uis[0].Transform.LocalScale); // menu panel as authored
+        Assert.Equal(System.Numerics.Vector3.One, UiManager.I.Uis[0].Transform.LocalScale); // menu panel as authored
 
         g.TapCentre();
         Assert.Equal(GamePhase.Merge, GameManager.I.currentGamePhase);
         Assert.Equal([GamePhase.Merge], heard);
-        Assert.Equal(Kiln.Vector3Ext.Zero, UiManager.I.Uis[0].Transform.LocalScale);
+        Assert.Equal(System.Numerics.Vector3.Zero, UiManager.I.Uis[0].Transform.LocalScale);
 
         // Further taps are not the menu's business any more.
         g.TapCentre();

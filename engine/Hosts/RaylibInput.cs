@@ -1,0 +1,124 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Kiln.Hosts;
+
+/// <summary>
+/// Input from the window: the mouse is the primary pointer, plus keyboard and wheel. Positions are
+/// pixels of the render area with the origin at the bottom left; the screen size is the render
+/// size. Presses and releases are latched as GLFW reports them (see <see cref="GlfwHooks"/>), so a
+/// click or key tap shorter than a frame still shows as pressed (and released) in the next frame.
+/// Without the hooks it polls raylib: keys are still caught through raylib's key queue, but a
+/// mouse click that starts and ends between two frames is then lost (<see cref="LatchesQuickPresses"/>
+/// tells which). Created by the window host after the window opened; main thread only; dispose
+/// it before the window closes.
+/// </summary>
+public sealed class RaylibInput : IInputSource, IDisposable
+{
+    const int Buttons = 3;
+    readonly bool[] pressed = new bool[Buttons], released = new bool[Buttons], held = new bool[Buttons];
+    readonly HashSet<Key> keysPressed = new(), keysHeld = new();
+    Vector2 position, lastPosition;
+    float scroll;
+    bool collected, hasPosition;
+
+    public RaylibInput()
+    {
+        LatchesQuickPresses = GlfwHooks.TryInstall(out var reason);
+        if (!LatchesQuickPresses)
+            Log.Warning($"input polls raylib ({reason}): a mouse click shorter than one frame can be missed");
+    }
+
+    /// <summary>Whether quick clicks and taps are latched from the window's events (not polled).</summary>
+    public bool LatchesQuickPresses { get; }
+
+    public int ScreenWidth { get; private set; } = 1;
+    public int ScreenHeight { get; private set; } = 1;
+
+    public bool PointerPressed => pressed[0];
+    public bool PointerHeld => held[0];
+    public bool PointerReleased => released[0];
+    public Vector2 PointerPosition => position;
+    public Vector2 PointerDelta => position - lastPosition;
+    public float Scroll => scroll;
+
+    public bool MouseButtonPressed(int button) => (uint)button < Buttons && pressed[button];
+    public bool MouseButtonHeld(int button) => (uint)button < Buttons && held[button];
+    public bool MouseButtonReleased(int button) => (uint)button < Buttons && released[button];
+    public bool KeyPressed(Key key) => keysPressed.Contains(key);
+    public bool KeyHeld(Key key) => keysHeld.Contains(key);
+
+    /// <summary>Takes the events since the last frame. The host calls it before the frame; the frame's own call then does nothing.</summary>
+    public void Collect()
+    {
+        if (collected) return;
+        collected = true;
+
+        ScreenWidth = Math.Max(1, Raylib.GetRenderWidth());
+        ScreenHeight = Math.Max(1, Raylib.GetRenderHeight());
+        var mouse = Raylib.GetMousePosition();
+        // Mouse coordinates are in screen units; the render area can be larger on high-density displays.
+        float sx = ScreenWidth / (float)Math.Max(1, Raylib.GetScreenWidth());
+        float sy = ScreenHeight / (float)Math.Max(1, Raylib.GetScreenHeight());
+        var now = new Vector2(mouse.X * sx, ScreenHeight - mouse.Y * sy);
+        lastPosition = hasPosition ? position : now;
+        position = now;
+        hasPosition = true;
+
+        if (GlfwHooks.Installed)
+        {
+            for (int b = 0; b < Buttons; b++)
+            {
+                pressed[b] = GlfwHooks.MousePressed[b];
+                released[b] = GlfwHooks.MouseReleased[b];
+                held[b] = GlfwHooks.MouseDown[b];
+                GlfwHooks.MousePressed[b] = GlfwHooks.MouseReleased[b] = false;
+            }
+            foreach (var k in RaylibKeys.All)
+            {
+                int code = (int)RaylibKeys.ToRaylib(k);
+                if ((uint)code >= GlfwHooks.KeyCount) continue;
+                if (GlfwHooks.KeyPressed[code]) { keysPressed.Add(k); GlfwHooks.KeyPressed[code] = false; }
+                if (GlfwHooks.KeyDown[code]) keysHeld.Add(k); else keysHeld.Remove(k);
+            }
+            scroll = GlfwHooks.ScrollY;
+            GlfwHooks.ScrollY = 0;
+        }
+        else
+        {
+            for (int b = 0; b < Buttons; b++)
+            {
+                var mb = (MouseButton)b;
+                pressed[b] = Raylib.IsMouseButtonPressed(mb);
+                released[b] = Raylib.IsMouseButtonReleased(mb);
+                held[b] = Raylib.IsMouseButtonDown(mb);
+            }
+            // The key queue keeps taps that IsKeyPressed misses.
+            for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+            {
+                var k = RaylibKeys.FromRaylib(code);
+                if (k != Key.None) keysPressed.Add(k);
+            }
+            foreach (var k in RaylibKeys.All)
+            {
+                var rk = RaylibKeys.ToRaylib(k);
+                if (Raylib.IsKeyPressed(rk)) keysPressed.Add(k);
+                if (Raylib.IsKeyDown(rk)) keysHeld.Add(k); else keysHeld.Remove(k);
+            }
+            scroll = Raylib.GetMouseWheelMove();
+        }
+    }
+
+    public void BeginFrame() => Collect();
+
+    public void EndFrame()
+    {
+        Array.Clear(pressed);
+        Array.Clear(released);
+        keysPressed.Clear();
+        scroll = 0;
+        collected = false;
+    }
+
+    public void Dispose() => GlfwHooks.Uninstall();
+}

@@ -1,0 +1,232 @@
+using Kiln.Rendering;
+using Raylib_cs;
+
+namespace Kiln.Hosts;
+
+/// <summary>
+/// Runs the engine in a resizable window (540 × 960 portrait by default, title "Forgerun"): each
+/// frame it takes the window's input, ticks the engine with the real frame time, draws the sky,
+/// the 3D scene, the particles and then the engine's overlays in screen space. F11 or Alt+Enter
+/// toggles fullscreen, Escape toggles pause (as does losing focus), closing the window ends the
+/// loop: <see cref="BeforeQuit"/> runs, then the engine is disposed, then the window closes.
+/// With a screenshot path it writes the picture of the last frame and stops. Main thread only;
+/// owns the window, the renderer (GPU resources) and the input hooks for the length of
+/// <see cref="Run"/>.
+/// </summary>
+public sealed class WindowHost
+{
+    readonly HashSet<IOverlayDrawer> failedOverlays = new(ReferenceEqualityComparer.Instance);
+    readonly List<IOverlayDrawer> overlayOrder = new();
+    float timeScaleBeforePause = 1f;
+    bool rendererFailed, wasFocused, booted;
+
+    public WindowHost(WindowOptions? options = null) { Options = options ?? new WindowOptions(); }
+
+    /// <summary>The host whose loop is running, or null.</summary>
+    public static WindowHost? Current { get; private set; }
+
+    public WindowOptions Options { get; }
+    public Engine? Engine { get; private set; }
+    public RaylibInput? Input { get; private set; }
+    public Renderer? Renderer { get; private set; }
+    /// <summary>Size of the drawing area in pixels (the window, or the screen in fullscreen).</summary>
+    public int RenderWidth { get; private set; }
+    public int RenderHeight { get; private set; }
+    /// <summary>Frames drawn so far.</summary>
+    public int FrameCount { get; private set; }
+
+    public bool IsPaused { get; private set; }
+    /// <summary>Raised with the new state whenever the game pauses or resumes (the UI shows its pause overlay).</summary>
+    public event Action<bool>? PauseChanged;
+    /// <summary>Runs once when the loop ends, before the engine is disposed: the place for a final save.</summary>
+    public Action? BeforeQuit { get; set; }
+    /// <summary>Raised after every drawn frame (tools and tests look at the renderer here).</summary>
+    public event Action<WindowHost>? FrameDrawn;
+
+    public bool IsFullscreen => Raylib.IsWindowReady() && Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>Pauses (time scale 0) or resumes (the time scale from before the pause).</summary>
+    public void SetPaused(bool paused)
+    {
+        if (paused == IsPaused || Engine == null) return;
+        IsPaused = paused;
+        if (paused)
+        {
+            timeScaleBeforePause = Time.TimeScale > 0f ? Time.TimeScale : 1f;
+            Time.TimeScale = 0f;
+        }
+        else Time.TimeScale = timeScaleBeforePause;
+        var handlers = PauseChanged;
+        if (handlers != null) Engine.Guard(null, "PauseChanged", () => handlers(paused));
+    }
+
+    /// <summary>Switches between the window and borderless fullscreen at the desktop's resolution.</summary>
+    public void ToggleFullscreen()
+    {
+        if (Raylib.IsWindowReady()) Raylib.ToggleBorderlessWindowed();
+    }
+
+    /// <summary>Opens the window, lets <paramref name="boot"/> set up the engine, and runs frames until the window closes. Returns the process exit code.</summary>
+    public int Run(Action<Engine> boot)
+    {
+        ArgumentNullException.ThrowIfNull(boot);
+        if (Current != null) throw new InvalidOperationException("a window host is already running");
+        RaylibLog.Quiet();
+        var flags = ConfigFlags.ResizableWindow;
+        if (Options.Antialiasing) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("the window could not be opened (is a display available?)");
+            return 1;
+        }
+        Current = this;
+        int exit = 0;
+        try
+        {
+            // Escape pauses; raylib would otherwise close the window on it.
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(180, 320);
+            Renderer = new Renderer();
+            Log.Info($"window {Options.Width}x{Options.Height} on '{GraphicsInfo.RendererName}'");
+            Input = new RaylibInput();
+            Engine = new Engine(Input);
+            UpdateRenderSize();
+            try { boot(Engine); booted = true; }
+            catch (Exception e)
+            {
+                Log.Error($"starting the game failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+                return exit = 1;
+            }
+            exit = Loop();
+            return exit;
+        }
+        finally
+        {
+            Shutdown();
+        }
+    }
+
+    int Loop()
+    {
+        int fps = -1;
+        wasFocused = Raylib.IsWindowFocused();
+        while (true)
+        {
+            var engine = Engine!;
+            if (Raylib.WindowShouldClose() || engine.QuitRequested) return 0;
+            if (Time.TargetFrameRate != fps) Raylib.SetTargetFPS(fps = Time.TargetFrameRate);
+
+            Input!.Collect();
+            HostKeys();
+            engine.Tick(Raylib.GetFrameTime());
+            UpdateRenderSize();
+
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Renderer.ToRl(RenderSettings.SkyHorizon));
+            DrawWorld(engine);
+            DrawOverlays(engine);
+            FrameCount++;
+
+            bool last = Options.Frames > 0 && FrameCount >= Options.Frames;
+            int exit = 0;
+            if (last && Options.ScreenshotPath != null) exit = SaveScreenshot(Options.ScreenshotPath) ? 0 : 1;
+            Raylib.EndDrawing();
+            var drawn = FrameDrawn;
+            if (drawn != null) Engine.Guard(null, "FrameDrawn", () => drawn(this));
+            if (last) return exit;
+        }
+    }
+
+    void HostKeys()
+    {
+        var input = Input!;
+        if (input.KeyPressed(Key.F11) || input.KeyPressed(Key.Enter) && (input.KeyHeld(Key.LeftAlt) || input.KeyHeld(Key.RightAlt)))
+            ToggleFullscreen();
+        if (input.KeyPressed(Key.Escape)) SetPaused(!IsPaused);
+        bool focused = Raylib.IsWindowFocused();
+        // Only a change counts: under a bare X server without a window manager focus may never arrive.
+        if (wasFocused && !focused && Options.PauseOnFocusLoss) SetPaused(true);
+        wasFocused = focused;
+    }
+
+    void UpdateRenderSize()
+    {
+        RenderWidth = Math.Max(1, Raylib.GetRenderWidth());
+        RenderHeight = Math.Max(1, Raylib.GetRenderHeight());
+    }
+
+    void DrawWorld(Engine engine)
+    {
+        var renderer = Renderer!;
+        try
+        {
+            renderer.DrawSky(RenderWidth, RenderHeight);
+            renderer.DrawScene(engine, RenderWidth, RenderHeight);
+        }
+        catch (Exception e)
+        {
+            if (!rendererFailed) Log.Error($"drawing the scene failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            rendererFailed = true;
+        }
+    }
+
+    void DrawOverlays(Engine engine)
+    {
+        overlayOrder.Clear();
+        overlayOrder.AddRange(engine.Overlays);
+        // A stable order: equal draw orders keep the order they were added in.
+        var sorted = overlayOrder.Select((o, i) => (o, i)).OrderBy(p => p.o.DrawOrder).ThenBy(p => p.i).Select(p => p.o).ToArray();
+        foreach (var overlay in sorted)
+        {
+            try { overlay.DrawOverlay(RenderWidth, RenderHeight); }
+            catch (Exception e)
+            {
+                if (failedOverlays.Add(overlay)) Log.Error($"overlay {overlay.GetType().Name} failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    static bool SaveScreenshot(string path)
+    {
+        try
+        {
+            string full = Path.GetFullPath(path);
+            string? folder = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(image, full);
+            Raylib.UnloadImage(image);
+            if (!ok) Log.Error($"the screenshot could not be written to '{full}'");
+            else Log.Info($"screenshot written to '{full}'");
+            return ok;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"the screenshot path '{path}' cannot be used: {e.Message}");
+            return false;
+        }
+    }
+
+    void Shutdown()
+    {
+        if (Engine != null)
+        {
+            var beforeQuit = BeforeQuit;
+            if (beforeQuit != null && booted) Engine.Guard(null, "BeforeQuit", beforeQuit);
+            Engine.Dispose();
+        }
+        Renderer?.Dispose();
+        Input?.Dispose();
+        Raylib.CloseWindow();
+        Engine = null;
+        Renderer = null;
+        Input = null;
+        IsPaused = false;
+        booted = false;
+        Current = null;
+    }
+}

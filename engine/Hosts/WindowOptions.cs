@@ -1,0 +1,54 @@
+using System.Globalization;
+
+namespace Kiln.Hosts;
+
+/// <summary>How the window host opens its window and when it stops by itself.</summary>
+public sealed class WindowOptions
+{
+    public int Width { get; set; } = 540;
+    public int Height { get; set; } = 960;
+    public string Title { get; set; } = "Forgerun";
+    /// <summary>Ask for 4× multisampling.</summary>
+    public bool Antialiasing { get; set; } = true;
+    /// <summary>Pause the game when the window loses focus.</summary>
+    public bool PauseOnFocusLoss { get; set; } = true;
+    /// <summary>Write the picture of frame <see cref="Frames"/> to this PNG path and stop.</summary>
+    public string? ScreenshotPath { get; set; }
+    /// <summary>Stop after this many frames (0: run until the window closes).</summary>
+    public int Frames { get; set; }
+
+    /// <summary>
+    /// Reads "--screenshot PATH" and "--frames N" from the command line; other arguments are left
+    /// to the application. False with a message when one of these is malformed.
+    /// </summary>
+    public static bool TryParse(IReadOnlyList<string> args, out WindowOptions options, out string error)
+    {
+        options = new WindowOptions();
+        error = "";
+        for (int i = 0; i < args.Count; i++)
+        {
+            switch (args[i])
+            {
+                case "--screenshot":
+                    if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        error = "--screenshot needs a file path, for example --screenshot shot.png";
+                        return false;
+                    }
+                    options.ScreenshotPath = args[++i];
+                    break;
+                case "--frames":
+                    if (i + 1 >= args.Count || !int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0)
+                    {
+                        error = "--frames needs a positive whole number of frames, for example --frames 30";
+                        return false;
+                    }
+                    options.Frames = n;
+                    i++;
+                    break;
+            }
+        }
+        if (options.ScreenshotPath != null && options.Frames == 0) options.Frames = 1;
+        return true;
+    }
+}

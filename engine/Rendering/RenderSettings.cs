@@ -1,0 +1,40 @@
+namespace Kiln.Rendering;
+
+/// <summary>
+/// Scene-wide look: the ambient light (a sky tint from above and a ground tint from below), the
+/// background sky gradient, fog and the shadow quality setting. Scenes set these when they are
+/// built; <see cref="Reset"/> restores the defaults. Main thread only.
+/// </summary>
+public static class RenderSettings
+{
+    public static Color AmbientSky { get; set; }
+    public static Color AmbientGround { get; set; }
+    /// <summary>Colour at the top of the background.</summary>
+    public static Color SkyTop { get; set; }
+    /// <summary>Colour at the bottom of the background, where the sky meets the horizon.</summary>
+    public static Color SkyHorizon { get; set; }
+    /// <summary>
+    /// Draw shadows from the main light. Off by default; the window host keeps it off on software
+    /// renderers, where it would cost about two and a half times the frame.
+    /// </summary>
+    public static bool Shadows { get; set; }
+    /// <summary>World units around the camera's view that the shadow map covers.</summary>
+    public static float ShadowDistance { get; set; }
+    public static Color FogColor { get; set; }
+    /// <summary>Fog thickness per unit (faint by default, so the distance melts into the horizon); 0 turns fog off.</summary>
+    public static float FogDensity { get; set; }
+
+    static RenderSettings() => Reset();
+
+    public static void Reset()
+    {
+        AmbientSky = new Color(0.50f, 0.56f, 0.66f);
+        AmbientGround = new Color(0.34f, 0.29f, 0.25f);
+        SkyTop = new Color(0.36f, 0.62f, 0.93f);
+        SkyHorizon = new Color(0.99f, 0.90f, 0.78f);
+        Shadows = false;
+        ShadowDistance = 40f;
+        FogColor = SkyHorizon;
+        FogDensity = 0.01f;
+    }
+}

@@ -1,0 +1,263 @@
+using System.Numerics;
+using Raylib_cs;
+using RlMaterial = Raylib_cs.Material;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Kiln.Rendering;
+
+/// <summary>
+/// Draws one engine's scene into the window: the sky gradient, every enabled mesh renderer that
+/// the main camera can see (opaque first, then transparent ones far to near), and the particles.
+/// Owns the GPU copies of meshes and textures and the shaders. Created by the window host after
+/// the window opened; main thread only; <see cref="Dispose"/> frees every GPU resource and must
+/// run before the window closes.
+/// </summary>
+public sealed class Renderer : IDisposable
+{
+    const int CullFront = 0, CullBack = 1; // rlgl's cull-face modes
+    const int ShadowMapSize = 2048;
+
+    readonly GpuMeshCache meshes = new();
+    readonly GpuTextureCache textures = new();
+    readonly LitShader shader;
+    readonly ParticleBatch particles = new();
+    readonly List<MeshRenderer> opaque = new(), transparent = new(), casters = new();
+    readonly Material fallbackMaterial = new() { Name = "Default" };
+    RlMaterial material, depthMaterial;
+    uint shadowFbo, shadowDepth;
+    bool disposed;
+
+    public Renderer()
+    {
+        RaylibLog.Quiet();
+        GraphicsInfo.Read();
+        shader = new LitShader();
+        material = Raylib.LoadMaterialDefault();
+        material.Shader = shader.Shader;
+        depthMaterial = Raylib.LoadMaterialDefault();
+        depthMaterial.Shader = shader.DepthShader;
+    }
+
+    /// <summary>Meshes with a GPU copy now (a mesh uploaded in parts counts once).</summary>
+    public int LiveGpuMeshCount => meshes.Count;
+    /// <summary>raylib meshes alive in the process, parts of split meshes included.</summary>
+    public static int LiveGpuMeshParts => GpuMeshCache.LiveParts;
+    /// <summary>Mesh uploads since the renderer started.</summary>
+    public int MeshUploads => meshes.Uploads;
+    public int LiveGpuTextureCount => textures.Count;
+    /// <summary>Renderers drawn and skipped by the view test in the last frame.</summary>
+    public int DrawnCount { get; private set; }
+    public int CulledCount { get; private set; }
+    /// <summary>Whether the last frame drew a shadow map.</summary>
+    public bool ShadowsActive { get; private set; }
+    /// <summary>Shadows even on a software renderer (tools that want to look at them).</summary>
+    internal bool AllowSoftwareShadows { get; set; }
+
+    /// <summary>
+    /// The background: a vertical gradient from the sky colour at the top of the window to the
+    /// horizon colour where the main camera's horizon lies, and the horizon colour below it.
+    /// </summary>
+    public void DrawSky(int width, int height)
+    {
+        int horizon = HorizonRow(Camera.Main, width, height);
+        var top = ToRl(RenderSettings.SkyTop);
+        var bottom = ToRl(RenderSettings.SkyHorizon);
+        Raylib.DrawRectangleGradientV(0, 0, width, horizon, top, bottom);
+        if (horizon < height) Raylib.DrawRectangle(0, horizon, width, height - horizon, bottom);
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>The window row (from the top) where level ground far away meets the sky; the bottom without a camera.</summary>
+    internal static int HorizonRow(Camera? camera, int width, int height)
+    {
+        if (camera == null) return height;
+        var forward = camera.Transform.Forward;
+        // Looking straight up or down there is no horizon in view: the gradient fills the window.
+        if (forward.X * forward.X + forward.Z * forward.Z < 1e-6f) return height;
+        float pitch = MathF.Asin(Math.Clamp(forward.Y, -1f, 1f));
+        float tanHalf = MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
+        // A horizontal ray sits −pitch from the view axis: its place on the screen, 0 at the centre.
+        float ny = MathF.Tan(-pitch) / tanHalf;
+        float fromTop = (1f - ny) * 0.5f * height;
+        return (int)Math.Clamp(MathF.Round(fromTop), height * 0.1f, height);
+    }
+
+    /// <summary>The 3D pass for the main camera of <paramref name="engine"/>; nothing without a camera.</summary>
+    public void DrawScene(Engine engine, int width, int height)
+    {
+        DrawnCount = CulledCount = 0;
+        ShadowsActive = false;
+        var camera = Camera.Main;
+        var world = RenderWorld.Find(engine);
+        if (camera == null || world == null || width <= 0 || height <= 0) return;
+
+        float aspect = width / (float)height;
+        var kilnProjection = Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(camera.FieldOfView * MathF.PI / 180f, aspect, camera.NearClip, camera.FarClip);
+        var frustum = new Frustum(camera.ViewMatrix * kilnProjection);
+        var (view, projection) = ClipSpace.ForCamera(camera, aspect);
+        var camPos = camera.Transform.Position;
+
+        Collect(world, frustum, camPos);
+
+        var light = DirectionalLight.Main(engine);
+        var lightTravel = light?.Direction ?? new Vector3(0.3f, -1f, 0.4f);
+        var lightColor = light != null ? light.Color * light.Intensity : Color.Black;
+
+        bool shadows = RenderSettings.Shadows && light != null && (AllowSoftwareShadows || !GraphicsInfo.IsSoftwareRenderer);
+        var lightViewProj = Matrix4x4.Identity;
+        Rlgl.DrawRenderBatchActive();
+        var savedProjection = Rlgl.GetMatrixProjection();
+        if (shadows)
+        {
+            lightViewProj = DrawShadowMap(world, camera, lightTravel);
+            Rlgl.Viewport(0, 0, width, height);
+            ShadowsActive = true;
+        }
+
+        Rlgl.SetMatrixProjection(ClipSpace.ToRaylib(projection));
+        Rlgl.SetMatrixModelView(ClipSpace.ToRaylib(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        // The z mirror turns outward faces clockwise on screen: those are GL's back faces.
+        Rlgl.SetCullFace(CullFront);
+
+        shader.SetFrame(lightTravel, lightColor, RenderSettings.AmbientSky, RenderSettings.AmbientGround,
+            RenderSettings.FogColor, RenderSettings.FogDensity, camPos);
+        shader.SetShadows(shadows, lightViewProj, ShadowMapSize);
+        SetShadowTexture(shadows);
+
+        foreach (var r in opaque) Draw(r, shadows);
+        foreach (var r in transparent) Draw(r, shadows);
+
+        Rlgl.DisableBackfaceCulling();
+        particles.Draw(world.ParticleSystems, camera, lightTravel, lightColor);
+        Rlgl.DrawRenderBatchActive();
+
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.DisableDepthTest();
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        SetShadowTexture(false);
+    }
+
+    void Collect(RenderWorld world, Frustum frustum, Vector3 camPos)
+    {
+        opaque.Clear(); transparent.Clear(); casters.Clear();
+        foreach (var r in world.Renderers)
+        {
+            if (!r.IsActiveAndEnabled) continue;
+            var mesh = r.Mesh;
+            if (mesh == null || mesh.IsDisposed || mesh.TriangleCount == 0) continue;
+            if (r.CastShadows != ShadowMode.Off) casters.Add(r);
+            if (!frustum.Intersects(r.WorldBounds)) { CulledCount++; continue; }
+            var m = r.SharedMaterial ?? fallbackMaterial;
+            (m.IsTransparent ? transparent : opaque).Add(r);
+        }
+        DrawnCount = opaque.Count + transparent.Count;
+        if (transparent.Count > 1)
+            transparent.Sort((a, b) => Vector3.DistanceSquared(b.WorldBounds.Center, camPos).CompareTo(Vector3.DistanceSquared(a.WorldBounds.Center, camPos)));
+    }
+
+    unsafe void Draw(MeshRenderer r, bool shadows)
+    {
+        var mesh = r.Mesh!;
+        var m = r.SharedMaterial ?? fallbackMaterial;
+        var parts = meshes.Get(mesh);
+        if (parts.Length == 0) return;
+
+        var c = m.Color;
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(c);
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = m.Texture != null && !m.Texture.IsDisposed
+            ? textures.Get(m.Texture)
+            : new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        shader.SetMaterial(m, r.ReceiveShadows, shadows);
+
+        var model = r.Transform.LocalToWorld;
+        bool mirrored = model.GetDeterminant() < 0f;
+        if (mirrored) Rlgl.SetCullFace(CullBack);
+        var rlModel = ClipSpace.ToRaylib(model);
+        foreach (var part in parts) Raylib.DrawMesh(part, material, rlModel);
+        if (mirrored) Rlgl.SetCullFace(CullFront);
+    }
+
+    unsafe void SetShadowTexture(bool on)
+    {
+        material.Maps[(int)MaterialMapIndex.Metalness].Texture = on
+            ? new RlTexture { Id = shadowDepth, Width = ShadowMapSize, Height = ShadowMapSize, Mipmaps = 1, Format = PixelFormat.UncompressedR32 }
+            : default;
+    }
+
+    /// <summary>Renders the casters' depth as the light sees them; returns the light's view × projection.</summary>
+    Matrix4x4 DrawShadowMap(RenderWorld world, Camera camera, Vector3 lightTravel)
+    {
+        EnsureShadowTarget();
+        float size = MathF.Max(1f, RenderSettings.ShadowDistance);
+        var dir = Vector3.Normalize(lightTravel);
+        var centre = camera.Transform.Position + camera.Transform.Forward * (size * 0.5f);
+        var rotation = Transform.LookRotation(dir, MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
+        // Snap the centre to whole shadow texels so edges do not crawl when the camera moves.
+        var inv = Quaternion.Inverse(rotation);
+        var local = Vector3.Transform(centre, inv);
+        float texel = size / ShadowMapSize;
+        local = new Vector3(MathF.Floor(local.X / texel) * texel, MathF.Floor(local.Y / texel) * texel, local.Z);
+        centre = Vector3.Transform(local, rotation);
+        var eye = centre - dir * size * 2f;
+        var lightWorld = Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(eye);
+        Matrix4x4.Invert(lightWorld, out var kilnView);
+        var view = ClipSpace.GlView(kilnView);
+        float h = size * 0.5f;
+        var projection = ClipSpace.GlOrthographic(-h, h, -h, h, 0.1f, size * 4f);
+
+        Rlgl.EnableFramebuffer(shadowFbo);
+        Rlgl.Viewport(0, 0, ShadowMapSize, ShadowMapSize);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.SetMatrixProjection(ClipSpace.ToRaylib(projection));
+        Rlgl.SetMatrixModelView(ClipSpace.ToRaylib(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        foreach (var r in casters)
+        {
+            var parts = meshes.Get(r.Mesh!);
+            if (r.CastShadows == ShadowMode.TwoSided) Rlgl.DisableBackfaceCulling();
+            // Only faces turned away from the light write depth: lit faces then never shadow themselves.
+            else Rlgl.SetCullFace(r.Transform.LocalToWorld.GetDeterminant() < 0f ? CullFront : CullBack);
+            var rlModel = ClipSpace.ToRaylib(r.Transform.LocalToWorld);
+            foreach (var part in parts) Raylib.DrawMesh(part, depthMaterial, rlModel);
+            if (r.CastShadows == ShadowMode.TwoSided) Rlgl.EnableBackfaceCulling();
+        }
+        Rlgl.DisableFramebuffer();
+        return view * projection;
+    }
+
+    void EnsureShadowTarget()
+    {
+        if (shadowFbo != 0) return;
+        shadowFbo = Rlgl.LoadFramebuffer();
+        shadowDepth = Rlgl.LoadTextureDepth(ShadowMapSize, ShadowMapSize, false);
+        Rlgl.FramebufferAttach(shadowFbo, shadowDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(shadowFbo)) Log.Warning("the shadow map framebuffer is incomplete; shadows will look wrong");
+    }
+
+    internal static Raylib_cs.Color ToRl(Color c) => new(B(c.R), B(c.G), B(c.B), B(c.A));
+
+    static byte B(float v) => (byte)Math.Clamp(v * 255f + 0.5f, 0f, 255f);
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        meshes.Dispose();
+        textures.Dispose();
+        unsafe
+        {
+            // The material's shader and the default texture belong to others: free only the maps array.
+            Raylib.MemFree(material.Maps);
+            Raylib.MemFree(depthMaterial.Maps);
+        }
+        shader.Dispose();
+        // Unloading the framebuffer deletes its depth texture too.
+        if (shadowFbo != 0) Rlgl.UnloadFramebuffer(shadowFbo);
+    }
+}

@@ -1,0 +1,42 @@
+using System.Numerics;
+using Kiln;
+using Kiln.Rendering;
+using Kiln.UI;
+
+namespace Forgerun;
+
+/// <summary>Builds the game scene: managers, camera and light, the workshop, and the UI canvas with its panels.</summary>
+public static class GameScene
+{
+    public static void Build()
+    {
+        GameScenes.AppObject();
+
+        var managers = new SceneObject("Managers");
+        managers.AddComponent<GameManager>();
+        managers.AddComponent(new SaveLoad { playerProgress = InitialRecord() });
+
+        BuildCameraAndLight();
+        Workshop.Build();
+        Hud.Build();
+    }
+
+    /// <summary>
+    /// The record before the first save: recycling is allowed from the start, since nothing in the
+    /// game ever marks a tutorial as done.
+    /// </summary>
+    public static PlayerProgress InitialRecord() => new() { isTutorialDone = true };
+
+    static void BuildCameraAndLight()
+    {
+        var cam = new SceneObject("Main Camera");
+        cam.Tag = "MainCamera";
+        cam.AddComponent(new Camera { FieldOfView = 50f, NearClip = 0.1f, FarClip = 400f });
+        cam.Transform.Position = new Vector3(0f, 14f, -11f);
+        cam.Transform.EulerAngles = new Vector3(52f, 0f, 0f);
+
+        var sun = new SceneObject("Sun");
+        sun.AddComponent(new DirectionalLight { Color = Color.FromHex("FFF1DC"), Intensity = 1.1f });
+        sun.Transform.EulerAngles = new Vector3(50f, -35f, 0f);
+    }
+}

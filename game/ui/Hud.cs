@@ -1,0 +1,89 @@
+using System.Numerics;
+using Kiln;
+using Kiln.UI;
+
+namespace Forgerun;
+
+/// <summary>Builds the canvas: dimming background, the phase panels in phase order, the gold counter and its change label.</summary>
+public static class Hud
+{
+    public static SceneObject Build()
+    {
+        var canvasObject = new SceneObject("Canvas");
+        canvasObject.AddComponent<Canvas>();
+        var root = canvasObject.Transform;
+
+        var bg = UiStyle.Image(root, "Dim", new Vector2(Canvas.ReferenceWidth * 3, Canvas.ReferenceHeight * 3), new Color(0.05f, 0.06f, 0.12f, 1f), 0f, Vector2.Zero);
+        bg.Alpha = 0f;
+
+        var menu = MenuPanel(root);
+        var merge = PhasePanel.Build(root, "Ui_Merge", "Workshop");
+        var game = GamePanel(root);
+        var end = PhasePanel.Build(root, "Ui_EndGame", "Level complete");
+
+        var counter = UiStyle.CoinCounter(root, "0", new Vector2(330, 110), out var goldText);
+        counter.Anchor = Anchor.TopRight;
+        counter.Transform.LocalPosition = new Vector3(-200, -110, 0);
+
+        var plus = UiStyle.TextLabel(counter.Transform, "Gold Change", "+0", 64, UiStyle.Gold);
+        plus.Transform.LocalPosition = new Vector3(0, -100, 0);
+        plus.Outline = true;
+        plus.SceneObject.AddComponent<RiseAndFade>();
+        plus.SceneObject.SetActive(false);
+
+        canvasObject.AddComponent(new UiManager
+        {
+            Uis = [menu, merge, game, end],
+            bg = bg,
+            goldText = goldText,
+            plusGold = plus,
+        });
+        canvasObject.AddComponent<PauseOverlay>();
+        return canvasObject;
+    }
+
+    static Ui_Menu MenuPanel(Transform root)
+    {
+        var panel = new SceneObject("Ui_Menu", root);
+        var title = UiStyle.Title(panel.Transform, "FORGERUN", 150, UiStyle.Gold);
+        title.Anchor = Anchor.Top;
+        title.Transform.LocalPosition = new Vector3(0, -420, 0);
+        var sub = UiStyle.TextLabel(panel.Transform, "Tagline", "merge - mine - forge - slice", 52, Color.White);
+        sub.Anchor = Anchor.Top;
+        sub.Transform.LocalPosition = new Vector3(0, -560, 0);
+        var tap = UiStyle.TextLabel(panel.Transform, "Tap To Start", "TAP TO START", 84, Color.White);
+        tap.Anchor = Anchor.Bottom;
+        tap.Transform.LocalPosition = new Vector3(0, 380, 0);
+        tap.Outline = true;
+        tap.SceneObject.AddComponent<Pulse>();
+        return panel.AddComponent<Ui_Menu>();
+    }
+
+    static Ui_Game GamePanel(Transform root)
+    {
+        var panel = new SceneObject("Ui_Game", root);
+        var level = UiStyle.TextLabel(panel.Transform, "Level", "Level 1", 80, Color.White);
+        level.Anchor = Anchor.Top;
+        level.Transform.LocalPosition = new Vector3(0, -110, 0);
+        level.Outline = true;
+        level.SceneObject.SetActive(false);
+
+        var barGroup = new SceneObject("Sword Health", panel.Transform);
+        var barBack = UiStyle.ProgressBar(barGroup.Transform, new Vector2(640, 70), UiStyle.Red);
+        barGroup.Transform.LocalPosition = new Vector3(0, 0, 0);
+        var barElement = barGroup.AddComponent(new UiElement { Size = new Vector2(640, 70), Anchor = Anchor.Top });
+        barGroup.Transform.LocalPosition = new Vector3(0, -230, 0);
+        var fill = barBack.Transform.ChildCount > 0 ? barBack.Transform.GetChild(0).SceneObject.GetComponent<UiImage>()! : barBack;
+        var healthText = UiStyle.TextLabel(barGroup.Transform, "Health Text", "0/0", 48, Color.White);
+        barGroup.SetActive(false);
+        _ = barElement;
+
+        return panel.AddComponent(new Ui_Game
+        {
+            levelText = level,
+            swordHealthBar = fill,
+            swordHealthBarParent = barGroup,
+            swordHealthText = healthText,
+        });
+    }
+}

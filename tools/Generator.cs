@@ -1,0 +1,35 @@
+using Forgerun.Tools.Art;
+using Forgerun.Tools.Modelling;
+using Forgerun.Tools.Sound;
+
+namespace Forgerun.Tools;
+
+/// <summary>Builds every generated asset in memory, keyed by its path below assets/ (forward slashes).</summary>
+public static class Generator
+{
+    public static SortedDictionary<string, byte[]> BuildAll()
+    {
+        var files = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
+        foreach (ArtCatalogue.Entry e in ArtCatalogue.All)
+        {
+            BakedFile baked = e.Build();
+            files.Add(e.Path, VoxExport.ToBytes(baked));
+        }
+        foreach (SoundArt.Entry e in SoundArt.All)
+            files.Add(e.Path, WavWriter.Write(e.Build(), SoundBuffer.SampleRate));
+        return files;
+    }
+
+    /// <summary>The folders the generator owns completely; anything else in them is stale.</summary>
+    public static readonly string[] OwnedFolders = { "models", "sounds" };
+
+    public static void WriteAll(SortedDictionary<string, byte[]> files, string root)
+    {
+        foreach ((string path, byte[] bytes) in files)
+        {
+            string full = Path.Combine(root, path.Replace('/', Path.DirectorySeparatorChar));
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            File.WriteAllBytes(full, bytes);
+        }
+    }
+}

@@ -1,0 +1,3 @@
+namespace Forgerun.Tools.Sound;
+
+public enum FilterMode { LowPass, BandPass, HighPass }
