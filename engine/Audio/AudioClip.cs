@@ -1,0 +1,90 @@
+using Kiln.Storage;
+
+namespace Kiln.Audio;
+
+/// <summary>
+/// A sound: PCM samples with their rate and channel count, read from a WAV file. Its timing
+/// (<see cref="Length"/>, <see cref="Samples"/>) is known without an audio device, so game logic that
+/// waits for a sound behaves the same with and without one.
+/// <para>
+/// Immutable and purely managed, so any thread may read it. The audio device's copy of the samples
+/// belongs to the engine's <see cref="AudioSystem"/>, which releases it when the engine shuts down.
+/// </para>
+/// </summary>
+public sealed class AudioClip
+{
+    static readonly Dictionary<(string Root, string Path), AudioClip> loaded = new();
+
+    AudioClip(string name, int frequency, int channels, int bitsPerSample, byte[] pcm)
+    {
+        Name = name;
+        Frequency = frequency;
+        Channels = channels;
+        BitsPerSample = bitsPerSample;
+        Pcm = pcm;
+        Samples = pcm.Length / (channels * bitsPerSample / 8);
+        Length = (float)((double)Samples / frequency);
+    }
+
+    public string Name { get; }
+    /// <summary>Sample frames per second.</summary>
+    public int Frequency { get; }
+    /// <summary>1 (mono) or 2 (stereo).</summary>
+    public int Channels { get; }
+    /// <summary>8 (unsigned samples) or 16 (signed samples).</summary>
+    public int BitsPerSample { get; }
+    /// <summary>Sample frames: one sample per channel each.</summary>
+    public int Samples { get; }
+    /// <summary>Seconds the clip lasts at pitch 1.</summary>
+    public float Length { get; }
+
+    /// <summary>Interleaved little-endian PCM, as in the file's data chunk.</summary>
+    internal byte[] Pcm { get; }
+
+    /// <summary>Reads a clip from the bytes of a WAV file; throws <see cref="AudioFormatException"/> for a file it cannot use.</summary>
+    public static AudioClip FromWav(ReadOnlySpan<byte> wav, string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        var r = WavReader.Read(wav, name);
+        return new AudioClip(name, r.Frequency, r.Channels, r.BitsPerSample, r.Pcm);
+    }
+
+    /// <summary>
+    /// The clip in the packaged WAV file at <paramref name="path"/> (for example "sounds/Hit.wav"), named
+    /// after the file without its extension. Null, with a warning, when the file is missing or unreadable.
+    /// Loading the same file again gives the same clip, so scenes may load their sounds freely.
+    /// </summary>
+    public static AudioClip? Load(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var files = PackagedFiles.Default;
+        var key = (files.Root, path);
+        lock (loaded)
+            if (loaded.TryGetValue(key, out var known)) return known;
+
+        var bytes = files.ReadBytes(path);
+        if (bytes == null)
+        {
+            Log.Warning($"Audio clip '{path}' was not found among the packaged files.");
+            return null;
+        }
+        AudioClip clip;
+        try
+        {
+            clip = FromWav(bytes, Path.GetFileNameWithoutExtension(path));
+        }
+        catch (AudioFormatException e)
+        {
+            Log.Warning($"Audio clip '{path}' is not loaded. {e.Message}");
+            return null;
+        }
+        lock (loaded)
+        {
+            if (loaded.TryGetValue(key, out var raced)) return raced;
+            loaded[key] = clip;
+        }
+        return clip;
+    }
+
+    public override string ToString() => $"{Name} ({Length:0.###} s, {Frequency} Hz, {Channels} ch, {BitsPerSample} bit)";
+}
