@@ -45,7 +45,9 @@ window.BeforeQuit = () =>
 
 int exit = window.Run(engine =>
 {
+    // The window (Escape, focus loss) and the pause overlay (resume) both pause: keep them as one.
     window.PauseChanged += paused => engine.IsPaused = paused;
+    engine.PausedChanged += paused => window.SetPaused(paused);
     GameScenes.Register(engine.Scenes);
     engine.Scenes.LoadSceneNow(scene);
 });

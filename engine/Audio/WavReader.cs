@@ -40,7 +40,9 @@ internal static class WavReader
             if (id.SequenceEqual("fmt "u8) && fmtAt < 0) { fmtAt = body; fmtSize = (int)size; }
             else if (id.SequenceEqual("data"u8) && dataAt < 0) { dataAt = body; dataSize = (int)size; }
             // Chunks are word aligned: an odd size is followed by a pad byte (possibly missing at the end).
-            offset = body + (int)size + (int)(size & 1);
+            long next = body + (long)size + (size & 1);
+            if (next >= file.Length) break;
+            offset = (int)next;
         }
         if (fmtAt < 0) throw Bad(name, "it has no 'fmt ' chunk");
         if (dataAt < 0) throw Bad(name, "it has no 'data' chunk");
