@@ -149,8 +149,11 @@ public sealed class ModelViewer : Component
         var (centre, radius) = Enclose(file, placement);
         Target = Transform.TransformPoint(centre);
         var camera = OrbitCamera ?? Camera.Main;
+        // The narrower of the two view angles decides, so a wide model fits a portrait window too.
         float halfFov = (camera?.FieldOfView ?? 60f) * MathF.PI / 360f;
-        Distance = MathF.Max(2f, radius / MathF.Sin(halfFov) * 1.15f);
+        float aspect = camera?.Aspect ?? 1f;
+        halfFov = MathF.Min(halfFov, MathF.Atan(MathF.Tan(halfFov) * aspect));
+        Distance = MathF.Max(2f, radius / MathF.Sin(halfFov) * 1.05f);
         minDistance = MathF.Max(0.5f, radius * 0.2f);
         maxDistance = Distance * 6f;
         if (camera != null) camera.FarClip = MathF.Max(camera.FarClip, maxDistance + radius * 2f);
