@@ -7,7 +7,10 @@ namespace Kiln.Physics;
 /// <summary>Integer coordinates of one cell of a chunked static mesh.</summary>
 internal readonly record struct ChunkKey(int X, int Y, int Z);
 
-/// <summary>The triangles of one cell, ready to be added to the world (built off the frame thread).</summary>
+/// <summary>
+/// The triangles of one cell, ready to be added to the world. Built on a worker task and handed to
+/// the main thread when the task completes; from then on only the main thread touches it.
+/// </summary>
 internal sealed class PreparedChunk
 {
     public required ChunkKey Key { get; init; }
@@ -16,7 +19,10 @@ internal sealed class PreparedChunk
     public required List<RigidBodyShape> Shapes { get; init; }
 }
 
-/// <summary>What one build produced: the hash of every cell and the shapes of the cells that changed.</summary>
+/// <summary>
+/// What one build produced: the hash of every cell and the shapes of the cells that changed. Same
+/// hand-over as <see cref="PreparedChunk"/>: written by the worker, read by the main thread after completion.
+/// </summary>
 internal sealed class ChunkBuildResult
 {
     public required Dictionary<ChunkKey, ulong> Hashes { get; init; }

@@ -42,7 +42,7 @@ public sealed class MeshCollider : Collider
     public bool Convex { get => convex; set { if (convex == value) return; convex = value; Changed(); } }
 
     /// <summary>Edge of the cells a static concave mesh is split into, in mesh units.</summary>
-    public float ChunkSize { get; set; } = 16f;
+    public float ChunkSize { get; set; } = 8f;
 
     /// <summary>Replaces the mesh (or re-reads the same mesh after it changed) and rebuilds what changed.</summary>
     public void SetMesh(Mesh? newMesh)

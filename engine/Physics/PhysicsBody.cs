@@ -42,7 +42,6 @@ internal sealed class PhysicsBody : BodyTag
     public Quaternion StepRotation = Quaternion.Identity;
     public Vector3? MovePosition;
     public Quaternion? MoveRotation;
-    public bool KinematicMoved;
 
     // Interpolation history (pivot poses of the last two steps).
     public Vector3 PreviousPosition, CurrentPosition;

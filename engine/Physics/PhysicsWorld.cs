@@ -70,7 +70,7 @@ public sealed class PhysicsWorld : IEngineSystem
     }
 
     /// <summary>Triangles of replaced static mesh cells swapped into the world per physics step (at least one cell per step).</summary>
-    public int MeshSwapBudget { get; set; } = 8192;
+    public int MeshSwapBudget { get; set; } = 2048;
 
     /// <summary>Bodies in the library world (each static collider, each static mesh cell and each rigid body is one).</summary>
     public int BodyCount { get; private set; }
@@ -216,8 +216,7 @@ public sealed class PhysicsWorld : IEngineSystem
             var w = JitterMath.AngularVelocity(b.StepRotation, toRotation, dt);
             b.Body.Velocity = v.ToJ();
             b.Body.AngularVelocity = w.ToJ();
-            b.KinematicMoved = v != Vector3.Zero || w != Vector3.Zero;
-            if (b.KinematicMoved) b.Body.SetActivationState(true);
+            if (v != Vector3.Zero || w != Vector3.Zero) b.Body.SetActivationState(true);
             b.StepPosition = toPosition; b.StepRotation = toRotation;
             return;
         }
@@ -398,7 +397,7 @@ public sealed class PhysicsWorld : IEngineSystem
         c.Body = null;
         if (b.IsStatic)
         {
-            RemoveBody(b.Body, c);
+            RemoveBody(b.Body);
             bodies.Remove(b);
         }
         else
@@ -449,7 +448,7 @@ public sealed class PhysicsWorld : IEngineSystem
         b.Colliders.Clear();
         b.Body.BeginCollide -= beginCollide;
         b.Body.EndCollide -= endCollide;
-        RemoveBody(b.Body, null);
+        RemoveBody(b.Body);
         foreach (var c in attached) Attach(c);
     }
 
@@ -460,6 +459,15 @@ public sealed class PhysicsWorld : IEngineSystem
         ApplySettings(b);
         if (shapes) b.ShapesDirty = true;
         b.MassDirty = true;
+        Prepare(b);
+    }
+
+    /// <summary>Builds pending shapes and mass now, so an impulse given at once meets the right mass and inertia.</summary>
+    internal void Prepare(PhysicsBody b)
+    {
+        if (stepping) return;
+        if (b.ShapesDirty) b.RebuildShapes(this);
+        if (b.MassDirty) b.ApplyMass();
     }
 
     internal void KinematicChanged(Rigidbody rb)
@@ -528,7 +536,7 @@ public sealed class PhysicsWorld : IEngineSystem
         return body;
     }
 
-    internal void RemoveBody(JBody body, Collider? owner)
+    internal void RemoveBody(JBody body)
     {
         NoteShapesRemoved(body.Shapes);
         world.Remove(body);

@@ -146,7 +146,8 @@ public sealed class Rigidbody : Component
             case ForceMode.Force: PendingTorque += torque; break;
             case ForceMode.Acceleration: PendingAngularAcceleration += torque; break;
             case ForceMode.Impulse:
-                if (Body != null) PhysicsWorld.ApplyAngularImpulse(Body, torque); else pendingAngularImpulse += torque;
+                if (Body != null) { World!.Prepare(Body); PhysicsWorld.ApplyAngularImpulse(Body, torque); }
+                else pendingAngularImpulse += torque;
                 break;
             case ForceMode.VelocityChange:
                 AngularVelocity += torque;
@@ -182,6 +183,7 @@ public sealed class Rigidbody : Component
     void ApplyImpulse(Vector3 impulse)
     {
         if (Body == null) { pendingImpulse += impulse; return; }
+        World!.Prepare(Body);
         Body.Body.ApplyImpulse(impulse.ToJ());
     }
 

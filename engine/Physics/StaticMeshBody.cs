@@ -78,11 +78,19 @@ internal sealed class StaticMeshBody : BodyTag
         ProcessSwaps(int.MaxValue);
     }
 
+    /// <summary>Waits for a running preparation and queues its cells, without swapping any in.</summary>
+    public void WaitForPreparation()
+    {
+        if (running == null) return;
+        try { running.Wait(); } catch (AggregateException) { }
+        TakeResult();
+    }
+
     public void Release()
     {
         if (released) return;
         released = true;
-        foreach (var cell in installed.Values) world.RemoveBody(cell.Body, Collider);
+        foreach (var cell in installed.Values) world.RemoveBody(cell.Body);
         installed.Clear();
         swaps.Clear(); swapOrder.Clear();
         running = null; // its result is dropped; the shapes it built never reach the world
@@ -90,7 +98,7 @@ internal sealed class StaticMeshBody : BodyTag
 
     void DropAll()
     {
-        foreach (var cell in installed.Values) world.RemoveBody(cell.Body, Collider);
+        foreach (var cell in installed.Values) world.RemoveBody(cell.Body);
         installed.Clear();
         swaps.Clear(); swapOrder.Clear();
         target = new Dictionary<ChunkKey, ulong>();
@@ -164,7 +172,7 @@ internal sealed class StaticMeshBody : BodyTag
             if (installed.Remove(key, out var old))
             {
                 used += old.Triangles;
-                world.RemoveBody(old.Body, Collider);
+                world.RemoveBody(old.Body);
             }
             if (chunk != null && chunk.Shapes.Count > 0)
             {

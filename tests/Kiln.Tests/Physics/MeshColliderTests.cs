@@ -1,0 +1,190 @@
+using System.Numerics;
+using Kiln.Hosts;
+using Kiln.Physics;
+using Xunit;
+using static Kiln.Tests.Physics.PhysicsScene;
+
+namespace Kiln.Tests.Physics;
+
+using Physics = Kiln.Physics.Physics;
+
+public class MeshColliderTests
+{
+    static MeshCollider StaticMesh(Rendering.Mesh mesh, Vector3 position)
+    {
+        var o = new SceneObject("Terrain");
+        o.Transform.Position = position;
+        var collider = o.AddComponent<MeshCollider>();
+        collider.Mesh = mesh;
+        return collider;
+    }
+
+    /// <summary>A ray down onto the cell around (x, z), kept off the cell's diagonal: a ray through an edge two triangles share misses both.</summary>
+    static bool HitsDown(float x, float z, out RaycastHit hit) => Physics.Raycast(new Ray(new Vector3(x - 0.2f, 5, z + 0.1f), -Vector3.UnitY), out hit, 10f);
+
+    [Fact]
+    public void A_convex_mesh_body_with_its_pivot_at_a_corner_falls_and_rests_flat()
+    {
+        using var host = new HeadlessHost();
+        Ground();
+        var piece = new SceneObject("Piece");
+        piece.Transform.Position = new Vector3(0, 2, 0);
+        // A 2 × 1 × 1 block whose pivot is its minimum corner, as voxel pieces are built.
+        piece.AddComponent<MeshCollider>().Mesh = Cuboid(Vector3.Zero, new Vector3(2, 1, 1));
+        piece.GetComponent<MeshCollider>()!.Convex = true;
+        var rb = Body(piece);
+
+        Assert.Equal(new Vector3(1, 2.5f, 0.5f), rb.WorldCenterOfMass);
+        host.RunSeconds(3f);
+
+        Assert.InRange(piece.Transform.Position.Y, -0.03f, 0.02f);
+        Assert.InRange(piece.Transform.Position.X, -0.02f, 0.02f);
+        Assert.True(Quaternion.Dot(piece.Transform.Rotation, Quaternion.Identity) > 0.999f);
+    }
+
+    [Fact]
+    public void A_hull_of_many_vertices_is_reduced_to_a_few_hundred_points_on_its_surface()
+    {
+        var random = new Random(7);
+        var points = new Vector3[5000];
+        for (int i = 0; i < points.Length; i++)
+            points[i] = new Vector3(random.NextSingle() * 4, random.NextSingle() * 2, random.NextSingle() * 6);
+        points[0] = Vector3.Zero;
+        points[1] = new Vector3(4, 2, 6);
+
+        var hull = MeshCollider.ReduceHull(points);
+
+        Assert.InRange(hull.Length, 8, MeshCollider.MaxHullPoints);
+        Assert.Contains(Vector3.Zero, hull);
+        Assert.Contains(new Vector3(4, 2, 6), hull);
+        Assert.All(hull, p => Assert.Contains(p, points));
+    }
+
+    [Fact]
+    public void A_concave_mesh_on_a_dynamic_body_warns_once_and_uses_its_hull()
+    {
+        using var host = new HeadlessHost();
+        using var log = Log.Capture();
+        Ground();
+        var piece = new SceneObject("Piece");
+        piece.Transform.Position = new Vector3(0, 2, 0);
+        piece.AddComponent<MeshCollider>().Mesh = Cuboid(new Vector3(-0.5f), new Vector3(0.5f));
+        Body(piece);
+        host.RunSeconds(3f);
+
+        Assert.Single(log.Messages(LogLevel.Warning));
+        Assert.InRange(piece.Transform.Position.Y, 0.45f, 0.52f);
+    }
+
+    [Fact]
+    public void A_static_concave_mesh_is_hit_on_its_front_faces_only()
+    {
+        using var host = new HeadlessHost();
+        StaticMesh(Plane(4), new Vector3(10, 0, 0));
+        Assert.True(HitsDown(11.5f, 2.5f, out var hit));
+        Assert.Equal(5f, hit.Distance, 1e-3f);
+        Assert.Equal(1f, hit.Normal.Y, 1e-3f);
+        Assert.False(HitsDown(15.5f, 2.5f, out _));
+        Assert.False(Physics.Raycast(new Ray(new Vector3(11.5f, -5, 2.5f), Vector3.UnitY), out _));
+    }
+
+    [Fact]
+    public void A_body_lands_on_a_static_mesh()
+    {
+        using var host = new HeadlessHost();
+        StaticMesh(Plane(8), new Vector3(-4, 0, -4));
+        var box = Box("Crate", new Vector3(0.3f, 2, 0.3f));
+        Body(box);
+        host.RunSeconds(3f);
+        Assert.InRange(box.Transform.Position.Y, 0.45f, 0.52f);
+    }
+
+    [Theory]
+    [InlineData(8)]   // small: rebuilt at once
+    [InlineData(48)]  // 4,608 triangles: prepared on a worker, swapped in during later steps
+    public void Replacing_the_mesh_opens_the_hole_for_rays_and_keeps_the_rest(int n)
+    {
+        using var host = new HeadlessHost();
+        var world = PhysicsWorld.Current;
+        var collider = StaticMesh(Plane(n), Vector3.Zero);
+        float c = n / 2 + 0.5f;
+        Assert.True(HitsDown(c, c, out _));
+        Assert.False(collider.IsUpdatePending);
+        int bodies = world.BodyCount;
+        bool large = n * n * 2 >= 2048;
+
+        collider.SetMesh(Plane(n, (x, z) => Math.Abs(x - n / 2) <= 1 && Math.Abs(z - n / 2) <= 1));
+        // A large replacement keeps the old cells until a physics step swaps the new ones in.
+        Assert.Equal(large, HitsDown(c, c, out _));
+        Assert.Equal(large, collider.IsUpdatePending);
+        Assert.True(host.RunUntil(() => !collider.IsUpdatePending, 5f));
+
+        Assert.False(HitsDown(c, c, out _));
+        Assert.False(HitsDown(c + 1, c - 1, out _));
+        Assert.True(HitsDown(c + 2, c, out var edge));
+        Assert.Same(collider, edge.Collider);
+        Assert.True(HitsDown(0.5f, 0.5f, out _));
+        Assert.True(HitsDown(n - 0.5f, n - 0.5f, out _));
+        Assert.Equal(bodies, world.BodyCount);
+    }
+
+    [Fact]
+    public void Changing_a_mesh_in_place_and_moving_the_object_update_the_collider()
+    {
+        using var host = new HeadlessHost();
+        var mesh = Plane(4);
+        var collider = StaticMesh(mesh, Vector3.Zero);
+        Assert.True(HitsDown(0.5f, 0.5f, out _));
+
+        mesh.Vertices = mesh.Vertices.Select(v => v + new Vector3(0, 2, 0)).ToArray();
+        host.Step(2);
+        Assert.True(HitsDown(0.5f, 0.5f, out var raised));
+        Assert.Equal(3f, raised.Distance, 1e-3f);
+
+        collider.Transform.Position = new Vector3(100, 0, 0);
+        Assert.False(HitsDown(0.5f, 0.5f, out _));
+        Assert.True(HitsDown(100.5f, 0.5f, out _));
+
+        SceneObject.Destroy(collider.SceneObject);
+        host.Step();
+        Assert.False(HitsDown(100.5f, 0.5f, out _));
+        Assert.Equal(0, PhysicsWorld.Current.BodyCount);
+    }
+
+    [Fact]
+    public void A_body_resting_where_a_hole_opens_wakes_and_falls_through()
+    {
+        using var host = new HeadlessHost();
+        var collider = StaticMesh(Plane(40), new Vector3(-20, 0, -20));
+        var box = Box("Crate", new Vector3(0.5f, 0.5f, 0.5f));
+        var rb = Body(box);
+        box.AddComponent<ContactRecorder>();
+        host.RunSeconds(2.5f);
+        Assert.True(rb.IsSleeping);
+        Assert.Single(box.GetComponent<ContactRecorder>()!.Collisions);
+
+        collider.SetMesh(Plane(40, (x, z) => Math.Abs(x - 20) <= 2 && Math.Abs(z - 20) <= 2));
+        host.RunSeconds(1f);
+        Assert.True(box.Transform.Position.Y < -1f, $"box at {box.Transform.Position}");
+    }
+
+    [Fact]
+    public void A_rebuilt_cell_under_a_resting_body_does_not_report_a_second_collision()
+    {
+        using var host = new HeadlessHost();
+        var collider = StaticMesh(Plane(40), new Vector3(-20, 0, -20));
+        var box = Box("Crate", new Vector3(0.5f, 0.5f, 0.5f));
+        Body(box);
+        var recorder = box.AddComponent<ContactRecorder>();
+        host.RunSeconds(1f);
+        Assert.Single(recorder.Collisions);
+
+        // Same cell, changed away from the crate: the cell is rebuilt under it.
+        collider.SetMesh(Plane(40, (x, z) => x == 30 && z == 30 || x == 22 && z == 22));
+        host.RunUntil(() => !collider.IsUpdatePending, 5f);
+        host.RunSeconds(0.5f);
+
+        Assert.Single(recorder.Collisions);
+        Assert.InRange(box.Transform.Position.Y, 0.45f, 0.52f);
+    }
+}
