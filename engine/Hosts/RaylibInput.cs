@@ -24,6 +24,9 @@ public sealed class RaylibInput : IInputSource, IDisposable
 
     public RaylibInput()
     {
+        // The size is right from the start, so a game that lays out while it boots sees the window.
+        ScreenWidth = Math.Max(1, Raylib.GetRenderWidth());
+        ScreenHeight = Math.Max(1, Raylib.GetRenderHeight());
         LatchesQuickPresses = GlfwHooks.TryInstall(out var reason);
         if (!LatchesQuickPresses)
             Log.Warning($"input polls raylib ({reason}): a mouse click shorter than one frame can be missed");
@@ -32,8 +35,8 @@ public sealed class RaylibInput : IInputSource, IDisposable
     /// <summary>Whether quick clicks and taps are latched from the window's events (not polled).</summary>
     public bool LatchesQuickPresses { get; }
 
-    public int ScreenWidth { get; private set; } = 1;
-    public int ScreenHeight { get; private set; } = 1;
+    public int ScreenWidth { get; private set; }
+    public int ScreenHeight { get; private set; }
 
     public bool PointerPressed => pressed[0];
     public bool PointerHeld => held[0];

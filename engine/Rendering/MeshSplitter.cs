@@ -8,8 +8,11 @@ namespace Kiln.Rendering;
 /// </summary>
 internal static class MeshSplitter
 {
-    /// <summary>65,535, so that every local index and the vertex count itself fit in 16 bits.</summary>
-    public const int MaxPartVertices = 65535;
+    /// <summary>
+    /// Below 65,536 so every local index fits 16 bits, and a multiple of four so that the voxel
+    /// mesher's quads (four vertices each) never straddle two parts.
+    /// </summary>
+    public const int MaxPartVertices = 65532;
 
     public static List<MeshPart> Split(int vertexCount, ReadOnlySpan<int> indices, int maxPartVertices = MaxPartVertices)
     {

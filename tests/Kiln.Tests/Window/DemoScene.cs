@@ -9,16 +9,16 @@ internal static class DemoScene
     public static readonly Color Red = new(0.90f, 0.22f, 0.16f);
     public static readonly Color Blue = new(0.20f, 0.45f, 0.92f);
 
-    public static Camera Build(Vector3 cameraPosition)
+    public static Camera Build(Vector3 cameraPosition, Vector3 lookAt = default)
     {
         var cam = new SceneObject("Camera").AddComponent<Camera>();
         cam.Transform.Position = cameraPosition;
-        cam.Transform.LookAt(Vector3.Zero);
+        cam.Transform.LookAt(lookAt);
 
         var sun = new SceneObject("Sun").AddComponent<DirectionalLight>();
         sun.Transform.EulerAngles = new Vector3(50, -30, 0);
 
-        Add("Ground", Primitives.Plane(30, 30), new Color(0.55f, 0.78f, 0.42f), new Vector3(0, -0.5f, 0));
+        Add("Ground", Primitives.Plane(200, 200), new Color(0.55f, 0.78f, 0.42f), new Vector3(0, -0.5f, 0));
         Add("Red cube", Primitives.Cube(), Red, new Vector3(-2.5f, 0, 0), new Vector3(0, 30, 0));
         Add("Blue cube", Primitives.Cube(), Blue, new Vector3(2.5f, 0, 0));
         Add("Ball", Primitives.Sphere(0.6f, 32), new Color(0.98f, 0.80f, 0.25f), new Vector3(0, 0.1f, 1.5f));

@@ -1,0 +1,210 @@
+using System.Runtime.CompilerServices;
+using Kiln;
+using Kiln.Collections;
+using Kiln.Jobs;
+using Xunit;
+using static Shardforge.Tests.Meshing.MeshFixtures;
+
+namespace Shardforge.Tests.Meshing;
+
+public class BuilderLifecycleTests
+{
+    /// <summary>Starts a builder of the given kind; the returned actions take the mesh and dispose.</summary>
+    static (Func<Kiln.Rendering.Mesh?> take, Action dispose, Func<bool> completed) Start(BuilderKind kind, VoxelData grid)
+    {
+        switch (kind)
+        {
+            case BuilderKind.Safe:
+            {
+                var b = new MeshBuilderSafe();
+                b.StartMeshDrawing(grid, Allocator.Persistent);
+                return (() => b.GetVoxelObject(false), b.Dispose, b.IsCompleted);
+            }
+            case BuilderKind.Normal or BuilderKind.NormalParallel:
+            {
+                var b = new MeshBuilder();
+                b.StartMeshDrawing(grid, MeshIndexes(grid), Allocator.Persistent, kind == BuilderKind.NormalParallel);
+                return (() => b.GetVoxelObject(false), b.Dispose, b.IsCompleted);
+            }
+            default:
+            {
+                var b = new MeshBuilderParallel();
+                b.StartMeshDrawing(grid, MeshIndexes(grid), Allocator.Persistent, kind == BuilderKind.FastParallel);
+                return (() => b.GetVoxelObject(false), b.Dispose, b.IsCompleted);
+            }
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Kinds), MemberType = typeof(MeshFixtures))]
+    public void Every_path_releases_every_container(BuilderKind kind)
+    {
+        int before = NativeAllocations.LiveCount;
+        VoxelData grid = RandomGrid(3, 10, 9, 8);
+
+        // Taken, then disposed twice.
+        var (take, dispose, completed) = Start(kind, grid);
+        Assert.True(NativeAllocations.LiveCount > before);
+        Assert.NotNull(take());
+        dispose();
+        dispose();
+        Assert.Equal(before, NativeAllocations.LiveCount);
+        Assert.True(completed());
+
+        // Aborted: disposed without taking the mesh.
+        (_, dispose, _) = Start(kind, grid);
+        dispose();
+        Assert.Equal(before, NativeAllocations.LiveCount);
+        Assert.Equal(0, NativeAllocations.LiveCountOf(Allocator.TempJob));
+    }
+
+    [Theory]
+    [MemberData(nameof(Kinds), MemberType = typeof(MeshFixtures))]
+    public void A_mesh_that_cannot_be_built_is_logged_and_none_is_returned(BuilderKind kind)
+    {
+        int before = NativeAllocations.LiveCount;
+        // 3,456 solid cells with six quads each: far more vertices than 16-bit indices can address.
+        VoxelData grid = Checkerboard(24, 24, 12);
+        using var capture = Log.Capture();
+
+        var (take, dispose, _) = Start(kind, grid);
+        Assert.Null(take());
+        dispose();
+
+        string error = Assert.Single(capture.Messages(LogLevel.Error));
+        Assert.StartsWith("ERROR BUILDING MESH! \n", error);
+        Assert.Contains("16-bit", error);
+        Assert.Contains(" at ", error); // the stack trace follows the message
+        Assert.Equal(before, NativeAllocations.LiveCount);
+    }
+
+    [Fact]
+    public void Scattered_voxels_never_overrun_the_quad_buffer()
+    {
+        // Every other cell solid: six quads per solid cell, twice what 3 slots per grid cell hold.
+        VoxelData grid = Checkerboard(9, 8, 7);
+        int expected = 6 * grid.Blocks.Count(v => v.active);
+
+        using var builder = new MeshBuilderParallel();
+        builder.StartMeshDrawing(grid, MeshIndexes(grid), Allocator.Persistent, parallel: true);
+        Assert.True(builder.greedyJob.quads.Length >= expected);
+        Assert.Equal(expected, Quads(builder.GetVoxelObject(true)!).Count);
+    }
+
+    [Fact]
+    public void A_job_given_too_small_a_buffer_counts_the_overflow_but_writes_no_slot_past_the_end()
+    {
+        VoxelData grid = Grid(1, 1, 1, (_, _, _) => Red);
+        var blocks = new TempBlock[1];
+        MeshBuilder.CullVoxels(grid, blocks);
+        using var quads = new NativeArray<MeshQuad>(3, Allocator.Persistent);
+        using var counter = new NativeArray<int>(1, Allocator.Persistent);
+        using var cells = new NativeArray<TempBlock>(blocks, Allocator.Persistent);
+        // No occupancy planes: the job derives them itself.
+        var job = new VoxelRenderJob { quads = quads, quadIndex = counter, blocks = cells, chunkSize = grid.Size };
+
+        JobScheduler.RunFor(job, 3);
+
+        Assert.Equal(6, counter[0]);
+        Assert.Equal(Reference(grid).Take(3), quads.ToArray().Select(Quad.From));
+        Assert.Throws<InvalidOperationException>(() => QuadBuffer.BuildMesh(quads, counter, true));
+        Assert.Equal(0, NativeAllocations.LiveCountOf(Allocator.TempJob));
+    }
+
+    [Fact]
+    public void The_slice_job_maps_iterations_to_axes_and_slices()
+    {
+        var size = new Int3(4, 2, 3);
+        var expected = new (int, int)[]
+        {
+            (0, -1), (0, 0), (0, 1), (0, 2), (0, 3),
+            (1, -1), (1, 0), (1, 1),
+            (2, -1), (2, 0), (2, 1), (2, 2),
+        };
+
+        Assert.Equal(12, VoxelRenderJobParallel.IterationCount(size));
+        Assert.Equal(expected, Enumerable.Range(0, 12).Select(i => VoxelRenderJobParallel.SliceOf(i, size)));
+        Assert.Throws<ArgumentOutOfRangeException>(() => VoxelRenderJobParallel.SliceOf(12, size));
+    }
+
+    [Fact]
+    public void Each_slice_iteration_emits_only_the_faces_of_its_own_plane()
+    {
+        VoxelData grid = RandomGrid(8, 4, 2, 3, fill: 0.7);
+        List<Quad> all = Reference(grid);
+        using var builder = new MeshBuilderParallel();
+        builder.StartMeshDrawing(grid, MeshIndexes(grid), Allocator.Persistent, parallel: false);
+        builder.handle.Complete();
+        VoxelRenderJobParallel job = builder.greedyJob;
+
+        var seen = new List<Quad>();
+        for (int i = 0; i < 12; i++)
+        {
+            job.quadIndex[0] = 0;
+            job.Execute(i);
+            (int axis, int slice) = VoxelRenderJobParallel.SliceOf(i, grid.Size);
+            Quad[] emitted = job.quads.ToArray()[..job.quadIndex[0]].Select(Quad.From).ToArray();
+            Assert.All(emitted, q => Assert.Equal(slice + 0.5f, axis switch { 0 => q.BottomLeft.X, 1 => q.BottomLeft.Y, _ => q.BottomLeft.Z }));
+            Assert.Equal(all.Where(q => Plane(q) == (axis, slice + 0.5f)), emitted);
+            seen.AddRange(emitted);
+        }
+        Assert.Equal(all.Count, seen.Count);
+        Assert.Equal(0, NativeAllocations.LiveCountOf(Allocator.TempJob));
+
+        static (int, float) Plane(Quad q)
+        {
+            var extent = q.TopRight - q.BottomLeft;
+            return extent.X == 0 ? (0, q.BottomLeft.X) : extent.Y == 0 ? (1, q.BottomLeft.Y) : (2, q.BottomLeft.Z);
+        }
+    }
+
+    [Fact]
+    public void GetBlock_reads_the_private_copy_in_flat_order()
+    {
+        VoxelData grid = Grid(3, 2, 2, (x, y, z) => x == 2 && y == 1 && z == 1 ? Red : null);
+        using var builder = new MeshBuilderSafe();
+        builder.StartMeshDrawing(grid, Allocator.Persistent);
+        builder.handle.Complete();
+
+        Assert.Equal(new TempBlock(Red, 1, 0), builder.greedyJob.GetBlock(new Int3(2, 1, 1)));
+        Assert.Equal(default(TempBlock), builder.greedyJob.GetBlock(new Int3(1, 1, 1)));
+    }
+
+    [Fact]
+    public void A_builder_dropped_without_Dispose_is_released_by_its_finalizer()
+    {
+        int before = NativeAllocations.LiveCount;
+        StartAndDrop(RandomGrid(4, 6, 6, 6));
+
+        for (int i = 0; i < 20 && NativeAllocations.LiveCount != before; i++)
+        {
+            Thread.Sleep(10);
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+
+        Assert.Equal(before, NativeAllocations.LiveCount);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void StartAndDrop(VoxelData grid)
+    {
+        new MeshBuilder().StartMeshDrawing(grid, MeshIndexes(grid), Allocator.Persistent, true);
+        new MeshBuilderParallel().StartMeshDrawing(grid, MeshIndexes(grid), Allocator.Persistent, true);
+        new MeshBuilderSafe().StartMeshDrawing(grid, Allocator.Persistent);
+    }
+
+    [Fact]
+    public void A_builder_builds_one_grid_and_refuses_use_after_Dispose()
+    {
+        VoxelData grid = Grid(1, 1, 1, (_, _, _) => Red);
+        var builder = new MeshBuilder();
+        Assert.Throws<InvalidOperationException>(() => builder.GetVoxelObject(true));
+        builder.StartMeshDrawing(grid, MeshIndexes(grid), Allocator.Persistent, false);
+        Assert.Throws<InvalidOperationException>(() => builder.StartMeshDrawing(grid, MeshIndexes(grid), Allocator.Persistent, false));
+        builder.Dispose();
+        Assert.Throws<ObjectDisposedException>(() => builder.GetVoxelObject(true));
+        Assert.Throws<ArgumentException>(() => new MeshBuilderParallel().StartMeshDrawing(
+            new VoxelData(new Int3(2, 2, 2), new Voxel[7]), (0, 0, 0, 0), Allocator.Persistent, false));
+    }
+}

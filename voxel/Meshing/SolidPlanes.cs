@@ -1,0 +1,184 @@
+using System.Numerics;
+using Kiln.Collections;
+
+namespace Shardforge;
+
+/// <summary>
+/// Layout of the occupancy bitsets the greedy sweep reads instead of the cells themselves: for
+/// each axis d, with in-plane axes u = (d + 1) mod 3 and v = (d + 2) mod 3, one plane per slice
+/// position p along d, each plane <see cref="Rows"/> (Sv) rows of <see cref="Words"/> 64-bit words,
+/// where bit a of row b says whether the cell with [d] = p, [u] = a, [v] = b is solid. The planes of
+/// axis 2 are the grid's rows along x in flat index order, so they are filled straight from the
+/// cells; those of axes 0 and 1 are 64 × 64 bit transposes of them.
+/// </summary>
+internal readonly unsafe struct SolidPlanes
+{
+    public readonly Int3 Size;
+    readonly int offset1, offset2, total;
+
+    public SolidPlanes(Int3 size)
+    {
+        Size = size;
+        offset1 = size.X * size.Z * WordsFor(size.Y);
+        offset2 = offset1 + size.Y * size.X * WordsFor(size.Z);
+        total = offset2 + size.Z * size.Y * WordsFor(size.X);
+    }
+
+    /// <summary>Words of all planes of all three axes together.</summary>
+    public int TotalWords => total;
+
+    public static int WordsFor(int bits) => (bits + 63) >> 6;
+
+    /// <summary>Cells along the axis <paramref name="d"/>.</summary>
+    public int Length(int d) => Size[d];
+
+    /// <summary>Words per row of a plane of axis <paramref name="d"/> (bits along u).</summary>
+    public int Words(int d) => WordsFor(Size[(d + 1) % 3]);
+
+    /// <summary>Rows of a plane of axis <paramref name="d"/> (one per position along v).</summary>
+    public int Rows(int d) => Size[(d + 2) % 3];
+
+    public int PlaneWords(int d) => Rows(d) * Words(d);
+
+    /// <summary>Start of the planes of axis <paramref name="d"/> within the whole bitset.</summary>
+    public int Offset(int d) => d switch { 0 => 0, 1 => offset1, _ => offset2 };
+
+    /// <summary>
+    /// Fills the axis-2 planes for grid rows [<paramref name="rowStart"/>, <paramref name="rowEnd"/>)
+    /// (row r = y + Sy × z) from already culled cells.
+    /// </summary>
+    public void FillRows(TempBlock* blocks, ulong* planes, int rowStart, int rowEnd)
+    {
+        int sx = Size.X, words = WordsFor(sx);
+        ulong* dst = planes + offset2;
+        for (int r = rowStart; r < rowEnd; r++)
+        {
+            TempBlock* row = blocks + (long)r * sx;
+            ulong* bits = dst + (long)r * words;
+            for (int w = 0; w < words; w++)
+            {
+                int x0 = w << 6, x1 = Math.Min(sx, x0 + 64);
+                ulong word = 0;
+                for (int x = x0; x < x1; x++) word |= (ulong)(uint)(row[x].active != 0 ? 1 : 0) << (x - x0);
+                bits[w] = word;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The occupancy planes a mesh job reads: <paramref name="solid"/> when the builder supplied
+    /// them, else planes derived from <paramref name="blocks"/> into <paramref name="scratch"/>,
+    /// a per-iteration allocation the caller releases when the iteration ends.
+    /// </summary>
+    public static ulong* ForJob(NativeArray<ulong>? solid, TempBlock* blocks, Int3 size, out NativeArray<ulong>? scratch)
+    {
+        scratch = null;
+        if (solid != null && solid.IsCreated) return solid.GetUnsafePtr();
+        var layout = new SolidPlanes(size);
+        scratch = new NativeArray<ulong>(layout.TotalWords, Allocator.TempJob);
+        ulong* planes = scratch.GetUnsafePtr();
+        layout.FillRows(blocks, planes, 0, size.Y * size.Z);
+        layout.Transpose(planes);
+        return planes;
+    }
+
+    /// <summary>Fills the planes of axes 0 and 1 from those of axis 2.</summary>
+    public void Transpose(ulong* planes)
+    {
+        for (int z = 0; z < Size.Z; z++) TransposeAxis0(planes, z);
+        for (int y = 0; y < Size.Y; y++) TransposeAxis1(planes, y);
+    }
+
+    /// <summary>Axis-0 planes (p = x, row = z, bits over y) for one z.</summary>
+    public void TransposeAxis0(ulong* planes, int z)
+    {
+        int sx = Size.X, sy = Size.Y, sz = Size.Z;
+        int wx = WordsFor(sx), wy = WordsFor(sy);
+        ulong* src = planes + offset2;
+        ulong* dst = planes;
+        ulong* block = stackalloc ulong[64];
+        for (int yb = 0; yb < wy; yb++)
+        {
+            int rows = Math.Min(64, sy - (yb << 6));
+            for (int xb = 0; xb < wx; xb++)
+            {
+                for (int i = 0; i < 64; i++)
+                    block[i] = i < rows ? src[((long)z * sy + (yb << 6) + i) * wx + xb] : 0;
+                TransposeBlock(block);
+                int cols = Math.Min(64, sx - (xb << 6));
+                for (int j = 0; j < cols; j++)
+                    dst[((long)((xb << 6) + j) * sz + z) * wy + yb] = block[j];
+            }
+        }
+    }
+
+    /// <summary>Axis-1 planes (p = y, row = x, bits over z) for one y.</summary>
+    public void TransposeAxis1(ulong* planes, int y)
+    {
+        int sx = Size.X, sy = Size.Y, sz = Size.Z;
+        int wx = WordsFor(sx), wz = WordsFor(sz);
+        ulong* src = planes + offset2;
+        ulong* dst = planes + offset1;
+        ulong* block = stackalloc ulong[64];
+        for (int zb = 0; zb < wz; zb++)
+        {
+            int rows = Math.Min(64, sz - (zb << 6));
+            for (int xb = 0; xb < wx; xb++)
+            {
+                for (int i = 0; i < 64; i++)
+                    block[i] = i < rows ? src[((long)((zb << 6) + i) * sy + y) * wx + xb] : 0;
+                TransposeBlock(block);
+                int cols = Math.Min(64, sx - (xb << 6));
+                for (int j = 0; j < cols; j++)
+                    dst[((long)y * sx + (xb << 6) + j) * wz + zb] = block[j];
+            }
+        }
+    }
+
+    /// <summary>
+    /// Number of faces between a solid and an empty cell (the outside counts as empty). Every quad
+    /// covers at least one of them and no face lies in two quads, so this bounds the quad count.
+    /// </summary>
+    public long CountFaces(ulong* planes)
+    {
+        long faces = 0;
+        for (int d = 0; d < 3; d++)
+        {
+            int sd = Length(d), planeWords = PlaneWords(d);
+            if (sd == 0 || planeWords == 0) continue;
+            ulong* p = planes + Offset(d);
+            ulong* last = p + (long)(sd - 1) * planeWords;
+            for (int i = 0; i < planeWords; i++) faces += BitOperations.PopCount(p[i]) + BitOperations.PopCount(last[i]);
+            long inner = (long)(sd - 1) * planeWords;
+            for (long i = 0; i < inner; i++) faces += BitOperations.PopCount(p[i] ^ p[i + planeWords]);
+        }
+        return faces;
+    }
+
+    // Solid models are mostly all-empty or all-solid blocks, which are their own transpose.
+    static void TransposeBlock(ulong* block)
+    {
+        ulong any = 0, all = ~0UL;
+        for (int i = 0; i < 64; i++)
+        {
+            any |= block[i];
+            all &= block[i];
+        }
+        if (any != 0 && all != ~0UL) Transpose64(block);
+    }
+
+    /// <summary>In-place transpose of a 64 × 64 bit matrix: bit j of word i swaps with bit i of word j.</summary>
+    internal static void Transpose64(ulong* a)
+    {
+        ulong m = 0x00000000FFFFFFFFUL;
+        for (int j = 32; j != 0; j >>= 1, m ^= m << j)
+        {
+            for (int k = 0; k < 64; k = (k + j + 1) & ~j)
+            {
+                ulong t = ((a[k] >> j) ^ a[k + j]) & m;
+                a[k] ^= t << j;
+                a[k + j] ^= t;
+            }
+        }
+    }
+}

@@ -1,0 +1,92 @@
+using System.Numerics;
+using Kiln.Collections;
+using Kiln.Jobs;
+
+namespace Shardforge;
+
+/// <summary>
+/// The greedy mesh job of <see cref="MeshBuilderParallel"/>: a for-job of (Sx + 1) + (Sy + 1) +
+/// (Sz + 1) iterations, each meshing one slice of one axis into <see cref="quads"/>.
+/// <para>
+/// Ownership: every container is allocated and released by the builder that schedules the job;
+/// the job only reads <see cref="blocks"/> and <see cref="solid"/> and writes the quad buffer and
+/// counter. Threads: while the job runs only its iterations touch the containers; iterations that
+/// run at once share the buffer through atomic slot claims. Each iteration's mask is its own,
+/// allocated for the iteration and released when it ends.
+/// </para>
+/// </summary>
+public unsafe struct VoxelRenderJobParallel : IJobFor
+{
+    /// <summary>
+    /// The quad buffer, zero-filled. The builder sizes it for every quad the grid can need; a slot
+    /// claimed past its end is never written, only counted in <see cref="quadIndex"/>.
+    /// </summary>
+    public NativeArray<MeshQuad> quads;
+
+    /// <summary>One int: the number of slots claimed so far (above the buffer's length after an overflow).</summary>
+    public NativeArray<int> quadIndex;
+
+    /// <summary>Private copy of the grid's culled cells in flat index order.</summary>
+    public NativeArray<TempBlock> blocks;
+
+    /// <summary>Grid size (Sx, Sy, Sz).</summary>
+    public Int3 chunkSize;
+
+    /// <summary>
+    /// Occupancy planes of <see cref="blocks"/> (see the builder), taken with the cell copy. When
+    /// not set, each iteration derives them from <see cref="blocks"/> itself.
+    /// </summary>
+    public NativeArray<ulong>? solid;
+
+    /// <summary>
+    /// Packed colour keys of <see cref="blocks"/> (see the builder), set only when every solid
+    /// colour has one; without them colours are compared straight from <see cref="blocks"/>.
+    /// </summary>
+    public NativeArray<uint>? colorKeys;
+
+    /// <summary>Number of iterations for a grid of size <paramref name="size"/>: one per slice -1 to S − 1 of each axis.</summary>
+    public static int IterationCount(Int3 size) => size.X + size.Y + size.Z + 3;
+
+    /// <summary>
+    /// The axis and slice of iteration <paramref name="index"/>: 0 to Sx for axis 0, the next
+    /// Sy + 1 for axis 1, the rest for axis 2, each counting slices from -1.
+    /// </summary>
+    public static (int axis, int slice) SliceOf(int index, Int3 size)
+    {
+        if ((uint)index >= (uint)IterationCount(size))
+            throw new ArgumentOutOfRangeException(nameof(index), index, $"the grid {size} has {IterationCount(size)} iterations");
+        if (index <= size.X) return (0, index - 1);
+        if (index <= size.X + size.Y + 1) return (1, index - size.X - 2);
+        return (2, index - size.X - size.Y - 3);
+    }
+
+    /// <summary>Meshes the slice of iteration <paramref name="index"/> (see <see cref="SliceOf"/>).</summary>
+    public void Execute(int index)
+    {
+        (int axis, int slice) = SliceOf(index, chunkSize);
+        TempBlock* cells = blocks.GetUnsafePtr();
+        ulong* planes = SolidPlanes.ForJob(solid, cells, chunkSize, out NativeArray<ulong>? scratch);
+        var stage = new QuadStage(quads, quadIndex);
+        try
+        {
+            GreedySweep.SingleSlice(ref stage, cells, Keys(), planes, chunkSize, axis, slice);
+        }
+        finally
+        {
+            stage.Dispose();
+            scratch?.Dispose();
+        }
+    }
+
+    readonly uint* Keys() => colorKeys != null && colorKeys.IsCreated ? colorKeys.GetUnsafePtr() : null;
+
+    /// <summary>The cell at <paramref name="pos"/> of the private copy.</summary>
+    public readonly TempBlock GetBlock(Int3 pos) => blocks[pos.X + chunkSize.X * (pos.Y + pos.Z * chunkSize.Y)];
+
+    /// <summary>
+    /// Claims the next slot atomically and writes the quad there if the slot lies inside the
+    /// buffer. The sweep itself stages each slice's quads and claims their slots in one step.
+    /// </summary>
+    public readonly void AddToMesh(Vector3 bottomLeft, Vector3 topLeft, Vector3 topRight, Vector3 bottomRight, TempBlock mask) =>
+        QuadBuffer.Add(quads, quadIndex, new MeshQuad(bottomLeft, topLeft, topRight, bottomRight, mask));
+}
