@@ -106,7 +106,9 @@ public sealed class Renderer : IDisposable
         bool shadows = RenderSettings.Shadows && light != null && (AllowSoftwareShadows || !GraphicsInfo.IsSoftwareRenderer);
         var lightViewProj = Matrix4x4.Identity;
         Rlgl.DrawRenderBatchActive();
+        // The 2D matrices (with any display scaling) come back after the 3D pass.
         var savedProjection = Rlgl.GetMatrixProjection();
+        var savedModelView = Rlgl.GetMatrixModelview();
         if (shadows)
         {
             lightViewProj = DrawShadowMap(world, camera, lightTravel);
@@ -138,7 +140,7 @@ public sealed class Renderer : IDisposable
         Rlgl.SetCullFace(CullBack);
         Rlgl.DisableDepthTest();
         Rlgl.SetMatrixProjection(savedProjection);
-        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(savedModelView);
         SetShadowTexture(false);
     }
 

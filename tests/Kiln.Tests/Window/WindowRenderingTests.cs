@@ -26,6 +26,7 @@ public class WindowRenderingTests
     {
         var points = new List<(string Name, Vector3 World, Color Color)>();
         var pixels = new List<Vector2>();
+        var rayMisses = new List<float>();
         var shot = WindowRun.Screenshot("projection", _ =>
         {
             RenderSettings.FogDensity = 0f;
@@ -38,7 +39,17 @@ public class WindowRenderingTests
         }, frames: 3, configure: h => h.FrameDrawn += w =>
         {
             pixels.Clear();
-            foreach (var p in points) pixels.Add(AsVector2(Camera.Main!.WorldToScreenPoint(p.World)));
+            rayMisses.Clear();
+            foreach (var p in points)
+            {
+                var px = AsVector2(Camera.Main!.WorldToScreenPoint(p.World));
+                pixels.Add(px);
+                // Picking goes the other way: the ray through that pixel passes through the point.
+                var ray = Camera.Main.ScreenPointToRay(px);
+                var d = Vector3.Normalize(ray.Direction);
+                var toPoint = p.World - ray.Origin;
+                rayMisses.Add((toPoint - d * Vector3.Dot(toPoint, d)).Length());
+            }
         });
 
         Assert.True(DistinctColors(shot) > 50, "the picture is nearly one colour");
@@ -51,6 +62,7 @@ public class WindowRenderingTests
             Assert.True(Math.Abs(HueDistance(Hue(seen), Hue(points[i].Color))) < 20f,
                 $"{points[i].Name} at pixel {px}: expected the hue of {points[i].Color}, saw {seen}");
         }
+        Assert.All(rayMisses, miss => Assert.True(miss < 1e-3f, $"the picking ray misses by {miss}"));
         // A camera at (0, 10, -10) looking at the origin sees +x on the right.
         Assert.True(pixels[1].X > shot.Width / 2 && pixels[0].X < shot.Width / 2);
     }
