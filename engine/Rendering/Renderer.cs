@@ -153,7 +153,9 @@ public sealed class Renderer : IDisposable
             var mesh = r.Mesh;
             if (mesh == null || mesh.IsDisposed || mesh.TriangleCount == 0) continue;
             if (r.CastShadows != ShadowMode.Off) casters.Add(r);
-            if (!frustum.Intersects(r.WorldBounds)) { CulledCount++; continue; }
+            // A mesh whose bounds were never worked out has none to test: draw it rather than lose it.
+            bool knownBounds = mesh.Bounds.Extents != Vector3.Zero;
+            if (knownBounds && !frustum.Intersects(r.WorldBounds)) { CulledCount++; continue; }
             var m = r.SharedMaterial ?? fallbackMaterial;
             (m.IsTransparent ? transparent : opaque).Add(r);
         }
