@@ -49,7 +49,18 @@ int exit = window.Run(engine =>
     window.PauseChanged += paused => engine.IsPaused = paused;
     engine.PausedChanged += paused => window.SetPaused(paused);
     GameScenes.Register(engine.Scenes);
-    engine.Scenes.LoadSceneNow(scene);
+    if (options.ViewFile != null)
+    {
+        Shardforge.ViewerScene.Register(engine.Scenes, ViewerSceneIndex, options.ViewFile);
+        engine.Scenes.LoadSceneNow(ViewerSceneIndex);
+    }
+    else engine.Scenes.LoadSceneNow(scene);
 });
 Log.CloseFile();
 return exit;
+
+partial class Program
+{
+    /// <summary>The viewer is a scene of its own, after the game's.</summary>
+    const int ViewerSceneIndex = 2;
+}

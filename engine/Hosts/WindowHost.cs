@@ -72,11 +72,10 @@ public sealed class WindowHost
         ArgumentNullException.ThrowIfNull(boot);
         if (Current != null) throw new InvalidOperationException("a window host is already running");
         RaylibLog.Quiet();
+        DisplayLibraries.Pin();
         var flags = ConfigFlags.ResizableWindow;
         if (Options.Antialiasing) flags |= ConfigFlags.Msaa4xHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
-        if (!Raylib.IsWindowReady())
+        if (!OpenWindow(flags))
         {
             Log.Error("the window could not be opened (is a display available?)");
             return 1;
@@ -106,6 +105,23 @@ public sealed class WindowHost
         {
             Shutdown();
         }
+    }
+
+    bool OpenWindow(ConfigFlags flags)
+    {
+        // A busy X server now and then refuses a connection: try again before giving up.
+        for (int attempt = 1; attempt <= 3; attempt++)
+        {
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
+            if (Raylib.IsWindowReady()) return true;
+            if (attempt < 3)
+            {
+                Log.Warning($"opening the window failed (attempt {attempt} of 3); trying again");
+                Thread.Sleep(250);
+            }
+        }
+        return false;
     }
 
     int Loop()

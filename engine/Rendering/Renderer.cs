@@ -106,7 +106,9 @@ public sealed class Renderer : IDisposable
         bool shadows = RenderSettings.Shadows && light != null && (AllowSoftwareShadows || !GraphicsInfo.IsSoftwareRenderer);
         var lightViewProj = Matrix4x4.Identity;
         Rlgl.DrawRenderBatchActive();
+        // The 2D matrices (with any display scaling) come back after the 3D pass.
         var savedProjection = Rlgl.GetMatrixProjection();
+        var savedModelView = Rlgl.GetMatrixModelview();
         if (shadows)
         {
             lightViewProj = DrawShadowMap(world, camera, lightTravel);
@@ -138,7 +140,7 @@ public sealed class Renderer : IDisposable
         Rlgl.SetCullFace(CullBack);
         Rlgl.DisableDepthTest();
         Rlgl.SetMatrixProjection(savedProjection);
-        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(savedModelView);
         SetShadowTexture(false);
     }
 
@@ -151,7 +153,9 @@ public sealed class Renderer : IDisposable
             var mesh = r.Mesh;
             if (mesh == null || mesh.IsDisposed || mesh.TriangleCount == 0) continue;
             if (r.CastShadows != ShadowMode.Off) casters.Add(r);
-            if (!frustum.Intersects(r.WorldBounds)) { CulledCount++; continue; }
+            // A mesh whose bounds were never worked out has none to test: draw it rather than lose it.
+            bool knownBounds = mesh.Bounds.Extents != Vector3.Zero;
+            if (knownBounds && !frustum.Intersects(r.WorldBounds)) { CulledCount++; continue; }
             var m = r.SharedMaterial ?? fallbackMaterial;
             (m.IsTransparent ? transparent : opaque).Add(r);
         }

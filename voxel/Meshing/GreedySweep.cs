@@ -9,7 +9,7 @@ namespace Shardforge;
 /// The greedy sweep shared by the three mesh jobs. A slice's face mask is kept as bit rows (one
 /// bit per mask cell, set where a solid and an empty cell meet) built from the occupancy planes
 /// with one XOR per 64 cells; which side is solid comes from the near plane's bits, and colours
-/// are read from the cell copy only for cells that are faces. The merge visits the mask cells in
+/// are read (as packed keys or from the cell copy) only for cells that are faces. The merge visits the mask cells in
 /// the order and with the comparisons of the cell-by-cell algorithm (rows along v, cells along u,
 /// width first, then height, every cell compared with the quad's first cell by
 /// <see cref="TempBlock.Equals(TempBlock)"/>), so it emits exactly its quads in exactly its order.
@@ -17,31 +17,53 @@ namespace Shardforge;
 /// </summary>
 internal static unsafe class GreedySweep
 {
-    /// <summary>One whole axis: slices -1 to S − 1 with one mask reused for every slice.</summary>
-    public static void Axis<TSink>(ref TSink sink, TempBlock* blocks, ulong* planes, Int3 size, int d)
+    /// <summary>
+    /// One whole axis: slices -1 to S − 1 with one mask reused for every slice. Colours are
+    /// compared through <paramref name="keys"/> when given (see <see cref="ColorKeys"/>), else
+    /// straight from the cells.
+    /// </summary>
+    public static void Axis<TSink>(ref TSink sink, TempBlock* blocks, uint* keys, ulong* planes, Int3 size, int d)
         where TSink : struct, IQuadSink
     {
-        var layout = new SolidPlanes(size);
-        using var mask = new NativeArray<ulong>(layout.PlaneWords(d), Allocator.TempJob);
-        ulong* faces = mask.GetUnsafePtr();
-        for (int s = -1; s < size[d]; s++) Slice(ref sink, blocks, planes, layout, d, s, faces);
+        if (keys != null) Axis(ref sink, new KeyColors(keys, MaskCells(size, d)), planes, size, d, -1, size[d]);
+        else Axis(ref sink, new BlockColors(blocks, MaskCells(size, d)), planes, size, d, -1, size[d]);
     }
 
     /// <summary>One slice of one axis with a mask of its own (the slice-per-iteration job).</summary>
-    public static void SingleSlice<TSink>(ref TSink sink, TempBlock* blocks, ulong* planes, Int3 size, int d, int s)
+    public static void SingleSlice<TSink>(ref TSink sink, TempBlock* blocks, uint* keys, ulong* planes, Int3 size, int d, int s)
         where TSink : struct, IQuadSink
     {
-        var layout = new SolidPlanes(size);
-        using var mask = new NativeArray<ulong>(layout.PlaneWords(d), Allocator.TempJob);
-        Slice(ref sink, blocks, planes, layout, d, s, mask.GetUnsafePtr());
+        if (keys != null) Axis(ref sink, new KeyColors(keys, MaskCells(size, d)), planes, size, d, s, s + 1);
+        else Axis(ref sink, new BlockColors(blocks, MaskCells(size, d)), planes, size, d, s, s + 1);
+    }
+
+    static int MaskCells(Int3 size, int d) => size[(d + 1) % 3] * size[(d + 2) % 3];
+
+    // The mask (face bits plus the gathered colours) is allocated once for the slices and
+    // released when they are done, also when one of them throws.
+    static void Axis<TSink, TColors>(ref TSink sink, TColors colors, ulong* planes, Int3 size, int d, int firstSlice, int endSlice)
+        where TSink : struct, IQuadSink
+        where TColors : struct, IFaceColors
+    {
+        try
+        {
+            var layout = new SolidPlanes(size);
+            using var mask = new NativeArray<ulong>(layout.PlaneWords(d), Allocator.TempJob);
+            for (int s = firstSlice; s < endSlice; s++) Slice(ref sink, ref colors, planes, layout, d, s, mask.GetUnsafePtr());
+        }
+        finally
+        {
+            colors.Dispose();
+        }
     }
 
     /// <summary>
     /// The faces between slice <paramref name="s"/> and <paramref name="s"/> + 1 of axis
     /// <paramref name="d"/>: builds the mask into <paramref name="faces"/> and merges it.
     /// </summary>
-    static void Slice<TSink>(ref TSink sink, TempBlock* blocks, ulong* planes, in SolidPlanes layout, int d, int s, ulong* faces)
+    static void Slice<TSink, TColors>(ref TSink sink, ref TColors colors, ulong* planes, in SolidPlanes layout, int d, int s, ulong* faces)
         where TSink : struct, IQuadSink
+        where TColors : struct, IFaceColors
     {
         Int3 size = layout.Size;
         int sd = size[d], su = size[(d + 1) % 3], sv = size[(d + 2) % 3];
@@ -51,23 +73,24 @@ internal static unsafe class GreedySweep
         ulong* axisPlanes = planes + layout.Offset(d);
         ulong* near = s >= 0 ? axisPlanes + (long)s * planeWords : null;
         ulong* far = s < sd - 1 ? axisPlanes + (long)(s + 1) * planeWords : null;
-
         if (near == null && far == null) return;
+
         ulong any = 0;
         if (near == null) { for (int i = 0; i < planeWords; i++) any |= faces[i] = far[i]; }
         else if (far == null) { for (int i = 0; i < planeWords; i++) any |= faces[i] = near[i]; }
         else { for (int i = 0; i < planeWords; i++) any |= faces[i] = near[i] ^ far[i]; }
         if (any == 0) return;
 
-        int strideD = Stride(size, d), strideU = Stride(size, (d + 1) % 3), strideV = Stride(size, (d + 2) % 3);
-        TempBlock* nearCells = blocks + (long)s * strideD;
-        TempBlock* farCells = nearCells + strideD;
+        long strideD = Stride(size, d);
+        long nearCells = s * strideD;
+        colors.Gather(new SliceFaces(faces, near, words, sv, su, nearCells, nearCells + strideD, Stride(size, (d + 1) % 3), Stride(size, (d + 2) % 3)));
         float planeCoord = s + 0.5f;
 
         for (int b = 0; b < sv; b++)
         {
             ulong* row = faces + (long)b * words;
             ulong* nearRow = near == null ? null : near + (long)b * words;
+            long rowStart = (long)b * su;
             for (int wi = 0; wi < words; wi++)
             {
                 while (row[wi] != 0)
@@ -75,13 +98,13 @@ internal static unsafe class GreedySweep
                     int a = (wi << 6) + BitOperations.TrailingZeroCount(row[wi]);
                     // A face whose near cell is solid has normal -1; its far cell is then empty.
                     bool nearSolid = nearRow != null && (nearRow[wi] >> (a & 63) & 1) != 0;
-                    TempBlock* first = (nearSolid ? nearCells : farCells) + (long)a * strideU + (long)b * strideV;
-                    Color c0 = first->color;
+                    long n = rowStart + a;
+                    colors.Start(n);
 
                     // Width: the run of faces on the same side, cut at the first colour change.
                     int run = RunLength(row, nearRow, a, nearSolid, words);
                     int w = 1;
-                    while (w < run && TempBlock.SameColor(c0, first[(long)w * strideU].color)) w++;
+                    while (w < run && colors.SameAsStart(n + w)) w++;
 
                     // Height: whole rows of w equal cells.
                     int h = 1;
@@ -90,25 +113,26 @@ internal static unsafe class GreedySweep
                         ulong* nextRow = row + (long)h * words;
                         ulong* nextNear = nearRow == null ? null : nearRow + (long)h * words;
                         if (!AllSameSide(nextRow, nextNear, a, w, nearSolid)) break;
-                        TempBlock* cell = first + (long)h * strideV;
+                        long next = n + (long)h * su;
                         int k = 0;
-                        while (k < w && TempBlock.SameColor(c0, cell[(long)k * strideU].color)) k++;
+                        while (k < w && colors.SameAsStart(next + k)) k++;
                         if (k < w) break;
                         h++;
                     }
 
                     Vector3 bl = Compose(d, planeCoord, a - 0.5f, b - 0.5f);
                     Vector3 du = Compose(d, 0, w, 0), dv = Compose(d, 0, 0, h);
-                    sink.AddToMesh(bl, bl + du, bl + du + dv, bl + dv, new TempBlock(c0, 0, nearSolid ? -1 : 1));
+                    sink.AddToMesh(bl, bl + du, bl + du + dv, bl + dv, new TempBlock(colors.StartColor, 0, nearSolid ? -1 : 1));
 
                     for (int r = 0; r < h; r++) ClearRange(row + (long)r * words, a, w);
                 }
             }
         }
+        sink.SliceDone();
     }
 
     /// <summary>Flat-index step of one cell along axis <paramref name="axis"/>.</summary>
-    static int Stride(Int3 size, int axis) => axis switch { 0 => 1, 1 => size.X, _ => size.X * size.Y };
+    static long Stride(Int3 size, int axis) => axis switch { 0 => 1, 1 => size.X, _ => size.X * size.Y };
 
     /// <summary>A point given by its coordinates along d, u and v.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

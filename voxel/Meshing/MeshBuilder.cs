@@ -8,9 +8,10 @@ namespace Shardforge;
 /// Builds the mesh of one grid with the greedy mesher on a for-job of 3 iterations, one whole
 /// axis sweep each, writing quads into a fixed-size buffer.
 /// <para>
-/// The quad buffer never overflows: it holds ceil(meshIndexes.x / 4) quads as the caller asks, but
-/// at least as many as the grid has faces between solid and empty cells, which no greedy mesh can
-/// exceed (a lone voxel in a 1 × 1 × 1 grid gets 6 slots, not 3). Slots are claimed with an atomic
+/// The quad buffer never overflows: instead of the caller's 3 quads per cell it holds one quad per
+/// face between a solid and an empty cell, counted from the occupancy bits when the grid is
+/// copied, and no greedy mesh can need more (a lone voxel in a 1 × 1 × 1 grid gets 6 slots, where
+/// 3 per cell would give it 3; a solid model gets far fewer than 3 per cell). Slots are claimed with an atomic
 /// increment and a claim past the end is counted but never written, so even a job run against a
 /// smaller buffer cannot corrupt memory; the mesh step then fails with an error instead of losing
 /// quads silently.
@@ -37,14 +38,15 @@ public sealed class MeshBuilder : IDisposable
     /// <paramref name="allocator"/> and schedules the job: its 3 iterations one per batch over the
     /// workers when <paramref name="parallel"/> is true, else one after another on one worker. With
     /// <paramref name="parallel"/> the cell copy is shared out over the workers too (the call still
-    /// returns only when the copy is complete). Only <c>meshIndexes.x</c> is read.
+    /// returns only when the copy is complete). <paramref name="meshIndexes"/> is not read: the quad
+    /// buffer is sized from the grid itself (see the class).
     /// </summary>
     public void StartMeshDrawing(VoxelData chunk, (int x, int y, int z, int w) meshIndexes, Allocator allocator, bool parallel)
     {
         ObjectDisposedException.ThrowIf(disposed != 0, this);
         if (started) throw new InvalidOperationException("a mesh builder builds one mesh; create a new builder for the next one");
-        QuadBuffer.Containers c = QuadBuffer.Allocate(chunk, meshIndexes.x, allocator, parallel);
-        greedyJob = new VoxelRenderJob { quads = c.quads, quadIndex = c.quadIndex, blocks = c.blocks, chunkSize = chunk.Size, solid = c.solid };
+        QuadBuffer.Containers c = QuadBuffer.Allocate(chunk, allocator, parallel);
+        greedyJob = new VoxelRenderJob { quads = c.quads, quadIndex = c.quadIndex, blocks = c.blocks, chunkSize = chunk.Size, solid = c.solid, colorKeys = c.colorKeys };
         started = true;
         handle = parallel ? JobScheduler.ScheduleParallelFor(greedyJob, 3, 1) : JobScheduler.ScheduleFor(greedyJob, 3);
     }
@@ -75,6 +77,7 @@ public sealed class MeshBuilder : IDisposable
         }
         greedyJob.blocks.Dispose();
         greedyJob.solid?.Dispose();
+        greedyJob.colorKeys?.Dispose();
         return BuildMesh(use32BitInt);
     }
 
@@ -141,5 +144,6 @@ public sealed class MeshBuilder : IDisposable
         greedyJob.quadIndex?.Dispose();
         greedyJob.blocks?.Dispose();
         greedyJob.solid?.Dispose();
+        greedyJob.colorKeys?.Dispose();
     }
 }

@@ -10,9 +10,10 @@ namespace Shardforge;
 /// quads into a fixed-size buffer. The quads are those of <see cref="MeshBuilder"/>; only their
 /// order in the buffer depends on how the iterations were spread over the workers.
 /// <para>
-/// The quad buffer never overflows: it holds ceil(meshIndexes.x / 4) quads as the caller asks, but
-/// at least as many as the grid has faces between solid and empty cells, which no greedy mesh can
-/// exceed (a lone voxel in a 1 × 1 × 1 grid gets 6 slots, not 3). Slots are claimed with an atomic
+/// The quad buffer never overflows: instead of the caller's 3 quads per cell it holds one quad per
+/// face between a solid and an empty cell, counted from the occupancy bits when the grid is
+/// copied, and no greedy mesh can need more (a lone voxel in a 1 × 1 × 1 grid gets 6 slots, where
+/// 3 per cell would give it 3; a solid model gets far fewer than 3 per cell). Slots are claimed with an atomic
 /// increment and a claim past the end is counted but never written, so even a job run against a
 /// smaller buffer cannot corrupt memory; the mesh step then fails with an error instead of losing
 /// quads silently.
@@ -39,15 +40,16 @@ public sealed class MeshBuilderParallel : IDisposable
     /// <paramref name="allocator"/> and schedules the job: its Sx + Sy + Sz + 3 iterations in
     /// batches of up to 64 over the workers when <paramref name="parallel"/> is true, else one after
     /// another on one worker. With <paramref name="parallel"/> the cell copy is shared out over the
-    /// workers too (the call still returns only when the copy is complete). Only
-    /// <c>meshIndexes.x</c> is read.
+    /// workers too (the call still returns only when the copy is complete).
+    /// <paramref name="meshIndexes"/> is not read: the quad
+    /// buffer is sized from the grid itself (see the class).
     /// </summary>
     public void StartMeshDrawing(VoxelData chunk, (int x, int y, int z, int w) meshIndexes, Allocator allocator, bool parallel)
     {
         ObjectDisposedException.ThrowIf(disposed != 0, this);
         if (started) throw new InvalidOperationException("a mesh builder builds one mesh; create a new builder for the next one");
-        QuadBuffer.Containers c = QuadBuffer.Allocate(chunk, meshIndexes.x, allocator, parallel);
-        greedyJob = new VoxelRenderJobParallel { quads = c.quads, quadIndex = c.quadIndex, blocks = c.blocks, chunkSize = chunk.Size, solid = c.solid };
+        QuadBuffer.Containers c = QuadBuffer.Allocate(chunk, allocator, parallel);
+        greedyJob = new VoxelRenderJobParallel { quads = c.quads, quadIndex = c.quadIndex, blocks = c.blocks, chunkSize = chunk.Size, solid = c.solid, colorKeys = c.colorKeys };
         started = true;
         int iterations = VoxelRenderJobParallel.IterationCount(chunk.Size);
         handle = parallel ? JobScheduler.ScheduleParallelFor(greedyJob, iterations, 64) : JobScheduler.ScheduleFor(greedyJob, iterations);
@@ -79,6 +81,7 @@ public sealed class MeshBuilderParallel : IDisposable
         }
         greedyJob.blocks.Dispose();
         greedyJob.solid?.Dispose();
+        greedyJob.colorKeys?.Dispose();
         return BuildMesh(use32BitInt);
     }
 
@@ -145,5 +148,6 @@ public sealed class MeshBuilderParallel : IDisposable
         greedyJob.quadIndex?.Dispose();
         greedyJob.blocks?.Dispose();
         greedyJob.solid?.Dispose();
+        greedyJob.colorKeys?.Dispose();
     }
 }

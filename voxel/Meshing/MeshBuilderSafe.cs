@@ -41,7 +41,13 @@ public sealed class MeshBuilderSafe : IDisposable
         {
             job.blocks = new NativeArray<TempBlock>(chunk.Blocks.Length, allocator);
             job.solid = new NativeArray<ulong>(new SolidPlanes(chunk.Size).TotalWords, allocator);
-            long faces = GridSnapshot.Take(chunk, job.blocks, job.solid, parallel: false);
+            job.colorKeys = new NativeArray<uint>(chunk.Blocks.Length, allocator);
+            long faces = GridSnapshot.Take(chunk, job.blocks, job.solid, job.colorKeys, parallel: false, out bool keyed);
+            if (!keyed)
+            {
+                job.colorKeys.Dispose();
+                job.colorKeys = null;
+            }
             int quads = (int)Math.Min(faces, InitialQuadLimit);
             job.vertices = new NativeList<Vector3>(4 * quads, allocator);
             job.triangles = new NativeList<int>(6 * quads, allocator);
@@ -84,6 +90,7 @@ public sealed class MeshBuilderSafe : IDisposable
         }
         greedyJob.blocks.Dispose();
         greedyJob.solid?.Dispose();
+        greedyJob.colorKeys?.Dispose();
         return BuildMesh(use32BitInt);
     }
 
@@ -154,5 +161,6 @@ public sealed class MeshBuilderSafe : IDisposable
         job.colors?.Dispose();
         job.blocks?.Dispose();
         job.solid?.Dispose();
+        job.colorKeys?.Dispose();
     }
 }

@@ -20,15 +20,16 @@ internal static unsafe class QuadBuffer
         public NativeArray<int> quadIndex;
         public NativeArray<TempBlock> blocks;
         public NativeArray<ulong> solid;
+        public NativeArray<uint>? colorKeys;
     }
 
     /// <summary>
     /// Copies the grid and allocates the containers, all with <paramref name="allocator"/>. The
-    /// buffer holds ceil(<paramref name="requested"/> × 0.25) quads, raised to the grid's face
-    /// count when that is larger, so the sweep can never run out of slots. On failure everything
-    /// allocated so far is released again.
+    /// buffer holds one quad per face between a solid and an empty cell: no greedy mesh of the grid
+    /// can need more, so the sweep never runs out of slots. On failure everything allocated so far
+    /// is released again.
     /// </summary>
-    public static Containers Allocate(VoxelData chunk, int requested, Allocator allocator, bool parallel)
+    public static Containers Allocate(VoxelData chunk, Allocator allocator, bool parallel)
     {
         GridSnapshot.Validate(chunk, nameof(chunk));
         var c = new Containers();
@@ -36,8 +37,14 @@ internal static unsafe class QuadBuffer
         {
             c.blocks = new NativeArray<TempBlock>(chunk.Blocks.Length, allocator);
             c.solid = new NativeArray<ulong>(new SolidPlanes(chunk.Size).TotalWords, allocator);
-            long faces = GridSnapshot.Take(chunk, c.blocks, c.solid, parallel);
-            long capacity = Math.Max((long)MathF.Ceiling(requested * 0.25f), faces);
+            c.colorKeys = new NativeArray<uint>(chunk.Blocks.Length, allocator);
+            long faces = GridSnapshot.Take(chunk, c.blocks, c.solid, c.colorKeys, parallel, out bool keyed);
+            if (!keyed)
+            {
+                c.colorKeys.Dispose();
+                c.colorKeys = null;
+            }
+            long capacity = faces;
             if (capacity > Array.MaxLength)
                 throw new ArgumentException($"the grid can need {capacity} quads, more than one mesh can hold", nameof(chunk));
             c.quads = new NativeArray<MeshQuad>((int)capacity, allocator);
@@ -57,6 +64,7 @@ internal static unsafe class QuadBuffer
         c.quadIndex?.Dispose();
         c.blocks?.Dispose();
         c.solid?.Dispose();
+        c.colorKeys?.Dispose();
     }
 
     /// <summary>

@@ -104,7 +104,7 @@ internal readonly unsafe struct SolidPlanes
             {
                 for (int i = 0; i < 64; i++)
                     block[i] = i < rows ? src[((long)z * sy + (yb << 6) + i) * wx + xb] : 0;
-                Transpose64(block);
+                TransposeBlock(block);
                 int cols = Math.Min(64, sx - (xb << 6));
                 for (int j = 0; j < cols; j++)
                     dst[((long)((xb << 6) + j) * sz + z) * wy + yb] = block[j];
@@ -127,7 +127,7 @@ internal readonly unsafe struct SolidPlanes
             {
                 for (int i = 0; i < 64; i++)
                     block[i] = i < rows ? src[((long)((zb << 6) + i) * sy + y) * wx + xb] : 0;
-                Transpose64(block);
+                TransposeBlock(block);
                 int cols = Math.Min(64, sx - (xb << 6));
                 for (int j = 0; j < cols; j++)
                     dst[((long)y * sx + (xb << 6) + j) * wz + zb] = block[j];
@@ -153,6 +153,18 @@ internal readonly unsafe struct SolidPlanes
             for (long i = 0; i < inner; i++) faces += BitOperations.PopCount(p[i] ^ p[i + planeWords]);
         }
         return faces;
+    }
+
+    // Solid models are mostly all-empty or all-solid blocks, which are their own transpose.
+    static void TransposeBlock(ulong* block)
+    {
+        ulong any = 0, all = ~0UL;
+        for (int i = 0; i < 64; i++)
+        {
+            any |= block[i];
+            all &= block[i];
+        }
+        if (any != 0 && all != ~0UL) Transpose64(block);
     }
 
     /// <summary>In-place transpose of a 64 × 64 bit matrix: bit j of word i swaps with bit i of word j.</summary>

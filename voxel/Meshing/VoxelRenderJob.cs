@@ -15,7 +15,7 @@ namespace Shardforge;
 /// allocated for the iteration and released when it ends.
 /// </para>
 /// </summary>
-public unsafe struct VoxelRenderJob : IJobFor, IQuadSink
+public unsafe struct VoxelRenderJob : IJobFor
 {
     /// <summary>
     /// The quad buffer, zero-filled. The builder sizes it for every quad the grid can need; a slot
@@ -38,26 +38,39 @@ public unsafe struct VoxelRenderJob : IJobFor, IQuadSink
     /// </summary>
     public NativeArray<ulong>? solid;
 
+    /// <summary>
+    /// Packed colour keys of <see cref="blocks"/> (see the builder), set only when every solid
+    /// colour has one; without them colours are compared straight from <see cref="blocks"/>.
+    /// </summary>
+    public NativeArray<uint>? colorKeys;
+
     /// <summary>Sweeps axis <paramref name="index"/> (0, 1 or 2).</summary>
     public void Execute(int index)
     {
         if ((uint)index > 2) throw new ArgumentOutOfRangeException(nameof(index), index, "the axis must be 0, 1 or 2");
         TempBlock* cells = blocks.GetUnsafePtr();
         ulong* planes = SolidPlanes.ForJob(solid, cells, chunkSize, out NativeArray<ulong>? scratch);
+        var stage = new QuadStage(quads, quadIndex);
         try
         {
-            GreedySweep.Axis(ref this, cells, planes, chunkSize, index);
+            GreedySweep.Axis(ref stage, cells, Keys(), planes, chunkSize, index);
         }
         finally
         {
+            stage.Dispose();
             scratch?.Dispose();
         }
     }
 
+    readonly uint* Keys() => colorKeys != null && colorKeys.IsCreated ? colorKeys.GetUnsafePtr() : null;
+
     /// <summary>The cell at <paramref name="pos"/> of the private copy.</summary>
     public readonly TempBlock GetBlock(Int3 pos) => blocks[pos.X + chunkSize.X * (pos.Y + pos.Z * chunkSize.Y)];
 
-    /// <summary>Claims the next slot atomically and writes the quad there if the slot lies inside the buffer.</summary>
+    /// <summary>
+    /// Claims the next slot atomically and writes the quad there if the slot lies inside the
+    /// buffer. The sweep itself stages each slice's quads and claims their slots in one step.
+    /// </summary>
     public readonly void AddToMesh(Vector3 bottomLeft, Vector3 topLeft, Vector3 topRight, Vector3 bottomRight, TempBlock mask) =>
         QuadBuffer.Add(quads, quadIndex, new MeshQuad(bottomLeft, topLeft, topRight, bottomRight, mask));
 }

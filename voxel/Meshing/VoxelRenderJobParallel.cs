@@ -15,7 +15,7 @@ namespace Shardforge;
 /// allocated for the iteration and released when it ends.
 /// </para>
 /// </summary>
-public unsafe struct VoxelRenderJobParallel : IJobFor, IQuadSink
+public unsafe struct VoxelRenderJobParallel : IJobFor
 {
     /// <summary>
     /// The quad buffer, zero-filled. The builder sizes it for every quad the grid can need; a slot
@@ -37,6 +37,12 @@ public unsafe struct VoxelRenderJobParallel : IJobFor, IQuadSink
     /// not set, each iteration derives them from <see cref="blocks"/> itself.
     /// </summary>
     public NativeArray<ulong>? solid;
+
+    /// <summary>
+    /// Packed colour keys of <see cref="blocks"/> (see the builder), set only when every solid
+    /// colour has one; without them colours are compared straight from <see cref="blocks"/>.
+    /// </summary>
+    public NativeArray<uint>? colorKeys;
 
     /// <summary>Number of iterations for a grid of size <paramref name="size"/>: one per slice -1 to S − 1 of each axis.</summary>
     public static int IterationCount(Int3 size) => size.X + size.Y + size.Z + 3;
@@ -60,20 +66,27 @@ public unsafe struct VoxelRenderJobParallel : IJobFor, IQuadSink
         (int axis, int slice) = SliceOf(index, chunkSize);
         TempBlock* cells = blocks.GetUnsafePtr();
         ulong* planes = SolidPlanes.ForJob(solid, cells, chunkSize, out NativeArray<ulong>? scratch);
+        var stage = new QuadStage(quads, quadIndex);
         try
         {
-            GreedySweep.SingleSlice(ref this, cells, planes, chunkSize, axis, slice);
+            GreedySweep.SingleSlice(ref stage, cells, Keys(), planes, chunkSize, axis, slice);
         }
         finally
         {
+            stage.Dispose();
             scratch?.Dispose();
         }
     }
 
+    readonly uint* Keys() => colorKeys != null && colorKeys.IsCreated ? colorKeys.GetUnsafePtr() : null;
+
     /// <summary>The cell at <paramref name="pos"/> of the private copy.</summary>
     public readonly TempBlock GetBlock(Int3 pos) => blocks[pos.X + chunkSize.X * (pos.Y + pos.Z * chunkSize.Y)];
 
-    /// <summary>Claims the next slot atomically and writes the quad there if the slot lies inside the buffer.</summary>
+    /// <summary>
+    /// Claims the next slot atomically and writes the quad there if the slot lies inside the
+    /// buffer. The sweep itself stages each slice's quads and claims their slots in one step.
+    /// </summary>
     public readonly void AddToMesh(Vector3 bottomLeft, Vector3 topLeft, Vector3 topRight, Vector3 bottomRight, TempBlock mask) =>
         QuadBuffer.Add(quads, quadIndex, new MeshQuad(bottomLeft, topLeft, topRight, bottomRight, mask));
 }

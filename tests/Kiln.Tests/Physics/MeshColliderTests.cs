@@ -10,7 +10,7 @@ using Physics = Kiln.Physics.Physics;
 
 public class MeshColliderTests
 {
-    static MeshCollider StaticMesh(Rendering.Mesh mesh, Vector3 position)
+    static MeshCollider StaticMesh(Kiln.Rendering.Mesh mesh, Vector3 position)
     {
         var o = new SceneObject("Terrain");
         o.Transform.Position = position;

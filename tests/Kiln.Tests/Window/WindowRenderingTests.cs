@@ -26,19 +26,33 @@ public class WindowRenderingTests
     {
         var points = new List<(string Name, Vector3 World, Color Color)>();
         var pixels = new List<Vector2>();
+        var rayMisses = new List<float>();
+        int culled = -1, drawn = -1;
         var shot = WindowRun.Screenshot("projection", _ =>
         {
             RenderSettings.FogDensity = 0f;
             DemoScene.Build(new Vector3(0, 10, -10));
             // A long bar turned by a yaw of 40 degrees: its far end shows where the game's angle says.
             var bar = DemoScene.Add("Bar", Primitives.Box(new Vector3(4f, 0.6f, 0.6f)), new Color(0.6f, 0.25f, 0.85f), new Vector3(0, 0.3f, -3f), new Vector3(0, 40, 0));
+            DemoScene.Add("Behind the camera", Primitives.Cube(), DemoScene.Red, new Vector3(0, 10, -14));
             points.Add(("red cube", new Vector3(-2.5f, 0, 0), DemoScene.Red));
             points.Add(("blue cube", new Vector3(2.5f, 0, 0), DemoScene.Blue));
             points.Add(("bar end", bar.Transform.TransformPoint(new Vector3(1.6f, 0.3f, 0)), new Color(0.6f, 0.25f, 0.85f)));
         }, frames: 3, configure: h => h.FrameDrawn += w =>
         {
             pixels.Clear();
-            foreach (var p in points) pixels.Add(AsVector2(Camera.Main!.WorldToScreenPoint(p.World)));
+            rayMisses.Clear();
+            (culled, drawn) = (w.Renderer!.CulledCount, w.Renderer.DrawnCount);
+            foreach (var p in points)
+            {
+                var px = AsVector2(Camera.Main!.WorldToScreenPoint(p.World));
+                pixels.Add(px);
+                // Picking goes the other way: the ray through that pixel passes through the point.
+                var ray = Camera.Main.ScreenPointToRay(px);
+                var d = Vector3.Normalize(ray.Direction);
+                var toPoint = p.World - ray.Origin;
+                rayMisses.Add((toPoint - d * Vector3.Dot(toPoint, d)).Length());
+            }
         });
 
         Assert.True(DistinctColors(shot) > 50, "the picture is nearly one colour");
@@ -51,6 +65,8 @@ public class WindowRenderingTests
             Assert.True(Math.Abs(HueDistance(Hue(seen), Hue(points[i].Color))) < 20f,
                 $"{points[i].Name} at pixel {px}: expected the hue of {points[i].Color}, saw {seen}");
         }
+        Assert.Equal((1, 6), (culled, drawn));
+        Assert.All(rayMisses, miss => Assert.True(miss < 1e-3f, $"the picking ray misses by {miss}"));
         // A camera at (0, 10, -10) looking at the origin sees +x on the right.
         Assert.True(pixels[1].X > shot.Width / 2 && pixels[0].X < shot.Width / 2);
     }

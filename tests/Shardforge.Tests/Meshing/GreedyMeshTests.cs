@@ -58,21 +58,22 @@ public class GreedyMeshTests
         Assert.Equal([-1, -1, -1, 1, 1, 1], quads.Select(q => q.Normal).Order());
     }
 
-    public static TheoryData<int, int, int, int> RandomCases() => new()
+    public static TheoryData<int, int, int, int, bool> RandomCases() => new()
     {
-        { 1, 5, 4, 3 },
-        { 2, 9, 1, 7 },
-        { 3, 70, 3, 5 },   // rows longer than one 64-bit word along x
-        { 4, 3, 67, 66 },  // and along y and z
-        { 5, 17, 16, 15 },
-        { 6, 30, 30, 30 },
+        { 1, 5, 4, 3, true },
+        { 2, 9, 1, 7, false },
+        { 3, 70, 3, 5, true },    // rows longer than one 64-bit word along x
+        { 4, 3, 67, 66, false },  // and along y and z
+        { 5, 17, 16, 15, false },
+        { 6, 30, 30, 30, true },
+        { 7, 65, 64, 66, false },
     };
 
     [Theory]
     [MemberData(nameof(RandomCases))]
-    public void The_sequential_builders_emit_the_reference_quads_in_order(int seed, int sx, int sy, int sz)
+    public void The_sequential_builders_emit_the_reference_quads_in_order(int seed, int sx, int sy, int sz, bool nearShades)
     {
-        VoxelData grid = RandomGrid(seed, sx, sy, sz);
+        VoxelData grid = RandomGrid(seed, sx, sy, sz, nearShades: nearShades);
         List<Quad> expected = Reference(grid);
 
         Mesh normal = Build(BuilderKind.Normal, grid)!;
@@ -90,9 +91,9 @@ public class GreedyMeshTests
 
     [Theory]
     [MemberData(nameof(RandomCases))]
-    public void The_parallel_schedules_emit_the_same_set_of_quads(int seed, int sx, int sy, int sz)
+    public void The_parallel_schedules_emit_the_same_set_of_quads(int seed, int sx, int sy, int sz, bool nearShades)
     {
-        VoxelData grid = RandomGrid(seed, sx, sy, sz);
+        VoxelData grid = RandomGrid(seed, sx, sy, sz, nearShades: nearShades);
         List<Quad> expected = Sorted(Reference(grid)).ToList();
 
         foreach (BuilderKind kind in new[] { BuilderKind.NormalParallel, BuilderKind.FastParallel })

@@ -42,18 +42,21 @@ static class MeshFixtures
     }
 
     /// <summary>
-    /// Random cells in colours that include near-equal ones: shades 6e-6 apart count as equal to
-    /// their neighbours but the ends of a chain of them do not, which only a merge that compares
-    /// every cell with the quad's first cell gets right.
+    /// Random cells. With <paramref name="nearShades"/> the colours include near-equal ones: shades
+    /// 6e-6 apart count as equal to their neighbours but the ends of a chain of them do not, which
+    /// only a merge that compares every cell with the quad's first cell gets right. Without, the
+    /// colours are the converter's (0..255 steps), the ones the mesher compares as packed keys.
     /// </summary>
-    public static VoxelData RandomGrid(int seed, int sx, int sy, int sz, double fill = 0.55)
+    public static VoxelData RandomGrid(int seed, int sx, int sy, int sz, double fill = 0.55, bool nearShades = true)
     {
         var random = new Random(seed);
-        Color[] palette =
-        [
-            new(0.2f, 0.4f, 0.6f, 1), new(0.2f, 0.4f + 6e-6f, 0.6f, 1), new(0.2f, 0.4f + 12e-6f, 0.6f, 1),
-            new(0.9f, 0.1f, 0.1f, 1), new(0.1f, 0.8f, 0.2f, 1),
-        ];
+        Color[] palette = nearShades
+            ?
+            [
+                new(0.2f, 0.4f, 0.6f, 1), new(0.2f, 0.4f + 6e-6f, 0.6f, 1), new(0.2f, 0.4f + 12e-6f, 0.6f, 1),
+                new(0.9f, 0.1f, 0.1f, 1), new(0.1f, 0.8f, 0.2f, 1),
+            ]
+            : [.. new[] { (10, 20, 30), (10, 21, 30), (200, 0, 255), (0, 0, 0), (255, 255, 255) }.Select(c => new Voxel(new Color(c.Item1, c.Item2, c.Item3), true).color)];
         return Grid(sx, sy, sz, (_, _, _) => random.NextDouble() < fill ? palette[random.Next(4) == 0 ? random.Next(palette.Length) : random.Next(3)] : null);
     }
 

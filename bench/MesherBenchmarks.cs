@@ -1,0 +1,111 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Kiln.Collections;
+using Kiln.Rendering;
+using Shardforge;
+
+namespace Forgerun.Bench;
+
+/// <summary>
+/// One whole mesh build per operation, as the voxel object runs it: start (cell copy, containers,
+/// schedule), wait and take the mesh (Kiln mesh with bounds and normals), release. The *_JobOnly
+/// rows stop after the job, without the mesh, to show the mesher's own share.
+/// </summary>
+[MemoryDiagnoser]
+public class MesherBenchmarks
+{
+    [ParamsAllValues]
+    public MesherWorkload Workload { get; set; }
+
+    VoxelData grid;
+    (int, int, int, int) meshIndexes;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        grid = Workloads.Build(Workload);
+        int n = grid.Size.Volume;
+        meshIndexes = (12 * n, 6 * n, 12 * n, 12 * n);
+
+        // Every builder must mesh the workload to its exposed face area, all with the same quads.
+        List<(Vector3, Vector3, int)>? reference = null;
+        foreach (var (name, build) in new (string, Func<Mesh?>)[]
+        {
+            ("MeshBuilder single", () => Normal(false)), ("MeshBuilder parallel", () => Normal(true)),
+            ("MeshBuilderParallel single", () => Fast(false)), ("MeshBuilderParallel parallel", () => Fast(true)),
+            ("MeshBuilderSafe", Safe),
+        })
+        {
+            Mesh mesh = build() ?? throw new InvalidOperationException($"{name} built no mesh for {Workload}");
+            var quads = new List<(Vector3, Vector3, int)>();
+            double area = 0;
+            for (int b = 0; b < mesh.Vertices.Length; b += 4)
+            {
+                Vector3 bl = mesh.Vertices[b], br = mesh.Vertices[b + 1], tl = mesh.Vertices[b + 2], tr = mesh.Vertices[b + 3];
+                area += (tl - bl).Length() * (br - bl).Length();
+                quads.Add((bl, tr, b + 2 - mesh.Indices[b / 4 * 6 + 1]));
+            }
+            if (area != Workloads.ExposedFaces(Workload))
+                throw new InvalidOperationException($"{name} meshed {Workload} to an area of {area}, expected {Workloads.ExposedFaces(Workload)}");
+            quads.Sort((p, q) => (p.Item1.X, p.Item1.Y, p.Item1.Z, p.Item2.X, p.Item2.Y, p.Item2.Z, p.Item3)
+                .CompareTo((q.Item1.X, q.Item1.Y, q.Item1.Z, q.Item2.X, q.Item2.Y, q.Item2.Z, q.Item3)));
+            reference ??= quads;
+            if (!reference.SequenceEqual(quads)) throw new InvalidOperationException($"{name} meshed {Workload} to other quads");
+            Console.WriteLine($"// {Workload}: {name} -> {quads.Count} quads, area {area}");
+        }
+    }
+
+    Mesh? Normal(bool parallel)
+    {
+        using var builder = new MeshBuilder();
+        builder.StartMeshDrawing(grid, meshIndexes, Allocator.Persistent, parallel);
+        return builder.GetVoxelObject(true);
+    }
+
+    Mesh? Fast(bool parallel)
+    {
+        using var builder = new MeshBuilderParallel();
+        builder.StartMeshDrawing(grid, meshIndexes, Allocator.Persistent, parallel);
+        return builder.GetVoxelObject(true);
+    }
+
+    Mesh? Safe()
+    {
+        using var builder = new MeshBuilderSafe();
+        builder.StartMeshDrawing(grid, Allocator.Persistent);
+        return builder.GetVoxelObject(true);
+    }
+
+    [Benchmark(Baseline = true)]
+    public int MeshBuilder_Single() => Normal(false)!.VertexCount;
+
+    [Benchmark]
+    public int MeshBuilder_Parallel() => Normal(true)!.VertexCount;
+
+    [Benchmark]
+    public int MeshBuilderParallel_Single() => Fast(false)!.VertexCount;
+
+    [Benchmark]
+    public int MeshBuilderParallel_Parallel() => Fast(true)!.VertexCount;
+
+    [Benchmark]
+    public int MeshBuilderSafe_Single() => Safe()!.VertexCount;
+
+    [Benchmark]
+    public int MeshBuilder_Single_JobOnly()
+    {
+        using var builder = new MeshBuilder();
+        builder.StartMeshDrawing(grid, meshIndexes, Allocator.Persistent, false);
+        builder.handle.Complete();
+        return builder.greedyJob.quadIndex[0];
+    }
+
+    [Benchmark]
+    public int MeshBuilderParallel_Parallel_JobOnly()
+    {
+        using var builder = new MeshBuilderParallel();
+        builder.StartMeshDrawing(grid, meshIndexes, Allocator.Persistent, true);
+        builder.handle.Complete();
+        return builder.greedyJob.quadIndex[0];
+    }
+}

@@ -1,0 +1,65 @@
+using System.Numerics;
+using Kiln;
+using Kiln.Vox;
+using Xunit;
+
+namespace Shardforge.Tests.Object;
+
+public class VoxModelReaderTests
+{
+    [Fact]
+    public void ConvertKeepsModelOrderCellsPlacedPositionsAndPaletteColoursOnTheByteScale()
+    {
+        var first = new VoxModel(3, 4, 5);
+        first.Voxels.Add(new VoxVoxel(2, 1, 4, 7));
+        first.Voxels.Add(new VoxVoxel(0, 3, 0, 1));
+        first.Translation = new Vector3(10, 20, 30);
+        var second = VoxFiles.Box(1, 1, 1, 7);
+        var vox = new VoxFile();
+        vox.Models.Add(first);
+        vox.Models.Add(second);
+        vox.Palette = VoxPalette.Default;
+        vox.Palette[7] = Color.FromBytes(10, 128, 250, 200);
+
+        // Through the bytes, as the engine reads files.
+        var parsed = VoxModelReader.ReadBuffer(VoxWriter.Write(vox))!;
+
+        Assert.Equal(2, parsed.models.Count);
+        var model = parsed.models[0];
+        Assert.Equal(new Vector3(3, 4, 5), model.size);
+        Assert.Equal(2, model.voxels.Count);
+        Assert.Equal(new Vector3(2, 1, 4), model.voxels[0].position);
+        Assert.Equal(new Color(10, 128, 250, 200), model.voxels[0].color);
+        Assert.Equal(first.GlobalPosition(first.Voxels[0]), model.voxels[0].globalPosition);
+        Assert.Equal(new Vector3(0, 3, 0), model.voxels[1].position);
+        Assert.Equal(new Vector3(1, 1, 1), parsed.models[1].size);
+    }
+
+    [Fact]
+    public void AMalformedBufferLogsTheReadersMessageAsAnErrorAndYieldsNothing()
+    {
+        using var log = Log.Capture();
+        Assert.False(VoxReader.TryRead("VOX junk"u8, out _, out string? readerMessage));
+
+        Assert.Null(VoxModelReader.ReadBuffer("VOX junk"u8, "models/bad.vox"));
+
+        var error = Assert.Single(log.Messages(LogLevel.Error));
+        Assert.Contains(readerMessage!, error);
+        Assert.Contains("models/bad.vox", error);
+    }
+
+    [Fact]
+    public void ReadingAPackagedFileGoesThroughThePackagedFileReader()
+    {
+        using var files = new VoxFiles();
+        files.Write("models/two.vox", VoxFiles.Box(2, 1, 1));
+        files.WriteBytes("models/bad.vox", "nonsense"u8.ToArray());
+        using var log = Log.Capture();
+
+        Assert.Equal(2, VoxModelReader.ReadFile("models/two.vox")!.models[0].voxels.Count);
+        Assert.Null(VoxModelReader.ReadFile("models/bad.vox"));
+        Assert.Null(VoxModelReader.ReadFile("models/missing.vox"));
+
+        Assert.Equal(2, log.Messages(LogLevel.Error).Count());
+    }
+}

@@ -1,0 +1,41 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
+using Kiln;
+
+namespace Shardforge;
+
+/// <summary>
+/// Packs a colour whose components are all exactly k / 255 (k = 0..255, as every colour the VOX
+/// converter makes) into one 32-bit key, r in the low byte. Two such colours differ by at least
+/// 1/255 in some component when their keys differ, far beyond the 1e-10 squared tolerance of
+/// <see cref="TempBlock.Equals(TempBlock)"/>, so comparing keys decides colour equality exactly.
+/// Colours that are not of that form (other fractions, -0, NaN) have no key.
+/// </summary>
+internal static class ColorKeys
+{
+    static readonly float[] Units = CreateUnits();
+
+    static float[] CreateUnits()
+    {
+        var units = new float[256];
+        for (int k = 0; k < 256; k++) units[k] = (byte)k / 255f;
+        return units;
+    }
+
+    /// <summary>The key of <paramref name="c"/>, or false when one of its components is not k / 255.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool TryPack(in Color c, out uint key)
+    {
+        Vector128<float> color = Vector128.Create(c.R, c.G, c.B, c.A);
+        // k = round(c × 255); the colour has a key when k / 255 gives back its exact bits (this
+        // also turns away NaN, infinities and -0) and every k lies in 0..255.
+        Vector128<int> k = Vector128.ConvertToInt32(Vector128.Round(color * 255f));
+        Vector128<float> back = Vector128.ConvertToSingle(k) / 255f;
+        bool exact = Vector128.EqualsAll(back.AsUInt32(), color.AsUInt32()) && Vector128.EqualsAll(k & Vector128.Create(~255), Vector128<int>.Zero);
+        key = Vector128.Shuffle(k.AsByte(), Vector128.Create((byte)0, 4, 8, 12, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0)).AsUInt32().ToScalar();
+        return exact;
+    }
+
+    public static Color Decode(uint key) =>
+        new(Units[key & 255], Units[key >> 8 & 255], Units[key >> 16 & 255], Units[key >> 24]);
+}

@@ -1,0 +1,318 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Kiln;
+using Kiln.Rendering;
+using Kiln.UI;
+
+namespace Shardforge;
+
+/// <summary>
+/// Shows every model of one VOX file from the file system: each model becomes a voxel object
+/// (pivot at its centre) placed where the file's scene puts it, or side by side when the file
+/// places them on top of each other. Dragging orbits the camera round the models, the wheel
+/// zooms, and a small text in the corner gives the model, voxel and quad counts and the build
+/// time. A file that cannot be read or parsed shows the reason on screen instead.
+/// <para>Frame thread only. The models and their meshes belong to the voxel objects under this object.</para>
+/// </summary>
+public sealed class ModelViewer : Component
+{
+    const float DegreesPerPixel = 0.3f;
+    const float ZoomPerWheelStep = 0.88f;
+    const float MaxPitch = 85f;
+    const int WrapColumns = 44;
+
+    readonly List<VoxelObject> models = new();
+    readonly Stopwatch buildClock = new();
+    float minDistance = 1f, maxDistance = 100f;
+
+    /// <summary>File to show: absolute, or relative to the working directory.</summary>
+    public string FilePath { get; set; } = "";
+
+    /// <summary>Camera that orbits; the main camera when not set.</summary>
+    public Camera? OrbitCamera { get; set; }
+
+    /// <summary>Text of the statistics (or the error); null until the viewer has started.</summary>
+    public Label? InfoLabel { get; set; }
+
+    /// <summary>
+    /// Frames a model's first build is polled before the frame waits for it: by default the
+    /// window keeps drawing however long a big model takes; a screenshot run sets a small number.
+    /// </summary>
+    public int BuildPollFrames { get; set; } = int.MaxValue;
+
+    /// <summary>Material of the models; vertex colours carry the voxel colours.</summary>
+    public Material ModelMaterial { get; set; } = new(Color.White) { Name = "Viewer model" };
+
+    /// <summary>Why the file is not shown, or null when it is.</summary>
+    public string? Error { get; private set; }
+
+    public IReadOnlyList<VoxelObject> Models => models;
+    public int ModelCount => models.Count;
+    /// <summary>Whether every model's first mesh build has finished.</summary>
+    public bool IsBuilt { get; private set; }
+    public int VoxelCount { get; private set; }
+    public int QuadCount { get; private set; }
+    /// <summary>Time from the start of loading until the last first mesh was shown.</summary>
+    public double BuildMilliseconds { get; private set; }
+
+    /// <summary>Point the camera orbits, in world space.</summary>
+    public Vector3 Target { get; private set; }
+    /// <summary>Orbit angles in degrees: yaw about y, pitch about the camera's x (positive looks down).</summary>
+    public float Yaw { get; set; } = 35f;
+    public float Pitch { get; set; } = 25f;
+    public float Distance { get; set; } = 20f;
+
+    protected internal override void Start()
+    {
+        buildClock.Start();
+        var file = Load(out string? error);
+        if (file == null)
+        {
+            Fail(error!);
+        }
+        else
+        {
+            Build(file);
+        }
+        ApplyCamera();
+        UpdateInfo();
+    }
+
+    protected internal override void Update()
+    {
+        Orbit();
+        ApplyCamera();
+    }
+
+    // After the frame's routines, so a mesh taken this frame is counted this frame.
+    protected internal override void LateUpdate()
+    {
+        if (!IsBuilt && Error == null) CheckBuilt();
+    }
+
+    ParsedVoxFile? Load(out string? error)
+    {
+        string full;
+        byte[] bytes;
+        try
+        {
+            full = Path.GetFullPath(FilePath);
+            bytes = File.ReadAllBytes(full);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = e is FileNotFoundException or DirectoryNotFoundException
+                ? "File not found: " + FilePath
+                : "Cannot open " + FilePath + ": " + e.Message.ReplaceLineEndings(" ");
+            return null;
+        }
+        if (!VoxModelReader.TryReadBuffer(bytes, out var file, out error)) return null;
+        if (file!.models.Count == 0)
+        {
+            error = "The file holds no models.";
+            return null;
+        }
+        return file;
+    }
+
+    void Fail(string message)
+    {
+        Error = message;
+        Log.Error("Viewer: " + Path.GetFileName(FilePath) + ": " + message);
+    }
+
+    void Build(ParsedVoxFile file)
+    {
+        var placement = Place(file);
+        for (int i = 0; i < file.models.Count; i++)
+        {
+            var holder = new SceneObject("Model " + i, Transform);
+            holder.Transform.LocalPosition = placement[i];
+            var model = holder.AddComponent(new VoxelObject
+            {
+                notBuildOnStart = true,
+                buildEntire = false,
+                buildModel = i,
+                pivotType = VoxelObject.PivotType.Center,
+                material = ModelMaterial,
+                createCollider = false,
+                destroyWhenFullyDestroyed = false,
+                use32BitInt = true,
+                loadingTime = BuildPollFrames,
+            });
+            models.Add(model);
+            model.DrawVoxelFile(file);
+        }
+
+        var (centre, radius) = Enclose(file, placement);
+        Target = Transform.TransformPoint(centre);
+        var camera = OrbitCamera ?? Camera.Main;
+        // The narrower of the two view angles decides, so a wide model fits a portrait window too.
+        float halfFov = (camera?.FieldOfView ?? 60f) * MathF.PI / 360f;
+        float aspect = camera?.Aspect ?? 1f;
+        halfFov = MathF.Min(halfFov, MathF.Atan(MathF.Tan(halfFov) * aspect));
+        Distance = MathF.Max(2f, radius / MathF.Sin(halfFov) * 1.05f);
+        minDistance = MathF.Max(0.5f, radius * 0.2f);
+        maxDistance = Distance * 6f;
+        if (camera != null) camera.FarClip = MathF.Max(camera.FarClip, maxDistance + radius * 2f);
+    }
+
+    /// <summary>
+    /// Local positions of the models' centres: where the file's scene puts them (the file's z-up
+    /// axes turned upright as the voxel object turns them), or in a row along x when two models
+    /// would mostly fill the same space, which is what files without a scene give (every model
+    /// about the origin). Models that merely touch or stand on each other keep their places.
+    /// </summary>
+    static Vector3[] Place(ParsedVoxFile file)
+    {
+        int count = file.models.Count;
+        var centres = new Vector3[count];
+        var low = new Vector3[count];
+        var high = new Vector3[count];
+        for (int i = 0; i < count; i++)
+        {
+            var model = file.models[i];
+            if (model.voxels.Count == 0) continue;
+            Vector3 min = model.voxels[0].globalPosition, max = min;
+            foreach (var v in model.voxels)
+            {
+                min = Vector3.Min(min, v.globalPosition);
+                max = Vector3.Max(max, v.globalPosition);
+            }
+            Vector3 a = Upright(min), b = Upright(max);
+            centres[i] = (a + b) / 2f;
+            // Voxel centres, so the occupied box reaches half a cell further each way.
+            low[i] = Vector3.Min(a, b) - new Vector3(0.5f);
+            high[i] = Vector3.Max(a, b) + new Vector3(0.5f);
+        }
+
+        bool stacked = false;
+        for (int a = 0; a < count && !stacked; a++)
+            for (int b = a + 1; b < count && !stacked; b++)
+            {
+                var shared = Vector3.Max(Vector3.Zero, Vector3.Min(high[a], high[b]) - Vector3.Max(low[a], low[b]));
+                float smaller = MathF.Min(Volume(high[a] - low[a]), Volume(high[b] - low[b]));
+                stacked = smaller > 0f && Volume(shared) > 0.5f * smaller;
+            }
+        if (!stacked) return centres;
+
+        const float Spacing = 2f;
+        float total = -Spacing;
+        foreach (var model in file.models) total += model.size.X + Spacing;
+        float x = -total / 2f;
+        for (int i = 0; i < count; i++)
+        {
+            float width = file.models[i].size.X;
+            centres[i] = new Vector3(x + width / 2f, 0f, 0f);
+            x += width + Spacing;
+        }
+        return centres;
+    }
+
+    static float Volume(Vector3 size) => size.X * size.Y * size.Z;
+
+    /// <summary>A file-space vector (z up) in the scene's axes, as the mesh object's −90° turn about x maps it.</summary>
+    static Vector3 Upright(Vector3 v) => new(v.X, v.Z, -v.Y);
+
+    static (Vector3 Centre, float Radius) Enclose(ParsedVoxFile file, Vector3[] centres)
+    {
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        for (int i = 0; i < centres.Length; i++)
+        {
+            var half = Vector3.Abs(Upright(file.models[i].size)) / 2f;
+            min = Vector3.Min(min, centres[i] - half);
+            max = Vector3.Max(max, centres[i] + half);
+        }
+        return ((min + max) / 2f, MathF.Max(1f, (max - min).Length() / 2f));
+    }
+
+    void CheckBuilt()
+    {
+        foreach (var model in models)
+            if (model.LiveBuilderCount > 0) return;
+        buildClock.Stop();
+        BuildMilliseconds = buildClock.Elapsed.TotalMilliseconds;
+        int voxels = 0, quads = 0;
+        foreach (var model in models)
+        {
+            voxels += model.GetVoxelCount();
+            quads += (model.meshFiler?.Mesh?.Indices.Length ?? 0) / 6;
+        }
+        VoxelCount = voxels;
+        QuadCount = quads;
+        IsBuilt = true;
+        UpdateInfo();
+    }
+
+    void Orbit()
+    {
+        if (Error != null) return;
+        if (Input.PointerHeld && !Input.PointerPressed)
+        {
+            var delta = Input.PointerDelta;
+            Yaw = (Yaw + delta.X * DegreesPerPixel) % 360f;
+            // Like grabbing the model: dragging up (pointer y grows upwards) turns its front upwards.
+            Pitch = Math.Clamp(Pitch - delta.Y * DegreesPerPixel, -MaxPitch, MaxPitch);
+        }
+        float wheel = Input.Scroll;
+        if (wheel != 0f) Distance = Math.Clamp(Distance * MathF.Pow(ZoomPerWheelStep, wheel), minDistance, maxDistance);
+    }
+
+    void ApplyCamera()
+    {
+        var camera = OrbitCamera ?? Camera.Main;
+        if (camera == null) return;
+        var rotation = Euler.FromEuler(Pitch, Yaw, 0f);
+        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        camera.Transform.SetPositionAndRotation(Target - forward * Distance, rotation);
+    }
+
+    /// <summary>The text the corner label shows.</summary>
+    public string InfoText
+    {
+        get
+        {
+            string name = Path.GetFileName(FilePath);
+            if (Error != null) return "Cannot show " + name + "\n" + Wrap(Error);
+            var c = CultureInfo.InvariantCulture;
+            string plural = ModelCount == 1 ? "model" : "models";
+            if (!IsBuilt) return name + "\n" + ModelCount + " " + plural + ", building...";
+            return name + "\n"
+                + ModelCount.ToString("N0", c) + " " + plural + ", " + VoxelCount.ToString("N0", c) + " voxels\n"
+                + QuadCount.ToString("N0", c) + " quads, built in " + BuildMilliseconds.ToString("0", c) + " ms\n"
+                + "drag to turn, wheel to zoom";
+        }
+    }
+
+    void UpdateInfo()
+    {
+        if (InfoLabel == null) return;
+        InfoLabel.Text = InfoText;
+        InfoLabel.Color = Error != null ? UiStyle.Red : Color.White;
+    }
+
+    /// <summary>Breaks a long message at spaces so that it stays readable on the portrait screen.</summary>
+    static string Wrap(string text)
+    {
+        var sb = new StringBuilder();
+        int column = 0;
+        foreach (var word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (column > 0 && column + 1 + word.Length > WrapColumns)
+            {
+                sb.Append('\n');
+                column = 0;
+            }
+            else if (column > 0)
+            {
+                sb.Append(' ');
+                column++;
+            }
+            sb.Append(word);
+            column += word.Length;
+        }
+        return sb.ToString();
+    }
+}

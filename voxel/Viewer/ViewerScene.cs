@@ -1,0 +1,63 @@
+using System.Numerics;
+using Kiln;
+using Kiln.Rendering;
+using Kiln.UI;
+
+namespace Shardforge;
+
+/// <summary>
+/// The scene of the model viewer: a camera, a warm light, the <see cref="ModelViewer"/> for one
+/// VOX file and a canvas with its info text. The app registers it for <c>--view FILE.vox</c>:
+/// <c>ViewerScene.Register(engine.Scenes, index, path)</c>, then loads that scene.
+/// </summary>
+public static class ViewerScene
+{
+    /// <summary>Registers the viewer of <paramref name="filePath"/> as scene <paramref name="sceneIndex"/>.</summary>
+    public static void Register(SceneManager scenes, int sceneIndex, string filePath)
+    {
+        ArgumentNullException.ThrowIfNull(scenes);
+        ArgumentNullException.ThrowIfNull(filePath);
+        scenes.Register(sceneIndex, "Viewer", () => Build(filePath));
+    }
+
+    /// <summary>Builds the viewer of <paramref name="filePath"/> (absolute, or relative to the working directory) in the active scene.</summary>
+    public static ModelViewer Build(string filePath)
+    {
+        ArgumentNullException.ThrowIfNull(filePath);
+        RenderSettings.SkyTop = Color.FromHex("7FB7E8");
+        RenderSettings.SkyHorizon = Color.FromHex("F3E6D2");
+        RenderSettings.AmbientSky = new Color(0.55f, 0.58f, 0.66f);
+        RenderSettings.AmbientGround = new Color(0.36f, 0.32f, 0.3f);
+        // Models come in every size; fog tuned for the game's track would wash a big one out.
+        RenderSettings.FogDensity = 0f;
+
+        var cameraObject = new SceneObject("Viewer Camera");
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.FieldOfView = 45f;
+        camera.NearClip = 0.05f;
+
+        var lightObject = new SceneObject("Viewer Light");
+        lightObject.Transform.Rotation = Euler.FromEuler(50f, -30f, 0f);
+        var light = lightObject.AddComponent<DirectionalLight>();
+        light.Intensity = 1.1f;
+
+        var canvasObject = new SceneObject("Viewer Canvas");
+        canvasObject.AddComponent<Canvas>();
+        var info = UiStyle.TextLabel(canvasObject.Transform, "Viewer Info", "", 44f, Color.White);
+        info.Anchor = Anchor.TopLeft;
+        info.Pivot = new Vector2(0f, 1f);
+        info.Alignment = TextAlignment.Left;
+        info.Size = new Vector2(Canvas.ReferenceWidth - 80f, 300f);
+        info.Transform.LocalPosition = new Vector3(40f, -40f, 0f);
+        info.Outline = true;
+        info.OutlineColor = Color.FromHex("2B1B3D");
+        info.AutoFit = true;
+
+        var viewerObject = new SceneObject("Model Viewer");
+        var viewer = viewerObject.AddComponent<ModelViewer>();
+        viewer.FilePath = filePath;
+        viewer.OrbitCamera = camera;
+        viewer.InfoLabel = info;
+        return viewer;
+    }
+}
