@@ -21,7 +21,9 @@ public sealed class Engine : IDisposable
     readonly List<Component> deferredWake = new();
     readonly List<SceneObject> destroyQueue = new();
     readonly List<Component> componentDestroyQueue = new();
-    readonly List<IEngineSystem> systems = new();
+    // Replaced, never changed in place: a system added from a system's hook (a tween callback
+    // that first plays a sound) must not break the loop that is calling the hooks.
+    List<IEngineSystem> systems = new();
     readonly HashSet<(Component, string, string)> reportedFailures = new();
     int buildDepth;
     int nextObjectId;
@@ -76,8 +78,9 @@ public sealed class Engine : IDisposable
 
     public T AddSystem<T>(T system) where T : IEngineSystem
     {
-        systems.Add(system);
-        systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+        var next = new List<IEngineSystem>(systems) { system };
+        next.Sort((a, b) => a.Order.CompareTo(b.Order));
+        systems = next;
         return system;
     }
 
