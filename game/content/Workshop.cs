@@ -66,6 +66,7 @@ public static class Workshop
             pickaxeParent = pickaxeParent,
             pickaxeList = pickaxes,
             upgradeParticle = upgradeSparks,
+            sounds = root.AddComponent<WorkshopSounds>(),
         });
 
         // The rig is built with the camera; the workshop fills in its own anchor and the

@@ -67,6 +67,7 @@ public sealed class Ui_Merge : UiBase
     /// <summary>The start control: hides the panel at once and runs the hand-over to the run.</summary>
     public void SetBattlePhase()
     {
+        MergeManager.I.sounds?.Click();
         Transform.ScaleTo(Vector3.Zero, 0f);
         StartRoutine(MergeManager.I.SetGamePhase());
     }
@@ -75,7 +76,10 @@ public sealed class Ui_Merge : UiBase
     {
         var merge = MergeManager.I;
         bool full = merge.FirstFreeCell() == null;
+        int cost = merge.itemCost;
         merge.BuyMergeItem();
+        if (merge.itemCost != cost) return;
+        merge.sounds?.Click();
         if (full && SaveLoad.I.playerProgress.gold >= merge.itemCost) ShowBoardFull();
     }
 

@@ -48,6 +48,7 @@ public sealed class MergeManager : Component
     public List<SceneObject> pickaxeList = new();
     /// <summary>Sparks at the pickaxe holder when a better pickaxe appears.</summary>
     public ParticleSystem? upgradeParticle;
+    public WorkshopSounds? sounds;
 
     // Copies of the saved values.
     public int mergeLevel;
@@ -150,6 +151,7 @@ public sealed class MergeManager : Component
             Record.mergeItemActiveList[other.indexOfThis] = false;
             other.SceneObject.SetActive(false);
             currentMergeItem.Merge();
+            sounds?.Merge();
             CheckNewItem();
             SaveLoad.I.SaveToJson();
             return;
@@ -244,6 +246,7 @@ public sealed class MergeManager : Component
         Record.mergeItemLevels[item.indexOfThis] = level;
         item.SceneObject.SetActive(true);
         item.mergeParticle?.Play();
+        sounds?.Buy();
         SaveLoad.I.SaveToJson();
     }
 
@@ -277,6 +280,7 @@ public sealed class MergeManager : Component
             int level = currentMergeItem.ShownLevel();
             bin?.RecycleEffect(level);
             RecycleItem();
+            sounds?.Recycle();
             // A punch starts from the scale it finds: finish the last one first so the bin never shrinks for good.
             hit.Transform.KillTweens(complete: true);
             hit.Transform.PunchScale(new Vector3(-0.1f), 0.2f, 1, 1f);
@@ -392,6 +396,7 @@ public sealed class MergeManager : Component
         shown.SetActive(true);
         shown.Transform.ScaleTo(PickaxeScale, 0.2f);
         upgradeParticle?.Play();
+        sounds?.Upgrade();
     }
 
     /// <summary>
