@@ -43,6 +43,7 @@ public static class Workshop
         Room(scenery.Transform);
         var cells = Board(scenery.Transform);
         DragSurface(scenery.Transform);
+        Highlight(scenery.Transform);
         Station(scenery.Transform);
         var pickaxeParent = Holder(scenery.Transform, out var pickaxes, out var upgradeSparks);
         Bin(scenery.Transform);
@@ -159,6 +160,21 @@ public static class Workshop
         surface.Layer = WorkshopLayers.DragSurface;
         surface.Transform.LocalPosition = new Vector3(0f, CellTop - 0.01f, 4f);
         surface.AddComponent(new BoxCollider { Size = new Vector3(80f, 0.02f, 80f) });
+    }
+
+    static void Highlight(Transform parent)
+    {
+        var highlight = new SceneObject("Drop Highlight", parent);
+        var glow = new SceneObject("Glow", highlight.Transform);
+        glow.AddComponent(new MeshFilter { Mesh = Primitives.Plane(CellPitch - 0.2f, CellPitch - 0.2f) });
+        var renderer = glow.AddComponent(new MeshRenderer
+        {
+            Material = new Material(DropHighlight.Accept) { Name = "Drop Glow", Unlit = true },
+            CastShadows = ShadowMode.Off,
+            ReceiveShadows = false,
+        });
+        glow.SetActive(false);
+        highlight.AddComponent(new DropHighlight { glow = renderer });
     }
 
     static void Station(Transform parent)

@@ -139,9 +139,7 @@ public sealed class MergeManager : Component
     {
         if (freeGrid == null || currentMergeItem == null || freeGrid.ChildCount == 0) return;
         var other = freeGrid.GetChild(0).SceneObject.GetComponent<MergeItem>();
-        bool equal = other != null && other != currentMergeItem && other.mergeIndex == currentMergeItem.mergeIndex;
-        // Two items of the highest level have no next level to become.
-        if (equal && currentMergeItem.mergeIndex < currentMergeItem.MaxLevel)
+        if (MergesWith(other))
         {
             canMerge = true;
             other!.StopReturn();
@@ -356,6 +354,22 @@ public sealed class MergeManager : Component
     }
 
     // ---- helpers ----
+
+    /// <summary>The cell a drop at the pointer would land in, or null (no cell there, a UI control, off the screen).</summary>
+    public Transform? CellUnderPointer()
+    {
+        if (!CastPointer(gridMask, blockedByUi: true, out var hit)) return null;
+        return hit.Transform.SceneObject.Tag == WorkshopLayers.GridTag ? hit.Transform : null;
+    }
+
+    /// <summary>Whether dropping the dragged item on <paramref name="cell"/> would be taken: a free cell or an equal item.</summary>
+    public bool WouldTake(Transform cell) =>
+        cell.ChildCount == 0 || MergesWith(cell.GetChild(0).SceneObject.GetComponent<MergeItem>());
+
+    /// <summary>An equal, different item; two items of the highest level have no next level to become.</summary>
+    bool MergesWith(MergeItem? other) =>
+        other != null && currentMergeItem != null && other != currentMergeItem &&
+        other.mergeIndex == currentMergeItem.mergeIndex && currentMergeItem.mergeIndex < currentMergeItem.MaxLevel;
 
     /// <summary>The first cell of <see cref="gridList"/> without an item, or null when the board is full.</summary>
     public Transform? FirstFreeCell()

@@ -18,8 +18,11 @@ public class MergeBoardTests
         Assert.True(M.isSelected);
         Assert.Same(M.mergeEnvironment.Transform, dragged.Transform.Parent);
         g.Host.MoveTo(CellPoint(1));
-        // The item floats above the surface under the pointer.
+        // The item floats above the surface under the pointer, and the target cell glows.
         Assert.True(dragged.Transform.Position.Y > Forgerun.Workshop.CellTop + 0.4f);
+        var highlight = Find("Drop Highlight").GetComponent<DropHighlight>()!;
+        Assert.Same(Cell(1), highlight.Cell);
+        Assert.Equal(DropHighlight.Accept, highlight.glow!.Material!.Color);
         g.Host.ReleaseAt(CellPoint(1));
 
         Assert.Same(Cell(1), dragged.Transform.Parent);
@@ -29,6 +32,8 @@ public class MergeBoardTests
         Assert.True(dragged.itemList[3].ActiveSelf);
         Assert.Equal(1, dragged.itemList.Count(v => v.ActiveSelf));
         Assert.True(dragged.mergeParticle!.IsAlive);
+        Assert.Null(highlight.Cell);
+        Assert.False(highlight.glow.SceneObject.ActiveSelf);
         Assert.True(dragged.Transform.LocalScale.X < 1f, "the merged item pops in from small");
         Assert.False(target.SceneObject.ActiveSelf);
         Assert.Equal(0, Cell(0).ChildCount);
