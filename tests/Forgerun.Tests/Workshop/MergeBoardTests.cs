@@ -62,6 +62,9 @@ public class MergeBoardTests
         DragCell(g, 2, 3);
         Assert.Equal(1, M.highestMergeLevel);
         Assert.True(tip.ActiveSelf);
+
+        Click(g, Ui_Merge.I.mergeTipClose!);
+        Assert.False(tip.ActiveSelf);
     }
 
     public static TheoryData<string, int[], int, Func<Vector2>> Refusals => new()

@@ -88,6 +88,17 @@ public class ShopTests
         Assert.False(Grey);
     }
 
+    [Fact]
+    public void Gold_earned_away_from_the_workshop_clears_the_grey_overlay_on_return()
+    {
+        using var g = Start(p => { p.gold = 5; p.itemCost = 10; });
+        Assert.True(Grey);
+        GameManager.I.ChangeGameState(GamePhase.Game);
+        CurrencyManager.GainGold(20);
+        GameManager.I.ChangeGameState(GamePhase.Merge);
+        Assert.False(Grey);
+    }
+
     [Theory]
     [InlineData(0, 6)]
     [InlineData(3, 15)]
