@@ -6,6 +6,7 @@ using Xunit;
 
 namespace Kiln.Tests.Window;
 
+[Forgerun.Testing.OwnsDisplay]
 public class WindowHostTests
 {
     [WindowFact]

@@ -11,6 +11,7 @@ namespace Kiln.Tests.Window;
 /// update, so the whole press and release reach the window inside one frame's event poll: the
 /// case that plain per-frame polling loses.
 /// </summary>
+[Forgerun.Testing.OwnsDisplay]
 public class WindowInputTests
 {
     [WindowFact(NeedsXdotool = true)]

@@ -5,6 +5,7 @@ using Xunit;
 
 namespace Kiln.Tests.Window;
 
+[Forgerun.Testing.OwnsDisplay]
 public class WindowRenderingTests
 {
     /// <summary>The demo scene, kept as a picture when KILN_WINDOW_SHOTS is set; the sky and the lit objects must show.</summary>

@@ -5,6 +5,7 @@ using Xunit;
 
 namespace Shardforge.Tests.Viewer;
 
+[Forgerun.Testing.OwnsDisplay]
 public class ViewerWindowTests
 {
     /// <summary>
