@@ -76,7 +76,7 @@ public sealed class MergeManager : Component
     {
         // A release the host never reported (the button let go outside the window, or a new
         // press while still dragging) ends the drag first, so no item stays off the board.
-        if (isSelected && !Input.PointerReleased && (Input.PointerPressed || !Input.PointerHeld)) Drop();
+        if (isSelected && (Input.PointerPressed || (!Input.PointerHeld && !Input.PointerReleased))) Drop();
 
         if (Input.PointerPressed) SelectMergeItem();
         if (Input.PointerHeld && isSelected) Drag();
@@ -375,7 +375,8 @@ public sealed class MergeManager : Component
     public Transform? FirstFreeCell()
     {
         foreach (var cell in gridList)
-            if (cell.ChildCount == 0) return cell;
+            // The home cell of a dragged item is kept for it: the item may still go back there.
+            if (cell.ChildCount == 0 && !(isSelected && cell == tempGrid)) return cell;
         return null;
     }
 

@@ -129,6 +129,20 @@ public class MergeBoardTests
     }
 
     [Fact]
+    public void A_purchase_during_a_drag_leaves_the_dragged_item_its_home_cell()
+    {
+        using var g = Start(Items(3));
+        var item = ItemIn(0)!;
+        g.Host.PressAt(ItemPoint(0));
+        g.Host.MoveTo(CellPoint(10));
+        M.BuyMergeItem();
+        Assert.Equal(0, ItemIn(1)!.mergeIndex);
+        g.Host.ReleaseAt(new Vector2(-50f, 400f));
+        Assert.Same(Cell(0), item.Transform.Parent);
+        AssertSound();
+    }
+
+    [Fact]
     public void A_press_away_from_items_starts_no_drag_and_moving_then_moves_nothing()
     {
         using var g = Start(Items(0, 1));
