@@ -185,6 +185,7 @@ public static class Workshop
         station.Transform.LocalPosition = new Vector3(-2.7f, -0.3f, 6.9f);
         station.Transform.LocalEulerAngles = new Vector3(0f, 12f, 0f);
         station.AddComponent(new BoxCollider { Center = new Vector3(0f, 1.1f, 0f), Size = new Vector3(3.1f, 2.2f, 2.6f) });
+        RideOver(station.Transform, new Vector3(0f, 1.1f, 0f), new Vector3(3.1f, 2.2f, 2.6f));
 
         var glow = Particles(station.Transform, "Forge Sparks", Color.FromHex("FF9A2E"));
         glow.Transform.LocalPosition = new Vector3(0f, 1.5f, 0f);
@@ -208,10 +209,12 @@ public static class Workshop
         stand.Layer = WorkshopLayers.Stations;
         stand.Transform.LocalPosition = new Vector3(0.3f, -0.3f, 7.4f);
         stand.AddComponent(new BoxCollider { Center = new Vector3(0f, 1.9f, 0f), Size = new Vector3(2f, 3.8f, 2f) });
+        RideOver(stand.Transform, new Vector3(0f, 0.8f, 0f), new Vector3(2f, 1.6f, 2f));
 
         var holder = new SceneObject("Pickaxe Parent", parent);
         holder.Transform.LocalPosition = new Vector3(0.3f, 1.3f, 7.4f);
         holder.Transform.LocalEulerAngles = new Vector3(-12f, -18f, 8f);
+        holder.AddComponent(new Showcase { home = parent });
 
         pickaxes = new List<SceneObject>(PickaxeLevels);
         for (int level = 1; level <= PickaxeLevels; level++)
@@ -242,6 +245,7 @@ public static class Workshop
         bin.Transform.LocalPosition = new Vector3(3.1f, -0.3f, 6.8f);
         bin.Transform.LocalEulerAngles = new Vector3(0f, -14f, 0f);
         bin.AddComponent(new BoxCollider { Center = new Vector3(0f, 1f, 0f), Size = new Vector3(1.9f, 2.2f, 1.9f) });
+        RideOver(bin.Transform, new Vector3(0f, 1f, 0f), new Vector3(1.9f, 2.2f, 1.9f));
 
         // The lid hinges on its back edge, at the top of the body.
         var lid = VoxArt.Spawn(bin.Transform, "Lid", "models/workshop/waste_bin_lid.vox", voxel, new Vector3(0.5f, 0f, 0f));
@@ -349,6 +353,14 @@ public static class Workshop
     }
 
     // ---- helpers ----
+
+    /// <summary>A box on the drag surface's layer around a tall prop, so a dragged item rides over it instead of sinking into it.</summary>
+    static void RideOver(Transform prop, Vector3 centre, Vector3 size)
+    {
+        var top = new SceneObject("Drag Top", prop);
+        top.Layer = WorkshopLayers.DragSurface;
+        top.AddComponent(new BoxCollider { Center = centre, Size = size });
+    }
 
     static ParticleSystem Particles(Transform parent, string name, Color color)
     {

@@ -128,6 +128,21 @@ public class MergeBoardTests
         AssertSound();
     }
 
+    [Theory]
+    [InlineData("Waste Bin")]
+    [InlineData("Upgrade Station")]
+    public void A_dragged_item_rides_over_the_tall_props_instead_of_sinking_into_them(string prop)
+    {
+        using var g = Start(Items(1));
+        var item = ItemIn(0)!;
+        g.Host.PressAt(ItemPoint(0));
+        g.Host.MoveTo(StationPoint(prop));
+        float top = Find(prop).Transform.Position.Y + 2.2f;
+        Assert.True(item.Transform.Position.Y >= top, $"the item floats at {item.Transform.Position.Y}, under the top at {top}");
+        g.Host.ReleaseAt(CellPoint(4));
+        Assert.Same(Cell(4), item.Transform.Parent);
+    }
+
     [Fact]
     public void A_purchase_during_a_drag_leaves_the_dragged_item_its_home_cell()
     {
