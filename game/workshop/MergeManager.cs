@@ -34,10 +34,10 @@ public sealed class MergeManager : Component
     // Scene values.
     public List<MergeItem> mergeItemList = new();
     public List<Transform> gridList = new();
-    public int mask;
-    public int dragMask;
-    public int gridMask;
-    public int upgradeMask;
+    public LayerMask mask;
+    public LayerMask dragMask;
+    public LayerMask gridMask;
+    public LayerMask upgradeMask;
     public SceneObject mergeEnvironment = null!;
     public Transform mergeItemParent = null!;
     public List<SceneObject> newItemList = new();
