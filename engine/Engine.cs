@@ -321,6 +321,8 @@ public sealed class Engine : IDisposable
 
     // ---- failures ----
 
+    static readonly HashSet<(string, string)> ownerlessFailures = new();
+
     internal enum Callback { Awake, OnEnable, OnDisable, Start, Update, LateUpdate, FixedUpdate, OnDestroy, OnApplicationQuit }
 
     /// <summary>Runs a callback; an exception is logged once (object, component, callback) and the frame goes on.</summary>
@@ -354,7 +356,8 @@ public sealed class Engine : IDisposable
         catch (Exception e)
         {
             if (owner != null) ReportFailure(owner, where, e);
-            else Log.Error($"{where} threw {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            else if (ownerlessFailures.Add((where, e.GetType().FullName + ": " + e.Message)))
+                Log.Error($"{where} threw {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
         }
     }
 
