@@ -109,6 +109,14 @@ public sealed class WindowHost
 
     bool OpenWindow(ConfigFlags flags)
     {
+        // Without a display raylib's window library crashes the process instead of failing.
+        if (OperatingSystem.IsLinux()
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Log.Error("no display: DISPLAY and WAYLAND_DISPLAY are unset (for a virtual one: xvfb-run -a dotnet run --project app)");
+            return false;
+        }
         // A busy X server now and then refuses a connection: try again before giving up.
         for (int attempt = 1; attempt <= 3; attempt++)
         {

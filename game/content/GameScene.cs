@@ -32,7 +32,7 @@ public static class GameScene
         CameraSystem.BuildRig();
 
         var sun = new SceneObject("Sun");
-        sun.AddComponent(new DirectionalLight { Color = Color.FromHex("FFF1DC"), Intensity = 1.1f });
+        sun.AddComponent(new DirectionalLight { Color = Color.FromHex("FFF1DC"), Intensity = 0.9f });
         sun.Transform.EulerAngles = new Vector3(50f, -35f, 0f);
     }
 }
