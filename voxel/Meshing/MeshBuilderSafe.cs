@@ -41,13 +41,7 @@ public sealed class MeshBuilderSafe : IDisposable
         {
             job.blocks = new NativeArray<TempBlock>(chunk.Blocks.Length, allocator);
             job.solid = new NativeArray<ulong>(new SolidPlanes(chunk.Size).TotalWords, allocator);
-            job.colorKeys = new NativeArray<uint>(chunk.Blocks.Length, allocator);
-            long faces = GridSnapshot.Take(chunk, job.blocks, job.solid, job.colorKeys, parallel: false, out bool keyed);
-            if (!keyed)
-            {
-                job.colorKeys.Dispose();
-                job.colorKeys = null;
-            }
+            long faces = GridSnapshot.Take(chunk, job.blocks, job.solid, parallel: false);
             int quads = (int)Math.Min(faces, InitialQuadLimit);
             job.vertices = new NativeList<Vector3>(4 * quads, allocator);
             job.triangles = new NativeList<int>(6 * quads, allocator);
@@ -90,7 +84,6 @@ public sealed class MeshBuilderSafe : IDisposable
         }
         greedyJob.blocks.Dispose();
         greedyJob.solid?.Dispose();
-        greedyJob.colorKeys?.Dispose();
         return BuildMesh(use32BitInt);
     }
 
@@ -161,6 +154,5 @@ public sealed class MeshBuilderSafe : IDisposable
         job.colors?.Dispose();
         job.blocks?.Dispose();
         job.solid?.Dispose();
-        job.colorKeys?.Dispose();
     }
 }
