@@ -9,9 +9,9 @@ namespace Forgerun.Bench;
 
 /// <summary>
 /// One whole mesh build per operation, as the voxel object runs it: start (cell copy, containers,
-/// schedule), wait and take the mesh (Kiln mesh with bounds and normals), release. The Sweep_*
-/// rows time the greedy sweep job alone on a copy prepared beforehand, as the two builders
-/// schedule it.
+/// schedule), wait and take the mesh (Kiln mesh with bounds and normals), release. The
+/// CopyAndSweep_* rows stop when the job is done, without the mesh; the Sweep_* rows time the
+/// greedy sweep job alone on a copy prepared beforehand, as the two builders schedule it.
 /// </summary>
 [MemoryDiagnoser]
 public class MesherBenchmarks
@@ -55,6 +55,21 @@ public class MesherBenchmarks
             if (!reference.SequenceEqual(quads)) throw new InvalidOperationException($"{name} meshed {Workload} to other quads");
             Console.WriteLine($"// {Workload}: {name} -> {quads.Count} quads, area {area}");
         }
+
+        // The Sweep_* rows run once per iteration; warm the sweep up so that they time optimised
+        // code rather than the first tiers of the JIT.
+        for (int round = 0; round < 2; round++)
+        {
+            for (int i = 0; i < 40; i++)
+            {
+                PrepareSweep();
+                Sweep_MeshBuilder_Single();
+                sweepContainers.quadIndex[0] = 0;
+                Sweep_MeshBuilderParallel_Parallel();
+                ReleaseSweep();
+            }
+            Thread.Sleep(300);
+        }
     }
 
     Mesh? Normal(bool parallel)
@@ -92,6 +107,24 @@ public class MesherBenchmarks
 
     [Benchmark]
     public int MeshBuilderSafe_Single() => Safe()!.VertexCount;
+
+    [Benchmark]
+    public int CopyAndSweep_MeshBuilder_Single()
+    {
+        using var builder = new MeshBuilder();
+        builder.StartMeshDrawing(grid, meshIndexes, Allocator.Persistent, false);
+        builder.handle.Complete();
+        return builder.greedyJob.quadIndex[0];
+    }
+
+    [Benchmark]
+    public int CopyAndSweep_MeshBuilderParallel_Parallel()
+    {
+        using var builder = new MeshBuilderParallel();
+        builder.StartMeshDrawing(grid, meshIndexes, Allocator.Persistent, true);
+        builder.handle.Complete();
+        return builder.greedyJob.quadIndex[0];
+    }
 
     // The sweep alone: the grid copy and the containers are prepared outside the measurement.
     VoxelRenderJob sweepJob;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using Kiln;
 using Kiln.Collections;
 
 namespace Shardforge;
@@ -9,9 +8,9 @@ namespace Shardforge;
 /// The greedy sweep shared by the three mesh jobs. A slice's face mask is kept as bit rows (one
 /// bit per mask cell, set where a solid and an empty cell meet) built from the occupancy planes
 /// with one XOR per 64 cells; which side is solid comes from the near plane's bits, and colours
-/// are gathered (<see cref="FaceColors"/>) only for cells that are faces. The merge visits the mask cells in
-/// the order and with the comparisons of the cell-by-cell algorithm (rows along v, cells along u,
-/// width first, then height, every cell compared with the quad's first cell by
+/// are gathered (<see cref="FaceColors"/>) only for cells that are faces. The merge visits the
+/// mask cells in the order and with the comparisons of the cell-by-cell algorithm (rows along v,
+/// cells along u, width first, then height, every cell compared with the quad's first cell by
 /// <see cref="TempBlock.Equals(TempBlock)"/>), so it emits exactly its quads in exactly its order.
 /// Runs on worker threads; touches only the job's containers, which the job's builder keeps alive.
 /// </summary>
