@@ -21,8 +21,10 @@ namespace Shardforge;
 /// </summary>
 public sealed class MeshBuilderSafe : IDisposable
 {
-    // The lists start with room for this many quads at most and grow beyond it when needed.
-    const long InitialQuadLimit = 1 << 16;
+    // The lists start with room for one quad per face, which no mesh of the grid exceeds, so they
+    // never have to grow; only beyond this many quads do they start smaller and grow when needed.
+    // Untouched room costs address space, not memory.
+    const long InitialQuadLimit = 1 << 22;
 
     public VoxelRenderJobSafe greedyJob;
     public JobHandle handle;

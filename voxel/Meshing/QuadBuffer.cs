@@ -37,10 +37,9 @@ internal static unsafe class QuadBuffer
             c.blocks = new NativeArray<TempBlock>(chunk.Blocks.Length, allocator);
             c.solid = new NativeArray<ulong>(new SolidPlanes(chunk.Size).TotalWords, allocator);
             long faces = GridSnapshot.Take(chunk, c.blocks, c.solid, parallel);
-            long capacity = faces;
-            if (capacity > Array.MaxLength)
-                throw new ArgumentException($"the grid can need {capacity} quads, more than one mesh can hold", nameof(chunk));
-            c.quads = new NativeArray<MeshQuad>((int)capacity, allocator);
+            if (faces > Array.MaxLength)
+                throw new ArgumentException($"the grid can need {faces} quads, more than one mesh can hold", nameof(chunk));
+            c.quads = new NativeArray<MeshQuad>((int)faces, allocator);
             c.quadIndex = new NativeArray<int>(1, allocator);
             return c;
         }
