@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Kiln.Collections;
+using Kiln.Jobs;
 using Kiln.Rendering;
 using Shardforge;
 
@@ -8,8 +9,9 @@ namespace Forgerun.Bench;
 
 /// <summary>
 /// One whole mesh build per operation, as the voxel object runs it: start (cell copy, containers,
-/// schedule), wait and take the mesh (Kiln mesh with bounds and normals), release. The *_JobOnly
-/// rows stop after the job, without the mesh, to show the mesher's own share.
+/// schedule), wait and take the mesh (Kiln mesh with bounds and normals), release. The
+/// CopyAndSweep_* rows stop when the job is done, without the mesh; the Sweep_* rows time the
+/// greedy sweep job alone on a copy prepared beforehand, as the two builders schedule it.
 /// </summary>
 [MemoryDiagnoser]
 public class MesherBenchmarks
@@ -53,6 +55,21 @@ public class MesherBenchmarks
             if (!reference.SequenceEqual(quads)) throw new InvalidOperationException($"{name} meshed {Workload} to other quads");
             Console.WriteLine($"// {Workload}: {name} -> {quads.Count} quads, area {area}");
         }
+
+        // The Sweep_* rows run once per iteration; warm the sweep up so that they time optimised
+        // code rather than the first tiers of the JIT.
+        for (int round = 0; round < 2; round++)
+        {
+            for (int i = 0; i < 40; i++)
+            {
+                PrepareSweep();
+                Sweep_MeshBuilder_Single();
+                sweepContainers.quadIndex[0] = 0;
+                Sweep_MeshBuilderParallel_Parallel();
+                ReleaseSweep();
+            }
+            Thread.Sleep(300);
+        }
     }
 
     Mesh? Normal(bool parallel)
@@ -92,7 +109,7 @@ public class MesherBenchmarks
     public int MeshBuilderSafe_Single() => Safe()!.VertexCount;
 
     [Benchmark]
-    public int MeshBuilder_Single_JobOnly()
+    public int CopyAndSweep_MeshBuilder_Single()
     {
         using var builder = new MeshBuilder();
         builder.StartMeshDrawing(grid, meshIndexes, Allocator.Persistent, false);
@@ -101,11 +118,49 @@ public class MesherBenchmarks
     }
 
     [Benchmark]
-    public int MeshBuilderParallel_Parallel_JobOnly()
+    public int CopyAndSweep_MeshBuilderParallel_Parallel()
     {
         using var builder = new MeshBuilderParallel();
         builder.StartMeshDrawing(grid, meshIndexes, Allocator.Persistent, true);
         builder.handle.Complete();
         return builder.greedyJob.quadIndex[0];
+    }
+
+    // The sweep alone: the grid copy and the containers are prepared outside the measurement.
+    VoxelRenderJob sweepJob;
+    VoxelRenderJobParallel sliceJob;
+    QuadBuffer.Containers sweepContainers;
+
+    [IterationSetup(Targets = [nameof(Sweep_MeshBuilder_Single), nameof(Sweep_MeshBuilderParallel_Parallel)])]
+    public void PrepareSweep()
+    {
+        sweepContainers = QuadBuffer.Allocate(grid, Allocator.Persistent, parallel: true);
+        sweepJob = new VoxelRenderJob
+        {
+            quads = sweepContainers.quads, quadIndex = sweepContainers.quadIndex, blocks = sweepContainers.blocks,
+            chunkSize = grid.Size, solid = sweepContainers.solid,
+        };
+        sliceJob = new VoxelRenderJobParallel
+        {
+            quads = sweepContainers.quads, quadIndex = sweepContainers.quadIndex, blocks = sweepContainers.blocks,
+            chunkSize = grid.Size, solid = sweepContainers.solid,
+        };
+    }
+
+    [IterationCleanup(Targets = [nameof(Sweep_MeshBuilder_Single), nameof(Sweep_MeshBuilderParallel_Parallel)])]
+    public void ReleaseSweep() => QuadBuffer.Release(ref sweepContainers);
+
+    [Benchmark]
+    public int Sweep_MeshBuilder_Single()
+    {
+        JobScheduler.ScheduleFor(sweepJob, 3).Complete();
+        return sweepContainers.quadIndex[0];
+    }
+
+    [Benchmark]
+    public int Sweep_MeshBuilderParallel_Parallel()
+    {
+        JobScheduler.ScheduleParallelFor(sliceJob, VoxelRenderJobParallel.IterationCount(grid.Size), 64).Complete();
+        return sweepContainers.quadIndex[0];
     }
 }

@@ -1,142 +1,113 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 using Kiln;
 using Kiln.Collections;
 
 namespace Shardforge;
 
-/// <summary>The cells of one slice's mask: which faces there are and where their solid cells lie in the grid.</summary>
-internal unsafe readonly struct SliceFaces
+/// <summary>
+/// The colours of one slice's faces, gathered into a small array in mask order before the merge
+/// (one pass of independent reads), so the merge compares neighbours there instead of striding
+/// through the grid. When every face colour of the slice has a packed key (<see cref="ColorKeys"/>,
+/// true for every colour the converter makes) the array holds the keys and equal keys decide;
+/// otherwise it holds the faces' cell indices and colours are compared with the tolerance of
+/// <see cref="TempBlock.Equals(TempBlock)"/>. Either way the merge sees exactly that equality.
+/// Lives for one job iteration on one worker; its array is temporary per-job memory, released by
+/// <see cref="Dispose"/> when the iteration ends.
+/// </summary>
+internal unsafe struct FaceColors : IDisposable
 {
-    /// <summary>Face bits, <see cref="Words"/> per row, <see cref="Rows"/> rows.</summary>
-    public readonly ulong* Faces;
+    readonly TempBlock* blocks;
+    readonly NativeArray<uint> gathered;
+    readonly uint* mask;
+    bool keyed;
+    uint startKey;
+    Color startColor;
 
-    /// <summary>Occupancy of the near slice, laid out like <see cref="Faces"/>; null before the grid.</summary>
-    public readonly ulong* Near;
-
-    public readonly int Words, Rows, Width;
-
-    /// <summary>Flat index of the cells of the near and the far slice at (0, 0), and the steps along u and v.</summary>
-    public readonly long NearCells, FarCells, StrideU, StrideV;
-
-    public SliceFaces(ulong* faces, ulong* near, int words, int rows, int width, long nearCells, long farCells, long strideU, long strideV)
+    public FaceColors(TempBlock* blocks, int maskCells)
     {
-        Faces = faces; Near = near; Words = words; Rows = rows; Width = width;
-        NearCells = nearCells; FarCells = farCells; StrideU = strideU; StrideV = strideV;
+        this.blocks = blocks;
+        gathered = new NativeArray<uint>(maskCells, Allocator.TempJob);
+        mask = gathered.GetUnsafePtr();
+        keyed = true;
+        startKey = 0;
+        startColor = default;
     }
 
-    /// <summary>Calls <paramref name="visit"/>'s Visit(mask cell, grid cell of the face's solid side) for every face.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public void ForEachFace<TVisit>(ref TVisit visit) where TVisit : struct, IFaceVisitor
+    /// <summary>Gathers the keys, or when some colour has none the cell indices, of the slice's faces.</summary>
+    public void Gather(in SliceFaces slice)
     {
-        for (int b = 0; b < Rows; b++)
+        keyed = GatherKeys(slice);
+        if (!keyed) GatherCells(slice);
+    }
+
+    bool GatherKeys(in SliceFaces slice)
+    {
+        Vector128<uint> last = default;
+        uint lastKey = 0;
+        bool haveLast = false;
+        for (int b = 0; b < slice.Rows; b++)
         {
-            long rowCells = b * StrideV;
-            for (int wi = 0; wi < Words; wi++)
+            for (int wi = 0; wi < slice.Words; wi++)
             {
-                ulong f = Faces[(long)b * Words + wi];
-                ulong near = Near == null ? 0 : Near[(long)b * Words + wi];
+                ulong f = slice.Faces[(long)b * slice.Words + wi];
+                ulong near = slice.Near == null ? 0 : slice.Near[(long)b * slice.Words + wi];
                 while (f != 0)
                 {
                     int bit = BitOperations.TrailingZeroCount(f);
                     f &= f - 1;
                     int a = (wi << 6) + bit;
-                    long side = (near >> bit & 1) != 0 ? NearCells : FarCells;
-                    visit.Visit((long)b * Width + a, side + rowCells + a * StrideU);
+                    long cell = ((near >> bit & 1) != 0 ? slice.NearCells : slice.FarCells) + b * slice.StrideV + a * slice.StrideU;
+                    Vector128<uint> color = Vector128.Load((uint*)&blocks[cell].color);
+                    // Neighbouring faces mostly share a colour: pack it only when it changes.
+                    if (!haveLast || !Vector128.EqualsAll(color, last))
+                    {
+                        if (!ColorKeys.TryPack(blocks[cell].color, out lastKey)) return false;
+                        last = color;
+                        haveLast = true;
+                    }
+                    mask[(long)b * slice.Width + a] = lastKey;
+                }
+            }
+        }
+        return true;
+    }
+
+    void GatherCells(in SliceFaces slice)
+    {
+        for (int b = 0; b < slice.Rows; b++)
+        {
+            for (int wi = 0; wi < slice.Words; wi++)
+            {
+                ulong f = slice.Faces[(long)b * slice.Words + wi];
+                ulong near = slice.Near == null ? 0 : slice.Near[(long)b * slice.Words + wi];
+                while (f != 0)
+                {
+                    int bit = BitOperations.TrailingZeroCount(f);
+                    f &= f - 1;
+                    int a = (wi << 6) + bit;
+                    long cell = ((near >> bit & 1) != 0 ? slice.NearCells : slice.FarCells) + b * slice.StrideV + a * slice.StrideU;
+                    mask[(long)b * slice.Width + a] = (uint)cell;
                 }
             }
         }
     }
-}
-
-internal interface IFaceVisitor
-{
-    void Visit(long maskCell, long gridCell);
-}
-
-/// <summary>
-/// How the greedy sweep compares face colours. Each slice first gathers the colour of every face
-/// into a per-slice array in mask order (one pass of independent reads), so the merge compares
-/// neighbours in that small array instead of striding through the grid.
-/// </summary>
-internal interface IFaceColors : IDisposable
-{
-    /// <summary>Gathers the colours of the slice's faces.</summary>
-    void Gather(in SliceFaces slice);
 
     /// <summary>Makes mask cell <paramref name="n"/> the quad's first cell.</summary>
-    void Start(long n);
-
-    /// <summary>Whether mask cell <paramref name="n"/> has the first cell's colour, as <see cref="TempBlock.Equals(TempBlock)"/> decides.</summary>
-    bool SameAsStart(long n);
-
-    /// <summary>The first cell's colour.</summary>
-    Color StartColor { get; }
-}
-
-/// <summary>
-/// Compares the colours of the cell copy with the tolerance of <see cref="TempBlock.Equals(TempBlock)"/>;
-/// works for any colours. Its gather array lives for one job iteration (temporary per-job memory).
-/// </summary>
-internal unsafe struct BlockColors : IFaceColors, IFaceVisitor
-{
-    readonly TempBlock* blocks;
-    readonly NativeArray<Color> gathered;
-    readonly Color* mask;
-    Color start;
-
-    public BlockColors(TempBlock* blocks, int maskCells)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Start(long n)
     {
-        this.blocks = blocks;
-        gathered = new NativeArray<Color>(maskCells, Allocator.TempJob);
-        mask = gathered.GetUnsafePtr();
-        start = default;
+        if (keyed) startKey = mask[n];
+        else startColor = blocks[mask[n]].color;
     }
 
-    public void Gather(in SliceFaces slice) => slice.ForEachFace(ref this);
-
-    public readonly void Visit(long maskCell, long gridCell) => mask[maskCell] = blocks[gridCell].color;
-
-    public void Start(long n) => start = mask[n];
-
+    /// <summary>Whether mask cell <paramref name="n"/> has the first cell's colour.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public readonly bool SameAsStart(long n) => TempBlock.SameColor(start, mask[n]);
+    public readonly bool SameAsStart(long n) => keyed ? mask[n] == startKey : TempBlock.SameColor(startColor, blocks[mask[n]].color);
 
-    public readonly Color StartColor => start;
-
-    public readonly void Dispose() => gathered.Dispose();
-}
-
-/// <summary>
-/// Compares packed colour keys (<see cref="ColorKeys"/>): used only when every solid colour of the
-/// grid has a key, and then equal keys and equal colours are the same thing. Its gather array
-/// lives for one job iteration (temporary per-job memory).
-/// </summary>
-internal unsafe struct KeyColors : IFaceColors, IFaceVisitor
-{
-    readonly uint* keys;
-    readonly NativeArray<uint> gathered;
-    readonly uint* mask;
-    uint start;
-
-    public KeyColors(uint* keys, int maskCells)
-    {
-        this.keys = keys;
-        gathered = new NativeArray<uint>(maskCells, Allocator.TempJob);
-        mask = gathered.GetUnsafePtr();
-        start = 0;
-    }
-
-    public void Gather(in SliceFaces slice) => slice.ForEachFace(ref this);
-
-    public readonly void Visit(long maskCell, long gridCell) => mask[maskCell] = keys[gridCell];
-
-    public void Start(long n) => start = mask[n];
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public readonly bool SameAsStart(long n) => mask[n] == start;
-
-    public readonly Color StartColor => ColorKeys.Decode(start);
+    /// <summary>The first cell's colour (a key decodes to the colour's exact bits).</summary>
+    public readonly Color StartColor => keyed ? ColorKeys.Decode(startKey) : startColor;
 
     public readonly void Dispose() => gathered.Dispose();
 }

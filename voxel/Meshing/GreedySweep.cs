@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using Kiln;
 using Kiln.Collections;
 
 namespace Shardforge;
@@ -9,47 +8,35 @@ namespace Shardforge;
 /// The greedy sweep shared by the three mesh jobs. A slice's face mask is kept as bit rows (one
 /// bit per mask cell, set where a solid and an empty cell meet) built from the occupancy planes
 /// with one XOR per 64 cells; which side is solid comes from the near plane's bits, and colours
-/// are read (as packed keys or from the cell copy) only for cells that are faces. The merge visits the mask cells in
-/// the order and with the comparisons of the cell-by-cell algorithm (rows along v, cells along u,
-/// width first, then height, every cell compared with the quad's first cell by
+/// are gathered (<see cref="FaceColors"/>) only for cells that are faces. The merge visits the
+/// mask cells in the order and with the comparisons of the cell-by-cell algorithm (rows along v,
+/// cells along u, width first, then height, every cell compared with the quad's first cell by
 /// <see cref="TempBlock.Equals(TempBlock)"/>), so it emits exactly its quads in exactly its order.
 /// Runs on worker threads; touches only the job's containers, which the job's builder keeps alive.
 /// </summary>
 internal static unsafe class GreedySweep
 {
-    /// <summary>
-    /// One whole axis: slices -1 to S − 1 with one mask reused for every slice. Colours are
-    /// compared through <paramref name="keys"/> when given (see <see cref="ColorKeys"/>), else
-    /// straight from the cells.
-    /// </summary>
-    public static void Axis<TSink>(ref TSink sink, TempBlock* blocks, uint* keys, ulong* planes, Int3 size, int d)
-        where TSink : struct, IQuadSink
-    {
-        if (keys != null) Axis(ref sink, new KeyColors(keys, MaskCells(size, d)), planes, size, d, -1, size[d]);
-        else Axis(ref sink, new BlockColors(blocks, MaskCells(size, d)), planes, size, d, -1, size[d]);
-    }
+    /// <summary>One whole axis: slices -1 to S − 1 with one mask reused for every slice.</summary>
+    public static void Axis<TSink>(ref TSink sink, TempBlock* blocks, ulong* planes, Int3 size, int d)
+        where TSink : struct, IQuadSink =>
+        Slices(ref sink, blocks, planes, size, d, -1, size[d]);
 
     /// <summary>One slice of one axis with a mask of its own (the slice-per-iteration job).</summary>
-    public static void SingleSlice<TSink>(ref TSink sink, TempBlock* blocks, uint* keys, ulong* planes, Int3 size, int d, int s)
-        where TSink : struct, IQuadSink
-    {
-        if (keys != null) Axis(ref sink, new KeyColors(keys, MaskCells(size, d)), planes, size, d, s, s + 1);
-        else Axis(ref sink, new BlockColors(blocks, MaskCells(size, d)), planes, size, d, s, s + 1);
-    }
-
-    static int MaskCells(Int3 size, int d) => size[(d + 1) % 3] * size[(d + 2) % 3];
+    public static void SingleSlice<TSink>(ref TSink sink, TempBlock* blocks, ulong* planes, Int3 size, int d, int s)
+        where TSink : struct, IQuadSink =>
+        Slices(ref sink, blocks, planes, size, d, s, s + 1);
 
     // The mask (face bits plus the gathered colours) is allocated once for the slices and
     // released when they are done, also when one of them throws.
-    static void Axis<TSink, TColors>(ref TSink sink, TColors colors, ulong* planes, Int3 size, int d, int firstSlice, int endSlice)
+    static void Slices<TSink>(ref TSink sink, TempBlock* blocks, ulong* planes, Int3 size, int d, int firstSlice, int endSlice)
         where TSink : struct, IQuadSink
-        where TColors : struct, IFaceColors
     {
+        var layout = new SolidPlanes(size);
+        using var faces = new NativeArray<ulong>(layout.PlaneWords(d), Allocator.TempJob);
+        var colors = new FaceColors(blocks, size[(d + 1) % 3] * size[(d + 2) % 3]);
         try
         {
-            var layout = new SolidPlanes(size);
-            using var mask = new NativeArray<ulong>(layout.PlaneWords(d), Allocator.TempJob);
-            for (int s = firstSlice; s < endSlice; s++) Slice(ref sink, ref colors, planes, layout, d, s, mask.GetUnsafePtr());
+            for (int s = firstSlice; s < endSlice; s++) Slice(ref sink, ref colors, planes, layout, d, s, faces.GetUnsafePtr());
         }
         finally
         {
@@ -61,9 +48,8 @@ internal static unsafe class GreedySweep
     /// The faces between slice <paramref name="s"/> and <paramref name="s"/> + 1 of axis
     /// <paramref name="d"/>: builds the mask into <paramref name="faces"/> and merges it.
     /// </summary>
-    static void Slice<TSink, TColors>(ref TSink sink, ref TColors colors, ulong* planes, in SolidPlanes layout, int d, int s, ulong* faces)
+    static void Slice<TSink>(ref TSink sink, ref FaceColors colors, ulong* planes, in SolidPlanes layout, int d, int s, ulong* faces)
         where TSink : struct, IQuadSink
-        where TColors : struct, IFaceColors
     {
         Int3 size = layout.Size;
         int sd = size[d], su = size[(d + 1) % 3], sv = size[(d + 2) % 3];
@@ -75,16 +61,19 @@ internal static unsafe class GreedySweep
         ulong* far = s < sd - 1 ? axisPlanes + (long)(s + 1) * planeWords : null;
         if (near == null && far == null) return;
 
-        ulong any = 0;
-        if (near == null) { for (int i = 0; i < planeWords; i++) any |= faces[i] = far[i]; }
-        else if (far == null) { for (int i = 0; i < planeWords; i++) any |= faces[i] = near[i]; }
-        else { for (int i = 0; i < planeWords; i++) any |= faces[i] = near[i] ^ far[i]; }
-        if (any == 0) return;
+        int faceCount = 0;
+        if (near == null) { for (int i = 0; i < planeWords; i++) faceCount += BitOperations.PopCount(faces[i] = far[i]); }
+        else if (far == null) { for (int i = 0; i < planeWords; i++) faceCount += BitOperations.PopCount(faces[i] = near[i]); }
+        else { for (int i = 0; i < planeWords; i++) faceCount += BitOperations.PopCount(faces[i] = near[i] ^ far[i]); }
+        if (faceCount == 0) return;
+        sink.SliceStart(faceCount);
 
         long strideD = Stride(size, d);
         long nearCells = s * strideD;
         colors.Gather(new SliceFaces(faces, near, words, sv, su, nearCells, nearCells + strideD, Stride(size, (d + 1) % 3), Stride(size, (d + 2) % 3)));
-        float planeCoord = s + 0.5f;
+        // The slice's axes as vectors: corners are then two multiply-adds whatever the axis.
+        Vector3 unitU = Compose(d, 0, 1, 0), unitV = Compose(d, 0, 0, 1);
+        Vector3 origin = Compose(d, s + 0.5f, -0.5f, -0.5f);
 
         for (int b = 0; b < sv; b++)
         {
@@ -120,8 +109,8 @@ internal static unsafe class GreedySweep
                         h++;
                     }
 
-                    Vector3 bl = Compose(d, planeCoord, a - 0.5f, b - 0.5f);
-                    Vector3 du = Compose(d, 0, w, 0), dv = Compose(d, 0, 0, h);
+                    Vector3 bl = origin + unitU * a + unitV * b;
+                    Vector3 du = unitU * w, dv = unitV * h;
                     sink.AddToMesh(bl, bl + du, bl + du + dv, bl + dv, new TempBlock(colors.StartColor, 0, nearSolid ? -1 : 1));
 
                     for (int r = 0; r < h; r++) ClearRange(row + (long)r * words, a, w);

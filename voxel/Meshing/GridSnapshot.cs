@@ -5,8 +5,8 @@ using Kiln.Jobs;
 namespace Shardforge;
 
 /// <summary>
-/// Takes a mesh job's private copy of a grid: the culled cells, the occupancy planes of
-/// <see cref="SolidPlanes"/> and the colour keys of <see cref="ColorKeys"/>. Runs on the thread that starts the build and returns only when the
+/// Takes a mesh job's private copy of a grid: the culled cells and the occupancy planes of
+/// <see cref="SolidPlanes"/>. Runs on the thread that starts the build and returns only when the
 /// copy is complete, so later changes to the grid never reach the build; with
 /// <c>parallel</c> the rows are shared out over the workers while the caller waits.
 /// </summary>
@@ -28,25 +28,20 @@ internal static unsafe class GridSnapshot
     }
 
     /// <summary>
-    /// Fills <paramref name="blocks"/> (zero-filled, one culled cell per grid cell), <paramref name="planes"/>
-    /// (<see cref="SolidPlanes.TotalWords"/> words) and <paramref name="keys"/> (one colour key per
-    /// cell, see <see cref="ColorKeys"/>) from <paramref name="chunk"/> and returns the number of
-    /// faces the mesh can have at most. <paramref name="keyed"/> tells whether every solid colour
-    /// got a key; when not, the keys must not be used.
+    /// Fills <paramref name="blocks"/> (zero-filled, one culled cell per grid cell) and
+    /// <paramref name="planes"/> (<see cref="SolidPlanes.TotalWords"/> words) from
+    /// <paramref name="chunk"/> and returns the number of faces the mesh can have at most.
     /// </summary>
-    public static long Take(VoxelData chunk, NativeArray<TempBlock> blocks, NativeArray<ulong> planes, NativeArray<uint> keys,
-        bool parallel, out bool keyed)
+    public static long Take(VoxelData chunk, NativeArray<TempBlock> blocks, NativeArray<ulong> planes, bool parallel)
     {
         var layout = new SolidPlanes(chunk.Size);
         int rows = chunk.Size.Y * chunk.Size.Z;
-        int allKeyed = 1;
         ulong* bits = planes.GetUnsafePtr();
         fixed (Voxel* src = chunk.Blocks)
         {
             var job = new SnapshotJob
             {
-                src = src, dst = blocks.GetUnsafePtr(), planes = bits, keys = keys.GetUnsafePtr(),
-                allKeyed = &allKeyed, layout = layout, rows = rows,
+                src = src, dst = blocks.GetUnsafePtr(), planes = bits, layout = layout, rows = rows,
             };
             int batches = (rows + RowsPerBatch - 1) / RowsPerBatch;
             if (parallel && batches > 1)
@@ -57,11 +52,10 @@ internal static unsafe class GridSnapshot
             }
             else
             {
-                if (!CullRows(src, job.dst, bits, job.keys, layout, 0, rows, zeroed: true)) allKeyed = 0;
+                CullRows(src, job.dst, bits, layout, 0, rows, zeroed: true);
                 layout.Transpose(bits);
             }
         }
-        keyed = allKeyed != 0;
         return layout.CountFaces(bits);
     }
 
@@ -75,7 +69,7 @@ internal static unsafe class GridSnapshot
         fixed (Voxel* src = chunk.Blocks)
         fixed (TempBlock* dst = result)
         {
-            CullRows(src, dst, null, null, layout, 0, chunk.Size.Y * chunk.Size.Z, zeroed: false);
+            CullRows(src, dst, null, layout, 0, chunk.Size.Y * chunk.Size.Z, zeroed: false);
         }
     }
 
@@ -83,22 +77,17 @@ internal static unsafe class GridSnapshot
     /// Culls grid rows [<paramref name="rowStart"/>, <paramref name="rowEnd"/>) (row r = y + Sy × z):
     /// an active cell becomes (its colour, 1, 0), an inactive one all zeros (left as it is when
     /// <paramref name="zeroed"/> says the destination is zero-filled). When <paramref name="planes"/>
-    /// is not null the axis-2 occupancy bits of those rows are set, when <paramref name="keys"/> is
-    /// not null the colour keys of the solid cells; returns false when some solid colour has no key.
+    /// is not null the axis-2 occupancy bits of those rows are set too.
     /// </summary>
-    public static bool CullRows(Voxel* src, TempBlock* dst, ulong* planes, uint* keys, in SolidPlanes layout, int rowStart, int rowEnd, bool zeroed)
+    public static void CullRows(Voxel* src, TempBlock* dst, ulong* planes, in SolidPlanes layout, int rowStart, int rowEnd, bool zeroed)
     {
         int sx = layout.Size.X, words = SolidPlanes.WordsFor(sx);
         ulong* rowBits = planes == null ? null : planes + layout.Offset(2);
-        bool allKeyed = true, haveLast = false;
-        Vector128<uint> last = default;
-        uint lastKey = 0;
         for (int r = rowStart; r < rowEnd; r++)
         {
             long rowStartCell = (long)r * sx;
             Voxel* s = src + rowStartCell;
             TempBlock* d = dst + rowStartCell;
-            uint* k = keys == null ? null : keys + rowStartCell;
             for (int w = 0; w < words; w++)
             {
                 int x0 = w << 6, x1 = Math.Min(sx, x0 + 64);
@@ -111,29 +100,13 @@ internal static unsafe class GridSnapshot
                         continue;
                     }
                     // Colour and then (active 1, normal 0) as one 8-byte store.
-                    Vector128<uint> color = Vector128.Load((uint*)&s[x].color);
-                    Vector128.Store(color, (uint*)&d[x].color);
+                    Vector128.Store(Vector128.Load((uint*)&s[x].color), (uint*)&d[x].color);
                     *(ulong*)&d[x].active = 1;
                     word |= 1UL << (x - x0);
-                    if (k == null) continue;
-                    // Neighbouring cells mostly share a colour: pack it only when it changes.
-                    if (!haveLast || !Vector128.EqualsAll(color, last))
-                    {
-                        if (!ColorKeys.TryPack(s[x].color, out lastKey))
-                        {
-                            allKeyed = false;
-                            k = keys = null;
-                            continue;
-                        }
-                        last = color;
-                        haveLast = true;
-                    }
-                    k[x] = lastKey;
                 }
                 if (rowBits != null) rowBits[(long)r * words + w] = word;
             }
         }
-        return allKeyed;
     }
 
     /// <summary>Either phase of the parallel copy; the caller keeps the source pinned until it completes.</summary>
@@ -142,8 +115,6 @@ internal static unsafe class GridSnapshot
         public Voxel* src;
         public TempBlock* dst;
         public ulong* planes;
-        public uint* keys;
-        public int* allKeyed;
         public SolidPlanes layout;
         public int rows;
         public bool transposing;
@@ -157,8 +128,7 @@ internal static unsafe class GridSnapshot
                 return;
             }
             int start = index * RowsPerBatch;
-            if (!CullRows(src, dst, planes, keys, layout, start, Math.Min(rows, start + RowsPerBatch), zeroed: true))
-                Volatile.Write(ref *allKeyed, 0);
+            CullRows(src, dst, planes, layout, start, Math.Min(rows, start + RowsPerBatch), zeroed: true);
         }
     }
 }

@@ -8,13 +8,13 @@ namespace Shardforge;
 /// Builds the mesh of one grid with the greedy mesher on a for-job of 3 iterations, one whole
 /// axis sweep each, writing quads into a fixed-size buffer.
 /// <para>
-/// The quad buffer never overflows: instead of the caller's 3 quads per cell it holds one quad per
-/// face between a solid and an empty cell, counted from the occupancy bits when the grid is
-/// copied, and no greedy mesh can need more (a lone voxel in a 1 × 1 × 1 grid gets 6 slots, where
-/// 3 per cell would give it 3; a solid model gets far fewer than 3 per cell). Slots are claimed with an atomic
-/// increment and a claim past the end is counted but never written, so even a job run against a
-/// smaller buffer cannot corrupt memory; the mesh step then fails with an error instead of losing
-/// quads silently.
+/// The quad buffer never overflows. Instead of the caller's 3 quads per cell it holds one quad
+/// per face between a solid and an empty cell, counted from the occupancy bits when the grid is
+/// copied, and no greedy mesh can need more: a lone voxel in a 1 × 1 × 1 grid gets its 6 slots
+/// (3 per cell would give it 3), a solid model far fewer than 3 per cell. Slots are claimed
+/// atomically, one add per slice's quads, and a claim past the end is counted but never written,
+/// so even a job run against a smaller buffer cannot corrupt memory; the mesh step then fails with
+/// an error instead of losing quads silently.
 /// </para>
 /// <para>
 /// Ownership and threads: the builder owns every container of <see cref="greedyJob"/>, allocated
@@ -46,7 +46,7 @@ public sealed class MeshBuilder : IDisposable
         ObjectDisposedException.ThrowIf(disposed != 0, this);
         if (started) throw new InvalidOperationException("a mesh builder builds one mesh; create a new builder for the next one");
         QuadBuffer.Containers c = QuadBuffer.Allocate(chunk, allocator, parallel);
-        greedyJob = new VoxelRenderJob { quads = c.quads, quadIndex = c.quadIndex, blocks = c.blocks, chunkSize = chunk.Size, solid = c.solid, colorKeys = c.colorKeys };
+        greedyJob = new VoxelRenderJob { quads = c.quads, quadIndex = c.quadIndex, blocks = c.blocks, chunkSize = chunk.Size, solid = c.solid };
         started = true;
         handle = parallel ? JobScheduler.ScheduleParallelFor(greedyJob, 3, 1) : JobScheduler.ScheduleFor(greedyJob, 3);
     }
@@ -77,7 +77,6 @@ public sealed class MeshBuilder : IDisposable
         }
         greedyJob.blocks.Dispose();
         greedyJob.solid?.Dispose();
-        greedyJob.colorKeys?.Dispose();
         return BuildMesh(use32BitInt);
     }
 
@@ -144,6 +143,5 @@ public sealed class MeshBuilder : IDisposable
         greedyJob.quadIndex?.Dispose();
         greedyJob.blocks?.Dispose();
         greedyJob.solid?.Dispose();
-        greedyJob.colorKeys?.Dispose();
     }
 }

@@ -10,13 +10,13 @@ namespace Shardforge;
 /// quads into a fixed-size buffer. The quads are those of <see cref="MeshBuilder"/>; only their
 /// order in the buffer depends on how the iterations were spread over the workers.
 /// <para>
-/// The quad buffer never overflows: instead of the caller's 3 quads per cell it holds one quad per
-/// face between a solid and an empty cell, counted from the occupancy bits when the grid is
-/// copied, and no greedy mesh can need more (a lone voxel in a 1 × 1 × 1 grid gets 6 slots, where
-/// 3 per cell would give it 3; a solid model gets far fewer than 3 per cell). Slots are claimed with an atomic
-/// increment and a claim past the end is counted but never written, so even a job run against a
-/// smaller buffer cannot corrupt memory; the mesh step then fails with an error instead of losing
-/// quads silently.
+/// The quad buffer never overflows. Instead of the caller's 3 quads per cell it holds one quad
+/// per face between a solid and an empty cell, counted from the occupancy bits when the grid is
+/// copied, and no greedy mesh can need more: a lone voxel in a 1 × 1 × 1 grid gets its 6 slots
+/// (3 per cell would give it 3), a solid model far fewer than 3 per cell. Slots are claimed
+/// atomically, one add per slice's quads, and a claim past the end is counted but never written,
+/// so even a job run against a smaller buffer cannot corrupt memory; the mesh step then fails with
+/// an error instead of losing quads silently.
 /// </para>
 /// <para>
 /// Ownership and threads: the builder owns every container of <see cref="greedyJob"/>, allocated
@@ -49,7 +49,7 @@ public sealed class MeshBuilderParallel : IDisposable
         ObjectDisposedException.ThrowIf(disposed != 0, this);
         if (started) throw new InvalidOperationException("a mesh builder builds one mesh; create a new builder for the next one");
         QuadBuffer.Containers c = QuadBuffer.Allocate(chunk, allocator, parallel);
-        greedyJob = new VoxelRenderJobParallel { quads = c.quads, quadIndex = c.quadIndex, blocks = c.blocks, chunkSize = chunk.Size, solid = c.solid, colorKeys = c.colorKeys };
+        greedyJob = new VoxelRenderJobParallel { quads = c.quads, quadIndex = c.quadIndex, blocks = c.blocks, chunkSize = chunk.Size, solid = c.solid };
         started = true;
         int iterations = VoxelRenderJobParallel.IterationCount(chunk.Size);
         handle = parallel ? JobScheduler.ScheduleParallelFor(greedyJob, iterations, 64) : JobScheduler.ScheduleFor(greedyJob, iterations);
@@ -81,7 +81,6 @@ public sealed class MeshBuilderParallel : IDisposable
         }
         greedyJob.blocks.Dispose();
         greedyJob.solid?.Dispose();
-        greedyJob.colorKeys?.Dispose();
         return BuildMesh(use32BitInt);
     }
 
@@ -148,6 +147,5 @@ public sealed class MeshBuilderParallel : IDisposable
         greedyJob.quadIndex?.Dispose();
         greedyJob.blocks?.Dispose();
         greedyJob.solid?.Dispose();
-        greedyJob.colorKeys?.Dispose();
     }
 }

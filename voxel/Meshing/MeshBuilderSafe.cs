@@ -21,8 +21,10 @@ namespace Shardforge;
 /// </summary>
 public sealed class MeshBuilderSafe : IDisposable
 {
-    // The lists start with room for this many quads at most and grow beyond it when needed.
-    const long InitialQuadLimit = 1 << 16;
+    // The lists start with room for one quad per face, which no mesh of the grid exceeds, so they
+    // never have to grow; only beyond this many quads do they start smaller and grow when needed.
+    // Untouched room costs address space, not memory.
+    const long InitialQuadLimit = 1 << 22;
 
     public VoxelRenderJobSafe greedyJob;
     public JobHandle handle;
@@ -41,13 +43,7 @@ public sealed class MeshBuilderSafe : IDisposable
         {
             job.blocks = new NativeArray<TempBlock>(chunk.Blocks.Length, allocator);
             job.solid = new NativeArray<ulong>(new SolidPlanes(chunk.Size).TotalWords, allocator);
-            job.colorKeys = new NativeArray<uint>(chunk.Blocks.Length, allocator);
-            long faces = GridSnapshot.Take(chunk, job.blocks, job.solid, job.colorKeys, parallel: false, out bool keyed);
-            if (!keyed)
-            {
-                job.colorKeys.Dispose();
-                job.colorKeys = null;
-            }
+            long faces = GridSnapshot.Take(chunk, job.blocks, job.solid, parallel: false);
             int quads = (int)Math.Min(faces, InitialQuadLimit);
             job.vertices = new NativeList<Vector3>(4 * quads, allocator);
             job.triangles = new NativeList<int>(6 * quads, allocator);
@@ -90,7 +86,6 @@ public sealed class MeshBuilderSafe : IDisposable
         }
         greedyJob.blocks.Dispose();
         greedyJob.solid?.Dispose();
-        greedyJob.colorKeys?.Dispose();
         return BuildMesh(use32BitInt);
     }
 
@@ -161,6 +156,5 @@ public sealed class MeshBuilderSafe : IDisposable
         job.colors?.Dispose();
         job.blocks?.Dispose();
         job.solid?.Dispose();
-        job.colorKeys?.Dispose();
     }
 }

@@ -20,7 +20,6 @@ internal static unsafe class QuadBuffer
         public NativeArray<int> quadIndex;
         public NativeArray<TempBlock> blocks;
         public NativeArray<ulong> solid;
-        public NativeArray<uint>? colorKeys;
     }
 
     /// <summary>
@@ -37,17 +36,10 @@ internal static unsafe class QuadBuffer
         {
             c.blocks = new NativeArray<TempBlock>(chunk.Blocks.Length, allocator);
             c.solid = new NativeArray<ulong>(new SolidPlanes(chunk.Size).TotalWords, allocator);
-            c.colorKeys = new NativeArray<uint>(chunk.Blocks.Length, allocator);
-            long faces = GridSnapshot.Take(chunk, c.blocks, c.solid, c.colorKeys, parallel, out bool keyed);
-            if (!keyed)
-            {
-                c.colorKeys.Dispose();
-                c.colorKeys = null;
-            }
-            long capacity = faces;
-            if (capacity > Array.MaxLength)
-                throw new ArgumentException($"the grid can need {capacity} quads, more than one mesh can hold", nameof(chunk));
-            c.quads = new NativeArray<MeshQuad>((int)capacity, allocator);
+            long faces = GridSnapshot.Take(chunk, c.blocks, c.solid, parallel);
+            if (faces > Array.MaxLength)
+                throw new ArgumentException($"the grid can need {faces} quads, more than one mesh can hold", nameof(chunk));
+            c.quads = new NativeArray<MeshQuad>((int)faces, allocator);
             c.quadIndex = new NativeArray<int>(1, allocator);
             return c;
         }
@@ -64,7 +56,6 @@ internal static unsafe class QuadBuffer
         c.quadIndex?.Dispose();
         c.blocks?.Dispose();
         c.solid?.Dispose();
-        c.colorKeys?.Dispose();
     }
 
     /// <summary>
@@ -87,10 +78,11 @@ internal static unsafe class QuadBuffer
             throw new InvalidOperationException($"the mesher claimed {count} quad slots but the buffer holds {quads.Length}");
 
         MeshQuad* q = quads.GetUnsafePtr();
-        var vertices = new Vector3[checked(4 * count)];
-        var indices = new int[checked(6 * count)];
-        var colors = new Color[4 * count];
-        var uvs = new Vector2[4 * count];
+        // Every element is written below, so the arrays need no clearing first.
+        var vertices = GC.AllocateUninitializedArray<Vector3>(checked(4 * count));
+        var indices = GC.AllocateUninitializedArray<int>(checked(6 * count));
+        var colors = GC.AllocateUninitializedArray<Color>(4 * count);
+        var uvs = GC.AllocateUninitializedArray<Vector2>(4 * count);
         for (int i = 0; i < count; i++, q++)
         {
             int b = 4 * i, t = 6 * i, m = q->mask.normal;

@@ -10,6 +10,11 @@ namespace Shardforge;
 /// where bit a of row b says whether the cell with [d] = p, [u] = a, [v] = b is solid. The planes of
 /// axis 2 are the grid's rows along x in flat index order, so they are filled straight from the
 /// cells; those of axes 0 and 1 are 64 × 64 bit transposes of them.
+/// <para>
+/// A plain value describing the layout; the memory belongs to the caller (a mesh builder's
+/// container or an iteration's scratch). Its fill and transpose steps for different rows, z or y
+/// write disjoint words, so the parallel grid copy runs them on several workers at once.
+/// </para>
 /// </summary>
 internal readonly unsafe struct SolidPlanes
 {

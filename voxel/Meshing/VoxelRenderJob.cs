@@ -38,12 +38,6 @@ public unsafe struct VoxelRenderJob : IJobFor
     /// </summary>
     public NativeArray<ulong>? solid;
 
-    /// <summary>
-    /// Packed colour keys of <see cref="blocks"/> (see the builder), set only when every solid
-    /// colour has one; without them colours are compared straight from <see cref="blocks"/>.
-    /// </summary>
-    public NativeArray<uint>? colorKeys;
-
     /// <summary>Sweeps axis <paramref name="index"/> (0, 1 or 2).</summary>
     public void Execute(int index)
     {
@@ -53,7 +47,7 @@ public unsafe struct VoxelRenderJob : IJobFor
         var stage = new QuadStage(quads, quadIndex);
         try
         {
-            GreedySweep.Axis(ref stage, cells, Keys(), planes, chunkSize, index);
+            GreedySweep.Axis(ref stage, cells, planes, chunkSize, index);
         }
         finally
         {
@@ -61,8 +55,6 @@ public unsafe struct VoxelRenderJob : IJobFor
             scratch?.Dispose();
         }
     }
-
-    readonly uint* Keys() => colorKeys != null && colorKeys.IsCreated ? colorKeys.GetUnsafePtr() : null;
 
     /// <summary>The cell at <paramref name="pos"/> of the private copy.</summary>
     public readonly TempBlock GetBlock(Int3 pos) => blocks[pos.X + chunkSize.X * (pos.Y + pos.Z * chunkSize.Y)];

@@ -38,12 +38,6 @@ public unsafe struct VoxelRenderJobParallel : IJobFor
     /// </summary>
     public NativeArray<ulong>? solid;
 
-    /// <summary>
-    /// Packed colour keys of <see cref="blocks"/> (see the builder), set only when every solid
-    /// colour has one; without them colours are compared straight from <see cref="blocks"/>.
-    /// </summary>
-    public NativeArray<uint>? colorKeys;
-
     /// <summary>Number of iterations for a grid of size <paramref name="size"/>: one per slice -1 to S − 1 of each axis.</summary>
     public static int IterationCount(Int3 size) => size.X + size.Y + size.Z + 3;
 
@@ -69,7 +63,7 @@ public unsafe struct VoxelRenderJobParallel : IJobFor
         var stage = new QuadStage(quads, quadIndex);
         try
         {
-            GreedySweep.SingleSlice(ref stage, cells, Keys(), planes, chunkSize, axis, slice);
+            GreedySweep.SingleSlice(ref stage, cells, planes, chunkSize, axis, slice);
         }
         finally
         {
@@ -77,8 +71,6 @@ public unsafe struct VoxelRenderJobParallel : IJobFor
             scratch?.Dispose();
         }
     }
-
-    readonly uint* Keys() => colorKeys != null && colorKeys.IsCreated ? colorKeys.GetUnsafePtr() : null;
 
     /// <summary>The cell at <paramref name="pos"/> of the private copy.</summary>
     public readonly TempBlock GetBlock(Int3 pos) => blocks[pos.X + chunkSize.X * (pos.Y + pos.Z * chunkSize.Y)];

@@ -41,27 +41,19 @@ public unsafe struct VoxelRenderJobSafe : IJob, IQuadSink
     /// </summary>
     public NativeArray<ulong>? solid;
 
-    /// <summary>
-    /// Packed colour keys of <see cref="blocks"/> (see the builder), set only when every solid
-    /// colour has one; without them colours are compared straight from <see cref="blocks"/>.
-    /// </summary>
-    public NativeArray<uint>? colorKeys;
-
     public void Execute()
     {
         TempBlock* cells = blocks.GetUnsafePtr();
         ulong* planes = SolidPlanes.ForJob(solid, cells, modelSize, out NativeArray<ulong>? scratch);
         try
         {
-            for (int axis = 0; axis < 3; axis++) GreedySweep.Axis(ref this, cells, Keys(), planes, modelSize, axis);
+            for (int axis = 0; axis < 3; axis++) GreedySweep.Axis(ref this, cells, planes, modelSize, axis);
         }
         finally
         {
             scratch?.Dispose();
         }
     }
-
-    readonly uint* Keys() => colorKeys != null && colorKeys.IsCreated ? colorKeys.GetUnsafePtr() : null;
 
     /// <summary>The cell at <paramref name="pos"/> of the private copy.</summary>
     public readonly TempBlock GetBlock(Int3 pos) => blocks[pos.X + modelSize.X * (pos.Y + pos.Z * modelSize.Y)];
@@ -83,6 +75,8 @@ public unsafe struct VoxelRenderJobSafe : IJob, IQuadSink
         uvs.AddRange(QuadUvs);
         colors.AddRange(quadColors);
     }
+
+    readonly void IQuadSink.SliceStart(int faces) { }
 
     readonly void IQuadSink.SliceDone() { }
 }

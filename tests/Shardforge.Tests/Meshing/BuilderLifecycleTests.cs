@@ -73,7 +73,6 @@ public class BuilderLifecycleTests
 
         string error = Assert.Single(capture.Messages(LogLevel.Error));
         Assert.StartsWith("ERROR BUILDING MESH! \n", error);
-        Assert.Contains("16-bit", error);
         Assert.Contains(" at ", error); // the stack trace follows the message
         Assert.Equal(before, NativeAllocations.LiveCount);
     }

@@ -20,21 +20,6 @@ public class ColorKeysTests
     }
 
     [Theory]
-    [InlineData(false, true)]
-    [InlineData(true, false)]
-    public void Builders_compare_packed_keys_only_when_every_solid_colour_has_one(bool nearShades, bool keyed)
-    {
-        VoxelData grid = MeshFixtures.RandomGrid(9, 6, 5, 4, nearShades: nearShades);
-        // An empty cell's colour does not matter.
-        grid.Blocks[Array.FindIndex(grid.Blocks, v => !v.active)].color = new Color(0.5f, float.NaN, 0, 1);
-        using var builder = new MeshBuilder();
-        builder.StartMeshDrawing(grid, MeshFixtures.MeshIndexes(grid), Kiln.Collections.Allocator.Persistent, parallel: true);
-
-        Assert.Equal(keyed, builder.greedyJob.colorKeys != null);
-        Assert.Equal(MeshFixtures.Sorted(MeshFixtures.Reference(grid)), MeshFixtures.Sorted(MeshFixtures.Quads(builder.GetVoxelObject(true)!)));
-    }
-
-    [Theory]
     [InlineData(0.5f)]
     [InlineData(-0f)]
     [InlineData(float.NaN)]

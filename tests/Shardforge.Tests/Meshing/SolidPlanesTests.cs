@@ -36,7 +36,7 @@ public unsafe class SolidPlanesTests
         fixed (TempBlock* dst = cells)
         fixed (ulong* p = planes)
         {
-            GridSnapshot.CullRows(src, dst, p, null, layout, 0, sy * sz, zeroed: false);
+            GridSnapshot.CullRows(src, dst, p, layout, 0, sy * sz, zeroed: false);
             layout.Transpose(p);
             faces = layout.CountFaces(p);
         }
