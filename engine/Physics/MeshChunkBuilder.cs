@@ -27,14 +27,16 @@ internal sealed class ChunkBuildResult
 {
     public required Dictionary<ChunkKey, ulong> Hashes { get; init; }
     public required List<PreparedChunk> Built { get; init; }
+    /// <summary>Triangles in all cells, after cutting them along the cell borders.</summary>
     public int TriangleCount { get; init; }
 }
 
 /// <summary>
-/// Splits a triangle list into cells, hashes each cell's triangles (order-independent) and builds
-/// the physics shapes of the cells whose hash differs from the previous build. Pure: it works
-/// only on the arrays it is given, so it may run on a worker task; the shapes it makes are not in
-/// any world until the main thread adds them.
+/// Splits a triangle list into cells (cutting triangles that cross a cell border, see
+/// <see cref="CellSplitter"/>), hashes each cell's triangles (order-independent) and builds the
+/// physics shapes of the cells whose hash differs from the previous build. Pure: it works only on
+/// the arrays it is given, so it may run on a worker task; the shapes it makes are not in any world
+/// until the main thread adds them.
 /// </summary>
 internal static class MeshChunkBuilder
 {
@@ -45,20 +47,18 @@ internal static class MeshChunkBuilder
     /// <param name="previous">Hashes of the cells as last built; cells with the same hash are not rebuilt.</param>
     public static ChunkBuildResult Build(Vector3[] vertices, int[] indices, Vector3 scale, float chunkSize, IReadOnlyDictionary<ChunkKey, ulong>? previous)
     {
-        float inv = 1f / MathF.Max(chunkSize, 1e-3f);
-        var cells = new Dictionary<ChunkKey, List<int>>();
-        var hashes = new Dictionary<ChunkKey, ulong>();
-        int triangles = 0;
+        float size = MathF.Max(chunkSize, 1e-3f);
+        var pieces = new List<CellTriangle>(indices.Length / 3);
         for (int t = 0; t + 2 < indices.Length; t += 3)
+            CellSplitter.Split(vertices[indices[t]], vertices[indices[t + 1]], vertices[indices[t + 2]], size, pieces);
+        var cells = new Dictionary<ChunkKey, List<CellTriangle>>();
+        var hashes = new Dictionary<ChunkKey, ulong>();
+        foreach (var piece in pieces)
         {
-            var a = vertices[indices[t]]; var b = vertices[indices[t + 1]]; var c = vertices[indices[t + 2]];
-            var centre = (a + b + c) * (1f / 3f) * inv;
-            var key = new ChunkKey((int)MathF.Floor(centre.X), (int)MathF.Floor(centre.Y), (int)MathF.Floor(centre.Z));
-            if (!cells.TryGetValue(key, out var list)) cells[key] = list = new List<int>();
-            list.Add(t);
+            if (!cells.TryGetValue(piece.Key, out var list)) cells[piece.Key] = list = new List<CellTriangle>();
+            list.Add(piece);
             // Sum of mixed per-triangle hashes: the same triangles in any order give the same cell hash.
-            hashes[key] = hashes.GetValueOrDefault(key) + TriangleHash(a, b, c);
-            triangles++;
+            hashes[piece.Key] = hashes.GetValueOrDefault(piece.Key) + TriangleHash(piece.A, piece.B, piece.C);
         }
         var built = new List<PreparedChunk>();
         foreach (var (key, list) in cells)
@@ -67,13 +67,13 @@ internal static class MeshChunkBuilder
             hashes[key] = hash;
             if (previous != null && previous.TryGetValue(key, out var old) && old == hash) continue;
             var soup = new List<JTriangle>(list.Count);
-            foreach (int t in list)
-                soup.Add(new JTriangle((vertices[indices[t]] * scale).ToJ(), (vertices[indices[t + 1]] * scale).ToJ(), (vertices[indices[t + 2]] * scale).ToJ()));
+            foreach (var p in list)
+                soup.Add(new JTriangle((p.A * scale).ToJ(), (p.B * scale).ToJ(), (p.C * scale).ToJ()));
             var mesh = TryCreateTriangleMesh(soup);
             var shapes = mesh == null ? new List<RigidBodyShape>() : TriangleShape.CreateAllShapes(mesh).Cast<RigidBodyShape>().ToList();
             built.Add(new PreparedChunk { Key = key, Hash = hash, TriangleCount = shapes.Count, Shapes = shapes });
         }
-        return new ChunkBuildResult { Hashes = hashes, Built = built, TriangleCount = triangles };
+        return new ChunkBuildResult { Hashes = hashes, Built = built, TriangleCount = pieces.Count };
     }
 
     /// <summary>A triangle mesh without its degenerate triangles, or null when none is left.</summary>

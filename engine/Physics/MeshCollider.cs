@@ -12,11 +12,15 @@ namespace Kiln.Physics;
 /// is used instead.
 /// <para>
 /// A static concave mesh is split into cubic cells of <see cref="ChunkSize"/> mesh units, each a
-/// static body of its own. Giving it a new mesh (<see cref="SetMesh"/>, or changing the mesh, which
-/// raises its version) rebuilds only the cells whose triangles changed: small meshes and the very
-/// first build at once, larger replacements on a worker task, swapped into the world on the main
-/// thread in later physics steps (a bounded number of triangles per step). Until then the old
-/// cells stay in place; <see cref="IsUpdatePending"/> tells whether the swap is still going on.
+/// static body of its own (triangles that cross a cell border are cut along it, so each cell holds
+/// exactly its part of the surface). Giving it a new mesh (<see cref="SetMesh"/>, or changing the
+/// mesh, which raises its version) rebuilds only the cells whose triangles changed: small meshes and
+/// the very first build at once, larger replacements on a worker task, swapped into the world on the
+/// main thread in later physics steps (a bounded number of triangles per step). Until then the old
+/// cells stay in place; <see cref="IsUpdatePending"/> tells whether the swap is still going on. A
+/// cell's old and new bodies change places between two steps, and bodies resting on it keep their
+/// contacts wherever the new cell has the same surface under them: nothing drops through for a step
+/// and nothing lands a second time.
 /// Back faces are not hit by ray casts and a ray through an edge shared by two triangles may pass
 /// between them: picking inside a voxel grid should walk the grid itself.
 /// </para>

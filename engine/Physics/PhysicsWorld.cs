@@ -39,6 +39,7 @@ public sealed class PhysicsWorld : IEngineSystem
     HashSet<ColliderPair> triggerPairs = new();
     HashSet<ColliderPair> currentPairs = new();
     readonly List<IDynamicTreeProxy> candidates = new();
+    readonly CellContacts cellContacts = new();
 
     Vector3 gravity = new(0, -9.81f, 0);
     int nextColliderId;
@@ -533,6 +534,23 @@ public sealed class PhysicsWorld : IEngineSystem
         body.Orientation = rotation.ToJ();
         body.Position = position.ToJ();
         body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+        return body;
+    }
+
+    /// <summary>
+    /// Replaces one static mesh cell between steps: the old body leaves, the new one (when the cell
+    /// still has triangles) enters, and the contacts of bodies resting on the old triangles move to
+    /// the new triangles under the same points, so nothing resting there drops for a step.
+    /// </summary>
+    internal JBody? ReplaceStaticBody(JBody? old, BodyTag tag, Vector3 position, Quaternion rotation, List<RigidBodyShape>? shapes)
+    {
+        if (old != null)
+        {
+            cellContacts.Collect(old);
+            RemoveBody(old);
+        }
+        var body = shapes is { Count: > 0 } ? CreateStaticBody(tag, position, rotation, shapes) : null;
+        cellContacts.Carry(world, body);
         return body;
     }
 

@@ -9,7 +9,8 @@ namespace Kiln.Physics;
 /// body per cell of the mesh. Replacing the mesh rebuilds only cells whose triangles changed; the
 /// preparation runs on a worker task (it only sees copies of the mesh arrays) and the main thread
 /// swaps the prepared cells in during later syncs, a bounded number of triangles per physics
-/// step. Owned by the physics world; main thread only; released when the collider leaves the world.
+/// step, each cell whole (old out, new in, resting contacts carried over) before the step runs.
+/// Owned by the physics world; main thread only; released when the collider leaves the world.
 /// </summary>
 internal sealed class StaticMeshBody : BodyTag
 {
@@ -169,17 +170,11 @@ internal sealed class StaticMeshBody : BodyTag
             var key = swapOrder[done];
             var chunk = swaps[key];
             swaps.Remove(key);
-            if (installed.Remove(key, out var old))
-            {
-                used += old.Triangles;
-                world.RemoveBody(old.Body);
-            }
-            if (chunk != null && chunk.Shapes.Count > 0)
-            {
-                used += chunk.TriangleCount;
-                var body = world.CreateStaticBody(this, position, rotation, chunk.Shapes);
-                installed[key] = new Installed { Body = body, Hash = chunk.Hash, Triangles = chunk.TriangleCount };
-            }
+            // Old and new cell change places in one go, before the next step.
+            if (installed.Remove(key, out var old)) used += old.Triangles;
+            if (chunk != null) used += chunk.TriangleCount;
+            var body = world.ReplaceStaticBody(old?.Body, this, position, rotation, chunk?.Shapes);
+            if (body != null) installed[key] = new Installed { Body = body, Hash = chunk!.Hash, Triangles = chunk.TriangleCount };
         }
         swapOrder.RemoveRange(0, done);
     }

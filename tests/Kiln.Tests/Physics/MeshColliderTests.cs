@@ -164,6 +164,8 @@ public class MeshColliderTests
         Assert.Single(box.GetComponent<ContactRecorder>()!.Collisions);
 
         collider.SetMesh(Plane(40, (x, z) => Math.Abs(x - 20) <= 2 && Math.Abs(z - 20) <= 2));
+        // The hole opens in the step after the worker has prepared the cells, however long that takes.
+        Assert.True(host.RunUntil(() => !collider.IsUpdatePending));
         host.RunSeconds(1f);
         Assert.True(box.Transform.Position.Y < -1f, $"box at {box.Transform.Position}");
     }
@@ -181,10 +183,79 @@ public class MeshColliderTests
 
         // Same cell, changed away from the crate: the cell is rebuilt under it.
         collider.SetMesh(Plane(40, (x, z) => x == 30 && z == 30 || x == 22 && z == 22));
-        host.RunUntil(() => !collider.IsUpdatePending, 5f);
+        Assert.True(host.RunUntil(() => !collider.IsUpdatePending));
         host.RunSeconds(0.5f);
 
         Assert.Single(recorder.Collisions);
         Assert.InRange(box.Transform.Position.Y, 0.45f, 0.52f);
+    }
+
+    /// <summary>Triangles and, where it is known, the cell column (x) all their pieces must be in.</summary>
+    public static TheoryData<Vector3, Vector3, Vector3, int?> TrianglesAcrossCells => new()
+    {
+        // Slanted, across many cells in every axis.
+        { new(-3.5f, 0.2f, -1f), new(13.25f, 9.7f, 2.5f), new(2f, -6.1f, 17.9f), null },
+        // Lying in a cell plane (x = 8): it belongs to the cells above the plane.
+        { new(8f, 0f, 0f), new(8f, 5f, 9f), new(8f, 12f, 3f), 2 },
+        // Corners on cell planes, as voxel faces have them.
+        { new(0f, 0f, 0f), new(0f, 0f, 12f), new(12f, 0f, 12f), null },
+    };
+
+    [Theory]
+    [MemberData(nameof(TrianglesAcrossCells))]
+    public void A_triangle_across_cell_borders_is_cut_into_pieces_that_cover_it_exactly_cell_by_cell(Vector3 a, Vector3 b, Vector3 c, int? cellX)
+    {
+        const float cell = 4f;
+        var pieces = new List<CellTriangle>();
+        CellSplitter.Split(a, b, c, cell, pieces);
+
+        var normal = Vector3.Normalize(Vector3.Cross(b - a, c - a));
+        Assert.True(pieces.Count > 1);
+        Assert.Equal(Area(a, b, c), pieces.Sum(p => Area(p.A, p.B, p.C)), Area(a, b, c) * 1e-5f);
+        foreach (var p in pieces)
+        {
+            Assert.True(Vector3.Dot(Vector3.Normalize(Vector3.Cross(p.B - p.A, p.C - p.A)), normal) > 0.9999f);
+            var low = new Vector3(p.Key.X, p.Key.Y, p.Key.Z) * cell - new Vector3(1e-4f);
+            var high = low + new Vector3(cell + 2e-4f);
+            foreach (var corner in new[] { p.A, p.B, p.C })
+                Assert.True(Vector3.Clamp(corner, low, high) == corner, $"{corner} outside cell {p.Key}");
+        }
+        if (cellX != null) Assert.All(pieces, p => Assert.Equal(cellX, p.Key.X));
+
+        static float Area(Vector3 a, Vector3 b, Vector3 c) => Vector3.Cross(b - a, c - a).Length() / 2;
+    }
+
+    [Fact]
+    public void A_body_on_ground_that_is_rebuilt_again_and_again_never_sinks_or_lands_again()
+    {
+        using var host = new HeadlessHost();
+        // One cell per step, so every replacement is spread over several steps.
+        PhysicsWorld.Current.MeshSwapBudget = 1;
+        // The crate stands inside the cell from 16 to 24 (mesh units), just touching the ground. The
+        // ground switches between unit quads and one big quad from x = 22 to 32 that reaches into the
+        // next cell, as a greedy mesher re-merges faces after a hit nearby.
+        var collider = StaticMesh(Plane(48), new Vector3(-24, 0, -24));
+        var box = Box("Crate", new Vector3(-1, 0.5f, -4));
+        var rb = Body(box);
+        var recorder = box.AddComponent<ContactRecorder>();
+        host.RunSeconds(0.2f);
+        float rest = box.Transform.Position.Y, lowest = rest;
+
+        for (int i = 0; i < 6; i++)
+        {
+            // At rest and asleep, as debris is when a hit nearby changes the ground.
+            Assert.True(host.RunUntil(() => rb.IsSleeping));
+            collider.SetMesh(i % 2 == 0 ? PlaneWithPatch(48, 22, 18, 32, 22) : Plane(48));
+            Assert.True(host.RunUntil(() =>
+            {
+                lowest = MathF.Min(lowest, box.Transform.Position.Y);
+                return !collider.IsUpdatePending;
+            }));
+        }
+        host.Step(3);
+        lowest = MathF.Min(lowest, box.Transform.Position.Y);
+
+        Assert.Single(recorder.Collisions);
+        Assert.True(lowest > rest - 1e-3f, $"the crate sank from {rest} to {lowest}");
     }
 }

@@ -47,6 +47,19 @@ internal static class PhysicsScene
         return mesh;
     }
 
+    /// <summary>
+    /// The same flat ground as <see cref="Plane"/>, triangulated differently: the quads from (x0, z0) to
+    /// (x1, z1) are merged into one big quad, as a greedy mesher merges faces.
+    /// </summary>
+    public static Mesh PlaneWithPatch(int n, int x0, int z0, int x1, int z1)
+    {
+        var mesh = Plane(n, (x, z) => x >= x0 && x < x1 && z >= z0 && z < z1);
+        int i = mesh.VertexCount;
+        mesh.Vertices = [.. mesh.Vertices, new(x0, 0, z0), new(x0, 0, z1), new(x1, 0, z1), new(x1, 0, z0)];
+        mesh.Indices = [.. mesh.Indices, i, i + 1, i + 2, i, i + 2, i + 3];
+        return mesh;
+    }
+
     /// <summary>A closed box mesh from <paramref name="min"/> to <paramref name="max"/> (outward faces).</summary>
     public static Mesh Cuboid(Vector3 min, Vector3 max)
     {
