@@ -122,7 +122,11 @@ public sealed class WindowHost
         {
             Raylib.SetConfigFlags(flags);
             Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
-            if (Raylib.IsWindowReady()) return true;
+            if (Raylib.IsWindowReady())
+            {
+                ClearInheritedStates(flags);
+                return true;
+            }
             if (attempt < 3)
             {
                 Log.Warning($"opening the window failed (attempt {attempt} of 3); trying again");
@@ -130,6 +134,22 @@ public sealed class WindowHost
             }
         }
         return false;
+    }
+
+    // raylib keeps its window flags for the whole process and SetConfigFlags only adds to them, so
+    // a window opened and closed earlier (a hidden probe window, another host) hands its states to
+    // this one: a window that opens hidden is never mapped, and every click and key goes elsewhere.
+    static readonly ConfigFlags[] InheritedStates =
+        [ConfigFlags.HiddenWindow, ConfigFlags.MinimizedWindow, ConfigFlags.UnfocusedWindow, ConfigFlags.MousePassthroughWindow];
+
+    static void ClearInheritedStates(ConfigFlags requested)
+    {
+        foreach (var state in InheritedStates)
+        {
+            if ((requested & state) != 0 || !Raylib.IsWindowState(state)) continue;
+            Raylib.ClearWindowState(state);
+            Log.Info($"the window opened with {state} left by an earlier window; cleared");
+        }
     }
 
     int Loop()
@@ -245,6 +265,8 @@ public sealed class WindowHost
         }
         Renderer?.Dispose();
         Input?.Dispose();
+        // Back to the window first: raylib would otherwise report the next window as fullscreen.
+        if (IsFullscreen) Raylib.ToggleBorderlessWindowed();
         Raylib.CloseWindow();
         Engine = null;
         Renderer = null;

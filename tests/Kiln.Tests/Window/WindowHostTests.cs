@@ -72,6 +72,29 @@ public class WindowHostTests
         AssertColor(plain, shot.GetPixel((int)pixels[2].X, (int)pixels[2].Y));
     }
 
+    [WindowFact(NeedsXdotool = true)]
+    public void A_window_shows_and_is_windowed_after_earlier_windows_were_hidden_or_left_fullscreen()
+    {
+        // raylib carries window flags from one window to the next in a process: a hidden probe
+        // window, then a host that quits in fullscreen.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(64, 64, "probe");
+        Raylib.CloseWindow();
+        var fullscreen = new WindowHost(new WindowOptions { Frames = 2, Antialiasing = false });
+        fullscreen.FrameDrawn += w => { if (w.FrameCount == 1) w.ToggleFullscreen(); };
+        Assert.Equal(0, fullscreen.Run(_ => Time.TargetFrameRate = 0));
+
+        string? shown = null;
+        bool wasFullscreen = true;
+        var host = new WindowHost(new WindowOptions { Frames = 2, Antialiasing = false });
+        host.FrameDrawn += w => { shown ??= Xdotool.OwnWindow(); wasFullscreen = w.IsFullscreen; };
+        Assert.Equal(0, host.Run(_ => Time.TargetFrameRate = 0));
+
+        Assert.NotNull(shown);
+        Assert.False(wasFullscreen);
+    }
+
     static void AssertColor(Kiln.Color expected, Kiln.Color seen) =>
         Assert.True(Math.Abs(expected.R - seen.R) < 0.02f && Math.Abs(expected.G - seen.G) < 0.02f && Math.Abs(expected.B - seen.B) < 0.02f,
             $"expected {expected}, saw {seen}");

@@ -1,7 +1,5 @@
-using System.Diagnostics;
 using System.Numerics;
 using Kiln.Hosts;
-using Raylib_cs;
 using Xunit;
 
 namespace Kiln.Tests.Window;
@@ -29,6 +27,7 @@ public class WindowInputTests
 
         Assert.Equal(0, exit);
         Assert.True(script.Latching, "the GLFW hooks were not installed");
+        Assert.True(script.Showing, "the window is not mapped, so the X server sends its clicks and keys elsewhere");
         Assert.True(script.ClickSeen, "the quick click was lost");
         Assert.True(script.ClickReleasedSameFrame);
         Assert.False(script.HeldAfterClick);
@@ -44,7 +43,7 @@ public class WindowInputTests
     {
         int frame;
         int clickFrame = -1, keyFrame = -1, escapeFrame = -1;
-        public bool Latching, ClickSeen, ClickReleasedSameFrame, HeldAfterClick = true, SpaceSeen;
+        public bool Latching, Showing, ClickSeen, ClickReleasedSameFrame, HeldAfterClick = true, SpaceSeen;
         public Vector2 ClickPosition;
         public int ScreenHeight;
         public float TimeScaleWhilePaused = -1;
@@ -55,14 +54,18 @@ public class WindowInputTests
             var input = (RaylibInput)SceneObject.Engine.Input;
             Latching = input.LatchesQuickPresses;
             ScreenHeight = Input.ScreenHeight;
-            var at = Raylib.GetWindowPosition();
             switch (frame)
             {
-                case 5: Xdotool($"mousemove {(int)at.X + 100} {(int)at.Y + 100}"); break;
-                case 10: Xdotool("mousedown 1 mouseup 1"); clickFrame = frame; break;
-                case 20: Xdotool("key space"); keyFrame = frame; break;
-                case 30: Xdotool("key Escape"); escapeFrame = frame; break;
-                case 40: Xdotool("key Escape"); break;
+                case 5:
+                    // Placed on this window itself, not at screen coordinates that may hold another.
+                    var window = Xdotool.OwnWindow();
+                    Showing = window != null;
+                    if (Showing) Xdotool.Run($"mousemove --window {window} 100 100");
+                    break;
+                case 10: Xdotool.Run("mousedown 1 mouseup 1"); clickFrame = frame; break;
+                case 20: Xdotool.Run("key space"); keyFrame = frame; break;
+                case 30: Xdotool.Run("key Escape"); escapeFrame = frame; break;
+                case 40: Xdotool.Run("key Escape"); break;
             }
             // The X server may deliver a frame or two late under load; what counts is that the
             // press and its release arrive together and are both seen in that one frame.
@@ -75,12 +78,6 @@ public class WindowInputTests
             }
             if (keyFrame > 0 && frame > keyFrame && frame <= keyFrame + 8 && Input.KeyPressed(Key.Space)) SpaceSeen = true;
             if (escapeFrame > 0 && frame > escapeFrame && frame < escapeFrame + 10 && Time.TimeScale == 0f) TimeScaleWhilePaused = 0f;
-        }
-
-        static void Xdotool(string arguments)
-        {
-            using var p = Process.Start(new ProcessStartInfo("xdotool", arguments) { UseShellExecute = false })!;
-            p.WaitForExit();
         }
     }
 }
