@@ -9,7 +9,8 @@ public enum LogLevel { Info, Warning, Error }
 /// </summary>
 public static class Log
 {
-    static readonly object Gate = new();
+    // Also guards every capture list: lines arrive from any thread while a test reads them.
+    internal static readonly object Gate = new();
     static StreamWriter? file;
     static readonly List<List<LogLine>> captures = new();
 
@@ -92,7 +93,7 @@ public sealed class LogCapture : IDisposable
 
     internal LogCapture(List<LogLine> lines, Action stop) { this.lines = lines; this.stop = stop; }
 
-    public IReadOnlyList<LogLine> Lines { get { lock (lines) return lines.ToArray(); } }
+    public IReadOnlyList<LogLine> Lines { get { lock (Log.Gate) return lines.ToArray(); } }
     public IEnumerable<string> Messages(LogLevel level) => Lines.Where(l => l.Level == level).Select(l => l.Message);
     public bool Contains(string fragment) => Lines.Any(l => l.Message.Contains(fragment, StringComparison.Ordinal));
     public void Dispose() => stop();
