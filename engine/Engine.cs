@@ -321,7 +321,8 @@ public sealed class Engine : IDisposable
 
     // ---- failures ----
 
-    static readonly HashSet<(string, string)> ownerlessFailures = new();
+    // Per engine, like reportedFailures: a later engine (the next test, the next window) logs its own first failure.
+    readonly HashSet<(string, string)> ownerlessFailures = new();
 
     internal enum Callback { Awake, OnEnable, OnDisable, Start, Update, LateUpdate, FixedUpdate, OnDestroy, OnApplicationQuit }
 
@@ -356,7 +357,7 @@ public sealed class Engine : IDisposable
         catch (Exception e)
         {
             if (owner != null) ReportFailure(owner, where, e);
-            else if (ownerlessFailures.Add((where, e.GetType().FullName + ": " + e.Message)))
+            else if (current?.ownerlessFailures.Add((where, e.GetType().FullName + ": " + e.Message)) ?? true)
                 Log.Error($"{where} threw {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
         }
     }

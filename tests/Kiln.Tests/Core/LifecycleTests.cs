@@ -139,6 +139,18 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void An_ownerless_failure_is_logged_once_per_engine()
+    {
+        using var cap = Log.Capture();
+        for (int engine = 0; engine < 2; engine++)
+        {
+            using var host = new HeadlessHost();
+            for (int i = 0; i < 2; i++) Engine.Guard(null, "ownerless probe", () => throw new InvalidOperationException("boom"));
+        }
+        Assert.Equal(2, cap.Messages(LogLevel.Error).Count(m => m.Contains("ownerless probe")));
+    }
+
+    [Fact]
     public void Physics_steps_follow_elapsed_time_and_a_long_stall_is_clamped()
     {
         using var host = new HeadlessHost(frameTime: 0.05f);
