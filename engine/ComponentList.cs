@@ -2,7 +2,8 @@ namespace Kiln;
 
 /// <summary>
 /// An ordered list of components that tolerates removal while it is being walked: removed slots
-/// turn null and are compacted once no walk is running. Each component remembers its slot.
+/// turn null and are compacted after the next walk (or when the array is full), not on every
+/// removal, so destroying many components costs one pass. Each component remembers its slot.
 /// </summary>
 internal sealed class ComponentList
 {
@@ -22,6 +23,7 @@ internal sealed class ComponentList
     public void Add(Component c)
     {
         if (getSlot(c) >= 0) return;
+        if (count == items.Length && holes > 0 && walking == 0) Compact();
         if (count == items.Length) Array.Resize(ref items, items.Length * 2);
         setSlot(c, count);
         items[count++] = c;
@@ -34,7 +36,6 @@ internal sealed class ComponentList
         items[slot] = null;
         setSlot(c, -1);
         holes++;
-        if (walking == 0) Compact();
     }
 
     /// <summary>Calls <paramref name="action"/> for every component present when the walk began.</summary>
