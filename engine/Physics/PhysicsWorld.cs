@@ -39,6 +39,7 @@ public sealed class PhysicsWorld : IEngineSystem
     HashSet<ColliderPair> triggerPairs = new();
     HashSet<ColliderPair> currentPairs = new();
     readonly List<IDynamicTreeProxy> candidates = new();
+    readonly List<ColliderPair> triggerExits = new(), triggerEnters = new();
     readonly CellContacts cellContacts = new();
 
     Vector3 gravity = new(0, -9.81f, 0);
@@ -59,7 +60,7 @@ public sealed class PhysicsWorld : IEngineSystem
     public static PhysicsWorld Current => Of(Engine.Current);
 
     /// <summary>The world of <paramref name="engine"/>, created on first use.</summary>
-    public static PhysicsWorld Of(Engine engine) => engine.GetOrAddSystem(() => new PhysicsWorld(engine));
+    public static PhysicsWorld Of(Engine engine) => engine.GetSystem<PhysicsWorld>() ?? engine.AddSystem(new PhysicsWorld(engine));
 
     /// <summary>Physics runs before other systems, so renderers see this frame's poses.</summary>
     public int Order => -100;
@@ -144,7 +145,7 @@ public sealed class PhysicsWorld : IEngineSystem
     void Sync(bool forStep, float dt)
     {
         CheckColliders();
-        foreach (var m in meshBodies.ToArray()) m.Sync(forStep);
+        for (int i = 0; i < meshBodies.Count; i++) meshBodies[i].Sync(forStep);
         foreach (var b in bodies)
         {
             if (b.ShapesDirty) b.RebuildShapes(this);
@@ -744,6 +745,7 @@ public sealed class PhysicsWorld : IEngineSystem
 
     void UpdateTriggers()
     {
+        if (triggers.Count == 0 && triggerPairs.Count == 0) return;
         currentPairs.Clear();
         foreach (var t in triggers)
         {
@@ -766,8 +768,9 @@ public sealed class PhysicsWorld : IEngineSystem
                 }
             }
         }
-        var exits = new List<ColliderPair>();
-        var enters = new List<ColliderPair>();
+        // Reused lists: this runs every physics step; the callbacks below never re-enter it.
+        var exits = triggerExits; var enters = triggerEnters;
+        exits.Clear(); enters.Clear();
         foreach (var p in triggerPairs) if (!currentPairs.Contains(p)) exits.Add(p);
         foreach (var p in currentPairs) if (!triggerPairs.Contains(p)) enters.Add(p);
         (triggerPairs, currentPairs) = (currentPairs, triggerPairs);

@@ -25,7 +25,7 @@ public sealed class UiSystem : IEngineSystem, IOverlayDrawer
     /// <summary>The system of <paramref name="engine"/>, created and hooked into its overlays on first use.</summary>
     internal static UiSystem For(Engine engine)
     {
-        var system = engine.GetOrAddSystem(() => new UiSystem(engine));
+        var system = engine.GetSystem<UiSystem>() ?? engine.AddSystem(new UiSystem(engine));
         if (!engine.Overlays.Contains(system)) engine.Overlays.Add(system);
         return system;
     }
