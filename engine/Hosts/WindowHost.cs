@@ -218,11 +218,16 @@ public sealed class WindowHost
 
     void DrawOverlays(Engine engine)
     {
+        // A stable insertion sort (equal draw orders keep the order they were added in) into a
+        // reused list: a handful of overlays, every frame, nothing allocated.
         overlayOrder.Clear();
-        overlayOrder.AddRange(engine.Overlays);
-        // A stable order: equal draw orders keep the order they were added in.
-        var sorted = overlayOrder.Select((o, i) => (o, i)).OrderBy(p => p.o.DrawOrder).ThenBy(p => p.i).Select(p => p.o).ToArray();
-        foreach (var overlay in sorted)
+        foreach (var overlay in engine.Overlays)
+        {
+            int at = overlayOrder.Count;
+            while (at > 0 && overlayOrder[at - 1].DrawOrder > overlay.DrawOrder) at--;
+            overlayOrder.Insert(at, overlay);
+        }
+        foreach (var overlay in overlayOrder)
         {
             try { overlay.DrawOverlay(RenderWidth, RenderHeight); }
             catch (Exception e)
