@@ -31,23 +31,9 @@ SettingsStore.Default = new SettingsStore(Path.Combine(dataDir, SettingsStore.De
 PackagedFiles.Default = new PackagedFiles(Path.Combine(AppContext.BaseDirectory, "assets"));
 if (options.Seed is int seed) Rng.Seed(seed);
 
-var window = new WindowHost(new WindowOptions
+// Both hosts boot the same way and end with the same final save: the record as it stands, then the whole store.
+void Boot(Engine engine)
 {
-    ScreenshotPath = options.ScreenshotPath,
-    Frames = options.ScreenshotPath != null ? options.Frames ?? 60 : 0,
-});
-window.BeforeQuit = () =>
-{
-    // The final save: the record as it stands, then the whole store.
-    if (SaveLoad.I != null && !SaveLoad.I.IsDestroyed) SaveLoad.I.SaveToJson();
-    SettingsStore.Default.Save();
-};
-
-int exit = window.Run(engine =>
-{
-    // The window (Escape, focus loss) and the pause overlay (resume) both pause: keep them as one.
-    window.PauseChanged += paused => engine.IsPaused = paused;
-    engine.PausedChanged += paused => window.SetPaused(paused);
     GameScenes.Register(engine.Scenes);
     if (options.ViewFile != null)
     {
@@ -55,9 +41,49 @@ int exit = window.Run(engine =>
         engine.Scenes.LoadSceneNow(ViewerSceneIndex);
     }
     else engine.Scenes.LoadSceneNow(scene);
-});
+}
+
+void FinalSave()
+{
+    if (SaveLoad.I != null && !SaveLoad.I.IsDestroyed) SaveLoad.I.SaveToJson();
+    SettingsStore.Default.Save();
+}
+
+int exit;
+if (options.Headless) exit = RunHeadless(options.Frames ?? 60);
+else
+{
+    var window = new WindowHost(new WindowOptions
+    {
+        ScreenshotPath = options.ScreenshotPath,
+        Frames = options.ScreenshotPath != null ? options.Frames ?? 60 : 0,
+    });
+    window.BeforeQuit = FinalSave;
+    exit = window.Run(engine =>
+    {
+        // The window (Escape, focus loss) and the pause overlay (resume) both pause: keep them as one.
+        window.PauseChanged += paused => engine.IsPaused = paused;
+        engine.PausedChanged += paused => window.SetPaused(paused);
+        Boot(engine);
+    });
+}
 Log.CloseFile();
 return exit;
+
+// Checks and tools: the game without a window for a number of frames, then the final save.
+int RunHeadless(int frames)
+{
+    using var host = new HeadlessHost();
+    try { Boot(host.Engine); }
+    catch (Exception e)
+    {
+        Log.Error($"starting the game failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+        return 1;
+    }
+    for (int i = 0; i < frames && !host.Engine.QuitRequested; i++) host.Step();
+    Engine.Guard(null, "final save", FinalSave);
+    return 0;
+}
 
 partial class Program
 {
