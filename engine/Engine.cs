@@ -25,6 +25,7 @@ public sealed class Engine : IDisposable
     // that first plays a sound) must not break the loop that is calling the hooks.
     List<IEngineSystem> systems = new();
     readonly HashSet<(Component, string, string)> reportedFailures = new();
+    readonly HashSet<(IEngineSystem, string, string)> reportedSystemFailures = new();
     int buildDepth;
     int nextObjectId;
     bool quitting;
@@ -266,7 +267,11 @@ public sealed class Engine : IDisposable
             try
             {
                 fixedUpdates.ForEach(CallFixedUpdate);
-                foreach (var s in systems) s.FixedStep(t.FixedDeltaTime);
+                foreach (var s in systems)
+                {
+                    try { s.FixedStep(t.FixedDeltaTime); }
+                    catch (Exception e) { SystemFailed(s, nameof(IEngineSystem.FixedStep), e); }
+                }
                 Routines.ResumePhysicsStep();
             }
             finally { t.InFixedStep = false; }
@@ -277,11 +282,19 @@ public sealed class Engine : IDisposable
         updates.ForEach(CallUpdate);
         Routines.ResumeFrame();
         Invokes.Run(t.Elapsed);
-        foreach (var s in systems) s.Animate(t.DeltaTime);
+        foreach (var s in systems)
+        {
+            try { s.Animate(t.DeltaTime); }
+            catch (Exception e) { SystemFailed(s, nameof(IEngineSystem.Animate), e); }
+        }
         lateUpdates.ForEach(CallLateUpdate);
         ProcessDestroyQueue();
         Scenes.ProcessPendingLoad();
-        foreach (var s in systems) s.EndFrame();
+        foreach (var s in systems)
+        {
+            try { s.EndFrame(); }
+            catch (Exception e) { SystemFailed(s, nameof(IEngineSystem.EndFrame), e); }
+        }
         Input.EndFrame();
     }
 
@@ -360,6 +373,13 @@ public sealed class Engine : IDisposable
             else if (current?.ownerlessFailures.Add((where, e.GetType().FullName + ": " + e.Message)) ?? true)
                 Log.Error($"{where} threw {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
         }
+    }
+
+    /// <summary>A system's hook failed: logged once (system, hook, failure), and the frame goes on like after a component's.</summary>
+    void SystemFailed(IEngineSystem system, string hook, Exception e)
+    {
+        if (!reportedSystemFailures.Add((system, hook, e.GetType().FullName + ": " + e.Message))) return;
+        Log.Error($"{hook} of {system.GetType().Name} threw {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
     }
 
     internal static void ReportFailure(Component c, string where, Exception e)

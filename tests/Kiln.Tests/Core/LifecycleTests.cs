@@ -138,6 +138,27 @@ public class LifecycleTests
         Assert.Contains("boom", line);
     }
 
+    sealed class FailingSystem : IEngineSystem
+    {
+        public int Frames;
+        public void Animate(float deltaTime) { Frames++; throw new InvalidOperationException("system boom"); }
+    }
+
+    [Fact]
+    public void A_failing_system_is_logged_once_and_the_frame_goes_on()
+    {
+        using var host = new HeadlessHost();
+        using var cap = Log.Capture();
+        var system = host.Engine.AddSystem(new FailingSystem());
+        new SceneObject("good").AddComponent(new Recorder { Id = "g" });
+        host.Step(3);
+        Assert.Equal(3, system.Frames);
+        Assert.Equal(3, Recorder.Log.Count(l => l == "g.LateUpdate"));
+        var line = Assert.Single(cap.Messages(LogLevel.Error));
+        Assert.Contains("Animate of FailingSystem", line);
+        Assert.Contains("system boom", line);
+    }
+
     [Fact]
     public void An_ownerless_failure_is_logged_once_per_engine()
     {
