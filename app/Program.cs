@@ -61,9 +61,6 @@ else
     window.BeforeQuit = FinalSave;
     exit = window.Run(engine =>
     {
-        // The window (Escape, focus loss) and the pause overlay (resume) both pause: keep them as one.
-        window.PauseChanged += paused => engine.IsPaused = paused;
-        engine.PausedChanged += paused => window.SetPaused(paused);
         Boot(engine);
     });
 }

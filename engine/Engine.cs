@@ -53,6 +53,7 @@ public sealed class Engine : IDisposable
     /// <summary>How many physics steps one frame may run at most.</summary>
     public int MaxPhysicsStepsPerFrame { get; set; } = 8;
     bool paused;
+    float timeScaleBeforePause = 1f;
 
     /// <summary>The game is paused: game time stands still (<see cref="Time.TimeScale"/> 0); UI still works.</summary>
     public bool IsPaused
@@ -62,10 +63,19 @@ public sealed class Engine : IDisposable
         {
             if (paused == value) return;
             paused = value;
-            TimeState.TimeScale = value ? 0f : 1f;
+            PauseChangedFrame = TimeState.FrameCount;
+            if (value)
+            {
+                timeScaleBeforePause = TimeState.TimeScale > 0f ? TimeState.TimeScale : 1f;
+                TimeState.TimeScale = 0f;
+            }
+            else TimeState.TimeScale = timeScaleBeforePause;
             PausedChanged?.Invoke(value);
         }
     }
+
+    /// <summary>The frame in which the pause last began or ended: a press in that frame belonged to the pause controls.</summary>
+    public int PauseChangedFrame { get; private set; } = -1;
 
     /// <summary>Raised when <see cref="IsPaused"/> changes.</summary>
     public event Action<bool>? PausedChanged;

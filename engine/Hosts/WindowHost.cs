@@ -17,7 +17,6 @@ public sealed class WindowHost
 {
     readonly HashSet<IOverlayDrawer> failedOverlays = new(ReferenceEqualityComparer.Instance);
     readonly List<IOverlayDrawer> overlayOrder = new();
-    float timeScaleBeforePause = 1f;
     bool rendererFailed, wasFocused, booted;
 
     public WindowHost(WindowOptions? options = null) { Options = options ?? new WindowOptions(); }
@@ -35,7 +34,7 @@ public sealed class WindowHost
     /// <summary>Frames drawn so far.</summary>
     public int FrameCount { get; private set; }
 
-    public bool IsPaused { get; private set; }
+    public bool IsPaused => Engine?.IsPaused ?? false;
     /// <summary>Raised with the new state whenever the game pauses or resumes (the UI shows its pause overlay).</summary>
     public event Action<bool>? PauseChanged;
     /// <summary>Runs once when the loop ends, before the engine is disposed: the place for a final save.</summary>
@@ -45,17 +44,14 @@ public sealed class WindowHost
 
     public bool IsFullscreen => Raylib.IsWindowReady() && Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
-    /// <summary>Pauses (time scale 0) or resumes (the time scale from before the pause).</summary>
+    /// <summary>Pauses (time scale 0) or resumes (the time scale from before the pause): the engine's one pause state.</summary>
     public void SetPaused(bool paused)
     {
-        if (paused == IsPaused || Engine == null) return;
-        IsPaused = paused;
-        if (paused)
-        {
-            timeScaleBeforePause = Time.TimeScale > 0f ? Time.TimeScale : 1f;
-            Time.TimeScale = 0f;
-        }
-        else Time.TimeScale = timeScaleBeforePause;
+        if (Engine != null) Engine.IsPaused = paused;
+    }
+
+    void OnEnginePaused(bool paused)
+    {
         var handlers = PauseChanged;
         if (handlers != null) Engine.Guard(null, "PauseChanged", () => handlers(paused));
     }
@@ -91,6 +87,7 @@ public sealed class WindowHost
             Log.Info($"window {Options.Width}x{Options.Height} on '{GraphicsInfo.RendererName}'");
             Input = new RaylibInput();
             Engine = new Engine(Input);
+            Engine.PausedChanged += OnEnginePaused;
             UpdateRenderSize();
             try { boot(Engine); booted = true; }
             catch (Exception e)
@@ -276,7 +273,6 @@ public sealed class WindowHost
         Engine = null;
         Renderer = null;
         Input = null;
-        IsPaused = false;
         booted = false;
         Current = null;
     }

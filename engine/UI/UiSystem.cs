@@ -109,7 +109,15 @@ public sealed class UiSystem : IEngineSystem, IOverlayDrawer
         return null;
     }
 
-    internal bool IsOverUi(Vector2 screenPoint) => TopHit(screenPoint) != null;
+    /// <summary>
+    /// Whether the UI has the pointer at this point: over a raycast target now, or a press or click
+    /// this frame went to the UI (a button that hides its panel on click still owns that frame).
+    /// </summary>
+    internal bool IsOverUi(Vector2 screenPoint)
+    {
+        ProcessPointer();
+        return TopHit(screenPoint) != null || tookPointerFrame == Time.FrameCount;
+    }
 
     /// <summary>The button a tap at the point would press: the top-most hit or its nearest button ancestor, if interactable.</summary>
     internal Button? ButtonAt(Vector2 screenPoint)
@@ -128,6 +136,8 @@ public sealed class UiSystem : IEngineSystem, IOverlayDrawer
     // ---- pointer ----
 
     /// <summary>Presses and releases buttons from this frame's pointer; runs once per frame.</summary>
+    int tookPointerFrame = -1;
+
     internal void ProcessPointer()
     {
         int frame = Time.FrameCount;
@@ -139,6 +149,7 @@ public sealed class UiSystem : IEngineSystem, IOverlayDrawer
         if (input.PointerPressed)
         {
             Cancel();
+            if (TopHit(p) != null) tookPointerFrame = frame;
             pressed = ButtonAt(p);
         }
         if (pressed == null) return;
@@ -150,7 +161,7 @@ public sealed class UiSystem : IEngineSystem, IOverlayDrawer
         {
             var b = pressed;
             Cancel();
-            if (over) b.Click();
+            if (over) { tookPointerFrame = frame; b.Click(); }
         }
         else pressed.SetPressed(input.PointerHeld && over, Button.PressedScale);
     }

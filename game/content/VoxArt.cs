@@ -27,7 +27,7 @@ public static class VoxArt
     /// <summary>The pivot at the middle of the model.</summary>
     public static readonly Vector3 Centre = new(0.5f, 0.5f, 0.5f);
 
-    static readonly Dictionary<(string path, float voxelSize, Vector3 pivot), Mesh> cache = new();
+    static readonly Dictionary<(string root, string path, float voxelSize, Vector3 pivot), Mesh> cache = new();
     static Material? shared;
 
     /// <summary>A white material that shows the vertex colours as they are, shared by all voxel art.</summary>
@@ -46,7 +46,7 @@ public static class VoxArt
     {
         ArgumentNullException.ThrowIfNull(path);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(voxelSize);
-        var key = (path, voxelSize, pivot);
+        var key = (Kiln.Storage.PackagedFiles.Default.Root, path, voxelSize, pivot);
         if (cache.TryGetValue(key, out var mesh)) return mesh;
         mesh = Build(path, voxelSize, pivot) ?? new Mesh { Name = path + " (missing)" };
         cache[key] = mesh;

@@ -30,9 +30,12 @@ public sealed class GameManager : Component
     {
         currentGamePhase = to;
         if (listeners.Count == 0) return;
+        // A listener whose component is gone is dropped, so it neither runs nor keeps the component alive.
+        listeners.RemoveAll(static l => l.Target is Component { IsDestroyed: true });
         foreach (var listener in listeners.ToArray())
         {
             var owner = listener.Target as Component;
+            if (owner is { IsDestroyed: true }) continue;
             Engine.Guard(owner ?? this, $"phase listener for {to}", () => listener(to));
         }
     }

@@ -33,8 +33,11 @@ public sealed class UiManager : Component
             currentGem += (targetGold - currentGem) * 0.1f;
             ChangeGemValue(MathF.Ceiling(currentGem));
         }
-        if (GameManager.I.currentGamePhase == GamePhase.Menu && Kiln.Input.PointerPressed && !Engine.Current.IsPaused) OnClickPlayButton();
+        if (GameManager.I.currentGamePhase == GamePhase.Menu && Kiln.Input.PointerPressed && !PauseOwnsPointer()) OnClickPlayButton();
     }
+
+    /// <summary>While paused, and in the frame the pause ends, presses belong to the pause overlay.</summary>
+    static bool PauseOwnsPointer() => Engine.Current.IsPaused || Engine.Current.PauseChangedFrame == Time.FrameCount;
 
     public void OnOnGamePhaseChange(GamePhase phase)
     {
