@@ -17,6 +17,7 @@ public abstract class Component
     // Engine bookkeeping.
     internal bool Awoken, Started, EnabledCalled, DestroyedFlag;
     internal int UpdateSlot = -1, LateSlot = -1, FixedSlot = -1;
+    internal int LiveRoutines, LiveInvokes;
     internal CallbackMask Callbacks;
 
     internal SceneObject? SceneObjectOrNull => owner;

@@ -21,17 +21,27 @@ internal sealed class InvokeScheduler
     public void Schedule(Component owner, string name, float seconds, Action action)
     {
         entries.Add(new Entry { Owner = owner, Name = name, Action = action, Due = Time.Elapsed + Math.Max(0f, seconds) });
+        owner.LiveInvokes++;
     }
 
     public void Cancel(Component owner, string? name)
     {
+        if (owner.LiveInvokes == 0) return;
         foreach (var e in entries)
             if (e.Owner == owner && (name == null || e.Name == name)) e.Cancelled = true;
-        entries.RemoveAll(static e => e.Cancelled);
+        entries.RemoveAll(RemoveCancelled);
     }
+
+    static readonly Predicate<Entry> RemoveCancelled = static e =>
+    {
+        if (!e.Cancelled) return false;
+        e.Owner.LiveInvokes--;
+        return true;
+    };
 
     public bool IsPending(Component owner, string? name)
     {
+        if (owner.LiveInvokes == 0) return false;
         foreach (var e in entries)
             if (!e.Cancelled && e.Owner == owner && (name == null || e.Name == name)) return true;
         return false;
@@ -44,7 +54,7 @@ internal sealed class InvokeScheduler
         foreach (var e in entries) if (!e.Cancelled && e.Due <= now) due.Add(e);
         if (due.Count == 0) return;
         due.Sort(static (a, b) => a.Due.CompareTo(b.Due));
-        foreach (var e in due) entries.Remove(e);
+        foreach (var e in due) { entries.Remove(e); e.Owner.LiveInvokes--; }
         foreach (var e in due)
         {
             if (e.Cancelled || e.Owner.IsDestroyed) continue;

@@ -38,12 +38,18 @@ internal sealed class RoutineRunner
         var r = new Routine(owner, body);
         // The first step runs at once, like the usual engines do.
         Step(r, fromPhysics: false);
-        if (r.IsRunning) (walking ? added : running).Add(r);
+        if (r.IsRunning)
+        {
+            (walking ? added : running).Add(r);
+            owner.LiveRoutines++;
+        }
         return r;
     }
 
     public void StopAll(Component owner)
     {
+        // Most components run no routine: skip the scan (destroying many objects stays linear).
+        if (owner.LiveRoutines == 0) return;
         foreach (var r in running) if (r.Owner == owner) r.IsRunning = false;
         foreach (var r in added) if (r.Owner == owner) r.IsRunning = false;
     }
@@ -69,10 +75,17 @@ internal sealed class RoutineRunner
         finally
         {
             walking = false;
-            running.RemoveAll(static r => !r.IsRunning);
-            if (added.Count > 0) { running.AddRange(added); added.Clear(); running.RemoveAll(static r => !r.IsRunning); }
+            running.RemoveAll(RemoveEnded);
+            if (added.Count > 0) { running.AddRange(added); added.Clear(); running.RemoveAll(RemoveEnded); }
         }
     }
+
+    static readonly Predicate<Routine> RemoveEnded = static r =>
+    {
+        if (r.IsRunning) return false;
+        r.Owner.LiveRoutines--;
+        return true;
+    };
 
     bool IsStillWaiting(Routine r)
     {
