@@ -1,9 +1,8 @@
-using System.Runtime.InteropServices;
-
 namespace Kiln.Collections;
 
 /// <summary>
-/// A fixed-length array of unmanaged values in native memory, zero-filled at allocation.
+/// A fixed-length array of unmanaged values in native memory, zero-filled at allocation unless
+/// the owner asks for <see cref="NativeArrayOptions.UninitializedMemory"/>.
 /// <para>
 /// Ownership: the code that constructs the array owns the memory and must call
 /// <see cref="Dispose"/>; there is deliberately no finalizer, so a forgotten array is not freed
@@ -24,10 +23,22 @@ public sealed unsafe class NativeArray<T> : IDisposable where T : unmanaged
 
     /// <summary>Allocates <paramref name="length"/> zero-filled elements.</summary>
     public NativeArray(int length, Allocator allocator)
+        : this(length, allocator, NativeArrayOptions.ClearMemory)
+    {
+    }
+
+    /// <summary>
+    /// Allocates <paramref name="length"/> elements, zero-filled unless <paramref name="options"/>
+    /// is <see cref="NativeArrayOptions.UninitializedMemory"/>: then they hold arbitrary bits until
+    /// the owner writes them.
+    /// </summary>
+    public NativeArray(int length, Allocator allocator, NativeArrayOptions options)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(length);
         NativeAllocations.Validate(allocator);
-        buffer = (nint)NativeMemory.AllocZeroed((nuint)length, (nuint)sizeof(T));
+        if (options is not (NativeArrayOptions.ClearMemory or NativeArrayOptions.UninitializedMemory))
+            throw new ArgumentException($"options {(int)options} is not a known option", nameof(options));
+        buffer = (nint)LargeBlockCache.Allocate(Bytes(length), allocator, options == NativeArrayOptions.ClearMemory);
         this.length = length;
         Allocator = allocator;
         NativeAllocations.Added(allocator);
@@ -37,7 +48,7 @@ public sealed unsafe class NativeArray<T> : IDisposable where T : unmanaged
     public NativeArray(ReadOnlySpan<T> source, Allocator allocator)
     {
         NativeAllocations.Validate(allocator);
-        buffer = (nint)NativeMemory.Alloc((nuint)source.Length, (nuint)sizeof(T));
+        buffer = (nint)LargeBlockCache.Allocate(Bytes(source.Length), allocator, clear: false);
         length = source.Length;
         source.CopyTo(new Span<T>((T*)buffer, length));
         Allocator = allocator;
@@ -91,9 +102,11 @@ public sealed unsafe class NativeArray<T> : IDisposable where T : unmanaged
     {
         T* p = (T*)Interlocked.Exchange(ref buffer, 0);
         if (p == null) return;
-        NativeMemory.Free(p);
+        LargeBlockCache.Free(p, Bytes(length), Allocator);
         NativeAllocations.Removed(Allocator);
     }
+
+    static long Bytes(int length) => (long)length * sizeof(T);
 
     T* Live()
     {

@@ -28,7 +28,8 @@ internal unsafe struct FaceColors : IDisposable
     public FaceColors(TempBlock* blocks, int maskCells)
     {
         this.blocks = blocks;
-        gathered = new NativeArray<uint>(maskCells, Allocator.TempJob);
+        // Only the entries of faces are ever read, and each is written first.
+        gathered = new NativeArray<uint>(maskCells, Allocator.TempJob, NativeArrayOptions.UninitializedMemory);
         mask = gathered.GetUnsafePtr();
         keyed = true;
         startKey = 0;

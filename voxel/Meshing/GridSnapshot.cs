@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using Kiln.Collections;
 using Kiln.Jobs;
@@ -6,14 +7,18 @@ namespace Shardforge;
 
 /// <summary>
 /// Takes a mesh job's private copy of a grid: the culled cells and the occupancy planes of
-/// <see cref="SolidPlanes"/>. Runs on the thread that starts the build and returns only when the
-/// copy is complete, so later changes to the grid never reach the build; with
-/// <c>parallel</c> the rows are shared out over the workers while the caller waits.
+/// <see cref="SolidPlanes"/>, and the zero-filling of the quad buffer. Runs on the thread that
+/// starts the build and returns only when the copy is complete, so later changes to the grid never
+/// reach the build; with <c>parallel</c> the rows, the transposes and the clearing are shared out
+/// over the workers while the caller waits.
 /// </summary>
 internal static unsafe class GridSnapshot
 {
     // Rows per batch of the parallel copy: big enough that a batch outweighs its scheduling.
     const int RowsPerBatch = 64;
+
+    // Bytes of the quad buffer one item of the parallel finish clears.
+    const long ClearBytesPerItem = 256 << 10;
 
     /// <summary>Checks that <paramref name="chunk"/> is a grid whose cell array matches its size.</summary>
     public static void Validate(VoxelData chunk, string paramName)
@@ -28,9 +33,10 @@ internal static unsafe class GridSnapshot
     }
 
     /// <summary>
-    /// Fills <paramref name="blocks"/> (zero-filled, one culled cell per grid cell) and
-    /// <paramref name="planes"/> (<see cref="SolidPlanes.TotalWords"/> words) from
-    /// <paramref name="chunk"/> and returns the number of faces the mesh can have at most.
+    /// Fills <paramref name="blocks"/> (one culled cell per grid cell, every cell written) and the
+    /// axis-2 planes of <paramref name="planes"/> (<see cref="SolidPlanes.TotalWords"/> words) from
+    /// <paramref name="chunk"/> and returns the number of faces the mesh can have at most. The
+    /// planes of the other two axes follow in <see cref="Finish"/>.
     /// </summary>
     public static long Take(VoxelData chunk, NativeArray<TempBlock> blocks, NativeArray<ulong> planes, bool parallel)
     {
@@ -39,24 +45,37 @@ internal static unsafe class GridSnapshot
         ulong* bits = planes.GetUnsafePtr();
         fixed (Voxel* src = chunk.Blocks)
         {
-            var job = new SnapshotJob
-            {
-                src = src, dst = blocks.GetUnsafePtr(), planes = bits, layout = layout, rows = rows,
-            };
+            var job = new CullJob { src = src, dst = blocks.GetUnsafePtr(), planes = bits, layout = layout, rows = rows };
             int batches = (rows + RowsPerBatch - 1) / RowsPerBatch;
-            if (parallel && batches > 1)
-            {
-                JobScheduler.ScheduleParallelFor(job, batches, 1).Complete();
-                job.transposing = true;
-                JobScheduler.ScheduleParallelFor(job, chunk.Size.Z + chunk.Size.Y, 8).Complete();
-            }
-            else
-            {
-                CullRows(src, job.dst, bits, layout, 0, rows, zeroed: true);
-                layout.Transpose(bits);
-            }
+            if (parallel && batches > 1) JobScheduler.ScheduleParallelFor(job, batches, 1).Complete();
+            else CullRows(src, job.dst, bits, layout, 0, rows);
         }
         return layout.CountFaces(bits);
+    }
+
+    /// <summary>
+    /// Completes the copy begun by <see cref="Take"/>: the planes of axes 0 and 1 from those of
+    /// axis 2, and, when <paramref name="quads"/> is given, the quad buffer zero-filled. With
+    /// <paramref name="parallel"/> both are shared out over the workers while the caller waits.
+    /// </summary>
+    public static void Finish(Int3 size, NativeArray<ulong> planes, NativeArray<MeshQuad>? quads, bool parallel)
+    {
+        var layout = new SolidPlanes(size);
+        long quadBytes = quads == null ? 0 : (long)quads.Length * sizeof(MeshQuad);
+        var job = new FinishJob
+        {
+            planes = planes.GetUnsafePtr(), layout = layout,
+            quads = quads == null ? null : (byte*)quads.GetUnsafePtr(), quadBytes = quadBytes,
+        };
+        int transposes = size.Z + size.Y;
+        int clears = (int)((quadBytes + ClearBytesPerItem - 1) / ClearBytesPerItem);
+        if (parallel && transposes + clears > 1)
+        {
+            JobScheduler.ScheduleParallelFor(job, transposes + clears, 8).Complete();
+            return;
+        }
+        layout.Transpose(job.planes);
+        if (quadBytes > 0) NativeMemory.Clear(job.quads, (nuint)quadBytes);
     }
 
     /// <summary>The culled cells of <paramref name="chunk"/> into <paramref name="result"/>, one per cell in flat index order.</summary>
@@ -69,17 +88,17 @@ internal static unsafe class GridSnapshot
         fixed (Voxel* src = chunk.Blocks)
         fixed (TempBlock* dst = result)
         {
-            CullRows(src, dst, null, layout, 0, chunk.Size.Y * chunk.Size.Z, zeroed: false);
+            CullRows(src, dst, null, layout, 0, chunk.Size.Y * chunk.Size.Z);
         }
     }
 
     /// <summary>
-    /// Culls grid rows [<paramref name="rowStart"/>, <paramref name="rowEnd"/>) (row r = y + Sy × z):
-    /// an active cell becomes (its colour, 1, 0), an inactive one all zeros (left as it is when
-    /// <paramref name="zeroed"/> says the destination is zero-filled). When <paramref name="planes"/>
-    /// is not null the axis-2 occupancy bits of those rows are set too.
+    /// Culls grid rows [<paramref name="rowStart"/>, <paramref name="rowEnd"/>) (row r = y + Sy × z)
+    /// into <paramref name="dst"/>, writing every cell: an active cell becomes (its colour, 1, 0), an
+    /// inactive one all zeros. When <paramref name="planes"/> is not null the axis-2 occupancy bits
+    /// of those rows are set too.
     /// </summary>
-    public static void CullRows(Voxel* src, TempBlock* dst, ulong* planes, in SolidPlanes layout, int rowStart, int rowEnd, bool zeroed)
+    public static void CullRows(Voxel* src, TempBlock* dst, ulong* planes, in SolidPlanes layout, int rowStart, int rowEnd)
     {
         int sx = layout.Size.X, words = SolidPlanes.WordsFor(sx);
         ulong* rowBits = planes == null ? null : planes + layout.Offset(2);
@@ -94,41 +113,53 @@ internal static unsafe class GridSnapshot
                 ulong word = 0;
                 for (int x = x0; x < x1; x++)
                 {
-                    if (!s[x].active)
-                    {
-                        if (!zeroed) d[x] = default;
-                        continue;
-                    }
-                    // Colour and then (active 1, normal 0) as one 8-byte store.
-                    Vector128.Store(Vector128.Load((uint*)&s[x].color), (uint*)&d[x].color);
-                    *(ulong*)&d[x].active = 1;
-                    word |= 1UL << (x - x0);
+                    // Branch-free: the colour is masked to zero for an empty cell, and
+                    // (active, normal) = (0 or 1, 0) is one 8-byte store.
+                    ulong on = s[x].active ? 1UL : 0UL;
+                    Vector128<uint> color = Vector128.Load((uint*)&s[x].color) & Vector128.Create((uint)-(int)on);
+                    color.Store((uint*)&d[x].color);
+                    *(ulong*)&d[x].active = on;
+                    word |= on << (x - x0);
                 }
                 if (rowBits != null) rowBits[(long)r * words + w] = word;
             }
         }
     }
 
-    /// <summary>Either phase of the parallel copy; the caller keeps the source pinned until it completes.</summary>
-    struct SnapshotJob : IJobFor
+    /// <summary>Batch <c>index</c> of grid rows; the caller keeps the source pinned until it completes.</summary>
+    struct CullJob : IJobFor
     {
         public Voxel* src;
         public TempBlock* dst;
         public ulong* planes;
         public SolidPlanes layout;
         public int rows;
-        public bool transposing;
 
         public void Execute(int index)
         {
-            if (transposing)
-            {
-                if (index < layout.Size.Z) layout.TransposeAxis0(planes, index);
-                else layout.TransposeAxis1(planes, index - layout.Size.Z);
-                return;
-            }
             int start = index * RowsPerBatch;
-            CullRows(src, dst, planes, layout, start, Math.Min(rows, start + RowsPerBatch), zeroed: true);
+            CullRows(src, dst, planes, layout, start, Math.Min(rows, start + RowsPerBatch));
+        }
+    }
+
+    /// <summary>
+    /// Items 0..Sz − 1 transpose the axis-0 planes of one z, the next Sy the axis-1 planes of one
+    /// y, the rest each clear one stretch of the quad buffer. All of them write disjoint memory.
+    /// </summary>
+    struct FinishJob : IJobFor
+    {
+        public ulong* planes;
+        public SolidPlanes layout;
+        public byte* quads;
+        public long quadBytes;
+
+        public void Execute(int index)
+        {
+            int sz = layout.Size.Z, sy = layout.Size.Y;
+            if (index < sz) { layout.TransposeAxis0(planes, index); return; }
+            if (index < sz + sy) { layout.TransposeAxis1(planes, index - sz); return; }
+            long start = (long)(index - sz - sy) * ClearBytesPerItem;
+            NativeMemory.Clear(quads + start, (nuint)Math.Min(ClearBytesPerItem, quadBytes - start));
         }
     }
 }
