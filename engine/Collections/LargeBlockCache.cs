@@ -10,7 +10,8 @@ namespace Kiln.Collections;
 /// one (a mesh builder's cell copy, say) then finds memory that is already mapped instead of
 /// faulting in fresh pages and having the allocator zero them. Sizes are rounded up to a class
 /// (at most an eighth more than asked for) so that a buffer whose size drifts a little between
-/// rebuilds still finds its block.
+/// rebuilds still finds its block. A block released with the promise that it is all zeros is
+/// kept as such and serves the next zero-filled request without a pass over its memory.
 /// <para>
 /// Threads: every member is safe on any thread; the cache's lists are guarded by one lock, which
 /// only large allocations take. Cached blocks belong to no container and are freed by
@@ -23,7 +24,7 @@ internal static unsafe class LargeBlockCache
 
     // Oldest first, so that a block that would overflow the limit pushes out the least recently
     // released ones.
-    static readonly List<(nint block, long bytes)> cached = [];
+    static readonly List<(nint block, long bytes, bool zeroed)> cached = [];
     static long cachedBytes;
     static long limit = 64L << 20;
     static int hits;
@@ -71,10 +72,10 @@ internal static unsafe class LargeBlockCache
         long size = SizeClass(bytes, allocator);
         if (Caches(bytes, allocator))
         {
-            void* reused = Take(size);
+            void* reused = Take(size, clear, out bool zeroed);
             if (reused != null)
             {
-                if (clear) NativeMemory.Clear(reused, (nuint)size);
+                if (clear && !zeroed) NativeMemory.Clear(reused, (nuint)size);
                 return reused;
             }
         }
@@ -82,8 +83,11 @@ internal static unsafe class LargeBlockCache
         return clear ? NativeMemory.AllocZeroed((nuint)size) : NativeMemory.Alloc((nuint)size);
     }
 
-    /// <summary>Releases a block of <see cref="Allocate"/>, keeping it for reuse when it is large.</summary>
-    public static void Free(void* block, long bytes, Allocator allocator)
+    /// <summary>
+    /// Releases a block of <see cref="Allocate"/>, keeping it for reuse when it is large;
+    /// <paramref name="zeroed"/> promises that every byte of the block (its whole size class) is zero.
+    /// </summary>
+    public static void Free(void* block, long bytes, Allocator allocator, bool zeroed = false)
     {
         long size = SizeClass(bytes, allocator);
         if (!Caches(bytes, allocator) || size > Limit)
@@ -96,7 +100,7 @@ internal static unsafe class LargeBlockCache
             TrimTo(limit - size);
             if (size <= limit)
             {
-                cached.Add(((nint)block, size));
+                cached.Add(((nint)block, size, zeroed));
                 cachedBytes += size;
                 return;
             }
@@ -113,22 +117,29 @@ internal static unsafe class LargeBlockCache
     static bool Caches(long bytes, Allocator allocator) =>
         bytes >= MinimumBytes && allocator is Allocator.TempJob or Allocator.Persistent;
 
-    static void* Take(long size)
+    // A zero-filled request prefers a block known to be zero, any other request one that is not,
+    // so that zeroed blocks stay for the requests that need them.
+    static void* Take(long size, bool wantZeroed, out bool zeroed)
     {
+        zeroed = false;
         lock (cached)
         {
             // Newest first: its pages are the likeliest still to be in the caches.
+            int pick = -1;
             for (int i = cached.Count - 1; i >= 0; i--)
             {
                 if (cached[i].bytes != size) continue;
-                nint block = cached[i].block;
-                cached.RemoveAt(i);
-                cachedBytes -= size;
-                hits++;
-                return (void*)block;
+                if (cached[i].zeroed == wantZeroed) { pick = i; break; }
+                if (pick < 0) pick = i;
             }
+            if (pick < 0) return null;
+            nint block = cached[pick].block;
+            zeroed = cached[pick].zeroed;
+            cached.RemoveAt(pick);
+            cachedBytes -= size;
+            hits++;
+            return (void*)block;
         }
-        return null;
     }
 
     // Caller holds the lock.
@@ -136,7 +147,7 @@ internal static unsafe class LargeBlockCache
     {
         while (cachedBytes > Math.Max(keep, 0) && cached.Count > 0)
         {
-            (nint block, long bytes) = cached[0];
+            (nint block, long bytes, _) = cached[0];
             cached.RemoveAt(0);
             cachedBytes -= bytes;
             NativeMemory.Free((void*)block);

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Kiln.Collections;
 
 /// <summary>
@@ -20,6 +22,8 @@ public sealed unsafe class NativeArray<T> : IDisposable where T : unmanaged
     // Zero once released; swapped atomically so that two releases never free twice.
     nint buffer;
     int length;
+    // Whether the whole block started zero-filled, so that zeroing the elements again leaves it all zeros.
+    readonly bool cleared;
 
     /// <summary>Allocates <paramref name="length"/> zero-filled elements.</summary>
     public NativeArray(int length, Allocator allocator)
@@ -38,7 +42,8 @@ public sealed unsafe class NativeArray<T> : IDisposable where T : unmanaged
         NativeAllocations.Validate(allocator);
         if (options is not (NativeArrayOptions.ClearMemory or NativeArrayOptions.UninitializedMemory))
             throw new ArgumentException($"options {(int)options} is not a known option", nameof(options));
-        buffer = (nint)LargeBlockCache.Allocate(Bytes(length), allocator, options == NativeArrayOptions.ClearMemory);
+        cleared = options == NativeArrayOptions.ClearMemory;
+        buffer = (nint)LargeBlockCache.Allocate(Bytes(length), allocator, cleared);
         this.length = length;
         Allocator = allocator;
         NativeAllocations.Added(allocator);
@@ -98,11 +103,27 @@ public sealed unsafe class NativeArray<T> : IDisposable where T : unmanaged
     public T[] ToArray() => AsSpan().ToArray();
 
     /// <summary>Frees the memory; a second call does nothing.</summary>
-    public void Dispose()
+    public void Dispose() => Release(zeroed: false);
+
+    /// <summary>
+    /// Zeroes the first <paramref name="used"/> elements and frees the memory, for an owner that
+    /// wrote no element past them: a zero-filled array's block then goes back all zeros, and the
+    /// next zero-filled array of its size skips clearing it. A second call does nothing.
+    /// </summary>
+    internal void DisposeClearing(int used)
+    {
+        T* p = (T*)buffer;
+        if (p == null) return;
+        int count = Math.Clamp(used, 0, length);
+        NativeMemory.Clear(p, (nuint)((long)count * sizeof(T)));
+        Release(zeroed: cleared);
+    }
+
+    void Release(bool zeroed)
     {
         T* p = (T*)Interlocked.Exchange(ref buffer, 0);
         if (p == null) return;
-        LargeBlockCache.Free(p, Bytes(length), Allocator);
+        LargeBlockCache.Free(p, Bytes(length), Allocator, zeroed);
         NativeAllocations.Removed(Allocator);
     }
 

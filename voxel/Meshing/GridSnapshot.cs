@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using Kiln.Collections;
 using Kiln.Jobs;
@@ -7,18 +6,14 @@ namespace Shardforge;
 
 /// <summary>
 /// Takes a mesh job's private copy of a grid: the culled cells and the occupancy planes of
-/// <see cref="SolidPlanes"/>, and the zero-filling of the quad buffer. Runs on the thread that
-/// starts the build and returns only when the copy is complete, so later changes to the grid never
-/// reach the build; with <c>parallel</c> the rows, the transposes and the clearing are shared out
-/// over the workers while the caller waits.
+/// <see cref="SolidPlanes"/>. Runs on the thread that starts the build and returns only when the
+/// copy is complete, so later changes to the grid never reach the build; with <c>parallel</c> the
+/// rows, the transposes and the face count are shared out over the workers while the caller waits.
 /// </summary>
 internal static unsafe class GridSnapshot
 {
     // Rows per batch of the parallel copy: big enough that a batch outweighs its scheduling.
     const int RowsPerBatch = 64;
-
-    // Bytes of the quad buffer one item of the parallel finish clears.
-    const long ClearBytesPerItem = 256 << 10;
 
     /// <summary>Checks that <paramref name="chunk"/> is a grid whose cell array matches its size.</summary>
     public static void Validate(VoxelData chunk, string paramName)
@@ -33,49 +28,44 @@ internal static unsafe class GridSnapshot
     }
 
     /// <summary>
-    /// Fills <paramref name="blocks"/> (one culled cell per grid cell, every cell written) and the
-    /// axis-2 planes of <paramref name="planes"/> (<see cref="SolidPlanes.TotalWords"/> words) from
-    /// <paramref name="chunk"/> and returns the number of faces the mesh can have at most. The
-    /// planes of the other two axes follow in <see cref="Finish"/>.
+    /// Fills <paramref name="blocks"/> (one culled cell per grid cell, every cell written) and
+    /// <paramref name="planes"/> (<see cref="SolidPlanes.TotalWords"/> words) from
+    /// <paramref name="chunk"/> and returns the number of faces the mesh can have at most. With
+    /// <paramref name="parallel"/> the work runs on the workers in two rounds, the rows first, then
+    /// the transposes together with the face count, one slab of the count per z.
     /// </summary>
     public static long Take(VoxelData chunk, NativeArray<TempBlock> blocks, NativeArray<ulong> planes, bool parallel)
     {
         var layout = new SolidPlanes(chunk.Size);
         int rows = chunk.Size.Y * chunk.Size.Z;
         ulong* bits = planes.GetUnsafePtr();
+        int batches = (rows + RowsPerBatch - 1) / RowsPerBatch;
+        if (!parallel || batches <= 1)
+        {
+            fixed (Voxel* src = chunk.Blocks) CullRows(src, blocks.GetUnsafePtr(), bits, layout, 0, rows);
+            long faces = layout.CountFaces(bits);
+            layout.Transpose(bits);
+            return faces;
+        }
+
         fixed (Voxel* src = chunk.Blocks)
         {
-            var job = new CullJob { src = src, dst = blocks.GetUnsafePtr(), planes = bits, layout = layout, rows = rows };
-            int batches = (rows + RowsPerBatch - 1) / RowsPerBatch;
-            if (parallel && batches > 1) JobScheduler.ScheduleParallelFor(job, batches, 1).Complete();
-            else CullRows(src, job.dst, bits, layout, 0, rows);
+            var cull = new CullJob { src = src, dst = blocks.GetUnsafePtr(), planes = bits, layout = layout, rows = rows };
+            JobScheduler.ScheduleParallelFor(cull, batches, 1).Complete();
         }
-        return layout.CountFaces(bits);
-    }
-
-    /// <summary>
-    /// Completes the copy begun by <see cref="Take"/>: the planes of axes 0 and 1 from those of
-    /// axis 2, and, when <paramref name="quads"/> is given, the quad buffer zero-filled. With
-    /// <paramref name="parallel"/> both are shared out over the workers while the caller waits.
-    /// </summary>
-    public static void Finish(Int3 size, NativeArray<ulong> planes, NativeArray<MeshQuad>? quads, bool parallel)
-    {
-        var layout = new SolidPlanes(size);
-        long quadBytes = quads == null ? 0 : (long)quads.Length * sizeof(MeshQuad);
-        var job = new FinishJob
+        // The slab counts live on this thread's stack (or a pinned array for deep grids) until the
+        // round that fills them has completed.
+        int sz = chunk.Size.Z;
+        long[]? slabArray = sz > 1024 ? new long[sz] : null;
+        Span<long> slabs = slabArray ?? stackalloc long[Math.Max(sz, 1)];
+        fixed (long* slabFaces = slabs)
         {
-            planes = planes.GetUnsafePtr(), layout = layout,
-            quads = quads == null ? null : (byte*)quads.GetUnsafePtr(), quadBytes = quadBytes,
-        };
-        int transposes = size.Z + size.Y;
-        int clears = (int)((quadBytes + ClearBytesPerItem - 1) / ClearBytesPerItem);
-        if (parallel && transposes + clears > 1)
-        {
-            JobScheduler.ScheduleParallelFor(job, transposes + clears, 8).Complete();
-            return;
+            var finish = new FinishJob { planes = bits, layout = layout, slabFaces = slabFaces };
+            JobScheduler.ScheduleParallelFor(finish, sz + chunk.Size.Y, 8).Complete();
         }
-        layout.Transpose(job.planes);
-        if (quadBytes > 0) NativeMemory.Clear(job.quads, (nuint)quadBytes);
+        long total = 0;
+        for (int z = 0; z < sz; z++) total += slabs[z];
+        return total;
     }
 
     /// <summary>The culled cells of <paramref name="chunk"/> into <paramref name="result"/>, one per cell in flat index order.</summary>
@@ -143,23 +133,26 @@ internal static unsafe class GridSnapshot
     }
 
     /// <summary>
-    /// Items 0..Sz − 1 transpose the axis-0 planes of one z, the next Sy the axis-1 planes of one
-    /// y, the rest each clear one stretch of the quad buffer. All of them write disjoint memory.
+    /// Items 0..Sz − 1 transpose the axis-0 planes of one z and count that slab's faces, the next
+    /// Sy transpose the axis-1 planes of one y. The transposes write disjoint words and only read
+    /// the axis-2 planes, which the count reads too.
     /// </summary>
     struct FinishJob : IJobFor
     {
         public ulong* planes;
         public SolidPlanes layout;
-        public byte* quads;
-        public long quadBytes;
+        public long* slabFaces;
 
         public void Execute(int index)
         {
-            int sz = layout.Size.Z, sy = layout.Size.Y;
-            if (index < sz) { layout.TransposeAxis0(planes, index); return; }
-            if (index < sz + sy) { layout.TransposeAxis1(planes, index - sz); return; }
-            long start = (long)(index - sz - sy) * ClearBytesPerItem;
-            NativeMemory.Clear(quads + start, (nuint)Math.Min(ClearBytesPerItem, quadBytes - start));
+            int sz = layout.Size.Z;
+            if (index < sz)
+            {
+                layout.TransposeAxis0(planes, index);
+                slabFaces[index] = layout.CountFacesOfSlab(planes, index);
+                return;
+            }
+            layout.TransposeAxis1(planes, index - sz);
         }
     }
 }

@@ -99,7 +99,7 @@ public sealed class MeshBuilder : IDisposable
         }
         catch (Exception e)
         {
-            greedyJob.quads?.Dispose();
+            QuadBuffer.ReleaseQuads(greedyJob.quads, greedyJob.quadIndex);
             greedyJob.quadIndex?.Dispose();
             QuadBuffer.LogBuildError(e);
             return null;
@@ -144,7 +144,7 @@ public sealed class MeshBuilder : IDisposable
 
     void ReleaseAll()
     {
-        greedyJob.quads?.Dispose();
+        QuadBuffer.ReleaseQuads(greedyJob.quads, greedyJob.quadIndex);
         greedyJob.quadIndex?.Dispose();
         greedyJob.blocks?.Dispose();
         greedyJob.solid?.Dispose();

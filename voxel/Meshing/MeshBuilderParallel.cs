@@ -103,7 +103,7 @@ public sealed class MeshBuilderParallel : IDisposable
         }
         catch (Exception e)
         {
-            greedyJob.quads?.Dispose();
+            QuadBuffer.ReleaseQuads(greedyJob.quads, greedyJob.quadIndex);
             greedyJob.quadIndex?.Dispose();
             QuadBuffer.LogBuildError(e);
             return null;
@@ -148,7 +148,7 @@ public sealed class MeshBuilderParallel : IDisposable
 
     void ReleaseAll()
     {
-        greedyJob.quads?.Dispose();
+        QuadBuffer.ReleaseQuads(greedyJob.quads, greedyJob.quadIndex);
         greedyJob.quadIndex?.Dispose();
         greedyJob.blocks?.Dispose();
         greedyJob.solid?.Dispose();

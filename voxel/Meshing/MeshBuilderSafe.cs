@@ -44,7 +44,6 @@ public sealed class MeshBuilderSafe : IDisposable
             job.blocks = new NativeArray<TempBlock>(chunk.Blocks.Length, allocator, NativeArrayOptions.UninitializedMemory);
             job.solid = new NativeArray<ulong>(new SolidPlanes(chunk.Size).TotalWords, allocator, NativeArrayOptions.UninitializedMemory);
             long faces = GridSnapshot.Take(chunk, job.blocks, job.solid, parallel: false);
-            GridSnapshot.Finish(chunk.Size, job.solid, null, parallel: false);
             int quads = (int)Math.Min(faces, InitialQuadLimit);
             job.vertices = new NativeList<Vector3>(4 * quads, allocator);
             job.triangles = new NativeList<int>(6 * quads, allocator);

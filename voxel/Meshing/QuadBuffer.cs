@@ -41,10 +41,9 @@ internal static unsafe class QuadBuffer
             long faces = GridSnapshot.Take(chunk, c.blocks, c.solid, parallel);
             if (faces > Array.MaxLength)
                 throw new ArgumentException($"the grid can need {faces} quads, more than one mesh can hold", nameof(chunk));
-            // Zero-filled by the finishing step, on the workers when the copy runs there.
-            c.quads = new NativeArray<MeshQuad>((int)faces, allocator, NativeArrayOptions.UninitializedMemory);
+            // Zero-filled; a buffer released by an earlier build comes back zeroed already (Release).
+            c.quads = new NativeArray<MeshQuad>((int)faces, allocator);
             c.quadIndex = new NativeArray<int>(1, allocator);
-            GridSnapshot.Finish(chunk.Size, c.solid, c.quads, parallel);
             return c;
         }
         catch
@@ -56,10 +55,22 @@ internal static unsafe class QuadBuffer
 
     public static void Release(ref Containers c)
     {
-        c.quads?.Dispose();
+        ReleaseQuads(c.quads, c.quadIndex);
         c.quadIndex?.Dispose();
         c.blocks?.Dispose();
         c.solid?.Dispose();
+    }
+
+    /// <summary>
+    /// Releases the quad buffer once its job has finished. Only the claimed slots can hold quads,
+    /// so clearing those hands the block back all zeros, and the next build's zero-filled buffer
+    /// of its size needs no pass over the whole of it. Call before releasing the counter.
+    /// </summary>
+    public static void ReleaseQuads(NativeArray<MeshQuad>? quads, NativeArray<int>? quadIndex)
+    {
+        if (quads == null || !quads.IsCreated) return;
+        if (quadIndex != null && quadIndex.IsCreated) quads.DisposeClearing(quadIndex[0]);
+        else quads.Dispose();
     }
 
     /// <summary>

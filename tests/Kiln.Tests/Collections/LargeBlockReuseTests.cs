@@ -48,6 +48,24 @@ public class LargeBlockReuseTests : IDisposable
         Assert.Equal(live, NativeAllocations.LiveCount);
     }
 
+    [Theory]
+    [InlineData(NativeArrayOptions.ClearMemory)]
+    [InlineData(NativeArrayOptions.UninitializedMemory)]
+    public void An_array_cleared_on_release_hands_out_a_zero_block_either_way(NativeArrayOptions options)
+    {
+        var array = new NativeArray<int>(Megabyte, Allocator.Persistent, options);
+        // Only the first elements are used; an uninitialised block keeps its other bytes as they were.
+        array.AsSpan()[..1000].Fill(7);
+        if (options == NativeArrayOptions.UninitializedMemory) array.AsSpan()[^1] = 7;
+        array.DisposeClearing(1000);
+        array.DisposeClearing(1000);
+        Assert.Equal(4 * Megabyte, NativeAllocations.CachedBytes);
+
+        using var next = new NativeArray<int>(Megabyte, Allocator.Persistent);
+        Assert.Equal(0, NativeAllocations.CachedBytes);
+        Assert.Equal(-1, next.AsSpan().IndexOfAnyExcept(0));
+    }
+
     [Fact]
     public void Small_blocks_are_not_kept_and_the_limit_pushes_out_the_oldest()
     {

@@ -117,21 +117,25 @@ public class BuilderLifecycleTests
     [InlineData(true)]
     public void The_quad_buffer_starts_zero_filled_even_in_reused_memory(bool parallel)
     {
-        // Large enough that the buffer is a reused block and is cleared in several stretches.
-        VoxelData grid = RandomGrid(12, 40, 40, 40);
-        List<Quad> expected = Sorted(Reference(grid)).ToList();
-        for (int round = 0; round < 2; round++)
+        // Large enough that the buffer is a reused block: the second grid, a corner short of the
+        // first, gets the first one's released buffer (the same size class) and writes fewer quads
+        // into it than the first left there.
+        VoxelData first = RandomGrid(12, 40, 40, 40);
+        VoxelData second = new(first.Size, (Voxel[])first.Blocks.Clone());
+        for (int z = 0; z < 6; z++) for (int y = 0; y < 6; y++) for (int x = 0; x < 6; x++) second.Blocks[VoxelIndex.Flat(x, y, z, second.Size)].active = false;
+        int previous = int.MaxValue;
+        foreach (VoxelData grid in new[] { first, second })
         {
+            List<Quad> expected = Sorted(Reference(grid)).ToList();
             using var builder = new MeshBuilder();
             builder.StartMeshDrawing(grid, MeshIndexes(grid), Allocator.Persistent, parallel);
             builder.handle.Complete();
             int count = builder.greedyJob.quadIndex[0];
-            Assert.Equal(expected.Count, count);
             MeshQuad[] buffer = builder.greedyJob.quads.ToArray();
             Assert.Equal(expected, Sorted(buffer[..count].Select(Quad.From)));
             Assert.Equal(-1, System.Runtime.InteropServices.MemoryMarshal.AsBytes(buffer.AsSpan(count)).IndexOfAnyExcept((byte)0));
-            // Leave the released blocks dirty for the next round.
-            builder.greedyJob.quads.AsSpan().Fill(new MeshQuad(Vector3.One, Vector3.One, Vector3.One, Vector3.One, new TempBlock(Red, 1, 1)));
+            Assert.True(count < previous);
+            previous = count;
         }
     }
 
