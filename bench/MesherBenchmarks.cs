@@ -1,5 +1,9 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Columns;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Reports;
+using BenchmarkDotNet.Running;
 using Kiln.Collections;
 using Kiln.Jobs;
 using Kiln.Rendering;
@@ -11,9 +15,11 @@ namespace Forgerun.Bench;
 /// One whole mesh build per operation, as the voxel object runs it: start (cell copy, containers,
 /// schedule), wait and take the mesh (Kiln mesh with bounds and normals), release. The
 /// CopyAndSweep_* rows stop when the job is done, without the mesh; the Sweep_* rows time the
-/// greedy sweep job alone on a copy prepared beforehand, as the two builders schedule it.
+/// greedy sweep job alone on a copy prepared beforehand, as the two builders schedule it. The
+/// Quads column is the number of quads every builder meshes the workload to.
 /// </summary>
 [MemoryDiagnoser]
+[Config(typeof(QuadsConfig))]
 public class MesherBenchmarks
 {
     [ParamsAllValues]
@@ -55,6 +61,8 @@ public class MesherBenchmarks
             if (!reference.SequenceEqual(quads)) throw new InvalidOperationException($"{name} meshed {Workload} to other quads");
             Console.WriteLine($"// {Workload}: {name} -> {quads.Count} quads, area {area}");
         }
+        GC.GetConfigurationVariables().TryGetValue("LOHThreshold", out object? lohThreshold);
+        Console.WriteLine($"// GC: server {System.Runtime.GCSettings.IsServerGC}, large-object threshold {lohThreshold ?? "default"}, {JobScheduler.WorkerCount} workers");
 
         // The Sweep_* rows run once per iteration; warm the sweep up so that they time optimised
         // code rather than the first tiers of the JIT.
@@ -162,5 +170,45 @@ public class MesherBenchmarks
     {
         JobScheduler.ScheduleParallelFor(sliceJob, VoxelRenderJobParallel.IterationCount(grid.Size), 64).Complete();
         return sweepContainers.quadIndex[0];
+    }
+
+    /// <summary>Adds the Quads column to the summary.</summary>
+    sealed class QuadsConfig : ManualConfig
+    {
+        public QuadsConfig() => AddColumn(new QuadsColumn());
+    }
+
+    /// <summary>The quad count of the row's workload, meshed once when the summary is printed.</summary>
+    sealed class QuadsColumn : IColumn
+    {
+        static readonly Dictionary<MesherWorkload, int> counts = [];
+
+        public string Id => nameof(QuadsColumn);
+        public string ColumnName => "Quads";
+        public bool AlwaysShow => true;
+        public ColumnCategory Category => ColumnCategory.Custom;
+        public int PriorityInCategory => 0;
+        public bool IsNumeric => true;
+        public UnitType UnitType => UnitType.Dimensionless;
+        public string Legend => "Quads the workload is meshed to (the same for every builder)";
+        public bool IsAvailable(Summary summary) => true;
+        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
+        public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style) => GetValue(summary, benchmarkCase);
+
+        public string GetValue(Summary summary, BenchmarkCase benchmarkCase)
+        {
+            if (benchmarkCase.Parameters[nameof(Workload)] is not MesherWorkload workload) return "?";
+            lock (counts)
+            {
+                if (!counts.TryGetValue(workload, out int quads))
+                {
+                    using var builder = new MeshBuilderSafe();
+                    builder.StartMeshDrawing(Workloads.Build(workload), Allocator.Persistent);
+                    quads = (builder.GetVoxelObject(true)?.VertexCount ?? 0) / 4;
+                    counts[workload] = quads;
+                }
+                return quads.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
+            }
+        }
     }
 }

@@ -24,6 +24,19 @@ public static class NativeAllocations
     /// <summary>Live allocations of one lifetime.</summary>
     public static int LiveCountOf(Allocator allocator) => Volatile.Read(ref live[Slot(allocator)]);
 
+    /// <summary>Bytes of released large blocks kept for the next allocation of their size.</summary>
+    public static long CachedBytes => LargeBlockCache.CachedBytes;
+
+    /// <summary>Most bytes kept for reuse (64 MB unless changed); 0 turns the reuse off. Lowering it frees blocks at once.</summary>
+    public static long CacheLimit
+    {
+        get => LargeBlockCache.Limit;
+        set => LargeBlockCache.Limit = value;
+    }
+
+    /// <summary>Frees every block kept for reuse, for example after a level is unloaded.</summary>
+    public static void Trim() => LargeBlockCache.Trim();
+
     internal static void Added(Allocator allocator) => Interlocked.Increment(ref live[Slot(allocator)]);
 
     internal static void Removed(Allocator allocator) => Interlocked.Decrement(ref live[Slot(allocator)]);

@@ -3,7 +3,8 @@ using System.Runtime.InteropServices;
 namespace Kiln.Collections;
 
 /// <summary>
-/// A fixed-length array of unmanaged values in native memory, zero-filled at allocation.
+/// A fixed-length array of unmanaged values in native memory, zero-filled at allocation unless
+/// the owner asks for <see cref="NativeArrayOptions.UninitializedMemory"/>.
 /// <para>
 /// Ownership: the code that constructs the array owns the memory and must call
 /// <see cref="Dispose"/>; there is deliberately no finalizer, so a forgotten array is not freed
@@ -21,13 +22,28 @@ public sealed unsafe class NativeArray<T> : IDisposable where T : unmanaged
     // Zero once released; swapped atomically so that two releases never free twice.
     nint buffer;
     int length;
+    // Whether the whole block started zero-filled, so that zeroing the elements again leaves it all zeros.
+    readonly bool cleared;
 
     /// <summary>Allocates <paramref name="length"/> zero-filled elements.</summary>
     public NativeArray(int length, Allocator allocator)
+        : this(length, allocator, NativeArrayOptions.ClearMemory)
+    {
+    }
+
+    /// <summary>
+    /// Allocates <paramref name="length"/> elements, zero-filled unless <paramref name="options"/>
+    /// is <see cref="NativeArrayOptions.UninitializedMemory"/>: then they hold arbitrary bits until
+    /// the owner writes them.
+    /// </summary>
+    public NativeArray(int length, Allocator allocator, NativeArrayOptions options)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(length);
         NativeAllocations.Validate(allocator);
-        buffer = (nint)NativeMemory.AllocZeroed((nuint)length, (nuint)sizeof(T));
+        if (options is not (NativeArrayOptions.ClearMemory or NativeArrayOptions.UninitializedMemory))
+            throw new ArgumentException($"options {(int)options} is not a known option", nameof(options));
+        cleared = options == NativeArrayOptions.ClearMemory;
+        buffer = (nint)LargeBlockCache.Allocate(Bytes(length), allocator, cleared);
         this.length = length;
         Allocator = allocator;
         NativeAllocations.Added(allocator);
@@ -37,7 +53,7 @@ public sealed unsafe class NativeArray<T> : IDisposable where T : unmanaged
     public NativeArray(ReadOnlySpan<T> source, Allocator allocator)
     {
         NativeAllocations.Validate(allocator);
-        buffer = (nint)NativeMemory.Alloc((nuint)source.Length, (nuint)sizeof(T));
+        buffer = (nint)LargeBlockCache.Allocate(Bytes(source.Length), allocator, clear: false);
         length = source.Length;
         source.CopyTo(new Span<T>((T*)buffer, length));
         Allocator = allocator;
@@ -87,13 +103,31 @@ public sealed unsafe class NativeArray<T> : IDisposable where T : unmanaged
     public T[] ToArray() => AsSpan().ToArray();
 
     /// <summary>Frees the memory; a second call does nothing.</summary>
-    public void Dispose()
+    public void Dispose() => Release(zeroed: false);
+
+    /// <summary>
+    /// Zeroes the first <paramref name="used"/> elements and frees the memory, for an owner that
+    /// wrote no element past them: a zero-filled array's block then goes back all zeros, and the
+    /// next zero-filled array of its size skips clearing it. A second call does nothing.
+    /// </summary>
+    internal void DisposeClearing(int used)
+    {
+        T* p = (T*)buffer;
+        if (p == null) return;
+        int count = Math.Clamp(used, 0, length);
+        NativeMemory.Clear(p, (nuint)((long)count * sizeof(T)));
+        Release(zeroed: cleared);
+    }
+
+    void Release(bool zeroed)
     {
         T* p = (T*)Interlocked.Exchange(ref buffer, 0);
         if (p == null) return;
-        NativeMemory.Free(p);
+        LargeBlockCache.Free(p, Bytes(length), Allocator, zeroed);
         NativeAllocations.Removed(Allocator);
     }
+
+    static long Bytes(int length) => (long)length * sizeof(T);
 
     T* Live()
     {

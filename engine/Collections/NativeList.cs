@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace Kiln.Collections;
 
 /// <summary>
@@ -28,7 +26,7 @@ public sealed unsafe class NativeList<T> : IDisposable where T : unmanaged
     {
         ArgumentOutOfRangeException.ThrowIfNegative(initialCapacity);
         NativeAllocations.Validate(allocator);
-        buffer = (nint)NativeMemory.Alloc((nuint)initialCapacity, (nuint)sizeof(T));
+        buffer = (nint)LargeBlockCache.Allocate(Bytes(initialCapacity), allocator, clear: false);
         capacity = initialCapacity;
         Allocator = allocator;
         NativeAllocations.Added(allocator);
@@ -112,9 +110,11 @@ public sealed unsafe class NativeList<T> : IDisposable where T : unmanaged
     {
         T* p = (T*)Interlocked.Exchange(ref buffer, 0);
         if (p == null) return;
-        NativeMemory.Free(p);
+        LargeBlockCache.Free(p, Bytes(capacity), Allocator);
         NativeAllocations.Removed(Allocator);
     }
+
+    static long Bytes(int count) => (long)count * sizeof(T);
 
     // Moves the elements into a larger block and writes `appended` after them before the old
     // block is freed, so `appended` may point into the old block.
@@ -122,12 +122,12 @@ public sealed unsafe class NativeList<T> : IDisposable where T : unmanaged
     {
         int newCapacity = (int)Math.Clamp(Math.Max((long)capacity * 2, 4), needed, int.MaxValue);
         T* old = (T*)buffer;
-        T* grown = (T*)NativeMemory.Alloc((nuint)newCapacity, (nuint)sizeof(T));
+        T* grown = (T*)LargeBlockCache.Allocate(Bytes(newCapacity), Allocator, clear: false);
         new ReadOnlySpan<T>(old, length).CopyTo(new Span<T>(grown, newCapacity));
         appended.CopyTo(new Span<T>(grown + length, newCapacity - length));
         buffer = (nint)grown;
+        LargeBlockCache.Free(old, Bytes(capacity), Allocator);
         capacity = newCapacity;
-        NativeMemory.Free(old);
         return grown;
     }
 

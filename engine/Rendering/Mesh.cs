@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace Kiln.Rendering;
 
@@ -55,12 +57,17 @@ public sealed class Mesh : IDisposable
             ArgumentNullException.ThrowIfNull(value);
             if (value.Length % 3 != 0) throw new ArgumentException("index count must be a multiple of 3", nameof(value));
             int limit = IndexFormat == IndexFormat.UInt16 ? 65536 : int.MaxValue;
-            foreach (int i in value)
+            // One pass for the largest index, read as unsigned so that a negative one counts as
+            // too large; only a list that fails it is walked again to name the offending index.
+            if (value.Length > 0 && MaxUnsigned(value) >= (uint)Math.Min(vertices.Length, limit))
             {
-                if ((uint)i >= (uint)vertices.Length)
-                    throw new ArgumentException($"index {i} is outside the {vertices.Length} vertices", nameof(value));
-                if (i >= limit)
-                    throw new ArgumentException($"index {i} does not fit 16-bit indices; use IndexFormat.UInt32", nameof(value));
+                foreach (int i in value)
+                {
+                    if ((uint)i >= (uint)vertices.Length)
+                        throw new ArgumentException($"index {i} is outside the {vertices.Length} vertices", nameof(value));
+                    if (i >= limit)
+                        throw new ArgumentException($"index {i} does not fit 16-bit indices; use IndexFormat.UInt32", nameof(value));
+                }
             }
             indices = value;
             Version++;
@@ -88,30 +95,181 @@ public sealed class Mesh : IDisposable
     public int VertexCount => vertices.Length;
     public int TriangleCount => indices.Length / 3;
 
+    /// <summary>
+    /// The box around every vertex. Vectorised; it agrees with a per-vertex Vector3.Min and Max
+    /// up to the sign of a zero component, and a mesh with a NaN coordinate is measured that exact way.
+    /// </summary>
     public void RecalculateBounds()
     {
         if (vertices.Length == 0) { Bounds = default; return; }
-        Vector3 min = vertices[0], max = vertices[0];
-        foreach (var v in vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
-        Bounds = Bounds.FromMinMax(min, max);
+        Bounds = Bounds.FromMinMax(MinMax(vertices, out Vector3 max), max);
     }
 
-    /// <summary>Area-weighted vertex normals from the triangles (counter-clockwise seen from outside).</summary>
+    /// <summary>
+    /// Area-weighted vertex normals from the triangles (counter-clockwise seen from outside): each
+    /// vertex gets the normalised sum of the cross products of the triangles it belongs to, in
+    /// triangle order; a vertex without area gets +y.
+    /// </summary>
     public void RecalculateNormals()
     {
+        // Meshes of separate quads (4 vertices and 6 indices each, every index inside its own
+        // quad, as the voxel mesher makes them) give the very same sums quad by quad, without the
+        // mesh-wide accumulation array.
+        Normals = QuadNormals(vertices, indices) ?? AccumulatedNormals(vertices, indices);
+    }
+
+    static unsafe Vector3[] AccumulatedNormals(Vector3[] vertices, int[] indices)
+    {
         var n = new Vector3[vertices.Length];
-        for (int t = 0; t + 2 < indices.Length; t += 3)
+        fixed (Vector3* v = vertices)
+        fixed (Vector3* sum = n)
+        fixed (int* index = indices)
         {
-            int a = indices[t], b = indices[t + 1], c = indices[t + 2];
-            var face = Vector3.Cross(vertices[b] - vertices[a], vertices[c] - vertices[a]);
-            n[a] += face; n[b] += face; n[c] += face;
+            for (int t = 0; t + 2 < indices.Length; t += 3)
+            {
+                int a = index[t], b = index[t + 1], c = index[t + 2];
+                var face = Vector3.Cross(v[b] - v[a], v[c] - v[a]);
+                sum[a] += face; sum[b] += face; sum[c] += face;
+            }
+            for (int i = 0; i < n.Length; i++) sum[i] = Normalized(sum[i]);
         }
-        for (int i = 0; i < n.Length; i++)
+        return n;
+    }
+
+    /// <summary>The normals of a mesh of separate quads, or null when the mesh is not one.</summary>
+    static unsafe Vector3[]? QuadNormals(Vector3[] vertices, int[] indices)
+    {
+        int quads = vertices.Length / 4;
+        if (quads == 0 || vertices.Length != 4 * quads || indices.Length != 6 * quads) return null;
+        var n = GC.AllocateUninitializedArray<Vector3>(vertices.Length);
+        Vector3* s = stackalloc Vector3[4];
+        fixed (Vector3* v = vertices)
+        fixed (Vector3* normal = n)
+        fixed (int* index = indices)
         {
-            float len = n[i].Length();
-            n[i] = len > 1e-12f ? n[i] / len : Vector3.UnitY;
+            for (int q = 0; q < quads; q++)
+            {
+                int b = 4 * q;
+                int* t = index + 6 * q;
+                // Offsets within the quad; one unsigned test per index rejects any outside it.
+                uint a0 = (uint)(t[0] - b), b0 = (uint)(t[1] - b), c0 = (uint)(t[2] - b);
+                uint a1 = (uint)(t[3] - b), b1 = (uint)(t[4] - b), c1 = (uint)(t[5] - b);
+                if ((a0 | b0 | c0 | a1 | b1 | c1) > 3) return null;
+                Vector3* p = v + b;
+                Vector3 f0 = Vector3.Cross(p[b0] - p[a0], p[c0] - p[a0]);
+                Vector3 f1 = Vector3.Cross(p[b1] - p[a1], p[c1] - p[a1]);
+                Vector3* out4 = normal + b;
+                bool coversAll = ((1u << (int)a0) | (1u << (int)b0) | (1u << (int)c0) | (1u << (int)a1) | (1u << (int)b1) | (1u << (int)c1)) == 15;
+                if (coversAll && SameAxis(f0, f1, out Vector3 unit))
+                {
+                    out4[0] = out4[1] = out4[2] = out4[3] = unit;
+                    continue;
+                }
+                s[0] = s[1] = s[2] = s[3] = Vector3.Zero;
+                s[a0] += f0; s[b0] += f0; s[c0] += f0;
+                s[a1] += f1; s[b1] += f1; s[c1] += f1;
+                for (int k = 0; k < 4; k++) out4[k] = Normalized(s[k]);
+            }
         }
-        Normals = n;
+        return n;
+    }
+
+    /// <summary>
+    /// Whether both face vectors lie on one axis pointing the same way, with lengths well inside
+    /// the float range; <paramref name="unit"/> is then that axis's unit vector, which is exactly
+    /// what <see cref="Normalized"/> gives for every sum of them: sqrt(c × c) is |c| exactly, so
+    /// c / |c| is ±1 and the zero components stay +0.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool SameAxis(Vector3 f0, Vector3 f1, out Vector3 unit)
+    {
+        unit = default;
+        Vector128<float> v0 = f0.AsVector128(), v1 = f1.AsVector128();
+        Vector128<float> zero0 = Vector128.Equals(v0, Vector128<float>.Zero);
+        uint zeros = zero0.ExtractMostSignificantBits() & 7;
+        // Both zero in the same two components (a zero test also passes -0).
+        if (zeros != (Vector128.Equals(v1, Vector128<float>.Zero).ExtractMostSignificantBits() & 7) || BitOperations.PopCount(zeros) != 2)
+            return false;
+        // Adding the zeros to the one other component is exact.
+        float c0 = Vector128.Sum(v0), c1 = Vector128.Sum(v1);
+        // Same sign, and every sum of them (up to twice the larger) stays clear of the tiny-length
+        // cut-off and of overflow when squared. NaN fails these comparisons.
+        float a0 = MathF.Abs(c0), a1 = MathF.Abs(c1);
+        if (!(a0 > 1e-12f && a0 < 1e17f && a1 > 1e-12f && a1 < 1e17f) || (c0 > 0) != (c1 > 0)) return false;
+        // The sign lands on the non-zero component; the others stay +0 (negating a unit vector
+        // would turn them into -0).
+        unit = Vector128.ConditionalSelect(zero0, Vector128<float>.Zero, Vector128.Create(c0 > 0 ? 1f : -1f)).AsVector3();
+        return true;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static Vector3 Normalized(Vector3 sum)
+    {
+        float len = sum.Length();
+        return len > 1e-12f ? sum / len : Vector3.UnitY;
+    }
+
+    static unsafe Vector3 MinMax(Vector3[] vertices, out Vector3 max)
+    {
+        fixed (Vector3* v = vertices)
+        {
+            int last = vertices.Length - 1;
+            if (Vector128.IsHardwareAccelerated && last >= 4)
+            {
+                // Four floats per load: the fourth lane belongs to the next vertex and is dropped,
+                // which is why the last vertex is read on its own. The hardware minimum and
+                // maximum differ from Vector3.Min and Max only for NaN and for the order of -0
+                // and +0, so a running sum watches for NaN (an infinity can turn it into one too)
+                // and such a mesh is measured again the exact way.
+                Vector128<float> min0 = Vector128.Load((float*)v), max0 = min0, min1 = min0, max1 = min0;
+                Vector128<float> sum0 = Vector128<float>.Zero, sum1 = sum0;
+                int i = 0;
+                for (; i + 2 <= last; i += 2)
+                {
+                    Vector128<float> p0 = Vector128.Load((float*)(v + i)), p1 = Vector128.Load((float*)(v + i + 1));
+                    min0 = Vector128.MinNative(min0, p0);
+                    max0 = Vector128.MaxNative(max0, p0);
+                    min1 = Vector128.MinNative(min1, p1);
+                    max1 = Vector128.MaxNative(max1, p1);
+                    sum0 += p0;
+                    sum1 += p1;
+                }
+                Vector3 lo = Vector128.MinNative(min0, min1).AsVector3(), hi = Vector128.MaxNative(max0, max1).AsVector3();
+                for (; i <= last; i++)
+                {
+                    lo = Vector3.Min(lo, v[i]);
+                    hi = Vector3.Max(hi, v[i]);
+                }
+                Vector3 sum = (sum0 + sum1).AsVector3();
+                if (!float.IsNaN(sum.X + sum.Y + sum.Z))
+                {
+                    max = hi;
+                    return lo;
+                }
+            }
+            Vector3 exactLo = v[0], exactHi = v[0];
+            for (int i = 1; i <= last; i++) { exactLo = Vector3.Min(exactLo, v[i]); exactHi = Vector3.Max(exactHi, v[i]); }
+            max = exactHi;
+            return exactLo;
+        }
+    }
+
+    static unsafe uint MaxUnsigned(int[] values)
+    {
+        fixed (int* p = values)
+        {
+            uint* u = (uint*)p;
+            int i = 0;
+            uint max = 0;
+            if (Vector256.IsHardwareAccelerated && values.Length >= 8)
+            {
+                Vector256<uint> m = Vector256<uint>.Zero;
+                for (; i + 8 <= values.Length; i += 8) m = Vector256.Max(m, Vector256.Load(u + i));
+                for (int k = 0; k < 8; k++) max = Math.Max(max, m.GetElement(k));
+            }
+            for (; i < values.Length; i++) max = Math.Max(max, u[i]);
+            return max;
+        }
     }
 
     /// <summary>Empties the mesh but keeps it usable.</summary>

@@ -13,15 +13,6 @@ namespace Shardforge;
 /// </summary>
 internal static class ColorKeys
 {
-    static readonly float[] Units = CreateUnits();
-
-    static float[] CreateUnits()
-    {
-        var units = new float[256];
-        for (int k = 0; k < 256; k++) units[k] = (byte)k / 255f;
-        return units;
-    }
-
     /// <summary>The key of <paramref name="c"/>, or false when one of its components is not k / 255.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool TryPack(in Color c, out uint key)
@@ -36,6 +27,14 @@ internal static class ColorKeys
         return exact;
     }
 
-    public static Color Decode(uint key) =>
-        new(Units[key & 255], Units[key >> 8 & 255], Units[key >> 16 & 255], Units[key >> 24]);
+    /// <summary>The colour of a key: each component k / 255, the very value the converter stores.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Color Decode(uint key)
+    {
+        // The four bytes widened to ints and divided as floats, as k / 255f is.
+        Vector128<byte> bytes = Vector128.CreateScalar(key).AsByte();
+        Vector128<int> k = Vector128.WidenLower(Vector128.WidenLower(bytes).AsInt16()).AsInt32();
+        Vector128<float> c = Vector128.ConvertToSingle(k) / 255f;
+        return Unsafe.As<Vector128<float>, Color>(ref c);
+    }
 }

@@ -28,7 +28,8 @@ internal unsafe struct FaceColors : IDisposable
     public FaceColors(TempBlock* blocks, int maskCells)
     {
         this.blocks = blocks;
-        gathered = new NativeArray<uint>(maskCells, Allocator.TempJob);
+        // Only the entries of faces are ever read, and each is written first.
+        gathered = new NativeArray<uint>(maskCells, Allocator.TempJob, NativeArrayOptions.UninitializedMemory);
         mask = gathered.GetUnsafePtr();
         keyed = true;
         startKey = 0;
@@ -42,32 +43,41 @@ internal unsafe struct FaceColors : IDisposable
         if (!keyed) GatherCells(slice);
     }
 
+    // The slice's fields are copied into locals: the stores into the mask could alias them as far
+    // as the compiler knows, which would reload every one of them after every face.
     bool GatherKeys(in SliceFaces slice)
     {
+        ulong* faces = slice.Faces, nearBits = slice.Near;
+        int words = slice.Words, rows = slice.Rows, width = slice.Width;
+        long nearCells = slice.NearCells, farCells = slice.FarCells, strideU = slice.StrideU, strideV = slice.StrideV;
+        TempBlock* cells = blocks;
+        uint* keys = mask;
         Vector128<uint> last = default;
         uint lastKey = 0;
         bool haveLast = false;
-        for (int b = 0; b < slice.Rows; b++)
+        for (int b = 0; b < rows; b++)
         {
-            for (int wi = 0; wi < slice.Words; wi++)
+            long rowNear = nearCells + b * strideV, rowFar = farCells + b * strideV;
+            uint* rowKeys = keys + (long)b * width;
+            for (int wi = 0; wi < words; wi++)
             {
-                ulong f = slice.Faces[(long)b * slice.Words + wi];
-                ulong near = slice.Near == null ? 0 : slice.Near[(long)b * slice.Words + wi];
+                ulong f = faces[(long)b * words + wi];
+                ulong near = nearBits == null ? 0 : nearBits[(long)b * words + wi];
                 while (f != 0)
                 {
                     int bit = BitOperations.TrailingZeroCount(f);
                     f &= f - 1;
                     int a = (wi << 6) + bit;
-                    long cell = ((near >> bit & 1) != 0 ? slice.NearCells : slice.FarCells) + b * slice.StrideV + a * slice.StrideU;
-                    Vector128<uint> color = Vector128.Load((uint*)&blocks[cell].color);
+                    TempBlock* cell = cells + ((near >> bit & 1) != 0 ? rowNear : rowFar) + a * strideU;
+                    Vector128<uint> color = Vector128.Load((uint*)&cell->color);
                     // Neighbouring faces mostly share a colour: pack it only when it changes.
                     if (!haveLast || !Vector128.EqualsAll(color, last))
                     {
-                        if (!ColorKeys.TryPack(blocks[cell].color, out lastKey)) return false;
+                        if (!ColorKeys.TryPack(cell->color, out lastKey)) return false;
                         last = color;
                         haveLast = true;
                     }
-                    mask[(long)b * slice.Width + a] = lastKey;
+                    rowKeys[a] = lastKey;
                 }
             }
         }
@@ -76,23 +86,33 @@ internal unsafe struct FaceColors : IDisposable
 
     void GatherCells(in SliceFaces slice)
     {
-        for (int b = 0; b < slice.Rows; b++)
+        ulong* faces = slice.Faces, nearBits = slice.Near;
+        int words = slice.Words, rows = slice.Rows, width = slice.Width;
+        long nearCells = slice.NearCells, farCells = slice.FarCells, strideU = slice.StrideU, strideV = slice.StrideV;
+        uint* keys = mask;
+        for (int b = 0; b < rows; b++)
         {
-            for (int wi = 0; wi < slice.Words; wi++)
+            for (int wi = 0; wi < words; wi++)
             {
-                ulong f = slice.Faces[(long)b * slice.Words + wi];
-                ulong near = slice.Near == null ? 0 : slice.Near[(long)b * slice.Words + wi];
+                ulong f = faces[(long)b * words + wi];
+                ulong near = nearBits == null ? 0 : nearBits[(long)b * words + wi];
                 while (f != 0)
                 {
                     int bit = BitOperations.TrailingZeroCount(f);
                     f &= f - 1;
                     int a = (wi << 6) + bit;
-                    long cell = ((near >> bit & 1) != 0 ? slice.NearCells : slice.FarCells) + b * slice.StrideV + a * slice.StrideU;
-                    mask[(long)b * slice.Width + a] = (uint)cell;
+                    long cell = ((near >> bit & 1) != 0 ? nearCells : farCells) + b * strideV + a * strideU;
+                    keys[(long)b * width + a] = (uint)cell;
                 }
             }
         }
     }
+
+    /// <summary>Whether the last gather holds keys, so that equal keys mean equal colours.</summary>
+    public readonly bool Keyed => keyed;
+
+    /// <summary>The gathered keys in mask order (meaningful at face cells when <see cref="Keyed"/>).</summary>
+    public readonly uint* Keys => mask;
 
     /// <summary>Makes mask cell <paramref name="n"/> the quad's first cell.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

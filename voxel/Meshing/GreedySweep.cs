@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Kiln;
 using Kiln.Collections;
 
 namespace Shardforge;
@@ -75,6 +76,10 @@ internal static unsafe class GreedySweep
         Vector3 unitU = Compose(d, 0, 1, 0), unitV = Compose(d, 0, 0, 1);
         Vector3 origin = Compose(d, s + 0.5f, -0.5f, -0.5f);
 
+        // With keys (nearly always) the comparisons read a local pointer and key; the tolerance
+        // comparison of FaceColors is the fallback for colours without one.
+        bool keyed = colors.Keyed;
+        uint* keys = colors.Keys;
         for (int b = 0; b < sv; b++)
         {
             ulong* row = faces + (long)b * words;
@@ -89,11 +94,13 @@ internal static unsafe class GreedySweep
                     bool nearSolid = nearRow != null && (nearRow[wi] >> (a & 63) & 1) != 0;
                     long n = rowStart + a;
                     colors.Start(n);
+                    uint startKey = keys[n];
 
                     // Width: the run of faces on the same side, cut at the first colour change.
                     int run = RunLength(row, nearRow, a, nearSolid, words);
                     int w = 1;
-                    while (w < run && colors.SameAsStart(n + w)) w++;
+                    if (keyed) { while (w < run && keys[n + w] == startKey) w++; }
+                    else { while (w < run && colors.SameAsStart(n + w)) w++; }
 
                     // Height: whole rows of w equal cells.
                     int h = 1;
@@ -104,14 +111,16 @@ internal static unsafe class GreedySweep
                         if (!AllSameSide(nextRow, nextNear, a, w, nearSolid)) break;
                         long next = n + (long)h * su;
                         int k = 0;
-                        while (k < w && colors.SameAsStart(next + k)) k++;
+                        if (keyed) { while (k < w && keys[next + k] == startKey) k++; }
+                        else { while (k < w && colors.SameAsStart(next + k)) k++; }
                         if (k < w) break;
                         h++;
                     }
 
                     Vector3 bl = origin + unitU * a + unitV * b;
                     Vector3 du = unitU * w, dv = unitV * h;
-                    sink.AddToMesh(bl, bl + du, bl + du + dv, bl + dv, new TempBlock(colors.StartColor, 0, nearSolid ? -1 : 1));
+                    Color color = keyed ? ColorKeys.Decode(startKey) : colors.StartColor;
+                    sink.AddToMesh(bl, bl + du, bl + du + dv, bl + dv, new TempBlock(color, 0, nearSolid ? -1 : 1));
 
                     for (int r = 0; r < h; r++) ClearRange(row + (long)r * words, a, w);
                 }

@@ -7,8 +7,8 @@ namespace Shardforge;
 /// <summary>
 /// Takes a mesh job's private copy of a grid: the culled cells and the occupancy planes of
 /// <see cref="SolidPlanes"/>. Runs on the thread that starts the build and returns only when the
-/// copy is complete, so later changes to the grid never reach the build; with
-/// <c>parallel</c> the rows are shared out over the workers while the caller waits.
+/// copy is complete, so later changes to the grid never reach the build; with <c>parallel</c> the
+/// rows, the transposes and the face count are shared out over the workers while the caller waits.
 /// </summary>
 internal static unsafe class GridSnapshot
 {
@@ -28,35 +28,44 @@ internal static unsafe class GridSnapshot
     }
 
     /// <summary>
-    /// Fills <paramref name="blocks"/> (zero-filled, one culled cell per grid cell) and
+    /// Fills <paramref name="blocks"/> (one culled cell per grid cell, every cell written) and
     /// <paramref name="planes"/> (<see cref="SolidPlanes.TotalWords"/> words) from
-    /// <paramref name="chunk"/> and returns the number of faces the mesh can have at most.
+    /// <paramref name="chunk"/> and returns the number of faces the mesh can have at most. With
+    /// <paramref name="parallel"/> the work runs on the workers in two rounds, the rows first, then
+    /// the transposes together with the face count, one slab of the count per z.
     /// </summary>
     public static long Take(VoxelData chunk, NativeArray<TempBlock> blocks, NativeArray<ulong> planes, bool parallel)
     {
         var layout = new SolidPlanes(chunk.Size);
         int rows = chunk.Size.Y * chunk.Size.Z;
         ulong* bits = planes.GetUnsafePtr();
+        int batches = (rows + RowsPerBatch - 1) / RowsPerBatch;
+        if (!parallel || batches <= 1)
+        {
+            fixed (Voxel* src = chunk.Blocks) CullRows(src, blocks.GetUnsafePtr(), bits, layout, 0, rows);
+            long faces = layout.CountFaces(bits);
+            layout.Transpose(bits);
+            return faces;
+        }
+
         fixed (Voxel* src = chunk.Blocks)
         {
-            var job = new SnapshotJob
-            {
-                src = src, dst = blocks.GetUnsafePtr(), planes = bits, layout = layout, rows = rows,
-            };
-            int batches = (rows + RowsPerBatch - 1) / RowsPerBatch;
-            if (parallel && batches > 1)
-            {
-                JobScheduler.ScheduleParallelFor(job, batches, 1).Complete();
-                job.transposing = true;
-                JobScheduler.ScheduleParallelFor(job, chunk.Size.Z + chunk.Size.Y, 8).Complete();
-            }
-            else
-            {
-                CullRows(src, job.dst, bits, layout, 0, rows, zeroed: true);
-                layout.Transpose(bits);
-            }
+            var cull = new CullJob { src = src, dst = blocks.GetUnsafePtr(), planes = bits, layout = layout, rows = rows };
+            JobScheduler.ScheduleParallelFor(cull, batches, 1).Complete();
         }
-        return layout.CountFaces(bits);
+        // The slab counts live on this thread's stack (or a pinned array for deep grids) until the
+        // round that fills them has completed.
+        int sz = chunk.Size.Z;
+        long[]? slabArray = sz > 1024 ? new long[sz] : null;
+        Span<long> slabs = slabArray ?? stackalloc long[Math.Max(sz, 1)];
+        fixed (long* slabFaces = slabs)
+        {
+            var finish = new FinishJob { planes = bits, layout = layout, slabFaces = slabFaces };
+            JobScheduler.ScheduleParallelFor(finish, sz + chunk.Size.Y, 8).Complete();
+        }
+        long total = 0;
+        for (int z = 0; z < sz; z++) total += slabs[z];
+        return total;
     }
 
     /// <summary>The culled cells of <paramref name="chunk"/> into <paramref name="result"/>, one per cell in flat index order.</summary>
@@ -69,17 +78,17 @@ internal static unsafe class GridSnapshot
         fixed (Voxel* src = chunk.Blocks)
         fixed (TempBlock* dst = result)
         {
-            CullRows(src, dst, null, layout, 0, chunk.Size.Y * chunk.Size.Z, zeroed: false);
+            CullRows(src, dst, null, layout, 0, chunk.Size.Y * chunk.Size.Z);
         }
     }
 
     /// <summary>
-    /// Culls grid rows [<paramref name="rowStart"/>, <paramref name="rowEnd"/>) (row r = y + Sy × z):
-    /// an active cell becomes (its colour, 1, 0), an inactive one all zeros (left as it is when
-    /// <paramref name="zeroed"/> says the destination is zero-filled). When <paramref name="planes"/>
-    /// is not null the axis-2 occupancy bits of those rows are set too.
+    /// Culls grid rows [<paramref name="rowStart"/>, <paramref name="rowEnd"/>) (row r = y + Sy × z)
+    /// into <paramref name="dst"/>, writing every cell: an active cell becomes (its colour, 1, 0), an
+    /// inactive one all zeros. When <paramref name="planes"/> is not null the axis-2 occupancy bits
+    /// of those rows are set too.
     /// </summary>
-    public static void CullRows(Voxel* src, TempBlock* dst, ulong* planes, in SolidPlanes layout, int rowStart, int rowEnd, bool zeroed)
+    public static void CullRows(Voxel* src, TempBlock* dst, ulong* planes, in SolidPlanes layout, int rowStart, int rowEnd)
     {
         int sx = layout.Size.X, words = SolidPlanes.WordsFor(sx);
         ulong* rowBits = planes == null ? null : planes + layout.Offset(2);
@@ -94,41 +103,56 @@ internal static unsafe class GridSnapshot
                 ulong word = 0;
                 for (int x = x0; x < x1; x++)
                 {
-                    if (!s[x].active)
-                    {
-                        if (!zeroed) d[x] = default;
-                        continue;
-                    }
-                    // Colour and then (active 1, normal 0) as one 8-byte store.
-                    Vector128.Store(Vector128.Load((uint*)&s[x].color), (uint*)&d[x].color);
-                    *(ulong*)&d[x].active = 1;
-                    word |= 1UL << (x - x0);
+                    // Branch-free: the colour is masked to zero for an empty cell, and
+                    // (active, normal) = (0 or 1, 0) is one 8-byte store.
+                    ulong on = s[x].active ? 1UL : 0UL;
+                    Vector128<uint> color = Vector128.Load((uint*)&s[x].color) & Vector128.Create((uint)-(int)on);
+                    color.Store((uint*)&d[x].color);
+                    *(ulong*)&d[x].active = on;
+                    word |= on << (x - x0);
                 }
                 if (rowBits != null) rowBits[(long)r * words + w] = word;
             }
         }
     }
 
-    /// <summary>Either phase of the parallel copy; the caller keeps the source pinned until it completes.</summary>
-    struct SnapshotJob : IJobFor
+    /// <summary>Batch <c>index</c> of grid rows; the caller keeps the source pinned until it completes.</summary>
+    struct CullJob : IJobFor
     {
         public Voxel* src;
         public TempBlock* dst;
         public ulong* planes;
         public SolidPlanes layout;
         public int rows;
-        public bool transposing;
 
         public void Execute(int index)
         {
-            if (transposing)
+            int start = index * RowsPerBatch;
+            CullRows(src, dst, planes, layout, start, Math.Min(rows, start + RowsPerBatch));
+        }
+    }
+
+    /// <summary>
+    /// Items 0..Sz − 1 transpose the axis-0 planes of one z and count that slab's faces, the next
+    /// Sy transpose the axis-1 planes of one y. The transposes write disjoint words and only read
+    /// the axis-2 planes, which the count reads too.
+    /// </summary>
+    struct FinishJob : IJobFor
+    {
+        public ulong* planes;
+        public SolidPlanes layout;
+        public long* slabFaces;
+
+        public void Execute(int index)
+        {
+            int sz = layout.Size.Z;
+            if (index < sz)
             {
-                if (index < layout.Size.Z) layout.TransposeAxis0(planes, index);
-                else layout.TransposeAxis1(planes, index - layout.Size.Z);
+                layout.TransposeAxis0(planes, index);
+                slabFaces[index] = layout.CountFacesOfSlab(planes, index);
                 return;
             }
-            int start = index * RowsPerBatch;
-            CullRows(src, dst, planes, layout, start, Math.Min(rows, start + RowsPerBatch), zeroed: true);
+            layout.TransposeAxis1(planes, index - sz);
         }
     }
 }

@@ -31,6 +31,8 @@ public sealed class MeshBuilder : IDisposable
     public JobHandle handle;
 
     bool started;
+    // Whether the build was started with parallel scheduling; the mesh arrays are then filled on the workers too.
+    bool parallelBuild;
     int disposed;
 
     /// <summary>
@@ -48,6 +50,7 @@ public sealed class MeshBuilder : IDisposable
         QuadBuffer.Containers c = QuadBuffer.Allocate(chunk, allocator, parallel);
         greedyJob = new VoxelRenderJob { quads = c.quads, quadIndex = c.quadIndex, blocks = c.blocks, chunkSize = chunk.Size, solid = c.solid };
         started = true;
+        parallelBuild = parallel;
         handle = parallel ? JobScheduler.ScheduleParallelFor(greedyJob, 3, 1) : JobScheduler.ScheduleFor(greedyJob, 3);
     }
 
@@ -82,19 +85,21 @@ public sealed class MeshBuilder : IDisposable
 
     /// <summary>
     /// The mesh of the quads in the buffer: per quad 4 vertices, 6 indices, 4 colours and 4 uvs,
-    /// 32-bit indices when <paramref name="use32BitInt"/>. On failure the quad buffer and counter
-    /// are released, "ERROR BUILDING MESH!" is logged and null is returned.
+    /// 32-bit indices when <paramref name="use32BitInt"/>; for a build started with parallel
+    /// scheduling a large mesh's arrays are filled on the workers while this thread waits. On
+    /// failure the quad buffer and counter are released, "ERROR BUILDING MESH!" is logged and null
+    /// is returned.
     /// </summary>
     public Mesh? BuildMesh(bool use32BitInt)
     {
         try
         {
             handle.Complete();
-            return QuadBuffer.BuildMesh(greedyJob.quads, greedyJob.quadIndex, use32BitInt);
+            return QuadBuffer.BuildMesh(greedyJob.quads, greedyJob.quadIndex, use32BitInt, parallelBuild);
         }
         catch (Exception e)
         {
-            greedyJob.quads?.Dispose();
+            QuadBuffer.ReleaseQuads(greedyJob.quads, greedyJob.quadIndex);
             greedyJob.quadIndex?.Dispose();
             QuadBuffer.LogBuildError(e);
             return null;
@@ -139,7 +144,7 @@ public sealed class MeshBuilder : IDisposable
 
     void ReleaseAll()
     {
-        greedyJob.quads?.Dispose();
+        QuadBuffer.ReleaseQuads(greedyJob.quads, greedyJob.quadIndex);
         greedyJob.quadIndex?.Dispose();
         greedyJob.blocks?.Dispose();
         greedyJob.solid?.Dispose();

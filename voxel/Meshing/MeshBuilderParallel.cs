@@ -33,6 +33,8 @@ public sealed class MeshBuilderParallel : IDisposable
     public JobHandle handle;
 
     bool started;
+    // Whether the build was started with parallel scheduling; the mesh arrays are then filled on the workers too.
+    bool parallelBuild;
     int disposed;
 
     /// <summary>
@@ -51,6 +53,7 @@ public sealed class MeshBuilderParallel : IDisposable
         QuadBuffer.Containers c = QuadBuffer.Allocate(chunk, allocator, parallel);
         greedyJob = new VoxelRenderJobParallel { quads = c.quads, quadIndex = c.quadIndex, blocks = c.blocks, chunkSize = chunk.Size, solid = c.solid };
         started = true;
+        parallelBuild = parallel;
         int iterations = VoxelRenderJobParallel.IterationCount(chunk.Size);
         handle = parallel ? JobScheduler.ScheduleParallelFor(greedyJob, iterations, 64) : JobScheduler.ScheduleFor(greedyJob, iterations);
     }
@@ -86,19 +89,21 @@ public sealed class MeshBuilderParallel : IDisposable
 
     /// <summary>
     /// The mesh of the quads in the buffer: per quad 4 vertices, 6 indices, 4 colours and 4 uvs,
-    /// 32-bit indices when <paramref name="use32BitInt"/>. On failure the quad buffer and counter
-    /// are released, "ERROR BUILDING MESH!" is logged and null is returned.
+    /// 32-bit indices when <paramref name="use32BitInt"/>; for a build started with parallel
+    /// scheduling a large mesh's arrays are filled on the workers while this thread waits. On
+    /// failure the quad buffer and counter are released, "ERROR BUILDING MESH!" is logged and null
+    /// is returned.
     /// </summary>
     public Mesh? BuildMesh(bool use32BitInt)
     {
         try
         {
             handle.Complete();
-            return QuadBuffer.BuildMesh(greedyJob.quads, greedyJob.quadIndex, use32BitInt);
+            return QuadBuffer.BuildMesh(greedyJob.quads, greedyJob.quadIndex, use32BitInt, parallelBuild);
         }
         catch (Exception e)
         {
-            greedyJob.quads?.Dispose();
+            QuadBuffer.ReleaseQuads(greedyJob.quads, greedyJob.quadIndex);
             greedyJob.quadIndex?.Dispose();
             QuadBuffer.LogBuildError(e);
             return null;
@@ -143,7 +148,7 @@ public sealed class MeshBuilderParallel : IDisposable
 
     void ReleaseAll()
     {
-        greedyJob.quads?.Dispose();
+        QuadBuffer.ReleaseQuads(greedyJob.quads, greedyJob.quadIndex);
         greedyJob.quadIndex?.Dispose();
         greedyJob.blocks?.Dispose();
         greedyJob.solid?.Dispose();

@@ -41,8 +41,8 @@ public sealed class MeshBuilderSafe : IDisposable
         var job = new VoxelRenderJobSafe { modelSize = chunk.Size };
         try
         {
-            job.blocks = new NativeArray<TempBlock>(chunk.Blocks.Length, allocator);
-            job.solid = new NativeArray<ulong>(new SolidPlanes(chunk.Size).TotalWords, allocator);
+            job.blocks = new NativeArray<TempBlock>(chunk.Blocks.Length, allocator, NativeArrayOptions.UninitializedMemory);
+            job.solid = new NativeArray<ulong>(new SolidPlanes(chunk.Size).TotalWords, allocator, NativeArrayOptions.UninitializedMemory);
             long faces = GridSnapshot.Take(chunk, job.blocks, job.solid, parallel: false);
             int quads = (int)Math.Min(faces, InitialQuadLimit);
             job.vertices = new NativeList<Vector3>(4 * quads, allocator);

@@ -1,7 +1,9 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 using Kiln;
 using Kiln.Collections;
+using Kiln.Jobs;
 using Kiln.Rendering;
 
 namespace Shardforge;
@@ -34,11 +36,12 @@ internal static unsafe class QuadBuffer
         var c = new Containers();
         try
         {
-            c.blocks = new NativeArray<TempBlock>(chunk.Blocks.Length, allocator);
-            c.solid = new NativeArray<ulong>(new SolidPlanes(chunk.Size).TotalWords, allocator);
+            c.blocks = new NativeArray<TempBlock>(chunk.Blocks.Length, allocator, NativeArrayOptions.UninitializedMemory);
+            c.solid = new NativeArray<ulong>(new SolidPlanes(chunk.Size).TotalWords, allocator, NativeArrayOptions.UninitializedMemory);
             long faces = GridSnapshot.Take(chunk, c.blocks, c.solid, parallel);
             if (faces > Array.MaxLength)
                 throw new ArgumentException($"the grid can need {faces} quads, more than one mesh can hold", nameof(chunk));
+            // Zero-filled; a buffer released by an earlier build comes back zeroed already (Release).
             c.quads = new NativeArray<MeshQuad>((int)faces, allocator);
             c.quadIndex = new NativeArray<int>(1, allocator);
             return c;
@@ -52,10 +55,22 @@ internal static unsafe class QuadBuffer
 
     public static void Release(ref Containers c)
     {
-        c.quads?.Dispose();
+        ReleaseQuads(c.quads, c.quadIndex);
         c.quadIndex?.Dispose();
         c.blocks?.Dispose();
         c.solid?.Dispose();
+    }
+
+    /// <summary>
+    /// Releases the quad buffer once its job has finished. Only the claimed slots can hold quads,
+    /// so clearing those hands the block back all zeros, and the next build's zero-filled buffer
+    /// of its size needs no pass over the whole of it. Call before releasing the counter.
+    /// </summary>
+    public static void ReleaseQuads(NativeArray<MeshQuad>? quads, NativeArray<int>? quadIndex)
+    {
+        if (quads == null || !quads.IsCreated) return;
+        if (quadIndex != null && quadIndex.IsCreated) quads.DisposeClearing(quadIndex[0]);
+        else quads.Dispose();
     }
 
     /// <summary>
@@ -70,43 +85,87 @@ internal static unsafe class QuadBuffer
         if ((uint)slot < (uint)quads.Length) quads.GetUnsafePtr()[slot] = quad;
     }
 
-    /// <summary>The mesh of the first quadIndex[0] quads; throws if the sweep claimed more slots than the buffer has.</summary>
-    public static Mesh BuildMesh(NativeArray<MeshQuad> quads, NativeArray<int> quadIndex, bool use32BitInt)
+    // Quads per batch when the mesh arrays are filled on the workers, and the fewest quads for
+    // which sharing the fill out pays for its scheduling.
+    const int FillBatch = 4096;
+    const int ParallelFillQuads = 4 * FillBatch;
+
+    /// <summary>
+    /// The mesh of the first quadIndex[0] quads; throws if the sweep claimed more slots than the
+    /// buffer has. With <paramref name="parallel"/> a large mesh's arrays are filled on the workers
+    /// while the calling thread waits.
+    /// </summary>
+    public static Mesh BuildMesh(NativeArray<MeshQuad> quads, NativeArray<int> quadIndex, bool use32BitInt, bool parallel = false)
     {
         int count = quadIndex[0];
         if ((uint)count > (uint)quads.Length)
             throw new InvalidOperationException($"the mesher claimed {count} quad slots but the buffer holds {quads.Length}");
 
-        MeshQuad* q = quads.GetUnsafePtr();
         // Every element is written below, so the arrays need no clearing first.
         var vertices = GC.AllocateUninitializedArray<Vector3>(checked(4 * count));
         var indices = GC.AllocateUninitializedArray<int>(checked(6 * count));
         var colors = GC.AllocateUninitializedArray<Color>(4 * count);
         var uvs = GC.AllocateUninitializedArray<Vector2>(4 * count);
-        for (int i = 0; i < count; i++, q++)
+        fixed (Vector3* v = vertices)
+        fixed (int* t = indices)
+        fixed (Color* c = colors)
+        fixed (Vector2* uv = uvs)
         {
-            int b = 4 * i, t = 6 * i, m = q->mask.normal;
-            vertices[b] = q->bottomLeft;
-            vertices[b + 1] = q->bottomRight;
-            vertices[b + 2] = q->topLeft;
-            vertices[b + 3] = q->topRight;
-            indices[t] = b;
-            indices[t + 1] = b - m + 2;
-            indices[t + 2] = b + m + 2;
-            indices[t + 3] = b + 3;
-            indices[t + 4] = b + m + 1;
-            indices[t + 5] = b - m + 1;
-            Color c = q->mask.color;
-            colors[b] = c;
-            colors[b + 1] = c;
-            colors[b + 2] = c;
-            colors[b + 3] = c;
-            uvs[b] = new Vector2(0, 0);
-            uvs[b + 1] = new Vector2(0, 1);
-            uvs[b + 2] = new Vector2(1, 0);
-            uvs[b + 3] = new Vector2(1, 1);
+            var fill = new FillJob { quads = quads.GetUnsafePtr(), count = count, vertices = v, indices = t, colors = c, uvs = uv };
+            int batches = (count + FillBatch - 1) / FillBatch;
+            // The arrays stay pinned until the workers are done with them.
+            if (parallel && count >= ParallelFillQuads) JobScheduler.ScheduleParallelFor(fill, batches, 1).Complete();
+            else fill.Fill(0, count);
         }
         return CreateMesh(vertices, indices, colors, uvs, use32BitInt);
+    }
+
+    /// <summary>Writes the vertices, indices, colours and uvs of a range of quads into pinned mesh arrays.</summary>
+    struct FillJob : IJobFor
+    {
+        public MeshQuad* quads;
+        public int count;
+        public Vector3* vertices;
+        public int* indices;
+        public Color* colors;
+        public Vector2* uvs;
+
+        public void Execute(int index)
+        {
+            int start = index * FillBatch;
+            Fill(start, Math.Min(count, start + FillBatch));
+        }
+
+        public readonly void Fill(int start, int end)
+        {
+            MeshQuad* q = quads + start;
+            for (int i = start; i < end; i++, q++)
+            {
+                int b = 4 * i, m = q->mask.normal;
+                Vector3* vx = vertices + b;
+                vx[0] = q->bottomLeft;
+                vx[1] = q->bottomRight;
+                vx[2] = q->topLeft;
+                vx[3] = q->topRight;
+                int* tx = indices + 6 * i;
+                tx[0] = b;
+                tx[1] = b - m + 2;
+                tx[2] = b + m + 2;
+                tx[3] = b + 3;
+                tx[4] = b + m + 1;
+                tx[5] = b - m + 1;
+                Color color = q->mask.color;
+                Color* cx = colors + b;
+                cx[0] = color;
+                cx[1] = color;
+                cx[2] = color;
+                cx[3] = color;
+                // (0, 0), (0, 1), (1, 0), (1, 1) as two 16-byte stores.
+                Vector128<float>* ux = (Vector128<float>*)(uvs + b);
+                ux[0] = Vector128.Create(0f, 0f, 0f, 1f);
+                ux[1] = Vector128.Create(1f, 0f, 1f, 1f);
+            }
+        }
     }
 
     /// <summary>A new mesh with the index format set first, then vertices, indices, colours and uvs, bounds, normals.</summary>

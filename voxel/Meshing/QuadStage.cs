@@ -22,7 +22,7 @@ internal unsafe struct QuadStage : IQuadSink, IDisposable
     {
         this.quads = quads;
         this.quadIndex = quadIndex;
-        staged = new NativeArray<MeshQuad>(64, Allocator.TempJob);
+        staged = new NativeArray<MeshQuad>(64, Allocator.TempJob, NativeArrayOptions.UninitializedMemory);
         next = staged.GetUnsafePtr();
         count = 0;
     }
@@ -33,7 +33,7 @@ internal unsafe struct QuadStage : IQuadSink, IDisposable
         if (staged.Length < faces)
         {
             staged.Dispose();
-            staged = new NativeArray<MeshQuad>(Math.Max(faces, 2 * staged.Length), Allocator.TempJob);
+            staged = new NativeArray<MeshQuad>(Math.Max(faces, 2 * staged.Length), Allocator.TempJob, NativeArrayOptions.UninitializedMemory);
         }
         next = staged.GetUnsafePtr();
         count = 0;

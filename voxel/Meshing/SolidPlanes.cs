@@ -143,19 +143,51 @@ internal readonly unsafe struct SolidPlanes
     /// <summary>
     /// Number of faces between a solid and an empty cell (the outside counts as empty). Every quad
     /// covers at least one of them and no face lies in two quads, so this bounds the quad count.
+    /// Reads only the planes of axis 2 (the grid's rows along x), so it can run before the
+    /// transposes: faces across x are the bit changes within a row, faces across y and z the
+    /// differences between neighbouring rows.
     /// </summary>
     public long CountFaces(ulong* planes)
     {
         long faces = 0;
-        for (int d = 0; d < 3; d++)
+        for (int z = 0; z < Size.Z; z++) faces += CountFacesOfSlab(planes, z);
+        return faces;
+    }
+
+    /// <summary>
+    /// The part of <see cref="CountFaces"/> that belongs to the rows of one z: the faces across x
+    /// and y among them, and those across z towards the slab before (or the outside); the last
+    /// slab also counts its faces towards the outside after it. Slabs add up to the whole count.
+    /// </summary>
+    public long CountFacesOfSlab(ulong* planes, int z)
+    {
+        int sx = Size.X, sy = Size.Y, sz = Size.Z, words = WordsFor(sx);
+        if (words == 0 || sy == 0 || (uint)z >= (uint)sz) return 0;
+        long rowWords = words;
+        ulong* slab = planes + offset2 + (long)z * sy * rowWords;
+        long faces = 0;
+        for (int y = 0; y < sy; y++)
         {
-            int sd = Length(d), planeWords = PlaneWords(d);
-            if (sd == 0 || planeWords == 0) continue;
-            ulong* p = planes + Offset(d);
-            ulong* last = p + (long)(sd - 1) * planeWords;
-            for (int i = 0; i < planeWords; i++) faces += BitOperations.PopCount(p[i]) + BitOperations.PopCount(last[i]);
-            long inner = (long)(sd - 1) * planeWords;
-            for (long i = 0; i < inner; i++) faces += BitOperations.PopCount(p[i] ^ p[i + planeWords]);
+            ulong* row = slab + y * rowWords;
+            ulong* below = y > 0 ? row - rowWords : null;
+            ulong* behind = z > 0 ? row - (long)sy * rowWords : null;
+            ulong carry = 0;
+            for (int w = 0; w < words; w++)
+            {
+                ulong bits = row[w];
+                // Along x: a change between neighbouring bits, the empty outside before bit 0.
+                faces += BitOperations.PopCount(bits ^ (bits << 1 | carry));
+                carry = bits >> 63;
+                // Along y and z: against the previous row, or the outside for the first one.
+                faces += BitOperations.PopCount(bits ^ (below == null ? 0 : below[w]));
+                faces += BitOperations.PopCount(bits ^ (behind == null ? 0 : behind[w]));
+            }
+            // The empty outside after the last cell along x: bits past Sx are zero, so only a
+            // full last word can carry a set top bit out.
+            faces += (long)carry;
+            // The last row along y and z faces the outside after it.
+            if (y == sy - 1) for (int w = 0; w < words; w++) faces += BitOperations.PopCount(row[w]);
+            if (z == sz - 1) for (int w = 0; w < words; w++) faces += BitOperations.PopCount(row[w]);
         }
         return faces;
     }

@@ -115,6 +115,7 @@ public class NativeArrayTests
         Assert.Throws<ArgumentOutOfRangeException>(() => new NativeArray<int>(-1, Allocator.Temp));
         Assert.Throws<ArgumentException>(() => new NativeArray<int>(4, (Allocator)7));
         Assert.Throws<ArgumentException>(() => new NativeArray<int>([1], (Allocator)(-1)));
+        Assert.Throws<ArgumentException>(() => new NativeArray<int>(4, Allocator.Temp, (NativeArrayOptions)2));
         Assert.Equal(before, NativeAllocations.LiveCount);
     }
 }

@@ -1,7 +1,9 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using Kiln;
 using Kiln.Collections;
 using Kiln.Jobs;
+using Kiln.Rendering;
 using Xunit;
 using static Shardforge.Tests.Meshing.MeshFixtures;
 
@@ -108,6 +110,55 @@ public class BuilderLifecycleTests
         Assert.Equal(Reference(grid).Take(3), quads.ToArray().Select(Quad.From));
         Assert.Throws<InvalidOperationException>(() => QuadBuffer.BuildMesh(quads, counter, true));
         Assert.Equal(0, NativeAllocations.LiveCountOf(Allocator.TempJob));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_quad_buffer_starts_zero_filled_even_in_reused_memory(bool parallel)
+    {
+        // Large enough that the buffer is a reused block: the second grid, a corner short of the
+        // first, gets the first one's released buffer (the same size class) and writes fewer quads
+        // into it than the first left there.
+        VoxelData first = RandomGrid(12, 40, 40, 40);
+        VoxelData second = new(first.Size, (Voxel[])first.Blocks.Clone());
+        for (int z = 0; z < 6; z++) for (int y = 0; y < 6; y++) for (int x = 0; x < 6; x++) second.Blocks[VoxelIndex.Flat(x, y, z, second.Size)].active = false;
+        int previous = int.MaxValue;
+        foreach (VoxelData grid in new[] { first, second })
+        {
+            List<Quad> expected = Sorted(Reference(grid)).ToList();
+            using var builder = new MeshBuilder();
+            builder.StartMeshDrawing(grid, MeshIndexes(grid), Allocator.Persistent, parallel);
+            builder.handle.Complete();
+            int count = builder.greedyJob.quadIndex[0];
+            MeshQuad[] buffer = builder.greedyJob.quads.ToArray();
+            Assert.Equal(expected, Sorted(buffer[..count].Select(Quad.From)));
+            Assert.Equal(-1, System.Runtime.InteropServices.MemoryMarshal.AsBytes(buffer.AsSpan(count)).IndexOfAnyExcept((byte)0));
+            Assert.True(count < previous);
+            previous = count;
+        }
+    }
+
+    [Theory]
+    [InlineData(BuilderKind.NormalParallel)]
+    [InlineData(BuilderKind.FastParallel)]
+    public void A_large_mesh_filled_on_the_workers_keeps_the_per_quad_layout(BuilderKind kind)
+    {
+        // Tens of thousands of quads: the mesh arrays are filled in batches on the workers.
+        VoxelData grid = RandomGrid(13, 48, 48, 48);
+        Mesh mesh = Build(kind, grid)!;
+        Mesh safe = Build(BuilderKind.Safe, grid)!;
+        Assert.True(mesh.Vertices.Length / 4 > 20_000);
+
+        for (int i = 0; i < mesh.Vertices.Length / 4; i++)
+        {
+            int b = 4 * i, m = b + 2 - mesh.Indices[6 * i + 1];
+            Assert.Equal([b, b - m + 2, b + m + 2, b + 3, b + m + 1, b - m + 1], mesh.Indices[(6 * i)..(6 * i + 6)]);
+            Assert.Equal([new(0, 0), new(0, 1), new(1, 0), new(1, 1)], mesh.Uvs[b..(b + 4)]);
+            Assert.Single(mesh.Colors[b..(b + 4)].Distinct());
+        }
+        Assert.Equal(Sorted(Quads(safe)), Sorted(Quads(mesh)));
+        Assert.Equal(safe.Bounds, mesh.Bounds);
     }
 
     [Fact]

@@ -36,9 +36,9 @@ public unsafe class SolidPlanesTests
         fixed (TempBlock* dst = cells)
         fixed (ulong* p = planes)
         {
-            GridSnapshot.CullRows(src, dst, p, layout, 0, sy * sz, zeroed: false);
-            layout.Transpose(p);
+            GridSnapshot.CullRows(src, dst, p, layout, 0, sy * sz);
             faces = layout.CountFaces(p);
+            layout.Transpose(p);
         }
 
         bool Solid(int x, int y, int z) =>
