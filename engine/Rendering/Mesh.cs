@@ -162,7 +162,12 @@ public sealed class Mesh : IDisposable
                 bool coversAll = ((1u << (int)a0) | (1u << (int)b0) | (1u << (int)c0) | (1u << (int)a1) | (1u << (int)b1) | (1u << (int)c1)) == 15;
                 if (coversAll && SameAxis(f0, f1, out Vector3 unit))
                 {
-                    out4[0] = out4[1] = out4[2] = out4[3] = unit;
+                    // Four copies of one vector are 48 bytes: three 16-byte stores of its rotations.
+                    Vector128<float> u = unit.AsVector128();
+                    float* o = (float*)out4;
+                    Vector128.Shuffle(u, Vector128.Create(0, 1, 2, 0)).Store(o);
+                    Vector128.Shuffle(u, Vector128.Create(1, 2, 0, 1)).Store(o + 4);
+                    Vector128.Shuffle(u, Vector128.Create(2, 0, 1, 2)).Store(o + 8);
                     continue;
                 }
                 s[0] = s[1] = s[2] = s[3] = Vector3.Zero;

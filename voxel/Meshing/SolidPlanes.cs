@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 using Kiln.Collections;
 
 namespace Shardforge;
@@ -208,7 +209,24 @@ internal readonly unsafe struct SolidPlanes
     internal static void Transpose64(ulong* a)
     {
         ulong m = 0x00000000FFFFFFFFUL;
-        for (int j = 32; j != 0; j >>= 1, m ^= m << j)
+        int j = 32;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            // While the swapped words lie four or more apart, four neighbouring pairs share one
+            // swap mask and shift and go through in one step.
+            for (; j >= 4; j >>= 1, m ^= m << j)
+            {
+                Vector256<ulong> mask = Vector256.Create(m);
+                for (int k = 0; k < 64; k = (k + j + 4) & ~j)
+                {
+                    Vector256<ulong> lo = Vector256.Load(a + k), hi = Vector256.Load(a + k + j);
+                    Vector256<ulong> t = (Vector256.ShiftRightLogical(lo, j) ^ hi) & mask;
+                    Vector256.Store(lo ^ Vector256.ShiftLeft(t, j), a + k);
+                    Vector256.Store(hi ^ t, a + k + j);
+                }
+            }
+        }
+        for (; j != 0; j >>= 1, m ^= m << j)
         {
             for (int k = 0; k < 64; k = (k + j + 1) & ~j)
             {
