@@ -146,12 +146,12 @@ public class MesherBenchmarks
         sweepJob = new VoxelRenderJob
         {
             quads = sweepContainers.quads, quadIndex = sweepContainers.quadIndex, blocks = sweepContainers.blocks,
-            chunkSize = grid.Size, solid = sweepContainers.solid,
+            chunkSize = grid.Size, solid = sweepContainers.solid, colorKeys = sweepContainers.colorKeys,
         };
         sliceJob = new VoxelRenderJobParallel
         {
             quads = sweepContainers.quads, quadIndex = sweepContainers.quadIndex, blocks = sweepContainers.blocks,
-            chunkSize = grid.Size, solid = sweepContainers.solid,
+            chunkSize = grid.Size, solid = sweepContainers.solid, colorKeys = sweepContainers.colorKeys,
         };
     }
 

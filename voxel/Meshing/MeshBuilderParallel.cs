@@ -51,7 +51,7 @@ public sealed class MeshBuilderParallel : IDisposable
         ObjectDisposedException.ThrowIf(disposed != 0, this);
         if (started) throw new InvalidOperationException("a mesh builder builds one mesh; create a new builder for the next one");
         QuadBuffer.Containers c = QuadBuffer.Allocate(chunk, allocator, parallel);
-        greedyJob = new VoxelRenderJobParallel { quads = c.quads, quadIndex = c.quadIndex, blocks = c.blocks, chunkSize = chunk.Size, solid = c.solid };
+        greedyJob = new VoxelRenderJobParallel { quads = c.quads, quadIndex = c.quadIndex, blocks = c.blocks, chunkSize = chunk.Size, solid = c.solid, colorKeys = c.colorKeys };
         started = true;
         parallelBuild = parallel;
         int iterations = VoxelRenderJobParallel.IterationCount(chunk.Size);
@@ -84,6 +84,7 @@ public sealed class MeshBuilderParallel : IDisposable
         }
         greedyJob.blocks.Dispose();
         greedyJob.solid?.Dispose();
+        greedyJob.colorKeys?.Dispose();
         return BuildMesh(use32BitInt);
     }
 
@@ -152,5 +153,6 @@ public sealed class MeshBuilderParallel : IDisposable
         greedyJob.quadIndex?.Dispose();
         greedyJob.blocks?.Dispose();
         greedyJob.solid?.Dispose();
+        greedyJob.colorKeys?.Dispose();
     }
 }
