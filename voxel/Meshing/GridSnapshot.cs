@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 using Kiln.Collections;
 using Kiln.Jobs;
@@ -99,44 +100,85 @@ internal static unsafe class GridSnapshot
     {
         int sx = layout.Size.X, words = SolidPlanes.WordsFor(sx);
         ulong* rowBits = planes == null ? null : planes + layout.Offset(2);
-        // Neighbouring cells mostly share a colour: a key is packed only when the colour changes.
-        Vector128<uint> lastColor = default;
-        uint lastKey = 0;
-        bool keyed = true, haveLast = false;
+        var packer = new KeyPacker();
         for (int r = rowStart; r < rowEnd; r++)
         {
             long rowStartCell = (long)r * sx;
             Voxel* s = src + rowStartCell;
             TempBlock* d = dst + rowStartCell;
-            uint* k = keys + rowStartCell;
             for (int w = 0; w < words; w++)
             {
                 int x0 = w << 6, x1 = Math.Min(sx, x0 + 64);
-                ulong word = 0;
-                for (int x = x0; x < x1; x++)
-                {
-                    // Branch-free: the colour is masked to zero for an empty cell, and
-                    // (active, normal) = (0 or 1, 0) is one 8-byte store.
-                    ulong on = s[x].active ? 1UL : 0UL;
-                    Vector128<uint> color = Vector128.Load((uint*)&s[x].color) & Vector128.Create((uint)-(int)on);
-                    color.Store((uint*)&d[x].color);
-                    *(ulong*)&d[x].active = on;
-                    word |= on << (x - x0);
-                    if (keys != null)
-                    {
-                        if (on != 0 && (!haveLast || !Vector128.EqualsAll(color, lastColor)))
-                        {
-                            keyed &= ColorKeys.TryPack(s[x].color, out lastKey);
-                            lastColor = color;
-                            haveLast = true;
-                        }
-                        k[x] = lastKey & (uint)-(int)on;
-                    }
-                }
+                // Two loops rather than a test per cell: the copy alone is the hot one.
+                ulong word = keys == null
+                    ? CullRun(s + x0, d + x0, x1 - x0)
+                    : CullRunWithKeys(s + x0, d + x0, keys + rowStartCell + x0, x1 - x0, ref packer);
                 if (rowBits != null) rowBits[(long)r * words + w] = word;
             }
         }
-        return keyed;
+        return packer.keyed;
+    }
+
+    /// <summary>Culls up to 64 consecutive cells and returns their occupancy bits.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static ulong CullRun(Voxel* s, TempBlock* d, int count)
+    {
+        ulong word = 0;
+        for (int x = 0; x < count; x++)
+        {
+            // Branch-free: the colour is masked to zero for an empty cell, and
+            // (active, normal) = (0 or 1, 0) is one 8-byte store.
+            ulong on = s[x].active ? 1UL : 0UL;
+            Vector128<uint> color = Vector128.Load((uint*)&s[x].color) & Vector128.Create((uint)-(int)on);
+            color.Store((uint*)&d[x].color);
+            *(ulong*)&d[x].active = on;
+            word |= on << x;
+        }
+        return word;
+    }
+
+    // The packer's state lives in locals for the run; fields behind a reference would be reloaded
+    // after every store.
+    static ulong CullRunWithKeys(Voxel* s, TempBlock* d, uint* k, int count, ref KeyPacker packer)
+    {
+        Vector128<uint> lastColor = packer.lastColor;
+        uint lastKey = packer.lastKey;
+        bool haveLast = packer.haveLast, keyed = packer.keyed;
+        ulong word = 0;
+        for (int x = 0; x < count; x++)
+        {
+            ulong on = s[x].active ? 1UL : 0UL;
+            Vector128<uint> color = Vector128.Load((uint*)&s[x].color) & Vector128.Create((uint)-(int)on);
+            color.Store((uint*)&d[x].color);
+            *(ulong*)&d[x].active = on;
+            word |= on << x;
+            if (on != 0 && (!haveLast || !Vector128.EqualsAll(color, lastColor)))
+            {
+                keyed &= ColorKeys.TryPack(s[x].color, out lastKey);
+                lastColor = color;
+                haveLast = true;
+            }
+            k[x] = lastKey & (uint)-(int)on;
+        }
+        packer.lastColor = lastColor;
+        packer.lastKey = lastKey;
+        packer.haveLast = haveLast;
+        packer.keyed = keyed;
+        return word;
+    }
+
+    /// <summary>
+    /// Colour-key state carried along the rows of one batch: neighbouring cells mostly share a
+    /// colour, so a key is packed only when it changes.
+    /// </summary>
+    struct KeyPacker
+    {
+        public Vector128<uint> lastColor;
+        public uint lastKey;
+        public bool haveLast;
+        public bool keyed;
+
+        public KeyPacker() => keyed = true;
     }
 
     /// <summary>Batch <c>index</c> of grid rows; the caller keeps the source pinned until it completes.</summary>
