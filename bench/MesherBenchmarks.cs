@@ -15,7 +15,8 @@ namespace Forgerun.Bench;
 /// One whole mesh build per operation, as the voxel object runs it: start (cell copy, containers,
 /// schedule), wait and take the mesh (Kiln mesh with bounds and normals), release. The
 /// CopyAndSweep_* rows stop when the job is done, without the mesh; the Sweep_* rows time the
-/// greedy sweep job alone on a copy prepared beforehand, as the two builders schedule it. The
+/// greedy sweep job alone on a copy prepared beforehand, as the two builders schedule it; the
+/// Copy_* rows time the grid copy alone, single-threaded and on the workers. The
 /// Quads column is the number of quads every builder meshes the workload to.
 /// </summary>
 [MemoryDiagnoser]
@@ -134,6 +135,22 @@ public class MesherBenchmarks
         return builder.greedyJob.quadIndex[0];
     }
 
+    // The grid copy alone (cells, occupancy planes, face count, containers), as StartMeshDrawing
+    // takes it before scheduling: the part of a build that streams the whole grid through memory.
+    [Benchmark]
+    public int Copy_Single() => CopyOnly(false);
+
+    [Benchmark]
+    public int Copy_Parallel() => CopyOnly(true);
+
+    int CopyOnly(bool parallel)
+    {
+        QuadBuffer.Containers c = QuadBuffer.Allocate(grid, Allocator.Persistent, parallel);
+        int slots = c.quads.Length;
+        QuadBuffer.Release(ref c);
+        return slots;
+    }
+
     // The sweep alone: the grid copy and the containers are prepared outside the measurement.
     VoxelRenderJob sweepJob;
     VoxelRenderJobParallel sliceJob;
@@ -146,12 +163,12 @@ public class MesherBenchmarks
         sweepJob = new VoxelRenderJob
         {
             quads = sweepContainers.quads, quadIndex = sweepContainers.quadIndex, blocks = sweepContainers.blocks,
-            chunkSize = grid.Size, solid = sweepContainers.solid,
+            chunkSize = grid.Size, solid = sweepContainers.solid, colorKeys = sweepContainers.colorKeys,
         };
         sliceJob = new VoxelRenderJobParallel
         {
             quads = sweepContainers.quads, quadIndex = sweepContainers.quadIndex, blocks = sweepContainers.blocks,
-            chunkSize = grid.Size, solid = sweepContainers.solid,
+            chunkSize = grid.Size, solid = sweepContainers.solid, colorKeys = sweepContainers.colorKeys,
         };
     }
 

@@ -13,21 +13,29 @@ namespace Shardforge;
 /// true for every colour the converter makes) the array holds the keys and equal keys decide;
 /// otherwise it holds the faces' cell indices and colours are compared with the tolerance of
 /// <see cref="TempBlock.Equals(TempBlock)"/>. Either way the merge sees exactly that equality.
+/// When the grid copy came with a key per cell, the keys are read from there: a 4-byte load from
+/// a dense array instead of a colour from the large cell copy and a pack.
 /// Lives for one job iteration on one worker; its array is temporary per-job memory, released by
 /// <see cref="Dispose"/> when the iteration ends.
 /// </summary>
 internal unsafe struct FaceColors : IDisposable
 {
     readonly TempBlock* blocks;
+    readonly uint* cellKeys;
     readonly NativeArray<uint> gathered;
     readonly uint* mask;
     bool keyed;
     uint startKey;
     Color startColor;
 
-    public FaceColors(TempBlock* blocks, int maskCells)
+    /// <summary>
+    /// A gatherer for masks of <paramref name="maskCells"/> cells; <paramref name="cellKeys"/>, when
+    /// not null, holds every solid cell's key in flat index order.
+    /// </summary>
+    public FaceColors(TempBlock* blocks, uint* cellKeys, int maskCells)
     {
         this.blocks = blocks;
+        this.cellKeys = cellKeys;
         // Only the entries of faces are ever read, and each is written first.
         gathered = new NativeArray<uint>(maskCells, Allocator.TempJob, NativeArrayOptions.UninitializedMemory);
         mask = gathered.GetUnsafePtr();
@@ -39,8 +47,14 @@ internal unsafe struct FaceColors : IDisposable
     /// <summary>Gathers the keys, or when some colour has none the cell indices, of the slice's faces.</summary>
     public void Gather(in SliceFaces slice)
     {
+        if (cellKeys != null)
+        {
+            GatherCells(slice, cellKeys);
+            keyed = true;
+            return;
+        }
         keyed = GatherKeys(slice);
-        if (!keyed) GatherCells(slice);
+        if (!keyed) GatherCells(slice, null);
     }
 
     // The slice's fields are copied into locals: the stores into the mask could alias them as far
@@ -84,12 +98,13 @@ internal unsafe struct FaceColors : IDisposable
         return true;
     }
 
-    void GatherCells(in SliceFaces slice)
+    /// <summary>Per face the key from <paramref name="keys"/>, or the cell index when it is null.</summary>
+    void GatherCells(in SliceFaces slice, uint* keys)
     {
         ulong* faces = slice.Faces, nearBits = slice.Near;
         int words = slice.Words, rows = slice.Rows, width = slice.Width;
         long nearCells = slice.NearCells, farCells = slice.FarCells, strideU = slice.StrideU, strideV = slice.StrideV;
-        uint* keys = mask;
+        uint* gatheredKeys = mask;
         for (int b = 0; b < rows; b++)
         {
             for (int wi = 0; wi < words; wi++)
@@ -102,7 +117,7 @@ internal unsafe struct FaceColors : IDisposable
                     f &= f - 1;
                     int a = (wi << 6) + bit;
                     long cell = ((near >> bit & 1) != 0 ? nearCells : farCells) + b * strideV + a * strideU;
-                    keys[(long)b * width + a] = (uint)cell;
+                    gatheredKeys[(long)b * width + a] = keys == null ? (uint)cell : keys[cell];
                 }
             }
         }

@@ -17,24 +17,27 @@ namespace Shardforge;
 /// </summary>
 internal static unsafe class GreedySweep
 {
-    /// <summary>One whole axis: slices -1 to S − 1 with one mask reused for every slice.</summary>
-    public static void Axis<TSink>(ref TSink sink, TempBlock* blocks, ulong* planes, Int3 size, int d)
+    /// <summary>
+    /// One whole axis: slices -1 to S − 1 with one mask reused for every slice. <paramref name="keys"/>
+    /// is the copy's key per cell, or null when the colours are read from the cells.
+    /// </summary>
+    public static void Axis<TSink>(ref TSink sink, TempBlock* blocks, uint* keys, ulong* planes, Int3 size, int d)
         where TSink : struct, IQuadSink =>
-        Slices(ref sink, blocks, planes, size, d, -1, size[d]);
+        Slices(ref sink, blocks, keys, planes, size, d, -1, size[d]);
 
     /// <summary>One slice of one axis with a mask of its own (the slice-per-iteration job).</summary>
-    public static void SingleSlice<TSink>(ref TSink sink, TempBlock* blocks, ulong* planes, Int3 size, int d, int s)
+    public static void SingleSlice<TSink>(ref TSink sink, TempBlock* blocks, uint* keys, ulong* planes, Int3 size, int d, int s)
         where TSink : struct, IQuadSink =>
-        Slices(ref sink, blocks, planes, size, d, s, s + 1);
+        Slices(ref sink, blocks, keys, planes, size, d, s, s + 1);
 
     // The mask (face bits plus the gathered colours) is allocated once for the slices and
     // released when they are done, also when one of them throws.
-    static void Slices<TSink>(ref TSink sink, TempBlock* blocks, ulong* planes, Int3 size, int d, int firstSlice, int endSlice)
+    static void Slices<TSink>(ref TSink sink, TempBlock* blocks, uint* keys, ulong* planes, Int3 size, int d, int firstSlice, int endSlice)
         where TSink : struct, IQuadSink
     {
         var layout = new SolidPlanes(size);
         using var faces = new NativeArray<ulong>(layout.PlaneWords(d), Allocator.TempJob);
-        var colors = new FaceColors(blocks, size[(d + 1) % 3] * size[(d + 2) % 3]);
+        var colors = new FaceColors(blocks, keys, size[(d + 1) % 3] * size[(d + 2) % 3]);
         try
         {
             for (int s = firstSlice; s < endSlice; s++) Slice(ref sink, ref colors, planes, layout, d, s, faces.GetUnsafePtr());

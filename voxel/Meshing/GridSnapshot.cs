@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 using Kiln.Collections;
 using Kiln.Jobs;
@@ -5,8 +6,9 @@ using Kiln.Jobs;
 namespace Shardforge;
 
 /// <summary>
-/// Takes a mesh job's private copy of a grid: the culled cells and the occupancy planes of
-/// <see cref="SolidPlanes"/>. Runs on the thread that starts the build and returns only when the
+/// Takes a mesh job's private copy of a grid: the culled cells, the occupancy planes of
+/// <see cref="SolidPlanes"/> and, when asked for, one colour key per cell (<see cref="ColorKeys"/>).
+/// Runs on the thread that starts the build and returns only when the
 /// copy is complete, so later changes to the grid never reach the build; with <c>parallel</c> the
 /// rows, the transposes and the face count are shared out over the workers while the caller waits.
 /// </summary>
@@ -31,28 +33,33 @@ internal static unsafe class GridSnapshot
     /// Fills <paramref name="blocks"/> (one culled cell per grid cell, every cell written) and
     /// <paramref name="planes"/> (<see cref="SolidPlanes.TotalWords"/> words) from
     /// <paramref name="chunk"/> and returns the number of faces the mesh can have at most. With
+    /// <paramref name="keys"/> each solid cell's colour key goes there too; <paramref name="keyed"/>
+    /// tells whether every solid colour had one (else the keys are not to be used). With
     /// <paramref name="parallel"/> the work runs on the workers in two rounds, the rows first, then
     /// the transposes together with the face count, one slab of the count per z.
     /// </summary>
-    public static long Take(VoxelData chunk, NativeArray<TempBlock> blocks, NativeArray<ulong> planes, bool parallel)
+    public static long Take(VoxelData chunk, NativeArray<TempBlock> blocks, NativeArray<ulong> planes, NativeArray<uint>? keys, bool parallel, out bool keyed)
     {
         var layout = new SolidPlanes(chunk.Size);
         int rows = chunk.Size.Y * chunk.Size.Z;
         ulong* bits = planes.GetUnsafePtr();
+        uint* cellKeys = keys == null ? null : keys.GetUnsafePtr();
         int batches = (rows + RowsPerBatch - 1) / RowsPerBatch;
         if (!parallel || batches <= 1)
         {
-            fixed (Voxel* src = chunk.Blocks) CullRows(src, blocks.GetUnsafePtr(), bits, layout, 0, rows);
+            fixed (Voxel* src = chunk.Blocks) keyed = CullRows(src, blocks.GetUnsafePtr(), bits, cellKeys, layout, 0, rows);
             long faces = layout.CountFaces(bits);
             layout.Transpose(bits);
             return faces;
         }
 
+        int unkeyed = 0;
         fixed (Voxel* src = chunk.Blocks)
         {
-            var cull = new CullJob { src = src, dst = blocks.GetUnsafePtr(), planes = bits, layout = layout, rows = rows };
+            var cull = new CullJob { src = src, dst = blocks.GetUnsafePtr(), planes = bits, keys = cellKeys, unkeyed = &unkeyed, layout = layout, rows = rows };
             JobScheduler.ScheduleParallelFor(cull, batches, 1).Complete();
         }
+        keyed = Volatile.Read(ref unkeyed) == 0;
         // The slab counts live on this thread's stack (or a pinned array for deep grids) until the
         // round that fills them has completed.
         int sz = chunk.Size.Z;
@@ -78,7 +85,7 @@ internal static unsafe class GridSnapshot
         fixed (Voxel* src = chunk.Blocks)
         fixed (TempBlock* dst = result)
         {
-            CullRows(src, dst, null, layout, 0, chunk.Size.Y * chunk.Size.Z);
+            CullRows(src, dst, null, null, layout, 0, chunk.Size.Y * chunk.Size.Z);
         }
     }
 
@@ -86,12 +93,14 @@ internal static unsafe class GridSnapshot
     /// Culls grid rows [<paramref name="rowStart"/>, <paramref name="rowEnd"/>) (row r = y + Sy × z)
     /// into <paramref name="dst"/>, writing every cell: an active cell becomes (its colour, 1, 0), an
     /// inactive one all zeros. When <paramref name="planes"/> is not null the axis-2 occupancy bits
-    /// of those rows are set too.
+    /// of those rows are set too, and when <paramref name="keys"/> is not null each cell's colour
+    /// key (0 for an empty cell). Returns false when some solid colour had no key.
     /// </summary>
-    public static void CullRows(Voxel* src, TempBlock* dst, ulong* planes, in SolidPlanes layout, int rowStart, int rowEnd)
+    public static bool CullRows(Voxel* src, TempBlock* dst, ulong* planes, uint* keys, in SolidPlanes layout, int rowStart, int rowEnd)
     {
         int sx = layout.Size.X, words = SolidPlanes.WordsFor(sx);
         ulong* rowBits = planes == null ? null : planes + layout.Offset(2);
+        var packer = new KeyPacker();
         for (int r = rowStart; r < rowEnd; r++)
         {
             long rowStartCell = (long)r * sx;
@@ -100,20 +109,76 @@ internal static unsafe class GridSnapshot
             for (int w = 0; w < words; w++)
             {
                 int x0 = w << 6, x1 = Math.Min(sx, x0 + 64);
-                ulong word = 0;
-                for (int x = x0; x < x1; x++)
-                {
-                    // Branch-free: the colour is masked to zero for an empty cell, and
-                    // (active, normal) = (0 or 1, 0) is one 8-byte store.
-                    ulong on = s[x].active ? 1UL : 0UL;
-                    Vector128<uint> color = Vector128.Load((uint*)&s[x].color) & Vector128.Create((uint)-(int)on);
-                    color.Store((uint*)&d[x].color);
-                    *(ulong*)&d[x].active = on;
-                    word |= on << (x - x0);
-                }
+                // Two loops rather than a test per cell: the copy alone is the hot one.
+                ulong word = keys == null
+                    ? CullRun(s + x0, d + x0, x1 - x0)
+                    : CullRunWithKeys(s + x0, d + x0, keys + rowStartCell + x0, x1 - x0, ref packer);
                 if (rowBits != null) rowBits[(long)r * words + w] = word;
             }
         }
+        return packer.keyed;
+    }
+
+    /// <summary>Culls up to 64 consecutive cells and returns their occupancy bits.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static ulong CullRun(Voxel* s, TempBlock* d, int count)
+    {
+        ulong word = 0;
+        for (int x = 0; x < count; x++)
+        {
+            // Branch-free: the colour is masked to zero for an empty cell, and
+            // (active, normal) = (0 or 1, 0) is one 8-byte store.
+            ulong on = s[x].active ? 1UL : 0UL;
+            Vector128<uint> color = Vector128.Load((uint*)&s[x].color) & Vector128.Create((uint)-(int)on);
+            color.Store((uint*)&d[x].color);
+            *(ulong*)&d[x].active = on;
+            word |= on << x;
+        }
+        return word;
+    }
+
+    // The packer's state lives in locals for the run; fields behind a reference would be reloaded
+    // after every store.
+    static ulong CullRunWithKeys(Voxel* s, TempBlock* d, uint* k, int count, ref KeyPacker packer)
+    {
+        Vector128<uint> lastColor = packer.lastColor;
+        uint lastKey = packer.lastKey;
+        bool haveLast = packer.haveLast, keyed = packer.keyed;
+        ulong word = 0;
+        for (int x = 0; x < count; x++)
+        {
+            ulong on = s[x].active ? 1UL : 0UL;
+            Vector128<uint> color = Vector128.Load((uint*)&s[x].color) & Vector128.Create((uint)-(int)on);
+            color.Store((uint*)&d[x].color);
+            *(ulong*)&d[x].active = on;
+            word |= on << x;
+            if (on != 0 && (!haveLast || !Vector128.EqualsAll(color, lastColor)))
+            {
+                keyed &= ColorKeys.TryPack(s[x].color, out lastKey);
+                lastColor = color;
+                haveLast = true;
+            }
+            k[x] = lastKey & (uint)-(int)on;
+        }
+        packer.lastColor = lastColor;
+        packer.lastKey = lastKey;
+        packer.haveLast = haveLast;
+        packer.keyed = keyed;
+        return word;
+    }
+
+    /// <summary>
+    /// Colour-key state carried along the rows of one batch: neighbouring cells mostly share a
+    /// colour, so a key is packed only when it changes.
+    /// </summary>
+    struct KeyPacker
+    {
+        public Vector128<uint> lastColor;
+        public uint lastKey;
+        public bool haveLast;
+        public bool keyed;
+
+        public KeyPacker() => keyed = true;
     }
 
     /// <summary>Batch <c>index</c> of grid rows; the caller keeps the source pinned until it completes.</summary>
@@ -122,13 +187,16 @@ internal static unsafe class GridSnapshot
         public Voxel* src;
         public TempBlock* dst;
         public ulong* planes;
+        public uint* keys;
+        // Set to 1 by any batch that met a colour without a key; lives on the waiting caller's stack.
+        public int* unkeyed;
         public SolidPlanes layout;
         public int rows;
 
         public void Execute(int index)
         {
             int start = index * RowsPerBatch;
-            CullRows(src, dst, planes, layout, start, Math.Min(rows, start + RowsPerBatch));
+            if (!CullRows(src, dst, planes, keys, layout, start, Math.Min(rows, start + RowsPerBatch))) Volatile.Write(ref *unkeyed, 1);
         }
     }
 

@@ -26,7 +26,7 @@ public sealed class MeshBuilderParallel : QuadBufferMeshBuilder
     public void StartMeshDrawing(VoxelData chunk, (int x, int y, int z, int w) meshIndexes, Allocator allocator, bool parallel)
     {
         QuadBuffer.Containers c = Begin(chunk, allocator, parallel);
-        greedyJob = new VoxelRenderJobParallel { quads = c.quads, quadIndex = c.quadIndex, blocks = c.blocks, chunkSize = chunk.Size, solid = c.solid };
+        greedyJob = new VoxelRenderJobParallel { quads = c.quads, quadIndex = c.quadIndex, blocks = c.blocks, chunkSize = chunk.Size, solid = c.solid, colorKeys = c.colorKeys };
         int iterations = VoxelRenderJobParallel.IterationCount(chunk.Size);
         handle = parallel ? JobScheduler.ScheduleParallelFor(greedyJob, iterations, 64) : JobScheduler.ScheduleFor(greedyJob, iterations);
     }

@@ -43,7 +43,8 @@ public sealed class MeshBuilderSafe : IDisposable
         {
             job.blocks = new NativeArray<TempBlock>(chunk.Blocks.Length, allocator, NativeArrayOptions.UninitializedMemory);
             job.solid = new NativeArray<ulong>(new SolidPlanes(chunk.Size).TotalWords, allocator, NativeArrayOptions.UninitializedMemory);
-            long faces = GridSnapshot.Take(chunk, job.blocks, job.solid, parallel: false);
+            // A single-threaded copy gains nothing from colour keys (see the quad-buffer builders).
+            long faces = GridSnapshot.Take(chunk, job.blocks, job.solid, null, parallel: false, out _);
             int quads = (int)Math.Min(faces, InitialQuadLimit);
             job.vertices = new NativeList<Vector3>(4 * quads, allocator);
             job.triangles = new NativeList<int>(6 * quads, allocator);
@@ -86,6 +87,7 @@ public sealed class MeshBuilderSafe : IDisposable
         }
         greedyJob.blocks.Dispose();
         greedyJob.solid?.Dispose();
+        greedyJob.colorKeys?.Dispose();
         return BuildMesh(use32BitInt);
     }
 
@@ -156,5 +158,6 @@ public sealed class MeshBuilderSafe : IDisposable
         job.colors?.Dispose();
         job.blocks?.Dispose();
         job.solid?.Dispose();
+        job.colorKeys?.Dispose();
     }
 }

@@ -22,6 +22,8 @@ internal static unsafe class QuadBuffer
         public NativeArray<int> quadIndex;
         public NativeArray<TempBlock> blocks;
         public NativeArray<ulong> solid;
+        /// <summary>A key per cell, or null when some solid colour has none.</summary>
+        public NativeArray<uint>? colorKeys;
     }
 
     /// <summary>
@@ -38,7 +40,15 @@ internal static unsafe class QuadBuffer
         {
             c.blocks = new NativeArray<TempBlock>(chunk.Blocks.Length, allocator, NativeArrayOptions.UninitializedMemory);
             c.solid = new NativeArray<ulong>(new SolidPlanes(chunk.Size).TotalWords, allocator, NativeArrayOptions.UninitializedMemory);
-            long faces = GridSnapshot.Take(chunk, c.blocks, c.solid, parallel);
+            // Keys cost the single-threaded copy more than they save its sweep; shared out over the
+            // workers they are nearly free and spare the slice iterations their colour reads.
+            if (parallel) c.colorKeys = new NativeArray<uint>(chunk.Blocks.Length, allocator, NativeArrayOptions.UninitializedMemory);
+            long faces = GridSnapshot.Take(chunk, c.blocks, c.solid, c.colorKeys, parallel, out bool keyed);
+            if (!keyed && c.colorKeys != null)
+            {
+                c.colorKeys.Dispose();
+                c.colorKeys = null;
+            }
             if (faces > Array.MaxLength)
                 throw new ArgumentException($"the grid can need {faces} quads, more than one mesh can hold", nameof(chunk));
             // Zero-filled; a buffer released by an earlier build comes back zeroed already (Release).
@@ -59,6 +69,7 @@ internal static unsafe class QuadBuffer
         c.quadIndex?.Dispose();
         c.blocks?.Dispose();
         c.solid?.Dispose();
+        c.colorKeys?.Dispose();
     }
 
     /// <summary>

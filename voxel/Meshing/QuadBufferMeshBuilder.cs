@@ -76,6 +76,7 @@ public abstract class QuadBufferMeshBuilder : IDisposable
         }
         containers.blocks.Dispose();
         containers.solid?.Dispose();
+        containers.colorKeys?.Dispose();
         return BuildMesh(use32BitInt);
     }
 
@@ -144,5 +145,6 @@ public abstract class QuadBufferMeshBuilder : IDisposable
         containers.quadIndex?.Dispose();
         containers.blocks?.Dispose();
         containers.solid?.Dispose();
+        containers.colorKeys?.Dispose();
     }
 }

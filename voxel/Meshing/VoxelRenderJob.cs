@@ -9,7 +9,7 @@ namespace Shardforge;
 /// sweeping the whole axis d and writing its quads into <see cref="quads"/>.
 /// <para>
 /// Ownership: every container is allocated and released by the builder that schedules the job;
-/// the job only reads <see cref="blocks"/> and <see cref="solid"/> and writes the quad buffer and
+/// the job only reads <see cref="blocks"/>, <see cref="solid"/> and <see cref="colorKeys"/> and writes the quad buffer and
 /// counter. Threads: while the job runs only its iterations touch the containers, and when they
 /// run at once they share the buffer through atomic slot claims. Each iteration's mask is its own,
 /// allocated for the iteration and released when it ends.
@@ -38,6 +38,15 @@ public unsafe struct VoxelRenderJob : IJobFor
     /// </summary>
     public NativeArray<ulong>? solid;
 
+    /// <summary>
+    /// One colour key per cell of <see cref="blocks"/> (see the builder), taken with the cell copy
+    /// when every solid colour had one. When not set, the colours are read from
+    /// <see cref="blocks"/> and compared there.
+    /// </summary>
+    public NativeArray<uint>? colorKeys;
+
+    static uint* Keys(NativeArray<uint>? keys) => keys != null && keys.IsCreated ? keys.GetUnsafePtr() : null;
+
     /// <summary>Sweeps axis <paramref name="index"/> (0, 1 or 2).</summary>
     public void Execute(int index)
     {
@@ -47,7 +56,7 @@ public unsafe struct VoxelRenderJob : IJobFor
         var stage = new QuadStage(quads, quadIndex);
         try
         {
-            GreedySweep.Axis(ref stage, cells, planes, chunkSize, index);
+            GreedySweep.Axis(ref stage, cells, Keys(colorKeys), planes, chunkSize, index);
         }
         finally
         {

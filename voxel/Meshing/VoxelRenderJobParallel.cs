@@ -9,7 +9,7 @@ namespace Shardforge;
 /// (Sz + 1) iterations, each meshing one slice of one axis into <see cref="quads"/>.
 /// <para>
 /// Ownership: every container is allocated and released by the builder that schedules the job;
-/// the job only reads <see cref="blocks"/> and <see cref="solid"/> and writes the quad buffer and
+/// the job only reads <see cref="blocks"/>, <see cref="solid"/> and <see cref="colorKeys"/> and writes the quad buffer and
 /// counter. Threads: while the job runs only its iterations touch the containers; iterations that
 /// run at once share the buffer through atomic slot claims. Each iteration's mask is its own,
 /// allocated for the iteration and released when it ends.
@@ -38,6 +38,15 @@ public unsafe struct VoxelRenderJobParallel : IJobFor
     /// </summary>
     public NativeArray<ulong>? solid;
 
+    /// <summary>
+    /// One colour key per cell of <see cref="blocks"/> (see the builder), taken with the cell copy
+    /// when every solid colour had one. When not set, the colours are read from
+    /// <see cref="blocks"/> and compared there.
+    /// </summary>
+    public NativeArray<uint>? colorKeys;
+
+    static uint* Keys(NativeArray<uint>? keys) => keys != null && keys.IsCreated ? keys.GetUnsafePtr() : null;
+
     /// <summary>Number of iterations for a grid of size <paramref name="size"/>: one per slice -1 to S − 1 of each axis.</summary>
     public static int IterationCount(Int3 size) => size.X + size.Y + size.Z + 3;
 
@@ -63,7 +72,7 @@ public unsafe struct VoxelRenderJobParallel : IJobFor
         var stage = new QuadStage(quads, quadIndex);
         try
         {
-            GreedySweep.SingleSlice(ref stage, cells, planes, chunkSize, axis, slice);
+            GreedySweep.SingleSlice(ref stage, cells, Keys(colorKeys), planes, chunkSize, axis, slice);
         }
         finally
         {

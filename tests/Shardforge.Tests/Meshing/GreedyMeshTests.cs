@@ -103,6 +103,19 @@ public class GreedyMeshTests
         }
     }
 
+    [Theory]
+    [InlineData(BuilderKind.NormalParallel)]
+    [InlineData(BuilderKind.FastParallel)]
+    public void One_colour_without_a_key_sends_the_whole_parallel_build_to_the_exact_comparison(BuilderKind kind)
+    {
+        // Converter colours everywhere, copied in many batches, except one cell near the far end
+        // whose colour is off the 255 steps, in the top layer: its faces must not merge with the red ones.
+        var odd = new Color(1, 0.001f, 0, 1);
+        VoxelData grid = Grid(64, 64, 8, (x, y, z) => (x, y, z) == (60, 39, 7) ? odd : y < 40 ? Red : null);
+
+        Assert.Equal(Sorted(Reference(grid)), Sorted(Quads(Build(kind, grid)!)));
+    }
+
     [Fact]
     public void Every_triangle_winds_outward_from_its_solid_cell()
     {

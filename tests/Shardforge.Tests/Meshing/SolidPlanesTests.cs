@@ -36,7 +36,7 @@ public unsafe class SolidPlanesTests
         fixed (TempBlock* dst = cells)
         fixed (ulong* p = planes)
         {
-            GridSnapshot.CullRows(src, dst, p, layout, 0, sy * sz);
+            GridSnapshot.CullRows(src, dst, p, null, layout, 0, sy * sz);
             faces = layout.CountFaces(p);
             layout.Transpose(p);
         }
