@@ -104,7 +104,11 @@ internal static unsafe class QuadBuffer
     /// <summary>
     /// The mesh of the first quadIndex[0] quads; throws if the sweep claimed more slots than the
     /// buffer has. With <paramref name="parallel"/> a large mesh's arrays are filled on the workers
-    /// while the calling thread waits.
+    /// while the calling thread waits. The fill also writes each vertex's normal and measures the
+    /// bounds: every quad has its own four vertices and lies on an axis plane, so its normal is the
+    /// unit axis vector on its solid cell's outer side, which is exactly what recalculating the
+    /// normals from the triangles gives (see the tests), and the box around the quads' corners is
+    /// the box around the vertices.
     /// </summary>
     public static Mesh BuildMesh(NativeArray<MeshQuad> quads, NativeArray<int> quadIndex, bool use32BitInt, bool parallel = false)
     {
@@ -117,21 +121,38 @@ internal static unsafe class QuadBuffer
         var indices = GC.AllocateUninitializedArray<int>(checked(6 * count));
         var colors = GC.AllocateUninitializedArray<Color>(4 * count);
         var uvs = GC.AllocateUninitializedArray<Vector2>(4 * count);
+        var normals = GC.AllocateUninitializedArray<Vector3>(4 * count);
+        int batches = (count + FillBatch - 1) / FillBatch;
+        // Per batch its corner box (min in 0..3 of a slot, max in 4..7), reduced below.
+        Span<Vector4> boxes = batches <= 64 ? stackalloc Vector4[2 * Math.Max(batches, 1)] : new Vector4[2 * batches];
         fixed (Vector3* v = vertices)
         fixed (int* t = indices)
         fixed (Color* c = colors)
         fixed (Vector2* uv = uvs)
+        fixed (Vector3* nv = normals)
+        fixed (Vector4* box = boxes)
         {
-            var fill = new FillJob { quads = quads.GetUnsafePtr(), count = count, vertices = v, indices = t, colors = c, uvs = uv };
-            int batches = (count + FillBatch - 1) / FillBatch;
+            var fill = new FillJob { quads = quads.GetUnsafePtr(), count = count, vertices = v, indices = t, colors = c, uvs = uv, normals = nv, boxes = box };
             // The arrays stay pinned until the workers are done with them.
             if (parallel && count >= ParallelFillQuads) JobScheduler.ScheduleParallelFor(fill, batches, 1).Complete();
-            else fill.Fill(0, count);
+            else fill.Fill(0, count, box);
         }
-        return CreateMesh(vertices, indices, colors, uvs, use32BitInt);
+        Bounds bounds = default;
+        if (count > 0)
+        {
+            Vector4 min = boxes[0], max = boxes[1];
+            int filled = parallel && count >= ParallelFillQuads ? batches : 1;
+            for (int i = 1; i < filled; i++)
+            {
+                min = Vector4.Min(min, boxes[2 * i]);
+                max = Vector4.Max(max, boxes[2 * i + 1]);
+            }
+            bounds = Bounds.FromMinMax(min.AsVector3(), max.AsVector3());
+        }
+        return CreateMesh(vertices, indices, colors, uvs, use32BitInt, normals, bounds);
     }
 
-    /// <summary>Writes the vertices, indices, colours and uvs of a range of quads into pinned mesh arrays.</summary>
+    /// <summary>Writes the vertices, indices, colours, uvs and normals of a range of quads into pinned mesh arrays.</summary>
     struct FillJob : IJobFor
     {
         public MeshQuad* quads;
@@ -140,15 +161,20 @@ internal static unsafe class QuadBuffer
         public int* indices;
         public Color* colors;
         public Vector2* uvs;
+        public Vector3* normals;
+        public Vector4* boxes;
 
         public void Execute(int index)
         {
             int start = index * FillBatch;
-            Fill(start, Math.Min(count, start + FillBatch));
+            Fill(start, Math.Min(count, start + FillBatch), boxes + 2 * index);
         }
 
-        public readonly void Fill(int start, int end)
+        /// <summary>Fills quads [start, end) (at least one) and puts their corner box into box[0] (min) and box[1] (max).</summary>
+        public readonly void Fill(int start, int end, Vector4* box)
         {
+            if (start >= end) return;
+            Vector128<float> min = Vector128.Create(float.PositiveInfinity), max = Vector128.Create(float.NegativeInfinity);
             MeshQuad* q = quads + start;
             for (int i = start; i < end; i++, q++)
             {
@@ -175,12 +201,32 @@ internal static unsafe class QuadBuffer
                 Vector128<float>* ux = (Vector128<float>*)(uvs + b);
                 ux[0] = Vector128.Create(0f, 0f, 0f, 1f);
                 ux[1] = Vector128.Create(1f, 0f, 1f, 1f);
+
+                // The slice axis is the one component the two opposite corners share; the face
+                // looks toward +axis when its solid cell is on the low side (normal -1).
+                Vector128<float> bl = q->bottomLeft.AsVector128Unsafe(), tr = q->topRight.AsVector128Unsafe();
+                Vector128<float> onAxis = Vector128.Equals(bl, tr) & Vector128.Create(-1, -1, -1, 0).AsSingle();
+                Vector3 n = (onAxis & Vector128.Create(m < 0 ? 1f : -1f)).AsVector3();
+                Vector3* nx = normals + b;
+                nx[0] = n;
+                nx[1] = n;
+                nx[2] = n;
+                nx[3] = n;
+                // The corner box: bottomLeft and topRight are the quad's two extremes.
+                min = Vector128.Min(min, Vector128.Min(bl, tr));
+                max = Vector128.Max(max, Vector128.Max(bl, tr));
             }
+            box[0] = min.AsVector4();
+            box[1] = max.AsVector4();
         }
     }
 
-    /// <summary>A new mesh with the index format set first, then vertices, indices, colours and uvs, bounds, normals.</summary>
-    public static Mesh CreateMesh(Vector3[] vertices, int[] indices, Color[] colors, Vector2[] uvs, bool use32BitInt)
+    /// <summary>
+    /// A new mesh with the index format set first, then vertices, indices, colours and uvs; the
+    /// bounds and normals are recalculated, or taken as given when the caller has them already.
+    /// </summary>
+    public static Mesh CreateMesh(Vector3[] vertices, int[] indices, Color[] colors, Vector2[] uvs, bool use32BitInt,
+        Vector3[]? normals = null, Bounds? bounds = null)
     {
         var mesh = new Mesh { IndexFormat = use32BitInt ? IndexFormat.UInt32 : IndexFormat.UInt16 };
         try
@@ -189,8 +235,10 @@ internal static unsafe class QuadBuffer
             mesh.Indices = indices;
             mesh.Colors = colors;
             mesh.Uvs = uvs;
-            mesh.RecalculateBounds();
-            mesh.RecalculateNormals();
+            if (bounds is Bounds known) mesh.Bounds = known;
+            else mesh.RecalculateBounds();
+            if (normals != null) mesh.Normals = normals;
+            else mesh.RecalculateNormals();
             return mesh;
         }
         catch

@@ -87,6 +87,10 @@ public class GreedyMeshTests
         Assert.Equal(safe.Indices, normal.Indices);
         Assert.Equal(safe.Colors, normal.Colors);
         Assert.Equal(safe.Uvs, normal.Uvs);
+        // The list builder recalculates normals and bounds; the quad-buffer ones write them with the fill.
+        Assert.Equal(safe.Normals, normal.Normals);
+        Assert.Equal(safe.Normals, fast.Normals);
+        Assert.Equal(safe.Bounds, normal.Bounds);
     }
 
     [Theory]
@@ -100,6 +104,12 @@ public class GreedyMeshTests
         {
             Mesh mesh = Build(kind, grid)!;
             Assert.Equal(expected, Sorted(Quads(mesh)));
+            // Large meshes are filled on the workers, normals and bounds included.
+            var recalculated = new Mesh { IndexFormat = IndexFormat.UInt32, Vertices = mesh.Vertices, Indices = mesh.Indices };
+            recalculated.RecalculateBounds();
+            recalculated.RecalculateNormals();
+            Assert.Equal(recalculated.Normals, mesh.Normals);
+            Assert.Equal(recalculated.Bounds, mesh.Bounds);
         }
     }
 
