@@ -6,11 +6,16 @@ using Kiln.Jobs;
 namespace Shardforge;
 
 /// <summary>
-/// Takes a mesh job's private copy of a grid: the culled cells, the occupancy planes of
-/// <see cref="SolidPlanes"/> and, when asked for, one colour key per cell (<see cref="ColorKeys"/>).
-/// Runs on the thread that starts the build and returns only when the
-/// copy is complete, so later changes to the grid never reach the build; with <c>parallel</c> the
-/// rows, the transposes and the face count are shared out over the workers while the caller waits.
+/// Takes a mesh job's private copy of a grid, in one of two forms: the culled cells
+/// (<see cref="TempBlock"/> per cell), or, denser, one colour key per cell (<see cref="ColorKeys"/>,
+/// 0 for an empty cell), which is possible when every solid colour has a key (true for every
+/// colour the VOX converter makes). Either form comes with the occupancy planes of
+/// <see cref="SolidPlanes"/>; together with them the keys hold exactly what the cells would: a
+/// cell's activity is its bit and a key decodes to its colour's exact bits. The key form is a
+/// sixth of the bytes, and writing the copy is most of what a build streams through memory.
+/// Runs on the thread that starts the build and returns only when the copy is complete, so later
+/// changes to the grid never reach the build; with <c>parallel</c> the rows, the transposes and
+/// the face count are shared out over the workers while the caller waits.
 /// </summary>
 internal static unsafe class GridSnapshot
 {
@@ -30,36 +35,40 @@ internal static unsafe class GridSnapshot
     }
 
     /// <summary>
-    /// Fills <paramref name="blocks"/> (one culled cell per grid cell, every cell written) and
-    /// <paramref name="planes"/> (<see cref="SolidPlanes.TotalWords"/> words) from
-    /// <paramref name="chunk"/> and returns the number of faces the mesh can have at most. With
-    /// <paramref name="keys"/> each solid cell's colour key goes there too; <paramref name="keyed"/>
-    /// tells whether every solid colour had one (else the keys are not to be used). With
-    /// <paramref name="parallel"/> the work runs on the workers in two rounds, the rows first, then
-    /// the transposes together with the face count, one slab of the count per z.
+    /// Fills the copy and <paramref name="solid"/> (<see cref="SolidPlanes.TotalWords"/> words)
+    /// from <paramref name="chunk"/> and returns the number of faces the mesh can have at most.
+    /// Exactly one of <paramref name="cells"/> (one culled cell per grid cell) and
+    /// <paramref name="cellKeys"/> (one key per grid cell) is given. With keys the copy stops as soon
+    /// as a solid colour without a key turns up and returns -1: the caller then takes the cells
+    /// instead. With <paramref name="parallel"/> the work runs on the workers in two rounds, the
+    /// rows first, then the transposes together with the face count, one slab of the count per z.
     /// </summary>
-    public static long Take(VoxelData chunk, NativeArray<TempBlock> blocks, NativeArray<ulong> planes, NativeArray<uint>? keys, bool parallel, out bool keyed)
+    public static long Take(VoxelData chunk, NativeArray<TempBlock>? cells, NativeArray<uint>? cellKeys, NativeArray<ulong> solid, bool parallel)
     {
+        if ((cells == null) == (cellKeys == null)) throw new ArgumentException("the copy takes either the cells or their keys");
+        TempBlock* blocks = cells == null ? null : cells.GetUnsafePtr();
+        uint* keys = cellKeys == null ? null : cellKeys.GetUnsafePtr();
+        ulong* planes = solid.GetUnsafePtr();
         var layout = new SolidPlanes(chunk.Size);
         int rows = chunk.Size.Y * chunk.Size.Z;
-        ulong* bits = planes.GetUnsafePtr();
-        uint* cellKeys = keys == null ? null : keys.GetUnsafePtr();
         int batches = (rows + RowsPerBatch - 1) / RowsPerBatch;
         if (!parallel || batches <= 1)
         {
-            fixed (Voxel* src = chunk.Blocks) keyed = CullRows(src, blocks.GetUnsafePtr(), bits, cellKeys, layout, 0, rows);
-            long faces = layout.CountFaces(bits);
-            layout.Transpose(bits);
+            bool complete;
+            fixed (Voxel* src = chunk.Blocks) complete = CullRows(src, blocks, planes, keys, layout, 0, rows);
+            if (!complete) return -1;
+            long faces = layout.CountFaces(planes);
+            layout.Transpose(planes);
             return faces;
         }
 
         int unkeyed = 0;
         fixed (Voxel* src = chunk.Blocks)
         {
-            var cull = new CullJob { src = src, dst = blocks.GetUnsafePtr(), planes = bits, keys = cellKeys, unkeyed = &unkeyed, layout = layout, rows = rows };
+            var cull = new CullJob { src = src, dst = blocks, planes = planes, keys = keys, unkeyed = &unkeyed, layout = layout, rows = rows };
             JobScheduler.ScheduleParallelFor(cull, batches, 1).Complete();
         }
-        keyed = Volatile.Read(ref unkeyed) == 0;
+        if (Volatile.Read(ref unkeyed) != 0) return -1;
         // The slab counts live on this thread's stack (or a pinned array for deep grids) until the
         // round that fills them has completed.
         int sz = chunk.Size.Z;
@@ -67,7 +76,7 @@ internal static unsafe class GridSnapshot
         Span<long> slabs = slabArray ?? stackalloc long[Math.Max(sz, 1)];
         fixed (long* slabFaces = slabs)
         {
-            var finish = new FinishJob { planes = bits, layout = layout, slabFaces = slabFaces };
+            var finish = new FinishJob { planes = planes, layout = layout, slabFaces = slabFaces };
             JobScheduler.ScheduleParallelFor(finish, sz + chunk.Size.Y, 8).Complete();
         }
         long total = 0;
@@ -90,11 +99,25 @@ internal static unsafe class GridSnapshot
     }
 
     /// <summary>
-    /// Culls grid rows [<paramref name="rowStart"/>, <paramref name="rowEnd"/>) (row r = y + Sy × z)
-    /// into <paramref name="dst"/>, writing every cell: an active cell becomes (its colour, 1, 0), an
-    /// inactive one all zeros. When <paramref name="planes"/> is not null the axis-2 occupancy bits
-    /// of those rows are set too, and when <paramref name="keys"/> is not null each cell's colour
-    /// key (0 for an empty cell). Returns false when some solid colour had no key.
+    /// The cell at <paramref name="flat"/> of a copy held as keys: (the key's colour, 1, 0) when its
+    /// occupancy bit is set, all zeros otherwise, just as the culled cell would be.
+    /// </summary>
+    public static TempBlock CellFromKeys(NativeArray<uint> keys, NativeArray<ulong> planes, Int3 size, int flat)
+    {
+        uint key = keys[flat];
+        var layout = new SolidPlanes(size);
+        int words = SolidPlanes.WordsFor(size.X), row = flat / size.X, x = flat - row * size.X;
+        bool solid = (planes[layout.Offset(2) + row * words + (x >> 6)] >> (x & 63) & 1) != 0;
+        return solid ? new TempBlock(ColorKeys.Decode(key), 1, 0) : default;
+    }
+
+    /// <summary>
+    /// Copies grid rows [<paramref name="rowStart"/>, <paramref name="rowEnd"/>) (row r = y + Sy × z)
+    /// either into <paramref name="dst"/> as culled cells (an active cell becomes (its colour, 1,
+    /// 0), an inactive one all zeros) or, when <paramref name="keys"/> is given, as one colour key
+    /// per cell (0 for an inactive one). When <paramref name="planes"/> is not null the axis-2
+    /// occupancy bits of those rows are set too. Returns false, leaving the rest undone, as soon as
+    /// a solid colour has no key.
     /// </summary>
     public static bool CullRows(Voxel* src, TempBlock* dst, ulong* planes, uint* keys, in SolidPlanes layout, int rowStart, int rowEnd)
     {
@@ -105,18 +128,20 @@ internal static unsafe class GridSnapshot
         {
             long rowStartCell = (long)r * sx;
             Voxel* s = src + rowStartCell;
-            TempBlock* d = dst + rowStartCell;
             for (int w = 0; w < words; w++)
             {
                 int x0 = w << 6, x1 = Math.Min(sx, x0 + 64);
-                // Two loops rather than a test per cell: the copy alone is the hot one.
-                ulong word = keys == null
-                    ? CullRun(s + x0, d + x0, x1 - x0)
-                    : CullRunWithKeys(s + x0, d + x0, keys + rowStartCell + x0, x1 - x0, ref packer);
+                ulong word;
+                if (keys == null) word = CullRun(s + x0, dst + rowStartCell + x0, x1 - x0);
+                else
+                {
+                    word = KeyRun(s + x0, keys + rowStartCell + x0, x1 - x0, ref packer);
+                    if (!packer.keyed) return false;
+                }
                 if (rowBits != null) rowBits[(long)r * words + w] = word;
             }
         }
-        return packer.keyed;
+        return true;
     }
 
     /// <summary>Culls up to 64 consecutive cells and returns their occupancy bits.</summary>
@@ -137,9 +162,11 @@ internal static unsafe class GridSnapshot
         return word;
     }
 
-    // The packer's state lives in locals for the run; fields behind a reference would be reloaded
-    // after every store.
-    static ulong CullRunWithKeys(Voxel* s, TempBlock* d, uint* k, int count, ref KeyPacker packer)
+    /// <summary>
+    /// The keys and occupancy bits of up to 64 consecutive cells. The packer's state lives in
+    /// locals for the run; fields behind a reference would be reloaded after every store.
+    /// </summary>
+    static ulong KeyRun(Voxel* s, uint* k, int count, ref KeyPacker packer)
     {
         Vector128<uint> lastColor = packer.lastColor;
         uint lastKey = packer.lastKey;
@@ -148,15 +175,17 @@ internal static unsafe class GridSnapshot
         for (int x = 0; x < count; x++)
         {
             ulong on = s[x].active ? 1UL : 0UL;
-            Vector128<uint> color = Vector128.Load((uint*)&s[x].color) & Vector128.Create((uint)-(int)on);
-            color.Store((uint*)&d[x].color);
-            *(ulong*)&d[x].active = on;
             word |= on << x;
-            if (on != 0 && (!haveLast || !Vector128.EqualsAll(color, lastColor)))
+            if (on != 0)
             {
-                keyed &= ColorKeys.TryPack(s[x].color, out lastKey);
-                lastColor = color;
-                haveLast = true;
+                Vector128<uint> color = Vector128.Load((uint*)&s[x].color);
+                // Neighbouring cells mostly share a colour: pack it only when it changes.
+                if (!haveLast || !Vector128.EqualsAll(color, lastColor))
+                {
+                    keyed &= ColorKeys.TryPack(s[x].color, out lastKey);
+                    lastColor = color;
+                    haveLast = true;
+                }
             }
             k[x] = lastKey & (uint)-(int)on;
         }
@@ -188,13 +217,15 @@ internal static unsafe class GridSnapshot
         public TempBlock* dst;
         public ulong* planes;
         public uint* keys;
-        // Set to 1 by any batch that met a colour without a key; lives on the waiting caller's stack.
+        // Set to 1 by a batch that met a colour without a key; lives on the waiting caller's stack.
         public int* unkeyed;
         public SolidPlanes layout;
         public int rows;
 
         public void Execute(int index)
         {
+            // Once a colour without a key has turned up the keys are given up: skip the rest.
+            if (Volatile.Read(ref *unkeyed) != 0) return;
             int start = index * RowsPerBatch;
             if (!CullRows(src, dst, planes, keys, layout, start, Math.Min(rows, start + RowsPerBatch))) Volatile.Write(ref *unkeyed, 1);
         }

@@ -43,8 +43,8 @@ public sealed class MeshBuilderSafe : IDisposable
         {
             job.blocks = new NativeArray<TempBlock>(chunk.Blocks.Length, allocator, NativeArrayOptions.UninitializedMemory);
             job.solid = new NativeArray<ulong>(new SolidPlanes(chunk.Size).TotalWords, allocator, NativeArrayOptions.UninitializedMemory);
-            // A single-threaded copy gains nothing from colour keys (see the quad-buffer builders).
-            long faces = GridSnapshot.Take(chunk, job.blocks, job.solid, null, parallel: false, out _);
+            // The list builder keeps the plain cell copy; the face count only sizes its lists.
+            long faces = GridSnapshot.Take(chunk, job.blocks, null, job.solid, parallel: false);
             int quads = (int)Math.Min(faces, InitialQuadLimit);
             job.vertices = new NativeList<Vector3>(4 * quads, allocator);
             job.triangles = new NativeList<int>(6 * quads, allocator);

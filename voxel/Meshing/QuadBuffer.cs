@@ -20,17 +20,19 @@ internal static unsafe class QuadBuffer
     {
         public NativeArray<MeshQuad> quads;
         public NativeArray<int> quadIndex;
-        public NativeArray<TempBlock> blocks;
+        /// <summary>The culled cells, or null when the copy is held as <see cref="colorKeys"/>.</summary>
+        public NativeArray<TempBlock>? blocks;
         public NativeArray<ulong> solid;
-        /// <summary>A key per cell, or null when some solid colour has none.</summary>
+        /// <summary>A key per cell, or null when some solid colour has none and the copy is held as <see cref="blocks"/>.</summary>
         public NativeArray<uint>? colorKeys;
     }
 
     /// <summary>
     /// Copies the grid and allocates the containers, all with <paramref name="allocator"/>. The
-    /// buffer holds one quad per face between a solid and an empty cell: no greedy mesh of the grid
-    /// can need more, so the sweep never runs out of slots. On failure everything allocated so far
-    /// is released again.
+    /// copy is held as colour keys with the occupancy planes when every solid colour has a key,
+    /// else as culled cells (see <see cref="GridSnapshot"/>). The buffer holds one quad per face
+    /// between a solid and an empty cell: no greedy mesh of the grid can need more, so the sweep
+    /// never runs out of slots. On failure everything allocated so far is released again.
     /// </summary>
     public static Containers Allocate(VoxelData chunk, Allocator allocator, bool parallel)
     {
@@ -38,16 +40,16 @@ internal static unsafe class QuadBuffer
         var c = new Containers();
         try
         {
-            c.blocks = new NativeArray<TempBlock>(chunk.Blocks.Length, allocator, NativeArrayOptions.UninitializedMemory);
             c.solid = new NativeArray<ulong>(new SolidPlanes(chunk.Size).TotalWords, allocator, NativeArrayOptions.UninitializedMemory);
-            // Keys cost the single-threaded copy more than they save its sweep; shared out over the
-            // workers they are nearly free and spare the slice iterations their colour reads.
-            if (parallel) c.colorKeys = new NativeArray<uint>(chunk.Blocks.Length, allocator, NativeArrayOptions.UninitializedMemory);
-            long faces = GridSnapshot.Take(chunk, c.blocks, c.solid, c.colorKeys, parallel, out bool keyed);
-            if (!keyed && c.colorKeys != null)
+            c.colorKeys = new NativeArray<uint>(chunk.Blocks.Length, allocator, NativeArrayOptions.UninitializedMemory);
+            long faces = GridSnapshot.Take(chunk, null, c.colorKeys, c.solid, parallel);
+            if (faces < 0)
             {
+                // A colour without a key: the copy is taken again as cells.
                 c.colorKeys.Dispose();
                 c.colorKeys = null;
+                c.blocks = new NativeArray<TempBlock>(chunk.Blocks.Length, allocator, NativeArrayOptions.UninitializedMemory);
+                faces = GridSnapshot.Take(chunk, c.blocks, null, c.solid, parallel);
             }
             if (faces > Array.MaxLength)
                 throw new ArgumentException($"the grid can need {faces} quads, more than one mesh can hold", nameof(chunk));
@@ -63,13 +65,19 @@ internal static unsafe class QuadBuffer
         }
     }
 
+    /// <summary>Releases the private copy (cells or keys, and the occupancy planes).</summary>
+    public static void ReleaseCopy(ref Containers c)
+    {
+        c.blocks?.Dispose();
+        c.solid?.Dispose();
+        c.colorKeys?.Dispose();
+    }
+
     public static void Release(ref Containers c)
     {
         ReleaseQuads(c.quads, c.quadIndex);
         c.quadIndex?.Dispose();
-        c.blocks?.Dispose();
-        c.solid?.Dispose();
-        c.colorKeys?.Dispose();
+        ReleaseCopy(ref c);
     }
 
     /// <summary>

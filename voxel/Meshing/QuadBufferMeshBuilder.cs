@@ -74,9 +74,7 @@ public abstract class QuadBufferMeshBuilder : IDisposable
             QuadBuffer.LogBuildError(e);
             return null;
         }
-        containers.blocks.Dispose();
-        containers.solid?.Dispose();
-        containers.colorKeys?.Dispose();
+        QuadBuffer.ReleaseCopy(ref containers);
         return BuildMesh(use32BitInt);
     }
 
@@ -139,12 +137,5 @@ public abstract class QuadBufferMeshBuilder : IDisposable
         ReleaseAll();
     }
 
-    void ReleaseAll()
-    {
-        QuadBuffer.ReleaseQuads(containers.quads, containers.quadIndex);
-        containers.quadIndex?.Dispose();
-        containers.blocks?.Dispose();
-        containers.solid?.Dispose();
-        containers.colorKeys?.Dispose();
-    }
+    void ReleaseAll() => QuadBuffer.Release(ref containers);
 }

@@ -9,7 +9,7 @@ namespace Shardforge;
 /// sweeping the whole axis d and writing its quads into <see cref="quads"/>.
 /// <para>
 /// Ownership: every container is allocated and released by the builder that schedules the job;
-/// the job only reads <see cref="blocks"/>, <see cref="solid"/> and <see cref="colorKeys"/> and writes the quad buffer and
+/// the job only reads the grid copy (<see cref="blocks"/> or <see cref="colorKeys"/>, and <see cref="solid"/>) and writes the quad buffer and
 /// counter. Threads: while the job runs only its iterations touch the containers, and when they
 /// run at once they share the buffer through atomic slot claims. Each iteration's mask is its own,
 /// allocated for the iteration and released when it ends.
@@ -26,37 +26,37 @@ public unsafe struct VoxelRenderJob : IJobFor
     /// <summary>One int: the number of slots claimed so far (above the buffer's length after an overflow).</summary>
     public NativeArray<int> quadIndex;
 
-    /// <summary>Private copy of the grid's culled cells in flat index order.</summary>
-    public NativeArray<TempBlock> blocks;
+    /// <summary>
+    /// Private copy of the grid's culled cells in flat index order, or null when the builder
+    /// holds the copy as <see cref="colorKeys"/> with <see cref="solid"/> instead.
+    /// </summary>
+    public NativeArray<TempBlock>? blocks;
 
     /// <summary>Grid size (Sx, Sy, Sz).</summary>
     public Int3 chunkSize;
 
     /// <summary>
-    /// Occupancy planes of <see cref="blocks"/> (see the builder), taken with the cell copy. When
-    /// not set, each iteration derives them from <see cref="blocks"/> itself.
+    /// Occupancy planes of the copy (see the builder), taken with it. When not set, each
+    /// iteration derives them from <see cref="blocks"/> itself.
     /// </summary>
     public NativeArray<ulong>? solid;
 
     /// <summary>
-    /// One colour key per cell of <see cref="blocks"/> (see the builder), taken with the cell copy
-    /// when every solid colour had one. When not set, the colours are read from
-    /// <see cref="blocks"/> and compared there.
+    /// The copy as one colour key per cell, taken instead of <see cref="blocks"/> when every solid
+    /// colour had one; not set when the copy is held as cells.
     /// </summary>
     public NativeArray<uint>? colorKeys;
-
-    static uint* Keys(NativeArray<uint>? keys) => keys != null && keys.IsCreated ? keys.GetUnsafePtr() : null;
 
     /// <summary>Sweeps axis <paramref name="index"/> (0, 1 or 2).</summary>
     public void Execute(int index)
     {
         if ((uint)index > 2) throw new ArgumentOutOfRangeException(nameof(index), index, "the axis must be 0, 1 or 2");
-        TempBlock* cells = blocks.GetUnsafePtr();
-        ulong* planes = SolidPlanes.ForJob(solid, cells, chunkSize, out NativeArray<ulong>? scratch);
+        var copy = new JobCopy(blocks, colorKeys, solid, chunkSize);
+        ulong* planes = copy.Planes(out NativeArray<ulong>? scratch);
         var stage = new QuadStage(quads, quadIndex);
         try
         {
-            GreedySweep.Axis(ref stage, cells, Keys(colorKeys), planes, chunkSize, index);
+            GreedySweep.Axis(ref stage, copy.Cells, copy.Keys, planes, chunkSize, index);
         }
         finally
         {
@@ -66,7 +66,7 @@ public unsafe struct VoxelRenderJob : IJobFor
     }
 
     /// <summary>The cell at <paramref name="pos"/> of the private copy.</summary>
-    public readonly TempBlock GetBlock(Int3 pos) => blocks[pos.X + chunkSize.X * (pos.Y + pos.Z * chunkSize.Y)];
+    public readonly TempBlock GetBlock(Int3 pos) => new JobCopy(blocks, colorKeys, solid, chunkSize).Get(pos);
 
     /// <summary>
     /// Claims the next slot atomically and writes the quad there if the slot lies inside the

@@ -208,16 +208,59 @@ public class BuilderLifecycleTests
         }
     }
 
-    [Fact]
-    public void GetBlock_reads_the_private_copy_in_flat_order()
+    public static TheoryData<BuilderKind, bool> CopyForms()
     {
-        VoxelData grid = Grid(3, 2, 2, (x, y, z) => x == 2 && y == 1 && z == 1 ? Red : null);
-        using var builder = new MeshBuilderSafe();
-        builder.StartMeshDrawing(grid, Allocator.Persistent);
-        builder.handle.Complete();
+        var data = new TheoryData<BuilderKind, bool>();
+        foreach (BuilderKind kind in AllKinds)
+        {
+            data.Add(kind, false);
+            data.Add(kind, true);
+        }
+        return data;
+    }
 
-        Assert.Equal(new TempBlock(Red, 1, 0), builder.greedyJob.GetBlock(new Int3(2, 1, 1)));
-        Assert.Equal(default(TempBlock), builder.greedyJob.GetBlock(new Int3(1, 1, 1)));
+    [Theory]
+    [MemberData(nameof(CopyForms))]
+    public void GetBlock_reads_the_private_copy_in_flat_order(BuilderKind kind, bool colourWithoutKey)
+    {
+        // Converter colours let the quad-buffer builders hold the copy as keys; a colour off the
+        // 255 steps makes them keep the cells. Either way GetBlock gives the culled cell.
+        Color colour = colourWithoutKey ? new Color(0.3f, 0.1f, 0.7f, 1) : Red;
+        VoxelData grid = Grid(3, 2, 2, (x, y, z) => (x, y, z) switch { (2, 1, 1) => colour, (0, 0, 0) => Blue, _ => null });
+        grid.Blocks[VoxelIndex.Flat(1, 1, 1, grid.Size)].color = Blue; // an empty cell's colour is not copied
+
+        Func<Int3, TempBlock> getBlock;
+        IDisposable owner;
+        switch (kind)
+        {
+            case BuilderKind.Safe:
+                var safe = new MeshBuilderSafe();
+                safe.StartMeshDrawing(grid, Allocator.Persistent);
+                (owner, getBlock) = (safe, safe.greedyJob.GetBlock);
+                safe.handle.Complete();
+                break;
+            case BuilderKind.Normal or BuilderKind.NormalParallel:
+                var normal = new MeshBuilder();
+                normal.StartMeshDrawing(grid, MeshIndexes(grid), Allocator.Persistent, kind == BuilderKind.NormalParallel);
+                (owner, getBlock) = (normal, normal.greedyJob.GetBlock);
+                normal.handle.Complete();
+                break;
+            default:
+                var fast = new MeshBuilderParallel();
+                fast.StartMeshDrawing(grid, MeshIndexes(grid), Allocator.Persistent, kind == BuilderKind.FastParallel);
+                (owner, getBlock) = (fast, fast.greedyJob.GetBlock);
+                fast.handle.Complete();
+                break;
+        }
+        using (owner)
+        {
+            // Field by field: TempBlock's own equality leaves out active and has a colour tolerance.
+            Assert.Equal((colour, 1, 0), Fields(getBlock(new Int3(2, 1, 1))));
+            Assert.Equal((Blue, 1, 0), Fields(getBlock(new Int3(0, 0, 0))));
+            Assert.Equal((default(Color), 0, 0), Fields(getBlock(new Int3(1, 1, 1))));
+        }
+
+        static (Color, int, int) Fields(TempBlock b) => (b.color, b.active, b.normal);
     }
 
     [Fact]
