@@ -22,9 +22,9 @@ public readonly struct JobHandle
     public bool IsCompleted => work == null || work.IsDone(version);
 
     /// <summary>
-    /// Blocks (sleeping, not spinning) until the job has finished. The first call after a failed
-    /// job rethrows the job's first exception with its original stack trace; later calls return
-    /// quietly. After this call the job's results and containers are safe to use on this thread.
+    /// Blocks until the job has finished, spinning for up to a millisecond, then sleeping. The
+    /// first call after a failed job rethrows the job's first exception with its original stack
+    /// trace; later calls return quietly. After this call the job's results and containers are safe to use on this thread.
     /// </summary>
     public void Complete()
     {

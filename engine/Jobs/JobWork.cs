@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.ExceptionServices;
 
 namespace Kiln.Jobs;
@@ -59,17 +60,25 @@ internal abstract class JobWork
 
     internal bool IsDone(long version) => Volatile.Read(ref stamp) != version * 2;
 
-    /// <summary>Blocks until the job of <paramref name="version"/> has finished, sleeping rather than spinning.</summary>
+    // How long a waiter spins before it sleeps. Waking a sleeping thread costs this machine's
+    // scheduler up to a tenth of a millisecond, as much as a whole round of a parallel grid copy,
+    // and the thread that waits has nothing else to do meanwhile.
+    static readonly long SpinTicks = Stopwatch.Frequency / 1000;
+
+    /// <summary>
+    /// Blocks until the job of <paramref name="version"/> has finished: spinning for up to a
+    /// millisecond (jobs a frame waits for mostly finish within it), then sleeping.
+    /// </summary>
     internal void Wait(long version)
     {
         if (IsDone(version)) return;
-        // Short jobs finish within a few spins, which is cheaper than a sleep and a wake-up.
-        var spin = new SpinWait();
-        while (!spin.NextSpinWillYield)
+        long giveUp = Stopwatch.GetTimestamp() + SpinTicks;
+        do
         {
-            spin.SpinOnce();
+            // About two and a half microseconds of pause instructions between looks.
+            Thread.SpinWait(10);
             if (IsDone(version)) return;
-        }
+        } while (Stopwatch.GetTimestamp() < giveUp);
         lock (this)
         {
             while (!IsDone(version)) Monitor.Wait(this);
