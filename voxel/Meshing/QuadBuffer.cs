@@ -73,9 +73,10 @@ internal static unsafe class QuadBuffer
         c.colorKeys?.Dispose();
     }
 
-    public static void Release(ref Containers c)
+    /// <summary>Releases every container; <paramref name="quadsTaken"/> as for <see cref="ReleaseQuads"/>.</summary>
+    public static void Release(ref Containers c, bool quadsTaken = false)
     {
-        ReleaseQuads(c.quads, c.quadIndex);
+        ReleaseQuads(c.quads, c.quadIndex, quadsTaken);
         c.quadIndex?.Dispose();
         ReleaseCopy(ref c);
     }
@@ -83,12 +84,15 @@ internal static unsafe class QuadBuffer
     /// <summary>
     /// Releases the quad buffer once its job has finished. Only the claimed slots can hold quads,
     /// so clearing those hands the block back all zeros, and the next build's zero-filled buffer
-    /// of its size needs no pass over the whole of it. Call before releasing the counter.
+    /// of its size needs no pass over the whole of it; when <paramref name="taken"/> says that
+    /// <see cref="BuildMesh"/> has taken them out (which zeroes them), nothing is left to clear.
+    /// Call before releasing the counter.
     /// </summary>
-    public static void ReleaseQuads(NativeArray<MeshQuad>? quads, NativeArray<int>? quadIndex)
+    public static void ReleaseQuads(NativeArray<MeshQuad>? quads, NativeArray<int>? quadIndex, bool taken = false)
     {
         if (quads == null || !quads.IsCreated) return;
-        if (quadIndex != null && quadIndex.IsCreated) quads.DisposeClearing(quadIndex[0]);
+        if (taken) quads.DisposeClearing(0);
+        else if (quadIndex != null && quadIndex.IsCreated) quads.DisposeClearing(quadIndex[0]);
         else quads.Dispose();
     }
 
@@ -106,12 +110,13 @@ internal static unsafe class QuadBuffer
 
     // Quads per batch when the mesh arrays are filled on the workers, and the fewest quads for
     // which sharing the fill out pays for its scheduling.
-    const int FillBatch = 4096;
+    const int FillBatch = 1024;
     const int ParallelFillQuads = 4 * FillBatch;
 
     /// <summary>
-    /// The mesh of the first quadIndex[0] quads; throws if the sweep claimed more slots than the
-    /// buffer has. With <paramref name="parallel"/> a large mesh's arrays are filled on the workers
+    /// The mesh of the first quadIndex[0] quads, taken out of the buffer: their slots are zero
+    /// afterwards, so the buffer goes back to the allocator without another pass over it (see
+    /// <see cref="ReleaseQuads"/>). Throws if the sweep claimed more slots than the buffer has. With <paramref name="parallel"/> a large mesh's arrays are filled on the workers
     /// while the calling thread waits. The fill also writes each vertex's normal and measures the
     /// bounds: every quad has its own four vertices and lies on an axis plane, so its normal is the
     /// unit axis vector on its solid cell's outer side, which is exactly what recalculating the
@@ -131,7 +136,7 @@ internal static unsafe class QuadBuffer
         var uvs = GC.AllocateUninitializedArray<Vector2>(4 * count);
         var normals = GC.AllocateUninitializedArray<Vector3>(4 * count);
         int batches = (count + FillBatch - 1) / FillBatch;
-        // Per batch its corner box (min in 0..3 of a slot, max in 4..7), reduced below.
+        // Per batch its corner box (minimum, then maximum), reduced below.
         Span<Vector4> boxes = batches <= 64 ? stackalloc Vector4[2 * Math.Max(batches, 1)] : new Vector4[2 * batches];
         fixed (Vector3* v = vertices)
         fixed (int* t = indices)
@@ -160,7 +165,7 @@ internal static unsafe class QuadBuffer
         return CreateMesh(vertices, indices, colors, uvs, use32BitInt, normals, bounds);
     }
 
-    /// <summary>Writes the vertices, indices, colours, uvs and normals of a range of quads into pinned mesh arrays.</summary>
+    /// <summary>Writes the vertices, indices, colours, uvs and normals of a range of quads into pinned mesh arrays and clears their slots.</summary>
     struct FillJob : IJobFor
     {
         public MeshQuad* quads;
@@ -223,6 +228,8 @@ internal static unsafe class QuadBuffer
                 // The corner box: bottomLeft and topRight are the quad's two extremes.
                 min = Vector128.Min(min, Vector128.Min(bl, tr));
                 max = Vector128.Max(max, Vector128.Max(bl, tr));
+                // Taken: the slot is cleared while its cache line is at hand.
+                *q = default;
             }
             box[0] = min.AsVector4();
             box[1] = max.AsVector4();

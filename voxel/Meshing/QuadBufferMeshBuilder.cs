@@ -35,6 +35,8 @@ public abstract class QuadBufferMeshBuilder : IDisposable
     bool started;
     // Whether the build was started with parallel scheduling; the mesh arrays are then filled on the workers too.
     bool parallelBuild;
+    // Whether a mesh has taken the quads out of the buffer, leaving their slots zeroed.
+    bool quadsTaken;
     int disposed;
 
     private protected QuadBufferMeshBuilder() { }
@@ -90,11 +92,14 @@ public abstract class QuadBufferMeshBuilder : IDisposable
         try
         {
             handle.Complete();
-            return QuadBuffer.BuildMesh(containers.quads, containers.quadIndex, use32BitInt, parallelBuild);
+            if (quadsTaken) throw new InvalidOperationException("the quads have been taken into a mesh already");
+            Mesh mesh = QuadBuffer.BuildMesh(containers.quads, containers.quadIndex, use32BitInt, parallelBuild);
+            quadsTaken = true;
+            return mesh;
         }
         catch (Exception e)
         {
-            QuadBuffer.ReleaseQuads(containers.quads, containers.quadIndex);
+            QuadBuffer.ReleaseQuads(containers.quads, containers.quadIndex, quadsTaken);
             containers.quadIndex?.Dispose();
             QuadBuffer.LogBuildError(e);
             return null;
@@ -137,5 +142,5 @@ public abstract class QuadBufferMeshBuilder : IDisposable
         ReleaseAll();
     }
 
-    void ReleaseAll() => QuadBuffer.Release(ref containers);
+    void ReleaseAll() => QuadBuffer.Release(ref containers, quadsTaken);
 }

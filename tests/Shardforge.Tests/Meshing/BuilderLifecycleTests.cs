@@ -80,6 +80,20 @@ public class BuilderLifecycleTests
     }
 
     [Fact]
+    public void A_second_BuildMesh_finds_the_quads_taken()
+    {
+        VoxelData grid = RandomGrid(14, 6, 5, 4);
+        using var capture = Log.Capture();
+        using var builder = new MeshBuilder();
+        builder.StartMeshDrawing(grid, MeshIndexes(grid), Allocator.Persistent, parallel: false);
+
+        Assert.Equal(Reference(grid), Quads(builder.GetVoxelObject(true)!));
+        // The first mesh took the quads out of the buffer: a second one would be empty, not a copy.
+        Assert.Null(builder.BuildMesh(true));
+        Assert.Contains("taken into a mesh already", Assert.Single(capture.Messages(LogLevel.Error)));
+    }
+
+    [Fact]
     public void Scattered_voxels_never_overrun_the_quad_buffer()
     {
         // Every other cell solid: six quads per solid cell, twice what 3 slots per grid cell hold.
@@ -113,13 +127,16 @@ public class BuilderLifecycleTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void The_quad_buffer_starts_zero_filled_even_in_reused_memory(bool parallel)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void The_quad_buffer_starts_zero_filled_even_in_reused_memory(bool parallel, bool takeMesh)
     {
         // Large enough that the buffer is a reused block: the second grid, a corner short of the
         // first, gets the first one's released buffer (the same size class) and writes fewer quads
-        // into it than the first left there.
+        // into it than the first left there. Released after a mesh took the quads out (which
+        // clears their slots, on the workers for a parallel build) or without taking them.
         VoxelData first = RandomGrid(12, 40, 40, 40);
         VoxelData second = new(first.Size, (Voxel[])first.Blocks.Clone());
         for (int z = 0; z < 6; z++) for (int y = 0; y < 6; y++) for (int x = 0; x < 6; x++) second.Blocks[VoxelIndex.Flat(x, y, z, second.Size)].active = false;
@@ -136,6 +153,7 @@ public class BuilderLifecycleTests
             Assert.Equal(-1, System.Runtime.InteropServices.MemoryMarshal.AsBytes(buffer.AsSpan(count)).IndexOfAnyExcept((byte)0));
             Assert.True(count < previous);
             previous = count;
+            if (takeMesh) Assert.Equal(4 * count, builder.GetVoxelObject(true)!.VertexCount);
         }
     }
 
