@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Diagnostics.CodeAnalysis;
 
 namespace Kiln.Jobs;
@@ -11,9 +12,12 @@ namespace Kiln.Jobs;
 /// </summary>
 internal static class Workers
 {
-    // Spins of an idle worker before it sleeps; jobs tend to come in bursts (the builders of
-    // several objects in one frame), and a spinning worker picks the next one up at once.
-    const int IdleSpins = 50;
+    // How long an idle worker spins before it sleeps. Jobs come in bursts: the builders of several
+    // objects in one frame, and the rounds of one parallel build (the grid copy, its transposes,
+    // the sweep, the mesh fill), which follow each other within a fraction of a millisecond. A
+    // spinning worker picks the next one up at once, where waking a sleeping one takes this
+    // machine's scheduler up to a tenth of a millisecond per round.
+    static readonly long IdleSpinTicks = Stopwatch.Frequency / 5000;
 
     static readonly ConcurrentQueue<JobWork> queue = new();
     // Each sleeping worker waits on its own event: waking several workers through one shared lock
@@ -69,12 +73,14 @@ internal static class Workers
 
     static bool TryTake([NotNullWhen(true)] out JobWork? work)
     {
-        for (int spin = 0; spin < IdleSpins; spin++)
+        if (queue.TryDequeue(out work)) return true;
+        long giveUp = Stopwatch.GetTimestamp() + IdleSpinTicks;
+        do
         {
-            if (queue.TryDequeue(out work)) return true;
+            // About half a microsecond of pause instructions between looks at the queue.
             Thread.SpinWait(20);
-        }
-        work = null;
+            if (queue.TryDequeue(out work)) return true;
+        } while (Stopwatch.GetTimestamp() < giveUp);
         return false;
     }
 }

@@ -116,12 +116,13 @@ internal static unsafe class QuadBuffer
     /// <summary>
     /// The mesh of the first quadIndex[0] quads, taken out of the buffer: their slots are zero
     /// afterwards, so the buffer goes back to the allocator without another pass over it (see
-    /// <see cref="ReleaseQuads"/>). Throws if the sweep claimed more slots than the buffer has. With <paramref name="parallel"/> a large mesh's arrays are filled on the workers
-    /// while the calling thread waits. The fill also writes each vertex's normal and measures the
-    /// bounds: every quad has its own four vertices and lies on an axis plane, so its normal is the
-    /// unit axis vector on its solid cell's outer side, which is exactly what recalculating the
-    /// normals from the triangles gives (see the tests), and the box around the quads' corners is
-    /// the box around the vertices.
+    /// <see cref="ReleaseQuads"/>). Throws if the sweep claimed more slots than the buffer has.
+    /// With <paramref name="parallel"/> a large mesh's arrays are filled on the workers while the
+    /// calling thread waits. The fill also writes each vertex's normal and measures the bounds:
+    /// every quad has its own four vertices and lies on an axis plane, so its normal is the unit
+    /// axis vector on its solid cell's outer side, exactly what recalculating the normals from the
+    /// triangles gives (see the tests), and the box around the quads' corners is the box around
+    /// the vertices.
     /// </summary>
     public static Mesh BuildMesh(NativeArray<MeshQuad> quads, NativeArray<int> quadIndex, bool use32BitInt, bool parallel = false)
     {
@@ -135,9 +136,10 @@ internal static unsafe class QuadBuffer
         var colors = GC.AllocateUninitializedArray<Color>(4 * count);
         var uvs = GC.AllocateUninitializedArray<Vector2>(4 * count);
         var normals = GC.AllocateUninitializedArray<Vector3>(4 * count);
-        int batches = (count + FillBatch - 1) / FillBatch;
-        // Per batch its corner box (minimum, then maximum), reduced below.
-        Span<Vector4> boxes = batches <= 64 ? stackalloc Vector4[2 * Math.Max(batches, 1)] : new Vector4[2 * batches];
+        bool onWorkers = parallel && count >= ParallelFillQuads;
+        int batches = onWorkers ? (count + FillBatch - 1) / FillBatch : 1;
+        // Per batch the box around its corners (minimum, then maximum), reduced below.
+        Span<Vector4> boxes = batches <= 64 ? stackalloc Vector4[2 * batches] : new Vector4[2 * batches];
         fixed (Vector3* v = vertices)
         fixed (int* t = indices)
         fixed (Color* c = colors)
@@ -147,15 +149,14 @@ internal static unsafe class QuadBuffer
         {
             var fill = new FillJob { quads = quads.GetUnsafePtr(), count = count, vertices = v, indices = t, colors = c, uvs = uv, normals = nv, boxes = box };
             // The arrays stay pinned until the workers are done with them.
-            if (parallel && count >= ParallelFillQuads) JobScheduler.ScheduleParallelFor(fill, batches, 1).Complete();
+            if (onWorkers) JobScheduler.ScheduleParallelFor(fill, batches, 1).Complete();
             else fill.Fill(0, count, box);
         }
         Bounds bounds = default;
         if (count > 0)
         {
             Vector4 min = boxes[0], max = boxes[1];
-            int filled = parallel && count >= ParallelFillQuads ? batches : 1;
-            for (int i = 1; i < filled; i++)
+            for (int i = 1; i < batches; i++)
             {
                 min = Vector4.Min(min, boxes[2 * i]);
                 max = Vector4.Max(max, boxes[2 * i + 1]);
@@ -165,7 +166,10 @@ internal static unsafe class QuadBuffer
         return CreateMesh(vertices, indices, colors, uvs, use32BitInt, normals, bounds);
     }
 
-    /// <summary>Writes the vertices, indices, colours, uvs and normals of a range of quads into pinned mesh arrays and clears their slots.</summary>
+    /// <summary>
+    /// Writes the vertices, indices, colours, uvs and normals of a range of quads into pinned mesh
+    /// arrays and clears the quads' slots.
+    /// </summary>
     struct FillJob : IJobFor
     {
         public MeshQuad* quads;
