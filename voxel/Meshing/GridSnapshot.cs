@@ -77,7 +77,7 @@ internal static unsafe class GridSnapshot
         fixed (long* slabFaces = slabs)
         {
             var finish = new FinishJob { planes = planes, layout = layout, slabFaces = slabFaces };
-            JobScheduler.ScheduleParallelFor(finish, sz + chunk.Size.Y, 8).Complete();
+            JobScheduler.ScheduleParallelFor(finish, FinishJob.ItemCount(chunk.Size), 1).Complete();
         }
         long total = 0;
         for (int z = 0; z < sz; z++) total += slabs[z];
@@ -232,9 +232,11 @@ internal static unsafe class GridSnapshot
     }
 
     /// <summary>
-    /// Items 0..Sz − 1 transpose the axis-0 planes of one z and count that slab's faces, the next
-    /// Sy transpose the axis-1 planes of one y. The transposes write disjoint words and only read
-    /// the axis-2 planes, which the count reads too.
+    /// The first items transpose the axis-0 planes of <see cref="SlabsPerItem"/> consecutive z and
+    /// count those slabs' faces, the next Sy transpose the axis-1 planes of one y. The transposes
+    /// write disjoint words and only read the axis-2 planes, which the count reads too. Neighbouring
+    /// z share the cache lines of the axis-0 planes (a plane row holds one word per z), so one item
+    /// takes a line's worth of them rather than having several workers write the same lines.
     /// </summary>
     struct FinishJob : IJobFor
     {
@@ -242,16 +244,23 @@ internal static unsafe class GridSnapshot
         public SolidPlanes layout;
         public long* slabFaces;
 
+        public const int SlabsPerItem = 8;
+
+        public static int ItemCount(Int3 size) => (size.Z + SlabsPerItem - 1) / SlabsPerItem + size.Y;
+
         public void Execute(int index)
         {
-            int sz = layout.Size.Z;
-            if (index < sz)
+            int sz = layout.Size.Z, slabItems = (sz + SlabsPerItem - 1) / SlabsPerItem;
+            if (index < slabItems)
             {
-                layout.TransposeAxis0(planes, index);
-                slabFaces[index] = layout.CountFacesOfSlab(planes, index);
+                for (int z = index * SlabsPerItem, end = Math.Min(sz, z + SlabsPerItem); z < end; z++)
+                {
+                    layout.TransposeAxis0(planes, z);
+                    slabFaces[z] = layout.CountFacesOfSlab(planes, z);
+                }
                 return;
             }
-            layout.TransposeAxis1(planes, index - sz);
+            layout.TransposeAxis1(planes, index - slabItems);
         }
     }
 }
