@@ -61,17 +61,35 @@ public sealed class Mesh : IDisposable
             // too large; only a list that fails it is walked again to name the offending index.
             if (value.Length > 0 && MaxUnsigned(value) >= (uint)Math.Min(vertices.Length, limit))
             {
-                foreach (int i in value)
-                {
-                    if ((uint)i >= (uint)vertices.Length)
-                        throw new ArgumentException($"index {i} is outside the {vertices.Length} vertices", nameof(value));
-                    if (i >= limit)
-                        throw new ArgumentException($"index {i} does not fit 16-bit indices; use IndexFormat.UInt32", nameof(value));
-                }
+                foreach (int i in value) CheckIndex(i, limit);
             }
             indices = value;
             Version++;
         }
+    }
+
+    /// <summary>
+    /// Sets indices whose largest one the caller knows, with no pass over them: for builders whose
+    /// indices are right by construction (the greedy mesher's, 4 × quad + 0..3), where reading the
+    /// freshly written array back, filled on other cores, cost a tenth of a large build. The same
+    /// checks as <see cref="Indices"/> apply to <paramref name="largest"/>; the caller vouches that
+    /// no index is negative or above it.
+    /// </summary>
+    internal void SetIndices(int[] value, int largest)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        if (value.Length % 3 != 0) throw new ArgumentException("index count must be a multiple of 3", nameof(value));
+        if (value.Length > 0) CheckIndex(largest, IndexFormat == IndexFormat.UInt16 ? 65536 : int.MaxValue);
+        indices = value;
+        Version++;
+    }
+
+    void CheckIndex(int i, int limit)
+    {
+        if ((uint)i >= (uint)vertices.Length)
+            throw new ArgumentException($"index {i} is outside the {vertices.Length} vertices", "value");
+        if (i >= limit)
+            throw new ArgumentException($"index {i} does not fit 16-bit indices; use IndexFormat.UInt32", "value");
     }
 
     public Color[] Colors

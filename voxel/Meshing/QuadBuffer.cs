@@ -163,8 +163,11 @@ internal static unsafe class QuadBuffer
             }
             bounds = Bounds.FromMinMax(min.AsVector3(), max.AsVector3());
         }
-        return CreateMesh(vertices, indices, colors, uvs, use32BitInt, normals, bounds);
+        return CreateMesh(vertices, indices, colors, uvs, use32BitInt, new Filled(normals, bounds));
     }
+
+    /// <summary>What the fill knows of its mesh besides the four arrays.</summary>
+    readonly record struct Filled(Vector3[] Normals, Bounds Bounds);
 
     /// <summary>
     /// Writes the vertices, indices, colours, uvs and normals of a range of quads into pinned mesh
@@ -241,23 +244,33 @@ internal static unsafe class QuadBuffer
     }
 
     /// <summary>
-    /// A new mesh with the index format set first, then vertices, indices, colours and uvs; the
-    /// bounds and normals are recalculated, or taken as given when the caller has them already.
+    /// A new mesh with the index format set first, then vertices, indices, colours and uvs; then
+    /// the bounds and normals are recalculated, or, for a mesh of the fill, taken from it.
     /// </summary>
-    public static Mesh CreateMesh(Vector3[] vertices, int[] indices, Color[] colors, Vector2[] uvs, bool use32BitInt,
-        Vector3[]? normals = null, Bounds? bounds = null)
+    public static Mesh CreateMesh(Vector3[] vertices, int[] indices, Color[] colors, Vector2[] uvs, bool use32BitInt) =>
+        CreateMesh(vertices, indices, colors, uvs, use32BitInt, null);
+
+    static Mesh CreateMesh(Vector3[] vertices, int[] indices, Color[] colors, Vector2[] uvs, bool use32BitInt, Filled? filled)
     {
         var mesh = new Mesh { IndexFormat = use32BitInt ? IndexFormat.UInt32 : IndexFormat.UInt16 };
         try
         {
             mesh.Vertices = vertices;
-            mesh.Indices = indices;
+            // The fill's quad i has the indices 4i + 0..3, so the largest is the last vertex's.
+            if (filled != null) mesh.SetIndices(indices, vertices.Length - 1);
+            else mesh.Indices = indices;
             mesh.Colors = colors;
             mesh.Uvs = uvs;
-            if (bounds is Bounds known) mesh.Bounds = known;
-            else mesh.RecalculateBounds();
-            if (normals != null) mesh.Normals = normals;
-            else mesh.RecalculateNormals();
+            if (filled is Filled known)
+            {
+                mesh.Bounds = known.Bounds;
+                mesh.Normals = known.Normals;
+            }
+            else
+            {
+                mesh.RecalculateBounds();
+                mesh.RecalculateNormals();
+            }
             return mesh;
         }
         catch

@@ -148,5 +148,12 @@ public class MeshRecalculationTests
         Assert.Contains(message, error.Message);
         Assert.Same(indices, mesh.Indices);
         Assert.Equal(version, mesh.Version);
+
+        // A builder that knows its largest index gets the same checks on that one.
+        var known = Assert.Throws<ArgumentException>(() => mesh.SetIndices(indices, index));
+        Assert.Equal(error.Message, known.Message);
+        Assert.Same(indices, mesh.Indices);
+        mesh.SetIndices(indices[..48], 99);
+        Assert.Equal(version + 1, mesh.Version);
     }
 }
