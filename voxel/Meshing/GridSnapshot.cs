@@ -41,7 +41,7 @@ internal static unsafe class GridSnapshot
     /// <paramref name="cellKeys"/> (one key per grid cell) is given. With keys the copy stops as soon
     /// as a solid colour without a key turns up and returns -1: the caller then takes the cells
     /// instead. With <paramref name="parallel"/> the work runs on the workers in two rounds, the
-    /// rows first, then the transposes together with the face count, one slab of the count per z.
+    /// rows first, then the transposes together with the face count (see <see cref="FinishJob"/>).
     /// </summary>
     public static long Take(VoxelData chunk, NativeArray<TempBlock>? cells, NativeArray<uint>? cellKeys, NativeArray<ulong> solid, bool parallel)
     {
