@@ -84,7 +84,47 @@ public sealed class ModelViewer : Component
     {
         Orbit();
         ApplyCamera();
+        if (Input.KeyPressed(Key.B)) RebuildWithNextBuilder();
     }
+
+    /// <summary>
+    /// The builder of the latest build: the first is always the list builder (as for every voxel
+    /// object), <see cref="RebuildWithNextBuilder"/> goes on to the quad-buffer builders.
+    /// </summary>
+    public VoxelObject.GenerationType Builder { get; private set; } = VoxelObject.GenerationType.Safe;
+
+    /// <summary>
+    /// Builds every model again with the next builder (list builder → <c>MeshBuilder</c> →
+    /// <c>MeshBuilderParallel</c>, the last two with parallel scheduling) and times it; does
+    /// nothing while a build is still running or when there is nothing to show.
+    /// </summary>
+    public void RebuildWithNextBuilder()
+    {
+        if (!IsBuilt || Error != null) return;
+        Builder = Builder switch
+        {
+            VoxelObject.GenerationType.Safe => VoxelObject.GenerationType.Normal,
+            VoxelObject.GenerationType.Normal => VoxelObject.GenerationType.Fast,
+            _ => VoxelObject.GenerationType.Safe,
+        };
+        IsBuilt = false;
+        buildClock.Restart();
+        foreach (var model in models)
+        {
+            if (model.meshFiler == null) continue;
+            model.generationType = Builder;
+            model.scheduleParallel = true;
+            model.StartRoutine(model.CreateVoxelMesh(model.meshFiler, forceSafe: false));
+        }
+        UpdateInfo();
+    }
+
+    static string BuilderName(VoxelObject.GenerationType type) => type switch
+    {
+        VoxelObject.GenerationType.Normal => "MeshBuilder",
+        VoxelObject.GenerationType.Fast => "MeshBuilderParallel",
+        _ => "MeshBuilderSafe",
+    };
 
     // After the frame's routines, so a mesh taken this frame is counted this frame.
     protected internal override void LateUpdate()
@@ -281,7 +321,8 @@ public sealed class ModelViewer : Component
             if (!IsBuilt) return name + "\n" + ModelCount + " " + plural + ", building...";
             return name + "\n"
                 + ModelCount.ToString("N0", c) + " " + plural + ", " + VoxelCount.ToString("N0", c) + " voxels\n"
-                + QuadCount.ToString("N0", c) + " quads, built in " + BuildMilliseconds.ToString("0", c) + " ms\n"
+                + QuadCount.ToString("N0", c) + " quads, ready in " + BuildMilliseconds.ToString(BuildMilliseconds < 10 ? "0.0" : "0", c) + " ms\n"
+                + "by " + BuilderName(Builder) + " (B: next builder)\n"
                 + "drag to turn, wheel to zoom";
         }
     }

@@ -40,7 +40,35 @@ public class ModelViewerTests
         Assert.True(Vector3.Distance(centres[2] - centres[0], new Vector3(0.5f, 5f, -10.5f)) < 1e-3f, $"{centres[2] - centres[0]}");
         Assert.Equal(viewer.InfoText, viewer.InfoLabel!.Text);
         Assert.Contains("3 models, 15 voxels", viewer.InfoText);
-        Assert.Contains("18 quads, built in ", viewer.InfoText);
+        Assert.Contains("18 quads, ready in ", viewer.InfoText);
+        Assert.Contains("by MeshBuilderSafe", viewer.InfoText);
+    }
+
+    [Fact]
+    public void BRebuildsEveryModelWithTheNextBuilderAndTheSameQuads()
+    {
+        using var files = new VoxFiles();
+        string path = files.Write("two.vox", VoxFiles.Box(3, 2, 2), VoxFiles.Box(1, 1, 4));
+        using var host = new HeadlessHost();
+        var viewer = ViewerScene.Build(path);
+        Assert.True(HostClock.StepUntil(host, () => viewer.IsBuilt));
+        int quads = viewer.QuadCount;
+        var bounds = viewer.Models.Select(m => m.meshFiler!.Mesh!.Bounds).ToArray();
+
+        foreach (var (builder, name) in new[] { (VoxelObject.GenerationType.Normal, "MeshBuilder "), (VoxelObject.GenerationType.Fast, "MeshBuilderParallel"), (VoxelObject.GenerationType.Safe, "MeshBuilderSafe") })
+        {
+            var shown = viewer.Models.Select(m => m.meshFiler!.Mesh).ToArray();
+            host.Input.PressKey(Key.B).NextFrame();
+            host.Step();
+            host.Input.ReleaseKey(Key.B).NextFrame();
+            Assert.Equal(builder, viewer.Builder);
+            Assert.True(HostClock.StepUntil(host, () => viewer.IsBuilt));
+
+            Assert.Equal(quads, viewer.QuadCount);
+            Assert.All(viewer.Models.Zip(shown), p => Assert.NotSame(p.Second, p.First.meshFiler!.Mesh));
+            Assert.Equal(bounds, viewer.Models.Select(m => m.meshFiler!.Mesh!.Bounds));
+            Assert.Contains("by " + name, viewer.InfoText);
+        }
     }
 
     [Fact]
