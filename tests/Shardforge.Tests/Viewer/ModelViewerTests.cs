@@ -60,8 +60,9 @@ public class ModelViewerTests
             var shown = viewer.Models.Select(m => m.meshFiler!.Mesh).ToArray();
             host.Input.PressKey(Key.B).NextFrame();
             host.Step();
-            host.Input.ReleaseKey(Key.B).NextFrame();
             Assert.Equal(builder, viewer.Builder);
+            host.Input.ReleaseKey(Key.B).NextFrame();
+            host.Step();
             Assert.True(HostClock.StepUntil(host, () => viewer.IsBuilt));
 
             Assert.Equal(quads, viewer.QuadCount);
