@@ -41,22 +41,13 @@ public unsafe struct VoxelRenderJobSafe : IJob, IQuadSink
     /// </summary>
     public NativeArray<ulong>? solid;
 
-    /// <summary>
-    /// One colour key per cell of <see cref="blocks"/> (see the builder), taken with the cell copy
-    /// when every solid colour had one. When not set, the colours are read from
-    /// <see cref="blocks"/> and compared there.
-    /// </summary>
-    public NativeArray<uint>? colorKeys;
-
-    static uint* Keys(NativeArray<uint>? keys) => keys != null && keys.IsCreated ? keys.GetUnsafePtr() : null;
-
     public void Execute()
     {
         TempBlock* cells = blocks.GetUnsafePtr();
         ulong* planes = SolidPlanes.ForJob(solid, cells, modelSize, out NativeArray<ulong>? scratch);
         try
         {
-            for (int axis = 0; axis < 3; axis++) GreedySweep.Axis(ref this, cells, Keys(colorKeys), planes, modelSize, axis);
+            for (int axis = 0; axis < 3; axis++) GreedySweep.Axis(ref this, cells, null, planes, modelSize, axis);
         }
         finally
         {

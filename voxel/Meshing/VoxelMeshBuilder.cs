@@ -1,0 +1,112 @@
+using Kiln.Jobs;
+using Kiln.Rendering;
+
+namespace Shardforge;
+
+/// <summary>
+/// The life of a mesh builder, shared by the three builders: one build per builder, polling,
+/// taking the mesh, and releasing every container exactly once. Calling order: construct,
+/// <c>StartMeshDrawing</c>, <see cref="IsCompleted"/> as often as wanted, <see cref="GetVoxelObject"/>
+/// once, then <see cref="Dispose"/>; <see cref="Dispose"/> may also come at any time without the mesh.
+/// <para>
+/// Ownership and threads: the builder owns every container of its job record, allocated in
+/// <c>StartMeshDrawing</c> with the caller's lifetime. While the job runs only the job touches
+/// them; the frame thread only asks <see cref="IsCompleted"/>. <see cref="GetVoxelObject"/> and
+/// <see cref="Dispose"/> wait for the job first. The cell copy is released when the mesh is taken,
+/// the rest by <see cref="Dispose"/> (or at once when building the mesh fails). A builder dropped
+/// without <see cref="Dispose"/> is released by its finalizer once its job has finished.
+/// </para>
+/// </summary>
+public abstract class VoxelMeshBuilder : IDisposable
+{
+    public JobHandle handle;
+
+    bool started;
+    int disposed;
+
+    private protected VoxelMeshBuilder() { }
+
+    /// <summary>Throws unless this builder can still start its one build.</summary>
+    private protected void CheckCanStart()
+    {
+        ObjectDisposedException.ThrowIf(disposed != 0, this);
+        if (started) throw new InvalidOperationException("a mesh builder builds one mesh; create a new builder for the next one");
+    }
+
+    /// <summary>Records that the containers of the one build are allocated.</summary>
+    private protected void MarkStarted() => started = true;
+
+    /// <summary>One culled cell per grid cell in flat index order: an active cell keeps its colour with active 1, an inactive one is all zeros.</summary>
+    public static void CullVoxels(VoxelData chunk, Span<TempBlock> result) => GridSnapshot.Cull(chunk, result);
+
+    /// <summary>Whether the scheduled job has finished; never waits.</summary>
+    public bool IsCompleted() => handle.IsCompleted;
+
+    /// <summary>
+    /// Waits for the job, releases the cell copy and builds the mesh (<see cref="BuildMesh"/>).
+    /// Returns null, with the error logged, when the job or the mesh failed.
+    /// </summary>
+    public Mesh? GetVoxelObject(bool use32BitInt)
+    {
+        ObjectDisposedException.ThrowIf(disposed != 0, this);
+        if (!started) throw new InvalidOperationException("StartMeshDrawing has not been called");
+        try
+        {
+            handle.Complete();
+        }
+        catch (Exception e)
+        {
+            ReleaseAll();
+            QuadBuffer.LogBuildError(e);
+            return null;
+        }
+        ReleaseCopy();
+        return BuildMesh(use32BitInt);
+    }
+
+    /// <summary>
+    /// The mesh of the job's output, 32-bit indices when <paramref name="use32BitInt"/>. On failure
+    /// the output containers are released, "ERROR BUILDING MESH!" is logged and null is returned.
+    /// </summary>
+    public abstract Mesh? BuildMesh(bool use32BitInt);
+
+    /// <summary>Waits for the job and releases every container still allocated. Safe to call more than once.</summary>
+    public void Dispose()
+    {
+        if (Interlocked.Exchange(ref disposed, 1) != 0) return;
+        GC.SuppressFinalize(this);
+        CompleteLogged();
+        ReleaseAll();
+    }
+
+    // Never frees containers under a running job and never blocks the finalizer thread: a builder
+    // whose job still runs is looked at again after the next collection.
+    ~VoxelMeshBuilder()
+    {
+        if (!handle.IsCompleted)
+        {
+            GC.ReRegisterForFinalize(this);
+            return;
+        }
+        CompleteLogged();
+        ReleaseAll();
+    }
+
+    void CompleteLogged()
+    {
+        try
+        {
+            handle.Complete();
+        }
+        catch (Exception e)
+        {
+            QuadBuffer.LogBuildError(e);
+        }
+    }
+
+    /// <summary>Releases the private grid copy (the job has finished).</summary>
+    private protected abstract void ReleaseCopy();
+
+    /// <summary>Releases every container still allocated, each at most once (the job has finished).</summary>
+    private protected abstract void ReleaseAll();
+}
