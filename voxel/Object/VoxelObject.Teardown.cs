@@ -1,0 +1,36 @@
+using System.Collections;
+using System.Numerics;
+using Kiln;
+using Kiln.Collections;
+using Kiln.Physics;
+using Kiln.Rendering;
+using Kiln.Storage;
+
+namespace Shardforge;
+
+public sealed partial class VoxelObject
+{
+    /// <summary>
+    /// Releases every builder this object still holds, each after its job has finished, and clears
+    /// the builder fields. Runs that were still polling one of them end without a mesh. Releasing
+    /// twice, or with nothing started, does nothing.
+    /// </summary>
+    public void ForceJobDispose()
+    {
+        foreach (var run in liveBuilders.ToArray()) run.Dispose();
+        liveBuilders.Clear();
+        builder = null;
+        parallelBuilder = null;
+        safeBuilder = null;
+    }
+
+    protected internal override void OnApplicationQuit() => ForceJobDispose();
+
+    protected internal override void OnDestroy()
+    {
+        ForceJobDispose();
+        // The mesh object is destroyed with this object; the mesh it showed belongs to this object.
+        var shown = meshFiler?.Mesh;
+        if (shown != null && meshFiler!.IsDestroyed) shown.Dispose();
+    }
+}
