@@ -237,7 +237,7 @@ public sealed class Ui_EndGame : UiBase
         dim.Alpha = 0.55f;
         dim.RaycastTarget = true;
 
-        var header = new SceneObject("Header", panel.Transform, new Vector3(0f, 520f, 0f));
+        var header = new SceneObject("Header", panel.Transform, new Vector3(0f, 480f, 0f));
         var title = UiStyle.Title(header.Transform, "LEVEL COMPLETE!", 118f, UiStyle.Gold, "Level Completed");
         title.Transform.LocalPosition = new Vector3(0f, TitleHiddenY, 0f);
 
