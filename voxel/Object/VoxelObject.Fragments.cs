@@ -217,7 +217,7 @@ public sealed partial class VoxelObject
     IEnumerator PreCalculatedRemoval(float strength, Vector3 point, Vector3 normal, float overrideMax)
     {
         float e = strength * destructionGS.collisionStrength;
-        float radius = overrideMax == -1f ? destructionGS.maxVoxelDistance : overrideMax;
+        float radius = SearchRadius(overrideMax);
         if (!destructionPFS.useJobFragmentation)
         {
             ReleaseNearestHeld(e, point, normal, radius, fragmentsT ?? Array.Empty<Transform>());
@@ -338,7 +338,7 @@ public sealed partial class VoxelObject
     /// <summary>The mass of a fragment of <paramref name="voxels"/> voxels: the grid's per-cell share of the total mass each. A mass that is not positive is left alone.</summary>
     void SetFragmentMass(Rigidbody body, int voxels)
     {
-        float mass = totalMass / (length.X * length.Y * length.Z) * voxels;
+        float mass = VoxelMass * voxels;
         if (mass > 0 && float.IsFinite(mass)) body.Mass = mass;
     }
 
