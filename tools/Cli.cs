@@ -1,4 +1,5 @@
 using Forgerun.Tools.Art;
+using Forgerun.Tools.Fragments;
 using Forgerun.Tools.Modelling;
 using Forgerun.Tools.Preview;
 using Kiln.Vox;
@@ -13,7 +14,8 @@ public static class Cli
         "  generate [--out DIR]          write every generated asset below DIR (default: assets/ beside Forgerun.slnx)\n" +
         "  check [--assets DIR]          regenerate into a temporary folder and compare with DIR byte for byte\n" +
         "  preview INPUT... OUT.png      render previews; INPUT is a .vox file or a catalogue name such as items/item_03\n" +
-        "  list                          print the catalogue";
+        "  list                          print the catalogue\n" +
+        FragmentTool.Usage;
 
     public static int Run(string[] args)
     {
@@ -26,6 +28,7 @@ public static class Cli
                 "check" => Check(args[1..]),
                 "preview" => Preview(args[1..]),
                 "list" => List(),
+                "fragments" => FragmentTool.Run(args[1..]),
                 _ => Fail($"unknown command '{args[0]}'\n{Usage}"),
             };
         }

@@ -36,6 +36,17 @@ public static class FragmentFile
     }
 
     /// <summary>
+    /// The fragment file next to the VOX file at <paramref name="voxFile"/> on disk: the rule of
+    /// <see cref="PathFor"/> applied to the file name, in the same folder. Null when the name holds no ".vox".
+    /// </summary>
+    public static string? PathNextTo(string voxFile, int modelIndex)
+    {
+        ArgumentNullException.ThrowIfNull(voxFile);
+        string? name = PathFor(Path.GetFileName(voxFile), modelIndex);
+        return name == null ? null : Path.Combine(Path.GetDirectoryName(voxFile) ?? "", name);
+    }
+
+    /// <summary>
     /// Largest fragment file accepted for a grid of <paramref name="gridSize"/>: room for every
     /// cell once with ten digits, a sign and a separator, at most <see cref="MaxBytesOfAnyGrid"/>.
     /// </summary>
