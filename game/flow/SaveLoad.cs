@@ -68,43 +68,46 @@ public sealed class SaveLoad : Component
 
     public void LoadFromJson()
     {
-        if (!Store.HasKey(playerSaveName) && !TryRecoverMissingRecord())
+        bool fromBackup = false;
+        string? text = Store.HasKey(playerSaveName) ? Store.GetString(playerSaveName) : RecoverMissingRecord(out fromBackup);
+        while (text != null)
         {
-            playerProgress.gold = 250;
-            playerProgress.itemCost = 10;
-            for (int i = 0; i < PlayerProgress.SlotCount; i++)
+            var notes = new List<string>();
+            var loaded = PlayerProgressReader.Read(text, notes, out var error);
+            if (loaded != null)
             {
-                playerProgress.mergeItemLevels.Add(0);
-                playerProgress.mergeItemActiveList.Add(false);
+                playerProgress = loaded;
+                string? repaired = ProgressRepair.Repair(playerProgress, notes);
+                if (repaired != null) Log.Warning($"saved progress under \"{playerSaveName}\" was repaired: {repaired}");
+                if (repaired != null || fromBackup) SaveToJson();
+                return;
             }
-            playerProgress.currentFillAmount = 0;
-            playerProgress.targetFillAmount = 0;
-            playerProgress.isBonusSetted = false;
-            SaveToJson();
-            return;
-        }
 
-        string text = Store.GetString(playerSaveName);
-        var notes = new List<string>();
-        var loaded = PlayerProgressReader.Read(text, notes, out var error);
-        if (loaded == null)
-        {
-            // Unreadable: keep the text under a side key so nothing is lost, start as a first run.
+            // Unreadable: keep the text under a side key so nothing is lost, and try the backup's
+            // record (the one saved before) once before starting over.
             string aside = $"{playerSaveName}.unreadable-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
-            Log.Error($"saved progress under \"{playerSaveName}\" cannot be read ({error}); kept as \"{aside}\", starting a new game");
+            for (int n = 2; Store.HasKey(aside); n++) aside = $"{playerSaveName}.unreadable-{DateTime.UtcNow:yyyyMMdd-HHmmss}-{n}";
             Store.SetString(aside, text);
             Store.DeleteKey(playerSaveName);
-            LoadFromJson();
-            return;
+            string? older = fromBackup ? null : Store.GetBackupString(playerSaveName);
+            if (older == text) older = null;
+            Log.Error($"saved progress under \"{playerSaveName}\" cannot be read ({error}); kept as \"{aside}\", " +
+                (older != null ? $"using the one in the backup '{Store.BackupPath}'" : "starting a new game"));
+            text = older;
+            fromBackup = true;
         }
 
-        playerProgress = loaded;
-        string? repaired = ProgressRepair.Repair(playerProgress, notes);
-        if (repaired != null)
+        playerProgress.gold = 250;
+        playerProgress.itemCost = 10;
+        for (int i = 0; i < PlayerProgress.SlotCount; i++)
         {
-            Log.Warning($"saved progress under \"{playerSaveName}\" was repaired: {repaired}");
-            SaveToJson();
+            playerProgress.mergeItemLevels.Add(0);
+            playerProgress.mergeItemActiveList.Add(false);
         }
+        playerProgress.currentFillAmount = 0;
+        playerProgress.targetFillAmount = 0;
+        playerProgress.isBonusSetted = false;
+        SaveToJson();
     }
 
     /// <summary>
@@ -112,18 +115,18 @@ public sealed class SaveLoad : Component
     /// keys mean the file was damaged (a key name changed) or replaced, so the backup's record is
     /// used when it has one, and anything else found is named in the log and kept.
     /// </summary>
-    bool TryRecoverMissingRecord()
+    string? RecoverMissingRecord(out bool fromBackup)
     {
-        var others = Store.Keys.Where(k => !k.StartsWith(playerSaveName + ".unreadable-", StringComparison.Ordinal)).ToArray();
         string? backup = Store.GetBackupString(playerSaveName);
+        fromBackup = backup != null;
         if (backup != null)
         {
             Log.Warning($"the settings have no saved progress under \"{playerSaveName}\"; using the one in the backup '{Store.BackupPath}'");
-            Store.SetString(playerSaveName, backup);
-            return true;
+            return backup;
         }
+        var others = Store.Keys.Where(k => !k.StartsWith(playerSaveName + ".unreadable-", StringComparison.Ordinal)).ToArray();
         if (others.Length > 0)
             Log.Warning($"the settings have no saved progress under \"{playerSaveName}\" but hold {string.Join(", ", others.Select(k => "\"" + k + "\""))}, kept as they are; starting a new game");
-        return false;
+        return null;
     }
 }

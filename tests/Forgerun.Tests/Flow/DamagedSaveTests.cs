@@ -199,4 +199,22 @@ public class DamagedSaveTests
         Assert.False(g.Store.SavePending);
         Assert.Equal(g.StoredText, onDisk());
     }
+
+    [Fact]
+    public void An_unreadable_record_falls_back_to_the_backups_and_both_texts_are_kept()
+    {
+        var folder = GameHost.NewFolder();
+        var path = Path.Combine(folder, SettingsStore.DefaultFileName);
+        var store = new SettingsStore(path);
+        store.SetString("PlayerSave", "{" + Sound + "}");
+        store.Save();
+        store.SetString("PlayerSave", "{\"gold\": \"lots\"");
+        store.Save();
+
+        using var log = Log.Capture();
+        using var g = new GameHost(existingFolder: folder);
+        Assert.Equal(178, g.Progress.gold);
+        Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains("cannot be read") && m.Contains("backup"));
+        Assert.Contains(g.Store.Keys, k => k.StartsWith("PlayerSave.unreadable-", StringComparison.Ordinal) && g.Store.GetString(k) == "{\"gold\": \"lots\"");
+    }
 }
