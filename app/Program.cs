@@ -34,6 +34,13 @@ if (options.Seed is int seed) Rng.Seed(seed);
 // Both hosts boot the same way and end with the same final save: the record as it stands, then the whole store.
 void Boot(Engine engine)
 {
+    if (options.Demo)
+    {
+        // The demo has scenes of its own: 0 is its menu, where Escape leads, 1 the ground.
+        Shardforge.DemoScene.Register(engine.Scenes);
+        engine.Scenes.LoadSceneNow(Shardforge.DemoScene.GroundScene);
+        return;
+    }
     GameScenes.Register(engine.Scenes);
     if (options.ViewFile != null)
     {
@@ -56,6 +63,10 @@ else
     var window = new WindowHost(new WindowOptions
     {
         ScreenshotPath = options.ScreenshotPath,
+        // The demo is a landscape first-person view, and Escape is its way to the menu.
+        Width = options.Demo ? 960 : 540,
+        Height = options.Demo ? 600 : 960,
+        EscapePauses = !options.Demo,
         Frames = options.ScreenshotPath != null ? options.Frames ?? 60 : 0,
     });
     window.BeforeQuit = FinalSave;
