@@ -94,7 +94,7 @@ public static class DemoScene
         var ground = new SceneObject("Ground");
         ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
         ground.AddComponent<MeshFilter>().Mesh = Primitives.Box(new Vector3(80f, 1f, 80f));
-        ground.AddComponent<MeshRenderer>().SharedMaterial = new Material(Color.FromHex("7DB860")) { Name = "Demo Grass" };
+        ground.AddComponent<MeshRenderer>().SharedMaterial = new Material(Color.FromHex("6FA553")) { Name = "Demo Grass" };
         ground.AddComponent<BoxCollider>().Size = new Vector3(80f, 1f, 80f);
     }
 
@@ -128,6 +128,8 @@ public static class DemoScene
             Target("Old Wall", "models/demo/wall.vox", new Vector3(12f, 0f, 1f), -60f, VoxelObject.DestructionType.PreCalculatedFragments, voxelMaterial, dust),
         };
         targets[2].collapse = true;
+        // Debris cubes fade out after a while, and only so many stay, so a long session keeps its frame rate.
+        targets[1].debrisBudget = new DebrisBudget { lifetime = 6f, maxCount = 250 };
 
         // The player: a body with two spheres; children in order: look, head, ground check.
         var player = new SceneObject("Player");
@@ -280,9 +282,9 @@ public static class DemoScene
 
     static Demo_Weapon Weapon(Camera camera, string name, string path, Material material, float hitStrength, float fireCycle, float hitRadius)
     {
-        var o = new SceneObject(name, camera.Transform, new Vector3(0.42f, -0.38f, 0.7f));
+        var o = new SceneObject(name, camera.Transform, new Vector3(0.4f, -0.34f, 0.68f));
         o.Layer = PlayerLayer;
-        Model(o.Transform, name + " Model", path, 0.028f, material, new Vector3(0f, 0.12f, 0f), new Vector3(-20f, 0f, 25f));
+        Model(o.Transform, name + " Model", path, 0.02f, material, new Vector3(0.02f, 0.1f, 0f), new Vector3(-25f, 10f, 30f));
         o.AddComponent<Demo_WeaponAnimator>();
         var w = o.AddComponent<Demo_Weapon>();
         w.mainCamera = camera;

@@ -49,7 +49,7 @@ public sealed class Demo_Bomb : Component
         {
             effect.Transform.SetParent(null);
             effect.Play();
-            effect.SceneObject.AddComponent<Demo_TimedDestroy>().seconds = 2f;
+            effect.SceneObject.AddComponent<TimedDestroy>().seconds = 2f;
         }
 
         foreach (var collider in Physics.OverlapSphere(position, radius))

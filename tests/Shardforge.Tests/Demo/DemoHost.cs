@@ -29,6 +29,9 @@ sealed class DemoHost : IDisposable
             Rig.Camera.Transform.LocalEulerAngles = new Vector3(0f, yaw, 0f);
             Rig.Camera.Transform.Position = Rig.Player.Transform.Position + new Vector3(0f, 1.6f, 0f);
         });
+        // The pointer rests at the centre, where clicks happen, before the player looks: no click turns the view.
+        Input.MoveTo(Centre).NextFrame();
+        Host.Step();
         scenes.LoadSceneNow(DemoScene.GroundScene);
         // The models read their files and build their meshes over the first frames.
         Host.Step(6);
@@ -52,12 +55,14 @@ sealed class DemoHost : IDisposable
     /// <summary>A left click held for one frame.</summary>
     public void Click(int button = 0)
     {
-        var centre = new Vector2(480, 300);
-        Input.Press(centre, button).NextFrame();
+        Input.Press(Centre, button).NextFrame();
         Host.Step();
-        Input.Release(centre, button).NextFrame();
+        Input.Release(Centre, button).NextFrame();
         Host.Step();
     }
+
+    /// <summary>The middle of the virtual screen.</summary>
+    public static readonly Vector2 Centre = new(480, 300);
 
     /// <summary>A place in front of a target's middle, on the player's side (−z), from which the camera looks at it along +z.</summary>
     public static Vector3 InFrontOf(Bounds bounds, float distance, float sideways = 0f) =>
