@@ -1,8 +1,6 @@
-using System.Collections;
 using System.Numerics;
 using Kiln;
 using Kiln.Physics;
-using Kiln.Rendering;
 
 namespace Shardforge;
 
@@ -77,7 +75,6 @@ public sealed partial class VoxelObject
         for (int g = 1; g < groups.Count; g++)
             if (groups[g].cells.Count > groups[kept].cells.Count) kept = g;
 
-        float voxelMass = totalMass / (length.X * length.Y * length.Z);
         for (int g = 0; g < groups.Count; g++)
         {
             if (g == kept) continue;
@@ -90,7 +87,7 @@ public sealed partial class VoxelObject
 
             var piece = CutOutPiece(voxels.ToArray(), SceneObject.Name + " Fragment Collapsed");
             var body = piece.AddComponent<Rigidbody>();
-            body.Mass = voxelMass * cells.Count;
+            body.Mass = VoxelMass * cells.Count;
             body.Drag = drag;
             body.AngularDrag = angularDrag;
             body.Interpolation = interpolation;
@@ -98,19 +95,7 @@ public sealed partial class VoxelObject
         }
 
         QuitRecalculation();
-        if (meshFiler != null) recalculationI = StartRoutine(RebuildAfterPieces(meshFiler));
-    }
-
-    /// <summary>
-    /// The rebuild after a collapse. Pieces built in the next frame hide themselves when their mesh
-    /// is in, and this rebuild shows them: it must not show them before, which a rebuild whose job
-    /// is done at once would do in its first step. So with delayed pieces it starts one frame wait
-    /// later, behind the pieces' routines, which were started first.
-    /// </summary>
-    IEnumerator RebuildAfterPieces(MeshFilter filter)
-    {
-        if (delayRecalculation) yield return null;
-        yield return CreateVoxelMesh(filter, forceSafe: false);
+        if (meshFiler != null) recalculationI = StartRoutine(CreateVoxelMesh(meshFiler, forceSafe: false));
     }
 
     /// <summary>
