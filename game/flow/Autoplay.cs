@@ -31,6 +31,7 @@ public sealed class Autoplay
     bool startTapped;
     bool holding;
     Vector2 pointer;
+    List<LevelLayout>? levels;
 
     public Autoplay(ScriptedInput input, int? levels = null)
     {
@@ -200,10 +201,40 @@ public sealed class Autoplay
         input.MoveTo(pointer).NextFrame();
     }
 
-    /// <summary>The sideways position to aim for, or null to keep straight on.</summary>
-    static float? SteeringTarget() => null;
+    /// <summary>
+    /// The sideways position to aim for: the better gate of the nearest row ahead in the level
+    /// being played (its layout is the game's own level file), else the middle of the track.
+    /// Null while the character cannot be seen.
+    /// </summary>
+    float? SteeringTarget()
+    {
+        var character = CameraSystem.I?.player;
+        if (character == null) return null;
+        float z = character.Position.Z;
+        levels ??= LevelFiles.Load();
+        var layout = levels[SaveLoad.I.playerProgress.curentLevel % levels.Count];
+        GateLayout? best = null;
+        foreach (var g in layout.Gates)
+        {
+            if (g.Z < z - 0.5f) continue;
+            if (best == null || g.Z < best.Z - 0.5f || (MathF.Abs(g.Z - best.Z) <= 0.5f && Worth(g) > Worth(best))) best = g;
+        }
+        return best?.X ?? 0f;
+    }
 
-    float PointerStep(float aim) => 0f;
+    /// <summary>How much a gate is worth going for: its number, less when planks must be struck out first.</summary>
+    static float Worth(GateLayout g) => g.Value + g.WoodValue;
+
+    /// <summary>Pixels to move the pointer this frame: proportional to how far off the character is, never a jump.</summary>
+    float PointerStep(float aim)
+    {
+        var character = CameraSystem.I?.player;
+        if (character == null) return 0f;
+        float off = aim - character.Position.X;
+        if (MathF.Abs(off) < 0.1f) return 0f;
+        float perUnit = input.ScreenWidth / 40f;
+        return Math.Clamp(off * perUnit, -input.ScreenWidth / 45f, input.ScreenWidth / 45f);
+    }
 
     void Release()
     {
