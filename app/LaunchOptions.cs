@@ -12,6 +12,8 @@ public sealed record LaunchOptions
     public int? Frames { get; init; }
     public int? Seed { get; init; }
     public string? ViewFile { get; init; }
+    /// <summary>Open the first-person destruction demo instead of the game.</summary>
+    public bool Demo { get; init; }
     /// <summary>Run without a window for the given number of frames (checks and tools).</summary>
     public bool Headless { get; init; }
     /// <summary>The game plays itself through scripted taps and drags.</summary>
@@ -32,6 +34,7 @@ public sealed record LaunchOptions
           --frames N           frames to run before the screenshot (default 60)
           --seed N             seed the game's random numbers
           --view FILE.vox      open a voxel model viewer for FILE.vox
+          --demo               open the first-person destruction demo (Escape: its menu)
           --headless           run without a window (for --frames frames, or the whole --autoplay)
           --autoplay           the game plays itself: workshop, run and end screen, level after level
           --levels N           with --autoplay: quit after N levels (default: play on)
@@ -79,6 +82,7 @@ public sealed record LaunchOptions
                 case "--frames": o = o with { Frames = Int(a, 1) }; break;
                 case "--seed": o = o with { Seed = Int(a, int.MinValue) }; break;
                 case "--view": o = o with { ViewFile = Text(a) }; break;
+                case "--demo": o = o with { Demo = true }; break;
                 case "--headless": o = o with { Headless = true }; break;
                 case "--autoplay": o = o with { Autoplay = true }; break;
                 case "--levels": o = o with { Levels = Int(a, 1) }; break;
@@ -86,6 +90,11 @@ public sealed record LaunchOptions
                 default: error = $"unknown option '{a}'"; return null;
             }
             if (problem != null) { error = problem; return null; }
+        }
+        if (o.Demo && (o.ViewFile != null || o.Scene != null))
+        {
+            error = "--demo opens a scene of its own: leave out --view and --scene";
+            return null;
         }
         if (o.Frames != null && o.ScreenshotPath == null && !o.Headless)
         {
@@ -97,9 +106,9 @@ public sealed record LaunchOptions
             error = "--levels goes with --autoplay";
             return null;
         }
-        if (o.Autoplay && o.ViewFile != null)
+        if (o.Autoplay && (o.ViewFile != null || o.Demo))
         {
-            error = "--autoplay plays the game; it does not go with --view";
+            error = "--autoplay plays the game; it does not go with --view or --demo";
             return null;
         }
         error = null;
