@@ -15,9 +15,12 @@ public static class GameScene
         var managers = new SceneObject("Managers");
         managers.AddComponent<GameManager>();
         managers.AddComponent(new SaveLoad { playerProgress = InitialRecord() });
+        // Its own object: the sound manager keeps itself across scene loads.
+        RunSounds.AddManager(new SceneObject("Sound Manager"));
 
         BuildCameraAndLight();
         Workshop.Build();
+        StarterTrack.Build();
         Hud.Build();
     }
 
