@@ -181,7 +181,7 @@ public static class RunPieces
     /// The main gate at <paramref name="z"/> where the band ends, with its curtain at
     /// <paramref name="curtainValue"/>, the forging bars above it, the sword display slots, the
     /// check volume in its opening and the three small gates <paramref name="smallGatesOffset"/>
-    /// further on (iron left, golden middle, diamond right).
+    /// further on (golden left, iron in the middle, diamond right).
     /// </summary>
     public static MainGate MainGate(Transform parent, float z, float curtainValue = 2.8f, float curtainDecrease = 0.05f, float smallGatesOffset = 8f)
     {
@@ -247,7 +247,9 @@ public static class RunPieces
         ForgeBars(out var fills, out var board);
 
         var smallGates = new List<SmallGate>();
-        for (int k = 0; k < 3; k++) smallGates.Add(SmallGate(root.Transform, k, new Vector3((k - 1) * 1.75f, 0f, smallGatesOffset)));
+        // Iron in the middle, on the straight path: a player who never steers still gets a sword.
+        float[] smallX = [0f, -1.75f, 1.75f];
+        for (int k = 0; k < 3; k++) smallGates.Add(SmallGate(root.Transform, k, new Vector3(smallX[k], 0f, smallGatesOffset)));
 
         var gate = root.AddComponent(new MainGate
         {

@@ -51,7 +51,7 @@ public static class RunRig
         {
             oreManager = ores,
             hitTransform = head.Transform,
-            hitOffset = 0.3f,
+            hitOffset = 0.6f,
             hitRadius = 0.9f,
             hitStrength = 5f,
             digParticle = dig,

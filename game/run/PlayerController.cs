@@ -44,8 +44,8 @@ public sealed class PlayerController : Component
     public Transform? pickaxeHand;
     public float pickaxeRate = 0.4f;
     public float currentPickaxeRate;
-    public Vector3 digRot = new(120f, 0f, 0f);
-    public Vector3 normalRot = new(-25f, 0f, 0f);
+    public Vector3 digRot = new(100f, 0f, 0f);
+    public Vector3 normalRot = new(-50f, 0f, 0f);
     public SwordController? _swordController;
     public int swordLevel = 9;
 
