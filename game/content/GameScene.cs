@@ -20,9 +20,35 @@ public static class GameScene
 
         BuildCameraAndLight();
         Workshop.Build();
-        StarterTrack.Build();
+        BuildLevels();
         Hud.Build();
     }
+
+    /// <summary>The sword carrier and the level manager with the level templates; the first level is cloned before the first frame.</summary>
+    static void BuildLevels()
+    {
+        var scene = Engine.Current.Scenes.Active;
+        var player = scene.Find("Player")?.GetComponent<PlayerController>();
+        var sword = SwordCarrier.Build(player);
+        if (player != null) player._swordController = sword;
+        // Components wake when the scene's build ends, so the others are found by their objects.
+        var rig = scene.Find(CameraSystem.RigName)?.GetComponent<CameraSystem>();
+        if (rig != null) rig.swordController = sword.Transform;
+
+        var holder = scene.Find("Workshop")?.GetComponent<MergeManager>()?.pickaxeParent;
+        var levels = new SceneObject("Levels");
+        levels.AddComponent(new LevelManager
+        {
+            pickaxesParent = holder,
+            pickaxeMergePosition = holder?.Position ?? Vector3.Zero,
+            _playerController = player,
+            _swordController = sword,
+            levels = LevelTemplates(),
+        });
+    }
+
+    /// <summary>The level templates in play order.</summary>
+    public static List<Template<Level>> LevelTemplates() => [LevelBuilder.Template(LevelBuilder.Starter())];
 
     /// <summary>
     /// The record before the first save: recycling is allowed from the start, since nothing in the
