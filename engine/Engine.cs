@@ -44,6 +44,8 @@ public sealed class Engine : IDisposable
     }
 
     public IInputSource Input { get; set; }
+    /// <summary>The named axes of <see cref="Input"/>, updated at the start of every frame.</summary>
+    public InputAxes Axes { get; } = new();
     /// <summary>Screen-space drawers the window host calls after the 3D pass (sorted by their order).</summary>
     public List<IOverlayDrawer> Overlays { get; } = new();
     public SceneManager Scenes { get; }
@@ -264,6 +266,7 @@ public sealed class Engine : IDisposable
         t.FrameCount++;
 
         Input.BeginFrame();
+        Axes.Update(Input, unscaled);
         RunStarts();
 
         // Physics steps: as many fixed steps as the elapsed game time needs, capped.

@@ -36,4 +36,11 @@ public interface IInputSource
     float Scroll { get; }
     /// <summary>Pointer movement this frame in pixels.</summary>
     Vector2 PointerDelta { get; }
+
+    /// <summary>
+    /// The cursor is hidden and held in the window, and <see cref="PointerDelta"/> keeps reporting
+    /// movement however far the mouse goes (first-person look). Changing it reports no movement
+    /// for that frame, so the jump of the cursor to or from its held place never turns the view.
+    /// </summary>
+    bool CursorLocked { get; set; }
 }

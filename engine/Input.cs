@@ -21,4 +21,12 @@ public static class Input
     public static bool MouseButtonReleased(int button) => S.MouseButtonReleased(button);
     public static bool KeyPressed(Key key) => S.KeyPressed(key);
     public static bool KeyHeld(Key key) => S.KeyHeld(key);
+
+    /// <summary>A named axis, smoothed ("Horizontal", "Vertical", "Mouse X", "Mouse Y"; see <see cref="InputAxes"/>).</summary>
+    public static float GetAxis(string name) => Engine.Current.Axes.Get(name);
+    /// <summary>A named axis without smoothing: −1, 0 or 1 for the key axes.</summary>
+    public static float GetAxisRaw(string name) => Engine.Current.Axes.GetRaw(name);
+
+    /// <summary>Hides the cursor and holds it in the window for mouse look (see <see cref="IInputSource.CursorLocked"/>).</summary>
+    public static bool CursorLocked { get => S.CursorLocked; set => S.CursorLocked = value; }
 }

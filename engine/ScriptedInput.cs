@@ -27,6 +27,14 @@ public sealed class ScriptedInput : IInputSource
     public Vector2 PointerDelta => position - lastPosition;
     public float Scroll => scroll;
 
+    /// <summary>What the game last asked for; a script reads it to see the cursor was locked.</summary>
+    public bool CursorLocked
+    {
+        get => cursorLocked;
+        set { if (cursorLocked != value) { cursorLocked = value; lastPosition = position; } }
+    }
+    bool cursorLocked;
+
     public bool MouseButtonPressed(int b) => (uint)b < 3 && pressed[b];
     public bool MouseButtonHeld(int b) => (uint)b < 3 && held[b];
     public bool MouseButtonReleased(int b) => (uint)b < 3 && released[b];
@@ -36,6 +44,8 @@ public sealed class ScriptedInput : IInputSource
     // ---- scripting: each call adds to the events of the next frame ----
 
     public ScriptedInput MoveTo(Vector2 p) { pending.Add(s => s.position = p); return this; }
+    /// <summary>Moves the pointer by <paramref name="delta"/> pixels (a mouse movement; +y is up).</summary>
+    public ScriptedInput MoveBy(Vector2 delta) { pending.Add(s => s.position += delta); return this; }
     public ScriptedInput Press(Vector2 p, int button = 0) { pending.Add(s => { s.position = p; s.Down(button); }); return this; }
     public ScriptedInput Release(Vector2 p, int button = 0) { pending.Add(s => { s.position = p; s.Up(button); }); return this; }
     public ScriptedInput PressKey(Key k) { pending.Add(s => { s.keysPressed.Add(k); s.keysHeld.Add(k); }); return this; }

@@ -45,6 +45,21 @@ public sealed class RaylibInput : IInputSource, IDisposable
     public Vector2 PointerDelta => position - lastPosition;
     public float Scroll => scroll;
 
+    /// <summary>Locks through raylib (the cursor hidden and held, movement unbounded); the first frame after a change reports no movement.</summary>
+    public bool CursorLocked
+    {
+        get => cursorLocked;
+        set
+        {
+            if (cursorLocked == value) return;
+            cursorLocked = value;
+            if (value) Raylib.DisableCursor(); else Raylib.EnableCursor();
+            // Locking or unlocking moves the cursor: that jump is not the player's movement.
+            hasPosition = false;
+        }
+    }
+    bool cursorLocked;
+
     public bool MouseButtonPressed(int button) => (uint)button < Buttons && pressed[button];
     public bool MouseButtonHeld(int button) => (uint)button < Buttons && held[button];
     public bool MouseButtonReleased(int button) => (uint)button < Buttons && released[button];
@@ -123,5 +138,10 @@ public sealed class RaylibInput : IInputSource, IDisposable
         collected = false;
     }
 
-    public void Dispose() => GlfwHooks.Uninstall();
+    public void Dispose()
+    {
+        if (cursorLocked && Raylib.IsWindowReady()) Raylib.EnableCursor();
+        cursorLocked = false;
+        GlfwHooks.Uninstall();
+    }
 }

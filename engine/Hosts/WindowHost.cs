@@ -7,7 +7,8 @@ namespace Kiln.Hosts;
 /// Runs the engine in a resizable window (540 × 960 portrait by default, title "Forgerun"): each
 /// frame it takes the window's input, ticks the engine with the real frame time, draws the sky,
 /// the 3D scene, the particles and then the engine's overlays in screen space. F11 or Alt+Enter
-/// toggles fullscreen, Escape toggles pause (as does losing focus), closing the window ends the
+/// toggles fullscreen, Escape toggles pause (as does losing focus; see
+/// <see cref="WindowOptions.EscapePauses"/>), closing the window ends the
 /// loop: <see cref="BeforeQuit"/> runs, then the engine is disposed, then the window closes.
 /// With a screenshot path it writes the picture of the last frame and stops. Main thread only;
 /// owns the window, the renderer (GPU resources) and the input hooks for the length of
@@ -185,7 +186,7 @@ public sealed class WindowHost
         var input = Input!;
         if (input.KeyPressed(Key.F11) || input.KeyPressed(Key.Enter) && (input.KeyHeld(Key.LeftAlt) || input.KeyHeld(Key.RightAlt)))
             ToggleFullscreen();
-        if (input.KeyPressed(Key.Escape)) SetPaused(!IsPaused);
+        if (Options.EscapePauses && input.KeyPressed(Key.Escape)) SetPaused(!IsPaused);
         bool focused = Raylib.IsWindowFocused();
         // Only a change counts: under a bare X server without a window manager focus may never arrive.
         if (wasFocused && !focused && Options.PauseOnFocusLoss) SetPaused(true);

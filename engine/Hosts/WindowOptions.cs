@@ -12,6 +12,8 @@ public sealed class WindowOptions
     public bool Antialiasing { get; set; } = true;
     /// <summary>Pause the game when the window loses focus.</summary>
     public bool PauseOnFocusLoss { get; set; } = true;
+    /// <summary>Escape toggles the pause; off for scenes that give Escape a meaning of their own.</summary>
+    public bool EscapePauses { get; set; } = true;
     /// <summary>Write the picture of frame <see cref="Frames"/> to this PNG path and stop.</summary>
     public string? ScreenshotPath { get; set; }
     /// <summary>Stop after this many frames (0: run until the window closes).</summary>

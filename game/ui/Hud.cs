@@ -19,7 +19,7 @@ public static class Hud
         var menu = MenuPanel(root);
         var merge = Ui_Merge.Build(root);
         var game = GamePanel(root);
-        var end = PhasePanel.Build(root, "Ui_EndGame", "Level complete");
+        var end = Ui_EndGame.Build(root);
 
         var counter = UiStyle.CoinCounter(root, "0", new Vector2(330, 110), out var goldText);
         counter.Anchor = Anchor.TopRight;

@@ -33,8 +33,17 @@ public sealed class UiManager : Component
             currentGem += (targetGold - currentGem) * 0.1f;
             ChangeGemValue(MathF.Ceiling(currentGem));
         }
-        if (GameManager.I.currentGamePhase == GamePhase.Menu && Kiln.Input.PointerPressed && !PauseOwnsPointer()) OnClickPlayButton();
+        if (GameManager.I.currentGamePhase == GamePhase.Menu && Kiln.Input.PointerPressed && !PauseOwnsPointer())
+        {
+            menuTapFrame = Time.FrameCount;
+            OnClickPlayButton();
+        }
     }
+
+    int menuTapFrame = -1;
+
+    /// <summary>The press of this frame left the title screen: it belongs to the menu, not to the board or the run.</summary>
+    public bool PressLeftMenu => menuTapFrame == Time.FrameCount;
 
     /// <summary>While paused, and in the frame the pause ends, presses belong to the pause overlay.</summary>
     static bool PauseOwnsPointer() => Engine.Current.IsPaused || Engine.Current.PauseChangedFrame == Time.FrameCount;

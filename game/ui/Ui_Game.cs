@@ -28,7 +28,12 @@ public sealed class Ui_Game : UiBase
 
     public override void ShowUi() { }
 
-    public override void HideUi() => swordHealthBarParent.SetActive(false);
+    /// <summary>Leaving the run hides the whole run HUD: the level label too, so no phase shows another's HUD.</summary>
+    public override void HideUi()
+    {
+        swordHealthBarParent.SetActive(false);
+        levelText.SceneObject.SetActive(false);
+    }
 
     public void ActiveHealthBar() => swordHealthBarParent.SetActive(true);
 

@@ -78,10 +78,14 @@ public sealed class MergeManager : Component
         // press while still dragging) ends the drag first, so no item stays off the board.
         if (isSelected && (Input.PointerPressed || (!Input.PointerHeld && !Input.PointerReleased))) Drop();
 
-        if (Input.PointerPressed) SelectMergeItem();
+        if (Input.PointerPressed && PressIsBoards()) SelectMergeItem();
         if (Input.PointerHeld && isSelected) Drag();
         if (Input.PointerReleased && isSelected) Drop();
     }
+
+    /// <summary>Only workshop presses pick: not a title-screen press, nor the one that left the title screen.</summary>
+    static bool PressIsBoards() =>
+        GameManager.I.currentGamePhase == GamePhase.Merge && !(UiManager.I?.PressLeftMenu ?? false);
 
     void Drop()
     {

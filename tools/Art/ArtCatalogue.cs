@@ -62,6 +62,10 @@ public static class ArtCatalogue
         Add(list, "models/run/character.vox", "the miner, facing -y", 427, RunArt.Character);
         Add(list, "models/run/conveyor.vox", "conveyor band segment along y", 428, RunArt.Conveyor);
         Add(list, "models/demo/demo_tower.vox", "solid many-coloured tower for destruction demos", 501, DemoArt.Tower);
+        Add(list, "models/demo/ruin.vox", "destruction demo: corner of a fallen building, jagged walls, doorway, rubble", 502, DemoArt.Ruin);
+        Add(list, "models/demo/wall.vox", "destruction demo: castle wall of staggered blocks with battlements", 503, DemoArt.Wall);
+        Add(list, "models/demo/watchtower.vox", "destruction demo: hollow round watchtower with floors, slits and a cone roof", 504, DemoArt.Watchtower);
+        Add(list, "models/demo/bomb.vox", "destruction demo: the thrown bomb with a lit fuse", 505, DemoArt.Bomb);
         list.Add(new Entry("models/demo/demo_scene.vox", "three models placed by the scene graph: plate, tower, tree", DemoArt.Scene));
         return list;
     }

@@ -105,6 +105,8 @@ public sealed partial class VoxelObject : Component
     public DestructionFragmentNRSettings destructionFNRS = new();
     public DestructionFragmentRSettings destructionFRS = new();
     public DestructionPreFragmentSettings destructionPFS = new();
+    /// <summary>Limits the debris cubes of removal with flying debris; null (the default) lets them stay.</summary>
+    public DebrisBudget? debrisBudget;
     public bool debug;
     public bool destroyWhenFullyDestroyed = true;
     public bool destroyDestructionPercentage;

@@ -1,0 +1,13 @@
+namespace Forgerun;
+
+/// <summary>A stretch of track, across its whole width, that changes the ore roll while the character is in it.</summary>
+public sealed record AreaLayout
+{
+    public AreaKind Kind { get; init; }
+
+    /// <summary>Distance along the track where the area begins.</summary>
+    public float Z { get; init; }
+
+    /// <summary>Length of the area along the track.</summary>
+    public float Length { get; init; } = 10f;
+}
