@@ -3,6 +3,7 @@ using Forgerun.App;
 using Kiln;
 using Kiln.Hosts;
 using Kiln.Storage;
+using System.Runtime.InteropServices;
 
 var options = LaunchOptions.Parse(args, out string? error);
 if (options == null)
@@ -31,9 +32,25 @@ SettingsStore.Default = new SettingsStore(Path.Combine(dataDir, SettingsStore.De
 PackagedFiles.Default = new PackagedFiles(Path.Combine(AppContext.BaseDirectory, "assets"));
 if (options.Seed is int seed) Rng.Seed(seed);
 
+// SIGTERM (logout, kill) and SIGINT (Ctrl+C) end the game the way closing the window does: the
+// loop stops after its frame and the final save runs. The handlers run on another thread.
+Engine? running = null;
+bool signalled = false;
+void OnStopSignal(PosixSignalContext context)
+{
+    context.Cancel = true;
+    Log.Info($"{context.Signal} received: saving and quitting");
+    Volatile.Write(ref signalled, true);
+    Volatile.Read(ref running)?.RequestQuit();
+}
+using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
+using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
+
 // Both hosts boot the same way and end with the same final save: the record as it stands, then the whole store.
 void Boot(Engine engine)
 {
+    Volatile.Write(ref running, engine);
+    if (Volatile.Read(ref signalled)) engine.RequestQuit();
     GameScenes.Register(engine.Scenes);
     if (options.ViewFile != null)
     {

@@ -83,7 +83,8 @@ public sealed class Engine : IDisposable
     public event Action<bool>? PausedChanged;
 
     /// <summary>Set when a component asks to quit (see <see cref="RequestQuit"/>); the host ends the loop.</summary>
-    public bool QuitRequested { get; private set; }
+    public bool QuitRequested => Volatile.Read(ref quitRequested);
+    bool quitRequested;
 
     internal int NextObjectId() => ++nextObjectId;
 
@@ -308,6 +309,8 @@ public sealed class Engine : IDisposable
             try { s.EndFrame(); }
             catch (Exception e) { SystemFailed(s, nameof(IEngineSystem.EndFrame), e); }
         }
+        // Everything this frame changed and asked to keep is written once, here.
+        Guard(null, "saving settings", Storage.SettingsStore.FlushPending);
         Input.EndFrame();
     }
 
@@ -323,8 +326,8 @@ public sealed class Engine : IDisposable
         startQueue.RemoveAll(c => c.Started || c.IsDestroyed);
     }
 
-    /// <summary>Asks the host to end the loop after this frame.</summary>
-    public void RequestQuit() => QuitRequested = true;
+    /// <summary>Asks the host to end the loop after this frame. Any thread may call it (a signal handler does).</summary>
+    public void RequestQuit() => Volatile.Write(ref quitRequested, true);
 
     /// <summary>Application quit: every live component hears it, then everything is destroyed.</summary>
     public void Quit()
@@ -335,6 +338,7 @@ public sealed class Engine : IDisposable
             foreach (var c in root.GetComponentsInChildren<Component>(includeInactive: true))
                 Call(c, Callback.OnApplicationQuit);
         foreach (var root in Scenes.AllLiveRoots().ToArray()) DestroyNow(root);
+        Guard(null, "saving settings", Storage.SettingsStore.FlushPending);
     }
 
     public void Dispose()

@@ -13,7 +13,9 @@ public static class Cli
         "  generate [--out DIR]          write every generated asset below DIR (default: assets/ beside Forgerun.slnx)\n" +
         "  check [--assets DIR]          regenerate into a temporary folder and compare with DIR byte for byte\n" +
         "  preview INPUT... OUT.png      render previews; INPUT is a .vox file or a catalogue name such as items/item_03\n" +
-        "  list                          print the catalogue";
+        "  list                          print the catalogue\n" +
+        "  fuzz-saves [--seconds N] [--seed N] [--out DIR]\n" +
+        "                                play the game on damaged saves; stops on a fault and keeps its input in DIR";
 
     public static int Run(string[] args)
     {
@@ -26,6 +28,7 @@ public static class Cli
                 "check" => Check(args[1..]),
                 "preview" => Preview(args[1..]),
                 "list" => List(),
+                "fuzz-saves" => Fuzz.SaveFuzz.Run(args[1..]),
                 _ => Fail($"unknown command '{args[0]}'\n{Usage}"),
             };
         }
@@ -52,7 +55,7 @@ public static class Cli
     }
 
     /// <summary>assets/ next to the solution file found from the working folder upwards, else ./assets.</summary>
-    static string DefaultAssets()
+    internal static string DefaultAssets()
     {
         for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir is not null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "Forgerun.slnx"))) return Path.Combine(dir.FullName, "assets");

@@ -27,4 +27,25 @@ internal static class DisplayLibraries
         foreach (var name in Names)
             if (NativeLibrary.TryLoad(name, out var handle)) handles.Add(handle);
     }
+
+    delegate IntPtr XOpenDisplayFn(IntPtr name);
+    delegate int XCloseDisplayFn(IntPtr display);
+
+    /// <summary>
+    /// Whether an X server answers at <c>DISPLAY</c>. Raylib's window library crashes the process
+    /// when the variable names a display that no server serves, so the host asks first. True when
+    /// the X library is not there to ask (the window library then reports its own failure).
+    /// </summary>
+    public static bool CanOpenXDisplay(out string? display)
+    {
+        display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(display)) return true;
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return true;
+        if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open)
+            || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close)) return true;
+        var connection = Marshal.GetDelegateForFunctionPointer<XOpenDisplayFn>(open)(IntPtr.Zero);
+        if (connection == IntPtr.Zero) return false;
+        Marshal.GetDelegateForFunctionPointer<XCloseDisplayFn>(close)(connection);
+        return true;
+    }
 }

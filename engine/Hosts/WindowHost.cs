@@ -115,6 +115,11 @@ public sealed class WindowHost
             Log.Error("no display: DISPLAY and WAYLAND_DISPLAY are unset (for a virtual one: xvfb-run -a dotnet run --project app)");
             return false;
         }
+        if (!DisplayLibraries.CanOpenXDisplay(out string? display))
+        {
+            Log.Error($"the display '{display}' cannot be opened: no X server answers there (check DISPLAY, or use xvfb-run -a for a virtual one)");
+            return false;
+        }
         // A busy X server now and then refuses a connection: try again before giving up.
         for (int attempt = 1; attempt <= 3; attempt++)
         {

@@ -10,8 +10,15 @@ namespace Kiln.Storage;
 /// <para>
 /// Saving is atomic: the new contents go to a temp file in the same folder, are flushed to the disk,
 /// and replace the file in one rename; the file being replaced is kept as <see cref="BackupPath"/>.
-/// Loading recovers from a damaged file by moving it aside and using the backup. A folder that cannot
-/// be created or written into turns the store into an in-memory one for the rest of the session.
+/// Loading recovers from a damaged or missing file by using the backup (a damaged file is moved aside
+/// first). A folder that cannot be created or written into turns the store into an in-memory one for
+/// the rest of the run.
+/// </para>
+/// <para>
+/// Frequent writers call <see cref="SaveAtEndOfFrame"/> instead of <see cref="Save"/>: the engine writes
+/// every store with unsaved changes once at the end of the frame and when it quits
+/// (<see cref="FlushPending"/>), so a burst of changes costs one write and a crash loses at most the
+/// current frame.
 /// </para>
 /// <para>
 /// Threads: every member takes one lock, so any thread may call it; the game uses it from the frame
@@ -37,6 +44,10 @@ public sealed class SettingsStore
     readonly ArrayBufferWriter<byte> buffer = new(4096);
     bool persistent;
     bool failureLogged;
+    bool savePending;
+
+    // Stores with a pending end-of-frame save; written by FlushPending.
+    static readonly List<SettingsStore> pendingStores = new();
 
     /// <summary>
     /// The store the game uses. The host sets it to a file-backed store in the data folder; until then
@@ -126,6 +137,47 @@ public sealed class SettingsStore
         }
     }
 
+    /// <summary>True while a <see cref="SaveAtEndOfFrame"/> request has not been written yet.</summary>
+    public bool SavePending { get { lock (gate) return savePending; } }
+
+    /// <summary>
+    /// Asks for the store to be written at the end of the current frame (see <see cref="FlushPending"/>);
+    /// many requests in one frame make one write. Does nothing for a store that is not persistent.
+    /// </summary>
+    public void SaveAtEndOfFrame()
+    {
+        lock (gate)
+        {
+            if (!persistent || savePending) return;
+            savePending = true;
+        }
+        lock (pendingStores) pendingStores.Add(this);
+    }
+
+    /// <summary>
+    /// Writes every store that asked for an end-of-frame save. The engine calls it after each frame
+    /// and when it quits; a write that fails is logged (once until one succeeds) and tried again on
+    /// the store's next request.
+    /// </summary>
+    public static void FlushPending()
+    {
+        SettingsStore[] stores;
+        lock (pendingStores)
+        {
+            if (pendingStores.Count == 0) return;
+            stores = pendingStores.ToArray();
+            pendingStores.Clear();
+        }
+        foreach (var store in stores)
+        {
+            lock (store.gate)
+            {
+                if (!store.savePending) continue;
+                store.Save();
+            }
+        }
+    }
+
     /// <summary>
     /// Writes the whole store to disk now, even when nothing changed: callers flush on purpose.
     /// Returns false when it could not; the first failure is logged, later ones only after a save
@@ -136,6 +188,7 @@ public sealed class SettingsStore
     {
         lock (gate)
         {
+            savePending = false;
             if (!persistent) return false;
             ReadOnlySpan<byte> data = Serialize();
 
@@ -148,7 +201,7 @@ public sealed class SettingsStore
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                GoInMemory($"Settings folder '{folder}' cannot be written ({OneLine(e.Message)}); settings stay in memory for this session.");
+                GoInMemory($"Settings folder '{folder}' cannot be written ({OneLine(e.Message)}); settings stay in memory for this run.");
                 return false;
             }
 
@@ -215,16 +268,19 @@ public sealed class SettingsStore
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(FilePath);
+            bytes = ReadBounded(FilePath);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
-            return; // first run: an empty store
+            // A first run, unless the backup is there: then the file was lost (deleted, or a crash
+            // between the two renames of a save on a file system without atomic replace).
+            if (File.Exists(BackupPath)) RestoreFromBackup($"Settings file '{FilePath}' is missing");
+            return;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Saving over a file we could not read would destroy whatever it holds.
-            GoInMemory($"Settings file '{FilePath}' cannot be read ({OneLine(e.Message)}); settings stay in memory for this session.");
+            GoInMemory($"Settings file '{FilePath}' cannot be read ({OneLine(e.Message)}); settings stay in memory for this run.");
             return;
         }
 
@@ -241,36 +297,77 @@ public sealed class SettingsStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            GoInMemory($"Settings file '{FilePath}' is damaged ({problem}) and cannot be moved aside ({OneLine(e.Message)}); settings stay in memory for this session.");
+            GoInMemory($"Settings file '{FilePath}' is damaged ({problem}) and cannot be moved aside ({OneLine(e.Message)}); settings stay in memory for this run.");
             return;
         }
         Log.Warning($"Settings file '{FilePath}' is damaged ({problem}); kept it as '{aside}'.");
+        RestoreFromBackup(null);
+    }
 
-        byte[]? backup = null;
-        try { backup = File.ReadAllBytes(BackupPath); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-
+    /// <summary>Fills the store from the backup file and writes the main file again; <paramref name="reason"/> is logged first when given.</summary>
+    void RestoreFromBackup(string? reason)
+    {
+        var backup = ReadBackup(out string? backupProblem);
         if (backup == null)
         {
-            Log.Error($"No settings backup at '{BackupPath}'; starting with empty settings.");
+            Log.Error(backupProblem == null
+                ? $"No settings backup at '{BackupPath}'; starting with empty settings."
+                : $"Settings backup '{BackupPath}' is damaged too ({backupProblem}); starting with empty settings.");
             return;
         }
-        if (!TryParse(backup, out loaded, out string backupProblem))
-        {
-            Log.Error($"Settings backup '{BackupPath}' is damaged too ({backupProblem}); starting with empty settings.");
-            return;
-        }
-
-        Fill(loaded);
-        Log.Warning($"Settings restored from backup '{BackupPath}' ({loaded.Count} keys).");
-        // Put the file back now, so a session that never saves does not start empty next time.
+        Fill(backup);
+        Log.Warning((reason != null ? reason + "; s" : "S") + $"ettings restored from backup '{BackupPath}' ({backup.Count} keys).");
+        // Put the file back now, so a run that never saves does not start empty next time.
         Save();
+    }
+
+    /// <summary>The backup file's contents, or null (with the problem, or null when there is no backup).</summary>
+    Dictionary<string, string>? ReadBackup(out string? problem)
+    {
+        problem = null;
+        byte[] bytes;
+        try { bytes = ReadBounded(BackupPath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        if (TryParse(bytes, out var loaded, out string p)) return loaded;
+        problem = p;
+        return null;
+    }
+
+    /// <summary>
+    /// The value of <paramref name="key"/> in the backup file (the store as it was before the last
+    /// save), or null when there is no readable backup or it lacks the key. For recovering one value
+    /// that the main file lost.
+    /// </summary>
+    public string? GetBackupString(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            if (FilePath.Length == 0) return null;
+            var backup = ReadBackup(out _);
+            return backup != null && backup.TryGetValue(key, out var value) ? value : null;
+        }
     }
 
     void Fill(Dictionary<string, string> loaded)
     {
         foreach (var (key, value) in loaded) values[key] = value;
     }
+
+    /// <summary>Largest settings file read; anything bigger is not a file this store wrote and counts as damaged.</summary>
+    public const int MaxFileBytes = 16 << 20;
+
+    // A file over the limit reads as empty bytes, which the parser reports as damaged.
+    static byte[] ReadBounded(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+        if (!stream.CanSeek || stream.Length > MaxFileBytes) return TooLarge;
+        var bytes = new byte[stream.Length];
+        stream.ReadExactly(bytes);
+        return bytes;
+    }
+
+    static readonly byte[] TooLarge = [];
 
     static bool TryParse(byte[] bytes, out Dictionary<string, string> result, out string problem)
     {
@@ -301,7 +398,8 @@ public sealed class SettingsStore
         catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             // InvalidOperationException: text that parses but holds an unpaired surrogate escape.
-            problem = bytes.Length == 0 ? "the file is empty" : OneLine(e.Message);
+            problem = ReferenceEquals(bytes, TooLarge) ? $"the file is not a regular file of at most {MaxFileBytes >> 20} MB"
+                : bytes.Length == 0 ? "the file is empty" : OneLine(e.Message);
             return false;
         }
     }

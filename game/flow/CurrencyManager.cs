@@ -9,19 +9,23 @@ public static class CurrencyManager
         set => SaveLoad.I.playerProgress.gold = value;
     }
 
-    /// <summary>Spends <paramref name="amount"/> if the balance covers it; false (and nothing else) otherwise.</summary>
+    /// <summary>
+    /// Spends <paramref name="amount"/> if the balance covers it; false (and nothing else) otherwise.
+    /// A negative amount is refused the same way: spending must never add gold.
+    /// </summary>
     public static bool SpendGold(int amount)
     {
-        if (gold < amount) return false;
+        if (amount < 0 || gold < amount) return false;
         gold -= amount;
         SaveLoad.I.SaveToJson();
         UiManager.I?.StartGoldAnim(-amount);
         return true;
     }
 
+    /// <summary>Adds <paramref name="amount"/>; the balance stays between 0 and the largest 32-bit value instead of wrapping.</summary>
     public static void GainGold(int amount)
     {
-        gold += amount;
+        gold = (int)Math.Clamp((long)gold + amount, 0, int.MaxValue);
         UiManager.I?.StartGoldAnim(amount);
         SaveLoad.I.SaveToJson();
     }

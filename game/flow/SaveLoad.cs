@@ -4,8 +4,9 @@ using Kiln.Storage;
 namespace Forgerun;
 
 /// <summary>
-/// Holds the progress record, loads it (or the first-run record) on creation and writes it to the
-/// settings store after every change.
+/// Holds the progress record, loads it (or the first-run record) on creation and stores it in the
+/// settings store after every change. The text is stored at once; the store writes the file once at
+/// the end of the frame (Space writes at once), so a burst of changes costs one disk write.
 /// </summary>
 public sealed class SaveLoad : Component
 {
@@ -20,6 +21,9 @@ public sealed class SaveLoad : Component
 
     SettingsStore Store => store ??= SettingsStore.Default;
 
+    // A save that cannot be made is logged once until one succeeds again.
+    bool saveFailureLogged;
+
     protected override void Awake()
     {
         I = this;
@@ -30,53 +34,99 @@ public sealed class SaveLoad : Component
 
     protected override void Update()
     {
-        if (Kiln.Input.KeyPressed(Key.Space)) SaveToJson();
+        if (Kiln.Input.KeyPressed(Key.Space))
+        {
+            SaveToJson();
+            Store.Save();
+        }
     }
 
-    public void SaveToJson()
+    /// <summary>
+    /// Stores the record under <see cref="playerSaveName"/> and asks the store to write itself at the
+    /// end of the frame. Returns false (logged once until a save succeeds) when the record cannot be
+    /// written; the stored text is then left as it was and the next change tries again.
+    /// </summary>
+    public bool SaveToJson()
     {
-        string text = PlayerProgressJson.Serialize(playerProgress);
+        string text;
+        try
+        {
+            text = PlayerProgressJson.Serialize(playerProgress);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException)
+        {
+            if (!saveFailureLogged) Log.Error($"progress could not be saved ({e.Message}); the last saved progress is kept, and the next change tries again");
+            saveFailureLogged = true;
+            return false;
+        }
+        if (saveFailureLogged) Log.Info("progress saved again");
+        saveFailureLogged = false;
         Store.SetString(playerSaveName, text);
-        Store.Save();
+        Store.SaveAtEndOfFrame();
+        return true;
     }
 
     public void LoadFromJson()
     {
-        if (!Store.HasKey(playerSaveName))
+        bool fromBackup = false;
+        string? text = Store.HasKey(playerSaveName) ? Store.GetString(playerSaveName) : RecoverMissingRecord(out fromBackup);
+        while (text != null)
         {
-            playerProgress.gold = 250;
-            playerProgress.itemCost = 10;
-            for (int i = 0; i < PlayerProgress.SlotCount; i++)
+            var notes = new List<string>();
+            var loaded = PlayerProgressReader.Read(text, notes, out var error);
+            if (loaded != null)
             {
-                playerProgress.mergeItemLevels.Add(0);
-                playerProgress.mergeItemActiveList.Add(false);
+                playerProgress = loaded;
+                string? repaired = ProgressRepair.Repair(playerProgress, notes);
+                if (repaired != null) Log.Warning($"saved progress under \"{playerSaveName}\" was repaired: {repaired}");
+                if (repaired != null || fromBackup) SaveToJson();
+                return;
             }
-            playerProgress.currentFillAmount = 0;
-            playerProgress.targetFillAmount = 0;
-            playerProgress.isBonusSetted = false;
-            SaveToJson();
-            return;
-        }
 
-        string text = Store.GetString(playerSaveName);
-        var loaded = PlayerProgressJson.TryDeserialize(text, out var error);
-        if (loaded == null)
-        {
-            // Unreadable: keep the text under a side key so nothing is lost, start as a first run.
+            // Unreadable: keep the text under a side key so nothing is lost, and try the backup's
+            // record (the one saved before) once before starting over.
             string aside = $"{playerSaveName}.unreadable-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
-            Log.Error($"saved progress under \"{playerSaveName}\" cannot be read ({error}); kept as \"{aside}\", starting a new game");
+            for (int n = 2; Store.HasKey(aside); n++) aside = $"{playerSaveName}.unreadable-{DateTime.UtcNow:yyyyMMdd-HHmmss}-{n}";
             Store.SetString(aside, text);
             Store.DeleteKey(playerSaveName);
-            LoadFromJson();
-            return;
+            string? older = fromBackup ? null : Store.GetBackupString(playerSaveName);
+            if (older == text) older = null;
+            Log.Error($"saved progress under \"{playerSaveName}\" cannot be read ({error}); kept as \"{aside}\", " +
+                (older != null ? $"using the one in the backup '{Store.BackupPath}'" : "starting a new game"));
+            text = older;
+            fromBackup = true;
         }
 
-        playerProgress = loaded;
-        string? repaired = ProgressRepair.Repair(playerProgress);
-        if (repaired != null)
+        playerProgress.gold = 250;
+        playerProgress.itemCost = 10;
+        for (int i = 0; i < PlayerProgress.SlotCount; i++)
         {
-            Log.Warning($"saved progress under \"{playerSaveName}\" was repaired: {repaired}");
-            SaveToJson();
+            playerProgress.mergeItemLevels.Add(0);
+            playerProgress.mergeItemActiveList.Add(false);
         }
+        playerProgress.currentFillAmount = 0;
+        playerProgress.targetFillAmount = 0;
+        playerProgress.isBonusSetted = false;
+        SaveToJson();
+    }
+
+    /// <summary>
+    /// The store has no record. That is a first run only when the store holds nothing else: other
+    /// keys mean the file was damaged (a key name changed) or replaced, so the backup's record is
+    /// used when it has one, and anything else found is named in the log and kept.
+    /// </summary>
+    string? RecoverMissingRecord(out bool fromBackup)
+    {
+        string? backup = Store.GetBackupString(playerSaveName);
+        fromBackup = backup != null;
+        if (backup != null)
+        {
+            Log.Warning($"the settings have no saved progress under \"{playerSaveName}\"; using the one in the backup '{Store.BackupPath}'");
+            return backup;
+        }
+        var others = Store.Keys.Where(k => !k.StartsWith(playerSaveName + ".unreadable-", StringComparison.Ordinal)).ToArray();
+        if (others.Length > 0)
+            Log.Warning($"the settings have no saved progress under \"{playerSaveName}\" but hold {string.Join(", ", others.Select(k => "\"" + k + "\""))}, kept as they are; starting a new game");
+        return null;
     }
 }

@@ -192,4 +192,76 @@ public class SettingsStoreTests : IDisposable
         Assert.Equal(["PlayerSave", "a"], doc.RootElement.EnumerateObject().Select(p => p.Name));
         Assert.Equal("{\"gold\":250}", doc.RootElement.GetProperty("PlayerSave").GetString());
     }
+
+    [Fact]
+    public void A_missing_file_with_a_backup_is_restored_from_it()
+    {
+        var store = new SettingsStore(file);
+        store.SetString("PlayerSave", "older");
+        store.Save();
+        store.SetString("PlayerSave", "newer");
+        store.Save();
+        File.Delete(file);
+
+        using var log = Log.Capture();
+        var recovered = new SettingsStore(file);
+
+        Assert.Equal("older", recovered.GetString("PlayerSave"));
+        Assert.Contains(log.Messages(LogLevel.Warning), m => m.Contains("is missing") && m.Contains("restored from backup"));
+        Assert.Equal("older", new SettingsStore(file).GetString("PlayerSave"));
+    }
+
+    [Fact]
+    public void A_file_too_large_to_be_settings_counts_as_damaged_and_is_never_read_whole()
+    {
+        var store = new SettingsStore(file);
+        store.SetString("PlayerSave", "kept");
+        store.Save();
+        store.Save();
+        using (var big = new FileStream(file, FileMode.Open)) big.SetLength(SettingsStore.MaxFileBytes + 1L);
+
+        using var log = Log.Capture();
+        var recovered = new SettingsStore(file);
+
+        Assert.Equal("kept", recovered.GetString("PlayerSave"));
+        Assert.Contains(log.Messages(LogLevel.Warning), m => m.Contains("is damaged") && m.Contains("at most 16 MB"));
+    }
+
+    [Fact]
+    public void End_of_frame_saves_write_once_at_the_end_of_the_frame_and_when_the_engine_quits()
+    {
+        var store = new SettingsStore(file);
+        using (var host = new Kiln.Hosts.HeadlessHost())
+        {
+            store.SetString("PlayerSave", "one");
+            store.SaveAtEndOfFrame();
+            store.SetString("PlayerSave", "two");
+            store.SaveAtEndOfFrame();
+            Assert.True(store.SavePending);
+            Assert.False(File.Exists(file));
+
+            host.Step();
+            Assert.False(store.SavePending);
+            Assert.Equal("two", new SettingsStore(file).GetString("PlayerSave"));
+            Assert.False(File.Exists(store.BackupPath)); // one write for the whole frame
+
+            store.SetString("PlayerSave", "three");
+            store.SaveAtEndOfFrame();
+        }
+        Assert.Equal("three", new SettingsStore(file).GetString("PlayerSave"));
+    }
+
+    [Fact]
+    public void The_backup_answers_for_a_single_key()
+    {
+        var store = new SettingsStore(file);
+        Assert.Null(store.GetBackupString("PlayerSave"));
+        store.SetString("PlayerSave", "older");
+        store.Save();
+        store.SetString("PlayerSave", "newer");
+        store.Save();
+        Assert.Equal("older", store.GetBackupString("PlayerSave"));
+        Assert.Null(store.GetBackupString("other"));
+        Assert.Null(SettingsStore.InMemory().GetBackupString("PlayerSave"));
+    }
 }

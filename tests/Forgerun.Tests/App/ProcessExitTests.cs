@@ -1,0 +1,86 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Xunit;
+
+namespace Forgerun.Tests.App;
+
+/// <summary>The real executable in a child process: how it ends when the session around it ends.</summary>
+public class ProcessExitTests
+{
+    [DllImport("libc", SetLastError = true)]
+    static extern int kill(int pid, int signal);
+
+    static Process Start(string dataDir, Action<ProcessStartInfo>? env, params string[] args)
+    {
+        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Forgerun.App.dll"));
+        info.ArgumentList.Add("--data-dir");
+        info.ArgumentList.Add(dataDir);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        env?.Invoke(info);
+        return Process.Start(info)!;
+    }
+
+    [Theory]
+    [InlineData(15, "SIGTERM")]
+    [InlineData(2, "SIGINT")]
+    public void A_stop_signal_saves_and_ends_like_closing_the_window(int signal, string name)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string dir = GameHost.NewFolder();
+        try
+        {
+            using var app = Start(dir, null, "--headless", "--frames", "100000000");
+            string settings = Path.Combine(dir, "settings.json");
+            var wait = Stopwatch.StartNew();
+            while (!File.Exists(settings) && !app.HasExited && wait.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(50);
+            Assert.True(File.Exists(settings), "the game never saved its first record");
+            if (Ignores(app.Id, signal))
+            {
+                // Started as a background job without job control: the system never delivers it.
+                app.Kill();
+                return;
+            }
+
+            Assert.Equal(0, kill(app.Id, signal));
+            Assert.True(app.WaitForExit(30_000), "the game did not end after " + name);
+            Assert.Equal(0, app.ExitCode);
+            Assert.Contains(name + " received: saving and quitting", File.ReadAllText(Path.Combine(dir, "forgerun.log")));
+        }
+        finally { GameHost.DeleteFolder(dir); }
+    }
+
+    /// <summary>Whether the process was started with the signal ignored (its SigIgn mask in /proc).</summary>
+    static bool Ignores(int pid, int signal)
+    {
+        foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+            if (line.StartsWith("SigIgn:", StringComparison.Ordinal))
+                return ((Convert.ToUInt64(line[7..].Trim(), 16) >> (signal - 1)) & 1) != 0;
+        return false;
+    }
+
+    [Fact]
+    public void A_display_without_a_server_is_reported_and_ends_with_exit_code_1()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string dir = GameHost.NewFolder();
+        try
+        {
+            using var app = Start(dir, i =>
+            {
+                i.Environment["DISPLAY"] = ":987";
+                i.Environment.Remove("WAYLAND_DISPLAY");
+            });
+            string stderr = app.StandardError.ReadToEnd();
+            Assert.True(app.WaitForExit(30_000));
+            Assert.Equal(1, app.ExitCode);
+            Assert.Contains("the display ':987' cannot be opened", stderr);
+        }
+        finally { GameHost.DeleteFolder(dir); }
+    }
+}
