@@ -75,6 +75,9 @@ public sealed partial class VoxelObject
             case DestructionType.ActiveVoxelRemoval:
                 yield return VoxelRemoval(relativeVel, point, normal, overrideMax);
                 break;
+            case DestructionType.FragmentationRemoval:
+                yield return FragmentationRemoval(relativeVel, point, normal, overrideMax);
+                break;
             case DestructionType.PreCalculatedFragments:
                 yield return PreCalculatedRemoval(relativeVel, point, normal, overrideMax);
                 break;
@@ -161,6 +164,65 @@ public sealed partial class VoxelObject
     }
 
     static bool JitterFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    /// <summary>
+    /// Mode 2: until the budget is used, grows a chunk by a random walk from the voxel nearest the
+    /// hit, cuts it out and lets it fly off as a detached piece; each chunk waits a frame when the
+    /// rebuild is delayed, and even an empty one uses one unit of the budget.
+    /// </summary>
+    IEnumerator FragmentationRemoval(float strength, Vector3 point, Vector3 normal, float overrideMax)
+    {
+        var gridPoint = meshFiler!.Transform.InverseTransformPoint(point);
+        int budget = Budget(strength);
+        var fragment = new List<ModelVoxel>();
+        lastRemovedCount = 0;
+        for (int j = 0; j < budget; j++)
+        {
+            int size = relativeSize
+                ? (int)MathF.Round(strength * destructionFRS.relativeFragmentScale)
+                : Rng.Range(destructionFNRS.minFragmentSize, destructionFNRS.maxFragmentSize);
+            int v = GetNearestVoxel(gridPoint, SearchRadius(overrideMax));
+            if (v == -1) break;
+
+            fragment.Clear();
+            for (int n = 0; n < size; n++)
+            {
+                if (n > 0)
+                {
+                    v = GetRandomNeighboar(v);
+                    if (v == -1) break;
+                }
+                fragment.Add(new ModelVoxel(VoxelIndex.To3D(v, length.X, length.Y), data.Blocks[v]));
+                data.Blocks[v] = RemovedVoxel;
+            }
+            lastRemovedCount += fragment.Count;
+
+            if (delayRecalculation) yield return null;
+
+            if (fragment.Count > 0)
+            {
+                SpawnFragmentPiece(fragment.ToArray(), normal);
+                j += fragment.Count;
+            }
+        }
+    }
+
+    /// <summary>A cut-out chunk as a detached piece at its minimum corner, with a body of its voxels' mass pushed along the normal.</summary>
+    void SpawnFragmentPiece(ModelVoxel[] voxels, Vector3 normal)
+    {
+        var piece = new SceneObject(SceneObject.Name + " Fragment");
+        piece.Transform.Position = meshFiler!.Transform.TransformPoint(GetMinV3(voxels));
+        piece.Transform.LocalScale = new Vector3(objectScale);
+        piece.AddComponent<VoxelStruct>().BuildObject(voxels, material, allocator, delayRecalculation, isResetable ? this : null);
+        var body = piece.AddComponent<Rigidbody>();
+        body.Mass = VoxelMass * voxels.Length;
+        body.Drag = drag;
+        body.AngularDrag = angularDrag;
+        body.Interpolation = interpolation;
+        var push = normal * destructionGS.collisionForce;
+        if (JitterFinite(push)) body.AddForce(push, ForceMode.Impulse);
+        if (delayRecalculation) activateOnRecalculation.Add(piece);
+    }
 
     /// <summary>The hit effect at the point, its up axis along the normal, tinted with the last removed voxel's colour; gone after a second.</summary>
     void SpawnHitParticle(Vector3 point, Vector3 normal, Color color)

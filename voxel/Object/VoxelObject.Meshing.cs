@@ -79,7 +79,13 @@ public sealed partial class VoxelObject
         if (delayRecalculation)
         {
             foreach (var waiting in activateOnRecalculation)
-                if (waiting is { IsDestroyed: false }) waiting.Transform.Root.SceneObject.SetActive(true);
+            {
+                if (waiting is not { IsDestroyed: false }) continue;
+                var root = waiting.Transform.Root.SceneObject;
+                // A piece cut in this frame still has its own second step to run: it goes first.
+                VoxelStruct.CompletePending(root);
+                if (!root.IsDestroyed) root.SetActive(true);
+            }
             activateOnRecalculation.Clear();
         }
     }

@@ -1,0 +1,157 @@
+using System.Numerics;
+using Kiln;
+using Kiln.Collections;
+using Kiln.Physics;
+using Kiln.Rendering;
+using Xunit;
+
+namespace Shardforge.Tests.Destruction;
+
+public class FragmentationRemovalTests
+{
+    static VoxelObject Chunking(bool resetable = true, int loadingTime = 1) => new()
+    {
+        destructionType = VoxelObject.DestructionType.FragmentationRemoval,
+        isResetable = resetable,
+        loadingTime = loadingTime,
+    };
+
+    static List<SceneObject> Pieces(VoxelObject vo) =>
+        vo.SceneObject.Scene.RootObjects.Where(o => o.Name == "Ground Fragment" && !o.IsDestroyed).ToList();
+
+    static int VoxelsOf(VoxelObject vo, SceneObject piece) =>
+        (int)MathF.Round(piece.GetComponent<Rigidbody>()!.Mass / (vo.totalMass / GroundScene.Cells));
+
+    [Theory]
+    // Size = strength × 0.5 rounded half to even: 2.5 → 2, 3.5 → 4. Budget = strength: the first
+    // chunk uses size + 1, so two chunks fit.
+    [InlineData(5f, 2)]
+    [InlineData(7f, 4)]
+    public void RelativeSizeCutsChunksOfTheRoundedSizeThatFlyOffAsPieces(float strength, int size)
+    {
+        Rng.Seed(3);
+        using var scene = new GroundScene(Chunking());
+        var vo = scene.Ground;
+        vo.relativeSize = true;
+        vo.destructionGS.collisionStrength = 1f;
+        int fired = 0;
+        vo.onDestruction = new SceneEvent<Vector3, float>();
+        vo.onDestruction.AddListener((_, _) => fired++);
+
+        vo.AddDestruction(strength, scene.World(16, 16, 11), Vector3.UnitY);
+        scene.Settle();
+
+        var pieces = Pieces(vo);
+        Assert.Equal(2, pieces.Count);
+        Assert.All(pieces, p => Assert.Equal(size, VoxelsOf(vo, p)));
+        Assert.Equal(GroundScene.Cells - 2 * size, vo.GetVoxelCount());
+        Assert.Equal(1, fired);
+        Assert.Equal(1, vo.DestructionRebuildCount);
+        foreach (var piece in pieces)
+        {
+            Assert.True(piece.ActiveSelf, "the owner's rebuild shows the piece");
+            var mesh = piece.Transform.Find("VoxelModel 1")!.SceneObject.GetComponent<MeshFilter>()!.Mesh!;
+            Assert.True(mesh.VertexCount > 0);
+            Assert.Same(vo, piece.GetComponent<VoxelStruct>()!.voxOrigin);
+        }
+    }
+
+    [Fact]
+    public void RandomSizesAndWalksRepeatWithTheSameSeed()
+    {
+        List<int> Run()
+        {
+            Rng.Seed(42);
+            using var scene = new GroundScene(Chunking(resetable: false));
+            var before = scene.Snapshot();
+            scene.Ground.AddDestruction(1f, scene.World(16, 16, 11), Vector3.UnitY);
+            scene.Settle();
+            var pieces = Pieces(scene.Ground);
+            Assert.All(pieces, p => Assert.Null(p.GetComponent<VoxelStruct>()));
+            Assert.All(pieces, p => Assert.InRange(VoxelsOf(scene.Ground, p), 1, 9));
+            return Enumerable.Range(0, GroundScene.Cells).Where(i => before.Blocks[i].active && !scene.Ground.data.Blocks[i].active).ToList();
+        }
+
+        var first = Run();
+        Assert.NotEmpty(first);
+        Assert.Equal(first, Run());
+    }
+
+    [Fact]
+    public void APieceCutInTheFrameOfAnImmediateRebuildIsStillShown()
+    {
+        // With no polling the owner's rebuild shows its mesh in the frame of the last cut, before
+        // that piece's own second step: the piece must not switch itself off afterwards.
+        using var scene = new GroundScene(Chunking(loadingTime: 0));
+        var vo = scene.Ground;
+        vo.relativeSize = true;
+        vo.destructionGS.collisionStrength = 1f;
+        vo.AddDestruction(7f, scene.World(16, 16, 11), Vector3.UnitY);
+        scene.Settle();
+        scene.Host.Step(2);
+
+        var pieces = Pieces(vo);
+        Assert.Equal(2, pieces.Count);
+        Assert.All(pieces, p => Assert.True(p.ActiveSelf));
+        Assert.All(pieces, p => Assert.False(p.GetComponent<VoxelStruct>()!.IsPending));
+    }
+
+    [Fact]
+    public void DestroyingThePiecesAndTheObjectLeavesNoNativeAllocation()
+    {
+        int before = NativeAllocations.LiveCount;
+        using (var scene = new GroundScene(Chunking()))
+        {
+            var vo = scene.Ground;
+            vo.AddDestruction(1f, scene.World(16, 16, 11), Vector3.UnitY);
+            scene.Host.Step(2);
+            // Mid-hit: the object goes first (its routine stops), then the pieces, one still building.
+            SceneObject.Destroy(vo.SceneObject);
+            scene.Host.Step();
+            Assert.NotEmpty(Pieces(vo));
+            foreach (var piece in Pieces(vo)) SceneObject.Destroy(piece);
+            scene.Host.Step();
+            Assert.Equal(0, vo.LiveBuilderCount);
+            Assert.Equal(before, NativeAllocations.LiveCount);
+        }
+    }
+
+    static VoxelData Grid(Int3 size, Func<int, bool> active)
+    {
+        var blocks = new Voxel[size.Volume];
+        for (int i = 0; i < blocks.Length; i++) blocks[i].active = active(i);
+        return new VoxelData(size, blocks);
+    }
+
+    [Fact]
+    public void ARandomNeighbourIsTheFirstActiveOneGoingRoundFromARandomDirection()
+    {
+        using var host = new Kiln.Hosts.HeadlessHost();
+        var random = new Random(5);
+        var offsets = new[] { (1, 0, 0), (0, 1, 0), (0, 0, 1), (-1, 0, 0), (0, -1, 0), (0, 0, -1) };
+        for (int trial = 0; trial < 400; trial++)
+        {
+            var size = new Int3(random.Next(1, 5), random.Next(1, 5), random.Next(1, 5));
+            double fill = random.NextDouble();
+            var grid = Grid(size, _ => random.NextDouble() < fill);
+            var vo = new VoxelObject { data = grid, length = size };
+            int voxel = random.Next(size.Volume);
+
+            Rng.Seed(trial);
+            int d = Rng.Range(0, 6);
+            int expected = -1;
+            var p = VoxelIndex.To3D(voxel, size.X, size.Y);
+            for (int k = 0; k < 6 && expected == -1; k++)
+            {
+                var (ox, oy, oz) = offsets[(d + k) % 6];
+                int x = (int)p.X + ox, y = (int)p.Y + oy, z = (int)p.Z + oz;
+                if (x < 0 || y < 0 || z < 0 || x >= size.X || y >= size.Y || z >= size.Z) continue;
+                int i = VoxelIndex.Flat(x, y, z, size);
+                if (grid.Blocks[i].active) expected = i;
+            }
+
+            Rng.Seed(trial);
+            Assert.Equal(expected, vo.GetRandomNeighboar(voxel));
+        }
+    }
+}
