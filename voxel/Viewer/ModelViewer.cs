@@ -33,6 +33,7 @@ public sealed class ModelViewer : Component
     readonly Stopwatch buildClock = new();
     float minDistance = 1f, maxDistance = 100f;
     ViewerLoad? load;
+    int loadFrames;
     float shownProgress = -1f;
 
     /// <summary>Most grid cells the file's models may ask for, all placements together.</summary>
@@ -57,8 +58,9 @@ public sealed class ModelViewer : Component
     public Label? InfoLabel { get; set; }
 
     /// <summary>
-    /// Frames a model's first build is polled before the frame waits for it: by default the
-    /// window keeps drawing however long a big model takes; a screenshot run sets a small number.
+    /// Frames the file's loading and a model's first build are each polled before the frame waits
+    /// for them: by default the window keeps drawing however long a big model takes; a screenshot
+    /// run sets a small number.
     /// </summary>
     public int BuildPollFrames { get; set; } = int.MaxValue;
 
@@ -108,7 +110,9 @@ public sealed class ModelViewer : Component
 
     void PollLoad()
     {
-        if (!load!.IsDone)
+        // Like a first build: polled for BuildPollFrames frames, then waited for.
+        if (!load!.IsDone && ++loadFrames > BuildPollFrames) load.Wait();
+        if (!load.IsDone)
         {
             // A new label text only when the shown percentage changes.
             float progress = MathF.Floor(load.Progress * 100f);

@@ -13,6 +13,7 @@ sealed class ViewerLoad
 {
     readonly string path;
     readonly long cellBudget, maxBytes;
+    readonly ManualResetEventSlim finished = new();
     volatile bool done;
     float progress;
 
@@ -34,6 +35,9 @@ sealed class ViewerLoad
     public float Progress => Volatile.Read(ref progress);
 
     public bool IsDone => done;
+
+    /// <summary>Blocks until the worker is done: for runs that must show the result on a fixed frame.</summary>
+    public void Wait() => finished.Wait();
 
     /// <summary>What went wrong, for the user; null on success. Read after <see cref="IsDone"/>.</summary>
     public string? Error { get; private set; }
@@ -83,6 +87,7 @@ sealed class ViewerLoad
         finally
         {
             done = true;
+            finished.Set();
         }
     }
 }
