@@ -12,6 +12,8 @@ public sealed record LaunchOptions
     public int? Frames { get; init; }
     public int? Seed { get; init; }
     public string? ViewFile { get; init; }
+    /// <summary>Open the first-person destruction demo instead of the game.</summary>
+    public bool Demo { get; init; }
     /// <summary>Run without a window for the given number of frames (checks and tools).</summary>
     public bool Headless { get; init; }
 
@@ -26,6 +28,7 @@ public sealed record LaunchOptions
           --frames N           frames to run before the screenshot (default 60)
           --seed N             seed the game's random numbers
           --view FILE.vox      open a voxel model viewer for FILE.vox
+          --demo               open the first-person destruction demo (Escape: its menu)
         """;
 
     /// <summary>Parses <paramref name="args"/>; on failure returns null and a message for the user.</summary>
@@ -68,10 +71,16 @@ public sealed record LaunchOptions
                 case "--frames": o = o with { Frames = Int(a, 1) }; break;
                 case "--seed": o = o with { Seed = Int(a, int.MinValue) }; break;
                 case "--view": o = o with { ViewFile = Text(a) }; break;
+                case "--demo": o = o with { Demo = true }; break;
                 case "--headless": o = o with { Headless = true }; break;
                 default: error = $"unknown option '{a}'"; return null;
             }
             if (problem != null) { error = problem; return null; }
+        }
+        if (o.Demo && (o.ViewFile != null || o.Scene != null))
+        {
+            error = "--demo opens a scene of its own: leave out --view and --scene";
+            return null;
         }
         if (o.Frames != null && o.ScreenshotPath == null && !o.Headless)
         {

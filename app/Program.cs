@@ -51,6 +51,13 @@ void Boot(Engine engine)
 {
     Volatile.Write(ref running, engine);
     if (Volatile.Read(ref signalled)) engine.RequestQuit();
+    if (options.Demo)
+    {
+        // The demo has scenes of its own: 0 is its menu, where Escape leads, 1 the ground.
+        Shardforge.DemoScene.Register(engine.Scenes);
+        engine.Scenes.LoadSceneNow(Shardforge.DemoScene.GroundScene);
+        return;
+    }
     GameScenes.Register(engine.Scenes);
     if (options.ViewFile != null)
     {
@@ -73,6 +80,10 @@ else
     var window = new WindowHost(new WindowOptions
     {
         ScreenshotPath = options.ScreenshotPath,
+        // The demo is a landscape first-person view, and Escape is its way to the menu.
+        Width = options.Demo ? 960 : 540,
+        Height = options.Demo ? 600 : 960,
+        EscapePauses = !options.Demo,
         Frames = options.ScreenshotPath != null ? options.Frames ?? 60 : 0,
     });
     window.BeforeQuit = FinalSave;

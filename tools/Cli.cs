@@ -1,4 +1,5 @@
 using Forgerun.Tools.Art;
+using Forgerun.Tools.Fragments;
 using Forgerun.Tools.Modelling;
 using Forgerun.Tools.Preview;
 using Kiln.Vox;
@@ -15,7 +16,8 @@ public static class Cli
         "  preview INPUT... OUT.png      render previews; INPUT is a .vox file or a catalogue name such as items/item_03\n" +
         "  list                          print the catalogue\n" +
         "  fuzz-saves [--seconds N] [--seed N] [--out DIR]\n" +
-        "                                play the game on damaged saves; stops on a fault and keeps its input in DIR";
+        "                                play the game on damaged saves; stops on a fault and keeps its input in DIR\n" +
+        FragmentTool.Usage;
 
     public static int Run(string[] args)
     {
@@ -29,6 +31,7 @@ public static class Cli
                 "preview" => Preview(args[1..]),
                 "list" => List(),
                 "fuzz-saves" => Fuzz.SaveFuzz.Run(args[1..]),
+                "fragments" => FragmentTool.Run(args[1..]),
                 _ => Fail($"unknown command '{args[0]}'\n{Usage}"),
             };
         }

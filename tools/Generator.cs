@@ -1,6 +1,9 @@
+using System.Text;
 using Forgerun.Tools.Art;
+using Forgerun.Tools.Fragments;
 using Forgerun.Tools.Modelling;
 using Forgerun.Tools.Sound;
+using Shardforge;
 
 namespace Forgerun.Tools;
 
@@ -13,7 +16,15 @@ public static class Generator
         foreach (ArtCatalogue.Entry e in ArtCatalogue.All)
         {
             BakedFile baked = e.Build();
-            files.Add(e.Path, VoxExport.ToBytes(baked));
+            byte[] vox = VoxExport.ToBytes(baked);
+            files.Add(e.Path, vox);
+            if (e.FragmentSeed is int seed)
+            {
+                var defaults = new DestructionPreFragmentSettings();
+                List<string> texts = FragmentTool.Carve(vox, e.Path, seed, defaults.fragSphereRadiusMin, defaults.fragSphereRadiusMax);
+                for (int i = 0; i < texts.Count; i++)
+                    files.Add(FragmentFile.PathFor(e.Path, i)!, Encoding.UTF8.GetBytes(texts[i]));
+            }
         }
         foreach (SoundArt.Entry e in SoundArt.All)
             files.Add(e.Path, WavWriter.Write(e.Build(), SoundBuffer.SampleRate));

@@ -54,6 +54,23 @@ public sealed class PackagedFiles
         return full == null ? null : Read(relativePath, () => File.ReadAllText(full));
     }
 
+    /// <summary>
+    /// The file as UTF-8 text when it holds at most <paramref name="maxBytes"/> bytes; null when
+    /// missing, refused, unreadable or larger (then <paramref name="tooLarge"/> is set and nothing
+    /// beyond the cap is read).
+    /// </summary>
+    public string? ReadText(string relativePath, long maxBytes, out bool tooLarge)
+    {
+        tooLarge = false;
+        string? full = Resolve(relativePath);
+        if (full == null) return null;
+        bool larger = false;
+        // A file too large reads as an empty text here; the flag tells the two apart.
+        string? text = Read(relativePath, () => BoundedText.Read(full, maxBytes, out larger) ?? "");
+        tooLarge = larger;
+        return larger ? null : text;
+    }
+
     /// <summary>The file's bytes; null when missing, refused or unreadable.</summary>
     public byte[]? ReadBytes(string relativePath)
     {

@@ -5,7 +5,11 @@ namespace Forgerun.Tools.Art;
 /// <summary>Every generated model: its path below assets/ and how to build it.</summary>
 public static class ArtCatalogue
 {
-    public sealed record Entry(string Path, string Description, Func<BakedFile> Build);
+    /// <summary>
+    /// One model file. <paramref name="FragmentSeed"/>, when set, ships fragment files with it
+    /// (one per model, carved with this seed), for models the game breaks into prepared fragments.
+    /// </summary>
+    public sealed record Entry(string Path, string Description, Func<BakedFile> Build, int? FragmentSeed = null);
 
     public static IReadOnlyList<Entry> All { get; } = BuildList();
 
@@ -63,15 +67,15 @@ public static class ArtCatalogue
         Add(list, "models/run/conveyor.vox", "conveyor band segment along y", 428, RunArt.Conveyor);
         Add(list, "models/demo/demo_tower.vox", "solid many-coloured tower for destruction demos", 501, DemoArt.Tower);
         Add(list, "models/demo/ruin.vox", "destruction demo: corner of a fallen building, jagged walls, doorway, rubble", 502, DemoArt.Ruin);
-        Add(list, "models/demo/wall.vox", "destruction demo: castle wall of staggered blocks with battlements", 503, DemoArt.Wall);
+        Add(list, "models/demo/wall.vox", "destruction demo: castle wall of staggered blocks with battlements", 503, DemoArt.Wall, fragmentSeed: 503);
         Add(list, "models/demo/watchtower.vox", "destruction demo: hollow round watchtower with floors, slits and a cone roof", 504, DemoArt.Watchtower);
         Add(list, "models/demo/bomb.vox", "destruction demo: the thrown bomb with a lit fuse", 505, DemoArt.Bomb);
         list.Add(new Entry("models/demo/demo_scene.vox", "three models placed by the scene graph: plate, tower, tree", DemoArt.Scene));
         return list;
     }
 
-    static void Add(List<Entry> list, string path, string description, int seed, Func<VoxelCanvas> build) =>
-        list.Add(new Entry(path, description, () => BakedFile.Single(build(), seed)));
+    static void Add(List<Entry> list, string path, string description, int seed, Func<VoxelCanvas> build, int? fragmentSeed = null) =>
+        list.Add(new Entry(path, description, () => BakedFile.Single(build(), seed), fragmentSeed));
 
     public static Entry? Find(string name)
     {

@@ -82,7 +82,7 @@ public sealed partial class VoxelObject
                 yield return PreCalculatedRemoval(relativeVel, point, normal, overrideMax);
                 break;
         }
-        yield return DestructionEnd(relativeVel, point);
+        yield return DestructionEnd(relativeVel, point, abandoned: TakeAbandonedFragmentHit());
     }
 
     void PlayCollisionSound(float strength, Vector3 point)
@@ -253,21 +253,27 @@ public sealed partial class VoxelObject
         return Quaternion.Normalize(new Quaternion(c.X, c.Y, c.Z, 1f + dot));
     }
 
-    /// <summary>The end every mode shares: collapse mark, events, physics on collision, and the one rebuild per burst.</summary>
-    IEnumerator DestructionEnd(float strength, Vector3 point)
+    /// <summary>
+    /// The end every mode shares: collapse mark, events, physics on collision, and the one rebuild
+    /// per burst. An <paramref name="abandoned"/> hit (mode 3 gave up waiting) only takes its part in the rebuild.
+    /// </summary>
+    IEnumerator DestructionEnd(float strength, Vector3 point, bool abandoned = false)
     {
-        if (collapse) needsCollapsing = true;
-        if (!destroyDestructionPercentage)
+        if (!abandoned)
         {
-            onDestruction?.Invoke(point, strength);
-        }
-        else
-        {
-            destructionPercentage = 1f - (float)GetVoxelCount() / initialVoxelCount;
-            onDestructionPercentage?.Invoke(point, strength, destructionPercentage);
-        }
+            if (collapse) needsCollapsing = true;
+            if (!destroyDestructionPercentage)
+            {
+                onDestruction?.Invoke(point, strength);
+            }
+            else
+            {
+                destructionPercentage = 1f - (float)GetVoxelCount() / initialVoxelCount;
+                onDestructionPercentage?.Invoke(point, strength, destructionPercentage);
+            }
 
-        if (!activeRb && destructionGS.physicsOnCollision) MakeRigidbody();
+            if (!activeRb && destructionGS.physicsOnCollision) MakeRigidbody();
+        }
 
         if (destructionCount == 1)
         {

@@ -145,6 +145,7 @@ public sealed partial class VoxelObject
             destructionSS.collisionClip = new List<string>();
             Log.Warning("You are using collision clips, but there is no Sound Manager in the scene!");
         }
+        if (destructionType == DestructionType.PreCalculatedFragments && destructible) PrecalculateFragments(modelIndex);
         FinishModel();
     }
 

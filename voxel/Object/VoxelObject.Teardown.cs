@@ -12,7 +12,8 @@ public sealed partial class VoxelObject
 {
     /// <summary>
     /// Releases every builder this object still holds, each after its job has finished, and clears
-    /// the builder fields. Runs that were still polling one of them end without a mesh. Releasing
+    /// the builder fields, the fragment search included. Runs that were still polling one of them
+    /// end without a mesh; a hit whose fragment search is released releases no fragment. Releasing
     /// twice, or with nothing started, does nothing.
     /// </summary>
     public void ForceJobDispose()
@@ -22,6 +23,9 @@ public sealed partial class VoxelObject
         builder = null;
         parallelBuilder = null;
         safeBuilder = null;
+        // A search released here has no result left to take: a later hit must not wait for it.
+        fragmentBuilder?.Dispose();
+        fragmentBuilder = null;
     }
 
     protected internal override void OnApplicationQuit() => ForceJobDispose();

@@ -12,6 +12,8 @@ public class LaunchOptionsTests
         Assert.Null(error);
         Assert.Equal(new LaunchOptions { DataDir = "/tmp/x", Scene = 1, ScreenshotPath = "a.png", Frames = 30, Seed = -4, ViewFile = "m.vox" }, o);
         Assert.True(LaunchOptions.Parse(["--help"], out _)!.Help);
+        Assert.Equal(new LaunchOptions { Demo = true, Seed = 3 }, LaunchOptions.Parse(["--demo", "--seed", "3"], out _));
+        Assert.Contains("--demo", LaunchOptions.Usage);
         Assert.Equal(new LaunchOptions(), LaunchOptions.Parse([], out _));
     }
 
@@ -22,6 +24,8 @@ public class LaunchOptionsTests
     [InlineData("--frames 0 --screenshot a.png", "--frames needs a whole number of at least 1, not '0'")]
     [InlineData("--data-dir --scene 1", "--data-dir needs a value")]
     [InlineData("--frames 5", "--frames goes with --screenshot or --headless")]
+    [InlineData("--demo --scene 1", "--demo opens a scene of its own: leave out --view and --scene")]
+    [InlineData("--view m.vox --demo", "--demo opens a scene of its own: leave out --view and --scene")]
     public void Bad_command_lines_are_refused_with_a_clear_message(string line, string message)
     {
         Assert.Null(LaunchOptions.Parse(line.Split(' '), out var error));

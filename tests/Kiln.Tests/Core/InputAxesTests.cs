@@ -92,3 +92,34 @@ public class InputAxesTests
         Assert.False(host.Input.CursorLocked);
     }
 }
+
+public class SmoothingTests
+{
+    [Fact]
+    public void SmoothDamp_eases_towards_the_target_without_passing_it_and_settles()
+    {
+        var velocity = Vector3.Zero;
+        var p = Vector3.Zero;
+        var target = new Vector3(1f, 0f, -2f);
+        float lastDistance = float.MaxValue;
+        for (int i = 0; i < 120; i++)
+        {
+            p = Smoothing.SmoothDamp(p, target, ref velocity, 0.1f, float.PositiveInfinity, 1f / 60f);
+            float d = Vector3.Distance(p, target);
+            Assert.True(d <= lastDistance + 1e-6f, $"frame {i}: moved away ({d} after {lastDistance})");
+            Assert.True(Vector3.Dot(target - p, target) >= -1e-5f, $"frame {i}: passed the target at {p}");
+            lastDistance = d;
+        }
+        Assert.True(lastDistance < 1e-3f, $"still {lastDistance} away after two seconds");
+    }
+
+    [Fact]
+    public void SmoothDamp_keeps_to_its_speed_limit_and_stands_still_without_time()
+    {
+        var velocity = Vector3.Zero;
+        var p = Smoothing.SmoothDamp(Vector3.Zero, new Vector3(100f, 0, 0), ref velocity, 0.05f, 2f, 0.1f);
+        Assert.True(p.X <= 2f * 0.1f * 2f + 1e-4f, $"{p.X}");
+        var still = Smoothing.SmoothDamp(Vector3.One, Vector3.Zero, ref velocity, 0.1f, float.PositiveInfinity, 0f);
+        Assert.Equal(Vector3.One, still);
+    }
+}

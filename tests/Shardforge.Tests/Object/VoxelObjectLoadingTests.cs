@@ -218,7 +218,8 @@ public class VoxelObjectLoadingTests
         Assert.NotSame(vo.data.Blocks, vo.dataCopy.Blocks);
         Assert.Equal(vo.data.Blocks, vo.dataCopy.Blocks);
         Assert.Equal((144, 72, 144, 144), vo.arrayLength);
-        Assert.Equal("You are using collision clips, but there is no Sound Manager in the scene!", Assert.Single(log.Messages(LogLevel.Warning)));
+        // Then the default fragment mode carves the model, which has no fragment file.
+        Assert.Equal(["You are using collision clips, but there is no Sound Manager in the scene!", VoxelObject.NoFragmentFileWarning], log.Messages(LogLevel.Warning));
         Assert.Empty(vo.destructionSS.collisionClip);
         Assert.Equal(["Destruction1"], clips);
     }
@@ -235,7 +236,8 @@ public class VoxelObjectLoadingTests
         host.Step(2);
 
         Assert.Equal(["Destruction1"], vo.destructionSS.collisionClip);
-        Assert.Empty(log.Messages(LogLevel.Warning));
+        // Only the default fragment mode's carving warns: the model has no fragment file.
+        Assert.Equal([VoxelObject.NoFragmentFileWarning], log.Messages(LogLevel.Warning));
     }
 
     [Theory]

@@ -1,0 +1,116 @@
+using System.Numerics;
+using Kiln;
+using Kiln.Physics;
+using Kiln.Rendering;
+using Xunit;
+
+namespace Shardforge.Tests.Demo;
+
+/// <summary>Hits in the demo: the weapons and the bomb take voxels out of the models the way each model breaks.</summary>
+public class DemoHitTests
+{
+    static Bounds BoundsOf(VoxelObject target) => target.meshFiler!.GetComponent<MeshCollider>()!.Bounds;
+
+    /// <summary>The demo with the player 1.4 m in front of target <paramref name="index"/>, looking at it, its models built.</summary>
+    static (DemoHost demo, VoxelObject target) Facing(int index, float sideways = -1.2f)
+    {
+        // Where the models stand is known only once the ground is built: build it once to ask.
+        Vector3 at;
+        using (var probe = new DemoHost()) at = DemoHost.InFrontOf(BoundsOf(probe.Rig.Targets[index]), 1.4f, sideways);
+        var demo = new DemoHost(at);
+        return (demo, demo.Rig.Targets[index]);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void A_click_with_the_pickaxe_takes_voxels_out_of_the_model_in_front(int index)
+    {
+        var (demo, target) = Facing(index);
+        using var _ = demo;
+        int before = target.GetVoxelCount();
+        var others = demo.Rig.Targets.Where(t => !ReferenceEquals(t, target)).Select(t => (t, t.GetVoxelCount())).ToList();
+        Assert.True(before > 1000, $"{target.Name} has {before} voxels");
+        var swings = demo.Rig.Weapons[0].GetComponent<Demo_WeaponAnimator>()!;
+        demo.Host.RunSeconds(0.4f);
+        demo.Click();
+        demo.Host.Step(10);
+        Assert.Equal(1, swings.Swings);
+        int after = target.GetVoxelCount();
+        Assert.True(after < before, $"{target.Name}: {before} voxels before the hit, {after} after");
+        // Strength 1 × 30 voxels of budget: the pickaxe takes at most that.
+        Assert.True(before - after <= 30, $"{target.Name} lost {before - after}");
+        // The other models are untouched.
+        foreach (var (other, count) in others) Assert.Equal(count, other.GetVoxelCount());
+    }
+
+    [Fact]
+    public void Holding_the_button_hits_once_per_fire_cycle_and_the_wall_sheds_debris_within_its_budget()
+    {
+        var (demo, wall) = Facing(1);
+        using var _ = demo;
+        var pickaxe = demo.Rig.Weapons[0];
+        var swings = pickaxe.GetComponent<Demo_WeaponAnimator>()!;
+        demo.Host.RunSeconds(0.4f);
+        demo.Input.Press(DemoHost.Centre).NextFrame();
+        demo.Host.RunSeconds(pickaxe.fireCycle * 3.5f);
+        demo.Input.Release(DemoHost.Centre).NextFrame();
+        demo.Host.Step(5);
+        Assert.InRange(swings.Swings, 3, 4);
+        var budget = wall.debrisBudget!;
+        Assert.InRange(budget.AliveCount, 1, budget.maxCount);
+        Assert.Contains(demo.Host.Engine.Scenes.Active.RootObjects, o => o.GetComponent<DebrisCube>() != null);
+    }
+
+    [Fact]
+    public void A_thrown_bomb_flies_breaks_the_model_it_lands_at_and_pushes_the_player()
+    {
+        var (demo, target) = Facing(0, sideways: 1.2f);
+        using var _ = demo;
+        int before = target.GetVoxelCount();
+        var start = demo.PlayerPosition;
+        demo.Input.ScrollBy(1f).NextFrame();
+        demo.Host.Step();
+        Assert.Equal(2, demo.Rig.Inventory.currentItem);
+        var thrower = demo.Rig.Weapons[2];
+        // Looking down at the foot of the ruin, so the bomb lands against it.
+        demo.Rig.Player.xRotation = 40f;
+        demo.Host.Step(2);
+        demo.Click(button: 1);
+        Assert.False(thrower.exists);
+        var bomb = demo.Host.Engine.Scenes.Active.RootObjects.Single(o => o.GetComponent<Demo_Bomb>() != null);
+        var path = new List<Vector3>();
+        for (int i = 0; i < 13; i++) { path.Add(bomb.Transform.Position); demo.Host.RunSeconds(0.15f); }
+        demo.Host.RunSeconds(0.3f);
+        Assert.True(bomb.IsDestroyed);
+        demo.Host.Step(10);
+        int after = target.GetVoxelCount();
+        Assert.True(after < before - 30, $"{target.Name}: {before} voxels before the bomb, {after} after; bomb path {string.Join(" ", path)}; bounds {BoundsOf(target).Min} {BoundsOf(target).Max}; player {start}");
+        Assert.True(Vector3.Distance(demo.PlayerPosition, start) > 0.3f, $"the player stayed at {demo.PlayerPosition}");
+        // The bomb in hand comes back three seconds after the throw.
+        demo.Host.RunSeconds(1f);
+        Assert.True(thrower.exists);
+    }
+
+    [Fact]
+    public void A_bomb_weaker_than_a_models_threshold_removes_nothing_but_still_pushes()
+    {
+        using var demo = new DemoHost(new Vector3(0f, 0.05f, -20f));
+        var ruin = demo.Rig.Targets[0];
+        int before = ruin.GetVoxelCount();
+        var b = BoundsOf(ruin);
+        ruin.destructionGS.minCollisionMag = 100f;
+        var ball = new SceneObject("Ball");
+        ball.Transform.Position = new Vector3(b.Center.X, 1f, b.Min.Z - 1.5f);
+        ball.AddComponent<SphereCollider>().Radius = 0.2f;
+        var body = ball.AddComponent<Rigidbody>();
+        demo.Host.Step();
+        var bomb = demo.Rig.Weapons[2].throwingPrefab!.Instantiate(new Vector3(b.Center.X, 1f, b.Min.Z - 0.5f), Quaternion.Identity).GetComponent<Demo_Bomb>()!;
+        bomb.GetComponent<Rigidbody>()!.IsKinematic = true;
+        demo.Host.RunSeconds(bomb.triggerDelay + 0.1f);
+        Assert.True(bomb.Exploded);
+        demo.Host.Step(5);
+        Assert.Equal(before, ruin.GetVoxelCount());
+        Assert.True(body.Velocity.Z < -1f, $"the ball moves at {body.Velocity}");
+    }
+}

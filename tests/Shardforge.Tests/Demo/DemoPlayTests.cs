@@ -1,0 +1,139 @@
+using System.Numerics;
+using Kiln;
+using Xunit;
+
+namespace Shardforge.Tests.Demo;
+
+/// <summary>The demo played through the headless host: walking, looking, jumping, switching weapons and leaving.</summary>
+public class DemoPlayTests
+{
+    [Theory]
+    [InlineData(Key.W, 0f, 0f, 1f)]
+    [InlineData(Key.Up, 0f, 0f, 1f)]
+    [InlineData(Key.S, 0f, 0f, -1f)]
+    [InlineData(Key.D, 0f, 1f, 0f)]
+    [InlineData(Key.A, 0f, -1f, 0f)]
+    [InlineData(Key.W, 90f, 1f, 0f)]
+    public void Keys_walk_the_player_along_the_way_it_looks(Key key, float yaw, float dx, float dz)
+    {
+        using var demo = new DemoHost(new Vector3(0f, 0.05f, -14f), yaw);
+        var start = demo.PlayerPosition;
+        demo.Hold(key, 1f);
+        var moved = demo.PlayerPosition - start;
+        var along = Vector3.Dot(moved, new Vector3(dx, 0f, dz));
+        Assert.True(along > 2f, $"{key} at yaw {yaw} moved {moved}");
+        Assert.True(MathF.Abs(moved.Y) < 0.2f, $"{key} left the ground: {moved}");
+        float across = new Vector2(moved.X, moved.Z).Length() - along;
+        Assert.True(across < 0.3f, $"{key} at yaw {yaw} drifted: {moved}");
+    }
+
+    [Fact]
+    public void The_mouse_turns_the_view_with_the_cursor_locked_and_the_camera_rides_the_head()
+    {
+        using var demo = new DemoHost(new Vector3(0f, 0.05f, -14f));
+        Assert.True(demo.Input.CursorLocked);
+        demo.Input.MoveBy(new Vector2(200f, 50f)).NextFrame();
+        demo.Host.Step();
+        var cam = demo.Rig.Camera.Transform;
+        // 200 px × 0.1 per px × sensitivity 1.2 to the right, 50 px up pitches up (negative x).
+        Assert.Equal(24f, cam.EulerAngles.Y, 2);
+        Assert.Equal(-6f, demo.Rig.Player.xRotation, 2);
+        Assert.Equal(24f, demo.Rig.Player.look!.EulerAngles.Y, 2);
+        demo.Host.Step(3);
+        var head = demo.Rig.Player.Transform.GetChild(1).Position;
+        Assert.True(Vector3.Distance(head, cam.Position) < 1e-3f, $"camera {cam.Position}, head {head}");
+
+        // Looking straight up or down stops at 90 degrees.
+        demo.Input.MoveBy(new Vector2(0f, 5000f)).NextFrame();
+        demo.Host.Step();
+        Assert.Equal(-90f, demo.Rig.Player.xRotation);
+    }
+
+    [Fact]
+    public void Space_jumps_and_the_player_lands_again()
+    {
+        using var demo = new DemoHost(new Vector3(0f, 0.05f, -14f));
+        demo.Host.Step(20);
+        float ground = demo.PlayerPosition.Y;
+        Assert.True(demo.Rig.Player.grounded);
+        demo.Input.PressKey(Key.Space).NextFrame();
+        demo.Host.Step(2);
+        demo.Input.ReleaseKey(Key.Space).NextFrame();
+        float top = ground;
+        for (int i = 0; i < 90; i++)
+        {
+            demo.Host.Step();
+            top = MathF.Max(top, demo.PlayerPosition.Y);
+        }
+        Assert.True(top - ground > 0.5f, $"the jump reached {top - ground:F2} m");
+        Assert.True(MathF.Abs(demo.PlayerPosition.Y - ground) < 0.1f, $"still at {demo.PlayerPosition.Y} after landing");
+        Assert.True(demo.Rig.Player.grounded);
+    }
+
+    [Theory]
+    [InlineData(new float[] { -1f }, 1)]
+    [InlineData(new float[] { -1f, -1f }, 2)]
+    [InlineData(new float[] { -1f, -1f, -1f }, 0)]
+    [InlineData(new float[] { 1f }, 2)]
+    [InlineData(new float[] { 1f, 1f }, 1)]
+    [InlineData(new float[] { -3f }, 0)]
+    public void The_wheel_switches_weapons_and_their_overlays_wrapping_at_both_ends(float[] scrolls, int expected)
+    {
+        using var demo = new DemoHost(new Vector3(0f, 0.05f, -14f));
+        var inventory = demo.Rig.Inventory;
+        Assert.Equal(0, inventory.currentItem);
+        foreach (float s in scrolls)
+        {
+            demo.Input.ScrollBy(s).NextFrame();
+            demo.Host.Step();
+        }
+        Assert.Equal(expected, inventory.currentItem);
+        for (int i = 0; i < inventory.items.Count; i++)
+        {
+            Assert.Equal(i == expected, demo.Rig.Weapons[i].SceneObject.ActiveSelf);
+            Assert.Equal(i == expected, inventory.items[i].overlay!.SceneObject.ActiveSelf);
+        }
+    }
+
+    [Fact]
+    public void Escape_leads_to_the_menu_with_a_free_cursor_a_click_returns_and_escape_there_quits()
+    {
+        using var demo = new DemoHost(new Vector3(0f, 0.05f, -14f));
+        var scenes = demo.Host.Engine.Scenes;
+        demo.Host.PressKey(Key.Escape);
+        demo.Host.Step();
+        Assert.Equal(DemoScene.MenuScene, scenes.ActiveBuildIndex);
+        Assert.False(demo.Input.CursorLocked);
+        Assert.False(demo.Host.Engine.QuitRequested);
+
+        demo.Click();
+        demo.Host.Step(3);
+        Assert.Equal(DemoScene.GroundScene, scenes.ActiveBuildIndex);
+        Assert.True(demo.Input.CursorLocked);
+        Assert.NotNull(Movement.instance);
+
+        demo.Host.PressKey(Key.Escape);
+        demo.Host.Step();
+        demo.Host.PressKey(Key.Escape);
+        Assert.True(demo.Host.Engine.QuitRequested);
+    }
+
+    [Fact]
+    public void A_second_shake_while_one_runs_is_ignored_and_the_camera_comes_back_to_the_head()
+    {
+        using var demo = new DemoHost(new Vector3(0f, 0.05f, -14f));
+        var cam = demo.Rig.CameraController;
+        cam.Shake(0.2f, 0.3f);
+        var first = cam.currentShake;
+        Assert.NotNull(first);
+        cam.Shake(5f, 1f);
+        Assert.Same(first, cam.currentShake);
+        demo.Host.Step();
+        Assert.True(cam.shaking);
+        demo.Host.RunSeconds(0.3f);
+        Assert.False(cam.shaking);
+        Assert.Null(cam.currentShake);
+        var head = demo.Rig.Player.Transform.GetChild(1).Position;
+        Assert.True(Vector3.Distance(head, cam.Transform.Position) < 1e-3f);
+    }
+}

@@ -1,0 +1,233 @@
+using System.Numerics;
+using System.Text;
+using Kiln;
+using Kiln.Collections;
+using Kiln.Hosts;
+using Kiln.Physics;
+using Kiln.Rendering;
+using Shardforge.Tests.Object;
+using Xunit;
+
+namespace Shardforge.Tests.Fragments;
+
+public class FragmentPreparationTests
+{
+    static VoxelObject Load(string path, string name = "Model", Action<VoxelObject>? set = null)
+    {
+        var settings = new VoxelObject { path = path, destructible = true, destructionType = VoxelObject.DestructionType.PreCalculatedFragments };
+        settings.destructionSS.collisionClip.Clear();
+        set?.Invoke(settings);
+        return new SceneObject(name).AddComponent(settings);
+    }
+
+    static void WriteText(VoxFiles files, string relative, string text) => files.WriteBytes(relative, Encoding.UTF8.GetBytes(text));
+
+    static int[][] FragmentIndices(VoxelObject vo) =>
+        vo.Fragments.Select(t => t.SceneObject.GetComponent<VoxelFragment>()!.fragment.ToArray()).ToArray();
+
+    [Fact]
+    public void AFragmentFileGivesHiddenFragmentObjectsWithMeshColliderAndBody()
+    {
+        using var files = new VoxFiles();
+        files.Write("box.vox", VoxFiles.Box(4, 2, 2));
+        WriteText(files, "box_0.txt", "0,1;2,3,6,7;4,5,8,9,10,11,12,13,14,15;");
+        using var host = new HeadlessHost();
+        int live = NativeAllocations.LiveCount;
+        using var log = Log.Capture();
+        var vo = Load("box.vox");
+        host.Step(2);
+
+        Assert.DoesNotContain(log.Lines, l => l.Level != LogLevel.Info);
+        var holder = Assert.Single(vo.meshFiler!.Transform.Children, c => c.Name == "FragmentParent");
+        Assert.Same(holder, vo.fragmentParent);
+        Assert.Equal(Vector3.Zero, holder.LocalPosition);
+        Assert.Equal([[0, 1], [2, 3, 6, 7], [4, 5, 8, 9, 10, 11, 12, 13, 14, 15]], FragmentIndices(vo));
+        for (int n = 0; n < 3; n++)
+        {
+            var t = vo.fragmentsT![n];
+            var fragment = t.SceneObject.GetComponent<VoxelFragment>()!;
+            Assert.Equal("Model Fragment " + n, t.Name);
+            Assert.Same(holder, t.Parent);
+            Assert.False(t.SceneObject.ActiveSelf);
+            Assert.Same(vo, fragment.voxOrigin);
+            Assert.Null(fragment.builder);
+            var min = VoxelIndex.GetMinV3I(fragment.fragment.ToArray(), vo.length);
+            Assert.Equal(vo.meshFiler.Transform.TransformPoint(min), t.Position);
+            Assert.Equal(t.Position, fragment.startPosition);
+            Assert.Equal(Quaternion.Identity, t.Rotation);
+            Assert.Equal(10f / 16 * fragment.fragment.Count, t.SceneObject.GetComponent<Rigidbody>()!.Mass, 5);
+
+            var meshObject = Assert.Single(t.Children);
+            Assert.Equal("VoxelModel 1", meshObject.Name);
+            Assert.Equal(Vector3.Zero, meshObject.LocalPosition);
+            var mesh = meshObject.SceneObject.GetComponent<MeshFilter>()!.Mesh!;
+            Assert.True(mesh.VertexCount > 0);
+            var collider = meshObject.SceneObject.GetComponent<MeshCollider>()!;
+            Assert.True(collider.Convex);
+            Assert.Same(mesh, collider.Mesh);
+        }
+        // Fragment 0 is two cells in a row: its own grid is at least 2 cells on every axis.
+        Assert.Equal(new Int3(2, 2, 2), vo.fragmentsT![0].SceneObject.GetComponent<VoxelFragment>()!.length);
+        Assert.Equal(new Int3(4, 2, 2), vo.fragmentsT![2].SceneObject.GetComponent<VoxelFragment>()!.length);
+        // Fragment meshes are built and their builders released while the model is built.
+        Assert.Equal(live, NativeAllocations.LiveCount);
+        SceneObject.Destroy(vo.SceneObject);
+        host.Step();
+        Assert.Equal(live, NativeAllocations.LiveCount);
+    }
+
+    [Fact]
+    public void EachModelOfAFileReadsTheFragmentFileOfItsNumber()
+    {
+        using var files = new VoxFiles();
+        files.Write("pair.vox", VoxFiles.Box(2, 1, 1), VoxFiles.Box(3, 1, 1));
+        WriteText(files, "pair_0.txt", "1;0");
+        WriteText(files, "pair_1.txt", "2,1,0");
+        using var host = new HeadlessHost();
+        var root = new SceneObject("Root");
+        var vo = Load("pair.vox");
+        vo.Transform.SetParent(root.Transform);
+        host.Step(2);
+
+        var further = root.Transform.Children[1].SceneObject.GetComponent<VoxelObject>()!;
+        Assert.Equal([[1], [0]], FragmentIndices(vo));
+        Assert.Equal([[2, 1, 0]], FragmentIndices(further));
+        Assert.Equal("Model 2 Fragment 0", further.fragmentsT![0].Name);
+    }
+
+    [Theory]
+    [InlineData("0,1;2,x;3", "Fragment file 'box_0.txt': entry 1 holds 'x', which is not an integer. The fragments are carved instead.")]
+    [InlineData("0,1;3,16", "Fragment file 'box_0.txt': entry 1 holds the index 16, outside the grid of 16 cells (4x2x2). The fragments are carved instead.")]
+    [InlineData("-3", "Fragment file 'box_0.txt': entry 0 holds the index -3, outside the grid of 16 cells (4x2x2). The fragments are carved instead.")]
+    public void AMalformedFragmentFileIsReportedOnceAndTheModelIsCarved(string text, string error)
+    {
+        using var files = new VoxFiles();
+        files.Write("box.vox", VoxFiles.Box(4, 2, 2));
+        WriteText(files, "box_0.txt", text);
+        using var host = new HeadlessHost();
+        using var log = Log.Capture();
+        var vo = Load("box.vox");
+        host.Step(2);
+
+        Assert.Equal([error], log.Messages(LogLevel.Error));
+        Assert.Empty(log.Messages(LogLevel.Warning));
+        Assert.Equal(Enumerable.Range(0, 16), FragmentIndices(vo).SelectMany(f => f).Order());
+        Assert.All(vo.Fragments, t => Assert.False(t.SceneObject.ActiveSelf));
+    }
+
+    [Fact]
+    public void AFragmentFileLargerThanItsGridAllowsIsRefusedUnread()
+    {
+        using var files = new VoxFiles();
+        files.Write("box.vox", VoxFiles.Box(2, 1, 1));
+        WriteText(files, "box_0.txt", "0;" + new string(' ', 5000) + "1");
+        using var host = new HeadlessHost();
+        using var log = Log.Capture();
+        var vo = Load("box.vox");
+        host.Step(2);
+
+        Assert.Equal(["Fragment file 'box_0.txt' is larger than the 4120 bytes a fragment file of a 2x1x1 grid may hold. The fragments are carved instead."],
+            log.Messages(LogLevel.Error));
+        Assert.NotEmpty(vo.Fragments);
+    }
+
+    [Fact]
+    public void WithoutAFragmentFileTheModelIsCarvedAfterAWarning()
+    {
+        using var files = new VoxFiles();
+        files.Write("box.vox", VoxFiles.Box(6, 5, 4));
+        using var host = new HeadlessHost();
+        using var log = Log.Capture();
+        Rng.Seed(5);
+        var vo = Load("box.vox");
+        host.Step(2);
+
+        Assert.Equal([VoxelObject.NoFragmentFileWarning], log.Messages(LogLevel.Warning));
+        Rng.Seed(5);
+        var expected = LiteralCarving.Carve(vo.data, 2f, 5f, Rng.Range)!;
+        Assert.Equal(expected, FragmentIndices(vo));
+        Assert.True(expected.Length > 3);
+    }
+
+    [Fact]
+    public void ACarvingThatFailsLeavesTheModelWithoutFragments()
+    {
+        using var files = new VoxFiles();
+        files.Write("box.vox", VoxFiles.Box(2, 2, 2));
+        using var host = new HeadlessHost();
+        using var log = Log.Capture();
+        var vo = Load("box.vox", set: v => { v.destructionPFS.fragSphereRadiusMin = 0; v.destructionPFS.fragSphereRadiusMax = 0.5f; });
+        host.Step(2);
+
+        Assert.Equal([FragmentCarver.OverflowMessage], log.Messages(LogLevel.Error));
+        Assert.Null(vo.fragmentsT);
+        Assert.Null(vo.fragmentParent);
+        Assert.NotNull(vo.meshFiler!.Mesh);
+    }
+
+    [Theory]
+    [InlineData(false, VoxelObject.DestructionType.PreCalculatedFragments)]
+    [InlineData(true, VoxelObject.DestructionType.FragmentationRemoval)]
+    public void OnlyDestructibleObjectsOfTheFragmentModePrepareFragments(bool destructible, VoxelObject.DestructionType type)
+    {
+        using var files = new VoxFiles();
+        files.Write("box.vox", VoxFiles.Box(2, 2, 2));
+        using var host = new HeadlessHost();
+        using var log = Log.Capture();
+        var vo = Load("box.vox", set: v => { v.destructible = destructible; v.destructionType = type; });
+        host.Step(2);
+
+        Assert.Null(vo.fragmentsT);
+        Assert.DoesNotContain(VoxelObject.NoFragmentFileWarning, log.Messages(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void RecalledFragmentsGoBackInLineWithTheModelAfterItsPivotMoved()
+    {
+        using var files = new VoxFiles();
+        files.Write("box.vox", VoxFiles.Box(4, 4, 2));
+        WriteText(files, "box_0.txt", "0,1,4,5;2,3;6,7,8,9,10,11,12,13,14,15,16,17,18,19,20,21,22,23,24,25,26,27,28,29,30,31");
+        using var host = new HeadlessHost();
+        var vo = Load("box.vox", set: v => v.pivotType = VoxelObject.PivotType.Center);
+        host.Step(2);
+        var t = vo.fragmentsT![1];
+        var min = VoxelIndex.GetMinV3I([2, 3], vo.length);
+        // The pivot moved the mesh object after the fragments were made; they moved with it.
+        Assert.Equal(vo.meshFiler!.Transform.TransformPoint(min), t.Position);
+
+        t.SceneObject.SetActive(true);
+        t.SetParent(null);
+        t.Position += new Vector3(3, -7, 2);
+        t.Rotation = Quaternion.CreateFromYawPitchRoll(1, 2, 3);
+        vo.RecallFragments();
+
+        Assert.Same(vo.fragmentParent, t.Parent);
+        Assert.False(t.SceneObject.ActiveSelf);
+        var back = vo.meshFiler.Transform.TransformPoint(min);
+        Assert.True(Vector3.Distance(back, t.Position) < 1e-4f, $"{t.Position} should be {back}");
+        Assert.True(Quaternion.Dot(Quaternion.Identity, t.Rotation) > 0.99999f);
+    }
+
+    [Fact]
+    public void FragmentsCanBeRemovedAndPreparedAgain()
+    {
+        using var files = new VoxFiles();
+        files.Write("box.vox", VoxFiles.Box(3, 3, 3));
+        using var host = new HeadlessHost();
+        var vo = Load("box.vox");
+        host.Step(2);
+        var first = vo.fragmentsT!;
+
+        vo.RemoveFragments();
+        Assert.Empty(vo.Fragments);
+        host.Step();
+        Assert.All(first, t => Assert.True(t.SceneObject.IsDestroyed));
+        Assert.DoesNotContain(vo.meshFiler!.Transform.Children, c => c.Name == "FragmentParent");
+
+        vo.PrecalculateFragments(0);
+        host.Step();
+        Assert.NotEmpty(vo.Fragments);
+        Assert.Single(vo.meshFiler.Transform.Children, c => c.Name == "FragmentParent");
+        Assert.Throws<ArgumentOutOfRangeException>(() => vo.BuildFragments([[0, 27]]));
+    }
+}

@@ -1,0 +1,182 @@
+using System.Globalization;
+using System.Text;
+using Kiln.Storage;
+
+namespace Shardforge;
+
+/// <summary>
+/// Fragment files: the fragments of one model as text, next to its VOX file. The name is the
+/// model's path with every ".vox" replaced by "_" + the model number + ".txt"; the text lists
+/// fragments separated by ";", each a list of flat grid indices separated by ","; an entry that is
+/// empty or a single space is ignored and takes no fragment number.
+/// <para>
+/// The files come from outside (shipped with the game or brought by players), so reading checks
+/// them: the size is capped by the grid (<see cref="MaxBytes"/>), every piece must be a decimal
+/// integer (blanks around it and a leading sign allowed) and every index a cell of the grid; the
+/// first fault gives one error naming the file, the entry and the value. Stateless; any thread.
+/// </para>
+/// </summary>
+public static class FragmentFile
+{
+    /// <summary>Largest fragment file of any grid.</summary>
+    public const long MaxBytesOfAnyGrid = 64L << 20;
+
+    // Longest value an error message repeats, so a hostile piece does not flood the log.
+    const int ShownValueLength = 40;
+
+    /// <summary>
+    /// The fragment file of model <paramref name="modelIndex"/> of <paramref name="voxPath"/>, or
+    /// null when the path holds no ".vox" (the name would be the model's own file).
+    /// </summary>
+    public static string? PathFor(string voxPath, int modelIndex)
+    {
+        ArgumentNullException.ThrowIfNull(voxPath);
+        if (!voxPath.Contains(".vox", StringComparison.Ordinal)) return null;
+        return voxPath.Replace(".vox", "_" + modelIndex.ToString(CultureInfo.InvariantCulture) + ".txt", StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// The fragment file next to the VOX file at <paramref name="voxFile"/> on disk: the rule of
+    /// <see cref="PathFor"/> applied to the file name, in the same folder. Null when the name holds no ".vox".
+    /// </summary>
+    public static string? PathNextTo(string voxFile, int modelIndex)
+    {
+        ArgumentNullException.ThrowIfNull(voxFile);
+        string? name = PathFor(Path.GetFileName(voxFile), modelIndex);
+        return name == null ? null : Path.Combine(Path.GetDirectoryName(voxFile) ?? "", name);
+    }
+
+    /// <summary>
+    /// Largest fragment file accepted for a grid of <paramref name="gridSize"/>: room for every
+    /// cell once with ten digits, a sign and a separator, at most <see cref="MaxBytesOfAnyGrid"/>.
+    /// </summary>
+    public static long MaxBytes(Int3 gridSize)
+    {
+        long cells = Math.Max(0L, (long)gridSize.X * gridSize.Y * gridSize.Z);
+        return Math.Min(MaxBytesOfAnyGrid, cells * 12 + 4096);
+    }
+
+    /// <summary>
+    /// Parses and checks the text of a fragment file for a grid of <paramref name="gridSize"/>.
+    /// <paramref name="source"/> names the file in the error.
+    /// </summary>
+    public static bool TryParse(ReadOnlySpan<char> text, string source, Int3 gridSize, out int[][] fragments, out string? error)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        long cells = Math.Max(0L, (long)gridSize.X * gridSize.Y * gridSize.Z);
+        var result = new List<int[]>();
+        var indices = new List<int>();
+        int entry = 0;
+        fragments = [];
+        error = null;
+        while (true)
+        {
+            int end = text.IndexOf(';');
+            var piece = end < 0 ? text : text[..end];
+            if (!(piece.IsEmpty || piece is " "))
+            {
+                indices.Clear();
+                var rest = piece;
+                while (true)
+                {
+                    int comma = rest.IndexOf(',');
+                    var value = comma < 0 ? rest : rest[..comma];
+                    if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int index))
+                    {
+                        error = $"Fragment file '{source}': entry {entry} holds '{Shown(value)}', which is not an integer.";
+                        return false;
+                    }
+                    if (index < 0 || index >= cells)
+                    {
+                        error = $"Fragment file '{source}': entry {entry} holds the index {index}, outside the grid of {cells} cells ({gridSize.X}x{gridSize.Y}x{gridSize.Z}).";
+                        return false;
+                    }
+                    indices.Add(index);
+                    if (comma < 0) break;
+                    rest = rest[(comma + 1)..];
+                }
+                result.Add(indices.ToArray());
+                entry++;
+            }
+            if (end < 0) break;
+            text = text[(end + 1)..];
+        }
+        fragments = result.ToArray();
+        return true;
+    }
+
+    /// <summary>The text of a fragment file listing <paramref name="fragments"/> in order.</summary>
+    public static string Format(IEnumerable<int[]> fragments)
+    {
+        ArgumentNullException.ThrowIfNull(fragments);
+        var text = new StringBuilder();
+        bool firstFragment = true;
+        foreach (var fragment in fragments)
+        {
+            ArgumentNullException.ThrowIfNull(fragment, nameof(fragments));
+            if (fragment.Length == 0) throw new ArgumentException("a fragment must hold at least one index", nameof(fragments));
+            if (!firstFragment) text.Append(';');
+            firstFragment = false;
+            for (int i = 0; i < fragment.Length; i++)
+            {
+                if (i > 0) text.Append(',');
+                text.Append(fragment[i].ToString(CultureInfo.InvariantCulture));
+            }
+        }
+        return text.ToString();
+    }
+
+    /// <summary>Reads and checks the packaged fragment file <paramref name="relativePath"/> (through <paramref name="files"/>, the default reader when null).</summary>
+    public static FragmentFileRead ReadPackaged(string relativePath, Int3 gridSize, PackagedFiles? files = null)
+    {
+        ArgumentNullException.ThrowIfNull(relativePath);
+        files ??= PackagedFiles.Default;
+        if (!files.Exists(relativePath)) return FragmentFileRead.Missing;
+        long max = MaxBytes(gridSize);
+        string? text = files.ReadText(relativePath, max, out bool tooLarge);
+        if (tooLarge) return FragmentFileRead.Failed(TooLarge(relativePath, max, gridSize));
+        if (text == null) return FragmentFileRead.Failed($"Fragment file '{relativePath}' could not be read.");
+        return Parse(text, relativePath, gridSize);
+    }
+
+    /// <summary>Reads and checks the fragment file at <paramref name="path"/> on disk, for example one a player put next to their own VOX file.</summary>
+    public static FragmentFileRead ReadFromDisk(string path, Int3 gridSize)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        if (!File.Exists(path)) return FragmentFileRead.Missing;
+        long max = MaxBytes(gridSize);
+        string? text;
+        bool tooLarge;
+        try
+        {
+            text = BoundedText.Read(path, max, out tooLarge);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return FragmentFileRead.Missing;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return FragmentFileRead.Failed($"Fragment file '{path}' could not be read: {e.Message.ReplaceLineEndings(" ")}");
+        }
+        if (tooLarge) return FragmentFileRead.Failed(TooLarge(path, max, gridSize));
+        return Parse(text!, path, gridSize);
+    }
+
+    static FragmentFileRead Parse(string text, string source, Int3 gridSize) =>
+        TryParse(text, source, gridSize, out var fragments, out string? error)
+            ? FragmentFileRead.Loaded(fragments)
+            : FragmentFileRead.Failed(error!);
+
+    static string TooLarge(string source, long max, Int3 gridSize) =>
+        $"Fragment file '{source}' is larger than the {max} bytes a fragment file of a {gridSize.X}x{gridSize.Y}x{gridSize.Z} grid may hold.";
+
+    static string Shown(ReadOnlySpan<char> value)
+    {
+        var shown = value.Length <= ShownValueLength ? value.ToString() : string.Concat(value[..ShownValueLength], "...");
+        var printable = new StringBuilder(shown.Length);
+        foreach (char c in shown)
+            printable.Append(char.IsControl(c) ? $"\\u{(int)c:x4}" : c.ToString());
+        return printable.ToString();
+    }
+}

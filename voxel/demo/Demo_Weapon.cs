@@ -1,0 +1,95 @@
+using System.Numerics;
+using Kiln;
+using Kiln.Physics;
+using Kiln.Rendering;
+
+namespace Shardforge;
+
+/// <summary>
+/// A weapon held in front of the demo camera: it sways with the player's movement, hits voxel
+/// objects in front of the camera while the left button is held (once per fire cycle), and, if
+/// throwable, throws its template with the right button and comes back three seconds later.
+/// Frame thread only.
+/// </summary>
+public sealed class Demo_Weapon : Component
+{
+    public float posOffset, posSmooth;
+    public Camera? mainCamera;
+    public bool isHitable;
+    public float fireCycle, hitStrength, hitOffset, hitRadius;
+    public LayerMask hitLayer = LayerMask.Everything;
+    public bool isThrowable;
+    public Template? throwingPrefab;
+    public float throwingForce, throwingTorque;
+    public Demo_WeaponAnimator? ani;
+    public float nextTimeToFire;
+    public Vector3 defaultPos, currentVel;
+    public bool exists;
+
+    protected internal override void Start()
+    {
+        ani = GetComponent<Demo_WeaponAnimator>();
+        nextTimeToFire = Time.Elapsed + fireCycle;
+        defaultPos = Transform.LocalPosition;
+        exists = true;
+    }
+
+    protected internal override void Update()
+    {
+        if (!exists) return;
+        var mover = Movement.instance;
+        if (mover is { IsDestroyed: false })
+        {
+            var v = mover.FindVelRelativeToLook();
+            float f = mover.GetFallSpeed();
+            var target = new Vector3(defaultPos.X - v.X * posOffset, defaultPos.Y - f * posOffset, defaultPos.Z - v.Y * posOffset);
+            Transform.LocalPosition = Smoothing.SmoothDamp(Transform.LocalPosition, target, ref currentVel, posSmooth, float.PositiveInfinity, Time.DeltaTime);
+        }
+
+        if (isHitable && Time.Elapsed > nextTimeToFire && Input.MouseButtonHeld(0))
+        {
+            nextTimeToFire = Time.Elapsed + fireCycle;
+            Hit();
+        }
+
+        if (isThrowable && Input.MouseButtonPressed(1) && throwingPrefab != null) Throw(throwingPrefab);
+    }
+
+    void Throw(Template prefab)
+    {
+        var thrown = prefab.Instantiate(Transform.Position, Transform.Rotation);
+        var body = thrown.GetComponent<Rigidbody>();
+        if (body != null)
+        {
+            var forward = (mainCamera?.Transform ?? Transform).Forward;
+            body.AddForce(forward * throwingForce, ForceMode.VelocityChange);
+            body.AngularVelocity += Rng.InsideUnitSphere * throwingTorque;
+        }
+        foreach (var r in SceneObject.GetComponentsInChildren<MeshRenderer>(includeInactive: false)) r.Enabled = false;
+        exists = false;
+        Invoke(nameof(Activate), Activate, 3f);
+    }
+
+    /// <summary>Hits every destructible voxel object within <see cref="hitRadius"/> of a point in front of the camera.</summary>
+    public void Hit()
+    {
+        ani?.SetTrigger(Demo_WeaponAnimator.HitTrigger);
+        var eye = (mainCamera?.Transform ?? Transform);
+        var centre = eye.Position + eye.Forward * hitOffset;
+        var normal = -eye.Forward;
+        foreach (var collider in Physics.OverlapSphere(centre, hitRadius, hitLayer))
+        {
+            if (collider.IsDestroyed) continue;
+            var voxel = collider.Transform.Root.SceneObject.GetComponent<VoxelObject>();
+            if (voxel is not { destructible: true, IsDestroyed: false }) continue;
+            voxel.AddDestruction(hitStrength, centre, normal, -1f);
+        }
+    }
+
+    /// <summary>Shows the weapon again after a throw.</summary>
+    public void Activate()
+    {
+        foreach (var r in SceneObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true)) r.Enabled = true;
+        exists = true;
+    }
+}
