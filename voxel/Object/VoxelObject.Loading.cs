@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using System.Reflection;
 using Kiln;
 using Kiln.Collections;
 using Kiln.Physics;
@@ -60,50 +61,21 @@ public sealed partial class VoxelObject
         }
     }
 
-    /// <summary>A new component for a further model: shares these settings, records and events; everything else starts at its default.</summary>
-    VoxelObject CopyForFurtherModel() => new()
+    /// <summary>A new component for a further model: takes over the fields marked as shared (records and events by reference); everything else starts at its default.</summary>
+    VoxelObject CopyForFurtherModel()
     {
-        notBuildOnStart = true,
-        debug = debug,
-        material = material,
-        destructible = destructible,
-        pivotType = pivotType,
-        destructionCount = destructionCount,
-        destructionFRS = destructionFRS,
-        destructionPFS = destructionPFS,
-        destructionSS = destructionSS,
-        destructionFNRS = destructionFNRS,
-        relativeSize = relativeSize,
-        particle = particle,
-        destructionGS = destructionGS,
-        destructionType = destructionType,
-        totalMass = totalMass,
-        drag = drag,
-        angularDrag = angularDrag,
-        constraints = constraints,
-        interpolation = interpolation,
-        collisionMode = collisionMode,
-        useConvexCollider = useConvexCollider,
-        use32BitInt = use32BitInt,
-        generationType = generationType,
-        loadingTime = loadingTime,
-        isResetable = isResetable,
-        delayRecalculation = delayRecalculation,
-        collapse = collapse,
-        collapsePhysicsLimit = collapsePhysicsLimit,
-        physicsOnCollapse = physicsOnCollapse,
-        objectScale = objectScale,
-        startWithPhysics = startWithPhysics,
-        path = path,
-        exportMesh = exportMesh,
-        addVoxelCollider = addVoxelCollider,
-        collisionScale = collisionScale,
-        destroyWhenFullyDestroyed = destroyWhenFullyDestroyed,
-        destroyDestructionPercentage = destroyDestructionPercentage,
-        onDestructionPercentage = onDestructionPercentage,
-        onDestruction = onDestruction,
-        onFullyDestructed = onFullyDestructed,
-    };
+        var further = new VoxelObject();
+        foreach (var field in SharedFields) field.SetValue(further, field.GetValue(this));
+        further.notBuildOnStart = true;
+        return further;
+    }
+
+    /// <summary>The fields a further model's object takes over, in declaration order.</summary>
+    internal static readonly FieldInfo[] SharedFields = typeof(VoxelObject)
+        .GetFields(BindingFlags.Instance | BindingFlags.Public)
+        .Where(f => f.IsDefined(typeof(SharedWithFurtherModelsAttribute), inherit: false))
+        .OrderBy(f => f.MetadataToken)
+        .ToArray();
 
     /// <summary>The child object "VoxelModel N" that shows model N, stored in <see cref="meshFiler"/>.</summary>
     void CreateMeshObject(Transform parent, int modelIndex)

@@ -66,50 +66,50 @@ public sealed partial class VoxelObject : Component
     // ---- settings (the scene sets them) ----
 
     /// <summary>Path of the VOX file, relative to the root of the packaged files.</summary>
-    public string? path;
-    public bool exportMesh;
-    public bool startWithPhysics;
+    [SharedWithFurtherModels] public string? path;
+    [SharedWithFurtherModels] public bool exportMesh;
+    [SharedWithFurtherModels] public bool startWithPhysics;
     public bool createCollider = true;
-    public bool useConvexCollider;
-    public bool addVoxelCollider;
-    public float collisionScale = 1f;
+    [SharedWithFurtherModels] public bool useConvexCollider;
+    [SharedWithFurtherModels] public bool addVoxelCollider;
+    [SharedWithFurtherModels] public float collisionScale = 1f;
     public bool buildEntire = true;
     public int buildModel;
-    public float objectScale = 1f;
-    public PivotType pivotType = PivotType.Standard;
+    [SharedWithFurtherModels] public float objectScale = 1f;
+    [SharedWithFurtherModels] public PivotType pivotType = PivotType.Standard;
     /// <summary>Most frames a mesh build is polled before the routine waits for it.</summary>
-    public int loadingTime = 1;
-    public Material? material;
-    public bool delayRecalculation = true;
-    public bool isResetable;
-    public bool use32BitInt;
-    public GenerationType generationType = GenerationType.Safe;
+    [SharedWithFurtherModels] public int loadingTime = 1;
+    [SharedWithFurtherModels] public Material? material;
+    [SharedWithFurtherModels] public bool delayRecalculation = true;
+    [SharedWithFurtherModels] public bool isResetable;
+    [SharedWithFurtherModels] public bool use32BitInt;
+    [SharedWithFurtherModels] public GenerationType generationType = GenerationType.Safe;
     public bool scheduleParallel;
     public Allocator allocator = Allocator.Persistent;
-    public bool collapse;
-    public bool physicsOnCollapse;
-    public int collapsePhysicsLimit;
-    public float totalMass = 10f;
-    public float drag;
-    public float angularDrag = 0.05f;
-    public RigidbodyConstraints constraints = RigidbodyConstraints.None;
-    public RigidbodyInterpolation interpolation = RigidbodyInterpolation.Interpolate;
-    public CollisionDetectionMode collisionMode = CollisionDetectionMode.Discrete;
-    public bool destructible;
-    public DestructionType destructionType = DestructionType.PreCalculatedFragments;
-    public bool relativeSize;
-    public Template? particle;
+    [SharedWithFurtherModels] public bool collapse;
+    [SharedWithFurtherModels] public bool physicsOnCollapse;
+    [SharedWithFurtherModels] public int collapsePhysicsLimit;
+    [SharedWithFurtherModels] public float totalMass = 10f;
+    [SharedWithFurtherModels] public float drag;
+    [SharedWithFurtherModels] public float angularDrag = 0.05f;
+    [SharedWithFurtherModels] public RigidbodyConstraints constraints = RigidbodyConstraints.None;
+    [SharedWithFurtherModels] public RigidbodyInterpolation interpolation = RigidbodyInterpolation.Interpolate;
+    [SharedWithFurtherModels] public CollisionDetectionMode collisionMode = CollisionDetectionMode.Discrete;
+    [SharedWithFurtherModels] public bool destructible;
+    [SharedWithFurtherModels] public DestructionType destructionType = DestructionType.PreCalculatedFragments;
+    [SharedWithFurtherModels] public bool relativeSize;
+    [SharedWithFurtherModels] public Template? particle;
     // The records start with their defaults, as a freshly authored component has them.
-    public DestructionGeneralSettings destructionGS = new();
-    public DestructionSoundSettings destructionSS = new();
-    public DestructionFragmentNRSettings destructionFNRS = new();
-    public DestructionFragmentRSettings destructionFRS = new();
-    public DestructionPreFragmentSettings destructionPFS = new();
+    [SharedWithFurtherModels] public DestructionGeneralSettings destructionGS = new();
+    [SharedWithFurtherModels] public DestructionSoundSettings destructionSS = new();
+    [SharedWithFurtherModels] public DestructionFragmentNRSettings destructionFNRS = new();
+    [SharedWithFurtherModels] public DestructionFragmentRSettings destructionFRS = new();
+    [SharedWithFurtherModels] public DestructionPreFragmentSettings destructionPFS = new();
     /// <summary>Limits the debris cubes of removal with flying debris; null (the default) lets them stay.</summary>
-    public DebrisBudget? debrisBudget;
-    public bool debug;
-    public bool destroyWhenFullyDestroyed = true;
-    public bool destroyDestructionPercentage;
+    [SharedWithFurtherModels] public DebrisBudget? debrisBudget;
+    [SharedWithFurtherModels] public bool debug;
+    [SharedWithFurtherModels] public bool destroyWhenFullyDestroyed = true;
+    [SharedWithFurtherModels] public bool destroyDestructionPercentage;
 
     // ---- runtime state ----
 
@@ -118,11 +118,11 @@ public sealed partial class VoxelObject : Component
     /// <summary>Active voxels at build time, counted only when <see cref="destroyDestructionPercentage"/> is set.</summary>
     public int initialVoxelCount;
     /// <summary>Listeners get the hit point and strength.</summary>
-    public SceneEvent<Vector3, float>? onDestruction;
+    [SharedWithFurtherModels] public SceneEvent<Vector3, float>? onDestruction;
     /// <summary>Raised when a rebuilt mesh is empty.</summary>
-    public SceneEvent? onFullyDestructed;
+    [SharedWithFurtherModels] public SceneEvent? onFullyDestructed;
     /// <summary>Listeners get the hit point, strength and destroyed share.</summary>
-    public SceneEvent<Vector3, float, float>? onDestructionPercentage;
+    [SharedWithFurtherModels] public SceneEvent<Vector3, float, float>? onDestructionPercentage;
     /// <summary>Skip loading before the first frame; set on the objects of further models, which are built directly.</summary>
     public bool notBuildOnStart;
     /// <summary>Mesh holder of the child mesh object, whose object carries the renderer, colliders and rigid body.</summary>
@@ -139,7 +139,7 @@ public sealed partial class VoxelObject : Component
     public (int x, int y, int z, int w) arrayLength;
     /// <summary>Debris waiting for the next rebuilt mesh.</summary>
     public List<SceneObject> activateOnRecalculation = new();
-    public int destructionCount;
+    [SharedWithFurtherModels] public int destructionCount;
     /// <summary>The rebuild routine last started by destruction or collapse (the first build is not stored here).</summary>
     public Routine? recalculationI;
     public Transform[]? fragmentsT;

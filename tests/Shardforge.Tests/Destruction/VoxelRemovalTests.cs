@@ -282,4 +282,21 @@ public class VoxelRemovalTests
             Assert.Equal(before, NativeAllocations.LiveCount);
         }
     }
+
+    [Fact]
+    public void WithDebugTheEntryStepLogsEveryHitEvenOneBelowTheThreshold()
+    {
+        using var scene = new GroundScene(new VoxelObject { destructionType = VoxelObject.DestructionType.PassiveVoxelRemoval, debug = true });
+        var vo = scene.Ground;
+        using var log = Log.Capture();
+        var point = new Vector3(1.5f, 2f, 3f);
+
+        vo.AddDestruction(0.1f, point, Vector3.UnitY, 4f);
+        vo.destructible = false;
+        vo.AddDestruction(5f, point, Vector3.UnitY);
+
+        var line = Assert.Single(log.Messages(LogLevel.Info), m => m.StartsWith("Destruction entering"));
+        Assert.Equal(string.Format("Destruction entering with strength: {0}, point: {1}, normal: {2}, overrideMax: {3}", 0.1f, point, Vector3.UnitY, 4f), line);
+        Assert.Equal(0, vo.destructionCount);
+    }
 }
