@@ -41,9 +41,10 @@ public sealed class VoxArtTests : IDisposable
         string path = OneVoxel();
         var mesh = VoxArt.Load(path, 0.5f);
 
-        // Pivot (1, 1.5, 0): file x 0..1 → −1..0, file z 3..4 → up 3..4, file y 2..3 → towards the camera (−z).
-        Assert.Equal(new Vector3(-0.5f, 1.5f, -0.75f), mesh.Bounds.Min);
-        Assert.Equal(new Vector3(0f, 2f, -0.25f), mesh.Bounds.Max);
+        // Pivot (1, 1.5, 0): file x 0..1 is mirrored (the file is right-handed) → 0..1, file z 3..4 →
+        // up 3..4, file y 2..3 → towards the camera (−z).
+        Assert.Equal(new Vector3(0f, 1.5f, -0.75f), mesh.Bounds.Min);
+        Assert.Equal(new Vector3(0.5f, 2f, -0.25f), mesh.Bounds.Max);
 
         var centre = (mesh.Bounds.Min + mesh.Bounds.Max) * 0.5f;
         var v = mesh.Vertices;
