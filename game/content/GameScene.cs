@@ -47,8 +47,8 @@ public static class GameScene
         });
     }
 
-    /// <summary>The level templates in play order.</summary>
-    public static List<Template<Level>> LevelTemplates() => [LevelBuilder.Template(LevelBuilder.Starter())];
+    /// <summary>The level templates in play order: the shipped layouts (they are checked as they are read).</summary>
+    public static List<Template<Level>> LevelTemplates() => LevelFiles.Load().Select(LevelBuilder.Template).ToList();
 
     /// <summary>
     /// The record before the first save: recycling is allowed from the start, since nothing in the

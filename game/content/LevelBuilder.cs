@@ -8,8 +8,8 @@ namespace Forgerun;
 
 /// <summary>
 /// Turns a <see cref="LevelLayout"/> into a level template: the track floor with its kerbs and the
-/// land beside it, the mining part's pieces (voxel grounds, value gates, areas, the main gate
-/// with its small gates), the objects of the sword run, and the finish — the finish volume, the
+/// land beside it, the mining part's pieces (voxel grounds, value gates, areas, the band and the
+/// main gate with its small gates), the objects of the sword run, and the finish — the finish volume, the
 /// gate whose wings swing open, the confetti, the row of finish parts and the end volume.
 /// Everything is built under the level's root, which stands at the world origin.
 /// </summary>
@@ -27,9 +27,8 @@ public static class LevelBuilder
     /// <summary>Height at which the sword cuts the objects of the run (the top part above it flies off).</summary>
     public const float CutHeight = 0.95f;
     /// <summary>Layer of the run's trigger volumes.</summary>
-    public const int TriggerLayer = 9;
+    public const int TriggerLayer = RunTags.TriggerLayer;
 
-    const float FinishPartVoxel = 0.3f;
     const float FinishPartDepth = 0.55f;
 
     /// <summary>A template that builds the layout afresh at every clone.</summary>
@@ -55,7 +54,6 @@ public static class LevelBuilder
         var level = new Level();
 
         Track(root.Transform, layout);
-        Areas(root.Transform, layout);
         Mining(root.Transform, layout, level);
         var bars = new SceneObject("Object Bars", root.Transform);
         bars.AddComponent(new Canvas { SortOrder = -1 });
@@ -92,37 +90,6 @@ public static class LevelBuilder
             Block(track.Transform, "Stripe", new Vector3(0f, -0.015f, z), new Vector3(w, 0.02f, 0.5f), stripe);
     }
 
-    static void Areas(Transform root, LevelLayout layout)
-    {
-        foreach (var area in layout.Areas)
-        {
-            bool gold = area.Kind == AreaKind.Gold;
-            var o = new SceneObject(gold ? "Gold Area" : "Diamond Area", root);
-            o.Tag = gold ? "GoldArea" : "DiamondArea";
-            o.Layer = TriggerLayer;
-            o.Transform.LocalPosition = new Vector3(0f, 0f, area.Z + area.Length * 0.5f);
-            o.AddComponent(new BoxCollider { IsTrigger = true, Center = new Vector3(0f, 1.5f, 0f), Size = new Vector3(layout.TrackWidth, 3f, area.Length) });
-
-            var colour = gold ? Color.FromHex("FFD447") : Color.FromHex("6FE3FF");
-            var glow = new Material(colour.WithAlpha(0.45f)) { Name = o.Name, Unlit = true };
-            var strip = Block(o.Transform, "Glow", new Vector3(0f, 0.005f, 0f), new Vector3(layout.TrackWidth, 0.01f, area.Length), glow);
-            strip.GetComponent<MeshRenderer>()!.CastShadows = ShadowMode.Off;
-
-            var sparkle = Particles(o.Transform, "Sparkle", UiStyle.Lighten(colour, 0.3f));
-            sparkle.Transform.LocalPosition = new Vector3(0f, 0.3f, 0f);
-            sparkle.PlayOnAwake = true;
-            sparkle.Looping = true;
-            sparkle.BurstCount = 0;
-            sparkle.EmissionRate = Math.Clamp(area.Length * 1.5f, 4f, 40f);
-            sparkle.Shape = ParticleShape.Box;
-            sparkle.BoxSize = new Vector3(layout.TrackWidth, 0.1f, area.Length);
-            sparkle.StartSpeed = 1.2f;
-            sparkle.Gravity = -0.8f;
-            sparkle.StartSize = 0.09f;
-            sparkle.Lifetime = 1.2f;
-        }
-    }
-
     // ---- the mining run ----
 
     /// <summary>The grounds to dig, the value gates, the main gate with its small gates, and the band to it.</summary>
@@ -131,6 +98,7 @@ public static class LevelBuilder
         foreach (var g in layout.Grounds)
             level.voxelGrounds.Add(RunPieces.Ground(root, g.Model, g.X, g.Z, g.VoxelSize, Color.FromHex(g.Tint)).Transform);
         foreach (var g in layout.Gates) RunPieces.ValueGate(root, g.Type, g.Value, g.X, g.Z, g.WoodValue);
+        foreach (var a in layout.Areas) RunPieces.Area(root, a.Kind == AreaKind.Diamond, a.Z, a.Length);
         var m = layout.MainGate;
         level.currentMainGate = RunPieces.MainGate(root, m.Z, m.CurtainValue, m.CurtainDecrease, m.SmallGatesOffset);
         RunPieces.Conveyor(root, -4f, m.Z);
@@ -225,7 +193,7 @@ public static class LevelBuilder
         group.AddComponent(new UiElement { Size = new Vector2(210f, 40f) });
         fill = UiStyle.ProgressBar(group.Transform, new Vector2(210f, 40f), UiStyle.Red);
         fill.FillAmount = 1f;
-        group.AddComponent(new WorldBar { target = target, offset = new Vector3(0f, above, 0f) });
+        group.AddComponent(new WorldAnchor { target = target, offset = new Vector3(0f, above, 0f) });
         group.SetActive(false);
         return group;
     }
@@ -398,7 +366,7 @@ public static class LevelBuilder
     /// </summary>
     public static LevelLayout Starter() => new()
     {
-        Name = "Starter",
+        Name = "Built-in",
         TrackLength = 120f,
         Grounds =
         [

@@ -133,25 +133,17 @@ public static class VoxArt
             Log.Error($"voxel art '{path}' is not among the packaged files");
             return null;
         }
-        if (!VoxReader.TryRead(bytes, out var file, out string? error))
+        // Through the engine's reader, so art and voxel objects share its one handedness rule.
+        if (!VoxModelReader.TryReadBuffer(bytes, out var file, out string? error))
         {
             Log.Error($"voxel art '{path}' cannot be read: {error}");
             return null;
         }
-        if (file!.Models.Count == 0)
+        if (file!.models.Count == 0)
         {
             Log.Error($"voxel art '{path}' holds no model");
             return null;
         }
-
-        var vox = file.Models[0];
-        var voxels = new List<ModelVoxel>(vox.Voxels.Count);
-        foreach (var v in vox.Voxels)
-        {
-            var (r, g, b, a) = file.Palette.GetBytes(v.ColorIndex);
-            // Grid colours are on the 0..255 scale.
-            voxels.Add(new ModelVoxel(new Vector3(v.X, v.Y, v.Z), vox.GlobalPosition(v), new Color(r, g, b, a)));
-        }
-        return new ParsedModel(new Vector3(vox.SizeX, vox.SizeY, vox.SizeZ), voxels);
+        return file.models[0];
     }
 }
