@@ -105,7 +105,7 @@ else
     window.FrameDrawn += host =>
     {
         double now = clock.Elapsed.TotalMilliseconds;
-        RecordFrame(now - last);
+        RecordFrame(now - last, (host.LastTickMs, host.LastDrawMs, host.LastPresentMs));
         last = now;
         autoplay?.AfterFrame();
     };
@@ -132,12 +132,12 @@ if (autoplay?.Failure != null && exit == 0) exit = 1;
 Log.CloseFile();
 return exit;
 
-void RecordFrame(double milliseconds)
+void RecordFrame(double milliseconds, (double, double, double)? split = null)
 {
     if (frameLog == null || !Engine.HasCurrent) return;
     var gm = GameManager.I;
     string phase = gm == null || gm.IsDestroyed ? "Boot" : gm.currentGamePhase.ToString();
-    frameLog.Record(Time.FrameCount, phase, milliseconds, GC.GetTotalMemory(false), gm != null && !gm.IsDestroyed && gm.currentGamePhase != GamePhase.Menu);
+    frameLog.Record(Time.FrameCount, phase, milliseconds, GC.GetTotalMemory(false), gm != null && !gm.IsDestroyed && gm.currentGamePhase != GamePhase.Menu, split);
 }
 
 void StartAutoplay(ScriptedInput input, bool headless)
