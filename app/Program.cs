@@ -144,8 +144,9 @@ void StartAutoplay(ScriptedInput input, bool headless)
 {
     autoplay = new Autoplay(input, options.Levels);
     Log.Info(options.Levels is int n ? $"autoplay: playing {n} level(s)" : "autoplay: playing on until quit (no --levels)");
-    // Headless, each finished level reports the memory after a full collection: the long-run check.
-    if (headless) autoplay.LevelFinished += level => Log.Info(AutoplayCensus.Line(level));
+    // Each finished level reports memory and counts: the long-run check. Only headless is a full
+    // collection forced first; in the window it would stall the frame being measured.
+    autoplay.LevelFinished += level => Log.Info(AutoplayCensus.Line(level, collect: headless));
 }
 
 // Checks, tools and the headless autoplay: the game without a window, then the final save.
