@@ -25,7 +25,7 @@ if (scene != GlobalGameManager.BootScene && scene != GlobalGameManager.GameScene
     return 2;
 }
 
-string dataDir = DataDirectory.Resolve(options.DataDir);
+string dataDir = DataDirectory.Resolve(options.DataDir, Game);
 Log.OpenFile(Path.Combine(dataDir, "forgerun.log"));
 Log.Info($"data folder {dataDir}");
 SettingsStore.Default = new SettingsStore(Path.Combine(dataDir, SettingsStore.DefaultFileName));
@@ -92,6 +92,7 @@ else
 {
     var window = new WindowHost(new WindowOptions
     {
+        Title = Game.Name,
         ScreenshotPath = options.ScreenshotPath,
         // The demo is a landscape first-person view, and Escape is its way to the menu.
         Width = options.Demo ? 960 : 540,
@@ -179,6 +180,9 @@ int RunHeadless()
 
 partial class Program
 {
+    /// <summary>The name the window, the data folder and its environment variable go by.</summary>
+    static readonly AppIdentity Game = new("Forgerun", "FORGERUN_DATA_DIR");
+
     /// <summary>The viewer is a scene of its own, after the game's.</summary>
     const int ViewerSceneIndex = 2;
 }

@@ -4,7 +4,7 @@ using Raylib_cs;
 namespace Kiln.Hosts;
 
 /// <summary>
-/// Runs the engine in a resizable window (540 × 960 portrait by default, title "Forgerun"): each
+/// Runs the engine in a resizable window (540 × 960 portrait by default, titled as the options say): each
 /// frame it takes the window's input, ticks the engine with the real frame time, draws the sky,
 /// the 3D scene, the particles and then the engine's overlays in screen space. F11 or Alt+Enter
 /// toggles fullscreen, Escape toggles pause (as does losing focus; see

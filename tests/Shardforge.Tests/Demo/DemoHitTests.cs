@@ -24,6 +24,7 @@ public class DemoHitTests
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
+    [InlineData(2)]
     public void A_click_with_the_pickaxe_takes_voxels_out_of_the_model_in_front(int index)
     {
         var (demo, target) = Facing(index);
@@ -38,10 +39,14 @@ public class DemoHitTests
         Assert.Equal(1, swings.Swings);
         int after = target.GetVoxelCount();
         Assert.True(after < before, $"{target.Name}: {before} voxels before the hit, {after} after");
-        // Strength 1 × 30 voxels of budget: the pickaxe takes at most that.
-        Assert.True(before - after <= 30, $"{target.Name} lost {before - after}");
+        // Strength 1 × 30 voxels of budget: the pickaxe takes at most that (a chunk may finish past it).
+        int most = 30 + (target.destructionType == VoxelObject.DestructionType.FragmentationRemoval ? target.destructionFNRS.maxFragmentSize : 0);
+        Assert.True(before - after <= most, $"{target.Name} lost {before - after}");
         // The other models are untouched.
         foreach (var (other, count) in others) Assert.Equal(count, other.GetVoxelCount());
+        // The tower loses random-walk chunks that fly off as pieces of their own.
+        if (target.destructionType == VoxelObject.DestructionType.FragmentationRemoval)
+            Assert.Contains(demo.Host.Engine.Scenes.Active.RootObjects, o => o.Name == target.Name + " Fragment" && !o.IsDestroyed);
     }
 
     [Fact]
