@@ -127,7 +127,10 @@ public static class DemoScene
             Target("Watchtower", "models/demo/watchtower.vox", new Vector3(5f, 0f, 8f), 0f, VoxelObject.DestructionType.FragmentationRemoval, voxelMaterial, dust),
             Target("Old Wall", "models/demo/wall.vox", new Vector3(12f, 0f, 1f), -60f, VoxelObject.DestructionType.PreCalculatedFragments, voxelMaterial, dust),
         };
+        // Cut loose, the smaller side falls away; a cut-off part of more than 80 voxels brings the whole tower down.
         targets[2].collapse = true;
+        targets[2].physicsOnCollapse = true;
+        targets[2].collapsePhysicsLimit = 80;
         // Debris cubes fade out after a while, and only so many stay, so a long session keeps its frame rate.
         targets[1].debrisBudget = new DebrisBudget { lifetime = 6f, maxCount = 250 };
 
