@@ -292,7 +292,7 @@ public static class DemoScene
     {
         var o = new SceneObject("Bomb", camera.Transform, new Vector3(0.38f, -0.32f, 0.65f));
         o.Layer = PlayerLayer;
-        DemoModels.Show(o.Transform, "Bomb In Hand", "models/demo/bomb.vox", 0.04f, material, Vector3.Zero, Vector3.Zero);
+        DemoModels.Show(o.Transform, "Bomb In Hand", "models/demo/bomb.vox", 0.022f, material, new Vector3(0.02f, 0.06f, 0.1f), new Vector3(0f, 20f, 0f));
         var w = o.AddComponent<Demo_Weapon>();
         w.mainCamera = camera;
         w.posOffset = 0.004f;

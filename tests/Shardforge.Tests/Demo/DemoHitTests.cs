@@ -147,3 +147,28 @@ public class DemoHitTests
         Assert.True(body.Velocity.Z < -1f, $"the ball moves at {body.Velocity}");
     }
 }
+
+public class DemoCollapseTests
+{
+    [Fact]
+    public void Cutting_round_the_watchtower_drops_what_is_cut_loose()
+    {
+        using var demo = new DemoHost(new Vector3(0f, 0.05f, -20f));
+        var tower = demo.Rig.Targets[2];
+        var b = tower.meshFiler!.GetComponent<MeshCollider>()!.Bounds;
+        int before = tower.GetVoxelCount();
+        // A ring of hits just under the roof, all round the shaft.
+        float y = 26.5f * DemoScene.ModelScale;
+        for (int i = 0; i < 16; i++)
+        {
+            float a = i * MathF.PI / 8f;
+            var dir = new Vector3(MathF.Cos(a), 0f, MathF.Sin(a));
+            var point = new Vector3(b.Center.X, y, b.Center.Z) + dir * 1.6f;
+            tower.AddDestruction(3f, point, dir, 6f);
+            demo.Host.Step();
+        }
+        bool fell = demo.Host.RunUntil(() => demo.Host.Engine.Scenes.Active.RootObjects.Any(o => o.Name == "Watchtower Fragment Collapsed" && !o.IsDestroyed), 3f);
+        Assert.True(fell, $"nothing came loose: {before} voxels before, {tower.GetVoxelCount()} after");
+        Assert.True(tower.activeRb, "a cut of more than 80 voxels brings the tower down as a body");
+    }
+}
