@@ -25,7 +25,7 @@ if (scene != GlobalGameManager.BootScene && scene != GlobalGameManager.GameScene
     return 2;
 }
 
-string dataDir = DataDirectory.Resolve(options.DataDir);
+string dataDir = DataDirectory.Resolve(options.DataDir, Game);
 Log.OpenFile(Path.Combine(dataDir, "forgerun.log"));
 Log.Info($"data folder {dataDir}");
 SettingsStore.Default = new SettingsStore(Path.Combine(dataDir, SettingsStore.DefaultFileName));
@@ -92,6 +92,7 @@ else
 {
     var window = new WindowHost(new WindowOptions
     {
+        Title = Game.Name,
         ScreenshotPath = options.ScreenshotPath,
         // The demo is a landscape first-person view, and Escape is its way to the menu.
         Width = options.Demo ? 960 : 540,
@@ -105,7 +106,7 @@ else
     window.FrameDrawn += host =>
     {
         double now = clock.Elapsed.TotalMilliseconds;
-        RecordFrame(now - last);
+        RecordFrame(now - last, (host.LastTickMs, host.LastDrawMs, host.LastPresentMs));
         last = now;
         autoplay?.AfterFrame();
     };
@@ -132,20 +133,21 @@ if (autoplay?.Failure != null && exit == 0) exit = 1;
 Log.CloseFile();
 return exit;
 
-void RecordFrame(double milliseconds)
+void RecordFrame(double milliseconds, (double, double, double)? split = null)
 {
     if (frameLog == null || !Engine.HasCurrent) return;
     var gm = GameManager.I;
     string phase = gm == null || gm.IsDestroyed ? "Boot" : gm.currentGamePhase.ToString();
-    frameLog.Record(Time.FrameCount, phase, milliseconds, GC.GetTotalMemory(false), gm != null && !gm.IsDestroyed && gm.currentGamePhase != GamePhase.Menu);
+    frameLog.Record(Time.FrameCount, phase, milliseconds, GC.GetTotalMemory(false), gm != null && !gm.IsDestroyed && gm.currentGamePhase != GamePhase.Menu, split);
 }
 
 void StartAutoplay(ScriptedInput input, bool headless)
 {
     autoplay = new Autoplay(input, options.Levels);
     Log.Info(options.Levels is int n ? $"autoplay: playing {n} level(s)" : "autoplay: playing on until quit (no --levels)");
-    // Headless, each finished level reports the memory after a full collection: the long-run check.
-    if (headless) autoplay.LevelFinished += level => Log.Info(AutoplayCensus.Line(level));
+    // Each finished level reports memory and counts: the long-run check. Only headless is a full
+    // collection forced first; in the window it would stall the frame being measured.
+    autoplay.LevelFinished += level => Log.Info(AutoplayCensus.Line(level, collect: headless));
 }
 
 // Checks, tools and the headless autoplay: the game without a window, then the final save.
@@ -178,6 +180,9 @@ int RunHeadless()
 
 partial class Program
 {
+    /// <summary>The name the window, the data folder and its environment variable go by.</summary>
+    static readonly AppIdentity Game = new("Forgerun", "FORGERUN_DATA_DIR");
+
     /// <summary>The viewer is a scene of its own, after the game's.</summary>
     const int ViewerSceneIndex = 2;
 }
