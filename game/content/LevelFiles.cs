@@ -35,7 +35,7 @@ public static class LevelFiles
         if (levels.Count == 0)
         {
             Log.Error("no playable level layout was found; playing the built-in level");
-            levels.Add(new LevelLayout { Name = "Built-in" });
+            levels.Add(LevelBuilder.Starter());
         }
         return levels;
     }

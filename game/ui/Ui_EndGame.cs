@@ -158,6 +158,7 @@ public sealed class Ui_EndGame : UiBase
     {
         nextButton.SetActive(false);
         UiManager.I.OnClickNextLevel();
+        LevelManager.I?.SetLevel();
     }
 
     public void TapToContinueButtonClick()

@@ -120,7 +120,12 @@ public sealed partial class VoxelObject
     /// Makes the fragments <paramref name="fragments"/> (flat grid indices each) the object's
     /// prepared fragments: a holder "FragmentParent" under the mesh object, and per fragment a
     /// hidden object with its own mesh, convex collider and rigid body. Earlier fragments are
-    /// removed first. For fragments read or carved elsewhere, such as by <see cref="FragmentCarving"/>.
+    /// removed first. For fragments read or carved elsewhere: to carve a large model off the frame
+    /// thread, build it without the fragment mode (so the build does not carve it at once), start a
+    /// <see cref="FragmentCarving"/> of its <see cref="data"/>, and once that is done set
+    /// <see cref="destructionType"/> to <see cref="DestructionType.PreCalculatedFragments"/> and
+    /// pass its fragments here. Throws for an empty fragment or an index outside the grid (files
+    /// read through <see cref="FragmentFile"/> are checked already).
     /// </summary>
     public void BuildFragments(IReadOnlyList<int[]> fragments)
     {
@@ -161,7 +166,11 @@ public sealed partial class VoxelObject
             voxels[i] = new ModelVoxel(VoxelIndex.To3D(indices[i], length.X, length.Y), blocks[indices[i]]);
 
         var obj = new SceneObject(SceneObject.Name + " Fragment " + n);
-        obj.Transform.Position = meshFiler!.Transform.TransformPoint(VoxelIndex.GetMinV3(voxels));
+        var meshTransform = meshFiler!.Transform;
+        obj.Transform.Position = meshTransform.TransformPoint(VoxelIndex.GetMinV3(voxels));
+        // Turned as the model is (unturned for a model that is not), so that the fragment's own
+        // mesh object, turned upright like the model's, lies exactly on the voxels it came from.
+        obj.Transform.Rotation = Quaternion.Normalize(meshTransform.Rotation * Quaternion.Inverse(MeshObjectRotation));
         obj.Transform.SetParent(fragmentParent, worldPositionStays: true);
         obj.Transform.LocalScale = Vector3.One;
         var fragment = obj.AddComponent<VoxelFragment>();

@@ -71,4 +71,29 @@ public sealed class VoxArtTests : IDisposable
         Assert.Empty(mesh.Vertices);
         Assert.Single(log.Messages(LogLevel.Error));
     }
+
+    [Fact]
+    public void The_parts_of_a_model_keep_their_place_in_the_whole_and_split_at_the_given_height()
+    {
+        // A column of four voxels, one per layer.
+        var file = new VoxFile();
+        var model = new VoxModel(1, 1, 4);
+        for (byte z = 0; z < 4; z++) model.Voxels.Add(new VoxVoxel(0, 0, z, (byte)(z + 1)));
+        file.Models.Add(model);
+        string name = $"column_{Guid.NewGuid():N}.vox";
+        File.WriteAllBytes(Path.Combine(root, name), VoxWriter.Write(file));
+
+        var whole = VoxArt.Load(name, 1f).Bounds;
+        var bottom = VoxArt.LoadPart(name, 1f, VoxArt.BottomCentre, Vector3.Zero, new Vector3(1f, 1f, 0.5f)).Bounds;
+        var top = VoxArt.LoadPart(name, 1f, VoxArt.BottomCentre, new Vector3(0f, 0f, 0.5f), Vector3.One).Bounds;
+
+        Assert.Equal(0f, whole.Min.Y, 3);
+        Assert.Equal(4f, whole.Max.Y, 3);
+        Assert.Equal(0f, bottom.Min.Y, 3);
+        Assert.Equal(2f, bottom.Max.Y, 3);
+        Assert.Equal(2f, top.Min.Y, 3);
+        Assert.Equal(4f, top.Max.Y, 3);
+        // A part with no voxels in it is an empty mesh, not a failure.
+        Assert.Empty(VoxArt.LoadPart(name, 1f, VoxArt.BottomCentre, new Vector3(0f, 0f, 2f), new Vector3(1f, 1f, 3f)).Vertices);
+    }
 }

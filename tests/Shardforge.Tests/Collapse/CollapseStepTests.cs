@@ -21,7 +21,7 @@ public class CollapseStepTests
     [InlineData(9, new[] { 2, 6 }, new[] { 3, 4, 5 }, new[] { 0, 1, 7, 8 })]
     public void GroupsCutOffFallAwayAsPiecesAndTheLargestStays(int bar, int[] hits, int[] kept, int[] fallen)
     {
-        using var scene = new CollapseScene(CollapseScene.Bar(bar), new VoxelObject { collapse = true, debug = true });
+        using var scene = new BarScene(BarScene.Bar(bar), new VoxelObject { collapse = true, debug = true });
         var vo = scene.Object;
         using var log = Log.Capture();
         foreach (int x in hits) scene.Hit(x);
@@ -54,7 +54,7 @@ public class CollapseStepTests
     [Fact]
     public void AConnectedObjectLosesNothingButIsStillRebuilt()
     {
-        using var scene = new CollapseScene(CollapseScene.Bar(5), new VoxelObject { collapse = true, debug = true, loadingTime = 100000 });
+        using var scene = new BarScene(BarScene.Bar(5), new VoxelObject { collapse = true, debug = true, loadingTime = 100000 });
         var vo = scene.Object;
         using var log = Log.Capture();
         Routine? destructionRebuild;
@@ -80,7 +80,7 @@ public class CollapseStepTests
     public void CuttingOffMoreCellsThanTheLimitMakesTheOwnerARigidBody(bool physicsOnCollapse, int limit, bool body)
     {
         // Cell 5 goes: a group of 5 cells falls, 6 stay.
-        using var scene = new CollapseScene(CollapseScene.Bar(12),
+        using var scene = new BarScene(BarScene.Bar(12),
             new VoxelObject { collapse = true, physicsOnCollapse = physicsOnCollapse, collapsePhysicsLimit = limit });
         var vo = scene.Object;
         scene.Hit(5);
@@ -98,7 +98,7 @@ public class CollapseStepTests
     [InlineData(false)]
     public void PiecesOfAResettableOwnerRememberWhereTheyCameFrom(bool isResetable)
     {
-        using var scene = new CollapseScene(CollapseScene.Bar(4), new VoxelObject { collapse = true, isResetable = isResetable });
+        using var scene = new BarScene(BarScene.Bar(4), new VoxelObject { collapse = true, isResetable = isResetable });
         scene.Hit(1);
         scene.Settle();
 
@@ -113,7 +113,7 @@ public class CollapseStepTests
     [InlineData(false)]
     public void APieceIsShownWithItsMeshAndWhenDelayedOnlyWithTheOwnersRebuild(bool delayRecalculation)
     {
-        using var scene = new CollapseScene(CollapseScene.Bar(6),
+        using var scene = new BarScene(BarScene.Bar(6),
             new VoxelObject { collapse = true, delayRecalculation = delayRecalculation, loadingTime = 100000 });
         var vo = scene.Object;
         Mesh? ownerMeshBeforeTheCut;
@@ -146,7 +146,7 @@ public class CollapseStepTests
     [Fact]
     public void CellsRemovedWhileTheCheckRunsDoNotFallAsBlackVoxels()
     {
-        using var scene = new CollapseScene(CollapseScene.Bar(8), new VoxelObject { collapse = true, loadingTime = 100000 });
+        using var scene = new BarScene(BarScene.Bar(8), new VoxelObject { collapse = true, loadingTime = 100000 });
         var vo = scene.Object;
         using (var gate = new WorkerGate())
         {
@@ -174,7 +174,7 @@ public class CollapseStepTests
     [Fact]
     public void ACheckWhoseJobWasReleasedIsDroppedAndTheNextCheckRuns()
     {
-        using var scene = new CollapseScene(CollapseScene.Bar(6), new VoxelObject { collapse = true, loadingTime = 100000 });
+        using var scene = new BarScene(BarScene.Bar(6), new VoxelObject { collapse = true, loadingTime = 100000 });
         var vo = scene.Object;
         using (var gate = new WorkerGate())
         {

@@ -8,30 +8,37 @@ using Shardforge.Tests.Object;
 namespace Shardforge.Tests.Collapse;
 
 /// <summary>
-/// A headless host with one destructible voxel object named "Bar" whose first mesh is shown, hit
-/// in plain removal mode one voxel at a time, with collapse checks on unless the settings say
-/// otherwise. Silent audio, no sound clips.
+/// A headless host with destructible voxel objects built from one small model, the first named
+/// "Bar", whose first meshes are shown; hits of strength 1 take one voxel's worth (plain removal
+/// unless another mode is given). Silent audio, no sound clips.
 /// </summary>
-sealed class CollapseScene : IDisposable
+sealed class BarScene : IDisposable
 {
     readonly AudioBackend previousBackend = AudioSettings.Backend;
     readonly VoxFiles files = new();
 
-    public CollapseScene(VoxModel model, VoxelObject settings)
+    public BarScene(VoxModel model, VoxelObject settings, VoxelObject.DestructionType mode = VoxelObject.DestructionType.PassiveVoxelRemoval)
     {
         AudioSettings.Backend = AudioBackend.Silent;
         files.Write("bar.vox", model);
         Host = new HeadlessHost();
+        Object = Add("Bar", settings, mode);
+    }
+
+    /// <summary>Another object of the same model, built and shown.</summary>
+    public VoxelObject Add(string name, VoxelObject settings, VoxelObject.DestructionType mode = VoxelObject.DestructionType.PassiveVoxelRemoval)
+    {
         settings.path = "bar.vox";
         settings.destructible = true;
-        settings.destructionType = VoxelObject.DestructionType.PassiveVoxelRemoval;
+        settings.destructionType = mode;
         settings.destructionSS.collisionClip = new List<string>();
         // Strength 1 removes exactly one voxel.
         settings.destructionGS.minCollisionMag = 0f;
         settings.destructionGS.collisionStrength = 1f;
-        Object = new SceneObject("Bar").AddComponent(settings);
-        if (!HostClock.StepUntil(Host, () => Object.meshFiler?.Mesh != null && Object.LiveBuilderCount == 0))
-            throw new InvalidOperationException("the bar was not built");
+        var vo = new SceneObject(name).AddComponent(settings);
+        if (!HostClock.StepUntil(Host, () => vo.meshFiler?.Mesh != null && vo.LiveBuilderCount == 0))
+            throw new InvalidOperationException($"'{name}' was not built");
+        return vo;
     }
 
     /// <summary>A bar of <paramref name="n"/> voxels along x, one colour.</summary>
@@ -46,9 +53,12 @@ sealed class CollapseScene : IDisposable
     /// <summary>Hits cell x (of the bar's row) so that exactly that voxel goes.</summary>
     public void Hit(int x) => Object.AddDestruction(1f, World(new Vector3(x, 0, 0)), Vector3.UnitY, 0.1f);
 
+    /// <summary>Live objects at the scene root with this name.</summary>
+    public List<SceneObject> Roots(string name) =>
+        Object.SceneObject.Scene.RootObjects.Where(o => o.Name == name && !o.IsDestroyed).ToList();
+
     /// <summary>Pieces that collapse cut off this object, oldest first.</summary>
-    public List<SceneObject> Pieces() =>
-        Object.SceneObject.Scene.RootObjects.Where(o => o.Name == "Bar Fragment Collapsed" && !o.IsDestroyed).ToList();
+    public List<SceneObject> Pieces() => Roots("Bar Fragment Collapsed");
 
     /// <summary>Steps until no destruction, rebuild or collapse check is pending and every piece has its mesh.</summary>
     public void Settle()
