@@ -146,4 +146,28 @@ public class ViewerSandboxTests
         Assert.True(viewer.Models[0].Fragments.Count > 1);
         Assert.Equal(216, viewer.Models[0].Fragments.Sum(f => f.SceneObject.GetComponent<VoxelFragment>()!.fragment.Count));
     }
+
+    [Theory]
+    [InlineData(Key.Digit1)]
+    [InlineData(Key.Digit3)]
+    [InlineData(Key.Digit4)]
+    public void RPutsEveryModelBackAsLoaded(Key mode)
+    {
+        using var files = new VoxFiles();
+        string path = files.Write("box.vox", VoxFiles.Box(6, 6, 6));
+        using var host = new HeadlessHost();
+        using var log = Log.Capture();
+        var viewer = Open(host, path);
+        host.PressKey(mode);
+        Assert.True(HostClock.StepUntil(host, () => !viewer.PreparingFragments));
+
+        host.Tap(ScreenOf(viewer, viewer.Target));
+        Assert.True(HostClock.StepUntil(host, () => viewer.LastHit != null));
+        Assert.True(viewer.VoxelCount < 216);
+
+        host.PressKey(Key.R);
+        Assert.True(HostClock.StepUntil(host, () => viewer.VoxelCount == 216));
+        Assert.Equal(0f, viewer.DestroyedShare);
+        Assert.All(viewer.Models, m => Assert.True(m.destructible));
+    }
 }
