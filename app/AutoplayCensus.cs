@@ -13,11 +13,15 @@ namespace Forgerun.App;
 /// </summary>
 public static class AutoplayCensus
 {
-    public static string Line(int level)
+    /// <summary>The census line; <paramref name="collect"/> runs a full collection first (headless: in the window it would stall a frame).</summary>
+    public static string Line(int level, bool collect = true)
     {
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
+        if (collect)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+        }
         long managed = GC.GetTotalMemory(false);
         int objects = 0, meshes = 0;
         if (Engine.HasCurrent)
@@ -30,6 +34,6 @@ public static class AutoplayCensus
             ? string.Create(CultureInfo.InvariantCulture, $", GPU meshes {r.LiveGpuMeshCount} ({Renderer.LiveGpuMeshParts} parts)")
             : "";
         return string.Create(CultureInfo.InvariantCulture,
-            $"autoplay census after level {level}: managed {managed / 1024} KB after a full collection, native allocations {NativeAllocations.LiveCount}, scene objects {objects}, meshes {meshes}{gpu}");
+            $"autoplay census after level {level}: managed {managed / 1024} KB {(collect ? "after a full collection" : "(no collection)")}, native allocations {NativeAllocations.LiveCount}, scene objects {objects}, meshes {meshes}{gpu}");
     }
 }

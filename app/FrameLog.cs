@@ -16,7 +16,7 @@ public sealed class FrameLog : IDisposable
     const int Buckets = 100_000;
     readonly StreamWriter writer;
     readonly StringBuilder line = new(64);
-    readonly Times all = new(), loaded = new();
+    readonly Times all = new(), loaded = new(), tick = new(), draw = new(), present = new();
 
     FrameLog(StreamWriter writer) { this.writer = writer; }
 
@@ -29,7 +29,7 @@ public sealed class FrameLog : IDisposable
             string? folder = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
             var w = new StreamWriter(new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false), 1 << 16);
-            w.WriteLine("# frame phase frame_ms managed_kb");
+            w.WriteLine("# frame phase frame_ms managed_kb [tick_ms draw_ms present_ms, in the window]");
             error = null;
             return new FrameLog(w);
         }
@@ -43,12 +43,23 @@ public sealed class FrameLog : IDisposable
     /// <summary>Frames recorded after the first level loaded (see <see cref="Record"/>).</summary>
     public long LoadedFrames => loaded.Count;
 
-    public void Record(int frame, string phase, double milliseconds, long managedBytes, bool afterFirstLevel)
+    /// <summary>
+    /// One frame. In the window <paramref name="split"/> tells where its time went (engine tick,
+    /// draw calls, present); those figures are summed up for the frames after the first level loaded.
+    /// </summary>
+    public void Record(int frame, string phase, double milliseconds, long managedBytes, bool afterFirstLevel, (double Tick, double Draw, double Present)? split = null)
     {
         line.Clear();
         line.Append(frame.ToString(CultureInfo.InvariantCulture)).Append(' ').Append(phase).Append(' ')
             .Append(milliseconds.ToString("0.000", CultureInfo.InvariantCulture)).Append(' ')
             .Append((managedBytes / 1024).ToString(CultureInfo.InvariantCulture));
+        if (split is var (t, d, p))
+        {
+            line.Append(' ').Append(t.ToString("0.000", CultureInfo.InvariantCulture))
+                .Append(' ').Append(d.ToString("0.000", CultureInfo.InvariantCulture))
+                .Append(' ').Append(p.ToString("0.000", CultureInfo.InvariantCulture));
+            if (afterFirstLevel) { tick.Add(t); draw.Add(d); present.Add(p); }
+        }
         writer.WriteLine(line);
         all.Add(milliseconds);
         if (afterFirstLevel) loaded.Add(milliseconds);
@@ -61,6 +72,8 @@ public sealed class FrameLog : IDisposable
         s.Append(CultureInfo.InvariantCulture, $"frame times: {all.Count} frames, p50 {all.Percentile(0.5):0.00} ms, p99 {all.Percentile(0.99):0.00} ms, max {all.Max:0.00} ms");
         if (loaded.Count > 0)
             s.Append(CultureInfo.InvariantCulture, $"; after the first level loaded: {loaded.Count} frames, p50 {loaded.Percentile(0.5):0.00} ms, p99 {loaded.Percentile(0.99):0.00} ms, max {loaded.Max:0.00} ms, {loaded.Over(50.0)} over 50 ms");
+        if (tick.Count > 0)
+            s.Append(CultureInfo.InvariantCulture, $"; of which tick p50 {tick.Percentile(0.5):0.00} / p99 {tick.Percentile(0.99):0.00} ms, draw calls p50 {draw.Percentile(0.5):0.00} / p99 {draw.Percentile(0.99):0.00} ms, present p50 {present.Percentile(0.5):0.00} / p99 {present.Percentile(0.99):0.00} ms");
         return s.ToString();
     }
 

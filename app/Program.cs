@@ -106,7 +106,7 @@ else
     window.FrameDrawn += host =>
     {
         double now = clock.Elapsed.TotalMilliseconds;
-        RecordFrame(now - last);
+        RecordFrame(now - last, (host.LastTickMs, host.LastDrawMs, host.LastPresentMs));
         last = now;
         autoplay?.AfterFrame();
     };
@@ -133,20 +133,21 @@ if (autoplay?.Failure != null && exit == 0) exit = 1;
 Log.CloseFile();
 return exit;
 
-void RecordFrame(double milliseconds)
+void RecordFrame(double milliseconds, (double, double, double)? split = null)
 {
     if (frameLog == null || !Engine.HasCurrent) return;
     var gm = GameManager.I;
     string phase = gm == null || gm.IsDestroyed ? "Boot" : gm.currentGamePhase.ToString();
-    frameLog.Record(Time.FrameCount, phase, milliseconds, GC.GetTotalMemory(false), gm != null && !gm.IsDestroyed && gm.currentGamePhase != GamePhase.Menu);
+    frameLog.Record(Time.FrameCount, phase, milliseconds, GC.GetTotalMemory(false), gm != null && !gm.IsDestroyed && gm.currentGamePhase != GamePhase.Menu, split);
 }
 
 void StartAutoplay(ScriptedInput input, bool headless)
 {
     autoplay = new Autoplay(input, options.Levels);
     Log.Info(options.Levels is int n ? $"autoplay: playing {n} level(s)" : "autoplay: playing on until quit (no --levels)");
-    // Headless, each finished level reports the memory after a full collection: the long-run check.
-    if (headless) autoplay.LevelFinished += level => Log.Info(AutoplayCensus.Line(level));
+    // Each finished level reports memory and counts: the long-run check. Only headless is a full
+    // collection forced first; in the window it would stall the frame being measured.
+    autoplay.LevelFinished += level => Log.Info(AutoplayCensus.Line(level, collect: headless));
 }
 
 // Checks, tools and the headless autoplay: the game without a window, then the final save.

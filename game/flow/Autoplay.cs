@@ -202,9 +202,10 @@ public sealed class Autoplay
     }
 
     /// <summary>
-    /// The sideways position to aim for: the better gate of the nearest row ahead in the level
-    /// being played (its layout is the game's own level file), else the middle of the track.
-    /// Null while the character cannot be seen.
+    /// The sideways position to aim for, from the level being played (its layout is the game's own
+    /// level file): before the main gate the better gate of the nearest row ahead, after it the
+    /// lane with the most room from the obstacles close ahead, so the sword keeps its health for
+    /// the finish parts that pay. Null while the character cannot be seen.
     /// </summary>
     float? SteeringTarget()
     {
@@ -213,14 +214,28 @@ public sealed class Autoplay
         float z = character.Position.Z;
         levels ??= LevelFiles.Load();
         var layout = levels[SaveLoad.I.playerProgress.curentLevel % levels.Count];
-        GateLayout? best = null;
-        foreach (var g in layout.Gates)
+        if (z < layout.MainGate.Z)
         {
-            if (g.Z < z - 0.5f) continue;
-            if (best == null || g.Z < best.Z - 0.5f || (MathF.Abs(g.Z - best.Z) <= 0.5f && Worth(g) > Worth(best))) best = g;
+            GateLayout? best = null;
+            foreach (var g in layout.Gates)
+            {
+                if (g.Z < z - 0.5f) continue;
+                if (best == null || g.Z < best.Z - 0.5f || (MathF.Abs(g.Z - best.Z) <= 0.5f && Worth(g) > Worth(best))) best = g;
+            }
+            return best?.X ?? 0f;
         }
-        return best?.X ?? 0f;
+        float lane = 0f, room = -1f;
+        foreach (float x in Lanes)
+        {
+            float nearest = float.MaxValue;
+            foreach (var o in layout.Obstacles)
+                if (o.Z > z - 1f && o.Z < z + 14f) nearest = MathF.Min(nearest, MathF.Abs(o.X - x));
+            if (nearest > room + 0.01f) { room = nearest; lane = x; }
+        }
+        return lane;
     }
+
+    static readonly float[] Lanes = [0f, -1.9f, 1.9f, -1f, 1f];
 
     /// <summary>How much a gate is worth going for: its number, less when planks must be struck out first.</summary>
     static float Worth(GateLayout g) => g.Value + g.WoodValue;

@@ -71,7 +71,7 @@ public static class LevelDesigns
     {
         Name = "Dunes",
         TrackLength = 140f,
-        TrackColour = "E9CF98", SideColour = "F0D9A4", KerbColour = "B07A45",
+        TrackColour = "EED9A8", SideColour = "CF9A52", KerbColour = "8C5A2E",
         Grounds = Row(Mound, 0.2f, "FFF4E0", 7f, 7.6f, 4),
         Gates = [.. Pair(18f, 2, 2f, -1f), new GateLayout { Z = 42f, X = 0f, Type = 1, Value = 12f, WoodValue = -2 }],
         MainGate = new MainGateLayout { Z = 66f, CurtainValue = 2.8f, CurtainDecrease = 0.07f },

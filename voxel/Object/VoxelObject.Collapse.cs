@@ -102,11 +102,15 @@ public sealed partial class VoxelObject
     /// A detached piece of this object's <paramref name="voxels"/> (grid positions of this grid): a
     /// root object at the voxels' minimum corner as the mesh object sees it, scaled like this object,
     /// with its mesh built by <see cref="VoxelStruct"/> (in the next frame when rebuilds are delayed).
+    /// It is turned as this object is, so that its voxels start exactly where they were; for an
+    /// unturned object that is no rotation at all.
     /// </summary>
     SceneObject CutOutPiece(ModelVoxel[] voxels, string name)
     {
         var piece = new SceneObject(name);
-        piece.Transform.Position = meshFiler!.Transform.TransformPoint(GetMinV3(voxels));
+        var meshObject = meshFiler!.Transform;
+        piece.Transform.SetPositionAndRotation(meshObject.TransformPoint(GetMinV3(voxels)),
+            meshObject.Rotation * Quaternion.Inverse(MeshObjectRotation));
         piece.Transform.LocalScale = new Vector3(objectScale);
         piece.AddComponent<VoxelStruct>().BuildObject(voxels, material, allocator, delayRecalculation, isResetable ? this : null);
         return piece;

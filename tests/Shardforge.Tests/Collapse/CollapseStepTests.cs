@@ -198,4 +198,54 @@ public class CollapseStepTests
         Assert.Equal([2, 3, 4], Enumerable.Range(0, 6).Where(i => vo.data.Blocks[i].active));
         Assert.Equal(0, NativeAllocations.LiveCount);
     }
+
+    [Fact]
+    public void AColumnCutLooseFromThePackagedGroundFallsAsOnePiece()
+    {
+        var settings = new VoxelObject { collapse = true, destructionType = VoxelObject.DestructionType.PassiveVoxelRemoval };
+        settings.destructionGS.minCollisionMag = 0f;
+        settings.destructionGS.collisionStrength = 1f;
+        using (var scene = new Destruction.GroundScene(settings))
+        {
+            var vo = scene.Ground;
+            int height = vo.length.Z;
+            // One burst of single-voxel hits frees the corner column (0, 0, z) from both its neighbours.
+            for (int z = 0; z < height; z++)
+            {
+                vo.AddDestruction(1f, scene.World(1, 0, z), Vector3.UnitY, 0.1f);
+                vo.AddDestruction(1f, scene.World(0, 1, z), Vector3.UnitY, 0.1f);
+            }
+            Assert.True(HostClock.StepUntil(scene.Host, () => vo.SceneObject.Scene.RootObjects.Any(o => o.Name == "Ground Fragment Collapsed")));
+            var piece = vo.SceneObject.Scene.RootObjects.Single(o => o.Name == "Ground Fragment Collapsed");
+            Assert.True(HostClock.StepUntil(scene.Host, () => vo.recalculationI is not { IsRunning: true } && piece.ActiveInHierarchy));
+
+            Assert.Equal(Destruction.GroundScene.Cells - 3 * height, vo.GetVoxelCount());
+            Assert.Equal(10f / Destruction.GroundScene.Cells * height, piece.GetComponent<Rigidbody>()!.Mass, 5);
+            Assert.Equal(height, PieceMesh(piece)!.Bounds.Size.Z, 3);
+            Assert.Equal(1, vo.DestructionRebuildCount);
+            SceneObject.Destroy(vo.SceneObject);
+            SceneObject.Destroy(piece);
+            scene.Host.Step();
+        }
+        Assert.Equal(0, NativeAllocations.LiveCount);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(90f)]
+    [InlineData(-37f)]
+    public void APieceStartsWhereItsVoxelsWereHoweverTheOwnerIsTurned(float yaw)
+    {
+        using var scene = new BarScene(BarScene.Bar(6), new VoxelObject { collapse = true });
+        var vo = scene.Object;
+        vo.Transform.SetPositionAndRotation(new Vector3(3, 1, -2), Euler.FromEuler(new Vector3(0f, yaw, 0f)));
+        // Cells 4 and 5 fall; look before physics moves them.
+        scene.Hit(3);
+        Assert.True(HostClock.StepUntil(scene.Host, () => scene.Pieces().Count == 1));
+        var pieceMesh = scene.Pieces()[0].GetComponentInChildren<MeshFilter>(true)!.Transform;
+
+        for (int q = 0; q < 2; q++)
+            Assert.True(Vector3.Distance(scene.World(new Vector3(4 + q, 0, 0)), pieceMesh.TransformPoint(new Vector3(q, 0, 0))) < 1e-4f, $"voxel {q}");
+        if (yaw == 0f) Assert.Equal(Quaternion.Identity, scene.Pieces()[0].Transform.Rotation);
+    }
 }
