@@ -137,6 +137,23 @@ public class ResetModelTests
         Assert.Equal(otherLeft, other.GetVoxelCount());
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void RemovingFragmentsAlsoDestroysPiecesThatCollapseCut(bool removeFragments)
+    {
+        using var scene = new BarScene(BarScene.Bar(6), new VoxelObject { isResetable = true, collapse = true });
+        scene.Hit(2);
+        scene.Settle();
+        Assert.Single(scene.Pieces());
+
+        scene.Object.ResetModel(removeFragments);
+        scene.Settle();
+
+        Assert.Equal(removeFragments ? 0 : 1, scene.Pieces().Count);
+        Assert.True(AllActive(scene.Object));
+    }
+
     [Fact]
     public void AResetDuringACollapseCheckDropsTheCheck()
     {
