@@ -9,8 +9,9 @@ public sealed partial class VoxelObject
     /// every routine of this object stopped, the pristine grid becomes the live one (and a fresh
     /// pristine copy is taken), the object is destructible again, and the mesh is rebuilt. With
     /// <paramref name="removeFragments"/> the prepared fragments that hits released go back to
-    /// their holder (<see cref="DestructionType.PreCalculatedFragments"/>), or the pieces that hits
-    /// cut out are destroyed (<see cref="DestructionType.FragmentationRemoval"/>). Debris and pieces
+    /// their holder (<see cref="DestructionType.PreCalculatedFragments"/>), and the pieces cut out
+    /// of it (chunks of <see cref="DestructionType.FragmentationRemoval"/>, groups that collapsed)
+    /// are destroyed; loose debris cubes are never tracked and stay. Debris and pieces
     /// still held back for the next rebuild belong to hits the reset undoes: they are destroyed
     /// unseen. The pivot, the rigid body, the collapse flags, the settings and the events stay as
     /// they are.
@@ -48,10 +49,27 @@ public sealed partial class VoxelObject
         if (removeFragments)
         {
             if (destructionType == DestructionType.PreCalculatedFragments) RecallFragments();
-            else if (destructionType == DestructionType.FragmentationRemoval) RemovePieces();
+            // Pieces remember a resettable owner whichever way they were cut: by the chunk mode or
+            // by a collapse in any mode. Left in the scene they would double the restored voxels.
+            RemovePieces();
         }
 
         if (meshFiler is { IsDestroyed: false } filter) StartRoutine(CreateVoxelMesh(filter, forceSafe: false));
+    }
+
+    /// <summary>
+    /// Scene authoring: gives the object fresh destruction settings records with their default
+    /// values, in the order general, sound, pre-calculated fragments, relative fragment size,
+    /// fragment size. Records shared with other objects are replaced here, not changed. A running
+    /// game never calls it.
+    /// </summary>
+    public void Reset()
+    {
+        destructionGS = new DestructionGeneralSettings();
+        destructionSS = new DestructionSoundSettings();
+        destructionPFS = new DestructionPreFragmentSettings();
+        destructionFRS = new DestructionFragmentRSettings();
+        destructionFNRS = new DestructionFragmentNRSettings();
     }
 
     /// <summary>Destroys the root of every shown piece in the scene that was cut out of this object.</summary>

@@ -22,7 +22,7 @@ namespace Shardforge;
 /// <para>Frame thread only. The models and their meshes belong to the voxel objects under this object;
 /// the loading worker hands its results over once (see <see cref="ViewerLoad"/>).</para>
 /// </summary>
-public sealed class ModelViewer : Component
+public sealed partial class ModelViewer : Component
 {
     const float DegreesPerPixel = 0.3f;
     const float ZoomPerWheelStep = 0.88f;
@@ -106,6 +106,7 @@ public sealed class ModelViewer : Component
         Orbit();
         ApplyCamera();
         if (Input.KeyPressed(Key.B)) RebuildWithNextBuilder();
+        if (IsBuilt || HitsPending) Sandbox();
     }
 
     void PollLoad()
@@ -126,7 +127,11 @@ public sealed class ModelViewer : Component
         var done = load;
         load = null;
         if (done.Error != null) Fail(done.Error);
-        else Build(done.Models);
+        else
+        {
+            Build(done.Models);
+            fragmentModels = done.FragmentModels;
+        }
         ApplyCamera();
         UpdateInfo();
     }
@@ -174,6 +179,7 @@ public sealed class ModelViewer : Component
     protected internal override void LateUpdate()
     {
         if (!IsBuilt && Error == null && load == null && models.Count > 0) CheckBuilt();
+        if (Error == null && models.Count > 0) SandboxLateUpdate();
     }
 
     void Fail(string message)
@@ -197,11 +203,20 @@ public sealed class ModelViewer : Component
                 buildModel = i,
                 pivotType = VoxelObject.PivotType.Center,
                 material = ModelMaterial,
-                createCollider = false,
+                // A collider for the debris to land on; it is rebuilt by changed cells only.
+                createCollider = true,
                 destroyWhenFullyDestroyed = false,
                 use32BitInt = true,
                 loadingTime = BuildPollFrames,
+                destructible = true,
+                destructionType = Mode,
+                collapse = Collapse,
+                isResetable = true,
+                destroyDestructionPercentage = true,
+                debrisBudget = Debris,
             });
+            // No sound manager in the viewer: no clips to ask it for.
+            model.destructionSS.collisionClip.Clear();
             models.Add(model);
             model.buildModel = 0;
             model.DrawVoxelFile(new ParsedVoxFile([file.models[i]]));
@@ -319,6 +334,7 @@ public sealed class ModelViewer : Component
         }
         VoxelCount = voxels;
         QuadCount = quads;
+        if (InitialVoxelCount == 0) InitialVoxelCount = voxels;
         IsBuilt = true;
         UpdateInfo();
     }
@@ -334,7 +350,7 @@ public sealed class ModelViewer : Component
             Pitch = Math.Clamp(Pitch - delta.Y * DegreesPerPixel, -MaxPitch, MaxPitch);
         }
         float wheel = Input.Scroll;
-        if (wheel != 0f) Distance = Math.Clamp(Distance * MathF.Pow(ZoomPerWheelStep, wheel), minDistance, maxDistance);
+        if (wheel != 0f && !StrengthModifierHeld) Distance = Math.Clamp(Distance * MathF.Pow(ZoomPerWheelStep, wheel), minDistance, maxDistance);
     }
 
     void ApplyCamera()
@@ -356,12 +372,15 @@ public sealed class ModelViewer : Component
             var c = CultureInfo.InvariantCulture;
             if (load != null) return name + "\nreading... " + MathF.Floor(load.Progress * 100f).ToString("0", c) + "%";
             string plural = ModelCount == 1 ? "model" : "models";
-            if (!IsBuilt) return name + "\n" + ModelCount + " " + plural + ", building...";
+            if (!IsBuilt && InitialVoxelCount == 0) return name + "\n" + ModelCount + " " + plural + ", building...";
             return name + "\n"
-                + ModelCount.ToString("N0", c) + " " + plural + ", " + VoxelCount.ToString("N0", c) + " voxels\n"
+                + ModelCount.ToString("N0", c) + " " + plural + ", " + VoxelCount.ToString("N0", c) + " voxels left, "
+                + (DestroyedShare * 100f).ToString("0.0", c) + "% destroyed\n"
                 + QuadCount.ToString("N0", c) + " quads, ready in " + BuildMilliseconds.ToString(BuildMilliseconds < 10 ? "0.0" : "0", c) + " ms\n"
                 + "by " + BuilderName(Builder) + " (B: next builder)\n"
-                + "drag to turn, wheel to zoom";
+                + SandboxText(c)
+                + "click: hit, 1-4: mode, Up/Down or Shift+wheel: strength\n"
+                + "C: collapse, R: reset, drag: turn, wheel: zoom";
         }
     }
 

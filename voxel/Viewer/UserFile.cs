@@ -68,6 +68,19 @@ static class UserFile
         }
     }
 
+    /// <summary>True when <paramref name="path"/> names an existing regular file (not a folder, device, pipe or socket).</summary>
+    public static bool IsRegularFile(string path)
+    {
+        try
+        {
+            return TryKind(Path.GetFullPath(path), out var kind, out _) && kind == Kind.Regular;
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return false;
+        }
+    }
+
     static string Megabytes(long bytes) => (bytes / (1024.0 * 1024.0)).ToString("0.#", System.Globalization.CultureInfo.InvariantCulture) + " MB";
 
     enum Kind { Regular, Directory, Other }

@@ -45,6 +45,12 @@ sealed class ViewerLoad
     /// <summary>Every placement of the file's models, converted; read after <see cref="IsDone"/>.</summary>
     public List<ParsedModel> Models { get; } = new();
 
+    /// <summary>
+    /// For each of <see cref="Models"/>: the file's model number when the placement shows the
+    /// model as its first placement does (the grid its fragment file was made for), else −1.
+    /// </summary>
+    public List<int> FragmentModels { get; } = new();
+
     void Run()
     {
         try
@@ -70,18 +76,22 @@ sealed class ViewerLoad
             }
             for (int i = 0; i < placements.Count; i++)
             {
-                Models.Add(VoxModelReader.ConvertModel(file!, placements[i]));
+                var p = placements[i];
+                Models.Add(VoxModelReader.ConvertModel(file!, p));
+                FragmentModels.Add(p.Rotation == file!.Models[p.Model].Rotation ? p.Model : -1);
                 Volatile.Write(ref progress, 0.5f + 0.5f * (i + 1) / placements.Count);
             }
         }
         catch (OutOfMemoryException)
         {
             Models.Clear();
+            FragmentModels.Clear();
             Error = "There is not enough memory to read this file.";
         }
         catch (Exception e)
         {
             Models.Clear();
+            FragmentModels.Clear();
             Error = "The file cannot be read: " + e.Message.ReplaceLineEndings(" ");
         }
         finally
