@@ -16,6 +16,12 @@ public sealed record LaunchOptions
     public bool Demo { get; init; }
     /// <summary>Run without a window for the given number of frames (checks and tools).</summary>
     public bool Headless { get; init; }
+    /// <summary>The game plays itself through scripted taps and drags.</summary>
+    public bool Autoplay { get; init; }
+    /// <summary>Levels the autoplay finishes before it quits; null plays on until the window closes.</summary>
+    public int? Levels { get; init; }
+    /// <summary>Where to write one line per frame; the frame-time figures are printed on exit.</summary>
+    public string? FrameLog { get; init; }
 
     public const string Usage = """
         Forgerun — merge, mine, forge and slice.
@@ -29,6 +35,11 @@ public sealed record LaunchOptions
           --seed N             seed the game's random numbers
           --view FILE.vox      open a voxel model viewer for FILE.vox
           --demo               open the first-person destruction demo (Escape: its menu)
+          --headless           run without a window (for --frames frames, or the whole --autoplay)
+          --autoplay           the game plays itself: workshop, run and end screen, level after level
+          --levels N           with --autoplay: quit after N levels (default: play on)
+          --frame-log FILE     write one line per frame (frame, phase, frame time, managed memory)
+                               to FILE and print the median, 99th percentile and longest frame on exit
         """;
 
     /// <summary>Parses <paramref name="args"/>; on failure returns null and a message for the user.</summary>
@@ -73,6 +84,9 @@ public sealed record LaunchOptions
                 case "--view": o = o with { ViewFile = Text(a) }; break;
                 case "--demo": o = o with { Demo = true }; break;
                 case "--headless": o = o with { Headless = true }; break;
+                case "--autoplay": o = o with { Autoplay = true }; break;
+                case "--levels": o = o with { Levels = Int(a, 1) }; break;
+                case "--frame-log": o = o with { FrameLog = Text(a) }; break;
                 default: error = $"unknown option '{a}'"; return null;
             }
             if (problem != null) { error = problem; return null; }
@@ -85,6 +99,16 @@ public sealed record LaunchOptions
         if (o.Frames != null && o.ScreenshotPath == null && !o.Headless)
         {
             error = "--frames goes with --screenshot or --headless";
+            return null;
+        }
+        if (o.Levels != null && !o.Autoplay)
+        {
+            error = "--levels goes with --autoplay";
+            return null;
+        }
+        if (o.Autoplay && (o.ViewFile != null || o.Demo))
+        {
+            error = "--autoplay plays the game; it does not go with --view or --demo";
             return null;
         }
         error = null;

@@ -25,7 +25,7 @@ if (scene != GlobalGameManager.BootScene && scene != GlobalGameManager.GameScene
     return 2;
 }
 
-string dataDir = DataDirectory.Resolve(options.DataDir);
+string dataDir = DataDirectory.Resolve(options.DataDir, Game);
 Log.OpenFile(Path.Combine(dataDir, "forgerun.log"));
 Log.Info($"data folder {dataDir}");
 SettingsStore.Default = new SettingsStore(Path.Combine(dataDir, SettingsStore.DefaultFileName));
@@ -73,12 +73,26 @@ void FinalSave()
     SettingsStore.Default.Save();
 }
 
+FrameLog? frameLog = null;
+if (options.FrameLog != null)
+{
+    frameLog = FrameLog.Open(options.FrameLog, out string? logError);
+    if (frameLog == null)
+    {
+        Console.Error.WriteLine($"forgerun: {logError}");
+        Log.CloseFile();
+        return 2;
+    }
+}
+
+Autoplay? autoplay = null;
 int exit;
-if (options.Headless) exit = RunHeadless(options.Frames ?? 60);
+if (options.Headless) exit = RunHeadless();
 else
 {
     var window = new WindowHost(new WindowOptions
     {
+        Title = Game.Name,
         ScreenshotPath = options.ScreenshotPath,
         // The demo is a landscape first-person view, and Escape is its way to the menu.
         Width = options.Demo ? 960 : 540,
@@ -87,31 +101,88 @@ else
         Frames = options.ScreenshotPath != null ? options.Frames ?? 60 : 0,
     });
     window.BeforeQuit = FinalSave;
+    var clock = System.Diagnostics.Stopwatch.StartNew();
+    double last = 0;
+    window.FrameDrawn += host =>
+    {
+        double now = clock.Elapsed.TotalMilliseconds;
+        RecordFrame(now - last, (host.LastTickMs, host.LastDrawMs, host.LastPresentMs));
+        last = now;
+        autoplay?.AfterFrame();
+    };
     exit = window.Run(engine =>
     {
         Boot(engine);
+        if (options.Autoplay)
+        {
+            var input = new AutoplayInput(engine.Input, new ScriptedInput(engine.Input.ScreenWidth, engine.Input.ScreenHeight));
+            engine.Input = input;
+            StartAutoplay(input.Script, headless: false);
+        }
+        clock.Restart();
     });
 }
+if (frameLog != null)
+{
+    string summary = frameLog.Summary();
+    Console.WriteLine(summary);
+    Log.Info(summary);
+    frameLog.Dispose();
+}
+if (autoplay?.Failure != null && exit == 0) exit = 1;
 Log.CloseFile();
 return exit;
 
-// Checks and tools: the game without a window for a number of frames, then the final save.
-int RunHeadless(int frames)
+void RecordFrame(double milliseconds, (double, double, double)? split = null)
+{
+    if (frameLog == null || !Engine.HasCurrent) return;
+    var gm = GameManager.I;
+    string phase = gm == null || gm.IsDestroyed ? "Boot" : gm.currentGamePhase.ToString();
+    frameLog.Record(Time.FrameCount, phase, milliseconds, GC.GetTotalMemory(false), gm != null && !gm.IsDestroyed && gm.currentGamePhase != GamePhase.Menu, split);
+}
+
+void StartAutoplay(ScriptedInput input, bool headless)
+{
+    autoplay = new Autoplay(input, options.Levels);
+    Log.Info(options.Levels is int n ? $"autoplay: playing {n} level(s)" : "autoplay: playing on until quit (no --levels)");
+    // Each finished level reports memory and counts: the long-run check. Only headless is a full
+    // collection forced first; in the window it would stall the frame being measured.
+    autoplay.LevelFinished += level => Log.Info(AutoplayCensus.Line(level, collect: headless));
+}
+
+// Checks, tools and the headless autoplay: the game without a window, then the final save.
+int RunHeadless()
 {
     using var host = new HeadlessHost();
-    try { Boot(host.Engine); }
+    try
+    {
+        Boot(host.Engine);
+        if (options.Autoplay) StartAutoplay(host.Input, headless: true);
+    }
     catch (Exception e)
     {
         Log.Error($"starting the game failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
         return 1;
     }
-    for (int i = 0; i < frames && !host.Engine.QuitRequested; i++) host.Step();
+    // Without autoplay a fixed number of frames; with it until it has played its levels (or --frames ran out).
+    long limit = options.Frames ?? (options.Autoplay ? long.MaxValue : 60);
+    var watch = new System.Diagnostics.Stopwatch();
+    for (long i = 0; i < limit && !host.Engine.QuitRequested; i++)
+    {
+        watch.Restart();
+        host.Step();
+        RecordFrame(watch.Elapsed.TotalMilliseconds);
+        autoplay?.AfterFrame();
+    }
     Engine.Guard(null, "final save", FinalSave);
     return 0;
 }
 
 partial class Program
 {
+    /// <summary>The name the window, the data folder and its environment variable go by.</summary>
+    static readonly AppIdentity Game = new("Forgerun", "FORGERUN_DATA_DIR");
+
     /// <summary>The viewer is a scene of its own, after the game's.</summary>
     const int ViewerSceneIndex = 2;
 }

@@ -268,6 +268,11 @@ public sealed class Engine : IDisposable
 
         Input.BeginFrame();
         Axes.Update(Input, unscaled);
+        foreach (var s in systems)
+        {
+            try { s.AfterInput(); }
+            catch (Exception e) { SystemFailed(s, nameof(IEngineSystem.AfterInput), e); }
+        }
         RunStarts();
 
         // Physics steps: as many fixed steps as the elapsed game time needs, capped.

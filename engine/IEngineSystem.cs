@@ -8,6 +8,12 @@ public interface IEngineSystem
 {
     /// <summary>Order among systems for each hook; lower runs first.</summary>
     int Order => 0;
+    /// <summary>
+    /// After the frame's input is collected, before starts, physics and updates. The UI routes the
+    /// pointer here, so every component of the frame sees the same answer to "is the pointer over
+    /// the UI" and button clicks land before game code reads the pointer.
+    /// </summary>
+    void AfterInput() { }
     /// <summary>One fixed physics step, after the components' physics-step callbacks.</summary>
     void FixedStep(float step) { }
     /// <summary>After updates, routines and delayed calls: tweens and other animation.</summary>

@@ -1,5 +1,6 @@
 using System.Text;
 using Forgerun.Tools.Art;
+using Forgerun.Tools.Levels;
 using Forgerun.Tools.Fragments;
 using Forgerun.Tools.Modelling;
 using Forgerun.Tools.Sound;
@@ -28,11 +29,13 @@ public static class Generator
         }
         foreach (SoundArt.Entry e in SoundArt.All)
             files.Add(e.Path, WavWriter.Write(e.Build(), SoundBuffer.SampleRate));
+        foreach ((string path, byte[] bytes) in LevelDesigns.Files())
+            files.Add(path, bytes);
         return files;
     }
 
     /// <summary>The folders the generator owns completely; anything else in them is stale.</summary>
-    public static readonly string[] OwnedFolders = { "models", "sounds" };
+    public static readonly string[] OwnedFolders = { "models", "sounds", LevelDesigns.Folder };
 
     public static void WriteAll(SortedDictionary<string, byte[]> files, string root)
     {

@@ -4,7 +4,7 @@ using Raylib_cs;
 namespace Kiln.Hosts;
 
 /// <summary>
-/// Runs the engine in a resizable window (540 × 960 portrait by default, title "Forgerun"): each
+/// Runs the engine in a resizable window (540 × 960 portrait by default, titled as the options say): each
 /// frame it takes the window's input, ticks the engine with the real frame time, draws the sky,
 /// the 3D scene, the particles and then the engine's overlays in screen space. F11 or Alt+Enter
 /// toggles fullscreen, Escape toggles pause (as does losing focus; see
@@ -32,6 +32,14 @@ public sealed class WindowHost
     /// <summary>Size of the drawing area in pixels (the window, or the screen in fullscreen).</summary>
     public int RenderWidth { get; private set; }
     public int RenderHeight { get; private set; }
+    /// <summary>
+    /// Where the last frame's time went, in milliseconds: input and the engine's tick (updates,
+    /// physics, collider swaps), the draw calls (including mesh uploads), and the present (on a
+    /// software renderer most of the rasterising, then the swap and the frame-rate wait).
+    /// </summary>
+    public double LastTickMs { get; private set; }
+    public double LastDrawMs { get; private set; }
+    public double LastPresentMs { get; private set; }
     /// <summary>Frames drawn so far.</summary>
     public int FrameCount { get; private set; }
 
@@ -165,10 +173,12 @@ public sealed class WindowHost
             if (Raylib.WindowShouldClose() || engine.QuitRequested) return 0;
             if (Time.TargetFrameRate != fps) Raylib.SetTargetFPS(fps = Time.TargetFrameRate);
 
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             Input!.Collect();
             HostKeys();
             engine.Tick(Raylib.GetFrameTime());
             UpdateRenderSize();
+            long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Renderer.ToRl(RenderSettings.SkyHorizon));
@@ -179,7 +189,12 @@ public sealed class WindowHost
             bool last = Options.Frames > 0 && FrameCount >= Options.Frames;
             int exit = 0;
             if (last && Options.ScreenshotPath != null) exit = SaveScreenshot(Options.ScreenshotPath) ? 0 : 1;
+            long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
+            long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+            LastTickMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+            LastDrawMs = System.Diagnostics.Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
+            LastPresentMs = System.Diagnostics.Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds;
             var drawn = FrameDrawn;
             if (drawn != null) Engine.Guard(null, "FrameDrawn", () => drawn(this));
             if (last) return exit;

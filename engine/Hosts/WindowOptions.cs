@@ -7,7 +7,8 @@ public sealed class WindowOptions
 {
     public int Width { get; set; } = 540;
     public int Height { get; set; } = 960;
-    public string Title { get; set; } = "Forgerun";
+    /// <summary>The window's title; applications pass their name.</summary>
+    public string Title { get; set; } = "Kiln";
     /// <summary>Ask for 4× multisampling.</summary>
     public bool Antialiasing { get; set; } = true;
     /// <summary>Pause the game when the window loses focus.</summary>

@@ -57,7 +57,4 @@ public sealed class Canvas : Component
     protected internal override void OnEnable() => System.Register(this);
     protected internal override void OnDisable() => System.Unregister(this);
     protected internal override void OnDestroy() => System.Unregister(this);
-
-    // Taps are routed once per frame, by whichever canvas updates first.
-    protected internal override void Update() => System.ProcessPointer();
 }

@@ -4,7 +4,7 @@ namespace Kiln.UI;
 
 /// <summary>
 /// The engine's UI service: keeps the active canvases, routes the pointer to buttons once per
-/// frame, runs press and pop feedback, and draws every canvas in the window host's overlay pass.
+/// frame right after input (before any component's update), runs press and pop feedback, and draws every canvas in the window host's overlay pass.
 /// Created by the first <see cref="Canvas"/>. Main thread only; the GPU resources it loads (shader,
 /// font) live from the first draw until the engine shuts down with the window still open.
 /// </summary>
@@ -115,6 +115,7 @@ public sealed class UiSystem : IEngineSystem, IOverlayDrawer
     /// </summary>
     internal bool IsOverUi(Vector2 screenPoint)
     {
+        // Routed already at the start of the frame; this only catches a system made this frame.
         ProcessPointer();
         return TopHit(screenPoint) != null || tookPointerFrame == Time.FrameCount;
     }
@@ -135,9 +136,12 @@ public sealed class UiSystem : IEngineSystem, IOverlayDrawer
 
     // ---- pointer ----
 
-    /// <summary>Presses and releases buttons from this frame's pointer; runs once per frame.</summary>
     int tookPointerFrame = -1;
 
+    /// <summary>The frame's pointer routing, right after input (see <see cref="IEngineSystem.AfterInput"/>).</summary>
+    void IEngineSystem.AfterInput() => ProcessPointer();
+
+    /// <summary>Presses and releases buttons from this frame's pointer; runs once per frame.</summary>
     internal void ProcessPointer()
     {
         int frame = Time.FrameCount;

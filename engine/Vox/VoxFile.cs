@@ -10,6 +10,12 @@ public sealed class VoxFile
 
     public List<VoxModel> Models { get; } = new();
 
+    /// <summary>
+    /// Every placement of a model by the scene graph, in the order the graph is walked from the
+    /// root; empty when the file has no graph. A model the graph never reaches has none.
+    /// </summary>
+    public List<VoxInstance> Instances { get; } = new();
+
     public VoxPalette Palette
     {
         get => palette;

@@ -19,14 +19,35 @@ public static class VoxReader
     /// <summary>Deepest scene graph path followed; real files nest a handful of levels.</summary>
     public const int MaxGraphDepth = 1024;
 
+    /// <summary>
+    /// Default budget of grid cells a file may ask for, all its models and placements together:
+    /// twice a 256³ model. Every cell costs its consumer memory (a voxel grid holds each one), so
+    /// a few bytes declaring huge models must not make the machine allocate gigabytes.
+    /// </summary>
+    public const long DefaultMaxTotalCells = 2L * 256 * 256 * 256;
+
+    /// <summary>Most placements kept from a scene graph; further ones are dropped with a warning.</summary>
+    public const int MaxInstances = 4096;
+
+    /// <summary>Most node visits of the scene graph walk; a graph of shared groups that needs more is cut short with a warning.</summary>
+    public const int MaxGraphVisits = 1 << 18;
+
     const int ChunkHeaderSize = 12;
     const int PaletteEntries = 256;
 
     static readonly uint MainId = Tag("MAIN"u8), SizeId = Tag("SIZE"u8), XyziId = Tag("XYZI"u8), RgbaId = Tag("RGBA"u8),
         TransformId = Tag("nTRN"u8), GroupId = Tag("nGRP"u8), ShapeId = Tag("nSHP"u8);
 
-    public static VoxFile Read(ReadOnlySpan<byte> bytes)
+    public static VoxFile Read(ReadOnlySpan<byte> bytes) => Read(bytes, DefaultMaxTotalCells);
+
+    /// <summary>
+    /// Reads a file whose models and placements ask for at most <paramref name="maxTotalCells"/>
+    /// grid cells in all (each model's size product, once per placement, once for a model the
+    /// graph does not place); a file asking for more is a format error saying how many it asks for.
+    /// </summary>
+    public static VoxFile Read(ReadOnlySpan<byte> bytes, long maxTotalCells)
     {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxTotalCells);
         if (bytes.Length < 8)
             throw new VoxFormatException($"VOX: the file is {bytes.Length} bytes long but the header alone needs 8", 0);
         if (!bytes[..4].SequenceEqual("VOX "u8))
@@ -39,7 +60,7 @@ public static class VoxReader
         if (main.Id != MainId)
             throw new VoxFormatException($"VOX: expected chunk 'MAIN' at offset 8 but found {IdText(bytes.Slice(8, 4))}", 8);
 
-        var state = new State();
+        var state = new State(maxTotalCells);
         int pos = main.ChildrenStart, end = main.End;
         while (pos < end)
         {
@@ -53,15 +74,23 @@ public static class VoxReader
         var file = new VoxFile { Version = version };
         file.Models.AddRange(state.Models);
         if (state.Palette != null) file.Palette = state.Palette;
-        if (state.Nodes.Count > 0) ApplyGraph(state);
+        if (state.Nodes.Count > 0)
+        {
+            ApplyGraph(state, file.Instances);
+            CheckPlacedCells(state, file.Instances);
+        }
         return file;
     }
 
-    public static bool TryRead(ReadOnlySpan<byte> bytes, out VoxFile? file, out string? error)
+    public static bool TryRead(ReadOnlySpan<byte> bytes, out VoxFile? file, out string? error) =>
+        TryRead(bytes, DefaultMaxTotalCells, out file, out error);
+
+    /// <summary><see cref="Read(ReadOnlySpan{byte}, long)"/> with the format error's message instead of the exception.</summary>
+    public static bool TryRead(ReadOnlySpan<byte> bytes, long maxTotalCells, out VoxFile? file, out string? error)
     {
         try
         {
-            file = Read(bytes);
+            file = Read(bytes, maxTotalCells);
             error = null;
             return true;
         }
@@ -123,7 +152,33 @@ public static class VoxReader
         if (!InSizeRange(x) || !InSizeRange(y) || !InSizeRange(z))
             throw new VoxFormatException(
                 $"VOX: chunk 'SIZE' at offset {chunk.Offset} gives size {x}x{y}x{z}; each axis must be 1..{VoxModel.MaxSize}", chunk.Offset);
+        long cells = state.TotalCells + (long)x * y * z;
+        if (cells > state.MaxTotalCells)
+            throw new VoxFormatException(string.Create(CultureInfo.InvariantCulture,
+                $"VOX: the file asks for at least {cells:N0} voxel cells (model {state.Models.Count}, chunk 'SIZE' at offset {chunk.Offset}, is {x}x{y}x{z}); the limit is {state.MaxTotalCells:N0} cells"),
+                chunk.Offset);
+        state.TotalCells = cells;
         state.PendingSize = new PendingSize(x, y, z, chunk.Offset);
+    }
+
+    /// <summary>Each placement gets a grid of its own, so placements count against the cell budget too.</summary>
+    static void CheckPlacedCells(State state, List<VoxInstance> instances)
+    {
+        var models = state.Models;
+        var placed = new bool[models.Count];
+        long cells = 0;
+        foreach (var instance in instances)
+        {
+            var m = models[instance.Model];
+            cells += (long)m.SizeX * m.SizeY * m.SizeZ;
+            placed[instance.Model] = true;
+        }
+        for (int i = 0; i < models.Count; i++)
+            if (!placed[i]) cells += (long)models[i].SizeX * models[i].SizeY * models[i].SizeZ;
+        if (cells > state.MaxTotalCells)
+            throw new VoxFormatException(string.Create(CultureInfo.InvariantCulture,
+                $"VOX: the scene graph places {models.Count} models {instances.Count} times, which asks for {cells:N0} voxel cells; the limit is {state.MaxTotalCells:N0} cells"),
+                0);
     }
 
     static bool InSizeRange(int v) => v >= 1 && v <= VoxModel.MaxSize;
@@ -256,7 +311,7 @@ public static class VoxReader
     static TransformNode ReadTransform(ContentReader r)
     {
         int id = r.ReadInt32("node id");
-        var attributes = r.ReadDict("node attributes");
+        string? name = r.ReadName("node attributes");
         int child = r.ReadInt32("child node id");
         r.ReadInt32("reserved id");
         r.ReadInt32("layer id");
@@ -265,20 +320,24 @@ public static class VoxReader
         byte rotation = VoxRotation.Identity;
         for (int f = 0; f < frames; f++)
         {
+            // Animation frames beyond the first do not place the model: checked, never kept.
+            if (f != 0)
+            {
+                r.SkipDict("frame attributes");
+                continue;
+            }
             int at = r.Position;
             var frame = r.ReadDict("frame attributes");
-            if (f != 0) continue; // animation frames beyond the first do not place the model
             if (frame.TryGetValue("_t", out var t)) translation = ParseTranslation(t, r, at);
             if (frame.TryGetValue("_r", out var rot)) rotation = ParseRotation(rot, r, at);
         }
-        attributes.TryGetValue("_name", out var name);
         return new TransformNode(id, r.ChunkOffset, child, translation, rotation, name);
     }
 
     static GroupNode ReadGroup(ContentReader r)
     {
         int id = r.ReadInt32("node id");
-        r.ReadDict("node attributes");
+        r.SkipDict("node attributes");
         int count = r.ReadCount("child count", 4);
         var children = new int[count];
         for (int i = 0; i < count; i++) children[i] = r.ReadInt32("child node id");
@@ -288,13 +347,13 @@ public static class VoxReader
     static ShapeNode ReadShape(ContentReader r)
     {
         int id = r.ReadInt32("node id");
-        r.ReadDict("node attributes");
+        r.SkipDict("node attributes");
         int count = r.ReadCount("model count", 8);
         var models = new int[count];
         for (int i = 0; i < count; i++)
         {
             models[i] = r.ReadInt32("model id");
-            r.ReadDict("model attributes");
+            r.SkipDict("model attributes");
         }
         return new ShapeNode(id, r.ChunkOffset, models);
     }
@@ -323,33 +382,46 @@ public static class VoxReader
             throw new VoxFormatException($"VOX: {node.Where} reuses the id of {state.Nodes[node.Id].Where}", node.Offset);
     }
 
-    static void ApplyGraph(State state)
+    static void ApplyGraph(State state, List<VoxInstance> instances)
     {
         if (!state.Nodes.TryGetValue(0, out var root))
         {
             int first = state.Nodes.Values.Min(n => n.Offset);
             throw new VoxFormatException($"VOX: the scene graph has {state.Nodes.Count} nodes but no root node 0", first);
         }
-        var walk = new GraphWalk(state);
+        var walk = new GraphWalk(state, instances);
         walk.Visit(root, Vector3.Zero, VoxRotation.Identity, null, 0);
+        if (walk.CutShort)
+            Log.Warning(instances.Count >= MaxInstances
+                ? $"VOX: the scene graph places models more than {MaxInstances} times; only the first {MaxInstances} placements are kept"
+                : $"VOX: the scene graph needs more than {MaxGraphVisits} steps to walk; only the {instances.Count} placements found by then are kept");
     }
 
     /// <summary>
-    /// Depth-first walk from the root that hands each shape's models the transform of their path.
+    /// Depth-first walk from the root that records one placement per path to each shape's models.
     /// A node met again on the current path is a loop and an error; a node met again on another
-    /// path is not walked twice, which keeps shared sub-graphs from multiplying the work.
+    /// path is walked again (that is what instancing means), within <see cref="MaxInstances"/>
+    /// placements and <see cref="MaxGraphVisits"/> visits, so shared groups cannot multiply the work
+    /// without end.
     /// </summary>
-    sealed class GraphWalk(State state)
+    sealed class GraphWalk(State state, List<VoxInstance> instances)
     {
         readonly HashSet<int> onPath = new();
-        readonly HashSet<int> done = new();
         readonly bool[] placed = new bool[state.Models.Count];
+        int visits;
+
+        public bool CutShort { get; private set; }
 
         public void Visit(Node node, Vector3 translation, byte rotation, string? name, int depth)
         {
             if (depth > MaxGraphDepth)
                 throw new VoxFormatException($"VOX: the scene graph is deeper than {MaxGraphDepth} levels at {node.Where}", node.Offset);
-            if (!done.Add(node.Id)) return;
+            if (CutShort) return;
+            if (++visits > MaxGraphVisits)
+            {
+                CutShort = true;
+                return;
+            }
             onPath.Add(node.Id);
             switch (node)
             {
@@ -381,7 +453,13 @@ public static class VoxReader
             if ((uint)modelId >= (uint)state.Models.Count)
                 throw new VoxFormatException(
                     $"VOX: {shape.Where} names model {modelId} but the file has {state.Models.Count} models", shape.Offset);
-            // A model shown more than once keeps the first placement; the list holds each model once.
+            if (instances.Count >= MaxInstances)
+            {
+                CutShort = true;
+                return;
+            }
+            instances.Add(new VoxInstance(modelId, translation, rotation, name));
+            // The model itself keeps its first placement.
             if (placed[modelId]) return;
             placed[modelId] = true;
             var model = state.Models[modelId];
@@ -395,8 +473,10 @@ public static class VoxReader
 
     readonly record struct PendingSize(int X, int Y, int Z, int Offset);
 
-    sealed class State
+    sealed class State(long maxTotalCells)
     {
+        public readonly long MaxTotalCells = maxTotalCells;
+        public long TotalCells;
         public readonly List<VoxModel> Models = new();
         public readonly Dictionary<int, Node> Nodes = new();
         public PendingSize? PendingSize;
@@ -424,7 +504,7 @@ public static class VoxReader
 
         public int ReadInt32(string what)
         {
-            Need(4, what);
+            Need(4, what, null);
             int v = BinaryPrimitives.ReadInt32LittleEndian(data[pos..]);
             pos += 4;
             return v;
@@ -432,42 +512,83 @@ public static class VoxReader
 
         public ReadOnlySpan<byte> ReadBytes(int length, string what)
         {
-            Need(length, what);
+            Need(length, what, null);
             var span = data.Slice(pos, length);
             pos += length;
             return span;
         }
 
-        /// <summary>A count whose items need at least <paramref name="bytesPerItem"/> bytes each.</summary>
-        public int ReadCount(string what, int bytesPerItem)
+        /// <summary>
+        /// A count whose items need at least <paramref name="bytesPerItem"/> bytes each. The label is
+        /// <paramref name="what"/> followed by <paramref name="part"/>, joined only for a message:
+        /// building it for every count would cost more than the file itself.
+        /// </summary>
+        public int ReadCount(string what, int bytesPerItem, string? part = null)
         {
             int at = pos;
-            int count = ReadInt32(what);
-            if (count < 0) throw Fail($"{what} {count} at offset {at} is negative");
+            Need(4, what, part);
+            int count = BinaryPrimitives.ReadInt32LittleEndian(data[pos..]);
+            pos += 4;
+            if (count < 0) throw Fail($"{Label(what, part)} {count} at offset {at} is negative");
             if ((long)count * bytesPerItem > Remaining)
-                throw Fail($"{what} {count} at offset {at} needs at least {(long)count * bytesPerItem} bytes but only {Remaining} remain");
+                throw Fail($"{Label(what, part)} {count} at offset {at} needs at least {(long)count * bytesPerItem} bytes but only {Remaining} remain");
             return count;
         }
 
-        public string ReadString(string what)
+        public string ReadString(string what, string part)
         {
-            int length = ReadCount(what + " length", 1);
+            int length = ReadCount(what, 1, part);
             string s = Encoding.UTF8.GetString(data.Slice(pos, length));
             pos += length;
             return s;
         }
 
+        void SkipString(string what, string part)
+        {
+            int length = ReadCount(what, 1, part);
+            pos += length;
+        }
+
         public Dictionary<string, string> ReadDict(string what)
         {
-            int count = ReadCount(what + " count", 8);
+            int count = ReadCount(what, 8, " count");
             var dict = new Dictionary<string, string>(count);
             for (int i = 0; i < count; i++)
             {
-                string key = ReadString(what + " key");
-                dict[key] = ReadString(what + " value");
+                string key = ReadString(what, " key length");
+                dict[key] = ReadString(what, " value length");
             }
             return dict;
         }
+
+        /// <summary>Checks a dictionary's sizes and steps over it without making its strings.</summary>
+        public void SkipDict(string what)
+        {
+            int count = ReadCount(what, 8, " count");
+            for (int i = 0; i < count; i++)
+            {
+                SkipString(what, " key length");
+                SkipString(what, " value length");
+            }
+        }
+
+        /// <summary>The "_name" value of a dictionary, the only entry a node's attributes give a model.</summary>
+        public string? ReadName(string what)
+        {
+            int count = ReadCount(what, 8, " count");
+            string? name = null;
+            for (int i = 0; i < count; i++)
+            {
+                int keyLength = ReadCount(what, 1, " key length");
+                bool isName = data.Slice(pos, keyLength).SequenceEqual("_name"u8);
+                pos += keyLength;
+                if (isName) name = ReadString(what, " value length");
+                else SkipString(what, " value length");
+            }
+            return name;
+        }
+
+        static string Label(string what, string? part) => part == null ? what : what + part;
 
         public readonly VoxFormatException Fail(string detail) =>
             new($"VOX: chunk {Chunk} at offset {ChunkOffset}: {detail}", ChunkOffset);
@@ -475,11 +596,11 @@ public static class VoxReader
         // Formatted only when a message needs it, so well-formed files allocate no names.
         readonly string Chunk => IdText(data.Slice(ChunkOffset, 4));
 
-        readonly void Need(int bytes, string what)
+        readonly void Need(int bytes, string what, string? part)
         {
             if (bytes > end - pos)
                 throw new VoxFormatException(
-                    $"VOX: chunk {Chunk} at offset {ChunkOffset}: {what} at offset {pos} needs {bytes} bytes but only {end - pos} remain", pos);
+                    $"VOX: chunk {Chunk} at offset {ChunkOffset}: {Label(what, part)} at offset {pos} needs {bytes} bytes but only {end - pos} remain", pos);
         }
     }
 

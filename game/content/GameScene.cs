@@ -15,11 +15,40 @@ public static class GameScene
         var managers = new SceneObject("Managers");
         managers.AddComponent<GameManager>();
         managers.AddComponent(new SaveLoad { playerProgress = InitialRecord() });
+        // Its own object: the sound manager keeps itself across scene loads.
+        RunSounds.AddManager(new SceneObject("Sound Manager"));
 
         BuildCameraAndLight();
         Workshop.Build();
+        BuildLevels();
         Hud.Build();
     }
+
+    /// <summary>The sword carrier and the level manager with the level templates; the first level is cloned before the first frame.</summary>
+    static void BuildLevels()
+    {
+        var scene = Engine.Current.Scenes.Active;
+        var player = scene.Find("Player")?.GetComponent<PlayerController>();
+        var sword = SwordCarrier.Build(player);
+        if (player != null) player._swordController = sword;
+        // Components wake when the scene's build ends, so the others are found by their objects.
+        var rig = scene.Find(CameraSystem.RigName)?.GetComponent<CameraSystem>();
+        if (rig != null) rig.swordController = sword.Transform;
+
+        var holder = scene.Find("Workshop")?.GetComponent<MergeManager>()?.pickaxeParent;
+        var levels = new SceneObject("Levels");
+        levels.AddComponent(new LevelManager
+        {
+            pickaxesParent = holder,
+            pickaxeMergePosition = holder?.Position ?? Vector3.Zero,
+            _playerController = player,
+            _swordController = sword,
+            levels = LevelTemplates(),
+        });
+    }
+
+    /// <summary>The level templates in play order: the shipped layouts (they are checked as they are read).</summary>
+    public static List<Template<Level>> LevelTemplates() => LevelFiles.Load().Select(LevelBuilder.Template).ToList();
 
     /// <summary>
     /// The record before the first save: recycling is allowed from the start, since nothing in the

@@ -27,7 +27,7 @@ public static class VoxArt
     /// <summary>The pivot at the middle of the model.</summary>
     public static readonly Vector3 Centre = new(0.5f, 0.5f, 0.5f);
 
-    static readonly Dictionary<(string root, string path, float voxelSize, Vector3 pivot), Mesh> cache = new();
+    static readonly Dictionary<(string root, string path, float voxelSize, Vector3 pivot, Vector3 keepMin, Vector3 keepMax), Mesh> cache = new();
     static Material? shared;
 
     /// <summary>A white material that shows the vertex colours as they are, shared by all voxel art.</summary>
@@ -42,13 +42,21 @@ public static class VoxArt
     /// the bottom centre, (0.5, 0, 0) the middle of the bottom back edge. A missing or malformed
     /// file is logged once and gives an empty mesh, so the scene still builds.
     /// </summary>
-    public static Mesh Load(string path, float voxelSize, Vector3 pivot)
+    public static Mesh Load(string path, float voxelSize, Vector3 pivot) => LoadPart(path, voxelSize, pivot, Vector3.Zero, Vector3.One);
+
+    /// <summary>
+    /// The mesh of one box-shaped part of the model: only the voxels whose centres lie between
+    /// <paramref name="keepMin"/> and <paramref name="keepMax"/> (fractions of the model's size in
+    /// file axes, max exclusive) are kept, placed where they are in the whole model, so the parts of
+    /// one model line up (the top of an obstacle that flies off when it is sliced).
+    /// </summary>
+    public static Mesh LoadPart(string path, float voxelSize, Vector3 pivot, Vector3 keepMin, Vector3 keepMax)
     {
         ArgumentNullException.ThrowIfNull(path);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(voxelSize);
-        var key = (Kiln.Storage.PackagedFiles.Default.Root, path, voxelSize, pivot);
+        var key = (Kiln.Storage.PackagedFiles.Default.Root, path, voxelSize, pivot, keepMin, keepMax);
         if (cache.TryGetValue(key, out var mesh)) return mesh;
-        mesh = Build(path, voxelSize, pivot) ?? new Mesh { Name = path + " (missing)" };
+        mesh = Build(path, voxelSize, pivot, keepMin, keepMax) ?? new Mesh { Name = path + " (missing)" };
         cache[key] = mesh;
         return mesh;
     }
@@ -65,10 +73,20 @@ public static class VoxArt
         return o;
     }
 
-    static Mesh? Build(string path, float voxelSize, Vector3 pivot)
+    static Mesh? Build(string path, float voxelSize, Vector3 pivot, Vector3 keepMin, Vector3 keepMax)
     {
         var model = ReadModel(path);
         if (model == null) return null;
+        if (keepMin != Vector3.Zero || keepMax != Vector3.One)
+        {
+            var kept = model.voxels.FindAll(v =>
+            {
+                var f = (v.position + new Vector3(0.5f)) / model.size;
+                return f.X >= keepMin.X && f.Y >= keepMin.Y && f.Z >= keepMin.Z && f.X < keepMax.X && f.Y < keepMax.Y && f.Z < keepMax.Z;
+            });
+            if (kept.Count == 0) return null;
+            model = new ParsedModel(model.size, kept);
+        }
 
         VoxelData grid;
         try
@@ -115,25 +133,17 @@ public static class VoxArt
             Log.Error($"voxel art '{path}' is not among the packaged files");
             return null;
         }
-        if (!VoxReader.TryRead(bytes, out var file, out string? error))
+        // Through the engine's reader, so art and voxel objects share its one handedness rule.
+        if (!VoxModelReader.TryReadBuffer(bytes, out var file, out string? error))
         {
             Log.Error($"voxel art '{path}' cannot be read: {error}");
             return null;
         }
-        if (file!.Models.Count == 0)
+        if (file!.models.Count == 0)
         {
             Log.Error($"voxel art '{path}' holds no model");
             return null;
         }
-
-        var vox = file.Models[0];
-        var voxels = new List<ModelVoxel>(vox.Voxels.Count);
-        foreach (var v in vox.Voxels)
-        {
-            var (r, g, b, a) = file.Palette.GetBytes(v.ColorIndex);
-            // Grid colours are on the 0..255 scale.
-            voxels.Add(new ModelVoxel(new Vector3(v.X, v.Y, v.Z), vox.GlobalPosition(v), new Color(r, g, b, a)));
-        }
-        return new ParsedModel(new Vector3(vox.SizeX, vox.SizeY, vox.SizeZ), voxels);
+        return file.models[0];
     }
 }

@@ -9,7 +9,7 @@ namespace Forgerun;
 /// <summary>
 /// The workshop scenery built by code: a plank floor with a back wall, the merge board (a tray
 /// of 3 × 5 cells), the upgrade station with the pickaxe holder, the waste bin, the pool of 27
-/// items with their level badges, and the character waiting at the start of the run. The run
+/// items with their level badges, and the run's cast (the character waiting at the start of the run). The run
 /// starts at the world origin facing +z; the workshop stands behind it, out of the run's view.
 /// </summary>
 public static class Workshop
@@ -51,7 +51,7 @@ public static class Workshop
         var pool = new SceneObject("Item Pool", root.Transform);
         var items = Items(pool.Transform);
 
-        var character = Character(out var hand);
+        var run = RunRig.Build();
 
         root.AddComponent(new MergeManager
         {
@@ -63,7 +63,7 @@ public static class Workshop
             upgradeMask = WorkshopLayers.Mask(WorkshopLayers.Stations),
             mergeEnvironment = scenery,
             mergeItemParent = pool.Transform,
-            pickaxe = hand,
+            pickaxe = run.Pickaxe,
             pickaxeParent = pickaxeParent,
             pickaxeList = pickaxes,
             upgradeParticle = upgradeSparks,
@@ -76,7 +76,7 @@ public static class Workshop
         if (rig != null)
         {
             rig.mergePos = cameraAnchor.Transform;
-            rig.player = character.Transform;
+            rig.player = run.Player.Transform;
             rig.camera.SetParent(cameraAnchor.Transform, worldPositionStays: false);
             rig.camera.LocalPosition = Vector3.Zero;
             rig.camera.LocalRotation = Quaternion.Identity;
@@ -336,20 +336,6 @@ public static class Workshop
         text.Embolden = 1.5f;
         text.AutoFit = true;
         return text;
-    }
-
-    // ---- the run's start ----
-
-    /// <summary>The character standing at the start of the run, with its (still empty) pickaxe hand.</summary>
-    static SceneObject Character(out Transform hand)
-    {
-        var player = new SceneObject("Player");
-        VoxArt.Spawn(player.Transform, "Miner", "models/run/character.vox", 0.1f);
-        var pickaxe = new SceneObject("Pickaxe", player.Transform);
-        pickaxe.Transform.LocalPosition = new Vector3(0.75f, 0.85f, 0.25f);
-        pickaxe.SetActive(false);
-        hand = pickaxe.Transform;
-        return player;
     }
 
     // ---- helpers ----

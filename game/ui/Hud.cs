@@ -62,9 +62,12 @@ public static class Hud
     static Ui_Game GamePanel(Transform root)
     {
         var panel = new SceneObject("Ui_Game", root);
+        // Top left, across from the gold counter, so neither covers the other on a narrow screen.
         var level = UiStyle.TextLabel(panel.Transform, "Level", "Level 1", 80, Color.White);
-        level.Anchor = Anchor.Top;
-        level.Transform.LocalPosition = new Vector3(0, -110, 0);
+        level.Anchor = Anchor.TopLeft;
+        level.Size = new Vector2(340, 104);
+        level.AutoFit = true;
+        level.Transform.LocalPosition = new Vector3(210, -110, 0);
         level.Outline = true;
         level.SceneObject.SetActive(false);
 

@@ -158,6 +158,7 @@ public sealed class Ui_EndGame : UiBase
     {
         nextButton.SetActive(false);
         UiManager.I.OnClickNextLevel();
+        LevelManager.I?.SetLevel();
     }
 
     public void TapToContinueButtonClick()
@@ -177,7 +178,13 @@ public sealed class Ui_EndGame : UiBase
     {
         isBonusSetted = true;
         currentBonusItemImage.FillAmount = 0f;
-        if (!allItemDone)
+        if (PlayerController.I != null && PlayerController.I.swordLevel == 9)
+        {
+            allItemDone = true;
+            Record.allItemDone = true;
+            SaveLoad.I.SaveToJson();
+        }
+        else if (!allItemDone)
         {
             currentFillAmount = 0f;
             targetFillAmount = 0f;
@@ -223,8 +230,13 @@ public sealed class Ui_EndGame : UiBase
     /// <summary>The forged swords take the next model from now on.</summary>
     static void SwordUpgrade()
     {
-        Record.swordModelLevel += 1;
-        SaveLoad.I.SaveToJson();
+        if (SwordManager.I != null && !SwordManager.I.IsDestroyed) SwordManager.I.UpgradeSword();
+        else
+        {
+            // A scene without the forge still keeps the earned model for the next one.
+            Record.swordModelLevel += 1;
+            SaveLoad.I.SaveToJson();
+        }
     }
 
     /// <summary>Builds the panel under the canvas <paramref name="root"/>, hidden until a level ends.</summary>

@@ -43,7 +43,7 @@ public sealed class MergeManager : Component
     public List<SceneObject> newItemList = new();
     public List<SceneObject> mergeUiItems = new();
     /// <summary>The character's pickaxe: the holder is attached to it at the start of a run.</summary>
-    public Transform? pickaxe;
+    public Pickaxe? pickaxe;
     public Transform pickaxeParent = null!;
     public List<SceneObject> pickaxeList = new();
     /// <summary>Sparks at the pickaxe holder when a better pickaxe appears.</summary>
@@ -345,11 +345,13 @@ public sealed class MergeManager : Component
     /// </summary>
     public IEnumerator SetGamePhase()
     {
-        if (pickaxe != null)
+        var player = PlayerController.I;
+        if (player != null)
         {
-            pickaxe.SceneObject.SetActive(true);
-            pickaxeParent.SetParent(pickaxe, worldPositionStays: true);
+            player.pickaxe?.SceneObject.SetActive(true);
+            player.isPickaxe = true;
         }
+        if (pickaxe != null) pickaxeParent.SetParent(pickaxe.Transform, worldPositionStays: true);
         CameraSystem.I?.SetMiningStartCam();
         pickaxeParent.RotateTo(Vector3.Zero, 0.5f);
         var move = pickaxeParent.MoveLocalTo(Vector3.Zero, 1f);

@@ -44,6 +44,9 @@ public static class ArtCatalogue
         Add(list, "models/workshop/grid_cell.vox", "merge board cell: rounded tile with a rim", 305, WorkshopArt.GridCell);
         Add(list, "models/workshop/workbench_floor.vox", "workbench floor tile of staggered planks", 306, WorkshopArt.WorkbenchFloor);
         Add(list, "models/run/ground_block.vox", "destructible ground: grass, dirt and stone with ore pockets", 401, RunArt.GroundBlock);
+        Add(list, "models/run/ground_mound.vox", "destructible ground: sand dune over sandstone with ore pockets", 431, GroundArt.Mound);
+        Add(list, "models/run/ground_ridge.vox", "destructible ground: long snow-capped ridge of blue stone with ice veins", 432, GroundArt.Ridge);
+        Add(list, "models/run/ground_terrace.vox", "destructible ground: red clay terraces with grass treads", 433, GroundArt.Terrace);
         Add(list, "models/run/rock.vox", "boulder with a mossy top", 402, RunArt.Rock);
         Add(list, "models/run/ore_iron.vox", "ore piece type 0: iron ore lump", 403, RunArt.OreIron);
         Add(list, "models/run/ore_gold.vox", "ore piece type 1: gold nugget", 404, RunArt.OreGold);

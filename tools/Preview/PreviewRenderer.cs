@@ -21,14 +21,15 @@ public static class PreviewRenderer
     }
 
     // The game's camera looks along world +z, which is the VOX file's -y: the side a player sees
-    // first is the model's +y side, with +x on the right and z up.
+    // first is the model's +y side, with z up. The file is right-handed, so seen from +y its +x
+    // is on the left (right = up × towards the viewer), exactly as the game draws it.
     static readonly Vec Light = new Vec(0.45, 0.6, 0.9).Normalised();
 
-    static readonly View IsoFront = new(new Vec(1, 1, 1).Normalised(), new Vec(1, -1, 0).Normalised(), new Vec(-1, -1, 2).Normalised());
-    static readonly View IsoBack = new(new Vec(-1, -1, 1).Normalised(), new Vec(-1, 1, 0).Normalised(), new Vec(1, 1, 2).Normalised());
-    static readonly View Front = new(new Vec(0, 1, 0), new Vec(1, 0, 0), new Vec(0, 0, 1));
-    static readonly View Side = new(new Vec(1, 0, 0), new Vec(0, -1, 0), new Vec(0, 0, 1));
-    static readonly View Top = new(new Vec(0, 0, 1), new Vec(1, 0, 0), new Vec(0, -1, 0));
+    static readonly View IsoFront = new(new Vec(1, 1, 1).Normalised(), new Vec(-1, 1, 0).Normalised(), new Vec(-1, -1, 2).Normalised());
+    static readonly View IsoBack = new(new Vec(-1, -1, 1).Normalised(), new Vec(1, -1, 0).Normalised(), new Vec(1, 1, 2).Normalised());
+    static readonly View Front = new(new Vec(0, 1, 0), new Vec(-1, 0, 0), new Vec(0, 0, 1));
+    static readonly View Side = new(new Vec(1, 0, 0), new Vec(0, 1, 0), new Vec(0, 0, 1));
+    static readonly View Top = new(new Vec(0, 0, 1), new Vec(1, 0, 0), new Vec(0, 1, 0));
 
     /// <summary>Five panels in a row: two three-quarter views, then front, side and top.</summary>
     public static Image RenderSheet(Cell[] cells, int panel)

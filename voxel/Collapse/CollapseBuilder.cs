@@ -38,20 +38,16 @@ public sealed class CollapseBuilder : IDisposable
         Start(snapshot, size, left);
     }
 
-    /// <summary>The same check over the active flags of <paramref name="grid"/>, without a managed copy of them.</summary>
+    /// <summary>
+    /// The same check over the active flags of <paramref name="grid"/>, read straight from its cells
+    /// (on the workers for a large grid, while the calling thread waits) without a managed copy.
+    /// </summary>
     public CollapseBuilder(VoxelData grid)
     {
         var blocks = grid.Blocks ?? throw new ArgumentException("the grid has no cell array", nameof(grid));
         CheckSize(blocks.Length, grid.Size, nameof(grid));
         var snapshot = new NativeArray<int>(blocks.Length, Allocator.Persistent, NativeArrayOptions.UninitializedMemory);
-        var cells = snapshot.AsSpan();
-        int left = 0;
-        for (int i = 0; i < cells.Length; i++)
-        {
-            int on = blocks[i].active ? 1 : 0;
-            cells[i] = on;
-            left += on;
-        }
+        int left = TakeSnapshot(blocks, snapshot);
         Start(snapshot, grid.Size, left);
     }
 
@@ -105,8 +101,8 @@ public sealed class CollapseBuilder : IDisposable
         var job = new CollapseJob { voxels = snapshot, size = size, left = left };
         try
         {
-            // Room for every active cell and the separator of one group: most checks find one group.
-            job.sortedVoxels = new NativeList<int>(left + 1, Allocator.Persistent);
+            // Room for every active cell and the separators of a few groups, so the list rarely grows.
+            job.sortedVoxels = new NativeList<int>(left + 64, Allocator.Persistent);
         }
         catch
         {
@@ -117,6 +113,56 @@ public sealed class CollapseBuilder : IDisposable
         }
         collapseJob = job;
         handle = JobScheduler.Schedule(job);
+    }
+
+    // Cells per batch of the snapshot: a batch outweighs its scheduling many times over.
+    const int CellsPerBatch = 1 << 16;
+
+    /// <summary>Writes 1 for each active cell of <paramref name="blocks"/> and 0 elsewhere into <paramref name="snapshot"/>; returns the number of active cells.</summary>
+    internal static unsafe int TakeSnapshot(Voxel[] blocks, NativeArray<int> snapshot)
+    {
+        int batches = (blocks.Length + CellsPerBatch - 1) / CellsPerBatch;
+        fixed (Voxel* src = blocks)
+        {
+            var job = new SnapshotJob { src = src, dst = snapshot.GetUnsafePtr(), cells = blocks.Length };
+            if (batches <= 1) return job.Count(0, blocks.Length);
+            int[] perBatch = new int[batches];
+            fixed (int* c = perBatch)
+            {
+                job.counts = c;
+                JobScheduler.ScheduleParallelFor(job, batches, 1).Complete();
+            }
+            int left = 0;
+            foreach (int n in perBatch) left += n;
+            return left;
+        }
+    }
+
+    /// <summary>One batch of cells of the snapshot per iteration; each iteration writes only its own cells and its own count.</summary>
+    unsafe struct SnapshotJob : IJobFor
+    {
+        public Voxel* src;
+        public int* dst;
+        public int* counts;
+        public int cells;
+
+        public void Execute(int index)
+        {
+            int from = index * CellsPerBatch;
+            counts[index] = Count(from, Math.Min(from + CellsPerBatch, cells));
+        }
+
+        public readonly int Count(int from, int to)
+        {
+            int left = 0;
+            for (int i = from; i < to; i++)
+            {
+                int on = src[i].active ? 1 : 0;
+                dst[i] = on;
+                left += on;
+            }
+            return left;
+        }
     }
 
     void CompleteQuietly()

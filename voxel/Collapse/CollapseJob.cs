@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kiln.Collections;
 using Kiln.Jobs;
 
@@ -10,8 +11,8 @@ namespace Shardforge;
 /// and followed by −1; groups come in the order of their lowest grid index. A snapshot without
 /// active cells gives an empty result.
 /// <para>
-/// The fill marks reached cells in a bitset and keeps its queue in one array, so it costs one
-/// visit per cell and six neighbour looks per active cell, whatever the number of groups.
+/// The fill keeps the cells not yet reached in a bitset and its queue in one array, so it costs
+/// one look per cell and six neighbour looks per active cell, whatever the number of groups.
 /// </para>
 /// <para>
 /// Ownership: <see cref="voxels"/> and <see cref="sortedVoxels"/> are allocated and released by
@@ -48,32 +49,34 @@ public unsafe struct CollapseJob : IJob
     public void Execute()
     {
         int cells = voxels.Length;
-        int* active = voxels.GetUnsafePtr();
         if (size.X < 0 || size.Y < 0 || size.Z < 0 || (long)size.X * size.Y * size.Z != cells)
             throw new InvalidOperationException($"the snapshot holds {cells} cells, the size {size} describes another grid");
         if (cells == 0) return;
 
-        int start = NextStart(active, null, 0, cells);
-        if (start < 0) return;
-
-        int activeCount = 0;
-        for (int i = start; i < cells; i++) if (active[i] == 1) activeCount++;
-
-        var reached = new NativeArray<ulong>((cells + 63) >> 6, Allocator.TempJob);
-        var queue = new NativeArray<int>(activeCount, Allocator.TempJob, NativeArrayOptions.UninitializedMemory);
+        // One bit per cell that is active and in no group yet: the fill clears a cell's bit when it
+        // reaches it, so one test in a small, cache-friendly bitset answers both questions.
+        int words = (cells + 63) >> 6;
+        var openBits = new NativeArray<ulong>(words, Allocator.TempJob, NativeArrayOptions.UninitializedMemory);
+        NativeArray<int>? queue = null;
         try
         {
-            ulong* seen = reached.GetUnsafePtr();
+            ulong* open = openBits.GetUnsafePtr();
+            int activeCount = MarkActive(voxels.GetUnsafePtr(), cells, open, words);
+            if (activeCount == 0) return;
+            queue = new NativeArray<int>(activeCount, Allocator.TempJob, NativeArrayOptions.UninitializedMemory);
             int* order = queue.GetUnsafePtr();
             int sx = size.X, sy = size.Y, sz = size.Z, layer = sx * sy;
+            var byRow = new Divisor(sx);
+            var byLayer = new Divisor(layer);
             // Cells still to be grouped, as the count given with the snapshot says; a group is only
             // grown while some are left, and without any the groups get no separator.
             int remaining = left;
             int tail = 0;
+            int start = NextOpen(open, words, 0);
             while (true)
             {
                 int head = tail;
-                seen[start >> 6] |= 1UL << start;
+                open[start >> 6] &= ~(1UL << start);
                 order[tail++] = start;
                 remaining--;
                 if (remaining > 0)
@@ -81,43 +84,75 @@ public unsafe struct CollapseJob : IJob
                     for (int q = head; q < tail; q++)
                     {
                         int c = order[q];
-                        int z = c / layer, inLayer = c - z * layer, y = inLayer / sx, x = inLayer - y * sx;
-                        if (x + 1 < sx) Reach(c + 1, active, seen, order, ref tail);
-                        if (y + 1 < sy) Reach(c + sx, active, seen, order, ref tail);
-                        if (z + 1 < sz) Reach(c + layer, active, seen, order, ref tail);
-                        if (x > 0) Reach(c - 1, active, seen, order, ref tail);
-                        if (y > 0) Reach(c - sx, active, seen, order, ref tail);
-                        if (z > 0) Reach(c - layer, active, seen, order, ref tail);
+                        int z = byLayer.Of(c), inLayer = c - z * layer, y = byRow.Of(inLayer), x = inLayer - y * sx;
+                        if (x + 1 < sx) Reach(c + 1, open, order, ref tail);
+                        if (y + 1 < sy) Reach(c + sx, open, order, ref tail);
+                        if (z + 1 < sz) Reach(c + layer, open, order, ref tail);
+                        if (x > 0) Reach(c - 1, open, order, ref tail);
+                        if (y > 0) Reach(c - sx, open, order, ref tail);
+                        if (z > 0) Reach(c - layer, open, order, ref tail);
                     }
                     remaining -= tail - head - 1;
                 }
                 sortedVoxels.AddRange(new ReadOnlySpan<int>(order + head, tail - head));
                 if (left <= 0) return;
                 sortedVoxels.Add(-1);
-                start = NextStart(active, seen, start + 1, cells);
+                // Every cell below the start is inactive or grouped, so the next group starts at the lowest open bit.
+                start = NextOpen(open, words, start >> 6);
                 if (start < 0) return;
             }
         }
         finally
         {
-            queue.Dispose();
-            reached.Dispose();
+            queue?.Dispose();
+            openBits.Dispose();
         }
     }
 
-    static void Reach(int n, int* active, ulong* seen, int* order, ref int tail)
+    static void Reach(int n, ulong* open, int* order, ref int tail)
     {
         ulong bit = 1UL << n;
-        if (active[n] != 1 || (seen[n >> 6] & bit) != 0) return;
-        seen[n >> 6] |= bit;
+        ref ulong word = ref open[n >> 6];
+        if ((word & bit) == 0) return;
+        word &= ~bit;
         order[tail++] = n;
     }
 
-    /// <summary>The lowest index from <paramref name="from"/> on whose entry is 1 and that no group holds yet, or −1.</summary>
-    static int NextStart(int* active, ulong* seen, int from, int cells)
+    /// <summary>Sets one bit per entry of exactly 1 (bits past the last cell stay clear); returns their number.</summary>
+    static int MarkActive(int* active, int cells, ulong* open, int words)
     {
-        for (int i = from; i < cells; i++)
-            if (active[i] == 1 && (seen == null || (seen[i >> 6] & (1UL << i)) == 0)) return i;
+        int count = 0;
+        for (int w = 0; w < words; w++)
+        {
+            int from = w << 6, to = Math.Min(from + 64, cells);
+            ulong bits = 0;
+            for (int i = from; i < to; i++) bits |= (active[i] == 1 ? 1UL : 0UL) << (i - from);
+            open[w] = bits;
+            count += BitOperations.PopCount(bits);
+        }
+        return count;
+    }
+
+    /// <summary>The lowest set bit from word <paramref name="fromWord"/> on, or −1.</summary>
+    static int NextOpen(ulong* open, int words, int fromWord)
+    {
+        for (int w = fromWord; w < words; w++)
+            if (open[w] != 0) return (w << 6) + BitOperations.TrailingZeroCount(open[w]);
         return -1;
+    }
+
+    /// <summary>Division of non-negative ints by a fixed positive divisor as one wide multiplication (exact below 2^31).</summary>
+    readonly struct Divisor
+    {
+        readonly ulong magic;
+        readonly bool one;
+
+        public Divisor(int divisor)
+        {
+            one = divisor == 1;
+            magic = one ? 0 : ulong.MaxValue / (ulong)divisor + 1;
+        }
+
+        public int Of(int n) => one ? n : (int)Math.BigMul((ulong)n, magic, out _);
     }
 }

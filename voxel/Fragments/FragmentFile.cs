@@ -12,8 +12,9 @@ namespace Shardforge;
 /// <para>
 /// The files come from outside (shipped with the game or brought by players), so reading checks
 /// them: the size is capped by the grid (<see cref="MaxBytes"/>), every piece must be a decimal
-/// integer (blanks around it and a leading sign allowed) and every index a cell of the grid; the
-/// first fault gives one error naming the file, the entry and the value. Stateless; any thread.
+/// integer (blanks around it and a leading sign allowed), every index a cell of the grid, and the
+/// fragments' own grids together are capped too (<see cref="MaxFragmentGridCells"/>); the first
+/// fault gives one error naming the file, the entry and the value. Stateless; any thread.
 /// </para>
 /// </summary>
 public static class FragmentFile
@@ -57,6 +58,14 @@ public static class FragmentFile
     }
 
     /// <summary>
+    /// Most cells the fragments' own grids (each the box of its voxels, at least 2 cells on every
+    /// axis) may take together for a grid of <paramref name="gridSize"/>: 8 times its cells, and
+    /// 65,536 more for small grids. Carved fragments take about twice the voxels; the cap keeps a
+    /// short file of fragments spanning the whole model from needing that model's memory many times over.
+    /// </summary>
+    public static long MaxFragmentGridCells(Int3 gridSize) => 8 * Math.Max(0L, (long)gridSize.X * gridSize.Y * gridSize.Z) + 65536;
+
+    /// <summary>
     /// Parses and checks the text of a fragment file for a grid of <paramref name="gridSize"/>.
     /// <paramref name="source"/> names the file in the error.
     /// </summary>
@@ -64,6 +73,7 @@ public static class FragmentFile
     {
         ArgumentNullException.ThrowIfNull(source);
         long cells = Math.Max(0L, (long)gridSize.X * gridSize.Y * gridSize.Z);
+        long boxCells = 0, maxBoxCells = MaxFragmentGridCells(gridSize);
         var result = new List<int[]>();
         var indices = new List<int>();
         int entry = 0;
@@ -95,6 +105,12 @@ public static class FragmentFile
                     if (comma < 0) break;
                     rest = rest[(comma + 1)..];
                 }
+                boxCells += BoxCells(indices, gridSize);
+                if (boxCells > maxBoxCells)
+                {
+                    error = $"Fragment file '{source}': entry {entry} takes the fragments' own grids past {maxBoxCells} cells, 8 times the model's; its fragments span too much of the model.";
+                    return false;
+                }
                 result.Add(indices.ToArray());
                 entry++;
             }
@@ -103,6 +119,21 @@ public static class FragmentFile
         }
         fragments = result.ToArray();
         return true;
+    }
+
+    /// <summary>Cells of the grid a fragment of these indices gets: its box, at least 2 cells on every axis.</summary>
+    static long BoxCells(List<int> indices, Int3 size)
+    {
+        int minX = int.MaxValue, minY = int.MaxValue, minZ = int.MaxValue, maxX = 0, maxY = 0, maxZ = 0;
+        int layer = size.X * size.Y;
+        foreach (int i in indices)
+        {
+            int x = i % size.X, y = i / size.X % size.Y, z = i / layer;
+            minX = Math.Min(minX, x); maxX = Math.Max(maxX, x);
+            minY = Math.Min(minY, y); maxY = Math.Max(maxY, y);
+            minZ = Math.Min(minZ, z); maxZ = Math.Max(maxZ, z);
+        }
+        return (long)(Math.Max(1, maxX - minX) + 1) * (Math.Max(1, maxY - minY) + 1) * (Math.Max(1, maxZ - minZ) + 1);
     }
 
     /// <summary>The text of a fragment file listing <paramref name="fragments"/> in order.</summary>

@@ -55,9 +55,21 @@ public sealed class VoxelFragment : Component
     /// </summary>
     public void BuildObject(ModelVoxel[] data, List<int> _frag, Material? material, VoxelObject? origin)
     {
+        StartBuild(data, _frag);
+        FinishBuild(material, origin);
+    }
+
+    /// <summary>
+    /// The first half of <see cref="BuildObject"/>: the fragment's grid, and its mesh build
+    /// started on a worker. An owner building many fragments starts a batch of them before it
+    /// finishes the first, so their meshes are built side by side on the workers.
+    /// </summary>
+    internal void StartBuild(ModelVoxel[] data, List<int> _frag)
+    {
         ArgumentNullException.ThrowIfNull(data);
         ArgumentNullException.ThrowIfNull(_frag);
         if (data.Length == 0) throw new ArgumentException("a fragment needs at least one voxel", nameof(data));
+        if (builder != null) throw new InvalidOperationException("the fragment's mesh is being built already");
         fragment = _frag;
 
         var min = GetMinV3(data);
@@ -73,19 +85,23 @@ public sealed class VoxelFragment : Component
             blocks[x + (y + z * length.Y) * length.X] = new Voxel(v.color, true);
         }
 
-        builder = new MeshBuilderSafe();
-        Mesh? mesh;
+        var started = new MeshBuilderSafe();
         try
         {
-            builder.StartMeshDrawing(new VoxelData(length, blocks), Allocator.Persistent);
+            started.StartMeshDrawing(new VoxelData(length, blocks), Allocator.Persistent);
         }
         catch
         {
-            builder.Dispose();
-            builder = null;
+            started.Dispose();
             throw;
         }
+        builder = started;
+    }
 
+    /// <summary>The second half of <see cref="BuildObject"/>: the mesh object, the mesh taken (waiting for its job), and the object hidden.</summary>
+    internal void FinishBuild(Material? material, VoxelObject? origin)
+    {
+        var running = builder ?? throw new InvalidOperationException("the fragment's mesh build has not been started");
         var meshObject = new SceneObject("VoxelModel 1", Transform);
         meshObject.Transform.LocalPosition = Vector3.Zero;
         meshObject.Transform.LocalRotation = MeshObjectRotation;
@@ -95,13 +111,14 @@ public sealed class VoxelFragment : Component
         var collider = meshObject.AddComponent<MeshCollider>();
         collider.Convex = true;
 
+        Mesh? mesh;
         try
         {
-            mesh = builder.GetVoxelObject(false);
+            mesh = running.GetVoxelObject(false);
         }
         finally
         {
-            builder.Dispose();
+            running.Dispose();
             builder = null;
         }
 

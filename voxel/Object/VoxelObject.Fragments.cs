@@ -120,7 +120,12 @@ public sealed partial class VoxelObject
     /// Makes the fragments <paramref name="fragments"/> (flat grid indices each) the object's
     /// prepared fragments: a holder "FragmentParent" under the mesh object, and per fragment a
     /// hidden object with its own mesh, convex collider and rigid body. Earlier fragments are
-    /// removed first. For fragments read or carved elsewhere, such as by <see cref="FragmentCarving"/>.
+    /// removed first. For fragments read or carved elsewhere: to carve a large model off the frame
+    /// thread, build it without the fragment mode (so the build does not carve it at once), start a
+    /// <see cref="FragmentCarving"/> of its <see cref="data"/>, and once that is done set
+    /// <see cref="destructionType"/> to <see cref="DestructionType.PreCalculatedFragments"/> and
+    /// pass its fragments here. Throws for an empty fragment or an index outside the grid (files
+    /// read through <see cref="FragmentFile"/> are checked already).
     /// </summary>
     public void BuildFragments(IReadOnlyList<int[]> fragments)
     {
@@ -143,11 +148,31 @@ public sealed partial class VoxelObject
         holder.Transform.LocalScale = Vector3.One;
         fragmentParent = holder.Transform;
         fragmentsT = new Transform[fragments.Count];
-        for (int n = 0; n < fragments.Count; n++) BuildFragmentObject(n, fragments[n]);
+        // Fragments are made in their order; each batch starts its mesh builds before it takes
+        // the first mesh, so the small builds run side by side on the workers instead of one
+        // worker waking up for each.
+        var batch = new VoxelFragment[Math.Min(FragmentBuildBatch, fragments.Count)];
+        for (int first = 0; first < fragments.Count; first += batch.Length)
+        {
+            int count = Math.Min(batch.Length, fragments.Count - first);
+            int started = 0;
+            try
+            {
+                for (; started < count; started++) batch[started] = StartFragmentObject(first + started, fragments[first + started]);
+            }
+            finally
+            {
+                // Whatever was started is finished (a failure above still leaves no builder running).
+                for (int i = 0; i < started; i++) FinishFragmentObject(batch[i], fragments[first + i].Length);
+            }
+        }
     }
 
-    /// <summary>Fragment object n: its voxels from the grid, placed at their minimum corner, with its mesh and rigid body.</summary>
-    void BuildFragmentObject(int n, int[] indices)
+    /// <summary>Fragments whose mesh builds run at the same time while fragments are built.</summary>
+    const int FragmentBuildBatch = 64;
+
+    /// <summary>Fragment object n, placed and named, with its grid and its mesh build started.</summary>
+    VoxelFragment StartFragmentObject(int n, int[] indices)
     {
         var blocks = data.Blocks;
         if (debug)
@@ -161,15 +186,25 @@ public sealed partial class VoxelObject
             voxels[i] = new ModelVoxel(VoxelIndex.To3D(indices[i], length.X, length.Y), blocks[indices[i]]);
 
         var obj = new SceneObject(SceneObject.Name + " Fragment " + n);
-        obj.Transform.Position = meshFiler!.Transform.TransformPoint(VoxelIndex.GetMinV3(voxels));
+        var meshTransform = meshFiler!.Transform;
+        obj.Transform.Position = meshTransform.TransformPoint(VoxelIndex.GetMinV3(voxels));
+        // Turned as the model is (unturned for a model that is not), so that the fragment's own
+        // mesh object, turned upright like the model's, lies exactly on the voxels it came from.
+        obj.Transform.Rotation = Quaternion.Normalize(meshTransform.Rotation * Quaternion.Inverse(MeshObjectRotation));
         obj.Transform.SetParent(fragmentParent, worldPositionStays: true);
         obj.Transform.LocalScale = Vector3.One;
         var fragment = obj.AddComponent<VoxelFragment>();
-        fragment.BuildObject(voxels, new List<int>(indices), material, this);
         fragmentsT![n] = obj.Transform;
+        fragment.StartBuild(voxels, new List<int>(indices));
+        return fragment;
+    }
 
-        var body = obj.AddComponent<Rigidbody>();
-        SetFragmentMass(body, indices.Length);
+    /// <summary>A fragment object's mesh taken and shown, the object hidden, and its rigid body.</summary>
+    void FinishFragmentObject(VoxelFragment fragment, int voxels)
+    {
+        fragment.FinishBuild(material, this);
+        var body = fragment.SceneObject.AddComponent<Rigidbody>();
+        SetFragmentMass(body, voxels);
         if (float.IsFinite(drag) && drag >= 0) body.Drag = drag;
         if (float.IsFinite(angularDrag) && angularDrag >= 0) body.AngularDrag = angularDrag;
         body.Interpolation = interpolation;

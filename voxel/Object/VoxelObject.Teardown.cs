@@ -12,9 +12,10 @@ public sealed partial class VoxelObject
 {
     /// <summary>
     /// Releases every builder this object still holds, each after its job has finished, and clears
-    /// the builder fields, the fragment search included. Runs that were still polling one of them
-    /// end without a mesh; a hit whose fragment search is released releases no fragment. Releasing
-    /// twice, or with nothing started, does nothing.
+    /// the mesh builder fields and the fragment search. Runs that were still polling one of them
+    /// end without a mesh; a hit whose fragment search is released releases no fragment; a collapse
+    /// check keeps its (released) builder in <see cref="collapseBuilder"/>, which the collapse step
+    /// notices and drops. Releasing twice, or with nothing started, does nothing.
     /// </summary>
     public void ForceJobDispose()
     {
@@ -26,6 +27,18 @@ public sealed partial class VoxelObject
         // A search released here has no result left to take: a later hit must not wait for it.
         fragmentBuilder?.Dispose();
         fragmentBuilder = null;
+        collapseBuilder?.Dispose();
+    }
+
+    /// <summary>
+    /// Stops the rebuild last started by destruction or collapse, if it is still running, and
+    /// releases every job of this object; otherwise does nothing.
+    /// </summary>
+    public void QuitRecalculation()
+    {
+        if (recalculationI is not { IsRunning: true }) return;
+        StopRoutine(recalculationI);
+        ForceJobDispose();
     }
 
     protected internal override void OnApplicationQuit() => ForceJobDispose();

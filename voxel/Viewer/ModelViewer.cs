@@ -3,20 +3,26 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Kiln;
+using Kiln.Physics;
 using Kiln.Rendering;
 using Kiln.UI;
+using Kiln.Vox;
 
 namespace Shardforge;
 
 /// <summary>
-/// Shows every model of one VOX file from the file system: each model becomes a voxel object
-/// (pivot at its centre) placed where the file's scene puts it, or side by side when the file
-/// places them on top of each other. Dragging orbits the camera round the models, the wheel
-/// zooms, and a small text in the corner gives the model, voxel and quad counts and the build
-/// time. A file that cannot be read or parsed shows the reason on screen instead.
-/// <para>Frame thread only. The models and their meshes belong to the voxel objects under this object.</para>
+/// Shows every model of one VOX file from the file system: each placement of a model in the
+/// file's scene becomes a voxel object (pivot at its centre, turned as the file turns it) placed
+/// where the scene puts it, or side by side when the file places them on top of each other, all
+/// standing on a ground plane. The file is read and converted on a worker while the window keeps
+/// drawing its progress. Dragging orbits the camera round the models (starting from their front,
+/// the file's −y side), the wheel zooms, and a small text in the corner gives the model, voxel
+/// and quad counts and the build time. A file that cannot be read or parsed, or that asks for more
+/// than <see cref="CellBudget"/> cells, shows the reason on screen instead.
+/// <para>Frame thread only. The models and their meshes belong to the voxel objects under this object;
+/// the loading worker hands its results over once (see <see cref="ViewerLoad"/>).</para>
 /// </summary>
-public sealed class ModelViewer : Component
+public sealed partial class ModelViewer : Component
 {
     const float DegreesPerPixel = 0.3f;
     const float ZoomPerWheelStep = 0.88f;
@@ -26,6 +32,21 @@ public sealed class ModelViewer : Component
     readonly List<VoxelObject> models = new();
     readonly Stopwatch buildClock = new();
     float minDistance = 1f, maxDistance = 100f;
+    ViewerLoad? load;
+    int loadFrames;
+    float shownProgress = -1f;
+
+    /// <summary>Most grid cells the file's models may ask for, all placements together.</summary>
+    public long CellBudget { get; set; } = VoxReader.DefaultMaxTotalCells;
+
+    /// <summary>Largest file read; a bigger one is refused before a byte is read.</summary>
+    public long MaxFileBytes { get; set; } = 256L * 1024 * 1024;
+
+    /// <summary>The plane the models stand on, made once the file is loaded.</summary>
+    public SceneObject? Ground { get; private set; }
+
+    /// <summary>True while the file is being read and converted on the worker.</summary>
+    public bool IsLoading => load != null;
 
     /// <summary>File to show: absolute, or relative to the working directory.</summary>
     public string FilePath { get; set; } = "";
@@ -37,8 +58,9 @@ public sealed class ModelViewer : Component
     public Label? InfoLabel { get; set; }
 
     /// <summary>
-    /// Frames a model's first build is polled before the frame waits for it: by default the
-    /// window keeps drawing however long a big model takes; a screenshot run sets a small number.
+    /// Frames the file's loading and a model's first build are each polled before the frame waits
+    /// for them: by default the window keeps drawing however long a big model takes; a screenshot
+    /// run sets a small number.
     /// </summary>
     public int BuildPollFrames { get; set; } = int.MaxValue;
 
@@ -60,31 +82,58 @@ public sealed class ModelViewer : Component
     /// <summary>Point the camera orbits, in world space.</summary>
     public Vector3 Target { get; private set; }
     /// <summary>Orbit angles in degrees: yaw about y, pitch about the camera's x (positive looks down).</summary>
-    public float Yaw { get; set; } = 35f;
+    public float Yaw { get; set; } = FrontYaw;
+
+    /// <summary>
+    /// The starting yaw: a three-quarter view of the models' front, the side a VOX editor shows
+    /// first (the file's −y, which stands towards world +z), with the file's +x side in view.
+    /// </summary>
+    public const float FrontYaw = 145f;
     public float Pitch { get; set; } = 25f;
     public float Distance { get; set; } = 20f;
 
     protected internal override void Start()
     {
         buildClock.Start();
-        var file = Load(out string? error);
-        if (file == null)
-        {
-            Fail(error!);
-        }
-        else
-        {
-            Build(file);
-        }
+        load = ViewerLoad.Start(FilePath, CellBudget, MaxFileBytes);
         ApplyCamera();
         UpdateInfo();
     }
 
     protected internal override void Update()
     {
+        if (load != null) PollLoad();
         Orbit();
         ApplyCamera();
         if (Input.KeyPressed(Key.B)) RebuildWithNextBuilder();
+        if (IsBuilt || HitsPending) Sandbox();
+    }
+
+    void PollLoad()
+    {
+        // Like a first build: polled for BuildPollFrames frames, then waited for.
+        if (!load!.IsDone && ++loadFrames > BuildPollFrames) load.Wait();
+        if (!load.IsDone)
+        {
+            // A new label text only when the shown percentage changes.
+            float progress = MathF.Floor(load.Progress * 100f);
+            if (progress != shownProgress)
+            {
+                shownProgress = progress;
+                UpdateInfo();
+            }
+            return;
+        }
+        var done = load;
+        load = null;
+        if (done.Error != null) Fail(done.Error);
+        else
+        {
+            Build(done.Models);
+            fragmentModels = done.FragmentModels;
+        }
+        ApplyCamera();
+        UpdateInfo();
     }
 
     /// <summary>
@@ -129,32 +178,8 @@ public sealed class ModelViewer : Component
     // After the frame's routines, so a mesh taken this frame is counted this frame.
     protected internal override void LateUpdate()
     {
-        if (!IsBuilt && Error == null) CheckBuilt();
-    }
-
-    ParsedVoxFile? Load(out string? error)
-    {
-        string full;
-        byte[] bytes;
-        try
-        {
-            full = Path.GetFullPath(FilePath);
-            bytes = File.ReadAllBytes(full);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            error = e is FileNotFoundException or DirectoryNotFoundException
-                ? "File not found: " + FilePath
-                : "Cannot open " + FilePath + ": " + e.Message.ReplaceLineEndings(" ");
-            return null;
-        }
-        if (!VoxModelReader.TryReadBuffer(bytes, out var file, out error)) return null;
-        if (file!.models.Count == 0)
-        {
-            error = "The file holds no models.";
-            return null;
-        }
-        return file;
+        if (!IsBuilt && Error == null && load == null && models.Count > 0) CheckBuilt();
+        if (Error == null && models.Count > 0) SandboxLateUpdate();
     }
 
     void Fail(string message)
@@ -163,8 +188,9 @@ public sealed class ModelViewer : Component
         Log.Error("Viewer: " + Path.GetFileName(FilePath) + ": " + message);
     }
 
-    void Build(ParsedVoxFile file)
+    void Build(List<ParsedModel> placed)
     {
+        var file = new ParsedVoxFile(placed);
         var placement = Place(file);
         for (int i = 0; i < file.models.Count; i++)
         {
@@ -177,16 +203,27 @@ public sealed class ModelViewer : Component
                 buildModel = i,
                 pivotType = VoxelObject.PivotType.Center,
                 material = ModelMaterial,
-                createCollider = false,
+                // A collider for the debris to land on; it is rebuilt by changed cells only.
+                createCollider = true,
                 destroyWhenFullyDestroyed = false,
                 use32BitInt = true,
                 loadingTime = BuildPollFrames,
+                destructible = true,
+                destructionType = Mode,
+                collapse = Collapse,
+                isResetable = true,
+                destroyDestructionPercentage = true,
+                debrisBudget = Debris,
             });
+            // No sound manager in the viewer: no clips to ask it for.
+            model.destructionSS.collisionClip.Clear();
             models.Add(model);
-            model.DrawVoxelFile(file);
+            model.buildModel = 0;
+            model.DrawVoxelFile(new ParsedVoxFile([file.models[i]]));
         }
 
-        var (centre, radius) = Enclose(file, placement);
+        var (centre, radius, bottom) = Enclose(file, placement);
+        MakeGround(centre, radius, bottom);
         Target = Transform.TransformPoint(centre);
         var camera = OrbitCamera ?? Camera.Main;
         // The narrower of the two view angles decides, so a wide model fits a portrait window too.
@@ -256,7 +293,7 @@ public sealed class ModelViewer : Component
     /// <summary>A file-space vector (z up) in the scene's axes, as the mesh object's −90° turn about x maps it.</summary>
     static Vector3 Upright(Vector3 v) => new(v.X, v.Z, -v.Y);
 
-    static (Vector3 Centre, float Radius) Enclose(ParsedVoxFile file, Vector3[] centres)
+    static (Vector3 Centre, float Radius, float Bottom) Enclose(ParsedVoxFile file, Vector3[] centres)
     {
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);
         for (int i = 0; i < centres.Length; i++)
@@ -265,8 +302,23 @@ public sealed class ModelViewer : Component
             min = Vector3.Min(min, centres[i] - half);
             max = Vector3.Max(max, centres[i] + half);
         }
-        return ((min + max) / 2f, MathF.Max(1f, (max - min).Length() / 2f));
+        return ((min + max) / 2f, MathF.Max(1f, (max - min).Length() / 2f), min.Y);
     }
+
+    /// <summary>A wide flat slab whose top is the lowest model's bottom, with a collider for what falls.</summary>
+    void MakeGround(Vector3 centre, float radius, float bottom)
+    {
+        const float Thickness = 1f;
+        float width = MathF.Max(16f, radius * 6f);
+        Ground = new SceneObject("Viewer Ground", Transform);
+        Ground.Transform.LocalPosition = new Vector3(centre.X, bottom - Thickness / 2f, centre.Z);
+        Ground.AddComponent(new MeshFilter { Mesh = Primitives.Box(new Vector3(width, Thickness, width)) });
+        Ground.AddComponent(new MeshRenderer { SharedMaterial = GroundMaterial });
+        Ground.AddComponent(new BoxCollider { Size = new Vector3(width, Thickness, width) });
+    }
+
+    /// <summary>Material of the ground plane.</summary>
+    public Material GroundMaterial { get; set; } = new(Color.FromHex("8C9A7C")) { Name = "Viewer ground" };
 
     void CheckBuilt()
     {
@@ -282,6 +334,7 @@ public sealed class ModelViewer : Component
         }
         VoxelCount = voxels;
         QuadCount = quads;
+        if (InitialVoxelCount == 0) InitialVoxelCount = voxels;
         IsBuilt = true;
         UpdateInfo();
     }
@@ -297,7 +350,7 @@ public sealed class ModelViewer : Component
             Pitch = Math.Clamp(Pitch - delta.Y * DegreesPerPixel, -MaxPitch, MaxPitch);
         }
         float wheel = Input.Scroll;
-        if (wheel != 0f) Distance = Math.Clamp(Distance * MathF.Pow(ZoomPerWheelStep, wheel), minDistance, maxDistance);
+        if (wheel != 0f && !StrengthModifierHeld) Distance = Math.Clamp(Distance * MathF.Pow(ZoomPerWheelStep, wheel), minDistance, maxDistance);
     }
 
     void ApplyCamera()
@@ -317,13 +370,17 @@ public sealed class ModelViewer : Component
             string name = Path.GetFileName(FilePath);
             if (Error != null) return "Cannot show " + name + "\n" + Wrap(Error);
             var c = CultureInfo.InvariantCulture;
+            if (load != null) return name + "\nreading... " + MathF.Floor(load.Progress * 100f).ToString("0", c) + "%";
             string plural = ModelCount == 1 ? "model" : "models";
-            if (!IsBuilt) return name + "\n" + ModelCount + " " + plural + ", building...";
+            if (!IsBuilt && InitialVoxelCount == 0) return name + "\n" + ModelCount + " " + plural + ", building...";
             return name + "\n"
-                + ModelCount.ToString("N0", c) + " " + plural + ", " + VoxelCount.ToString("N0", c) + " voxels\n"
+                + ModelCount.ToString("N0", c) + " " + plural + ", " + VoxelCount.ToString("N0", c) + " voxels left, "
+                + (DestroyedShare * 100f).ToString("0.0", c) + "% destroyed\n"
                 + QuadCount.ToString("N0", c) + " quads, ready in " + BuildMilliseconds.ToString(BuildMilliseconds < 10 ? "0.0" : "0", c) + " ms\n"
                 + "by " + BuilderName(Builder) + " (B: next builder)\n"
-                + "drag to turn, wheel to zoom";
+                + SandboxText(c)
+                + "click: hit, 1-4: mode, Up/Down or Shift+wheel: strength\n"
+                + "C: collapse, R: reset, drag: turn, wheel: zoom";
         }
     }
 

@@ -37,7 +37,8 @@ public static class ViewerScene
         camera.NearClip = 0.05f;
 
         var lightObject = new SceneObject("Viewer Light");
-        lightObject.Transform.Rotation = Euler.FromEuler(50f, -30f, 0f);
+        // From the front left, as the camera starts at the front: the front lit, the sides shaded apart.
+        lightObject.Transform.Rotation = Euler.FromEuler(50f, 210f, 0f);
         var light = lightObject.AddComponent<DirectionalLight>();
         light.Intensity = 1.1f;
 

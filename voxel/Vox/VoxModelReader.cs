@@ -9,7 +9,8 @@ namespace Shardforge;
 /// <summary>
 /// The engine's side of the VOX model reader: turns what <see cref="VoxReader"/> parses into a
 /// <see cref="ParsedVoxFile"/> (models in file order, voxels with their cell, their placed
-/// position and their palette colour on the 0..255 scale). A malformed file is reported once as an
+/// position and their palette colour on the 0..255 scale), turning the file's right-handed axes
+/// into the engine's once, in <c>ConvertModel</c>. A malformed file is reported once as an
 /// error with the reader's message and yields nothing. Stateless; any thread may call it.
 /// </summary>
 public static class VoxModelReader
@@ -54,27 +55,95 @@ public static class VoxModelReader
         return true;
     }
 
-    /// <summary>The parsed form of a VOX file already in memory.</summary>
+    /// <summary>
+    /// The parsed form of a VOX file already in memory: model i as its first placement in the
+    /// file's scene graph shows it (see <see cref="ConvertModel"/>), or as stored when the graph
+    /// does not place it.
+    /// </summary>
     public static ParsedVoxFile Convert(VoxFile file)
     {
         ArgumentNullException.ThrowIfNull(file);
-        // One lookup table per file: the palette resolved to the 0..255 scale once, not per voxel.
-        Span<Color> palette = stackalloc Color[256];
+        var palette = Palette(file);
+        var models = new List<ParsedModel>(file.Models.Count);
+        foreach (var model in file.Models)
+            models.Add(ConvertModel(model, model.Rotation, model.Translation, palette));
+        return new ParsedVoxFile(models);
+    }
+
+    /// <summary>
+    /// Everything the file shows: each placement of its scene graph in walk order, then every
+    /// model the graph does not place (at the origin, unturned). Without a graph: every model once.
+    /// </summary>
+    public static List<VoxInstance> Placements(VoxFile file)
+    {
+        ArgumentNullException.ThrowIfNull(file);
+        var list = new List<VoxInstance>(file.Instances.Count + file.Models.Count);
+        var placed = new bool[file.Models.Count];
+        foreach (var instance in file.Instances)
+        {
+            list.Add(instance);
+            placed[instance.Model] = true;
+        }
+        for (int i = 0; i < placed.Length; i++)
+            if (!placed[i]) list.Add(new VoxInstance(i, file.Models[i].Translation, file.Models[i].Rotation, file.Models[i].Name));
+        return list;
+    }
+
+    /// <summary>
+    /// One model of <paramref name="file"/> as <paramref name="placement"/> shows it.
+    /// </summary>
+    public static ParsedModel ConvertModel(VoxFile file, VoxInstance placement)
+    {
+        ArgumentNullException.ThrowIfNull(file);
+        if ((uint)placement.Model >= (uint)file.Models.Count)
+            throw new ArgumentOutOfRangeException(nameof(placement), placement.Model, "the file has no such model");
+        return ConvertModel(file.Models[placement.Model], placement.Rotation, placement.Translation, Palette(file));
+    }
+
+    /// <summary>
+    /// The one place where the file's axes become the engine's. VOX files are right-handed with z
+    /// up; the engine's world is left-handed with y up, and the voxel object stands a grid upright
+    /// with a rotation, which cannot change handedness. So x is mirrored here, once: file cell x
+    /// becomes grid cell size.x − 1 − x (and the placed position's x is negated), and every model,
+    /// the game's own art included, shows the side its author saw on the left on the left. The
+    /// placement's rotation is applied to the cells about the model's pivot floor(size / 2), so
+    /// the grid is the model as placed (its size permuted accordingly); grid position (x, y, z)
+    /// stays mesh-local (x, y, z) for the voxel object.
+    /// </summary>
+    static ParsedModel ConvertModel(VoxModel model, byte rotation, Vector3 translation, Color[] palette)
+    {
+        var half = new Vector3(model.SizeX / 2, model.SizeY / 2, model.SizeZ / 2);
+        var low = Mirror(VoxRotation.Apply(rotation, -half));
+        var high = Mirror(VoxRotation.Apply(rotation, new Vector3(model.SizeX - 1, model.SizeY - 1, model.SizeZ - 1) - half));
+        var min = Vector3.Min(low, high);
+        var size = Vector3.Abs(high - low) + Vector3.One;
+        var globalOffset = Mirror(translation);
+
+        var source = CollectionsMarshal.AsSpan(model.Voxels);
+        var voxels = new List<ModelVoxel>(source.Length);
+        CollectionsMarshal.SetCount(voxels, source.Length);
+        var target = CollectionsMarshal.AsSpan(voxels);
+        var m = VoxRotation.ToMatrix(rotation);
+        for (int i = 0; i < source.Length; i++)
+        {
+            var v = source[i];
+            var turned = Mirror(Vector3.Transform(new Vector3(v.X, v.Y, v.Z) - half, m));
+            target[i] = new ModelVoxel(turned - min, globalOffset + turned, palette[v.ColorIndex]);
+        }
+        return new ParsedModel(size, voxels);
+    }
+
+    static Vector3 Mirror(Vector3 v) => new(-v.X, v.Y, v.Z);
+
+    // One lookup table per file: the palette resolved to the 0..255 scale once, not per voxel.
+    static Color[] Palette(VoxFile file)
+    {
+        var palette = new Color[256];
         for (int i = 0; i < 256; i++)
         {
             var (r, g, b, a) = file.Palette.GetBytes(i);
             palette[i] = new Color(r, g, b, a);
         }
-
-        var models = new List<ParsedModel>(file.Models.Count);
-        foreach (var model in file.Models)
-        {
-            var source = CollectionsMarshal.AsSpan(model.Voxels);
-            var voxels = new List<ModelVoxel>(source.Length);
-            foreach (var v in source)
-                voxels.Add(new ModelVoxel(new Vector3(v.X, v.Y, v.Z), model.GlobalPosition(v), palette[v.ColorIndex]));
-            models.Add(new ParsedModel(new Vector3(model.SizeX, model.SizeY, model.SizeZ), voxels));
-        }
-        return new ParsedVoxFile(models);
+        return palette;
     }
 }

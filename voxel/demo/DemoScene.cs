@@ -56,7 +56,7 @@ public static class DemoScene
 
         var canvas = new SceneObject("Menu Canvas");
         canvas.AddComponent<Canvas>();
-        var backdrop = canvas.AddComponent<UiImage>();
+        var backdrop = new SceneObject("Backdrop", canvas.Transform).AddComponent<UiImage>();
         backdrop.Anchor = Anchor.FullScreen;
         backdrop.Size = Vector2.Zero;
         backdrop.Color = new Color(0.08f, 0.07f, 0.12f, 0.55f);
@@ -127,7 +127,10 @@ public static class DemoScene
             Target("Watchtower", "models/demo/watchtower.vox", new Vector3(5f, 0f, 8f), 0f, VoxelObject.DestructionType.FragmentationRemoval, voxelMaterial, dust),
             Target("Old Wall", "models/demo/wall.vox", new Vector3(12f, 0f, 1f), -60f, VoxelObject.DestructionType.PreCalculatedFragments, voxelMaterial, dust),
         };
+        // Cut loose, the smaller side falls away; a cut-off part of more than 80 voxels brings the whole tower down.
         targets[2].collapse = true;
+        targets[2].physicsOnCollapse = true;
+        targets[2].collapsePhysicsLimit = 80;
         // Debris cubes fade out after a while, and only so many stay, so a long session keeps its frame rate.
         targets[1].debrisBudget = new DebrisBudget { lifetime = 6f, maxCount = 250 };
 
@@ -176,8 +179,8 @@ public static class DemoScene
         var bomb = BombTemplate(voxelMaterial);
         var weapons = new[]
         {
-            Weapon(camera, "Pickaxe", "models/pickaxes/pickaxe_05.vox", voxelMaterial, hitStrength: 1f, fireCycle: 0.3f, hitRadius: 0.9f),
-            Weapon(camera, "Crystal Pickaxe", "models/pickaxes/pickaxe_12.vox", voxelMaterial, hitStrength: 2.5f, fireCycle: 0.6f, hitRadius: 1.2f),
+            Weapon(camera, "Pickaxe", "models/pickaxes/pickaxe_05.vox", voxelMaterial, hitStrength: 1f, fireCycle: 0.3f, hitRadius: 1f),
+            Weapon(camera, "Crystal Pickaxe", "models/pickaxes/pickaxe_12.vox", voxelMaterial, hitStrength: 2.5f, fireCycle: 0.6f, hitRadius: 1.3f),
             Thrower(camera, bomb, voxelMaterial),
         };
 
@@ -241,7 +244,7 @@ public static class DemoScene
         rb.AngularDrag = 0.5f;
         rb.CollisionDetection = CollisionDetectionMode.Continuous;
         o.AddComponent<SphereCollider>().Radius = 0.26f;
-        Model(o.Transform, "Bomb Model", "models/demo/bomb.vox", 0.055f, material, Vector3.Zero, Vector3.Zero);
+        DemoModels.Show(o.Transform, "Bomb Model", "models/demo/bomb.vox", 0.055f, material, Vector3.Zero, Vector3.Zero);
 
         var flash = new SceneObject("Explosion", o.Transform);
         var p = flash.AddComponent<ParticleSystem>();
@@ -266,25 +269,11 @@ public static class DemoScene
         return o;
     });
 
-    /// <summary>A voxel model shown (not destructible) under <paramref name="parent"/>, centred on its local origin.</summary>
-    static VoxelObject Model(Transform parent, string name, string path, float scale, Material material, Vector3 position, Vector3 euler)
-    {
-        var o = new SceneObject(name, parent, position);
-        o.Transform.LocalEulerAngles = euler;
-        var v = o.AddComponent<VoxelObject>();
-        v.path = path;
-        v.objectScale = scale;
-        v.material = material;
-        v.createCollider = false;
-        v.pivotType = VoxelObject.PivotType.Center;
-        return v;
-    }
-
     static Demo_Weapon Weapon(Camera camera, string name, string path, Material material, float hitStrength, float fireCycle, float hitRadius)
     {
         var o = new SceneObject(name, camera.Transform, new Vector3(0.4f, -0.34f, 0.68f));
         o.Layer = PlayerLayer;
-        Model(o.Transform, name + " Model", path, 0.02f, material, new Vector3(0.02f, 0.1f, 0f), new Vector3(-25f, 10f, 30f));
+        DemoModels.Show(o.Transform, name + " Model", path, 0.02f, material, new Vector3(0.02f, 0.1f, 0f), new Vector3(-25f, 10f, 30f));
         o.AddComponent<Demo_WeaponAnimator>();
         var w = o.AddComponent<Demo_Weapon>();
         w.mainCamera = camera;
@@ -293,7 +282,7 @@ public static class DemoScene
         w.isHitable = true;
         w.fireCycle = fireCycle;
         w.hitStrength = hitStrength;
-        w.hitOffset = 1.6f;
+        w.hitOffset = 1.8f;
         w.hitRadius = hitRadius;
         w.hitLayer = NotPlayer;
         return w;
@@ -303,7 +292,7 @@ public static class DemoScene
     {
         var o = new SceneObject("Bomb", camera.Transform, new Vector3(0.38f, -0.32f, 0.65f));
         o.Layer = PlayerLayer;
-        Model(o.Transform, "Bomb In Hand", "models/demo/bomb.vox", 0.04f, material, Vector3.Zero, Vector3.Zero);
+        DemoModels.Show(o.Transform, "Bomb In Hand", "models/demo/bomb.vox", 0.022f, material, new Vector3(0.02f, 0.06f, 0.1f), new Vector3(0f, 20f, 0f));
         var w = o.AddComponent<Demo_Weapon>();
         w.mainCamera = camera;
         w.posOffset = 0.004f;

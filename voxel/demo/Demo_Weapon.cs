@@ -46,7 +46,8 @@ public sealed class Demo_Weapon : Component
             Transform.LocalPosition = Smoothing.SmoothDamp(Transform.LocalPosition, target, ref currentVel, posSmooth, float.PositiveInfinity, Time.DeltaTime);
         }
 
-        if (isHitable && Time.Elapsed > nextTimeToFire && Input.MouseButtonHeld(0))
+        // A click shorter than a frame shows as pressed but no longer held: it still fires.
+        if (isHitable && Time.Elapsed > nextTimeToFire && (Input.MouseButtonHeld(0) || Input.MouseButtonPressed(0)))
         {
             nextTimeToFire = Time.Elapsed + fireCycle;
             Hit();

@@ -23,6 +23,8 @@ public class BonusMeterTests
     public void Quarter_steps_fill_one_level_at_a_time_and_the_fourth_offers_the_item()
     {
         using var g = Board.Start();
+        // A character whose sword level is not 9 has further bonus items to earn.
+        PlayerController.I.swordLevel = 0;
         var s = Screen;
         Assert.Equal(0.25f, s.increaseValue);
         foreach (var expected in new[] { "25%", "50%", "75%" })
@@ -56,6 +58,22 @@ public class BonusMeterTests
         Assert.Same(s.bonusItemSpritesBlack[1], s.currentBonusItemImageBlack.Texture);
         Assert.True(g.Stored.GetProperty("isBonusSetted").GetBoolean());
         Assert.Equal(0f, g.Stored.GetProperty("targetFillAmount").GetSingle());
+        Assert.False(g.Stored.GetProperty("allItemDone").GetBoolean());
+    }
+
+    [Fact]
+    public void With_sword_level_9_taking_an_item_ends_the_bonus_items()
+    {
+        using var g = Board.Start(p => { p.isBonusSetted = true; p.currentFillAmount = p.targetFillAmount = 0.75f; });
+        PlayerController.I.swordLevel = 9;
+        var s = Screen;
+        EndLevel(g);
+        Press(g, s.upgradeButton);
+        Assert.True(s.allItemDone);
+        Assert.True(g.Stored.GetProperty("allItemDone").GetBoolean());
+        EndLevel(g);
+        Assert.False(s.fillPanel.ActiveSelf);
+        Assert.True(s.nextButton.ActiveSelf);
     }
 
     [Theory]
@@ -88,6 +106,7 @@ public class BonusMeterTests
     public void The_last_item_completes_into_the_all_done_state_and_later_ends_skip_the_meter()
     {
         using var g = Board.Start(p => { p.currentBonusLevel = 1; p.isBonusSetted = true; p.currentFillAmount = p.targetFillAmount = 0.75f; });
+        PlayerController.I.swordLevel = 0;
         var s = Screen;
         Assert.Equal(2, s.BonusItemCount);
         Assert.Equal("75%", s.fillPercentageText.Text);

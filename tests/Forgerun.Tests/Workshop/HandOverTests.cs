@@ -26,7 +26,7 @@ public class HandOverTests
     {
         using var g = Start(p => p.mergeLevel = 3);
         var holder = M.pickaxeParent;
-        var hand = M.pickaxe!;
+        var hand = M.pickaxe!.Transform;
         Assert.False(hand.SceneObject.ActiveSelf);
 
         Click(g, Ui_Merge.I.startButton!);
@@ -38,20 +38,22 @@ public class HandOverTests
 
         g.RunSeconds(0.9f);
         Assert.Equal(GamePhase.Merge, GameManager.I.currentGamePhase);
+        // Upright in the world by now; once the run begins it swings with the hand.
+        Assert.Equal(Quaternion.Identity, holder.Rotation);
         Assert.True(M.mergeEnvironment.ActiveSelf);
 
         g.RunSeconds(0.15f);
         Assert.Equal(GamePhase.Game, GameManager.I.currentGamePhase);
         Assert.Equal(Vector3.Zero, holder.LocalPosition);
-        Assert.Equal(Quaternion.Identity, holder.Rotation);
         Assert.True(M.pickaxeList[3].ActiveSelf);
         Assert.False(M.mergeEnvironment.ActiveSelf);
 
-        // The character waits at the start; the camera settles on the mining anchor above it.
+        // The character runs off; the camera settles on the mining anchor and the rig keeps up with it.
         g.RunSeconds(1.6f);
         Assert.Equal(Vector3.Zero, Rig.camera.LocalPosition);
         Assert.Equal(Rig.miningPos.Position, Rig.camera.Position);
-        Assert.Equal(0f, Rig.player!.Position.Z - Rig.Transform.Position.Z, 3);
+        Assert.True(Rig.player!.Position.Z > 5f);
+        Assert.InRange(Rig.player.Position.Z - Rig.Transform.Position.Z, 0f, 1.5f);
         var seen = Camera.Main!.WorldToScreenPoint(Rig.player.Position + new Vector3(0f, 1f, 0f));
         Assert.InRange(seen.X, 0f, 540f);
         Assert.InRange(seen.Y, 0f, 960f);
@@ -65,6 +67,8 @@ public class HandOverTests
     {
         using var g = Start();
         GameManager.I.ChangeGameState(GamePhase.Game);
+        // The character stands where the test puts it.
+        PlayerController.I.canMove = false;
         Rig.Transform.Position = new Vector3(2f, 0f, 0f);
         Rig.player!.Position = new Vector3(1f, 0f, 10f);
         Rig.lerpValue = lerp;

@@ -41,9 +41,10 @@ public sealed class VoxArtTests : IDisposable
         string path = OneVoxel();
         var mesh = VoxArt.Load(path, 0.5f);
 
-        // Pivot (1, 1.5, 0): file x 0..1 → −1..0, file z 3..4 → up 3..4, file y 2..3 → towards the camera (−z).
-        Assert.Equal(new Vector3(-0.5f, 1.5f, -0.75f), mesh.Bounds.Min);
-        Assert.Equal(new Vector3(0f, 2f, -0.25f), mesh.Bounds.Max);
+        // Pivot (1, 1.5, 0): file x 0..1 is mirrored (the file is right-handed) → 0..1, file z 3..4 →
+        // up 3..4, file y 2..3 → towards the camera (−z).
+        Assert.Equal(new Vector3(0f, 1.5f, -0.75f), mesh.Bounds.Min);
+        Assert.Equal(new Vector3(0.5f, 2f, -0.25f), mesh.Bounds.Max);
 
         var centre = (mesh.Bounds.Min + mesh.Bounds.Max) * 0.5f;
         var v = mesh.Vertices;
@@ -69,5 +70,30 @@ public sealed class VoxArtTests : IDisposable
         var mesh = VoxArt.Load($"missing_{Guid.NewGuid():N}.vox", 1f);
         Assert.Empty(mesh.Vertices);
         Assert.Single(log.Messages(LogLevel.Error));
+    }
+
+    [Fact]
+    public void The_parts_of_a_model_keep_their_place_in_the_whole_and_split_at_the_given_height()
+    {
+        // A column of four voxels, one per layer.
+        var file = new VoxFile();
+        var model = new VoxModel(1, 1, 4);
+        for (byte z = 0; z < 4; z++) model.Voxels.Add(new VoxVoxel(0, 0, z, (byte)(z + 1)));
+        file.Models.Add(model);
+        string name = $"column_{Guid.NewGuid():N}.vox";
+        File.WriteAllBytes(Path.Combine(root, name), VoxWriter.Write(file));
+
+        var whole = VoxArt.Load(name, 1f).Bounds;
+        var bottom = VoxArt.LoadPart(name, 1f, VoxArt.BottomCentre, Vector3.Zero, new Vector3(1f, 1f, 0.5f)).Bounds;
+        var top = VoxArt.LoadPart(name, 1f, VoxArt.BottomCentre, new Vector3(0f, 0f, 0.5f), Vector3.One).Bounds;
+
+        Assert.Equal(0f, whole.Min.Y, 3);
+        Assert.Equal(4f, whole.Max.Y, 3);
+        Assert.Equal(0f, bottom.Min.Y, 3);
+        Assert.Equal(2f, bottom.Max.Y, 3);
+        Assert.Equal(2f, top.Min.Y, 3);
+        Assert.Equal(4f, top.Max.Y, 3);
+        // A part with no voxels in it is an empty mesh, not a failure.
+        Assert.Empty(VoxArt.LoadPart(name, 1f, VoxArt.BottomCentre, new Vector3(0f, 0f, 2f), new Vector3(1f, 1f, 3f)).Vertices);
     }
 }

@@ -246,11 +246,16 @@ public class MeshColliderTests
             // At rest and asleep, as debris is when a hit nearby changes the ground.
             Assert.True(host.RunUntil(() => rb.IsSleeping));
             collider.SetMesh(i % 2 == 0 ? PlaneWithPatch(48, 22, 18, 32, 22) : Plane(48));
-            Assert.True(host.RunUntil(() =>
+            // The new cells are prepared on a worker: wait in wall-clock time, not in frames, or a
+            // busy machine lets the frames run out before the worker is done.
+            var wall = System.Diagnostics.Stopwatch.StartNew();
+            while (collider.IsUpdatePending && wall.Elapsed.TotalSeconds < 30)
             {
+                host.Step();
                 lowest = MathF.Min(lowest, box.Transform.Position.Y);
-                return !collider.IsUpdatePending;
-            }));
+                Thread.Sleep(1);
+            }
+            Assert.False(collider.IsUpdatePending);
         }
         host.Step(3);
         lowest = MathF.Min(lowest, box.Transform.Position.Y);

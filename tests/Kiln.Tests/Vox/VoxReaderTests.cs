@@ -180,4 +180,94 @@ public class VoxReaderTests
 
         Assert.Single(file.Models);
     }
+
+    [Fact]
+    public void A_model_placed_along_several_paths_gets_one_instance_per_path()
+    {
+        // Root group → two transforms onto one shared group → shape of model 0, plus a direct shape.
+        var bytes = VoxBytes.File(m => m
+            .Model(2, 2, 2, (0, 0, 0, 1))
+            .Transform(0, 1)
+            .Group(1, 2, 3)
+            .Chunk("nTRN", c => c.Int(2).Dict("_name", "left").Int(4).Int(-1).Int(0).Int(1).Dict("_t", "-5 0 0"))
+            .Chunk("nTRN", c => c.Int(3).Dict("_name", "right").Int(4).Int(-1).Int(0).Int(1).Dict("_t", "5 0 0", "_r", "17"))
+            .Group(4, 5)
+            .Transform(5, 6, "_t", "0 0 1")
+            .Shape(6, 0));
+
+        var file = VoxReader.Read(bytes);
+
+        Assert.Equal([new VoxInstance(0, new Vector3(-5, 0, 1), VoxRotation.Identity, null),
+                      new VoxInstance(0, new Vector3(5, 0, 1), 17, null)], file.Instances);
+        // The model itself keeps its first placement.
+        Assert.Equal(new Vector3(-5, 0, 1), file.Models[0].Translation);
+    }
+
+    [Fact]
+    public void Instances_past_the_limit_are_dropped_with_a_warning()
+    {
+        // Twelve levels of groups listing the next one twice: 4096 paths to the shape, then twice as many.
+        var bytes = VoxBytes.File(m =>
+        {
+            m.Model(1, 1, 1, (0, 0, 0, 1)).Transform(0, 1);
+            for (int g = 1; g <= 13; g++) m.Group(g, g + 1, g + 1);
+            m.Shape(14, 0);
+        });
+        using var log = Log.Capture();
+
+        var file = VoxReader.Read(bytes);
+
+        Assert.Equal(VoxReader.MaxInstances, file.Instances.Count);
+        Assert.Contains(log.Messages(LogLevel.Warning), w => w.Contains($"more than {VoxReader.MaxInstances} times"));
+    }
+
+    public static TheoryData<string, byte[], string> OverBudget => new()
+    {
+        // 44 bytes per model declaring 256³: 48 of them are 805 million cells.
+        { "48 huge models", VoxBytes.File(m => { for (int i = 0; i < 48; i++) m.Model(256, 256, 256); }),
+          "asks for at least 50,331,648 voxel cells (model 2, chunk 'SIZE' at offset 100, is 256x256x256); the limit is 33,554,432 cells" },
+        { "one huge model placed three times", VoxBytes.File(m => m.Model(256, 256, 256).Transform(0, 1).Group(1, 2, 2, 2).Shape(2, 0)),
+          "places 1 models 3 times, which asks for 50,331,648 voxel cells; the limit is 33,554,432 cells" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OverBudget))]
+    public void Files_asking_for_more_cells_than_the_budget_say_how_many_and_the_limit(string name, byte[] bytes, string message)
+    {
+        var e = Assert.Throws<VoxFormatException>(() => VoxReader.Read(bytes));
+        Assert.True(e.Message.Contains(message), name + ": " + e.Message);
+    }
+
+    [Fact]
+    public void A_single_256_cube_model_is_within_the_budget_and_a_smaller_budget_can_be_asked_for()
+    {
+        var bytes = VoxBytes.File(m => m.Model(256, 256, 256, (255, 255, 255, 3)));
+
+        Assert.Single(VoxReader.Read(bytes).Models);
+        Assert.False(VoxReader.TryRead(bytes, 1000, out _, out string? error));
+        Assert.Contains("the limit is 1,000 cells", error);
+    }
+
+    [Fact]
+    public void Animation_frames_and_attributes_cost_no_allocation_per_entry()
+    {
+        // One transform with 100,000 animation frames of two entries each: about 3 MB of file.
+        const int frames = 100_000;
+        var bytes = VoxBytes.File(m => m
+            .Model(2, 2, 2, (0, 0, 0, 1))
+            .Chunk("nTRN", c =>
+            {
+                c.Int(0).Dict("_name", "walker").Int(1).Int(-1).Int(0).Int(frames);
+                for (int f = 0; f < frames; f++) c.Dict("_t", "1 2 3", "_f", "7");
+            })
+            .Shape(1, 0));
+        VoxReader.Read(bytes);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var file = VoxReader.Read(bytes);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(new Vector3(1, 2, 3), file.Models[0].Translation);
+        Assert.True(allocated < bytes.Length / 10, $"{allocated:N0} bytes allocated to read {bytes.Length:N0}");
+    }
 }

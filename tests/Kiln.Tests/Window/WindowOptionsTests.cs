@@ -15,7 +15,7 @@ public class WindowOptionsTests
         Assert.True(WindowOptions.TryParse(args, out var options, out var error), error);
         Assert.Equal(path, options.ScreenshotPath);
         Assert.Equal(frames, options.Frames);
-        Assert.Equal((540, 960, "Forgerun"), (options.Width, options.Height, options.Title));
+        Assert.Equal((540, 960, "Kiln"), (options.Width, options.Height, options.Title));
     }
 
     [Theory]

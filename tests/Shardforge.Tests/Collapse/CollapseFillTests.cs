@@ -45,9 +45,11 @@ public class CollapseFillTests
     public void TheLinearFillMatchesTheLiteralOneOnRandomGrids()
     {
         var rng = new Random(20261225);
-        for (int round = 0; round < 400; round++)
+        for (int round = 0; round < 410; round++)
         {
-            var size = new Int3(rng.Next(1, 7), rng.Next(1, 7), rng.Next(1, 7));
+            // Mostly tiny grids, where every shape turns up; a few larger ones span many bitset words.
+            int most = round < 400 ? 7 : 15;
+            var size = new Int3(rng.Next(1, most), rng.Next(1, most), rng.Next(1, most));
             double density = rng.NextDouble();
             var v = new int[size.Volume];
             for (int i = 0; i < v.Length; i++) v[i] = rng.NextDouble() < density ? 1 : (rng.Next(8) == 0 ? 2 : 0);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kiln;
+using Kiln.Rendering;
 using Xunit;
 
 namespace Shardforge.Tests.Demo;
@@ -88,6 +89,9 @@ public class DemoPlayTests
             demo.Host.Step();
         }
         Assert.Equal(expected, inventory.currentItem);
+        // The weapon taken out shows its model, however long it was put away.
+        demo.Host.Step(2);
+        Assert.Contains(demo.Rig.Weapons[expected].SceneObject.GetComponentsInChildren<MeshRenderer>(), r => r.Enabled && r.Mesh is { VertexCount: > 0 });
         for (int i = 0; i < inventory.items.Count; i++)
         {
             Assert.Equal(i == expected, demo.Rig.Weapons[i].SceneObject.ActiveSelf);

@@ -55,6 +55,16 @@ public class FragmentFileTests
     }
 
     [Fact]
+    public void FragmentsSpanningTooMuchOfTheModelAreRefused()
+    {
+        // Each "0,999" spans the whole 10³ grid; 8 × 1,000 + 65,536 cells hold 73 of them.
+        string text = string.Join(';', Enumerable.Repeat("0,999", 74));
+        Assert.True(FragmentFile.TryParse(string.Join(';', Enumerable.Repeat("0,999", 73)), "f.txt", Grid, out _, out _));
+        Assert.False(FragmentFile.TryParse(text, "f.txt", Grid, out _, out string? error));
+        Assert.Equal("Fragment file 'f.txt': entry 73 takes the fragments' own grids past 73536 cells, 8 times the model's; its fragments span too much of the model.", error);
+    }
+
+    [Fact]
     public void WrittenFragmentsReadBack()
     {
         int[][] fragments = [[0, 1, 2], [999], [5, 4]];

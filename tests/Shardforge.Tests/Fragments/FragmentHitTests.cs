@@ -208,6 +208,41 @@ public class FragmentHitTests
     }
 
     [Fact]
+    public void AResetDuringARunningSearchRecallsTheFragmentsAndTheNextHitReleasesAtOnce()
+    {
+        using var scene = new WallScene(v => v.isResetable = true);
+        var vo = scene.Wall;
+        int voxels = vo.GetVoxelCount();
+        var point = vo.fragmentsT![4].Position;
+        vo.AddDestruction(1f, point, Vector3.UnitY);
+        scene.Settle();
+        var released = Enumerable.Range(0, vo.fragmentsT.Length).Where(scene.Released).ToList();
+        Assert.NotEmpty(released);
+        scene.Host.Step(5);
+
+        vo.AddDestruction(1f, point, Vector3.UnitY);
+        Assert.NotNull(vo.fragmentBuilder);
+        vo.ResetModel(true);
+
+        Assert.Null(vo.fragmentBuilder);
+        Assert.Equal(voxels, vo.GetVoxelCount());
+        foreach (int n in released)
+        {
+            var t = vo.fragmentsT[n];
+            Assert.Same(vo.fragmentParent, t.Parent);
+            Assert.False(t.SceneObject.ActiveSelf);
+            Assert.True(Vector3.Distance(t.Position, scene.Fragment(n).startPosition) < 1e-4f);
+        }
+
+        scene.Events.Clear();
+        vo.AddDestruction(1f, point, Vector3.UnitY);
+        scene.Host.Step();
+        Assert.Equal(released, Enumerable.Range(0, vo.fragmentsT.Length).Where(scene.Released));
+        scene.Settle();
+        Assert.Single(scene.Events);
+    }
+
+    [Fact]
     public void AnObjectWhoseCarvingFailedTakesHitsWithoutFragments()
     {
         using var files = new VoxFiles();

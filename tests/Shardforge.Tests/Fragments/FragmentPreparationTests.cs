@@ -54,7 +54,7 @@ public class FragmentPreparationTests
             var min = VoxelIndex.GetMinV3I(fragment.fragment.ToArray(), vo.length);
             Assert.Equal(vo.meshFiler.Transform.TransformPoint(min), t.Position);
             Assert.Equal(t.Position, fragment.startPosition);
-            Assert.Equal(Quaternion.Identity, t.Rotation);
+            Assert.True(MathF.Abs(Quaternion.Dot(Quaternion.Identity, t.Rotation)) > 0.99999f);
             Assert.Equal(10f / 16 * fragment.fragment.Count, t.SceneObject.GetComponent<Rigidbody>()!.Mass, 5);
 
             var meshObject = Assert.Single(t.Children);
@@ -74,6 +74,34 @@ public class FragmentPreparationTests
         SceneObject.Destroy(vo.SceneObject);
         host.Step();
         Assert.Equal(live, NativeAllocations.LiveCount);
+    }
+
+    [Fact]
+    public void FragmentsOfATurnedAndScaledModelLieExactlyOnItsVoxels()
+    {
+        using var files = new VoxFiles();
+        files.Write("box.vox", VoxFiles.Box(4, 3, 2));
+        WriteText(files, "box_0.txt", "0,1,5;6,7,10,11,14,15,19,23");
+        using var host = new HeadlessHost();
+        var vo = Load("box.vox", set: v => v.objectScale = 2f);
+        vo.Transform.Position = new Vector3(4, 1, -3);
+        vo.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(-1.05f, 0.2f, 0.1f);
+        host.Step(2);
+
+        foreach (var t in vo.Fragments)
+        {
+            var fragment = t.SceneObject.GetComponent<VoxelFragment>()!;
+            var min = VoxelIndex.GetMinV3I(fragment.fragment.ToArray(), vo.length);
+            var meshObject = t.GetChild(0);
+            // A corner of every fragment voxel, through the fragment's mesh object and through the model's.
+            foreach (int index in fragment.fragment)
+            {
+                var cell = VoxelIndex.To3D(index, vo.length.X, vo.length.Y);
+                var viaFragment = meshObject.TransformPoint(cell - min + new Vector3(0.5f, -0.5f, 0.5f));
+                var viaModel = vo.meshFiler!.Transform.TransformPoint(cell + new Vector3(0.5f, -0.5f, 0.5f));
+                Assert.True(Vector3.Distance(viaFragment, viaModel) < 1e-4f, $"cell {index}: {viaFragment} against {viaModel}");
+            }
+        }
     }
 
     [Fact]

@@ -28,10 +28,12 @@ public class VoxModelReaderTests
         var model = parsed.models[0];
         Assert.Equal(new Vector3(3, 4, 5), model.size);
         Assert.Equal(2, model.voxels.Count);
-        Assert.Equal(new Vector3(2, 1, 4), model.voxels[0].position);
+        // Cells mirrored in x (file x becomes 3 − 1 − x), the placed position negated in x.
+        Assert.Equal(new Vector3(0, 1, 4), model.voxels[0].position);
         Assert.Equal(new Color(10, 128, 250, 200), model.voxels[0].color);
-        Assert.Equal(first.GlobalPosition(first.Voxels[0]), model.voxels[0].globalPosition);
-        Assert.Equal(new Vector3(0, 3, 0), model.voxels[1].position);
+        var placed = first.GlobalPosition(first.Voxels[0]);
+        Assert.Equal(new Vector3(-placed.X, placed.Y, placed.Z), model.voxels[0].globalPosition);
+        Assert.Equal(new Vector3(2, 3, 0), model.voxels[1].position);
         Assert.Equal(new Vector3(1, 1, 1), parsed.models[1].size);
     }
 

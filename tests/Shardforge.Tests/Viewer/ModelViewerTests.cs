@@ -33,11 +33,12 @@ public class ModelViewerTests
         Assert.Equal(8 + 3 + 4, viewer.VoxelCount);
         Assert.Equal(18, viewer.QuadCount);
         Assert.All(viewer.Models, m => Assert.Equal(VoxelObject.PivotType.Center, m.pivotType));
-        // The file's placement (voxel centres about each model's floor(size / 2)), stood upright:
-        // file (x, y, z) is scene (x, z, −y). Centres in the file: (−0.5, −0.5, −0.5), (10, 0, 0), (0, 10, 4.5).
+        // The file's placement (voxel centres about each model's floor(size / 2)), mirrored in x
+        // (the file is right-handed) and stood upright: file (x, y, z) is scene (−x, z, −y).
+        // Centres in the file: (−0.5, −0.5, −0.5), (10, 0, 0), (0, 10, 4.5).
         var centres = viewer.Models.Select(m => m.meshFiler!.Transform.TransformPoint(m.meshFiler.Mesh!.Bounds.Center)).ToArray();
-        Assert.True(Vector3.Distance(centres[1] - centres[0], new Vector3(10.5f, 0.5f, -0.5f)) < 1e-3f, $"{centres[1] - centres[0]}");
-        Assert.True(Vector3.Distance(centres[2] - centres[0], new Vector3(0.5f, 5f, -10.5f)) < 1e-3f, $"{centres[2] - centres[0]}");
+        Assert.True(Vector3.Distance(centres[1] - centres[0], new Vector3(-10.5f, 0.5f, -0.5f)) < 1e-3f, $"{centres[1] - centres[0]}");
+        Assert.True(Vector3.Distance(centres[2] - centres[0], new Vector3(-0.5f, 5f, -10.5f)) < 1e-3f, $"{centres[2] - centres[0]}");
         Assert.Equal(viewer.InfoText, viewer.InfoLabel!.Text);
         Assert.Contains("3 models, 15 voxels", viewer.InfoText);
         Assert.Contains("18 quads, ready in ", viewer.InfoText);
@@ -135,7 +136,7 @@ public class ModelViewerTests
         using var host = new HeadlessHost();
         using var log = Log.Capture();
         var viewer = ViewerScene.Build(path);
-        host.Step(3);
+        Assert.True(HostClock.StepUntil(host, () => viewer.Error != null));
 
         Assert.Contains(expected, viewer.Error);
         Assert.Empty(viewer.Models);
@@ -149,7 +150,7 @@ public class ModelViewerTests
         using var host = new HeadlessHost();
         using var log = Log.Capture();
         var viewer = ViewerScene.Build("no/such/model.vox");
-        host.Step();
+        Assert.True(HostClock.StepUntil(host, () => viewer.Error != null));
 
         Assert.Equal("File not found: no/such/model.vox", viewer.Error);
         Assert.Contains("File not found", viewer.InfoLabel!.Text);

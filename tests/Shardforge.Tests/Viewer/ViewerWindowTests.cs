@@ -56,4 +56,65 @@ public class ViewerWindowTests
             if (File.Exists(shot)) File.Delete(shot);
         }
     }
+
+    /// <summary>
+    /// The sandbox through the window's own pointer path: a real click (xdotool) on the model's
+    /// middle takes voxels out, and the picture is kept for a human with KILN_WINDOW_SHOTS.
+    /// </summary>
+    [WindowFact]
+    public void AClickInTheWindowTakesVoxelsOutOfTheModel()
+    {
+        if (!HasXdotool()) return;
+        string model = Path.Combine(AppContext.BaseDirectory, "assets", "models", "demo", "demo_tower.vox");
+        string shot = Path.Combine(Path.GetTempPath(), $"shardforge-sandbox-{Guid.NewGuid():N}.png");
+        ModelViewer? viewer = null;
+        int before = 0, clickedAt = -1;
+        try
+        {
+            var host = new WindowHost(new WindowOptions { ScreenshotPath = shot, Frames = 240, Antialiasing = false });
+            host.FrameDrawn += w =>
+            {
+                if (viewer is not { IsBuilt: true } || clickedAt >= 0 || w.FrameCount < 5) return;
+                before = viewer.VoxelCount;
+                var p = viewer.OrbitCamera!.WorldToScreenPoint(viewer.Target);
+                string id = Xdotool($"search --onlyvisible --pid {Environment.ProcessId}").Split('\n')[0].Trim();
+                // xdotool counts from the top left, the pointer from the bottom left.
+                Xdotool($"mousemove --window {id} {(int)p.X} {Input.ScreenHeight - (int)p.Y} click 1");
+                clickedAt = w.FrameCount;
+            };
+            int exit = host.Run(_ =>
+            {
+                Time.TargetFrameRate = 0;
+                viewer = ViewerScene.Build(model);
+            });
+
+            Assert.Equal(0, exit);
+            Assert.True(clickedAt >= 0, "the model was never built");
+            Assert.NotNull(viewer!.LastHit);
+            Assert.Equal(before - 60, viewer.VoxelCount);
+            string? keep = Environment.GetEnvironmentVariable("KILN_WINDOW_SHOTS");
+            if (!string.IsNullOrEmpty(keep))
+            {
+                Directory.CreateDirectory(keep);
+                File.Copy(shot, Path.Combine(keep, "sandbox.png"), overwrite: true);
+            }
+        }
+        finally
+        {
+            RenderSettings.Reset();
+            if (File.Exists(shot)) File.Delete(shot);
+        }
+    }
+
+    static bool HasXdotool() =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, "xdotool")));
+
+    static string Xdotool(string arguments)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo("xdotool", arguments) { UseShellExecute = false, RedirectStandardOutput = true };
+        using var p = System.Diagnostics.Process.Start(start)!;
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return output.Trim();
+    }
 }

@@ -1,0 +1,44 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+using JWorld = Jitter2.World;
+
+namespace Kiln.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    public void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true)
+    {
+        CheckLayer(layerA); CheckLayer(layerB);
+        if (ignore) { ignoredLayers[layerA] |= 1u << layerB; ignoredLayers[layerB] |= 1u << layerA; }
+        else { ignoredLayers[layerA] &= ~(1u << layerB); ignoredLayers[layerB] &= ~(1u << layerA); }
+    }
+
+    public bool GetIgnoreLayerCollision(int layerA, int layerB)
+    {
+        CheckLayer(layerA); CheckLayer(layerB);
+        return (ignoredLayers[layerA] & (1u << layerB)) != 0;
+    }
+
+    static void CheckLayer(int layer)
+    {
+        if (layer is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(layer), "layers are 0..31");
+    }
+
+    bool Ignores(int a, int b) => (ignoredLayers[a] & (1u << b)) != 0;
+
+    sealed class LayerAndTriggerFilter(PhysicsWorld owner) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
+            var ca = ColliderOf(a); var cb = ColliderOf(b);
+            if (ca == null || cb == null) return true;
+            if (ca.IsTrigger || cb.IsTrigger) return false;
+            return !owner.Ignores(ca.SceneObject.Layer, cb.SceneObject.Layer);
+        }
+    }
+}

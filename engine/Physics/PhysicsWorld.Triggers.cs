@@ -1,0 +1,64 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+using JWorld = Jitter2.World;
+
+namespace Kiln.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    void UpdateTriggers()
+    {
+        if (triggers.Count == 0 && triggerPairs.Count == 0) return;
+        currentPairs.Clear();
+        foreach (var t in triggers)
+        {
+            bool staticTrigger = t.AttachedRigidbody == null;
+            int layer = t.SceneObject.Layer;
+            foreach (var shape in ShapesOf(t))
+            {
+                candidates.Clear();
+                world.DynamicTree.Query(candidates, shape.WorldBoundingBox);
+                foreach (var proxy in candidates)
+                {
+                    if (proxy is not RigidBodyShape other || other.RigidBody == shape.RigidBody) continue;
+                    var oc = ColliderOf(other);
+                    if (oc == null || oc == t || oc.World != this) continue;
+                    if (staticTrigger && oc.AttachedRigidbody == null) continue;
+                    if (Ignores(layer, oc.SceneObject.Layer)) continue;
+                    var pair = oc.IsTrigger ? ColliderPair.Of(t, oc) : new ColliderPair(t, oc);
+                    if (currentPairs.Contains(pair)) continue;
+                    if (Overlaps(shape, other)) currentPairs.Add(pair);
+                }
+            }
+        }
+        // Reused lists: this runs every physics step; the callbacks below never re-enter it.
+        var exits = triggerExits; var enters = triggerEnters;
+        exits.Clear(); enters.Clear();
+        foreach (var p in triggerPairs) if (!currentPairs.Contains(p)) exits.Add(p);
+        foreach (var p in currentPairs) if (!triggerPairs.Contains(p)) enters.Add(p);
+        (triggerPairs, currentPairs) = (currentPairs, triggerPairs);
+        foreach (var p in exits) { SendTrigger(p.A, p.B, false); SendTrigger(p.B, p.A, false); }
+        foreach (var p in enters) { SendTrigger(p.A, p.B, true); SendTrigger(p.B, p.A, true); }
+    }
+
+    static bool Overlaps(RigidBodyShape a, RigidBodyShape b)
+    {
+        var ba = a.RigidBody; var bb = b.RigidBody;
+        return NarrowPhase.Overlap(a, b, ba.Orientation, bb.Orientation, ba.Position, bb.Position);
+    }
+
+    IEnumerable<RigidBodyShape> ShapesOf(Collider c)
+    {
+        if (c.MeshBody != null)
+        {
+            foreach (var body in c.MeshBody.Bodies)
+                foreach (var s in body.Shapes) yield return s;
+            yield break;
+        }
+        foreach (var s in c.Shapes) yield return s;
+    }
+}

@@ -1,0 +1,58 @@
+using System.Numerics;
+using Kiln;
+using Kiln.Rendering;
+using Kiln.Tweens;
+
+namespace Forgerun;
+
+/// <summary>
+/// The root of a level clone: its voxel grounds (set free into the scene when the level is
+/// enabled, and removed with the level by <see cref="LevelManager.ResetLevel"/>), its main gate,
+/// and the finish show — the sword turned and flown to the start of the finish row, confetti,
+/// and the finish gate's wings swinging open.
+/// </summary>
+public sealed class Level : Component
+{
+    /// <summary>The destructible voxel grounds; they live at the scene root once the level is enabled.</summary>
+    public List<Transform> voxelGrounds = new();
+    public MainGate? currentMainGate;
+    public List<ParticleSystem> finishParticles = new();
+    public SceneObject? leftGate;
+    public SceneObject? rightGate;
+    /// <summary>Where the sword's finish flight ends and its run through the finish parts begins.</summary>
+    public Transform? targetFinishTf;
+
+    protected override void OnEnable() => SetVoxelGrounds();
+
+    public void SetVoxelGrounds()
+    {
+        foreach (var ground in voxelGrounds)
+            if (ground != null && !ground.SceneObject.IsDestroyed) ground.SetParent(null, worldPositionStays: true);
+    }
+
+    public void FinishDisplay(SwordController sword)
+    {
+        ArgumentNullException.ThrowIfNull(sword);
+        var t = sword.Transform;
+        t.RotateTo(new Vector3(90f, -90f, 0f), 1.5f);
+        // The holder's lean and height are for the run beside the character; at the finish the
+        // blade lies flat on the carrier's own pivot, so the turn above lays it across the track.
+        if (sword.swordTransform != null)
+        {
+            sword.swordTransform.RotateLocalTo(Vector3.Zero, 1.5f);
+            sword.swordTransform.MoveLocalTo(Vector3.Zero, 1.5f);
+        }
+        if (targetFinishTf != null)
+        {
+            t.MoveTo(targetFinishTf.Position, 2f).OnComplete(() =>
+            {
+                var controller = LevelManager.I?._swordController ?? sword;
+                controller.isFinishMove = true;
+                controller.finishSwordParticle?.SetActive(true);
+            });
+        }
+        foreach (var p in finishParticles) p?.Play();
+        leftGate?.Transform.RotateLocalTo(new Vector3(0f, -90f, 0f), 0.5f).SetRelative().SetEase(Ease.OutBack);
+        rightGate?.Transform.RotateLocalTo(new Vector3(0f, 90f, 0f), 0.5f).SetRelative().SetEase(Ease.OutBack);
+    }
+}

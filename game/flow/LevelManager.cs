@@ -1,0 +1,92 @@
+using System.Numerics;
+using Kiln;
+
+namespace Forgerun;
+
+/// <summary>
+/// Picks the level template for the saved level counter and clones it into the scene, after
+/// clearing what the previous run left: the old level and its voxel grounds, the character's
+/// place, the sword, the camera rig and the pickaxe holder. Levels repeat in order after the last.
+/// </summary>
+public sealed class LevelManager : Component
+{
+    public static LevelManager I { get; private set; } = null!;
+
+    /// <summary>Where the pickaxe holder stands in the workshop (world position).</summary>
+    public Vector3 pickaxeMergePosition;
+    /// <summary>The holder of the pickaxe models: the workshop hands it to the character for a run.</summary>
+    public Transform? pickaxesParent;
+    public PlayerController? _playerController;
+    public SwordController? _swordController;
+    /// <summary>All level templates in play order; must not be empty.</summary>
+    public List<Template<Level>> levels = new();
+    /// <summary>The level clone now in the scene; null before the first build.</summary>
+    public Level? currentLevel;
+
+    protected override void Awake() => I = this;
+    protected override void OnDestroy() { if (I == this) I = null!; }
+
+    protected override void Start() => SetLevel();
+
+    /// <summary>The template index for a level counter: the counter modulo the number of templates.</summary>
+    public static int TemplateIndex(int levelCounter, int templateCount)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(templateCount);
+        // A counter is never negative in play; a hand-edited save may still hold one.
+        int i = levelCounter % templateCount;
+        return i < 0 ? i + templateCount : i;
+    }
+
+    public void SetLevel()
+    {
+        ResetLevel();
+        if (levels.Count == 0)
+        {
+            Log.Error("LevelManager has no level templates; the run has no track");
+            return;
+        }
+        int index = TemplateIndex(SaveLoad.I.playerProgress.curentLevel, levels.Count);
+        currentLevel = levels[index].Instantiate();
+    }
+
+    public void ResetLevel()
+    {
+        if (currentLevel != null)
+        {
+            // The grounds left the clone when it was enabled, so destroying the clone alone would leave them behind.
+            foreach (var ground in currentLevel.voxelGrounds)
+                if (ground != null) SceneObject.Destroy(ground.SceneObject);
+            SceneObject.Destroy(currentLevel.SceneObject);
+            currentLevel = null;
+        }
+
+        if (_playerController != null) _playerController.Transform.Position = Vector3.Zero;
+
+        if (_swordController != null)
+        {
+            var sword = _swordController;
+            sword.isSword = false;
+            sword.isFinish = false;
+            // Left set, these would keep the next run's sword standing still after its finish show.
+            sword.isFinishDone = false;
+            sword.isFinishMove = false;
+            sword.isSlicing = false;
+            if (sword.currentSword != null)
+            {
+                SceneObject.Destroy(sword.currentSword.SceneObject);
+                sword.currentSword = null;
+            }
+            sword.finishSwordParticle?.SetActive(false);
+            sword.SceneObject.SetActive(false);
+        }
+
+        if (CameraSystem.I != null) CameraSystem.I.Transform.Position = Vector3.Zero;
+
+        if (pickaxesParent != null)
+        {
+            pickaxesParent.SetParent(null, worldPositionStays: true);
+            pickaxesParent.Position = pickaxeMergePosition;
+            pickaxesParent.EulerAngles = new Vector3(0f, 0f, 20f);
+        }
+    }
+}

@@ -1,0 +1,75 @@
+using System.Numerics;
+using Kiln;
+using Kiln.Physics;
+using Kiln.Rendering;
+using Kiln.Tweens;
+using Kiln.UI;
+
+namespace Forgerun;
+
+/// <summary>
+/// An object on the sword run that the sword slices: every hit costs it the sword's damage,
+/// deepens its cut mark and shows its health bar; the hit that empties its health throws its top
+/// part off and switches its trigger off. What the sword loses per hit is <see cref="damageToSword"/>.
+/// </summary>
+public sealed class SliceObject : Component
+{
+    /// <summary>The part that flies off when the object dies; kinematic until then.</summary>
+    public Rigidbody? topObject;
+    public ParticleSystem? sliceParticle;
+    /// <summary>The object's trigger; disabled when it dies.</summary>
+    public Collider? _coll;
+    public float objectHealth = 10f;
+    /// <summary>Remaining health; may go below 0 on the killing hit.</summary>
+    public float objectCurrentHealth;
+    /// <summary>Remaining share of the health after the last hit.</summary>
+    public float healthBarValue = 1f;
+    public float damageToSword = 2f;
+    /// <summary>The object's own health bar, shown from the first hit until it dies.</summary>
+    public SceneObject? objectCanvas;
+    /// <summary>The cut mark, grown along z with the damage.</summary>
+    public SceneObject? paintObject;
+    /// <summary>Full scale of the cut mark.</summary>
+    public Vector3 paintScale = Vector3.One;
+    public UiImage? healthBarFill;
+    public bool isSliced;
+
+    protected override void OnEnable() => objectCurrentHealth = objectHealth;
+
+    public void TakeDamage(float damage)
+    {
+        objectCurrentHealth -= damage;
+        // A health of 0 would make every hit a division by zero; such an object dies at once.
+        healthBarValue = objectHealth > 0f ? objectCurrentHealth / objectHealth : 0f;
+        if (paintObject != null)
+        {
+            paintObject.Transform.ScaleTo(new Vector3(paintScale.X, paintScale.Y, paintScale.Z * (1f - healthBarValue)), 0.1f);
+            paintObject.SetActive(true);
+        }
+        sliceParticle?.Play();
+        if (objectCurrentHealth <= 0f) KillObject();
+        else SetObjectUI();
+    }
+
+    public void KillObject()
+    {
+        isSliced = true;
+        float r1 = Rng.Value, r2 = Rng.Value, r3 = Rng.Value;
+        paintObject?.Transform.ScaleTo(paintScale, 0.25f);
+        if (topObject != null)
+        {
+            topObject.IsKinematic = false;
+            var push = new Vector3(r1, r2, r3);
+            topObject.AddForce(push, ForceMode.Impulse);
+            topObject.AddTorque(push, ForceMode.Force);
+        }
+        objectCanvas?.SetActive(false);
+        if (_coll != null) _coll.Enabled = false;
+    }
+
+    public void SetObjectUI()
+    {
+        objectCanvas?.SetActive(true);
+        if (healthBarFill != null) healthBarFill.FillAmount = healthBarValue;
+    }
+}

@@ -1,0 +1,55 @@
+using System.Numerics;
+using Kiln;
+using Kiln.UI;
+
+namespace Forgerun;
+
+/// <summary>
+/// Holds a screen-canvas element over a point of the 3D world (a gate's number, the main gate's
+/// forging bars): placed each frame where the point appears, scaled with its distance, hidden
+/// while the point is behind the camera, too far, or its object is inactive, and removed with
+/// the object it follows.
+/// </summary>
+public sealed class WorldAnchor : Component
+{
+    public Transform? target;
+    /// <summary>The point followed, in the target's local space.</summary>
+    public Vector3 offset;
+    /// <summary>The distance at which the element shows at its own size.</summary>
+    public float referenceDistance = 12f;
+    /// <summary>Beyond this distance the element is hidden.</summary>
+    public float maxDistance = 45f;
+
+    UiElement? element;
+    Vector3 restScale = Vector3.One;
+
+    protected override void Awake()
+    {
+        element = GetComponent<UiElement>();
+        restScale = Transform.LocalScale;
+        Transform.LocalScale = Vector3.Zero;
+    }
+
+    // After the character, the camera rig and the tweens have moved, so the element sits on this frame's picture.
+    protected override void LateUpdate()
+    {
+        if (target == null || target.SceneObject.IsDestroyed)
+        {
+            SceneObject.Destroy(SceneObject);
+            return;
+        }
+        var camera = Camera.Main;
+        var canvas = element?.Canvas;
+        if (camera == null || canvas == null || !target.SceneObject.ActiveInHierarchy) { Hide(); return; }
+        var world = target.TransformPoint(offset);
+        float distance = Vector3.Distance(camera.Transform.Position, world);
+        var screen = camera.WorldToScreenPoint(world);
+        if (screen.Z <= 0f || distance > maxDistance) { Hide(); return; }
+        var at = canvas.ScreenToCanvas(new Vector2(screen.X, screen.Y));
+        Transform.LocalPosition = new Vector3(at, 0f);
+        float s = Math.Clamp(referenceDistance / Math.Max(distance, 0.01f), 0.15f, 2.5f);
+        Transform.LocalScale = new Vector3(restScale.X * s, restScale.Y * s, 1f);
+    }
+
+    void Hide() => Transform.LocalScale = Vector3.Zero;
+}

@@ -1,0 +1,173 @@
+using System.Diagnostics;
+using System.Numerics;
+using Kiln;
+using Kiln.Hosts;
+using Kiln.Rendering;
+using Kiln.Vox;
+using Shardforge.Tests.Object;
+using Xunit;
+
+namespace Shardforge.Tests.Viewer;
+
+/// <summary>Files users bring: whatever they are, the window keeps drawing and ends with what the file shows or a message.</summary>
+public class ViewerLoadingTests
+{
+    static ModelViewer Open(HeadlessHost host, string path, Action<ModelViewer>? setUp = null)
+    {
+        var viewer = ViewerScene.Build(path);
+        setUp?.Invoke(viewer);
+        Assert.True(HostClock.StepUntil(host, () => viewer.IsBuilt || viewer.Error != null), "the viewer never finished " + path);
+        return viewer;
+    }
+
+    public static TheoryData<string, string> NotFiles => new()
+    {
+        { "/dev/zero", "not a regular file" },
+        { "/dev/urandom", "not a regular file" },
+        { "/tmp", "is a folder" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotFiles))]
+    public void DevicesAndFoldersAreRefusedBeforeAnythingIsRead(string path, string expected)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var host = new HeadlessHost();
+        using var log = Log.Capture();
+        var viewer = Open(host, path);
+
+        Assert.Contains(expected, viewer.Error);
+        Assert.Empty(viewer.Models);
+        Assert.StartsWith("Cannot show", viewer.InfoLabel!.Text);
+    }
+
+    [Fact]
+    public void AFifoIsRefusedAndTheFrameNeverWaitsForIt()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string fifo = Path.Combine(Path.GetTempPath(), "viewer-fifo-" + Guid.NewGuid().ToString("N"));
+        using (var mk = Process.Start("mkfifo", fifo)) mk.WaitForExit();
+        try
+        {
+            using var host = new HeadlessHost();
+            using var log = Log.Capture();
+            var viewer = Open(host, fifo);
+            Assert.Contains("not a regular file", viewer.Error);
+        }
+        finally
+        {
+            File.Delete(fifo);
+        }
+    }
+
+    [Fact]
+    public void WhileTheWorkerReadsTheWindowDrawsTheProgress()
+    {
+        using var files = new VoxFiles();
+        string path = files.Write("big.vox", VoxFiles.Box(64, 64, 64));
+        using var host = new HeadlessHost();
+        var viewer = ViewerScene.Build(path);
+        host.Step();
+
+        // The first frame returns at once, with the reading text or, on a quick machine, the result.
+        Assert.True(viewer.IsLoading ? viewer.InfoText.Contains("reading... ") : viewer.Error == null);
+        Assert.True(HostClock.StepUntil(host, () => viewer.IsBuilt));
+        Assert.Equal(64 * 64 * 64, viewer.VoxelCount);
+    }
+
+    [Fact]
+    public void AFileLargerThanTheLimitIsRefusedByItsSize()
+    {
+        using var files = new VoxFiles();
+        string path = files.Write("box.vox", VoxFiles.Box(8, 8, 8));
+        using var host = new HeadlessHost();
+        using var log = Log.Capture();
+        var viewer = Open(host, path, v => v.MaxFileBytes = 1024);
+
+        Assert.Contains("files up to 0 MB can be opened", viewer.Error);
+    }
+
+    [Fact]
+    public void AFileAskingForTooManyCellsSaysHowManyAndTheLimit()
+    {
+        // 48 models declaring 256³ cells each in a couple of kilobytes.
+        using var files = new VoxFiles();
+        string path = files.Write("huge.vox", Enumerable.Range(0, 48).Select(_ => new VoxModel(256, 256, 256)).ToArray());
+        using var host = new HeadlessHost();
+        using var log = Log.Capture();
+        var viewer = Open(host, path);
+
+        Assert.Contains("voxel cells", viewer.Error);
+        Assert.Contains("the limit is 33,554,432 cells", viewer.Error);
+        Assert.Empty(viewer.Models);
+    }
+
+    [Fact]
+    public void EveryPlacementOfAModelIsDrawnTurnedAsTheFileTurnsIt()
+    {
+        // Model 0 (a 4×1×1 bar) placed twice by the scene graph, the second time a quarter turn about z.
+        var file = new VoxFile();
+        var bar = new VoxModel(4, 1, 1);
+        for (int x = 0; x < 4; x++) bar.Voxels.Add(new VoxVoxel((byte)x, 0, 0, 1));
+        file.Models.Add(bar);
+        byte[] bytes = WithTwoPlacements(VoxWriter.Write(file));
+        using var files = new VoxFiles();
+        string path = files.WriteBytes("twice.vox", bytes);
+        using var host = new HeadlessHost();
+        var viewer = Open(host, path);
+
+        Assert.Null(viewer.Error);
+        Assert.Equal(2, viewer.ModelCount);
+        Assert.Equal(8, viewer.VoxelCount);
+        var boxes = viewer.Models.Select(m => m.meshFiler!.SceneObject.GetComponent<MeshRenderer>()!.WorldBounds).ToArray();
+        Assert.True(Vector3.Distance(new Vector3(4, 1, 1), boxes[0].Size) < 1e-3f, $"{boxes[0].Size}");
+        Assert.True(Vector3.Distance(new Vector3(1, 1, 4), boxes[1].Size) < 1e-3f, $"{boxes[1].Size}"); // file y is world −z
+        // Placed 40 apart along the file's x, which is world −x; the unturned bar's centre sits half a
+        // cell off its pivot floor(4 / 2), the turned one's on it.
+        Assert.Equal(-40.5f, boxes[1].Center.X - boxes[0].Center.X, 2);
+    }
+
+    /// <summary>The writer's file with a scene graph appended: root group → two transforms → one shape of model 0.</summary>
+    static byte[] WithTwoPlacements(byte[] plain)
+    {
+        var graph = new List<byte>();
+        void Int(int v) => graph.AddRange(BitConverter.GetBytes(v));
+        void Str(string t) { Int(t.Length); graph.AddRange(System.Text.Encoding.ASCII.GetBytes(t)); }
+        void Chunk(string id, Action body)
+        {
+            int at = graph.Count;
+            graph.AddRange(System.Text.Encoding.ASCII.GetBytes(id));
+            Int(0); Int(0);
+            body();
+            var size = BitConverter.GetBytes(graph.Count - at - 12);
+            for (int i = 0; i < 4; i++) graph[at + 4 + i] = size[i];
+        }
+        Chunk("nTRN", () => { Int(0); Int(0); Int(1); Int(-1); Int(0); Int(1); Int(0); });
+        Chunk("nGRP", () => { Int(1); Int(0); Int(2); Int(2); Int(3); });
+        Chunk("nTRN", () => { Int(2); Int(0); Int(4); Int(-1); Int(0); Int(1); Int(1); Str("_t"); Str("-20 0 0"); });
+        Chunk("nTRN", () => { Int(3); Int(0); Int(4); Int(-1); Int(0); Int(1); Int(2); Str("_t"); Str("20 0 0"); Str("_r"); Str("17"); });
+        Chunk("nSHP", () => { Int(4); Int(0); Int(1); Int(0); Int(0); });
+        var file = plain.Concat(graph).ToArray();
+        // MAIN's children size grows by the graph.
+        int children = BitConverter.ToInt32(file, 16) + graph.Count;
+        BitConverter.GetBytes(children).CopyTo(file, 16);
+        return file;
+    }
+
+    [Fact]
+    public void TheCameraStartsAtTheModelsFrontAndTheModelsStandOnTheGround()
+    {
+        using var files = new VoxFiles();
+        string path = files.Write("one.vox", VoxFiles.Box(4, 4, 6));
+        using var host = new HeadlessHost();
+        var viewer = Open(host, path);
+
+        // The file's −y side (a VOX editor's front) stands towards world +z: the camera is on that side.
+        var camera = viewer.OrbitCamera!.Transform;
+        Assert.True(camera.Position.Z - viewer.Target.Z > 0.5f * viewer.Distance, $"camera at {camera.Position}, target {viewer.Target}");
+        var model = viewer.Models[0].meshFiler!.SceneObject.GetComponent<MeshRenderer>()!.WorldBounds;
+        var ground = viewer.Ground!.GetComponent<MeshRenderer>()!.WorldBounds;
+        Assert.Equal(model.Min.Y, ground.Max.Y, 3);
+        Assert.True(ground.Min.X < model.Min.X && ground.Max.Z > model.Max.Z);
+    }
+}

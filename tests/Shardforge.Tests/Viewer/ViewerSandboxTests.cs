@@ -1,0 +1,173 @@
+using System.Numerics;
+using Kiln;
+using Kiln.Hosts;
+using Shardforge.Tests.Object;
+using Xunit;
+
+namespace Shardforge.Tests.Viewer;
+
+/// <summary>The viewer as a destruction sandbox, played through the headless host's pointer and keys.</summary>
+public class ViewerSandboxTests
+{
+    static ModelViewer Open(HeadlessHost host, string path)
+    {
+        var viewer = ViewerScene.Build(path);
+        Assert.True(HostClock.StepUntil(host, () => viewer.IsBuilt || viewer.Error != null));
+        Assert.Null(viewer.Error);
+        return viewer;
+    }
+
+    static Vector2 ScreenOf(ModelViewer viewer, Vector3 world)
+    {
+        var p = viewer.OrbitCamera!.WorldToScreenPoint(world);
+        return new Vector2(p.X, p.Y);
+    }
+
+    [Fact]
+    public void AClickHitsTheModelWhereThePointerIsAndWritesOneLineWithItsFigures()
+    {
+        using var files = new VoxFiles();
+        string path = files.Write("box.vox", VoxFiles.Box(8, 8, 8));
+        using var host = new HeadlessHost();
+        using var log = Log.Capture();
+        var viewer = Open(host, path);
+        var model = viewer.Models[0];
+        var camera = viewer.OrbitCamera!.Transform.Position;
+
+        host.Tap(ScreenOf(viewer, viewer.Target));
+        Assert.True(HostClock.StepUntil(host, () => viewer.LastHit != null));
+
+        // Strength 2 × 30: the 60 voxels nearest the picked point on the side facing the camera.
+        Assert.Equal(512 - 60, viewer.VoxelCount);
+        Assert.Equal(60f / 512f, viewer.DestroyedShare, 4);
+        var hit = viewer.LastHit!.Value;
+        Assert.Equal(60, hit.Removed);
+        Assert.True(hit.RebuildMilliseconds >= hit.RemovalMilliseconds && double.IsFinite(hit.RebuildMilliseconds));
+        var line = Assert.Single(log.Messages(LogLevel.Info), l => l.Contains("Viewer hit:"));
+        Assert.Contains("Viewer hit: mode 0 PassiveVoxelRemoval, strength 2.00, 60 voxels removed, removal ", line);
+        Assert.Contains(" ms, new mesh shown after ", line);
+        var mesh = model.meshFiler!.Transform;
+        var removed = Enumerable.Range(0, model.data.Blocks.Length).Where(i => !model.data.Blocks[i].active)
+            .Select(i => mesh.TransformPoint(VoxelIndex.To3D(i, 8, 8))).ToArray();
+        var centre = mesh.TransformPoint(new Vector3(3.5f));
+        Assert.All(removed, p => Assert.True(Vector3.Distance(p, camera) < Vector3.Distance(centre, camera), $"{p} is on the far side"));
+        Assert.Contains("452 voxels left, 11.7% destroyed", viewer.InfoText);
+        Assert.Contains("last hit: 60 voxels in ", viewer.InfoText);
+    }
+
+    [Fact]
+    public void AClickBesideTheModelOrADragHitsNothing()
+    {
+        using var files = new VoxFiles();
+        string path = files.Write("box.vox", VoxFiles.Box(4, 4, 4));
+        using var host = new HeadlessHost();
+        var viewer = Open(host, path);
+        var middle = ScreenOf(viewer, viewer.Target);
+
+        host.Tap(new Vector2(5, 5));
+        host.Drag(middle, middle + new Vector2(60, 0));
+        host.Step(5);
+
+        Assert.Null(viewer.LastHit);
+        Assert.False(viewer.HitsPending);
+        Assert.Equal(64, viewer.VoxelCount);
+    }
+
+    [Fact]
+    public void KeysChooseTheModeTheStrengthAndCollapseForEveryModel()
+    {
+        using var files = new VoxFiles();
+        string path = files.Write("two.vox", VoxFiles.Box(3, 3, 3), VoxFiles.Box(2, 2, 2));
+        using var host = new HeadlessHost();
+        var viewer = Open(host, path);
+
+        foreach (var (key, mode) in new[] { (Key.Digit2, VoxelObject.DestructionType.ActiveVoxelRemoval), (Key.Digit3, VoxelObject.DestructionType.FragmentationRemoval), (Key.Digit1, VoxelObject.DestructionType.PassiveVoxelRemoval) })
+        {
+            host.PressKey(key);
+            Assert.Equal(mode, viewer.Mode);
+            Assert.All(viewer.Models, m => Assert.Equal(mode, m.destructionType));
+        }
+
+        host.PressKey(Key.Up);
+        Assert.Equal(2.5f, viewer.Strength, 4);
+        host.PressKey(Key.Down);
+        host.PressKey(Key.Down);
+        Assert.Equal(1.6f, viewer.Strength, 4);
+        float distance = viewer.Distance;
+        host.Input.PressKey(Key.LeftShift).ScrollBy(2).NextFrame();
+        host.Step();
+        host.Input.ReleaseKey(Key.LeftShift).NextFrame();
+        host.Step();
+        Assert.Equal(2.5f, viewer.Strength, 4);
+        Assert.Equal(distance, viewer.Distance);
+        for (int i = 0; i < 30; i++) host.PressKey(Key.Up);
+        Assert.Equal(ModelViewer.MaxStrength, viewer.Strength);
+
+        host.PressKey(Key.C);
+        Assert.True(viewer.Collapse);
+        Assert.All(viewer.Models, m => Assert.True(m.collapse));
+        Assert.Contains("collapse on", viewer.InfoText);
+        Assert.All(viewer.Models, m => Assert.Same(viewer.Debris, m.debrisBudget));
+    }
+
+    [Fact]
+    public void ModeFourTakesTheFragmentsFromTheFileNextToTheModel()
+    {
+        using var files = new VoxFiles();
+        string path = files.Write("block.vox", VoxFiles.Box(4, 4, 4));
+        File.WriteAllText(FragmentFile.PathNextTo(path, 0)!, FragmentFile.Format([Enumerable.Range(0, 32).ToArray(), Enumerable.Range(32, 32).ToArray()]));
+        using var host = new HeadlessHost();
+        using var log = Log.Capture();
+        var viewer = Open(host, path);
+
+        host.PressKey(Key.Digit4);
+        Assert.True(HostClock.StepUntil(host, () => !viewer.PreparingFragments));
+
+        Assert.Equal(2, viewer.Models[0].Fragments.Count);
+        Assert.Empty(log.Messages(LogLevel.Error));
+    }
+
+    [Fact]
+    public void AMalformedFragmentFileIsReportedAndTheModelIsCarvedWhileTheWindowGoesOn()
+    {
+        using var files = new VoxFiles();
+        string path = files.Write("block.vox", VoxFiles.Box(6, 6, 6));
+        File.WriteAllText(FragmentFile.PathNextTo(path, 0)!, "0,1,2;3,x,5");
+        using var host = new HeadlessHost();
+        using var log = Log.Capture();
+        var viewer = Open(host, path);
+
+        host.PressKey(Key.Digit4);
+        Assert.True(HostClock.StepUntil(host, () => !viewer.PreparingFragments));
+
+        var error = Assert.Single(log.Messages(LogLevel.Error));
+        Assert.Contains("block_0.txt", error);
+        Assert.Contains("carved instead", error);
+        Assert.True(viewer.Models[0].Fragments.Count > 1);
+        Assert.Equal(216, viewer.Models[0].Fragments.Sum(f => f.SceneObject.GetComponent<VoxelFragment>()!.fragment.Count));
+    }
+
+    [Theory]
+    [InlineData(Key.Digit1)]
+    [InlineData(Key.Digit3)]
+    [InlineData(Key.Digit4)]
+    public void RPutsEveryModelBackAsLoaded(Key mode)
+    {
+        using var files = new VoxFiles();
+        string path = files.Write("box.vox", VoxFiles.Box(6, 6, 6));
+        using var host = new HeadlessHost();
+        using var log = Log.Capture();
+        var viewer = Open(host, path);
+        host.PressKey(mode);
+        Assert.True(HostClock.StepUntil(host, () => !viewer.PreparingFragments));
+
+        host.Tap(ScreenOf(viewer, viewer.Target));
+        Assert.True(HostClock.StepUntil(host, () => viewer.LastHit != null));
+        Assert.True(viewer.VoxelCount < 216);
+
+        host.PressKey(Key.R);
+        Assert.True(HostClock.StepUntil(host, () => viewer.VoxelCount == 216));
+        Assert.Equal(0f, viewer.DestroyedShare);
+        Assert.All(viewer.Models, m => Assert.True(m.destructible));
+    }
+}

@@ -1,0 +1,118 @@
+using System.Numerics;
+using Kiln;
+using Kiln.Physics;
+
+namespace Shardforge;
+
+public sealed partial class VoxelObject
+{
+    /// <summary>The collapse check in flight, or the last one (disposed) until the next starts.</summary>
+    public CollapseBuilder? collapseBuilder;
+
+    /// <summary>
+    /// The collapse step: once destruction has marked the object and no destruction is pending, a
+    /// check of the active cells starts on a worker; when the job has finished, every group but the
+    /// largest falls away as a piece and the mesh is rebuilt. A check whose job was released in the
+    /// meantime (a reset, or the object fully destroyed) is dropped without reading it.
+    /// </summary>
+    protected internal override void Update()
+    {
+        if (activeCollapsing && collapseBuilder is not { IsDisposed: false })
+        {
+            activeCollapsing = false;
+            collapseBuilder = null;
+        }
+
+        if (collapse && needsCollapsing && !activeCollapsing && destructionCount == 0 && data.Blocks != null)
+        {
+            needsCollapsing = false;
+            collapseBuilder = new CollapseBuilder(new VoxelData(length, data.Blocks));
+            activeCollapsing = true;
+        }
+
+        if (!activeCollapsing || !collapseBuilder!.IsCompleted()) return;
+
+        var check = collapseBuilder;
+        try
+        {
+            List<int> result = check.GetResult();
+            if (debug) Log.Info("Collapsing job finished, result/original length: " + result.Count + ", " + GetVoxelCount());
+            if (result.Contains(-1)) ApplyCollapse(result);
+        }
+        finally
+        {
+            check.Dispose();
+            activeCollapsing = false;
+        }
+    }
+
+    /// <summary>
+    /// Keeps the largest group of a collapse result (the first of equally large ones) and cuts every
+    /// other group out as a falling piece named after this object with " Fragment Collapsed", then
+    /// rebuilds the mesh. The groups describe the grid as it was when the check started: cells that
+    /// hits removed since then are left out of the pieces, so no removed cell falls away as a black voxel.
+    /// </summary>
+    void ApplyCollapse(List<int> result)
+    {
+        var groups = new List<(List<int> cells, List<ModelVoxel> voxels)>();
+        (List<int> cells, List<ModelVoxel> voxels)? open = null;
+        foreach (int index in result)
+        {
+            if (index == -1)
+            {
+                if (open != null) groups.Add(open.Value);
+                open = null;
+                continue;
+            }
+            open ??= (new List<int>(), new List<ModelVoxel>());
+            if ((uint)index >= (uint)data.Blocks.Length || !data.Blocks[index].active) continue;
+            open.Value.cells.Add(index);
+            open.Value.voxels.Add(new ModelVoxel(VoxelIndex.To3D(index, length.X, length.Y), data.Blocks[index]));
+        }
+        if (open != null) groups.Add(open.Value);
+
+        int kept = 0;
+        for (int g = 1; g < groups.Count; g++)
+            if (groups[g].cells.Count > groups[kept].cells.Count) kept = g;
+
+        for (int g = 0; g < groups.Count; g++)
+        {
+            if (g == kept) continue;
+            var (cells, voxels) = groups[g];
+            // Every cell of this group was removed by hits while the check ran: nothing is left to fall.
+            if (cells.Count == 0) continue;
+            foreach (int index in cells) data.Blocks[index] = new Voxel { color = Color.Black, active = false };
+            if (!activeRb && physicsOnCollapse && cells.Count > collapsePhysicsLimit) MakeRigidbody();
+            if (debug) Log.Info("Removed " + cells.Count + " voxels using collapsing");
+
+            var piece = CutOutPiece(voxels.ToArray(), SceneObject.Name + " Fragment Collapsed");
+            var body = piece.AddComponent<Rigidbody>();
+            body.Mass = VoxelMass * cells.Count;
+            body.Drag = drag;
+            body.AngularDrag = angularDrag;
+            body.Interpolation = interpolation;
+            if (delayRecalculation) activateOnRecalculation.Add(piece);
+        }
+
+        QuitRecalculation();
+        if (meshFiler != null) recalculationI = StartRoutine(CreateVoxelMesh(meshFiler, forceSafe: false));
+    }
+
+    /// <summary>
+    /// A detached piece of this object's <paramref name="voxels"/> (grid positions of this grid): a
+    /// root object at the voxels' minimum corner as the mesh object sees it, scaled like this object,
+    /// with its mesh built by <see cref="VoxelStruct"/> (in the next frame when rebuilds are delayed).
+    /// It is turned as this object is, so that its voxels start exactly where they were; for an
+    /// unturned object that is no rotation at all.
+    /// </summary>
+    SceneObject CutOutPiece(ModelVoxel[] voxels, string name)
+    {
+        var piece = new SceneObject(name);
+        var meshObject = meshFiler!.Transform;
+        piece.Transform.SetPositionAndRotation(meshObject.TransformPoint(GetMinV3(voxels)),
+            meshObject.Rotation * Quaternion.Inverse(MeshObjectRotation));
+        piece.Transform.LocalScale = new Vector3(objectScale);
+        piece.AddComponent<VoxelStruct>().BuildObject(voxels, material, allocator, delayRecalculation, isResetable ? this : null);
+        return piece;
+    }
+}
