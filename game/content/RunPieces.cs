@@ -273,6 +273,12 @@ public static class RunPieces
             diamondSwordsImageList = images[2],
         });
         board.gate = gate;
+
+        var fallback = new SceneObject("Sword Fallback", root.Transform);
+        fallback.Layer = RunTags.TriggerLayer;
+        fallback.Transform.LocalPosition = new Vector3(0f, 1.2f, smallGatesOffset + 2.5f);
+        fallback.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(8f, 2.4f, 0.5f) });
+        fallback.AddComponent(new SwordFallback { mainGate = gate });
         return gate;
     }
 

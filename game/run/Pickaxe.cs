@@ -28,7 +28,11 @@ public sealed class Pickaxe : Component
     public int luckRate = 20;
     public int oreType;
 
-    protected override void Start() => GameManager.I.OnGamePhaseChange += OnOnGamePhaseChange;
+    protected override void Start()
+    {
+        // A pickaxe on its own (a tool scene, a benchmark) has no phases to follow.
+        if (GameManager.I != null) GameManager.I.OnGamePhaseChange += OnOnGamePhaseChange;
+    }
 
     public void OnOnGamePhaseChange(GamePhase phase)
     {

@@ -49,6 +49,8 @@ public sealed class PlayerController : Component
     public SwordController? _swordController;
     public int swordLevel = 9;
 
+    Routine? swing;
+
     /// <summary>Swings finished since the start (each one called the pickaxe's hit).</summary>
     public int SwingCount { get; private set; }
 
@@ -63,7 +65,9 @@ public sealed class PlayerController : Component
         canMove = true;
         _currentSpeed = speed;
         currentPickaxeRate = pickaxeRate;
-        StartRoutine(PickaxeHandAnim());
+        // A run that ended with the pickaxe still in hand left its swing going: one rhythm at a time.
+        StopRoutine(swing);
+        swing = StartRoutine(PickaxeHandAnim());
     }
 
     protected override void Update()

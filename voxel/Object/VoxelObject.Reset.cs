@@ -57,6 +57,21 @@ public sealed partial class VoxelObject
         if (meshFiler is { IsDestroyed: false } filter) StartRoutine(CreateVoxelMesh(filter, forceSafe: false));
     }
 
+    /// <summary>
+    /// Scene authoring: gives the object fresh destruction settings records with their default
+    /// values, in the order general, sound, pre-calculated fragments, relative fragment size,
+    /// fragment size. Records shared with other objects are replaced here, not changed. A running
+    /// game never calls it.
+    /// </summary>
+    public void Reset()
+    {
+        destructionGS = new DestructionGeneralSettings();
+        destructionSS = new DestructionSoundSettings();
+        destructionPFS = new DestructionPreFragmentSettings();
+        destructionFRS = new DestructionFragmentRSettings();
+        destructionFNRS = new DestructionFragmentNRSettings();
+    }
+
     /// <summary>Destroys the root of every shown piece in the scene that was cut out of this object.</summary>
     void RemovePieces()
     {

@@ -53,6 +53,8 @@ public class AutoplayTests
         using var g = new GameHost();
         var auto = new Forgerun.Autoplay(g.Host.Input);
         g.Host.FrameTime = 1f;
+        // A character that never gets going: the run cannot end.
+        PlayerController.I.speed = 0f;
         using var log = Kiln.Log.Capture();
         Play(g, auto, () => false, Forgerun.Autoplay.StuckSeconds / 60f + 20f);
         Assert.True(g.Engine.QuitRequested);

@@ -51,4 +51,45 @@ public class RunPlayTests
         Assert.StartsWith("Iron Sword", held.SceneObject.Name);
         Assert.Equal(SwordManager.I.swordModelLevel, int.Parse(held.SceneObject.Name[^1..]) - 1);
     }
+
+    [Fact]
+    public void An_armed_small_gate_hands_over_its_sword_and_a_second_gate_within_the_second_is_ignored()
+    {
+        using var g = StartRun();
+        P.canMove = false;
+        var gate = MainGate.Current!;
+        gate.currentCurtainValue = 0.5f;
+        gate.CheckSmallGates();   // the golden band: gate 1 armed
+        gate.currentCurtainValue = 1.5f;
+        gate.CheckSmallGates();   // and the iron band: gate 0 armed
+        var row = gate.SmallGates;
+        Assert.True(row[0].isActive && row[1].isActive);
+        Assert.True(row[0].armedLook!.ActiveSelf);
+        Assert.False(row[2].armedLook!.ActiveSelf);
+
+        Teleport(g, row[1].Transform.Position);
+        Assert.False(P.isPickaxe);
+        Assert.Same(SwordManager.I.goldenSword, P._swordController!.currentSword);
+        Assert.True(P.isInteractedWithGate);
+
+        Teleport(g, row[0].Transform.Position);
+        Assert.Same(SwordManager.I.goldenSword, P._swordController.currentSword);
+    }
+
+    [Fact]
+    public void A_character_that_runs_through_an_unforged_small_gate_still_gets_the_forged_iron_sword()
+    {
+        using var g = StartRun();
+        P.canMove = false;
+        var gate = MainGate.Current!;
+        gate.currentCurtainValue = 1.5f;
+        gate.CheckSmallGates();
+        var golden = gate.SmallGates[1].Transform.Position;
+
+        Teleport(g, golden);
+        Assert.True(P.isPickaxe);
+        Teleport(g, golden + new Vector3(0f, 0f, 2.5f));
+        Assert.False(P.isPickaxe);
+        Assert.Same(SwordManager.I.ironSword, P._swordController!.currentSword);
+    }
 }

@@ -216,4 +216,27 @@ public class ResetModelTests
             AudioSettings.Backend = previous;
         }
     }
+
+    [Fact]
+    public void ResettingTheSettingsInstallsFreshDefaultRecords()
+    {
+        var shared = new DestructionGeneralSettings { minCollisionMag = 2f, collisionStrength = 5f };
+        var vo = new VoxelObject { destructionGS = shared };
+        vo.destructionSS.collisionClip.Clear();
+        vo.destructionPFS.fragSphereRadiusMax = 9f;
+        vo.destructionFRS.relativeFragmentScale = 3f;
+        vo.destructionFNRS.maxFragmentSize = 40;
+
+        vo.Reset();
+
+        Assert.NotSame(shared, vo.destructionGS);
+        Assert.Equal(2f, shared.minCollisionMag);
+        Assert.Equal((0.35f, 30f, 0.1f, false, 10f), (vo.destructionGS.minCollisionMag, vo.destructionGS.collisionStrength,
+            vo.destructionGS.collisionForce, vo.destructionGS.physicsOnCollision, vo.destructionGS.maxVoxelDistance));
+        Assert.Equal(["Destruction1"], vo.destructionSS.collisionClip);
+        Assert.Equal(100f, vo.destructionSS.soundVolumeScale);
+        Assert.Equal((true, 2f, 5f), (vo.destructionPFS.useJobFragmentation, vo.destructionPFS.fragSphereRadiusMin, vo.destructionPFS.fragSphereRadiusMax));
+        Assert.Equal(0.5f, vo.destructionFRS.relativeFragmentScale);
+        Assert.Equal((2, 10), (vo.destructionFNRS.minFragmentSize, vo.destructionFNRS.maxFragmentSize));
+    }
 }
