@@ -23,7 +23,7 @@ public static class LevelBuilder
     public const float FirstPartOffset = 11f;
     /// <summary>Where the flat sword flies the finish row: height of the blade and its shift to the right.</summary>
     public const float FinishBladeHeight = 1.6f;
-    public const float FinishBladeShift = 0.8f;
+    public const float FinishBladeShift = 1.1f;
     /// <summary>Height at which the sword cuts the objects of the run (the top part above it flies off).</summary>
     public const float CutHeight = 0.95f;
     /// <summary>Layer of the run's trigger volumes.</summary>

@@ -13,13 +13,19 @@ namespace Forgerun;
 /// </summary>
 public static class SwordCarrier
 {
-    /// <summary>Where the sword sits relative to the character's feet: in front of the chest.</summary>
-    public static readonly Vector3 HolderPosition = new(0f, 1.15f, 0.95f);
-    /// <summary>The sword leans forward and to the side while it flies with the character.</summary>
-    public static readonly Vector3 HolderAngles = new(25f, 0f, -40f);
+    /// <summary>Where the sword's hilt sits relative to the character's feet: at the right and well ahead, so the camera behind the character sees the blade lead the way.</summary>
+    public static readonly Vector3 HolderPosition = new(1.1f, 1.2f, 2.8f);
+    /// <summary>
+    /// The blade lies across the character's front pointing left, a little raised: from the camera
+    /// behind the character it shows on both sides, and it sweeps through whatever stands in the
+    /// way — the pose the finish show ends in, too.
+    /// </summary>
+    public static readonly Vector3 HolderAngles = new(0f, 0f, 85f);
+    /// <summary>The sword grows into the holder to this size: big enough to read beside the character.</summary>
+    public const float HolderScale = 1.4f;
     /// <summary>The box around the blade in the holder's space: the sword stands on its hilt at the holder's origin.</summary>
-    public static readonly Vector3 BladeCentre = new(0f, 0.8f, 0f);
-    public static readonly Vector3 BladeBox = new(1.2f, 1.9f, 0.9f);
+    public static readonly Vector3 BladeCentre = new(0f, 0.85f, 0f);
+    public static readonly Vector3 BladeBox = new(0.9f, 1.7f, 0.7f);
     /// <summary>Layer of the carrier's trigger: the character's layer, which meets the run's volumes.</summary>
     public const int Layer = 10;
 
@@ -33,6 +39,7 @@ public static class SwordCarrier
         holder.Layer = Layer;
         holder.Transform.LocalPosition = HolderPosition;
         holder.Transform.LocalEulerAngles = HolderAngles;
+        holder.Transform.LocalScale = new Vector3(HolderScale);
         // The trigger turns and moves with the blade (the finish show lays the sword flat); it is
         // part of the carrier's body, so the carrier hears what it meets.
         holder.AddComponent(new BoxCollider { IsTrigger = true, Center = BladeCentre, Size = BladeBox });

@@ -85,6 +85,8 @@ public sealed class SwordController : Component
             sword.SetParent(swordTransform, worldPositionStays: true);
             sword.MoveLocalTo(Vector3.Zero, 0.3f);
             sword.RotateLocalTo(Vector3.Zero, 0.3f);
+            // It keeps its world size on the way and takes the holder's as it arrives.
+            sword.ScaleTo(Vector3.One, 0.3f);
         }
         SetSwordHealth();
         Ui_Game.I?.ActiveHealthBar();

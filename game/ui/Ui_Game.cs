@@ -40,6 +40,8 @@ public sealed class Ui_Game : UiBase
     public void SetSwordHealthBar(float value, float healthValue, float currentHealthValue)
     {
         swordHealthBar.FillAmount = value;
-        swordHealthText.Text = UiNumbers.Plain(currentHealthValue) + "/" + UiNumbers.Plain(healthValue);
+        // Objects may cost fractions of health; the bar shows them, the text whole points (a sword
+        // with a fraction left still reads 1).
+        swordHealthText.Text = UiNumbers.Plain(MathF.Ceiling(currentHealthValue)) + "/" + UiNumbers.Plain(MathF.Ceiling(healthValue));
     }
 }

@@ -127,7 +127,10 @@ public static class DemoScene
             Target("Watchtower", "models/demo/watchtower.vox", new Vector3(5f, 0f, 8f), 0f, VoxelObject.DestructionType.FragmentationRemoval, voxelMaterial, dust),
             Target("Old Wall", "models/demo/wall.vox", new Vector3(12f, 0f, 1f), -60f, VoxelObject.DestructionType.PreCalculatedFragments, voxelMaterial, dust),
         };
+        // Cut loose, the smaller side falls away; a cut-off part of more than 80 voxels brings the whole tower down.
         targets[2].collapse = true;
+        targets[2].physicsOnCollapse = true;
+        targets[2].collapsePhysicsLimit = 80;
         // Debris cubes fade out after a while, and only so many stay, so a long session keeps its frame rate.
         targets[1].debrisBudget = new DebrisBudget { lifetime = 6f, maxCount = 250 };
 
@@ -289,7 +292,7 @@ public static class DemoScene
     {
         var o = new SceneObject("Bomb", camera.Transform, new Vector3(0.38f, -0.32f, 0.65f));
         o.Layer = PlayerLayer;
-        DemoModels.Show(o.Transform, "Bomb In Hand", "models/demo/bomb.vox", 0.04f, material, Vector3.Zero, Vector3.Zero);
+        DemoModels.Show(o.Transform, "Bomb In Hand", "models/demo/bomb.vox", 0.022f, material, new Vector3(0.02f, 0.06f, 0.1f), new Vector3(0f, 20f, 0f));
         var w = o.AddComponent<Demo_Weapon>();
         w.mainCamera = camera;
         w.posOffset = 0.004f;

@@ -33,13 +33,13 @@ public class SliceTests
         Assert.True(crate.paintObject.ActiveSelf);
 
         // A second object entered while the slice blocks is ignored entirely; after 0.4 s one is cut.
-        var early = Obstacle(z: Into(20f) + 1f, health: 10f, damageToSword: 3f, x: 0.4f);
+        var early = Obstacle(z: 20f, health: 10f, damageToSword: 3f, x: 0.4f);
         g.Step(3);
         Assert.Equal(10f, early.objectCurrentHealth);
         Assert.Equal(7f, S.currentSwordHealth);
         g.RunSeconds(0.3f);
         Assert.False(S.isSlicing);
-        var late = Obstacle(z: Into(20f) + 1f, health: 10f, damageToSword: 3f, x: -0.4f);
+        var late = Obstacle(z: 20f, health: 10f, damageToSword: 3f, x: -0.4f);
         g.Step(3);
         Assert.Equal(6f, late.objectCurrentHealth);
         Assert.Equal(4f, S.currentSwordHealth);

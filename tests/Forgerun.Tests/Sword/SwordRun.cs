@@ -78,10 +78,20 @@ internal static class SwordRun
     };
 
     /// <summary>Where the character stands so that the sword's front is a little short of something centred at <paramref name="z"/>.</summary>
-    public static float Before(float z) => z - 2.6f;
+    public static float Before(float z) => z - Reach - 1.2f;
 
-    /// <summary>Where the character stands so that the sword's front reaches the centre of something at <paramref name="z"/>.</summary>
-    public static float Into(float z) => z - 1.5f;
+    /// <summary>Where the character stands so that the sword's hilt is at the centre of something at <paramref name="z"/>.</summary>
+    public static float Into(float z) => z - SwordCarrier.HolderPosition.Z;
+
+    /// <summary>How far in front of the character the sword's trigger reaches while it follows.</summary>
+    public static float Reach
+    {
+        get
+        {
+            var box = S.swordTransform!.SceneObject.GetComponent<Kiln.Physics.BoxCollider>()!.Bounds;
+            return box.Max.Z - S.Transform.Position.Z;
+        }
+    }
 
     public static void AssertNear(float expected, float actual, float tolerance = 1e-3f) =>
         Assert.InRange(actual, expected - tolerance, expected + tolerance);

@@ -11,13 +11,29 @@ public class DemoHitTests
 {
     static Bounds BoundsOf(VoxelObject target) => target.meshFiler!.GetComponent<MeshCollider>()!.Bounds;
 
-    /// <summary>The demo with the player 1.4 m in front of target <paramref name="index"/>, looking at it, its models built.</summary>
+    /// <summary>
+    /// The demo with the player 1.4 m in front of target <paramref name="index"/> and
+    /// <paramref name="sideways"/> to its right, looking at it, its models built. A model's front
+    /// is its file's +y side, which faces the holder's −z.
+    /// </summary>
     static (DemoHost demo, VoxelObject target) Facing(int index, float sideways = -1.2f)
     {
         // Where the models stand is known only once the ground is built: build it once to ask.
         Vector3 at;
-        using (var probe = new DemoHost()) at = DemoHost.InFrontOf(BoundsOf(probe.Rig.Targets[index]), 1.4f, sideways);
-        var demo = new DemoHost(at);
+        float yaw;
+        using (var probe = new DemoHost())
+        {
+            var t = probe.Rig.Targets[index];
+            var turn = t.Transform.Rotation;
+            var front = Vector3.Transform(-Vector3.UnitZ, turn);
+            var right = Vector3.Transform(Vector3.UnitX, turn);
+            float halfDepth = t.length.Y * DemoScene.ModelScale * 0.5f;
+            var centre = BoundsOf(t).Center;
+            at = centre + front * (halfDepth + 1.4f) - right * sideways;
+            at.Y = 0.05f;
+            yaw = MathF.Atan2(-front.X, -front.Z) * 180f / MathF.PI;
+        }
+        var demo = new DemoHost(at, yaw);
         return (demo, demo.Rig.Targets[index]);
     }
 
@@ -25,6 +41,7 @@ public class DemoHitTests
     [InlineData(0)]
     [InlineData(1)]
     [InlineData(2)]
+    [InlineData(3)]
     public void A_click_with_the_pickaxe_takes_voxels_out_of_the_model_in_front(int index)
     {
         var (demo, target) = Facing(index);
@@ -39,14 +56,25 @@ public class DemoHitTests
         Assert.Equal(1, swings.Swings);
         int after = target.GetVoxelCount();
         Assert.True(after < before, $"{target.Name}: {before} voxels before the hit, {after} after");
-        // Strength 1 × 30 voxels of budget: the pickaxe takes at most that (a chunk may finish past it).
-        int most = 30 + (target.destructionType == VoxelObject.DestructionType.FragmentationRemoval ? target.destructionFNRS.maxFragmentSize : 0);
-        Assert.True(before - after <= most, $"{target.Name} lost {before - after}");
+        // Strength 1 × 30 voxels of budget: the pickaxe takes at most that (a chunk may finish past
+        // it); prepared fragments count by their mean size, so 30 ÷ 3.5 of them at most.
+        var released = demo.Host.Engine.Scenes.Active.RootObjects
+            .Where(o => o.Name.StartsWith(target.Name + " Fragment ", StringComparison.Ordinal) && o.ActiveInHierarchy).ToList();
+        if (target.destructionType == VoxelObject.DestructionType.PreCalculatedFragments)
+        {
+            Assert.InRange(released.Count, 1, 8);
+        }
+        else
+        {
+            int most = 30 + (target.destructionType == VoxelObject.DestructionType.FragmentationRemoval ? target.destructionFNRS.maxFragmentSize : 0);
+            Assert.True(before - after <= most, $"{target.Name} lost {before - after}");
+        }
         // The other models are untouched.
         foreach (var (other, count) in others) Assert.Equal(count, other.GetVoxelCount());
         // The tower loses random-walk chunks that fly off as pieces of their own.
         if (target.destructionType == VoxelObject.DestructionType.FragmentationRemoval)
             Assert.Contains(demo.Host.Engine.Scenes.Active.RootObjects, o => o.Name == target.Name + " Fragment" && !o.IsDestroyed);
+
     }
 
     [Fact]
@@ -117,5 +145,30 @@ public class DemoHitTests
         demo.Host.Step(5);
         Assert.Equal(before, ruin.GetVoxelCount());
         Assert.True(body.Velocity.Z < -1f, $"the ball moves at {body.Velocity}");
+    }
+}
+
+public class DemoCollapseTests
+{
+    [Fact]
+    public void Cutting_round_the_watchtower_drops_what_is_cut_loose()
+    {
+        using var demo = new DemoHost(new Vector3(0f, 0.05f, -20f));
+        var tower = demo.Rig.Targets[2];
+        var b = tower.meshFiler!.GetComponent<MeshCollider>()!.Bounds;
+        int before = tower.GetVoxelCount();
+        // A ring of hits just under the roof, all round the shaft.
+        float y = 26.5f * DemoScene.ModelScale;
+        for (int i = 0; i < 16; i++)
+        {
+            float a = i * MathF.PI / 8f;
+            var dir = new Vector3(MathF.Cos(a), 0f, MathF.Sin(a));
+            var point = new Vector3(b.Center.X, y, b.Center.Z) + dir * 1.6f;
+            tower.AddDestruction(3f, point, dir, 6f);
+            demo.Host.Step();
+        }
+        bool fell = demo.Host.RunUntil(() => demo.Host.Engine.Scenes.Active.RootObjects.Any(o => o.Name == "Watchtower Fragment Collapsed" && !o.IsDestroyed), 3f);
+        Assert.True(fell, $"nothing came loose: {before} voxels before, {tower.GetVoxelCount()} after");
+        Assert.True(tower.activeRb, "a cut of more than 80 voxels brings the tower down as a body");
     }
 }
