@@ -224,6 +224,16 @@ public sealed class Autoplay
             }
             return best?.X ?? 0f;
         }
+        // Between the main gate and its small gates: through the small gate holding the best forged
+        // sword (the main gate's own sword check is off once a sword is forged).
+        if (z < layout.MainGate.Z + layout.MainGate.SmallGatesOffset + 1f)
+        {
+            float? armed = null;
+            if (MainGate.Current is { IsDestroyed: false } main)
+                foreach (var small in main.SmallGates)
+                    if (small != null && small.isActive && small.tempSword != null) armed = small.Transform.Position.X;
+            return armed ?? 0f;
+        }
         float lane = 0f, room = -1f;
         foreach (float x in Lanes)
         {
