@@ -54,40 +54,48 @@ public sealed partial class VoxelObject
     /// </summary>
     void ApplyCollapse(List<int> result)
     {
-        var groups = new List<(List<int> cells, List<ModelVoxel> voxels)>();
-        (List<int> cells, List<ModelVoxel> voxels)? open = null;
-        foreach (int index in result)
+        var blocks = data.Blocks;
+        bool Live(int index) => (uint)index < (uint)blocks.Length && blocks[index].active;
+
+        // Each group as its run of the result and the number of its cells still active. Only the
+        // groups that fall get voxel records: the one that stays is usually nearly the whole grid.
+        var groups = new List<(int start, int end, int live)>();
+        for (int start = 0, i = 0; i <= result.Count; i++)
         {
-            if (index == -1)
+            if (i < result.Count && result[i] != -1) continue;
+            if (i > start)
             {
-                if (open != null) groups.Add(open.Value);
-                open = null;
-                continue;
+                int live = 0;
+                for (int k = start; k < i; k++) if (Live(result[k])) live++;
+                groups.Add((start, i, live));
             }
-            open ??= (new List<int>(), new List<ModelVoxel>());
-            if ((uint)index >= (uint)data.Blocks.Length || !data.Blocks[index].active) continue;
-            open.Value.cells.Add(index);
-            open.Value.voxels.Add(new ModelVoxel(VoxelIndex.To3D(index, length.X, length.Y), data.Blocks[index]));
+            start = i + 1;
         }
-        if (open != null) groups.Add(open.Value);
 
         int kept = 0;
         for (int g = 1; g < groups.Count; g++)
-            if (groups[g].cells.Count > groups[kept].cells.Count) kept = g;
+            if (groups[g].live > groups[kept].live) kept = g;
 
         for (int g = 0; g < groups.Count; g++)
         {
-            if (g == kept) continue;
-            var (cells, voxels) = groups[g];
-            // Every cell of this group was removed by hits while the check ran: nothing is left to fall.
-            if (cells.Count == 0) continue;
-            foreach (int index in cells) data.Blocks[index] = new Voxel { color = Color.Black, active = false };
-            if (!activeRb && physicsOnCollapse && cells.Count > collapsePhysicsLimit) MakeRigidbody();
-            if (debug) Log.Info("Removed " + cells.Count + " voxels using collapsing");
+            var (start, end, live) = groups[g];
+            // Every cell of a group that hits removed while the check ran leaves nothing to fall.
+            if (g == kept || live == 0) continue;
+            var voxels = new ModelVoxel[live];
+            int n = 0;
+            for (int k = start; k < end; k++)
+            {
+                int index = result[k];
+                if (!Live(index)) continue;
+                voxels[n++] = new ModelVoxel(VoxelIndex.To3D(index, length.X, length.Y), blocks[index]);
+                blocks[index] = new Voxel { color = Color.Black, active = false };
+            }
+            if (!activeRb && physicsOnCollapse && live > collapsePhysicsLimit) MakeRigidbody();
+            if (debug) Log.Info("Removed " + live + " voxels using collapsing");
 
-            var piece = CutOutPiece(voxels.ToArray(), SceneObject.Name + " Fragment Collapsed");
+            var piece = CutOutPiece(voxels, SceneObject.Name + " Fragment Collapsed");
             var body = piece.AddComponent<Rigidbody>();
-            body.Mass = VoxelMass * cells.Count;
+            body.Mass = VoxelMass * live;
             body.Drag = drag;
             body.AngularDrag = angularDrag;
             body.Interpolation = interpolation;

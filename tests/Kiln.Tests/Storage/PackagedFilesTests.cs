@@ -83,6 +83,21 @@ public class PackagedFilesTests : IDisposable
     }
 
     [Fact]
+    public void Text_with_a_cap_is_read_up_to_it_and_refused_unread_beyond_it()
+    {
+        temp.Write("assets/a/capped", "\uFEFF12345");
+        // The byte order mark counts: the file holds 8 bytes.
+        Assert.Equal("12345", files.ReadText("a/capped", 8, out bool tooLarge));
+        Assert.False(tooLarge);
+        Assert.Null(files.ReadText("a/capped", 7, out tooLarge));
+        Assert.True(tooLarge);
+        Assert.Null(files.ReadText("a/none", 100, out tooLarge));
+        Assert.False(tooLarge);
+        Assert.Null(files.ReadText("../x", 100, out tooLarge));
+        Assert.False(tooLarge);
+    }
+
+    [Fact]
     public void Text_honours_a_byte_order_mark_and_bytes_are_exact()
     {
         byte[] raw = [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes("1,2;3")];
