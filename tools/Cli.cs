@@ -17,6 +17,8 @@ public static class Cli
         "  list                          print the catalogue\n" +
         "  fuzz-saves [--seconds N] [--seed N] [--out DIR]\n" +
         "                                play the game on damaged saves; stops on a fault and keeps its input in DIR\n" +
+        "  fuzz-vox [--seconds N] [--seed N] [--out DIR] [--seeds DIR]\n" +
+        "                                read mutated VOX files (seeds: assets/models); stops on a fault and keeps its input in DIR\n" +
         FragmentTool.Usage;
 
     public static int Run(string[] args)
@@ -31,6 +33,7 @@ public static class Cli
                 "preview" => Preview(args[1..]),
                 "list" => List(),
                 "fuzz-saves" => Fuzz.SaveFuzz.Run(args[1..]),
+                "fuzz-vox" => Fuzz.VoxFuzz.Run(args[1..]),
                 "fragments" => FragmentTool.Run(args[1..]),
                 _ => Fail($"unknown command '{args[0]}'\n{Usage}"),
             };

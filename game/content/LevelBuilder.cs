@@ -16,11 +16,11 @@ namespace Forgerun;
 public static class LevelBuilder
 {
     /// <summary>The finish gate stands this far behind the finish volume.</summary>
-    public const float FinishGateOffset = 3.5f;
-    /// <summary>The sword's finish flight ends this far behind the finish volume.</summary>
-    public const float FinishTargetOffset = 8f;
+    public const float FinishGateOffset = 4f;
+    /// <summary>The sword's finish flight ends this far behind the finish volume: far enough that the finish camera, following the sword, leaves the character behind.</summary>
+    public const float FinishTargetOffset = 12f;
     /// <summary>The first finish part stands this far behind the finish volume.</summary>
-    public const float FirstPartOffset = 11f;
+    public const float FirstPartOffset = 15f;
     /// <summary>Where the flat sword flies the finish row: height of the blade and its shift to the right.</summary>
     public const float FinishBladeHeight = 1.6f;
     public const float FinishBladeShift = 1.1f;
@@ -77,8 +77,10 @@ public static class LevelBuilder
         floor.AddComponent(new BoxCollider { Size = Vector3.One });
 
         var side = Color.FromHex(layout.SideColour);
-        Block(track.Transform, "Land Left", new Vector3(-w * 0.5f - 30f, -0.35f, mid), new Vector3(60f, 0.4f, length + 80f), side);
-        Block(track.Transform, "Land Right", new Vector3(w * 0.5f + 30f, -0.35f, mid), new Vector3(60f, 0.4f, length + 80f), UiStyle.Darken(side, 0.04f));
+        // The land reaches far ahead of the finish but not behind the start, where the workshop stands.
+        float landEnd = end + 60f, landMid = (start + landEnd) * 0.5f, landLength = landEnd - start;
+        Block(track.Transform, "Land Left", new Vector3(-w * 0.5f - 30f, -0.35f, landMid), new Vector3(60f, 0.4f, landLength), side);
+        Block(track.Transform, "Land Right", new Vector3(w * 0.5f + 30f, -0.35f, landMid), new Vector3(60f, 0.4f, landLength), UiStyle.Darken(side, 0.04f));
 
         var kerb = Color.FromHex(layout.KerbColour);
         Block(track.Transform, "Kerb Left", new Vector3(-w * 0.5f - 0.12f, 0.02f, mid), new Vector3(0.24f, 0.24f, length), kerb);
@@ -226,7 +228,10 @@ public static class LevelBuilder
             for (int i = 0; i < squares; i++)
                 Block(finish.Transform, "Line", new Vector3(-w * 0.5f + sq * (i + 0.5f), -0.01f, l + sq * (row + 0.5f)), new Vector3(sq, 0.02f, sq), ((i + row) & 1) == 0 ? white : black);
 
-        FinishGate(finish.Transform, l + FinishGateOffset, w, Color.FromHex(f.GateColour), Color.FromHex(f.ConfettiColour), level);
+        // Confetti in the finish's colour and those of the parts, each colour its own burst so they stay bright.
+        var confetti = new List<Color> { Color.FromHex(f.ConfettiColour) };
+        foreach (var c in f.PartColours.Take(4)) confetti.Add(Color.FromHex(c));
+        FinishGate(finish.Transform, l + FinishGateOffset, w, Color.FromHex(f.GateColour), confetti, level);
 
         var target = new SceneObject("Finish Target", finish.Transform);
         // The flat blade reaches from the carrier's pivot towards −x: half a blade to the right centres it.
@@ -247,7 +252,7 @@ public static class LevelBuilder
     }
 
     /// <summary>Posts with gold tops (no lintel: the finish camera passes at its height) and two chequered wings hinged at the track's edges, closed across it.</summary>
-    static void FinishGate(Transform parent, float z, float w, Color colour, Color confetti, Level level)
+    static void FinishGate(Transform parent, float z, float w, Color colour, List<Color> confetti, Level level)
     {
         var gate = new SceneObject("Finish Gate", parent);
         gate.Transform.LocalPosition = new Vector3(0f, 0f, z);
@@ -263,21 +268,24 @@ public static class LevelBuilder
             ball.AddComponent(new MeshFilter { Mesh = Primitives.Sphere() });
             ball.AddComponent(new MeshRenderer { Material = new Material(gold) });
 
-            var burst = Particles(gate.Transform, "Confetti", confetti);
-            burst.Transform.LocalPosition = new Vector3(x, 3.9f, 0f);
-            burst.BurstCount = 80;
-            burst.MaxParticles = 160;
-            burst.Shape = ParticleShape.Cone;
-            burst.ConeAngle = 30f;
-            burst.StartSpeed = 8f;
-            burst.StartSize = 0.2f;
-            burst.Lifetime = 2f;
-            burst.Gravity = 5f;
-            burst.Drag = 1.1f;
-            burst.ColorJitter = 0.9f;
-            // Up and in over the track, where the camera looks.
-            burst.Transform.LocalEulerAngles = new Vector3(0f, 0f, side * 35f);
-            level.finishParticles.Add(burst);
+            foreach (var c in confetti)
+            {
+                var burst = Particles(gate.Transform, "Confetti", c);
+                burst.Transform.LocalPosition = new Vector3(x, 3.9f, 0f);
+                burst.BurstCount = 90 / confetti.Count;
+                burst.MaxParticles = 64;
+                burst.Shape = ParticleShape.Cone;
+                burst.ConeAngle = 30f;
+                burst.StartSpeed = 8f;
+                burst.StartSize = 0.2f;
+                burst.Lifetime = 2f;
+                burst.Gravity = 5f;
+                burst.Drag = 1.1f;
+                burst.ColorJitter = 0.08f;
+                // Up and in over the track, where the camera looks.
+                burst.Transform.LocalEulerAngles = new Vector3(0f, 0f, side * 35f);
+                level.finishParticles.Add(burst);
+            }
         }
 
         level.leftGate = Wing(gate.Transform, "Left Wing", -w * 0.5f, 1f, w, colour);

@@ -27,7 +27,7 @@ public static class RunPieces
     public const string LabelCanvasName = "Run Labels";
 
     const float GateVoxel = 0.12f;
-    const float MainGateVoxel = 0.2f;
+    const float MainGateVoxel = 0.18f;
     const float OreVoxel = 0.06f;
     public const float SwordVoxel = 0.05f;
 

@@ -19,6 +19,11 @@ public static class RunRig
 
     public static Parts Build()
     {
+        // The character and the ore meet only the track's trigger volumes: their boxes never test
+        // the ground's triangles, the floor or the planks, which cost a physics step milliseconds.
+        for (int layer = 0; layer < 32; layer++)
+            if (layer != RunTags.TriggerLayer) Physics.IgnoreLayerCollision(RunTags.RunnerLayer, layer);
+
         var player = new SceneObject("Player");
         player.Layer = RunTags.RunnerLayer;
         player.AddComponent(new Rigidbody { IsKinematic = true, UseGravity = false });

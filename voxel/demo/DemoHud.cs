@@ -6,7 +6,7 @@ namespace Shardforge;
 
 /// <summary>
 /// The demo's text overlay: what the crosshair points at (model, destruction mode, voxels left)
-/// and the controls. Frame thread only.
+/// and the controls; R builds the ground anew, every model whole again. Frame thread only.
 /// </summary>
 public sealed class DemoHud : Component
 {
@@ -17,6 +17,11 @@ public sealed class DemoHud : Component
 
     /// <summary>The voxel object under the crosshair in the last frame, or null.</summary>
     public VoxelObject? LookedAt { get; private set; }
+
+    protected internal override void Update()
+    {
+        if (Input.KeyPressed(Key.R)) SceneObject.Engine.Scenes.LoadScene(DemoScene.GroundScene);
+    }
 
     protected internal override void LateUpdate()
     {

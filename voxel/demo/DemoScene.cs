@@ -67,7 +67,7 @@ public static class DemoScene
         title.OutlineColor = Color.FromHex("2B1B3D");
         title.Transform.LocalPosition = new Vector3(0f, 420f, 0f);
         var help = UiStyle.TextLabel(canvas.Transform, "Controls",
-            "W A S D / arrows: walk\nMouse: look\nSpace: jump\nLeft button: hit\nRight button: throw the bomb\nWheel: switch weapon\nEscape: back here",
+            "W A S D / arrows: walk\nMouse: look\nSpace: jump\nLeft button: hit\nRight button: throw the bomb\nWheel: switch weapon\nR: start over\nEscape: back here",
             58f, Color.White);
         help.Size = new Vector2(1000f, 560f);
         help.AutoFit = true;
@@ -322,7 +322,7 @@ public static class DemoScene
         target.AutoFit = true;
         target.Transform.LocalPosition = new Vector3(0f, 180f, 0f);
 
-        var help = UiStyle.TextLabel(t, "Help", "wheel: weapon  ·  Esc: menu", 40f, new Color(1f, 1f, 1f, 0.85f));
+        var help = UiStyle.TextLabel(t, "Help", "wheel: weapon  ·  R: start over  ·  Esc: menu", 40f, new Color(1f, 1f, 1f, 0.85f));
         help.Size = new Vector2(1000f, 60f);
         help.Anchor = Anchor.Top;
         help.Transform.LocalPosition = new Vector3(0f, -60f, 0f);

@@ -123,6 +123,22 @@ public class DemoPlayTests
     }
 
     [Fact]
+    public void R_builds_the_ground_anew_with_every_model_whole()
+    {
+        using var demo = new DemoHost(new Vector3(0f, 0.05f, -14f));
+        var ruin = demo.Rig.Targets[0];
+        int whole = ruin.GetVoxelCount();
+        ruin.AddDestruction(3f, ruin.meshFiler!.Transform.Position + new Vector3(1f, 1f, -1f), Vector3.UnitZ, 20f);
+        demo.Host.Step(3);
+        Assert.True(ruin.GetVoxelCount() < whole);
+        demo.Host.PressKey(Key.R);
+        demo.Host.Step(6);
+        Assert.Equal(DemoScene.GroundScene, demo.Host.Engine.Scenes.ActiveBuildIndex);
+        Assert.True(ruin.IsDestroyed);
+        Assert.Equal(whole, demo.Rig.Targets[0].GetVoxelCount());
+    }
+
+    [Fact]
     public void A_second_shake_while_one_runs_is_ignored_and_the_camera_comes_back_to_the_head()
     {
         using var demo = new DemoHost(new Vector3(0f, 0.05f, -14f));
