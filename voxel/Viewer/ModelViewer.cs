@@ -217,6 +217,10 @@ public sealed partial class ModelViewer : Component
             });
             // No sound manager in the viewer: no clips to ask it for.
             model.destructionSS.collisionClip.Clear();
+            // Debris mass is the total over the grid's cells and its push is fixed: a mass per cell
+            // that does not depend on the model's size gives debris the same gentle kick in any file.
+            var size = file.models[i].size;
+            model.totalMass = MathF.Max(1f, size.X * size.Y * size.Z * DebrisMassPerCell);
             models.Add(model);
             model.buildModel = 0;
             model.DrawVoxelFile(new ParsedVoxFile([file.models[i]]));
@@ -316,6 +320,9 @@ public sealed partial class ModelViewer : Component
         Ground.AddComponent(new MeshRenderer { SharedMaterial = GroundMaterial });
         Ground.AddComponent(new BoxCollider { Size = new Vector3(width, Thickness, width) });
     }
+
+    /// <summary>Mass of one debris cube: with the default push of 0.1 it leaves at 2 units a second.</summary>
+    public const float DebrisMassPerCell = 0.05f;
 
     /// <summary>Material of the ground plane.</summary>
     public Material GroundMaterial { get; set; } = new(Color.FromHex("8C9A7C")) { Name = "Viewer ground" };

@@ -299,4 +299,29 @@ public class VoxelRemovalTests
         Assert.Equal(string.Format("Destruction entering with strength: {0}, point: {1}, normal: {2}, overrideMax: {3}", 0.1f, point, Vector3.UnitY, 4f), line);
         Assert.Equal(0, vo.destructionCount);
     }
+
+    [Theory]
+    [InlineData("missing model")]
+    [InlineData("switched off")]
+    [InlineData("not destructible")]
+    public void HitsOnAnObjectThatCannotTakeThemAreDropped(string state)
+    {
+        using var scene = new GroundScene(new VoxelObject { destructionType = VoxelObject.DestructionType.PassiveVoxelRemoval });
+        var vo = scene.Ground;
+        if (state == "missing model")
+            vo = new SceneObject("Nothing").AddComponent(new VoxelObject { path = "models/none.vox", destructible = true });
+        scene.Host.Step();
+        if (state == "switched off") vo.SceneObject.SetActive(false);
+        if (state == "not destructible") vo.destructible = false;
+        int fired = 0;
+        vo.onDestruction = new SceneEvent<Vector3, float>();
+        vo.onDestruction.AddListener((_, _) => fired++);
+
+        vo.AddDestruction(5f, scene.World(16, 16, 11), Vector3.UnitY);
+        scene.Host.Step(3);
+
+        Assert.Equal(0, vo.destructionCount);
+        Assert.Equal(0, fired);
+        Assert.Equal(0, vo.DestructionRebuildCount);
+    }
 }

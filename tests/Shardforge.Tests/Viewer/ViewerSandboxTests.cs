@@ -170,4 +170,28 @@ public class ViewerSandboxTests
         Assert.Equal(0f, viewer.DestroyedShare);
         Assert.All(viewer.Models, m => Assert.True(m.destructible));
     }
+
+    [Fact]
+    public void DebrisOfABigModelStaysNearTheHitAndCountsInTheCorner()
+    {
+        // Debris mass comes from the grid's cell count: on 8,192 cells the default push alone would
+        // send a cube off at 80 units a second.
+        using var files = new VoxFiles();
+        string path = files.Write("slab.vox", VoxFiles.Box(32, 32, 8));
+        using var host = new HeadlessHost();
+        var viewer = Open(host, path);
+        host.PressKey(Key.Digit2);
+
+        host.Tap(ScreenOf(viewer, viewer.Target));
+        Assert.True(HostClock.StepUntil(host, () => viewer.LastHit != null));
+        host.Step(30);
+
+        var cubes = host.Engine.Scenes.Active.AllObjects().Where(o => o.GetComponent<DebrisCube>() != null).ToList();
+        Assert.Equal(60, cubes.Count);
+        Assert.Equal(60, viewer.Debris.AliveCount);
+        var model = viewer.Models[0].meshFiler!.SceneObject.GetComponent<Kiln.Rendering.MeshRenderer>()!.WorldBounds;
+        Assert.All(cubes, c => Assert.True(Vector3.Distance(c.Transform.Position, model.Center) < model.Size.Length(), $"debris at {c.Transform.Position}"));
+        Assert.All(cubes, c => Assert.Equal(ModelViewer.DebrisMassPerCell, c.GetComponent<Kiln.Physics.Rigidbody>()!.Mass, 4));
+        Assert.Contains("debris 60", viewer.InfoText);
+    }
 }
