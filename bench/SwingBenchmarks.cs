@@ -10,8 +10,8 @@ namespace Forgerun.Bench;
 /// <summary>
 /// Frame-thread cost of one pickaxe swing on the run's ground: a 32 × 32 × 12 block at 0.2 units
 /// per voxel, struck with the pickaxe's starting strength (150 voxels out). Hit measures the frame
-/// of the strike alone; HitToShown runs from the strike until the rebuilt mesh (and its collider)
-/// is in place, frames included. Goal: a swing fits in a 60 fps frame (16.7 ms) with room for
+/// of the strike alone; HitToShown runs from the strike until the rebuilt mesh is shown, frames
+/// included. Goal: a swing fits in a 60 fps frame (16.7 ms) with room for
 /// drawing; each iteration digs a fresh spot, and the ground is rebuilt before it runs out.
 /// </summary>
 [SimpleJob(warmupCount: 3, iterationCount: 25, invocationCount: 1)]

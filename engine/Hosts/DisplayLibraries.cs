@@ -34,8 +34,11 @@ internal static class DisplayLibraries
     /// <summary>
     /// Whether an X server answers at <c>DISPLAY</c>. Raylib's window library crashes the process
     /// when the variable names a display that no server serves, so the host asks first. True when
-    /// the X library is not there to ask (the window library then reports its own failure).
+    /// the X library is not there to ask (the window library then reports its own failure). A
+    /// refused connection is tried again a few times over a second before the answer is no.
     /// </summary>
+    const int ConnectAttempts = 5;
+
     public static bool CanOpenXDisplay(out string? display)
     {
         display = Environment.GetEnvironmentVariable("DISPLAY");
@@ -43,9 +46,20 @@ internal static class DisplayLibraries
         if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return true;
         if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open)
             || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close)) return true;
-        var connection = Marshal.GetDelegateForFunctionPointer<XOpenDisplayFn>(open)(IntPtr.Zero);
-        if (connection == IntPtr.Zero) return false;
-        Marshal.GetDelegateForFunctionPointer<XCloseDisplayFn>(close)(connection);
-        return true;
+        var openDisplay = Marshal.GetDelegateForFunctionPointer<XOpenDisplayFn>(open);
+        var closeDisplay = Marshal.GetDelegateForFunctionPointer<XCloseDisplayFn>(close);
+        // A busy server now and then refuses one connection; the window library crashes on such a
+        // refusal, so the host only goes on once a connection of its own has just succeeded.
+        for (int attempt = 1; ; attempt++)
+        {
+            var connection = openDisplay(IntPtr.Zero);
+            if (connection != IntPtr.Zero)
+            {
+                closeDisplay(connection);
+                return true;
+            }
+            if (attempt == ConnectAttempts) return false;
+            Thread.Sleep(200);
+        }
     }
 }

@@ -128,9 +128,11 @@ public sealed class WindowHost
             Log.Error($"the display '{display}' cannot be opened: no X server answers there (check DISPLAY, or use xvfb-run -a for a virtual one)");
             return false;
         }
-        // A busy X server now and then refuses a connection: try again before giving up.
+        // A busy X server now and then refuses a connection: try again before giving up, asking
+        // the server first each time (a refusal inside the window library can crash it).
         for (int attempt = 1; attempt <= 3; attempt++)
         {
+            if (attempt > 1 && !DisplayLibraries.CanOpenXDisplay(out _)) return false;
             Raylib.SetConfigFlags(flags);
             Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
             if (Raylib.IsWindowReady())

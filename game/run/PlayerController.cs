@@ -225,9 +225,10 @@ public sealed class PlayerController : Component
     public void SetSwordOnHand()
     {
         var swords = SwordManager.I;
-        if (swords == null) return;
-        int level = swords.swordModelLevel;
-        if (level < 0 || level >= swords.ironSwords.Count) return;
+        if (swords == null || swords.ironSwords.Count == 0) return;
+        // A model level past the templates (an edited save) still gets a sword, the best there is:
+        // without one the run would never reach its end.
+        int level = Math.Clamp(swords.swordModelLevel, 0, swords.ironSwords.Count - 1);
         TakeSword(swords.ironSwords[level].Instantiate());
     }
 

@@ -92,4 +92,23 @@ public class RunPlayTests
         Assert.False(P.isPickaxe);
         Assert.Same(SwordManager.I.ironSword, P._swordController!.currentSword);
     }
+
+    [Fact]
+    public void A_sword_model_level_past_the_templates_forges_nothing_but_the_run_still_gets_the_best_sword()
+    {
+        using var g = StartRun(p => p.swordModelLevel = 7);
+        Assert.Equal(7, SwordManager.I.swordModelLevel);
+        P.canMove = false;
+        var gate = MainGate.Current!;
+        gate.currentCurtainValue = 1.5f;
+        gate.CheckSmallGates();
+        Assert.True(SwordManager.I.isIronDone);
+        Assert.Null(SwordManager.I.ironSword);
+
+        Teleport(g, gate.SmallGates[0].Transform.Position);
+        Assert.True(P.isPickaxe);
+        Teleport(g, gate.SmallGates[0].Transform.Position + new Vector3(0f, 0f, 2.5f));
+        Assert.False(P.isPickaxe);
+        Assert.Equal($"Iron Sword {RunPieces.SwordTiers}", P._swordController!.currentSword!.SceneObject.Name);
+    }
 }
