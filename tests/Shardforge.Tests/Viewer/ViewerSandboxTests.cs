@@ -212,4 +212,23 @@ public class ViewerSandboxTests
         Assert.NotNull(viewer.Models[0].meshFiler!.GetComponent<Kiln.Physics.MeshCollider>());
         Assert.Null(viewer.Models[1].meshFiler!.GetComponent<Kiln.Physics.MeshCollider>());
     }
+
+    [Fact]
+    public void WithCollapseOnAColumnCutThroughLosesAPieceAndTheCornerCountsIt()
+    {
+        using var files = new VoxFiles();
+        string path = files.Write("column.vox", VoxFiles.Box(3, 3, 15));
+        using var host = new HeadlessHost();
+        var viewer = Open(host, path);
+        host.PressKey(Key.C);
+
+        host.Tap(ScreenOf(viewer, viewer.Target));
+        Assert.True(HostClock.StepUntil(host, () => viewer.LastHit != null));
+        Assert.True(HostClock.StepUntil(host, () => viewer.VoxelCount < 135 - 60));
+
+        // The smaller half was cut off as a piece of its own; the model keeps the larger one.
+        var pieces = host.Engine.Scenes.Active.AllObjects().Select(o => o.GetComponent<VoxelStruct>()).Where(p => p != null).ToList();
+        Assert.NotEmpty(pieces);
+        Assert.Equal(viewer.Models[0].GetVoxelCount(), viewer.VoxelCount);
+    }
 }
