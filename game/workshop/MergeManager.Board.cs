@@ -37,18 +37,59 @@ public sealed partial class MergeManager
     public void SelectMergeItem()
     {
         isRecycle = false;
-        if (!CastPointer(mask, blockedByUi: true, out var hit)) return;
-        var hitObject = hit.Transform.SceneObject;
-        if (hitObject.Tag != WorkshopLayers.ItemTag) return;
-        var item = hitObject.GetComponent<MergeItem>();
+        var item = ItemUnderPointer();
         if (item == null) return;
 
-        dragObject = hit.Transform;
+        dragObject = item.Transform;
         currentMergeItem = item;
         item.StopReturn();
         tempGrid = dragObject.Parent;
         dragObject.SetParent(mergeEnvironment.Transform, worldPositionStays: true);
         isSelected = true;
+    }
+
+    /// <summary>
+    /// The board item drawn under the pointer, or null. The pick follows the picture, not the
+    /// items' boxes: first a level badge (drawn over everything), then the nearest item whose shown
+    /// model the pointer's ray meets, then the item standing in the cell under the pointer. A
+    /// pointer off the screen or over a UI control picks nothing.
+    /// </summary>
+    public MergeItem? ItemUnderPointer()
+    {
+        var camera = Camera.Main;
+        if (camera == null) return null;
+        var p = Input.PointerPosition;
+        if (p.X < 0f || p.Y < 0f || p.X > Input.ScreenWidth || p.Y > Input.ScreenHeight) return null;
+        if (Canvas.IsPointerOverUi(p)) return null;
+
+        MergeItem? best = null;
+        foreach (var item in BoardItems())
+            if (item.BadgeContains(p)) best = item; // later badges draw on top
+        if (best != null) return best;
+
+        var ray = camera.ScreenPointToRay(p);
+        float nearest = float.PositiveInfinity;
+        foreach (var item in BoardItems())
+            if (item.RayHitsModel(ray, out float distance) && distance < nearest)
+            {
+                nearest = distance;
+                best = item;
+            }
+        if (best != null) return best;
+
+        var cell = CellUnderPointer();
+        return cell != null && cell.ChildCount > 0 ? cell.GetChild(0).SceneObject.GetComponent<MergeItem>() : null;
+    }
+
+    /// <summary>The items standing in a cell of the board, in cell order.</summary>
+    IEnumerable<MergeItem> BoardItems()
+    {
+        foreach (var cell in gridList)
+        {
+            if (cell.ChildCount == 0) continue;
+            var item = cell.GetChild(0).SceneObject.GetComponent<MergeItem>();
+            if (item != null && item.IsActiveAndEnabled) yield return item;
+        }
     }
 
     public void Drag()
@@ -144,7 +185,6 @@ public sealed partial class MergeManager
             pickaxeList[i].Transform.LocalScale = PickaxeScale;
             pickaxeList[i].SetActive(true);
         }
-        Ui_Merge.I?.SetBuyCostText();
         SaveLoad.I.SaveToJson();
     }
 }

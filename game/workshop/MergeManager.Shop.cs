@@ -11,12 +11,15 @@ namespace Forgerun;
 // The shop: a purchase puts a new item on the first free cell for a price that grows.
 public sealed partial class MergeManager
 {
-    /// <summary>Buys an item onto the first free cell, if the gold covers the price and a cell is free.</summary>
-    public void BuyMergeItem()
+    /// <summary>
+    /// Buys an item onto the first free cell, if the gold covers the price and a cell is free, and
+    /// says what happened; a refused purchase spends nothing and changes nothing.
+    /// </summary>
+    public Purchase BuyMergeItem()
     {
         var record = Record;
-        if (record.gold < itemCost) return;
-        if (FirstFreeCell() == null || FirstParkedItem() == null) return;
+        if (record.gold < itemCost) return Purchase.NotEnoughGold;
+        if (FirstFreeCell() == null || FirstParkedItem() == null) return Purchase.BoardFull;
         record.buyButtonClick += 1;
         if (record.buyButtonClick > 25)
         {
@@ -25,6 +28,7 @@ public sealed partial class MergeManager
         }
         SetItemBuyCost();
         SetMergeItem();
+        return Purchase.Bought;
     }
 
     public void SetItemBuyCost()
@@ -32,8 +36,7 @@ public sealed partial class MergeManager
         CurrencyManager.SpendGold(itemCost);
         itemCost += 5;
         Record.itemCost = itemCost;
-        Ui_Merge.I?.CheckButtons();
-        Ui_Merge.I?.SetBuyCostText();
+        // The panel follows the record: saving tells it the price and the balance changed.
         SaveLoad.I.SaveToJson();
     }
 

@@ -56,7 +56,6 @@ public sealed partial class MergeManager
         int refund = (int)Math.Round(itemCost * 0.8m, MidpointRounding.ToEven);
         CurrencyManager.GainGold(refund);
         currentMergeItem.UpgradeReset();
-        Ui_Merge.I?.CheckButtons();
     }
 
     /// <summary>Shrinks away the pickaxe shown until now and grows the one of the new <see cref="mergeLevel"/>.</summary>
