@@ -105,11 +105,19 @@ public sealed class Ui_Merge : UiBase
         MergeManager.I.sounds?.Click();
         if (startButton != null) startButton.Interactable = false;
         if (buyButton != null) buyButton.Interactable = false;
-        if (bottomRow == null) Transform.ScaleTo(Vector3.Zero, 0f);
-        else
+        Transform.ScaleTo(Vector3.Zero, 0f);
+        var area = bottomRow?.Transform.Parent;
+        if (bottomRow != null && area != null && Transform.Parent != null)
         {
-            bottomRow.Transform.MoveLocalTo(new Vector3(0f, -520f, 0f), LeaveSeconds).SetEase(Ease.InBack);
-            bottomRow.FadeTo(0f, LeaveSeconds).OnComplete(() => Transform.ScaleTo(Vector3.Zero, 0f));
+            // The panel is hidden at once; its bottom row leaves from the canvas meanwhile and
+            // comes back under the hidden panel when it is gone.
+            var row = bottomRow;
+            area.SetParent(Transform.Parent, worldPositionStays: false);
+            row.Transform.MoveLocalTo(new Vector3(0f, -520f, 0f), LeaveSeconds).SetEase(Ease.InBack);
+            row.FadeTo(0f, LeaveSeconds).OnComplete(() =>
+            {
+                if (!IsDestroyed && !area.SceneObject.IsDestroyed) area.SetParent(Transform, worldPositionStays: false);
+            });
         }
         StartRoutine(MergeManager.I.SetGamePhase());
     }

@@ -28,6 +28,7 @@ public sealed partial class MergeManager
 
     void Drop()
     {
+        refusedThisDrop = false;
         CheckUpgrade();
         if (dragObject != null) CheckGrid();
         isSelected = false;

@@ -110,12 +110,17 @@ public sealed partial class MergeManager : Component
     /// the item (and of the station for a refused upgrade) come with it.
     /// </summary>
     public event Action<DropRefusal, Vector3>? DropRefused;
+    bool refusedThisDrop;
 
     void SendHome(DropRefusal reason)
     {
         if (currentMergeItem == null || tempGrid == null) return;
         var releasedAt = currentMergeItem.Transform.Position;
-        currentMergeItem.ReturnTo(tempGrid, shake: true);
+        // The grid check after a refused upgrade sends the item home a second time: tell it once.
+        bool first = !refusedThisDrop;
+        refusedThisDrop = true;
+        currentMergeItem.ReturnTo(tempGrid, shake: first);
+        if (!first) return;
         sounds?.Refuse();
         var refused = DropRefused;
         if (refused != null) Engine.Guard(this, "DropRefused", () => refused(reason, releasedAt));
