@@ -34,28 +34,35 @@ internal static unsafe class QuadBuffer
     /// between a solid and an empty cell: no greedy mesh of the grid can need more, so the sweep
     /// never runs out of slots. On failure everything allocated so far is released again.
     /// </summary>
-    public static Containers Allocate(VoxelData chunk, Allocator allocator, bool parallel)
+    public static Containers Allocate(VoxelData chunk, Allocator allocator, bool parallel) => Allocate(chunk, allocator, parallel, default);
+
+    /// <summary>
+    /// As <see cref="Allocate(VoxelData, Allocator, bool)"/>, giving the container objects of
+    /// <paramref name="reuse"/> (an earlier build's, all released) new memory instead of making new
+    /// ones where their allocator matches.
+    /// </summary>
+    public static Containers Allocate(VoxelData chunk, Allocator allocator, bool parallel, Containers reuse)
     {
         GridSnapshot.Validate(chunk, nameof(chunk));
         var c = new Containers();
         try
         {
-            c.solid = new NativeArray<ulong>(new SolidPlanes(chunk.Size).TotalWords, allocator, NativeArrayOptions.UninitializedMemory);
-            c.colorKeys = new NativeArray<uint>(chunk.Blocks.Length, allocator, NativeArrayOptions.UninitializedMemory);
+            c.solid = Renew(reuse.solid, new SolidPlanes(chunk.Size).TotalWords, allocator, NativeArrayOptions.UninitializedMemory);
+            c.colorKeys = Renew(reuse.colorKeys, chunk.Blocks.Length, allocator, NativeArrayOptions.UninitializedMemory);
             long faces = GridSnapshot.Take(chunk, null, c.colorKeys, c.solid, parallel);
             if (faces < 0)
             {
                 // A colour without a key: the copy is taken again as cells.
                 c.colorKeys.Dispose();
                 c.colorKeys = null;
-                c.blocks = new NativeArray<TempBlock>(chunk.Blocks.Length, allocator, NativeArrayOptions.UninitializedMemory);
+                c.blocks = Renew(reuse.blocks, chunk.Blocks.Length, allocator, NativeArrayOptions.UninitializedMemory);
                 faces = GridSnapshot.Take(chunk, c.blocks, null, c.solid, parallel);
             }
             if (faces > Array.MaxLength)
                 throw new ArgumentException($"the grid can need {faces} quads, more than one mesh can hold", nameof(chunk));
             // Zero-filled; a buffer released by an earlier build comes back zeroed already (Release).
-            c.quads = new NativeArray<MeshQuad>((int)faces, allocator);
-            c.quadIndex = new NativeArray<int>(1, allocator);
+            c.quads = Renew(reuse.quads, (int)faces, allocator, NativeArrayOptions.ClearMemory);
+            c.quadIndex = Renew(reuse.quadIndex, 1, allocator, NativeArrayOptions.ClearMemory);
             return c;
         }
         catch
@@ -63,6 +70,14 @@ internal static unsafe class QuadBuffer
             Release(ref c);
             throw;
         }
+    }
+
+    /// <summary>A released container given new memory, or a new one when there is none of that allocator.</summary>
+    static NativeArray<T> Renew<T>(NativeArray<T>? old, int length, Allocator allocator, NativeArrayOptions options) where T : unmanaged
+    {
+        if (old == null || old.IsCreated || old.Allocator != allocator) return new NativeArray<T>(length, allocator, options);
+        old.Reallocate(length, options);
+        return old;
     }
 
     /// <summary>Releases the private copy (cells or keys, and the occupancy planes).</summary>

@@ -32,7 +32,8 @@ public abstract class QuadBufferMeshBuilder : VoxelMeshBuilder
     private protected QuadBuffer.Containers Begin(VoxelData chunk, Allocator allocator, bool parallel)
     {
         CheckCanStart();
-        containers = QuadBuffer.Allocate(chunk, allocator, parallel);
+        // The objects of an earlier build (after Restart) are given new memory instead of made anew.
+        containers = QuadBuffer.Allocate(chunk, allocator, parallel, containers);
         MarkStarted();
         parallelBuild = parallel;
         return containers;
@@ -63,6 +64,8 @@ public abstract class QuadBufferMeshBuilder : VoxelMeshBuilder
             return null;
         }
     }
+
+    private protected override void OnRestart() => quadsTaken = false;
 
     private protected override void ReleaseCopy() => QuadBuffer.ReleaseCopy(ref containers);
 

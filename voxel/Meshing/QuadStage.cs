@@ -8,40 +8,36 @@ namespace Shardforge;
 /// shared quad buffer with a single atomic add. Iterations that run at once thus neither fight
 /// over the counter for every quad nor write neighbouring slots of the same cache line, and a
 /// slice's quads stay together in the sweep's order. Lives for one job iteration on one worker;
-/// its buffer is temporary per-job memory, released by <see cref="Dispose"/> when the iteration ends.
+/// its buffer is the thread's sweep scratch (<see cref="SweepScratch"/>), borrowed per slice.
 /// </summary>
-internal unsafe struct QuadStage : IQuadSink, IDisposable
+internal unsafe struct QuadStage : IQuadSink
 {
     readonly NativeArray<MeshQuad> quads;
     readonly NativeArray<int> quadIndex;
-    NativeArray<MeshQuad> staged;
     MeshQuad* next;
+    int capacity;
     int count;
 
     public QuadStage(NativeArray<MeshQuad> quads, NativeArray<int> quadIndex)
     {
         this.quads = quads;
         this.quadIndex = quadIndex;
-        staged = new NativeArray<MeshQuad>(64, Allocator.TempJob, NativeArrayOptions.UninitializedMemory);
-        next = staged.GetUnsafePtr();
+        next = null;
+        capacity = 0;
         count = 0;
     }
 
     /// <summary>Makes room for the slice's quads: never more than its faces.</summary>
     public void SliceStart(int faces)
     {
-        if (staged.Length < faces)
-        {
-            staged.Dispose();
-            staged = new NativeArray<MeshQuad>(Math.Max(faces, 2 * staged.Length), Allocator.TempJob, NativeArrayOptions.UninitializedMemory);
-        }
-        next = staged.GetUnsafePtr();
+        next = (MeshQuad*)SweepScratch.Quads((long)faces * sizeof(MeshQuad));
+        capacity = faces;
         count = 0;
     }
 
     public void AddToMesh(Vector3 bottomLeft, Vector3 topLeft, Vector3 topRight, Vector3 bottomRight, TempBlock mask)
     {
-        if (count == staged.Length) throw new InvalidOperationException("a slice produced more quads than it has faces");
+        if (count == capacity) throw new InvalidOperationException("a slice produced more quads than it has faces");
         next[count++] = new MeshQuad(bottomLeft, topLeft, topRight, bottomRight, mask);
     }
 
@@ -57,6 +53,4 @@ internal unsafe struct QuadStage : IQuadSink, IDisposable
         new ReadOnlySpan<MeshQuad>(next, fits).CopyTo(quads.AsSpan().Slice(Math.Min(first, quads.Length), fits));
         count = 0;
     }
-
-    public readonly void Dispose() => staged.Dispose();
 }

@@ -11,8 +11,8 @@ namespace Shardforge;
 /// Ownership: every container is allocated and released by the builder that schedules the job;
 /// the job only reads the grid copy (<see cref="blocks"/> or <see cref="colorKeys"/>, and <see cref="solid"/>) and writes the quad buffer and
 /// counter. Threads: while the job runs only its iterations touch the containers; iterations that
-/// run at once share the buffer through atomic slot claims. Each iteration's mask is its own,
-/// allocated for the iteration and released when it ends.
+/// run at once share the buffer through atomic slot claims. Each iteration borrows its mask
+/// and staging from its thread's sweep scratch (<see cref="SweepScratch"/>).
 /// </para>
 /// </summary>
 public unsafe struct VoxelRenderJobParallel : IJobFor
@@ -76,7 +76,7 @@ public unsafe struct VoxelRenderJobParallel : IJobFor
         }
         finally
         {
-            stage.Dispose();
+            SweepScratch.EndIteration();
             scratch?.Dispose();
         }
     }

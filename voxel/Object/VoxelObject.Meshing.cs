@@ -102,16 +102,37 @@ public sealed partial class VoxelObject
         switch (generationType)
         {
             case GenerationType.Normal:
-                var normal = new MeshBuilder();
-                Track(normal, () => normal.StartMeshDrawing(data, arrayLength, allocator, scheduleParallel));
+                // The builder kept from the last run is started again: no new objects.
+                var normal = idleBuilder ?? new MeshBuilder();
+                idleBuilder = null;
+                try { normal.StartMeshDrawing(data, arrayLength, allocator, scheduleParallel); }
+                catch { normal.Dispose(); throw; }
+                liveBuilders.Add(normal);
                 return builder = normal;
             case GenerationType.Fast:
-                var fast = new MeshBuilderParallel();
-                Track(fast, () => fast.StartMeshDrawing(data, arrayLength, allocator, scheduleParallel));
+                var fast = idleParallelBuilder ?? new MeshBuilderParallel();
+                idleParallelBuilder = null;
+                try { fast.StartMeshDrawing(data, arrayLength, allocator, scheduleParallel); }
+                catch { fast.Dispose(); throw; }
+                liveBuilders.Add(fast);
                 return parallelBuilder = fast;
             default:
                 return null;
         }
+    }
+
+    // One finished builder of each quad-buffer kind, restarted and kept for the next run; it
+    // holds no memory between runs (Restart released its containers).
+    MeshBuilder? idleBuilder;
+    MeshBuilderParallel? idleParallelBuilder;
+
+    /// <summary>Disposes the builders kept for the next run.</summary>
+    void ReleaseIdleBuilders()
+    {
+        idleBuilder?.Dispose();
+        idleBuilder = null;
+        idleParallelBuilder?.Dispose();
+        idleParallelBuilder = null;
     }
 
     /// <summary>Starts a builder and keeps it among the live ones; one that fails to start is released at once.</summary>
@@ -200,10 +221,28 @@ public sealed partial class VoxelObject
         meshStorage.Clear();
     }
 
-    /// <summary>Disposes one run's builder and clears its field only if the field still names it (a newer run may own the field by now).</summary>
+    /// <summary>
+    /// Releases one run's builder (kept for the next run when none of its kind is kept yet, else
+    /// disposed) and clears its field only if the field still names it (a newer run may own the
+    /// field by now).
+    /// </summary>
     void ReleaseBuilder(IDisposable run)
     {
-        run.Dispose();
+        bool kept = liveBuilders.Contains(run);
+        if (kept && run is MeshBuilder normal && idleBuilder == null)
+        {
+            normal.Restart();
+            idleBuilder = normal;
+        }
+        else if (kept && run is MeshBuilderParallel fast && idleParallelBuilder == null)
+        {
+            fast.Restart();
+            idleParallelBuilder = fast;
+        }
+        else
+        {
+            run.Dispose();
+        }
         liveBuilders.Remove(run);
         if (ReferenceEquals(builder, run)) builder = null;
         if (ReferenceEquals(parallelBuilder, run)) parallelBuilder = null;
