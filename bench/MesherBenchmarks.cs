@@ -103,8 +103,8 @@ public class MesherBenchmarks
         return builder.GetVoxelObject(true);
     }
 
-    // Warm rebuilds, as a voxel object runs them: a kept builder restarted, and the kept mesh
-    // storage filled again in place. These rows should allocate nothing.
+    // Warm rebuilds, as a voxel object runs them: a kept builder restarted, writing straight into
+    // the kept mesh storage lent to it. These rows should allocate nothing.
     MeshBuilder? warmNormal;
     MeshBuilderParallel? warmFast;
     VoxelMeshStorage? warmStorage;
@@ -136,15 +136,15 @@ public class MesherBenchmarks
     int WarmNormal(bool parallel)
     {
         warmNormal!.Restart();
-        warmNormal.StartMeshDrawing(grid, meshIndexes, Allocator.Persistent, parallel);
-        return warmNormal.GetVoxelObject(true, warmStorage)!.VertexCount;
+        warmNormal.StartMeshDrawing(grid, meshIndexes, Allocator.Persistent, parallel, warmStorage);
+        return warmNormal.GetVoxelObject(true)!.VertexCount;
     }
 
     int WarmFast(bool parallel)
     {
         warmFast!.Restart();
-        warmFast.StartMeshDrawing(grid, meshIndexes, Allocator.Persistent, parallel);
-        return warmFast.GetVoxelObject(true, warmStorage)!.VertexCount;
+        warmFast.StartMeshDrawing(grid, meshIndexes, Allocator.Persistent, parallel, warmStorage);
+        return warmFast.GetVoxelObject(true)!.VertexCount;
     }
 
     [Benchmark]

@@ -26,6 +26,9 @@ public unsafe struct VoxelRenderJobParallel : IJobFor
     /// <summary>One int: the number of slots claimed so far (above the buffer's length after an overflow).</summary>
     public NativeArray<int> quadIndex;
 
+    /// <summary>The mesh storage's arrays the quads go straight into, when the build was started with one; then <see cref="quads"/> is empty.</summary>
+    internal MeshTarget target;
+
     /// <summary>
     /// Private copy of the grid's culled cells in flat index order, or null when the builder
     /// holds the copy as <see cref="colorKeys"/> with <see cref="solid"/> instead.
@@ -69,10 +72,11 @@ public unsafe struct VoxelRenderJobParallel : IJobFor
         (int axis, int slice) = SliceOf(index, chunkSize);
         var copy = new JobCopy(blocks, colorKeys, solid, chunkSize);
         ulong* planes = copy.Planes(out NativeArray<ulong>? scratch);
-        var stage = new QuadStage(quads, quadIndex);
+        var stage = new QuadStage(quads, quadIndex, target);
         try
         {
             GreedySweep.SingleSlice(ref stage, copy.Cells, copy.Keys, planes, chunkSize, axis, slice);
+            stage.StoreBox(index);
         }
         finally
         {
