@@ -26,9 +26,13 @@ public sealed class Renderer : IDisposable
     RlMaterial material, depthMaterial;
     uint shadowFbo, shadowDepth;
     bool disposed;
+    // Made once: a lambda over the camera position would allocate every frame.
+    readonly Comparison<MeshRenderer> nearToFar, farToNear;
 
     public Renderer()
     {
+        nearToFar = DistanceFromCamera;
+        farToNear = (a, b) => DistanceFromCamera(b, a);
         RaylibLog.Quiet();
         GraphicsInfo.Read();
         shader = new LitShader();
@@ -198,6 +202,10 @@ public sealed class Renderer : IDisposable
         SetShadowTexture(false);
     }
 
+    Vector3 sortFrom;
+    int DistanceFromCamera(MeshRenderer a, MeshRenderer b) =>
+        Vector3.DistanceSquared(a.WorldBounds.Center, sortFrom).CompareTo(Vector3.DistanceSquared(b.WorldBounds.Center, sortFrom));
+
     void Collect(RenderWorld world, Frustum frustum, Vector3 camPos)
     {
         opaque.Clear(); transparent.Clear(); casters.Clear();
@@ -214,11 +222,10 @@ public sealed class Renderer : IDisposable
             (m.IsTransparent ? transparent : opaque).Add(r);
         }
         DrawnCount = opaque.Count + transparent.Count;
+        sortFrom = camPos;
         // Near to far: the depth test then rejects hidden pixels before they are shaded.
-        if (opaque.Count > 1)
-            opaque.Sort((a, b) => Vector3.DistanceSquared(a.WorldBounds.Center, camPos).CompareTo(Vector3.DistanceSquared(b.WorldBounds.Center, camPos)));
-        if (transparent.Count > 1)
-            transparent.Sort((a, b) => Vector3.DistanceSquared(b.WorldBounds.Center, camPos).CompareTo(Vector3.DistanceSquared(a.WorldBounds.Center, camPos)));
+        if (opaque.Count > 1) opaque.Sort(nearToFar);
+        if (transparent.Count > 1) transparent.Sort(farToNear);
     }
 
     unsafe void Draw(MeshRenderer r, bool shadows)
