@@ -23,6 +23,9 @@ public static class AutoplayCensus
             GC.Collect();
         }
         long managed = GC.GetTotalMemory(false);
+        // The large-object heap holds the big arrays (mesh buffers, pools): where growth from bigger meshes shows.
+        var info = GC.GetGCMemoryInfo(GCKind.Any);
+        long large = info.GenerationInfo.Length > 3 ? info.GenerationInfo[3].SizeAfterBytes : 0;
         int objects = 0, meshes = 0;
         if (Engine.HasCurrent)
             foreach (var o in Engine.Current.Scenes.Active.AllObjects())
@@ -34,6 +37,6 @@ public static class AutoplayCensus
             ? string.Create(CultureInfo.InvariantCulture, $", GPU meshes {r.LiveGpuMeshCount} ({Renderer.LiveGpuMeshParts} parts)")
             : "";
         return string.Create(CultureInfo.InvariantCulture,
-            $"autoplay census after level {level}: managed {managed / 1024} KB {(collect ? "after a full collection" : "(no collection)")}, native allocations {NativeAllocations.LiveCount}, scene objects {objects}, meshes {meshes}{gpu}");
+            $"autoplay census after level {level}: managed {managed / 1024} KB {(collect ? "after a full collection" : "(no collection)")} ({large / 1024} KB of it large objects), native allocations {NativeAllocations.LiveCount}, scene objects {objects}, meshes {meshes}{gpu}");
     }
 }

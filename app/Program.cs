@@ -86,6 +86,7 @@ if (options.FrameLog != null)
 }
 
 Autoplay? autoplay = null;
+bool runReached = false;
 int exit;
 if (options.Headless) exit = RunHeadless();
 else
@@ -137,8 +138,11 @@ void RecordFrame(double milliseconds, (double, double, double)? split = null)
 {
     if (frameLog == null || !Engine.HasCurrent) return;
     var gm = GameManager.I;
-    string phase = gm == null || gm.IsDestroyed ? "Boot" : gm.currentGamePhase.ToString();
-    frameLog.Record(Time.FrameCount, phase, milliseconds, GC.GetTotalMemory(false), gm != null && !gm.IsDestroyed && gm.currentGamePhase != GamePhase.Menu, split);
+    bool live = gm != null && !gm.IsDestroyed;
+    string phase = live ? gm!.currentGamePhase.ToString() : "Boot";
+    // The first level counts as loaded once its run has begun: the voxel grounds are then built and shown.
+    if (live && gm!.currentGamePhase == GamePhase.Game) runReached = true;
+    frameLog.Record(Time.FrameCount, phase, milliseconds, GC.GetTotalMemory(false), runReached, split);
 }
 
 void StartAutoplay(ScriptedInput input, bool headless)

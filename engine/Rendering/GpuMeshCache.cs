@@ -75,7 +75,7 @@ internal sealed class GpuMeshCache : IDisposable
 
     static RlMesh[] Upload(Mesh mesh)
     {
-        var split = MeshSplitter.Split(mesh.VertexCount, mesh.Indices);
+        var split = MeshSplitter.Split(mesh.VertexCount, mesh.IndexData);
         var parts = new RlMesh[split.Count];
         for (int i = 0; i < split.Count; i++) parts[i] = UploadPart(mesh, split[i]);
         return parts;
@@ -90,10 +90,12 @@ internal sealed class GpuMeshCache : IDisposable
         rl.AllocColors();
         rl.AllocIndices();
 
-        var src = mesh.Vertices;
-        var normals = mesh.Normals.Length == src.Length ? mesh.Normals : null;
-        var uvs = mesh.Uvs.Length == src.Length ? mesh.Uvs : null;
-        var colors = mesh.Colors.Length == src.Length ? mesh.Colors : null;
+        // Read in place: a mesh kept on longer arrays between rebuilds is not copied for the upload.
+        ReadOnlySpan<Vector3> src = mesh.VertexData;
+        ReadOnlySpan<Vector3> normals = mesh.NormalData.Length == src.Length ? mesh.NormalData : default;
+        ReadOnlySpan<Vector2> uvs = mesh.UvData.Length == src.Length ? mesh.UvData : default;
+        ReadOnlySpan<Color> colors = mesh.ColorData.Length == src.Length ? mesh.ColorData : default;
+        bool hasNormals = !normals.IsEmpty, hasUvs = !uvs.IsEmpty, hasColors = !colors.IsEmpty;
 
         var pos = rl.VerticesAs<Vector3>();
         var nor = rl.NormalsAs<Vector3>();
@@ -103,9 +105,9 @@ internal sealed class GpuMeshCache : IDisposable
         {
             int s = part.SourceOf(v);
             pos[v] = src[s];
-            nor[v] = normals != null ? normals[s] : Vector3.UnitY;
-            tex[v] = uvs != null ? uvs[s] : Vector2.Zero;
-            var c = colors != null ? colors[s] : Color.White;
+            nor[v] = hasNormals ? normals[s] : Vector3.UnitY;
+            tex[v] = hasUvs ? uvs[s] : Vector2.Zero;
+            var c = hasColors ? colors[s] : Color.White;
             col[v * 4] = ToByte(c.R); col[v * 4 + 1] = ToByte(c.G); col[v * 4 + 2] = ToByte(c.B); col[v * 4 + 3] = ToByte(c.A);
         }
         part.Indices.CopyTo(rl.IndicesAs<ushort>());

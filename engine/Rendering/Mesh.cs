@@ -18,6 +18,15 @@ public sealed class Mesh : IDisposable
     Color[] colors = [];
     Vector2[] uvs = [];
     Vector3[] normals = [];
+    // How many leading elements of each array belong to the mesh: the whole array unless it was
+    // given by SetBuffers, whose arrays are kept between rebuilds and may be longer.
+    int vertexCount, indexCount, colorCount, uvCount, normalCount;
+    // Exact-length copies handed out by the array properties for a mesh on longer arrays, each
+    // valid for the version it was made at.
+    Trimmed<Vector3> vertexCopy, normalCopy;
+    Trimmed<int> indexCopy;
+    Trimmed<Color> colorCopy;
+    Trimmed<Vector2> uvCopy;
 
     public string Name { get; set; } = "";
 
@@ -42,16 +51,21 @@ public sealed class Mesh : IDisposable
 
     public Bounds Bounds { get; set; }
 
+    /// <summary>
+    /// The positions, exactly <see cref="VertexCount"/> of them. For a mesh on longer arrays
+    /// (<see cref="SetBuffers"/>) this is a copy made once per version; <see cref="VertexData"/>
+    /// reads the mesh without one.
+    /// </summary>
     public Vector3[] Vertices
     {
-        get => vertices;
-        set { vertices = value ?? throw new ArgumentNullException(nameof(value)); Version++; }
+        get => Exact(vertices, vertexCount, ref vertexCopy);
+        set { vertices = value ?? throw new ArgumentNullException(nameof(value)); vertexCount = value.Length; Version++; }
     }
 
-    /// <summary>Triangle list, three indices per triangle, each below the vertex count.</summary>
+    /// <summary>Triangle list, three indices per triangle, each below the vertex count (a copy as for <see cref="Vertices"/>).</summary>
     public int[] Indices
     {
-        get => indices;
+        get => Exact(indices, indexCount, ref indexCopy);
         set
         {
             ArgumentNullException.ThrowIfNull(value);
@@ -59,11 +73,12 @@ public sealed class Mesh : IDisposable
             int limit = IndexFormat == IndexFormat.UInt16 ? 65536 : int.MaxValue;
             // One pass for the largest index, read as unsigned so that a negative one counts as
             // too large; only a list that fails it is walked again to name the offending index.
-            if (value.Length > 0 && MaxUnsigned(value) >= (uint)Math.Min(vertices.Length, limit))
+            if (value.Length > 0 && MaxUnsigned(value) >= (uint)Math.Min(vertexCount, limit))
             {
                 foreach (int i in value) CheckIndex(i, limit);
             }
             indices = value;
+            indexCount = value.Length;
             Version++;
         }
     }
@@ -81,37 +96,110 @@ public sealed class Mesh : IDisposable
         if (value.Length % 3 != 0) throw new ArgumentException("index count must be a multiple of 3", nameof(value));
         if (value.Length > 0) CheckIndex(largest, IndexFormat == IndexFormat.UInt16 ? 65536 : int.MaxValue);
         indices = value;
+        indexCount = value.Length;
         Version++;
     }
 
-    void CheckIndex(int i, int limit)
+    /// <summary>
+    /// Replaces the whole mesh at once with arrays the caller keeps between rebuilds: only the
+    /// first <paramref name="vertexCount"/> positions, colours, uvs and normals and the first
+    /// <paramref name="indexCount"/> indices are the mesh's, so a rebuild of another size needs no
+    /// new arrays. The version rises once. The mesh reads the arrays from then on: the caller must
+    /// not write them while the mesh is shown, and writes them again only for the next call.
+    /// <paramref name="largestIndex"/> is the largest of the indices, as for builders that know it
+    /// by construction (checked against the vertex count and the index format; the caller vouches
+    /// that no index is negative or above it); pass -1 to have the indices checked one by one.
+    /// </summary>
+    public void SetBuffers(Vector3[] vertices, int vertexCount, int[] indices, int indexCount, Color[] colors, Vector2[] uvs, Vector3[] normals, int largestIndex, Bounds bounds)
     {
-        if ((uint)i >= (uint)vertices.Length)
-            throw new ArgumentException($"index {i} is outside the {vertices.Length} vertices", "value");
+        ArgumentNullException.ThrowIfNull(vertices);
+        ArgumentNullException.ThrowIfNull(indices);
+        ArgumentNullException.ThrowIfNull(colors);
+        ArgumentNullException.ThrowIfNull(uvs);
+        ArgumentNullException.ThrowIfNull(normals);
+        if ((uint)vertexCount > (uint)vertices.Length || vertexCount > colors.Length || vertexCount > uvs.Length || vertexCount > normals.Length)
+            throw new ArgumentOutOfRangeException(nameof(vertexCount), vertexCount, "every vertex array must hold the vertex count");
+        if ((uint)indexCount > (uint)indices.Length) throw new ArgumentOutOfRangeException(nameof(indexCount), indexCount, $"the index array holds {indices.Length}");
+        if (indexCount % 3 != 0) throw new ArgumentException("index count must be a multiple of 3", nameof(indexCount));
+        int limit = IndexFormat == IndexFormat.UInt16 ? 65536 : int.MaxValue;
+        if (indexCount > 0)
+        {
+            uint max = largestIndex >= 0 ? (uint)largestIndex : MaxUnsigned(indices.AsSpan(0, indexCount));
+            if (max >= (uint)Math.Min(vertexCount, limit))
+            {
+                if (largestIndex >= 0) CheckIndex(largestIndex, limit, vertexCount);
+                foreach (int i in indices.AsSpan(0, indexCount)) CheckIndex(i, limit, vertexCount);
+            }
+        }
+        this.vertices = vertices; this.indices = indices; this.colors = colors; this.uvs = uvs; this.normals = normals;
+        this.vertexCount = vertexCount; this.indexCount = indexCount;
+        colorCount = uvCount = normalCount = vertexCount;
+        Bounds = bounds;
+        Version++;
+    }
+
+    void CheckIndex(int i, int limit) => CheckIndex(i, limit, vertexCount);
+
+    static void CheckIndex(int i, int limit, int vertexCount)
+    {
+        if ((uint)i >= (uint)vertexCount)
+            throw new ArgumentException($"index {i} is outside the {vertexCount} vertices", "value");
         if (i >= limit)
             throw new ArgumentException($"index {i} does not fit 16-bit indices; use IndexFormat.UInt32", "value");
     }
 
+    /// <summary>The vertex colours (a copy as for <see cref="Vertices"/>).</summary>
     public Color[] Colors
     {
-        get => colors;
-        set { colors = value ?? throw new ArgumentNullException(nameof(value)); Version++; }
+        get => Exact(colors, colorCount, ref colorCopy);
+        set { colors = value ?? throw new ArgumentNullException(nameof(value)); colorCount = value.Length; Version++; }
     }
 
+    /// <summary>The texture coordinates (a copy as for <see cref="Vertices"/>).</summary>
     public Vector2[] Uvs
     {
-        get => uvs;
-        set { uvs = value ?? throw new ArgumentNullException(nameof(value)); Version++; }
+        get => Exact(uvs, uvCount, ref uvCopy);
+        set { uvs = value ?? throw new ArgumentNullException(nameof(value)); uvCount = value.Length; Version++; }
     }
 
+    /// <summary>The vertex normals (a copy as for <see cref="Vertices"/>).</summary>
     public Vector3[] Normals
     {
-        get => normals;
-        set { normals = value ?? throw new ArgumentNullException(nameof(value)); Version++; }
+        get => Exact(normals, normalCount, ref normalCopy);
+        set { normals = value ?? throw new ArgumentNullException(nameof(value)); normalCount = value.Length; Version++; }
     }
 
-    public int VertexCount => vertices.Length;
-    public int TriangleCount => indices.Length / 3;
+    /// <summary>The positions without a copy; valid until the mesh changes.</summary>
+    public ReadOnlySpan<Vector3> VertexData => vertices.AsSpan(0, vertexCount);
+
+    /// <summary>The indices without a copy; valid until the mesh changes.</summary>
+    public ReadOnlySpan<int> IndexData => indices.AsSpan(0, indexCount);
+
+    /// <summary>The colours without a copy; valid until the mesh changes.</summary>
+    public ReadOnlySpan<Color> ColorData => colors.AsSpan(0, colorCount);
+
+    /// <summary>The uvs without a copy; valid until the mesh changes.</summary>
+    public ReadOnlySpan<Vector2> UvData => uvs.AsSpan(0, uvCount);
+
+    /// <summary>The normals without a copy; valid until the mesh changes.</summary>
+    public ReadOnlySpan<Vector3> NormalData => normals.AsSpan(0, normalCount);
+
+    public int VertexCount => vertexCount;
+    public int TriangleCount => indexCount / 3;
+
+    /// <summary>An exact-length copy of a cached version.</summary>
+    struct Trimmed<T>
+    {
+        public T[]? Array;
+        public int Version;
+    }
+
+    T[] Exact<T>(T[] array, int count, ref Trimmed<T> copy)
+    {
+        if (array.Length == count) return array;
+        if (copy.Array == null || copy.Version != Version) copy = new Trimmed<T> { Array = array.AsSpan(0, count).ToArray(), Version = Version };
+        return copy.Array;
+    }
 
     /// <summary>
     /// The box around every vertex. Vectorised; it agrees with a per-vertex Vector3.Min and Max
@@ -119,8 +207,8 @@ public sealed class Mesh : IDisposable
     /// </summary>
     public void RecalculateBounds()
     {
-        if (vertices.Length == 0) { Bounds = default; return; }
-        Bounds = Bounds.FromMinMax(MinMax(vertices, out Vector3 max), max);
+        if (vertexCount == 0) { Bounds = default; return; }
+        Bounds = Bounds.FromMinMax(MinMax(VertexData, out Vector3 max), max);
     }
 
     /// <summary>
@@ -133,7 +221,9 @@ public sealed class Mesh : IDisposable
         // Meshes of separate quads (4 vertices and 6 indices each, every index inside its own
         // quad, as the voxel mesher makes them) give the very same sums quad by quad, without the
         // mesh-wide accumulation array.
-        Normals = QuadNormals(vertices, indices) ?? AccumulatedNormals(vertices, indices);
+        Vector3[] v = Vertices;
+        int[] t = Indices;
+        Normals = QuadNormals(v, t) ?? AccumulatedNormals(v, t);
     }
 
     static unsafe Vector3[] AccumulatedNormals(Vector3[] vertices, int[] indices)
@@ -232,7 +322,7 @@ public sealed class Mesh : IDisposable
         return len > 1e-12f ? sum / len : Vector3.UnitY;
     }
 
-    static unsafe Vector3 MinMax(Vector3[] vertices, out Vector3 max)
+    static unsafe Vector3 MinMax(ReadOnlySpan<Vector3> vertices, out Vector3 max)
     {
         fixed (Vector3* v = vertices)
         {
@@ -277,7 +367,7 @@ public sealed class Mesh : IDisposable
         }
     }
 
-    static unsafe uint MaxUnsigned(int[] values)
+    static unsafe uint MaxUnsigned(ReadOnlySpan<int> values)
     {
         fixed (int* p = values)
         {
@@ -299,6 +389,7 @@ public sealed class Mesh : IDisposable
     public void Clear()
     {
         vertices = []; indices = []; colors = []; uvs = []; normals = [];
+        vertexCount = indexCount = colorCount = uvCount = normalCount = 0;
         Bounds = default;
         Version++;
     }

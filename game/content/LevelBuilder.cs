@@ -265,7 +265,7 @@ public static class LevelBuilder
             var ball = new SceneObject("Post Top", gate.Transform);
             ball.Transform.LocalPosition = new Vector3(x, 3.75f, 0f);
             ball.Transform.LocalScale = new Vector3(0.7f);
-            ball.AddComponent(new MeshFilter { Mesh = Primitives.Sphere() });
+            ball.AddComponent(new MeshFilter { Mesh = Sphere });
             ball.AddComponent(new MeshRenderer { Material = new Material(gold) });
 
             foreach (var c in confetti)
@@ -406,6 +406,10 @@ public static class LevelBuilder
     static Mesh? cube;
     /// <summary>One unit cube shared by every block of every level.</summary>
     static Mesh Cube => cube ??= Primitives.Cube();
+
+    static Mesh? sphere;
+    /// <summary>One sphere shared by the finish posts of every level, so levels built one after another add no meshes.</summary>
+    static Mesh Sphere => sphere ??= Primitives.Sphere();
 
     static SceneObject Block(Transform parent, string name, Vector3 position, Vector3 size, Color color) =>
         Block(parent, name, position, size, new Material(color) { Name = name });

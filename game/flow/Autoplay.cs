@@ -55,6 +55,8 @@ public sealed class Autoplay
     public void AfterFrame()
     {
         if (Finished || GameManager.I == null || GameManager.I.IsDestroyed) return;
+        // A paused game (Escape, or the window losing focus) is left alone, and the pause does not count as stuck.
+        if (Engine.Current.IsPaused) return;
         var now = GameManager.I.currentGamePhase;
         if (now != phase) Enter(now);
         phaseSeconds += Time.UnscaledDeltaTime;

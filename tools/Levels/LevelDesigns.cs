@@ -89,7 +89,7 @@ public static class LevelDesigns
     {
         Name = "Snowy Pass",
         TrackLength = 168f,
-        TrackColour = "DCE6EE", SideColour = "F4F8FF", KerbColour = "6F7E94",
+        TrackColour = "A9B7C6", SideColour = "E6EFF8", KerbColour = "4E5A6E",
         Grounds = [.. Row(Ridge, 0.2f, "FFFFFF", 6f, 8.6f, 2, -0.6f), .. Row(Ridge, 0.2f, "E8F0FF", 34f, 8.6f, 2, 0.6f)],
         Gates = [.. Pair(25f, 0, 4f, -3f), .. Pair(52f, 2, 3f, 1f), new GateLayout { Z = 64f, X = 0f, Type = 0, Value = -2f, WoodValue = -1 }],
         MainGate = new MainGateLayout { Z = 78f, CurtainValue = 2.8f, CurtainDecrease = 0.06f },

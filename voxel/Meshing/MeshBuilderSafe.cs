@@ -54,7 +54,7 @@ public sealed class MeshBuilderSafe : VoxelMeshBuilder
     /// The mesh of the four lists as they are, 32-bit indices when <paramref name="use32BitInt"/>.
     /// On failure the lists are released, "ERROR BUILDING MESH!" is logged and null is returned.
     /// </summary>
-    public override Mesh? BuildMesh(bool use32BitInt)
+    public override Mesh? BuildMesh(bool use32BitInt, VoxelMeshStorage? storage)
     {
         try
         {

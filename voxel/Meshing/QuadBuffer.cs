@@ -112,6 +112,7 @@ internal static unsafe class QuadBuffer
     // which sharing the fill out pays for its scheduling.
     const int FillBatch = 1024;
     const int ParallelFillQuads = 4 * FillBatch;
+    const int MaxFillBatches = 256;
 
     /// <summary>
     /// The mesh of the first quadIndex[0] quads, taken out of the buffer: their slots are zero
@@ -124,22 +125,41 @@ internal static unsafe class QuadBuffer
     /// triangles gives (see the tests), and the box around the quads' corners is the box around
     /// the vertices.
     /// </summary>
-    public static Mesh BuildMesh(NativeArray<MeshQuad> quads, NativeArray<int> quadIndex, bool use32BitInt, bool parallel = false)
+    public static Mesh BuildMesh(NativeArray<MeshQuad> quads, NativeArray<int> quadIndex, bool use32BitInt, bool parallel = false, VoxelMeshStorage? storage = null)
     {
         int count = quadIndex[0];
         if ((uint)count > (uint)quads.Length)
             throw new InvalidOperationException($"the mesher claimed {count} quad slots but the buffer holds {quads.Length}");
 
-        // Every element is written below, so the arrays need no clearing first.
-        var vertices = GC.AllocateUninitializedArray<Vector3>(checked(4 * count));
-        var indices = GC.AllocateUninitializedArray<int>(checked(6 * count));
-        var colors = GC.AllocateUninitializedArray<Color>(4 * count);
-        var uvs = GC.AllocateUninitializedArray<Vector2>(4 * count);
-        var normals = GC.AllocateUninitializedArray<Vector3>(4 * count);
+        // Refused before anything is written, so a kept storage's arrays stay as its mesh shows them.
+        if (!use32BitInt && count > 0 && 4L * count > 65536)
+            throw new ArgumentException($"index {4L * count - 1} does not fit 16-bit indices; use IndexFormat.UInt32");
+
+        // Every element is written below, so the arrays need no clearing first. A storage kept
+        // between rebuilds lends its arrays (grown if need be); else they are made to measure.
+        Vector3[] vertices, normals;
+        int[] indices;
+        Color[] colors;
+        Vector2[] uvs;
+        if (storage != null)
+        {
+            storage.Reserve(count);
+            (vertices, indices, colors, uvs, normals) = (storage.VertexArray, storage.IndexArray, storage.ColorArray, storage.UvArray, storage.NormalArray);
+        }
+        else
+        {
+            vertices = GC.AllocateUninitializedArray<Vector3>(checked(4 * count));
+            indices = GC.AllocateUninitializedArray<int>(checked(6 * count));
+            colors = GC.AllocateUninitializedArray<Color>(4 * count);
+            uvs = GC.AllocateUninitializedArray<Vector2>(4 * count);
+            normals = GC.AllocateUninitializedArray<Vector3>(4 * count);
+        }
         bool onWorkers = parallel && count >= ParallelFillQuads;
-        int batches = onWorkers ? (count + FillBatch - 1) / FillBatch : 1;
+        // At most MaxFillBatches batches, so that their boxes fit on the stack.
+        int batchQuads = Math.Max(FillBatch, (count + MaxFillBatches - 1) / MaxFillBatches);
+        int batches = onWorkers ? (count + batchQuads - 1) / batchQuads : 1;
         // Per batch the box around its corners (minimum, then maximum), reduced below.
-        Span<Vector4> boxes = batches <= 64 ? stackalloc Vector4[2 * batches] : new Vector4[2 * batches];
+        Span<Vector4> boxes = stackalloc Vector4[2 * MaxFillBatches];
         fixed (Vector3* v = vertices)
         fixed (int* t = indices)
         fixed (Color* c = colors)
@@ -147,7 +167,7 @@ internal static unsafe class QuadBuffer
         fixed (Vector3* nv = normals)
         fixed (Vector4* box = boxes)
         {
-            var fill = new FillJob { quads = quads.GetUnsafePtr(), count = count, vertices = v, indices = t, colors = c, uvs = uv, normals = nv, boxes = box };
+            var fill = new FillJob { quads = quads.GetUnsafePtr(), count = count, batchQuads = batchQuads, vertices = v, indices = t, colors = c, uvs = uv, normals = nv, boxes = box };
             // The arrays stay pinned until the workers are done with them.
             if (onWorkers) JobScheduler.ScheduleParallelFor(fill, batches, 1).Complete();
             else fill.Fill(0, count, box);
@@ -163,6 +183,7 @@ internal static unsafe class QuadBuffer
             }
             bounds = Bounds.FromMinMax(min.AsVector3(), max.AsVector3());
         }
+        if (storage != null) return storage.Publish(count, use32BitInt, bounds);
         return CreateMesh(vertices, indices, colors, uvs, use32BitInt, new Filled(normals, bounds));
     }
 
@@ -177,6 +198,7 @@ internal static unsafe class QuadBuffer
     {
         public MeshQuad* quads;
         public int count;
+        public int batchQuads;
         public Vector3* vertices;
         public int* indices;
         public Color* colors;
@@ -186,8 +208,8 @@ internal static unsafe class QuadBuffer
 
         public void Execute(int index)
         {
-            int start = index * FillBatch;
-            Fill(start, Math.Min(count, start + FillBatch), boxes + 2 * index);
+            int start = index * batchQuads;
+            Fill(start, Math.Min(count, start + batchQuads), boxes + 2 * index);
         }
 
         /// <summary>Fills quads [start, end) (at least one) and puts their corner box into box[0] (min) and box[1] (max).</summary>

@@ -43,15 +43,15 @@ public abstract class QuadBufferMeshBuilder : VoxelMeshBuilder
     /// 32-bit indices when <paramref name="use32BitInt"/>; for a build started with parallel
     /// scheduling a large mesh's arrays are filled on the workers while this thread waits. On
     /// failure the quad buffer and counter are released, "ERROR BUILDING MESH!" is logged and null
-    /// is returned.
+    /// is returned. With <paramref name="storage"/> the mesh is the storage's, filled in place.
     /// </summary>
-    public override Mesh? BuildMesh(bool use32BitInt)
+    public override Mesh? BuildMesh(bool use32BitInt, VoxelMeshStorage? storage)
     {
         try
         {
             handle.Complete();
             if (quadsTaken) throw new InvalidOperationException("the quads have been taken into a mesh already");
-            Mesh mesh = QuadBuffer.BuildMesh(containers.quads, containers.quadIndex, use32BitInt, parallelBuild);
+            Mesh mesh = QuadBuffer.BuildMesh(containers.quads, containers.quadIndex, use32BitInt, parallelBuild, storage);
             quadsTaken = true;
             return mesh;
         }

@@ -46,7 +46,14 @@ public abstract class VoxelMeshBuilder : IDisposable
     /// Waits for the job, releases the cell copy and builds the mesh (<see cref="BuildMesh"/>).
     /// Returns null, with the error logged, when the job or the mesh failed.
     /// </summary>
-    public Mesh? GetVoxelObject(bool use32BitInt)
+    public Mesh? GetVoxelObject(bool use32BitInt) => GetVoxelObject(use32BitInt, null);
+
+    /// <summary>
+    /// As <see cref="GetVoxelObject(bool)"/>; with <paramref name="storage"/> the quad-buffer
+    /// builders fill the storage's kept arrays and return its mesh (the storage's mesh must not be
+    /// shown anywhere while it is rebuilt), while the safe builder always makes a mesh of its own.
+    /// </summary>
+    public Mesh? GetVoxelObject(bool use32BitInt, VoxelMeshStorage? storage)
     {
         ObjectDisposedException.ThrowIf(disposed != 0, this);
         if (!started) throw new InvalidOperationException("StartMeshDrawing has not been called");
@@ -61,14 +68,17 @@ public abstract class VoxelMeshBuilder : IDisposable
             return null;
         }
         ReleaseCopy();
-        return BuildMesh(use32BitInt);
+        return BuildMesh(use32BitInt, storage);
     }
 
     /// <summary>
     /// The mesh of the job's output, 32-bit indices when <paramref name="use32BitInt"/>. On failure
     /// the output containers are released, "ERROR BUILDING MESH!" is logged and null is returned.
     /// </summary>
-    public abstract Mesh? BuildMesh(bool use32BitInt);
+    public Mesh? BuildMesh(bool use32BitInt) => BuildMesh(use32BitInt, null);
+
+    /// <summary>As <see cref="BuildMesh(bool)"/>, into <paramref name="storage"/> when given (see <see cref="GetVoxelObject(bool, VoxelMeshStorage)"/>).</summary>
+    public abstract Mesh? BuildMesh(bool use32BitInt, VoxelMeshStorage? storage);
 
     /// <summary>Waits for the job and releases every container still allocated. Safe to call more than once.</summary>
     public void Dispose()

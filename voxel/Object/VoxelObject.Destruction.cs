@@ -210,10 +210,8 @@ public sealed partial class VoxelObject
     /// <summary>A cut-out chunk as a detached piece at its minimum corner, with a body of its voxels' mass pushed along the normal.</summary>
     void SpawnFragmentPiece(ModelVoxel[] voxels, Vector3 normal)
     {
-        var piece = new SceneObject(SceneObject.Name + " Fragment");
-        piece.Transform.Position = meshFiler!.Transform.TransformPoint(GetMinV3(voxels));
-        piece.Transform.LocalScale = new Vector3(objectScale);
-        piece.AddComponent<VoxelStruct>().BuildObject(voxels, material, allocator, delayRecalculation, isResetable ? this : null);
+        // Turned as this object is, like a collapsed piece, so its voxels start where they were.
+        var piece = CutOutPiece(voxels, SceneObject.Name + " Fragment");
         var body = piece.AddComponent<Rigidbody>();
         body.Mass = VoxelMass * voxels.Length;
         body.Drag = drag;

@@ -32,7 +32,8 @@ public sealed partial class VoxelObject
     {
         RequireGrid();
         string? file = path == null ? null : FragmentFile.PathFor(path, modelIndex);
-        var read = file == null ? FragmentFileRead.Missing : FragmentFile.ReadPackaged(file, length);
+        // Checked against the grid as it is stored, so every index the file gives is a cell of it.
+        var read = file == null ? FragmentFileRead.Missing : FragmentFile.ReadPackaged(file, data.Size);
         if (read.Succeeded)
         {
             BuildFragments(read.Fragments!);
@@ -56,7 +57,7 @@ public sealed partial class VoxelObject
         ArgumentNullException.ThrowIfNull(frag);
         ArgumentNullException.ThrowIfNull(source);
         RequireGrid();
-        if (FragmentFile.TryParse(frag, source, length, out var fragments, out string? error))
+        if (FragmentFile.TryParse(frag, source, data.Size, out var fragments, out string? error))
         {
             BuildFragments(fragments);
             return;

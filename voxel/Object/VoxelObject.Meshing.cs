@@ -34,21 +34,21 @@ public sealed partial class VoxelObject
                 if (!liveBuilders.Contains(run)) yield break;
             }
 
+            var collider = filter.IsDestroyed ? null : filter.GetComponent<MeshCollider>();
             Mesh? mesh;
-            try { mesh = TakeMesh(run); }
+            try { mesh = TakeMesh(run, filter, collider); }
             finally { ReleaseBuilder(run); }
             if (mesh == null) yield break;
             if (filter.IsDestroyed || number < newestShownRun)
             {
-                mesh.Dispose();
+                DropMesh(mesh);
                 yield break;
             }
             newestShownRun = number;
 
-            var collider = filter.GetComponent<MeshCollider>();
-            if (mesh.VertexCount == 0 || mesh.Indices.Length == 0)
+            if (mesh.VertexCount == 0 || mesh.TriangleCount == 0)
             {
-                mesh.Dispose();
+                DropMesh(mesh);
                 onFullyDestructed?.Invoke();
                 ForceJobDispose();
                 if (destroyWhenFullyDestroyed)
@@ -73,7 +73,7 @@ public sealed partial class VoxelObject
             ReleaseIfUnused(previous, filter, collider);
             if (debug)
                 Log.Info(string.Format("Finished Building Mesh: verts {0}, triangles {1}, uvs {2}, color {3}",
-                    mesh.VertexCount, mesh.Indices.Length, mesh.Uvs.Length, mesh.Colors.Length));
+                    mesh.VertexCount, 3 * mesh.TriangleCount, mesh.UvData.Length, mesh.ColorData.Length));
         }
 
         if (delayRecalculation)
@@ -137,13 +137,68 @@ public sealed partial class VoxelObject
         _ => true,
     };
 
-    Mesh? TakeMesh(IDisposable run) => run switch
+    Mesh? TakeMesh(IDisposable run, MeshFilter filter, MeshCollider? collider) => run switch
     {
-        MeshBuilder b => b.GetVoxelObject(use32BitInt),
-        MeshBuilderParallel p => p.GetVoxelObject(use32BitInt),
+        MeshBuilder b => b.GetVoxelObject(use32BitInt, BackStorage(filter, collider)),
+        MeshBuilderParallel p => p.GetVoxelObject(use32BitInt, BackStorage(filter, collider)),
         MeshBuilderSafe s => s.GetVoxelObject(use32BitInt),
         _ => null,
     };
+
+    /// <summary>
+    /// The kept mesh storage a rebuild may overwrite: one whose mesh neither the filter nor the
+    /// collider shows (the renderer draws only what filters show, and the collider's worker reads
+    /// copies). Two are kept, the one on screen and the one built next; when both are still shown
+    /// somewhere the rebuild gets a mesh of its own (null).
+    /// </summary>
+    VoxelMeshStorage? BackStorage(MeshFilter filter, MeshCollider? collider)
+    {
+        foreach (var storage in meshStorage)
+        {
+            if (storage.IsDisposed || ReferenceEquals(filter.Mesh, storage.Mesh) || ReferenceEquals(collider?.Mesh, storage.Mesh)) continue;
+            return storage;
+        }
+        meshStorage.RemoveAll(s => s.IsDisposed);
+        if (meshStorage.Count >= KeptMeshStorages) return null;
+        var made = new VoxelMeshStorage();
+        meshStorage.Add(made);
+        return made;
+    }
+
+    const int KeptMeshStorages = 2;
+
+    /// <summary>The mesh storage kept between rebuilds (see <see cref="BackStorage"/>).</summary>
+    readonly List<VoxelMeshStorage> meshStorage = new();
+
+    /// <summary>Whether <paramref name="mesh"/> is the mesh of one of this object's kept storages.</summary>
+    bool IsKept(Mesh mesh)
+    {
+        foreach (var storage in meshStorage)
+            if (ReferenceEquals(storage.Mesh, mesh)) return true;
+        return false;
+    }
+
+    /// <summary>A built mesh that will not be shown: a kept one stays for the next rebuild, another is disposed.</summary>
+    void DropMesh(Mesh mesh)
+    {
+        if (!IsKept(mesh)) mesh.Dispose();
+    }
+
+    /// <summary>
+    /// Disposes the kept mesh storage (teardown), except a mesh that a live filter or collider of
+    /// the mesh object still shows: that one stays with it, as a shown mesh always has.
+    /// </summary>
+    void ReleaseMeshStorage()
+    {
+        var filter = meshFiler is { IsDestroyed: false } live ? live : null;
+        var collider = filter?.GetComponent<MeshCollider>();
+        foreach (var storage in meshStorage)
+        {
+            if (filter != null && (ReferenceEquals(filter.Mesh, storage.Mesh) || ReferenceEquals(collider?.Mesh, storage.Mesh))) continue;
+            storage.Dispose();
+        }
+        meshStorage.Clear();
+    }
 
     /// <summary>Disposes one run's builder and clears its field only if the field still names it (a newer run may own the field by now).</summary>
     void ReleaseBuilder(IDisposable run)
@@ -155,11 +210,15 @@ public sealed partial class VoxelObject
         if (ReferenceEquals(safeBuilder, run)) safeBuilder = null;
     }
 
-    /// <summary>Disposes a mesh this object showed once nothing on the mesh object holds it any more.</summary>
-    static void ReleaseIfUnused(Mesh? mesh, MeshFilter filter, MeshCollider? collider)
+    /// <summary>
+    /// Disposes a mesh this object showed once nothing on the mesh object holds it any more; a
+    /// kept storage's mesh instead waits for the next rebuild (its GPU copy is freed when the last
+    /// filter lets it go).
+    /// </summary>
+    void ReleaseIfUnused(Mesh? mesh, MeshFilter filter, MeshCollider? collider)
     {
         if (mesh == null || ReferenceEquals(filter.Mesh, mesh) || (collider != null && ReferenceEquals(collider.Mesh, mesh))) return;
-        mesh.Dispose();
+        if (!IsKept(mesh)) mesh.Dispose();
     }
 
     /// <summary>Number of active cells of <see cref="data"/>.</summary>

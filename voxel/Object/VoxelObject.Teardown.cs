@@ -49,5 +49,6 @@ public sealed partial class VoxelObject
         // The mesh object is destroyed with this object; the mesh it showed belongs to this object.
         var shown = meshFiler?.Mesh;
         if (shown != null && meshFiler!.IsDestroyed) shown.Dispose();
+        ReleaseMeshStorage();
     }
 }

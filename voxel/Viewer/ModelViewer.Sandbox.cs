@@ -19,6 +19,7 @@ public sealed partial class ModelViewer
     readonly List<PendingHit> pending = new();
     readonly Stopwatch infoClock = Stopwatch.StartNew();
     List<int> fragmentModels = new();
+    object?[] shownMeshes = [];
     FragmentPreparation?[] preparations = [];
     Vector2 pressedAt;
     bool pressed;
@@ -253,6 +254,20 @@ public sealed partial class ModelViewer
     void SandboxLateUpdate()
     {
         if (pending.Count > 0) FinishHits();
+        // Meshes also change without a hit of their own (a collapse cutting a piece off): count again then.
+        if (IsBuiltOnce)
+        {
+            if (shownMeshes.Length != models.Count) shownMeshes = new object?[models.Count];
+            bool changed = false;
+            for (int i = 0; i < models.Count; i++)
+            {
+                object? mesh = models[i].IsDestroyed ? null : models[i].meshFiler?.Mesh;
+                if (ReferenceEquals(mesh, shownMeshes[i])) continue;
+                shownMeshes[i] = mesh;
+                changed = true;
+            }
+            if (changed && pending.Count == 0) RecountVoxels();
+        }
         if (resetPending && IsBuiltOnce)
         {
             bool building = false;

@@ -129,7 +129,7 @@ public sealed partial class ModelViewer : Component
         if (done.Error != null) Fail(done.Error);
         else
         {
-            Build(done.Models);
+            Build(done.Models, done.ExposedFaces);
             fragmentModels = done.FragmentModels;
         }
         ApplyCamera();
@@ -188,7 +188,7 @@ public sealed partial class ModelViewer : Component
         Log.Error("Viewer: " + Path.GetFileName(FilePath) + ": " + message);
     }
 
-    void Build(List<ParsedModel> placed)
+    void Build(List<ParsedModel> placed, List<long> exposedFaces)
     {
         var file = new ParsedVoxFile(placed);
         var placement = Place(file);
@@ -203,8 +203,9 @@ public sealed partial class ModelViewer : Component
                 buildModel = i,
                 pivotType = VoxelObject.PivotType.Center,
                 material = ModelMaterial,
-                // A collider for the debris to land on; it is rebuilt by changed cells only.
-                createCollider = true,
+                // A collider for the debris to land on, rebuilt by changed cells only; a mesh of
+                // millions of faces would take the physics minutes to take in, so those go without.
+                createCollider = i < exposedFaces.Count && exposedFaces[i] <= MaxColliderFaces,
                 destroyWhenFullyDestroyed = false,
                 use32BitInt = true,
                 loadingTime = BuildPollFrames,
@@ -237,7 +238,13 @@ public sealed partial class ModelViewer : Component
         Distance = MathF.Max(2f, radius / MathF.Sin(halfFov) * 1.05f);
         minDistance = MathF.Max(0.5f, radius * 0.2f);
         maxDistance = Distance * 6f;
-        if (camera != null) camera.FarClip = MathF.Max(camera.FarClip, maxDistance + radius * 2f);
+        if (camera != null)
+        {
+            camera.FarClip = MathF.Max(camera.FarClip, maxDistance + radius * 2f);
+            // The depth buffer's precision follows near ÷ distance²: a big model seen from far needs
+            // a farther near plane, or its floor flickers through the ground a voxel below.
+            camera.NearClip = MathF.Max(camera.NearClip, radius * 0.003f);
+        }
     }
 
     /// <summary>
@@ -320,6 +327,9 @@ public sealed partial class ModelViewer : Component
         Ground.AddComponent(new MeshRenderer { SharedMaterial = GroundMaterial });
         Ground.AddComponent(new BoxCollider { Size = new Vector3(width, Thickness, width) });
     }
+
+    /// <summary>Models whose voxels show more faces than this get no collider (debris falls through them onto the ground).</summary>
+    public const long MaxColliderFaces = 200_000;
 
     /// <summary>Mass of one debris cube: with the default push of 0.1 it leaves at 2 units a second.</summary>
     public const float DebrisMassPerCell = 0.05f;

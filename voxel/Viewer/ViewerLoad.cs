@@ -51,6 +51,9 @@ sealed class ViewerLoad
     /// </summary>
     public List<int> FragmentModels { get; } = new();
 
+    /// <summary>For each of <see cref="Models"/>: the voxel faces that touch no other voxel, what its mesh is made of.</summary>
+    public List<long> ExposedFaces { get; } = new();
+
     void Run()
     {
         try
@@ -79,6 +82,7 @@ sealed class ViewerLoad
                 var p = placements[i];
                 Models.Add(VoxModelReader.ConvertModel(file!, p));
                 FragmentModels.Add(p.Rotation == file!.Models[p.Model].Rotation ? p.Model : -1);
+                ExposedFaces.Add(CountExposedFaces(Models[^1]));
                 Volatile.Write(ref progress, 0.5f + 0.5f * (i + 1) / placements.Count);
             }
         }
@@ -86,12 +90,14 @@ sealed class ViewerLoad
         {
             Models.Clear();
             FragmentModels.Clear();
+            ExposedFaces.Clear();
             Error = "There is not enough memory to read this file.";
         }
         catch (Exception e)
         {
             Models.Clear();
             FragmentModels.Clear();
+            ExposedFaces.Clear();
             Error = "The file cannot be read: " + e.Message.ReplaceLineEndings(" ");
         }
         finally
@@ -99,5 +105,28 @@ sealed class ViewerLoad
             done = true;
             finished.Set();
         }
+    }
+
+    /// <summary>Six faces per voxel, less two for every pair of touching voxels (an occupancy bitset, linear in the voxels).</summary>
+    static long CountExposedFaces(ParsedModel model)
+    {
+        int sx = (int)model.size.X, sy = (int)model.size.Y, sz = (int)model.size.Z;
+        var solid = new System.Collections.BitArray(checked(sx * sy * sz));
+        foreach (var v in model.voxels) solid[(int)v.position.X + sx * ((int)v.position.Y + sy * (int)v.position.Z)] = true;
+        long faces = 0;
+        foreach (var v in model.voxels)
+        {
+            int x = (int)v.position.X, y = (int)v.position.Y, z = (int)v.position.Z, i = x + sx * (y + sy * z);
+            if (!solid[i]) continue;
+            solid[i] = false; // counted once even when the file lists a cell twice
+            faces += 6;
+            if (x > 0 && solid[i - 1]) faces -= 2;
+            if (x < sx - 1 && solid[i + 1]) faces -= 2;
+            if (y > 0 && solid[i - sx]) faces -= 2;
+            if (y < sy - 1 && solid[i + sx]) faces -= 2;
+            if (z > 0 && solid[i - sx * sy]) faces -= 2;
+            if (z < sz - 1 && solid[i + sx * sy]) faces -= 2;
+        }
+        return faces;
     }
 }

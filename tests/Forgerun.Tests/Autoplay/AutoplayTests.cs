@@ -62,6 +62,21 @@ public class AutoplayTests
         Assert.Contains(log.Messages(Kiln.LogLevel.Error), m => m.Contains("did not end", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void While_the_game_is_paused_it_sends_nothing_and_the_pause_is_not_counted_as_stuck()
+    {
+        using var g = new GameHost();
+        var auto = new Forgerun.Autoplay(g.Host.Input);
+        g.Engine.IsPaused = true;
+        g.Host.FrameTime = 1f;
+        Play(g, auto, () => false, Forgerun.Autoplay.StuckSeconds / 60f + 10f);
+        Assert.Null(auto.Failure);
+        Assert.Equal(GamePhase.Menu, GameManager.I.currentGamePhase);
+        g.Engine.IsPaused = false;
+        g.Host.FrameTime = 1f / 60f;
+        Assert.True(Play(g, auto, () => GameManager.I.currentGamePhase == GamePhase.Merge, 3f));
+    }
+
     [Theory]
     [InlineData("--autoplay --levels 2 --headless --frame-log f.txt", true, 2, "f.txt")]
     [InlineData("--autoplay", true, null, null)]

@@ -3,6 +3,7 @@ using Kiln;
 using Kiln.Collections;
 using Kiln.Physics;
 using Kiln.Rendering;
+using Shardforge.Tests.Object;
 using Xunit;
 
 namespace Shardforge.Tests.Destruction;
@@ -54,6 +55,33 @@ public class FragmentationRemovalTests
             Assert.True(mesh.VertexCount > 0);
             Assert.Same(vo, piece.GetComponent<VoxelStruct>()!.voxOrigin);
         }
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(90f)]
+    [InlineData(-37f)]
+    public void AChunkStartsWhereItsVoxelsWereHoweverTheOwnerIsTurned(float yaw)
+    {
+        using var scene = new GroundScene(Chunking());
+        var vo = scene.Ground;
+        vo.Transform.SetPositionAndRotation(new Vector3(3, 1, -2), Euler.FromEuler(new Vector3(0f, yaw, 0f)));
+        vo.relativeSize = true;
+        vo.destructionGS.collisionStrength = 1f;
+        vo.destructionGS.collisionForce = 0f; // look at the piece before anything pushes it
+        var before = scene.Snapshot();
+
+        // Strength 3 with scale 0.5: chunks of 2 voxels (1.5 rounds to 2); the budget of 3 allows one.
+        vo.AddDestruction(3f, scene.World(16, 16, 11), Vector3.UnitY);
+        Assert.True(HostClock.StepUntil(scene.Host, () => Pieces(vo).Count == 1));
+
+        var cells = Enumerable.Range(0, GroundScene.Cells).Where(i => before.Blocks[i].active && !vo.data.Blocks[i].active)
+            .Select(i => vo.To3D(i, 32, 32)).ToArray();
+        Assert.Equal(2, cells.Length);
+        var min = Vector3.Min(cells[0], cells[1]);
+        var pieceMesh = Pieces(vo)[0].GetComponentInChildren<MeshFilter>(true)!.Transform;
+        foreach (var c in cells)
+            Assert.True(Vector3.Distance(scene.World((int)c.X, (int)c.Y, (int)c.Z), pieceMesh.TransformPoint(c - min)) < 0.05f, $"voxel {c}");
     }
 
     [Fact]

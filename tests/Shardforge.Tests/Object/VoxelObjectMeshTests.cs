@@ -177,6 +177,51 @@ public class VoxelObjectMeshTests
         Assert.Same(shown, vo.meshFiler.GetComponent<MeshCollider>()!.Mesh);
     }
 
+    [Theory]
+    [InlineData(VoxelObject.GenerationType.Normal)]
+    [InlineData(VoxelObject.GenerationType.Fast)]
+    public void RebuildsTakeTurnsOnTwoKeptMeshesAndNeverWriteTheShownOne(VoxelObject.GenerationType kind)
+    {
+        using var files = new VoxFiles();
+        files.Write("box.vox", VoxFiles.Box(3, 3, 3));
+        using var host = new HeadlessHost();
+        var vo = Load("box.vox", new VoxelObject { generationType = kind });
+        Assert.True(HostClock.StepUntil(host, () => vo.meshFiler?.Mesh != null));
+        var collider = vo.meshFiler!.GetComponent<MeshCollider>()!;
+
+        Mesh Rebuild(int voxel)
+        {
+            vo.data.Blocks[voxel].active = false;
+            var run = vo.StartRoutine(vo.CreateVoxelMesh(vo.meshFiler!, forceSafe: false));
+            Assert.True(HostClock.StepUntil(host, () => !run.IsRunning));
+            return vo.meshFiler!.Mesh!;
+        }
+
+        Mesh a = Rebuild(0);
+        int aVersion = a.Version;
+        Vector3[] aVertices = a.Vertices;
+        Mesh b = Rebuild(26);
+        // The shown mesh was left alone while the next one was built beside it.
+        Assert.NotSame(a, b);
+        Assert.False(a.IsDisposed);
+        Assert.Equal(aVersion, a.Version);
+        Assert.Equal(aVertices, a.Vertices);
+        Assert.Same(b, collider.Mesh);
+
+        // The third build goes back into the first mesh: same object, new version, new quads.
+        Mesh again = Rebuild(2);
+        Assert.Same(a, again);
+        Assert.True(a.Version > aVersion);
+        Assert.Same(a, collider.Mesh);
+        Assert.NotEqual(aVertices, a.Vertices);
+        Assert.False(b.IsDisposed);
+
+        SceneObject.Destroy(vo.SceneObject);
+        host.Step();
+        Assert.True(a.IsDisposed);
+        Assert.True(b.IsDisposed);
+    }
+
     [Fact]
     public void ARebuildThatFinishesFirstIsNotReplacedByTheOlderFirstBuild()
     {

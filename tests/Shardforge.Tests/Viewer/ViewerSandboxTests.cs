@@ -194,4 +194,41 @@ public class ViewerSandboxTests
         Assert.All(cubes, c => Assert.Equal(ModelViewer.DebrisMassPerCell, c.GetComponent<Kiln.Physics.Rigidbody>()!.Mass, 4));
         Assert.Contains("debris 60", viewer.InfoText);
     }
+
+    [Fact]
+    public void AModelOfMillionsOfFacesGoesWithoutAColliderAndASmallOneHasOne()
+    {
+        // A 48³ checkerboard: 55,296 voxels and every face open, 331,776 faces.
+        var checkers = new Kiln.Vox.VoxModel(48, 48, 48);
+        for (int z = 0; z < 48; z++)
+            for (int y = 0; y < 48; y++)
+                for (int x = 0; x < 48; x++)
+                    if (((x + y + z) & 1) == 0) checkers.Voxels.Add(new Kiln.Vox.VoxVoxel((byte)x, (byte)y, (byte)z, 1));
+        using var files = new VoxFiles();
+        string path = files.Write("two.vox", VoxFiles.Box(4, 4, 4), checkers);
+        using var host = new HeadlessHost();
+        var viewer = Open(host, path);
+
+        Assert.NotNull(viewer.Models[0].meshFiler!.GetComponent<Kiln.Physics.MeshCollider>());
+        Assert.Null(viewer.Models[1].meshFiler!.GetComponent<Kiln.Physics.MeshCollider>());
+    }
+
+    [Fact]
+    public void WithCollapseOnAColumnCutThroughLosesAPieceAndTheCornerCountsIt()
+    {
+        using var files = new VoxFiles();
+        string path = files.Write("column.vox", VoxFiles.Box(3, 3, 15));
+        using var host = new HeadlessHost();
+        var viewer = Open(host, path);
+        host.PressKey(Key.C);
+
+        host.Tap(ScreenOf(viewer, viewer.Target));
+        Assert.True(HostClock.StepUntil(host, () => viewer.LastHit != null));
+        Assert.True(HostClock.StepUntil(host, () => viewer.VoxelCount < 135 - 60));
+
+        // The smaller half was cut off as a piece of its own; the model keeps the larger one.
+        var pieces = host.Engine.Scenes.Active.AllObjects().Select(o => o.GetComponent<VoxelStruct>()).Where(p => p != null).ToList();
+        Assert.NotEmpty(pieces);
+        Assert.Equal(viewer.Models[0].GetVoxelCount(), viewer.VoxelCount);
+    }
 }

@@ -1,0 +1,97 @@
+using System.Numerics;
+using Kiln;
+using Kiln.Collections;
+using Kiln.Rendering;
+using Xunit;
+using static Shardforge.Tests.Meshing.MeshFixtures;
+
+namespace Shardforge.Tests.Meshing;
+
+/// <summary>Rebuilds into a <see cref="VoxelMeshStorage"/>: the same quads as a fresh mesh, on arrays kept between builds.</summary>
+public class MeshStorageTests
+{
+    static Mesh? BuildInto(BuilderKind kind, VoxelData grid, VoxelMeshStorage storage)
+    {
+        bool parallel = kind is BuilderKind.NormalParallel or BuilderKind.FastParallel;
+        if (kind is BuilderKind.Normal or BuilderKind.NormalParallel)
+        {
+            using var builder = new MeshBuilder();
+            builder.StartMeshDrawing(grid, MeshIndexes(grid), Allocator.Persistent, parallel);
+            return builder.GetVoxelObject(true, storage);
+        }
+        using var fast = new MeshBuilderParallel();
+        fast.StartMeshDrawing(grid, MeshIndexes(grid), Allocator.Persistent, parallel);
+        return fast.GetVoxelObject(true, storage);
+    }
+
+    public static TheoryData<BuilderKind> QuadBufferKinds() => new([BuilderKind.Normal, BuilderKind.NormalParallel, BuilderKind.Fast, BuilderKind.FastParallel]);
+
+    [Theory]
+    [MemberData(nameof(QuadBufferKinds))]
+    public void Rebuilds_of_other_sizes_give_the_reference_quads_on_the_kept_arrays(BuilderKind kind)
+    {
+        using var storage = new VoxelMeshStorage();
+        // Large (parallel fill), then smaller (stale quads behind the mesh), then larger again (grows).
+        VoxelData[] grids = [RandomGrid(7, 24, 20, 22), RandomGrid(8, 9, 7, 8), Checkerboard(5, 5, 5), RandomGrid(9, 30, 28, 26, fill: 0.3)];
+        int version = storage.Mesh.Version;
+        int capacity = 0;
+        foreach (VoxelData grid in grids)
+        {
+            Mesh mesh = BuildInto(kind, grid, storage)!;
+            Assert.Same(storage.Mesh, mesh);
+            Assert.Equal(version + 1, mesh.Version);
+            Assert.Equal(Sorted(Reference(grid)), Sorted(Quads(mesh)));
+            // The fill's bounds and normals are those of the counted vertices only.
+            Bounds measured = mesh.Bounds;
+            mesh.RecalculateBounds();
+            Assert.Equal(mesh.Bounds, measured);
+            Vector3[] filled = mesh.NormalData.ToArray();
+            mesh.RecalculateNormals();
+            Assert.Equal(mesh.Normals, filled);
+            Assert.True(storage.QuadCapacity >= mesh.TriangleCount / 2);
+            // Arrays are replaced only to grow here (none of these is four times too large).
+            if (storage.QuadCapacity != capacity) Assert.True(storage.QuadCapacity > capacity);
+            capacity = storage.QuadCapacity;
+            version = mesh.Version;
+        }
+        Assert.Equal(0, NativeAllocations.LiveCount);
+    }
+
+    [Fact]
+    public void Storage_shrinks_only_when_far_too_large()
+    {
+        using var storage = new VoxelMeshStorage();
+        // 8,000 separate voxels: 48,000 quads, beyond the size that is always kept.
+        BuildInto(BuilderKind.Normal, Checkerboard(20, 20, 40), storage);
+        int large = storage.QuadCapacity;
+        Assert.True(large > VoxelMeshStorage.KeepQuads);
+
+        // A third of the quads: kept.
+        BuildInto(BuilderKind.Normal, Checkerboard(20, 20, 14), storage);
+        Assert.Equal(large, storage.QuadCapacity);
+
+        // One voxel: far too large, so the arrays are made small again.
+        Mesh one = BuildInto(BuilderKind.Normal, Grid(1, 1, 1, (_, _, _) => Red), storage)!;
+        Assert.Equal(24, one.VertexCount);
+        Assert.True(storage.QuadCapacity < large);
+        Assert.Equal(Reference(Grid(1, 1, 1, (_, _, _) => Red)), Quads(one));
+    }
+
+    [Fact]
+    public void A_failed_fill_leaves_the_storage_mesh_as_it_was()
+    {
+        using var storage = new VoxelMeshStorage();
+        Mesh mesh = BuildInto(BuilderKind.Normal, Checkerboard(4, 4, 4), storage)!;
+        int version = mesh.Version, vertices = mesh.VertexCount;
+
+        // 16-bit indices cannot address the 96,000 vertices of this grid: logged, no mesh.
+        using var builder = new MeshBuilder();
+        VoxelData big = Checkerboard(20, 20, 20);
+        builder.StartMeshDrawing(big, MeshIndexes(big), Allocator.Persistent, false);
+        Assert.Null(builder.GetVoxelObject(false, storage));
+
+        Assert.Equal(version, mesh.Version);
+        Assert.Equal(vertices, mesh.VertexCount);
+        Assert.False(mesh.IsDisposed);
+    }
+}

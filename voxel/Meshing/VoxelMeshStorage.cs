@@ -1,0 +1,85 @@
+using System.Numerics;
+using Kiln;
+using Kiln.Rendering;
+
+namespace Shardforge;
+
+/// <summary>
+/// The mesh arrays of one voxel object kept between rebuilds, and the one <see cref="Mesh"/> that
+/// shows them. A rebuild writes its quads into the arrays and hands them to the mesh with
+/// <see cref="Mesh.SetBuffers"/>, so a warm rebuild allocates nothing: the arrays grow (with a
+/// quarter of headroom) when a build needs more quads than they hold and shrink only when they
+/// hold more than four times what a build needs (and more than <see cref="KeepQuads"/> quads).
+/// The mesh's version rises with every rebuild, so the renderer and the colliders re-read it.
+/// <para>
+/// Ownership and threads: the voxel object that made it owns it; frame thread only (the fill on
+/// the workers runs while the frame thread waits for it). A storage is rebuilt only while no mesh
+/// filter or collider shows its mesh: the object keeps two (double buffering), builds into the one
+/// not on screen and swaps. <see cref="Dispose"/> disposes the mesh, which frees its GPU copy.
+/// </para>
+/// </summary>
+public sealed class VoxelMeshStorage : IDisposable
+{
+    /// <summary>Capacity in quads below which a storage is never shrunk.</summary>
+    public const int KeepQuads = 16384;
+
+    Vector3[] vertices = [], normals = [];
+    int[] indices = [];
+    Color[] colors = [];
+    Vector2[] uvs = [];
+
+    /// <summary>The mesh showing the arrays; the same object for the storage's whole life.</summary>
+    public Mesh Mesh { get; } = new() { Name = "voxel mesh" };
+
+    /// <summary>Quads the arrays hold without growing.</summary>
+    public int QuadCapacity => indices.Length / 6;
+
+    /// <summary>Whether the storage (and its mesh) has been released.</summary>
+    public bool IsDisposed => Mesh.IsDisposed;
+
+    /// <summary>
+    /// Makes room for <paramref name="quads"/> quads: keeps the arrays when they are large enough
+    /// and not more than four times too large, else replaces them. Their contents are not kept.
+    /// </summary>
+    internal void Reserve(int quads)
+    {
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
+        ArgumentOutOfRangeException.ThrowIfNegative(quads);
+        int capacity = QuadCapacity;
+        bool tooSmall = capacity < quads;
+        bool tooLarge = capacity > KeepQuads && capacity / 4 > quads;
+        if (!tooSmall && !tooLarge) return;
+        long wanted = Math.Max(quads + (long)quads / 4, Math.Min(quads, 64));
+        // Six indices per quad must fit an array.
+        int grown = (int)Math.Min(wanted, Array.MaxLength / 6);
+        if (grown < quads) throw new ArgumentOutOfRangeException(nameof(quads), quads, "more quads than one mesh can hold");
+        // The old arrays go first, so a large rebuild never holds both sets.
+        vertices = normals = []; indices = []; colors = []; uvs = [];
+        vertices = GC.AllocateUninitializedArray<Vector3>(4 * grown);
+        normals = GC.AllocateUninitializedArray<Vector3>(4 * grown);
+        indices = GC.AllocateUninitializedArray<int>(6 * grown);
+        colors = GC.AllocateUninitializedArray<Color>(4 * grown);
+        uvs = GC.AllocateUninitializedArray<Vector2>(4 * grown);
+    }
+
+    internal Vector3[] VertexArray => vertices;
+    internal Vector3[] NormalArray => normals;
+    internal int[] IndexArray => indices;
+    internal Color[] ColorArray => colors;
+    internal Vector2[] UvArray => uvs;
+
+    /// <summary>Hands the first <paramref name="quads"/> quads of the arrays to the mesh; one version step.</summary>
+    internal Mesh Publish(int quads, bool use32BitInt, Bounds bounds)
+    {
+        Mesh.IndexFormat = use32BitInt ? IndexFormat.UInt32 : IndexFormat.UInt16;
+        // Quad i has the indices 4i + 0..3, so the largest is the last vertex's.
+        Mesh.SetBuffers(vertices, 4 * quads, indices, 6 * quads, colors, uvs, normals, 4 * quads - 1, bounds);
+        return Mesh;
+    }
+
+    public void Dispose()
+    {
+        Mesh.Dispose();
+        vertices = normals = []; indices = []; colors = []; uvs = [];
+    }
+}
