@@ -238,7 +238,13 @@ public sealed partial class ModelViewer : Component
         Distance = MathF.Max(2f, radius / MathF.Sin(halfFov) * 1.05f);
         minDistance = MathF.Max(0.5f, radius * 0.2f);
         maxDistance = Distance * 6f;
-        if (camera != null) camera.FarClip = MathF.Max(camera.FarClip, maxDistance + radius * 2f);
+        if (camera != null)
+        {
+            camera.FarClip = MathF.Max(camera.FarClip, maxDistance + radius * 2f);
+            // The depth buffer's precision follows near ÷ distance²: a big model seen from far needs
+            // a farther near plane, or its floor flickers through the ground a voxel below.
+            camera.NearClip = MathF.Max(camera.NearClip, radius * 0.003f);
+        }
     }
 
     /// <summary>
