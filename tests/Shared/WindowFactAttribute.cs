@@ -1,6 +1,6 @@
 using Xunit;
 
-namespace Kiln.Tests.Window;
+namespace Forgerun.Testing;
 
 /// <summary>
 /// A test that opens a window: skipped (and reported as skipped) when no display is set, or when
