@@ -38,6 +38,7 @@ public static class Workshop
         var cameraAnchor = new SceneObject("Workshop Camera Anchor", root.Transform);
         cameraAnchor.Transform.LocalPosition = new Vector3(0f, 17f, -11.5f);
         cameraAnchor.Transform.LocalEulerAngles = new Vector3(56f, 0f, 0f);
+        cameraAnchor.AddComponent(new WorkshopFraming { keepInView = FramedPoints() });
 
         var scenery = new SceneObject("Workshop Scenery", root.Transform);
         Room(scenery.Transform);
@@ -84,6 +85,19 @@ public static class Workshop
         return root;
     }
 
+    /// <summary>What the workshop view must show in any window: the board's corners, the station, the holder with its pickaxe, and the bin.</summary>
+    static List<Vector3> FramedPoints()
+    {
+        float bx = Columns * CellPitch * 0.5f + 0.5f, bz = Rows * CellPitch * 0.5f + 0.5f;
+        return
+        [
+            new(-bx, 0f, -bz), new(bx, 0f, -bz), new(-bx, 0f, bz), new(bx, 0f, bz),
+            new(-4.4f, 0f, 5.4f), new(-4.4f, 0f, 8.4f), new(-4.4f, 2.2f, 8.4f), new(-4.4f, 2.2f, 5.4f),
+            new(4.2f, 0f, 5.7f), new(4.2f, 0f, 7.9f), new(4.2f, 2.4f, 7.9f), new(4.2f, 2.4f, 5.7f),
+            new(0.3f, 3.9f, 7.4f), new(-1f, 3.5f, 7.4f), new(1.6f, 3.5f, 7.4f),
+        ];
+    }
+
     // ---- scenery ----
 
     static void Room(Transform parent)
@@ -92,7 +106,7 @@ public static class Workshop
         // The planks are toned down so the board and the items stand out on them.
         var floorMaterial = new Material(new Color(0.62f, 0.54f, 0.5f)) { Name = "Workshop Floor" };
         const float tile = 4f;
-        for (int x = -2; x <= 2; x++)
+        for (int x = -3; x <= 3; x++)
             for (int z = -3; z <= 4; z++)
             {
                 var t = VoxArt.Spawn(floor.Transform, $"Planks {x},{z}", "models/workshop/workbench_floor.vox", tile / 32f, new Vector3(0.5f, 0.5f, 1f));
@@ -104,10 +118,14 @@ public static class Workshop
                 if (((x + z) & 1) != 0) t.Transform.LocalEulerAngles = new Vector3(0f, 180f, 0f);
             }
 
-        Block(parent, "Back Wall", new Vector3(0f, 3.7f, 18.3f), new Vector3(22f, 8f, 0.6f), Color.FromHex("E9D5B3"));
-        Block(parent, "Skirting", new Vector3(0f, 0.05f, 17.9f), new Vector3(22f, 0.7f, 0.3f), WoodDark);
-        Block(parent, "Beam", new Vector3(0f, 7.4f, 17.9f), new Vector3(22f, 0.6f, 0.4f), WoodDark);
-        for (int i = -2; i <= 2; i++)
+        // Beyond the planks the floor goes on plain, so a wide or tall window never looks past
+        // the room's edge into the sky.
+        Block(parent, "Outer Floor", new Vector3(0f, -0.36f, 10f), new Vector3(240f, 0.1f, 240f), Color.FromHex("6E4A35"));
+
+        Block(parent, "Back Wall", new Vector3(0f, 14f, 18.3f), new Vector3(240f, 29f, 0.6f), Color.FromHex("E9D5B3"));
+        Block(parent, "Skirting", new Vector3(0f, 0.05f, 17.9f), new Vector3(240f, 0.7f, 0.3f), WoodDark);
+        Block(parent, "Beam", new Vector3(0f, 7.4f, 17.9f), new Vector3(240f, 0.6f, 0.4f), WoodDark);
+        for (int i = -5; i <= 5; i++)
             Block(parent, $"Post {i}", new Vector3(i * 4.6f, 3.7f, 17.9f), new Vector3(0.5f, 7.4f, 0.4f), Wood);
 
         Prop(parent, "Crate", "models/run/obstacle_crate.vox", 0.1f, new Vector3(-5.6f, -0.3f, 11.5f), 14f);
@@ -297,6 +315,7 @@ public static class Workshop
             for (int level = 1; level <= ItemLevels; level++)
             {
                 var v = VoxArt.Spawn(o.Transform, $"Level {level}", $"models/items/item_{level:00}.vox", ItemVoxel);
+                v.Transform.LocalPosition = CentredInCell(v.GetComponent<MeshFilter>()!.Mesh!.Bounds);
                 v.SetActive(false);
                 visuals.Add(v);
             }
@@ -322,6 +341,18 @@ public static class Workshop
             items.Add(item);
         }
         return items;
+    }
+
+    /// <summary>
+    /// Where a model stands in its item so that it looks centred on its cell: its footprint
+    /// centred, and moved towards the camera by a share of its height, since the camera looks
+    /// down at an angle and a tall model otherwise seems to lean into the row behind.
+    /// </summary>
+    internal static Vector3 CentredInCell(Bounds bounds)
+    {
+        var c = bounds.Center;
+        float height = bounds.Max.Y - bounds.Min.Y;
+        return new Vector3(-c.X, 0f, -c.Z - height * 0.25f);
     }
 
     static Label Badge(Transform canvas, MergeItem item)

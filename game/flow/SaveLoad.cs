@@ -14,6 +14,12 @@ public sealed class SaveLoad : Component
 
     /// <summary>The live record; as configured in the scene until a save replaces it.</summary>
     public PlayerProgress playerProgress = new();
+
+    /// <summary>
+    /// Raised after every change of the record has been stored: panels that show a part of the
+    /// progress (the price, the grey buy button) listen here instead of being called by the managers.
+    /// </summary>
+    public event Action? ProgressChanged;
     public string playerSaveName = "PlayerSave";
 
     /// <summary>The store written to; the host's store unless a scene sets another.</summary>
@@ -63,6 +69,8 @@ public sealed class SaveLoad : Component
         saveFailureLogged = false;
         Store.SetString(playerSaveName, text);
         Store.SaveAtEndOfFrame();
+        var changed = ProgressChanged;
+        if (changed != null) Engine.Guard(this, "ProgressChanged", changed);
         return true;
     }
 

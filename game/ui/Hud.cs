@@ -21,14 +21,20 @@ public static class Hud
         var game = GamePanel(root);
         var end = Ui_EndGame.Build(root);
 
-        var counter = UiStyle.CoinCounter(root, "0", new Vector2(330, 110), out var goldText);
+        // The counter keeps to the window's corner, not the canvas box's, in any window shape.
+        var screen = ScreenArea(root);
+        var counter = UiStyle.CoinCounter(screen.Transform, "0", new Vector2(330, 110), out var goldText);
         counter.Anchor = Anchor.TopRight;
         counter.Transform.LocalPosition = new Vector3(-200, -110, 0);
+        // Opaque, so the scene never shows through the number.
+        counter.Color = new Color(0.16f, 0.14f, 0.24f, 1f);
+        counter.BottomColor = new Color(0.10f, 0.09f, 0.16f, 1f);
 
+        // Under the counter, drifting further down as it fades: never over the number.
         var plus = UiStyle.TextLabel(counter.Transform, "Gold Change", "+0", 64, UiStyle.Gold);
-        plus.Transform.LocalPosition = new Vector3(0, -100, 0);
+        plus.Transform.LocalPosition = new Vector3(40, -105, 0);
         plus.Outline = true;
-        plus.SceneObject.AddComponent<RiseAndFade>();
+        plus.SceneObject.AddComponent<RiseAndFade>().Distance = -40f;
         plus.SceneObject.SetActive(false);
 
         canvasObject.AddComponent(new UiManager
@@ -40,6 +46,13 @@ public static class Hud
         });
         canvasObject.AddComponent<PauseOverlay>();
         return canvasObject;
+    }
+
+    /// <summary>An invisible element covering the whole window: what is anchored under it keeps to the window's edges.</summary>
+    public static UiElement ScreenArea(Transform parent)
+    {
+        var o = new SceneObject("Screen Area", parent);
+        return o.AddComponent(new UiElement { Anchor = Anchor.FullScreen });
     }
 
     static Ui_Menu MenuPanel(Transform root)

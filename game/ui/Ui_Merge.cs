@@ -22,14 +22,27 @@ public sealed class Ui_Merge : UiBase
     /// <summary>The tip about merging, with its close button.</summary>
     public SceneObject? mergeTip;
     public Button? mergeTipClose;
-    /// <summary>"Board full", shown when a purchase finds no free cell; it switches itself off.</summary>
+    /// <summary>The short note over the buy button when a purchase is refused ("Board full!", "Not enough gold"); it switches itself off.</summary>
     public ObjectDisabler? boardFullNote;
 
     protected override void Awake() => I = this;
-    protected override void OnDestroy() { if (I == this) I = null!; }
+    protected override void OnDestroy()
+    {
+        if (SaveLoad.I != null) SaveLoad.I.ProgressChanged -= OnProgressChanged;
+        if (I == this) I = null!;
+    }
+
+    /// <summary>The price and the grey overlay follow the record, whoever changed it.</summary>
+    void OnProgressChanged()
+    {
+        CheckButtons();
+        SetBuyCostText();
+    }
 
     protected override void Start()
     {
+        SaveLoad.I.ProgressChanged += OnProgressChanged;
+        OnProgressChanged();
         if (buyButton != null) buyButton.OnClick = OnBuyButton;
         if (startButton != null) startButton.OnClick = SetBattlePhase;
         if (mergeTipClose != null) mergeTipClose.OnClick = () => MergeManager.I.CloseNewItem();
@@ -75,15 +88,21 @@ public sealed class Ui_Merge : UiBase
     void OnBuyButton()
     {
         var merge = MergeManager.I;
-        bool full = merge.FirstFreeCell() == null;
-        int cost = merge.itemCost;
-        merge.BuyMergeItem();
-        if (merge.itemCost != cost) return;
-        merge.sounds?.Click();
-        if (full && SaveLoad.I.playerProgress.gold >= merge.itemCost) ShowBoardFull();
+        switch (merge.BuyMergeItem())
+        {
+            case Purchase.Bought: return;
+            case Purchase.BoardFull:
+                merge.sounds?.Refuse();
+                ShowNote("Board full!");
+                break;
+            case Purchase.NotEnoughGold:
+                merge.sounds?.Refuse();
+                ShowNote("Not enough gold");
+                break;
+        }
     }
 
-    void ShowBoardFull()
+    void ShowNote(string text)
     {
         if (boardFullNote == null || buyButton == null) return;
         var note = boardFullNote.SceneObject;
@@ -93,6 +112,7 @@ public sealed class Ui_Merge : UiBase
         note.Transform.LocalScale = Vector3.One;
         if (label != null)
         {
+            label.Text = text;
             label.Alpha = 1f;
             label.Pop(0.25f, 0.25f);
             label.FadeTo(0f, 0.5f).SetDelay(0.6f).OnComplete(boardFullNote.DisableThis);
@@ -105,8 +125,10 @@ public sealed class Ui_Merge : UiBase
     public static Ui_Merge Build(Transform root)
     {
         var panel = new SceneObject("Ui_Merge", root);
+        // The buttons keep to the window's bottom edge, whatever its shape.
+        var screen = Hud.ScreenArea(panel.Transform).Transform;
 
-        var buy = UiStyle.PrimaryButton(panel.Transform, "BUY", new Vector2(470, 230), UiStyle.Orange);
+        var buy = UiStyle.PrimaryButton(screen, "BUY", new Vector2(470, 230), UiStyle.Orange);
         buy.Anchor = Anchor.Bottom;
         buy.Transform.LocalPosition = new Vector3(-255, 190, 0);
         var caption = buy.GetComponentInChildren<Label>()!;
@@ -127,12 +149,12 @@ public sealed class Ui_Merge : UiBase
         var gray = UiStyle.Image(buy.Transform, "Gray", new Vector2(470, 230), new Color(0.38f, 0.40f, 0.44f, 0.78f), 56f, Vector2.Zero);
         gray.SceneObject.SetActive(false);
 
-        var start = UiStyle.PrimaryButton(panel.Transform, "START", new Vector2(470, 230), UiStyle.Green);
+        var start = UiStyle.PrimaryButton(screen, "START", new Vector2(470, 230), UiStyle.Green);
         start.Anchor = Anchor.Bottom;
         start.Transform.LocalPosition = new Vector3(255, 190, 0);
         start.SceneObject.AddComponent<Pulse>().amount = 0.035f;
 
-        var tip = UiStyle.Pill(panel.Transform, "Drag two equal items together", new Vector2(900, 92), UiStyle.Shade, out var tipText, "Merge Tip");
+        var tip = UiStyle.Pill(screen, "Drag two equal items together", new Vector2(900, 92), UiStyle.Shade, out var tipText, "Merge Tip");
         tip.Anchor = Anchor.Bottom;
         tip.Transform.LocalPosition = new Vector3(0, 385, 0);
         tipText.Size = new Vector2(720, 92);

@@ -11,8 +11,10 @@ namespace Forgerun;
 public sealed class ItemBadge : Component
 {
     public MergeItem? item;
-    /// <summary>Where the badge sits relative to the item's origin, in world units at rest size.</summary>
-    public Vector3 offset = new(0.62f, 0.1f, -0.62f);
+    /// <summary>Where the badge's centre sits relative to the item's origin, in world units at rest size: inside the cell's near right corner.</summary>
+    public Vector3 offset = new(0.5f, 0.02f, -0.5f);
+    /// <summary>The badge's diameter in world units at the item, so it keeps to its cell in any window size.</summary>
+    public float diameter = 0.6f;
 
     UiElement? element;
 
@@ -37,6 +39,11 @@ public sealed class ItemBadge : Component
         }
         var at = canvas.ScreenToCanvas(new Vector2(screen.X, screen.Y));
         Transform.LocalPosition = new Vector3(at, 0f);
-        Transform.LocalScale = new Vector3(pop, pop, 1f);
+        // Measured across the screen at the badge, where the view does not foreshorten.
+        var right = camera.WorldToScreenPoint(item.Transform.Position + offset * pop + camera.Transform.Right * diameter);
+        float pixels = MathF.Abs(right.X - screen.X);
+        float size = element!.Size.X * canvas.Layout.Scale;
+        float scale = size > 0f ? pop * pixels / size : pop;
+        Transform.LocalScale = new Vector3(scale, scale, 1f);
     }
 }

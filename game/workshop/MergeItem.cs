@@ -144,6 +144,84 @@ public sealed class MergeItem : Component
         returnTween = null;
     }
 
+    /// <summary>Whether the item's level badge is drawn over the screen point (pixels, origin bottom left).</summary>
+    internal bool BadgeContains(Vector2 screenPoint)
+    {
+        var badge = itemLevelText?.Transform.Parent?.SceneObject.GetComponent<UiElement>();
+        if (badge == null || !badge.IsVisible) return false;
+        var rect = badge.ScreenRect;
+        // The badge is round: test the circle inside its square.
+        var d = screenPoint - rect.Center;
+        float r = MathF.Min(rect.Width, rect.Height) * 0.5f;
+        return d.LengthSquared() <= r * r;
+    }
+
+    /// <summary>
+    /// Whether <paramref name="ray"/> meets a triangle of the shown model as it is drawn now (its
+    /// pose and pop scale included), and how far along the ray in world units.
+    /// </summary>
+    internal bool RayHitsModel(Ray ray, out float distance)
+    {
+        distance = float.PositiveInfinity;
+        var visual = ShownVisual;
+        if (visual == null || !visual.ActiveInHierarchy) return false;
+        var mesh = visual.GetComponent<MeshFilter>()?.Mesh;
+        if (mesh == null || mesh.TriangleCount == 0) return false;
+        var toLocal = visual.Transform.WorldToLocal;
+        var origin = Vector3.Transform(ray.Origin, toLocal);
+        var direction = Vector3.TransformNormal(ray.Direction, toLocal);
+        if (direction.LengthSquared() < 1e-12f) return false;
+        // The local direction keeps the world length per step, so t is a world distance.
+        if (!RayMeetsBox(origin, direction, mesh.Bounds.Min, mesh.Bounds.Max)) return false;
+        var v = mesh.Vertices;
+        var idx = mesh.Indices;
+        for (int i = 0; i + 2 < idx.Length; i += 3)
+            if (RayMeetsTriangle(origin, direction, v[idx[i]], v[idx[i + 1]], v[idx[i + 2]], out float t) && t < distance)
+                distance = t;
+        return distance < float.PositiveInfinity;
+    }
+
+    static bool RayMeetsBox(Vector3 o, Vector3 d, Vector3 min, Vector3 max)
+    {
+        float near = 0f, far = float.PositiveInfinity;
+        for (int a = 0; a < 3; a++)
+        {
+            float oa = a == 0 ? o.X : a == 1 ? o.Y : o.Z, da = a == 0 ? d.X : a == 1 ? d.Y : d.Z;
+            float lo = a == 0 ? min.X : a == 1 ? min.Y : min.Z, hi = a == 0 ? max.X : a == 1 ? max.Y : max.Z;
+            if (MathF.Abs(da) < 1e-9f)
+            {
+                if (oa < lo || oa > hi) return false;
+                continue;
+            }
+            float t0 = (lo - oa) / da, t1 = (hi - oa) / da;
+            if (t0 > t1) (t0, t1) = (t1, t0);
+            near = MathF.Max(near, t0);
+            far = MathF.Min(far, t1);
+            if (near > far) return false;
+        }
+        return true;
+    }
+
+    // Both faces count: a pick must not slip through where the model is seen from inside.
+    static bool RayMeetsTriangle(Vector3 o, Vector3 d, Vector3 a, Vector3 b, Vector3 c, out float t)
+    {
+        t = 0f;
+        var e1 = b - a;
+        var e2 = c - a;
+        var p = Vector3.Cross(d, e2);
+        float det = Vector3.Dot(e1, p);
+        if (MathF.Abs(det) < 1e-12f) return false;
+        float inv = 1f / det;
+        var s = o - a;
+        float u = Vector3.Dot(s, p) * inv;
+        if (u < -1e-5f || u > 1f + 1e-5f) return false;
+        var q = Vector3.Cross(s, e1);
+        float w = Vector3.Dot(d, q) * inv;
+        if (w < -1e-5f || u + w > 1f + 1e-5f) return false;
+        t = Vector3.Dot(e2, q) * inv;
+        return t > 0f;
+    }
+
     /// <summary>The index of the first visual that is shown: the level the item displays.</summary>
     internal int ShownLevel()
     {

@@ -6,8 +6,8 @@ namespace Forgerun;
 
 /// <summary>
 /// The workshop's sound effects, played as one-shots from one flat (2D) source: a pop for a merge,
-/// a chime for a purchase, a whoosh and coins for the bin, a rising shimmer for a new pickaxe, and
-/// a click for the buttons. Clips are read once from the packaged sounds and shared.
+/// a chime for a purchase, a whoosh and coins for the bin, a rising shimmer for a new pickaxe, a
+/// click for the buttons, and a soft low bump when something is refused. Clips are read once from the packaged sounds and shared.
 /// </summary>
 public sealed class WorkshopSounds : Component
 {
@@ -27,6 +27,8 @@ public sealed class WorkshopSounds : Component
     }
     public void Upgrade() => Play("upgrade", 0.9f);
     public void Click() => Play("click", 0.6f);
+    /// <summary>A refused purchase, a refused upgrade or an item sent home.</summary>
+    public void Refuse() => Play("refuse", 0.7f);
 
     void Play(string name, float volume)
     {

@@ -21,6 +21,7 @@ public static class SoundArt
         new("sounds/recycle.wav", "whoosh into the bin and a lid clunk", Recycle),
         new("sounds/upgrade.wav", "rising arpeggio with shimmer", Upgrade),
         new("sounds/click.wav", "short soft UI click", Click),
+        new("sounds/refuse.wav", "soft low double bump for a refused action", Refuse),
         new("sounds/swing.wav", "pickaxe swing whoosh", Swing),
         new("sounds/hit_ground.wav", "pickaxe striking earth", HitGround),
         new("sounds/ore_land.wav", "ore clinking onto the band", OreLand),
@@ -131,6 +132,14 @@ public static class SoundArt
         b.Tone(0, 0.05, 1800, 1200, Wave.Sine, 0.7, 0.0005, 90);
         b.Noise(0, 0.012, 0.3, 0.0003, 200, FilterMode.BandPass, 4000, 3000, 1.5, rng);
         return b.Finish(0.7, 0.001, 0.01);
+    }
+
+    static short[] Refuse()
+    {
+        var b = new SoundBuffer(0.26);
+        b.Tone(0, 0.09, 220, 180, Wave.Triangle, 0.7, 0.002, 22);
+        b.Tone(0.11, 0.12, 185, 140, Wave.Triangle, 0.7, 0.002, 18);
+        return b.Finish(0.7, 0.001, 0.02);
     }
 
     static short[] Swing()

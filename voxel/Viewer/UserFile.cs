@@ -81,7 +81,9 @@ static class UserFile
         }
     }
 
-    static string Megabytes(long bytes) => (bytes / (1024.0 * 1024.0)).ToString("0.#", System.Globalization.CultureInfo.InvariantCulture) + " MB";
+    static string Megabytes(long bytes) => bytes < 1024 * 1024
+        ? bytes.ToString("N0", System.Globalization.CultureInfo.InvariantCulture) + " bytes"
+        : (bytes / (1024.0 * 1024.0)).ToString("0.#", System.Globalization.CultureInfo.InvariantCulture) + " MB";
 
     enum Kind { Regular, Directory, Other }
 

@@ -84,7 +84,7 @@ public class ViewerLoadingTests
         using var log = Log.Capture();
         var viewer = Open(host, path, v => v.MaxFileBytes = 1024);
 
-        Assert.Contains("files up to 0 MB can be opened", viewer.Error);
+        Assert.Matches(@"box\.vox is [0-9,]+ bytes; files up to 1,024 bytes can be opened\.$", viewer.Error);
     }
 
     [Fact]
