@@ -16,7 +16,8 @@ namespace Forgerun.Bench;
 /// schedule), wait and take the mesh (Kiln mesh with bounds and normals), release. The
 /// CopyAndSweep_* rows stop when the job is done, without the mesh; the Sweep_* rows time the
 /// greedy sweep job alone on a copy prepared beforehand, as the two builders schedule it; the
-/// Copy_* rows time the grid copy alone, single-threaded and on the workers. The
+/// Copy_* rows time the grid copy alone, single-threaded and on the workers; the Warm_* rows
+/// rebuild with a kept builder into a kept mesh storage, as a voxel object's rebuilds run. The
 /// Quads column is the number of quads every builder meshes the workload to.
 /// </summary>
 [MemoryDiagnoser]
@@ -101,6 +102,62 @@ public class MesherBenchmarks
         builder.StartMeshDrawing(grid, Allocator.Persistent);
         return builder.GetVoxelObject(true);
     }
+
+    // Warm rebuilds, as a voxel object runs them: a kept builder restarted, writing straight into
+    // the kept mesh storage lent to it. These rows should allocate nothing.
+    MeshBuilder? warmNormal;
+    MeshBuilderParallel? warmFast;
+    VoxelMeshStorage? warmStorage;
+
+    [GlobalSetup(Targets = [nameof(Warm_MeshBuilder_Single), nameof(Warm_MeshBuilder_Parallel), nameof(Warm_MeshBuilderParallel_Single), nameof(Warm_MeshBuilderParallel_Parallel)])]
+    public void SetupWarm()
+    {
+        Setup();
+        warmNormal = new MeshBuilder();
+        warmFast = new MeshBuilderParallel();
+        warmStorage = new VoxelMeshStorage();
+        for (int i = 0; i < 3; i++)
+        {
+            WarmNormal(false);
+            WarmNormal(true);
+            WarmFast(false);
+            WarmFast(true);
+        }
+    }
+
+    [GlobalCleanup(Targets = [nameof(Warm_MeshBuilder_Single), nameof(Warm_MeshBuilder_Parallel), nameof(Warm_MeshBuilderParallel_Single), nameof(Warm_MeshBuilderParallel_Parallel)])]
+    public void CleanupWarm()
+    {
+        warmNormal?.Dispose();
+        warmFast?.Dispose();
+        warmStorage?.Dispose();
+    }
+
+    int WarmNormal(bool parallel)
+    {
+        warmNormal!.Restart();
+        warmNormal.StartMeshDrawing(grid, meshIndexes, Allocator.Persistent, parallel, warmStorage);
+        return warmNormal.GetVoxelObject(true)!.VertexCount;
+    }
+
+    int WarmFast(bool parallel)
+    {
+        warmFast!.Restart();
+        warmFast.StartMeshDrawing(grid, meshIndexes, Allocator.Persistent, parallel, warmStorage);
+        return warmFast.GetVoxelObject(true)!.VertexCount;
+    }
+
+    [Benchmark]
+    public int Warm_MeshBuilder_Single() => WarmNormal(false);
+
+    [Benchmark]
+    public int Warm_MeshBuilder_Parallel() => WarmNormal(true);
+
+    [Benchmark]
+    public int Warm_MeshBuilderParallel_Single() => WarmFast(false);
+
+    [Benchmark]
+    public int Warm_MeshBuilderParallel_Parallel() => WarmFast(true);
 
     [Benchmark(Baseline = true)]
     public int MeshBuilder_Single() => Normal(false)!.VertexCount;

@@ -23,7 +23,7 @@ public sealed unsafe class NativeArray<T> : IDisposable where T : unmanaged
     nint buffer;
     int length;
     // Whether the whole block started zero-filled, so that zeroing the elements again leaves it all zeros.
-    readonly bool cleared;
+    bool cleared;
 
     /// <summary>Allocates <paramref name="length"/> zero-filled elements.</summary>
     public NativeArray(int length, Allocator allocator)
@@ -58,6 +58,27 @@ public sealed unsafe class NativeArray<T> : IDisposable where T : unmanaged
         source.CopyTo(new Span<T>((T*)buffer, length));
         Allocator = allocator;
         NativeAllocations.Added(allocator);
+    }
+
+    /// <summary>
+    /// Gives the array a new block of <paramref name="length"/> elements (zero-filled unless
+    /// <paramref name="options"/> is <see cref="NativeArrayOptions.UninitializedMemory"/>), releasing
+    /// its current block first if it still has one; a released array becomes live again. The same
+    /// object lives on with the allocator it was made with, so an owner that rebuilds containers of
+    /// changing sizes makes no new objects. Owner only, while no job uses the array.
+    /// </summary>
+    public void Reallocate(int length, NativeArrayOptions options)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(length);
+        if (options is not (NativeArrayOptions.ClearMemory or NativeArrayOptions.UninitializedMemory))
+            throw new ArgumentException($"options {(int)options} is not a known option", nameof(options));
+        Release(zeroed: false);
+        bool clear = options == NativeArrayOptions.ClearMemory;
+        nint block = (nint)LargeBlockCache.Allocate(Bytes(length), Allocator, clear);
+        cleared = clear;
+        this.length = length;
+        buffer = block;
+        NativeAllocations.Added(Allocator);
     }
 
     /// <summary>Number of elements; 0 once released.</summary>

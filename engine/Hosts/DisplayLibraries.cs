@@ -39,6 +39,30 @@ internal static class DisplayLibraries
     /// </summary>
     const int ConnectAttempts = 5;
 
+    delegate int XQueryExtensionFn(IntPtr display, [MarshalAs(UnmanagedType.LPStr)] string name, out int opcode, out int firstEvent, out int firstError);
+
+    /// <summary>
+    /// Whether the X server at <c>DISPLAY</c> offers direct rendering (the DRI3 or DRI2 extension),
+    /// which a GPU driver needs; a server without either (Xvfb, for one) only gets software GL.
+    /// Null when that cannot be asked (no X library, no display, not Linux).
+    /// </summary>
+    public static bool? XServerHasDirectRendering()
+    {
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return null;
+        if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open)
+            || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close)
+            || !NativeLibrary.TryGetExport(x11, "XQueryExtension", out var query)) return null;
+        var connection = Marshal.GetDelegateForFunctionPointer<XOpenDisplayFn>(open)(IntPtr.Zero);
+        if (connection == IntPtr.Zero) return null;
+        try
+        {
+            var has = Marshal.GetDelegateForFunctionPointer<XQueryExtensionFn>(query);
+            return has(connection, "DRI3", out _, out _, out _) != 0 || has(connection, "DRI2", out _, out _, out _) != 0;
+        }
+        finally { Marshal.GetDelegateForFunctionPointer<XCloseDisplayFn>(close)(connection); }
+    }
+
     public static bool CanOpenXDisplay(out string? display)
     {
         display = Environment.GetEnvironmentVariable("DISPLAY");

@@ -7,7 +7,7 @@ namespace Kiln.Hosts;
 /// Runs the engine in a resizable window (540 × 960 portrait by default, titled as the options say): each
 /// frame it takes the window's input, ticks the engine with the real frame time, draws the sky,
 /// the 3D scene, the particles and then the engine's overlays in screen space. F11 or Alt+Enter
-/// toggles fullscreen, Escape toggles pause (as does losing focus; see
+/// toggles fullscreen, F3 the frame-time overlay, Escape toggles pause (as does losing focus; see
 /// <see cref="WindowOptions.EscapePauses"/>), closing the window ends the
 /// loop: <see cref="BeforeQuit"/> runs, then the engine is disposed, then the window closes.
 /// With a screenshot path it writes the picture of the last frame and stops. Main thread only;
@@ -18,6 +18,7 @@ public sealed class WindowHost
 {
     readonly HashSet<IOverlayDrawer> failedOverlays = new(ReferenceEqualityComparer.Instance);
     readonly List<IOverlayDrawer> overlayOrder = new();
+    readonly FrameStats stats = new();
     bool rendererFailed, wasFocused, booted;
 
     public WindowHost(WindowOptions? options = null) { Options = options ?? new WindowOptions(); }
@@ -42,6 +43,10 @@ public sealed class WindowHost
     public double LastPresentMs { get; private set; }
     /// <summary>Frames drawn so far.</summary>
     public int FrameCount { get; private set; }
+    /// <summary>Whether the window draws with 4× multisampling (asked for, and not a software renderer).</summary>
+    public bool Multisampling { get; private set; }
+    /// <summary>Whether the frame-time overlay (F3) is shown.</summary>
+    public bool ShowFrameStats { get; set; }
 
     public bool IsPaused => Engine?.IsPaused ?? false;
     /// <summary>Raised with the new state whenever the game pauses or resumes (the UI shows its pause overlay).</summary>
@@ -78,9 +83,7 @@ public sealed class WindowHost
         if (Current != null) throw new InvalidOperationException("a window host is already running");
         RaylibLog.Quiet();
         DisplayLibraries.Pin();
-        var flags = ConfigFlags.ResizableWindow;
-        if (Options.Antialiasing) flags |= ConfigFlags.Msaa4xHint;
-        if (!OpenWindow(flags))
+        if (!OpenWindow(ConfigFlags.ResizableWindow))
         {
             Log.Error("the window could not be opened (is a display available?)");
             return 1;
@@ -93,7 +96,12 @@ public sealed class WindowHost
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(180, 320);
             Renderer = new Renderer();
-            Log.Info($"window {Options.Width}x{Options.Height} on '{GraphicsInfo.RendererName}'");
+            if (Multisampling && GraphicsInfo.IsSoftwareRenderer && !Options.SoftwareAntialiasing)
+            {
+                // The guess missed: the window has sample buffers, but at least nothing is rasterised per sample.
+                Multisampling = !Renderer.TryDisableMultisampling();
+            }
+            Log.Info($"window {Options.Width}x{Options.Height} on '{GraphicsInfo.RendererName}', multisampling {(Multisampling ? "on" : "off")}");
             Input = new RaylibInput();
             Engine = new Engine(Input);
             Engine.PausedChanged += OnEnginePaused;
@@ -128,6 +136,11 @@ public sealed class WindowHost
             Log.Error($"the display '{display}' cannot be opened: no X server answers there (check DISPLAY, or use xvfb-run -a for a virtual one)");
             return false;
         }
+        // Multisampling costs a software renderer on every pixel (at 540 × 960 about half of an
+        // idle frame's CPU time); it stays for GPUs, or where the options ask for it anyway.
+        Multisampling = Options.Antialiasing
+            && (Options.SoftwareAntialiasing || !SoftwareGuess.LikelySoftware(Environment.GetEnvironmentVariable, DisplayLibraries.XServerHasDirectRendering()));
+        if (Multisampling) flags |= ConfigFlags.Msaa4xHint;
         // A busy X server now and then refuses a connection: try again before giving up, asking
         // the server first each time (a refusal inside the window library can crash it).
         for (int attempt = 1; attempt <= 3; attempt++)
@@ -186,6 +199,7 @@ public sealed class WindowHost
             Raylib.ClearBackground(Renderer.ToRl(RenderSettings.SkyHorizon));
             DrawWorld(engine);
             DrawOverlays(engine);
+            if (ShowFrameStats) DrawFrameStats();
             FrameCount++;
 
             bool last = Options.Frames > 0 && FrameCount >= Options.Frames;
@@ -197,6 +211,7 @@ public sealed class WindowHost
             LastTickMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
             LastDrawMs = System.Diagnostics.Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
             LastPresentMs = System.Diagnostics.Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds;
+            stats.Add(Raylib.GetFrameTime(), LastTickMs, LastDrawMs, LastPresentMs);
             var drawn = FrameDrawn;
             if (drawn != null) Engine.Guard(null, "FrameDrawn", () => drawn(this));
             if (last) return exit;
@@ -208,6 +223,7 @@ public sealed class WindowHost
         var input = Input!;
         if (input.KeyPressed(Key.F11) || input.KeyPressed(Key.Enter) && (input.KeyHeld(Key.LeftAlt) || input.KeyHeld(Key.RightAlt)))
             ToggleFullscreen();
+        if (input.KeyPressed(Key.F3)) ShowFrameStats = !ShowFrameStats;
         if (Options.EscapePauses && input.KeyPressed(Key.Escape)) SetPaused(!IsPaused);
         bool focused = Raylib.IsWindowFocused();
         // Only a change counts: under a bare X server without a window manager focus may never arrive.
@@ -226,7 +242,6 @@ public sealed class WindowHost
         var renderer = Renderer!;
         try
         {
-            renderer.DrawSky(RenderWidth, RenderHeight);
             renderer.DrawScene(engine, RenderWidth, RenderHeight);
         }
         catch (Exception e)
@@ -255,6 +270,21 @@ public sealed class WindowHost
                 if (failedOverlays.Add(overlay)) Log.Error($"overlay {overlay.GetType().Name} failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
             }
         }
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>The frame-time overlay in the top-left corner: plain text on a dark panel, a few hundred pixels of fill.</summary>
+    void DrawFrameStats()
+    {
+        var r = Renderer!;
+        var lines = stats.Lines(r.DrawnCount, r.CulledCount, r.DrawCalls, r.DrawnTriangles, Multisampling, GraphicsInfo.RendererName);
+        int size = Math.Clamp(RenderHeight / 48, 10, 24), gap = size / 4, pad = size / 2;
+        int width = 0;
+        foreach (var line in lines) width = Math.Max(width, Raylib.MeasureText(line, size));
+        int height = lines.Length * (size + gap) - gap + 2 * pad;
+        Raylib.DrawRectangle(0, 0, Math.Min(RenderWidth, width + 2 * pad), height, new Raylib_cs.Color(0, 0, 0, 170));
+        for (int i = 0; i < lines.Length; i++)
+            Raylib.DrawText(lines[i], pad, pad + i * (size + gap), size, new Raylib_cs.Color(235, 240, 255, 255));
         Rlgl.DrawRenderBatchActive();
     }
 

@@ -9,8 +9,10 @@ public sealed class WindowOptions
     public int Height { get; set; } = 960;
     /// <summary>The window's title; applications pass their name.</summary>
     public string Title { get; set; } = "Kiln";
-    /// <summary>Ask for 4× multisampling.</summary>
+    /// <summary>Ask for 4× multisampling where a GPU draws (see <see cref="SoftwareAntialiasing"/>).</summary>
     public bool Antialiasing { get; set; } = true;
+    /// <summary>Multisample on a software renderer too: about twice the CPU time per frame there.</summary>
+    public bool SoftwareAntialiasing { get; set; }
     /// <summary>Pause the game when the window loses focus.</summary>
     public bool PauseOnFocusLoss { get; set; } = true;
     /// <summary>Escape toggles the pause; off for scenes that give Escape a meaning of their own.</summary>

@@ -26,9 +26,13 @@ public sealed class Renderer : IDisposable
     RlMaterial material, depthMaterial;
     uint shadowFbo, shadowDepth;
     bool disposed;
+    // Made once: a lambda over the camera position would allocate every frame.
+    readonly Comparison<MeshRenderer> nearToFar, farToNear;
 
     public Renderer()
     {
+        nearToFar = DistanceFromCamera;
+        farToNear = (a, b) => DistanceFromCamera(b, a);
         RaylibLog.Quiet();
         GraphicsInfo.Read();
         shader = new LitShader();
@@ -48,14 +52,19 @@ public sealed class Renderer : IDisposable
     /// <summary>Renderers drawn and skipped by the view test in the last frame.</summary>
     public int DrawnCount { get; private set; }
     public int CulledCount { get; private set; }
+    /// <summary>Mesh draw calls (parts of split meshes each count) and triangles of the last frame's 3D pass.</summary>
+    public int DrawCalls { get; private set; }
+    public long DrawnTriangles { get; private set; }
     /// <summary>Whether the last frame drew a shadow map.</summary>
     public bool ShadowsActive { get; private set; }
     /// <summary>Shadows even on a software renderer (tools that want to look at them).</summary>
     internal bool AllowSoftwareShadows { get; set; }
 
     /// <summary>
-    /// The background: a vertical gradient from the sky colour at the top of the window to the
-    /// horizon colour where the main camera's horizon lies, and the horizon colour below it.
+    /// The background alone, for frames without a 3D pass: a vertical gradient from the sky colour
+    /// at the top of the window to the horizon colour where the main camera's horizon lies, and the
+    /// horizon colour below it. <see cref="DrawScene"/> draws the same background itself, behind
+    /// its opaque geometry, so only the pixels the world leaves uncovered pay for it.
     /// </summary>
     public void DrawSky(int width, int height)
     {
@@ -65,6 +74,48 @@ public sealed class Renderer : IDisposable
         Raylib.DrawRectangleGradientV(0, 0, width, horizon, top, bottom);
         if (horizon < height) Raylib.DrawRectangle(0, horizon, width, height - horizon, bottom);
         Rlgl.DrawRenderBatchActive();
+    }
+
+    // Just in front of the far end of the depth range: the cleared depth (1) passes the depth test,
+    // anything the scene drew fails it, and llvmpipe then skips the covered pixels block by block.
+    const float SkyDepth = 1f - 1e-6f;
+
+    /// <summary>The background gradient as a quad in clip space at the far end of the depth range, depth-tested and writing no depth.</summary>
+    void DrawSkyBehind(int width, int height)
+    {
+        int horizon = HorizonRow(Camera.Main, width, height);
+        var top = ToRl(RenderSettings.SkyTop);
+        var bottom = ToRl(RenderSettings.SkyHorizon);
+        float horizonY = 1f - 2f * horizon / height;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        SkyBand(1f, top, horizonY, bottom);
+        if (horizon < height) SkyBand(horizonY, bottom, -1f, bottom);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    static void SkyBand(float yTop, Raylib_cs.Color top, float yBottom, Raylib_cs.Color bottom)
+    {
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+        Rlgl.TexCoord2f(0f, 0f);
+        Rlgl.Vertex3f(-1f, yTop, SkyDepth);
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A);
+        Rlgl.TexCoord2f(0f, 1f);
+        Rlgl.Vertex3f(-1f, yBottom, SkyDepth);
+        Rlgl.TexCoord2f(1f, 1f);
+        Rlgl.Vertex3f(1f, yBottom, SkyDepth);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+        Rlgl.TexCoord2f(1f, 0f);
+        Rlgl.Vertex3f(1f, yTop, SkyDepth);
     }
 
     /// <summary>The window row (from the top) where level ground far away meets the sky; the bottom without a camera.</summary>
@@ -85,11 +136,13 @@ public sealed class Renderer : IDisposable
     /// <summary>The 3D pass for the main camera of <paramref name="engine"/>; nothing without a camera.</summary>
     public void DrawScene(Engine engine, int width, int height)
     {
-        DrawnCount = CulledCount = 0;
+        DrawnCount = CulledCount = DrawCalls = 0;
+        DrawnTriangles = 0;
         ShadowsActive = false;
         var camera = Camera.Main;
         var world = RenderWorld.Find(engine);
-        if (camera == null || world == null || width <= 0 || height <= 0) return;
+        if (width <= 0 || height <= 0) return;
+        if (camera == null || world == null) { DrawSky(width, height); return; }
 
         float aspect = width / (float)height;
         var kilnProjection = Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(camera.FieldOfView * MathF.PI / 180f, aspect, camera.NearClip, camera.FarClip);
@@ -130,6 +183,11 @@ public sealed class Renderer : IDisposable
         SetShadowTexture(shadows);
 
         foreach (var r in opaque) Draw(r, shadows);
+        // The background goes behind the opaque world and under anything that blends.
+        DrawSkyBehind(width, height);
+        Rlgl.SetMatrixProjection(ClipSpace.ToRaylib(projection));
+        Rlgl.SetMatrixModelView(ClipSpace.ToRaylib(view));
+        Rlgl.SetCullFace(CullFront);
         foreach (var r in transparent) Draw(r, shadows);
 
         Rlgl.DisableBackfaceCulling();
@@ -143,6 +201,10 @@ public sealed class Renderer : IDisposable
         Rlgl.SetMatrixModelView(savedModelView);
         SetShadowTexture(false);
     }
+
+    Vector3 sortFrom;
+    int DistanceFromCamera(MeshRenderer a, MeshRenderer b) =>
+        Vector3.DistanceSquared(a.WorldBounds.Center, sortFrom).CompareTo(Vector3.DistanceSquared(b.WorldBounds.Center, sortFrom));
 
     void Collect(RenderWorld world, Frustum frustum, Vector3 camPos)
     {
@@ -160,8 +222,10 @@ public sealed class Renderer : IDisposable
             (m.IsTransparent ? transparent : opaque).Add(r);
         }
         DrawnCount = opaque.Count + transparent.Count;
-        if (transparent.Count > 1)
-            transparent.Sort((a, b) => Vector3.DistanceSquared(b.WorldBounds.Center, camPos).CompareTo(Vector3.DistanceSquared(a.WorldBounds.Center, camPos)));
+        sortFrom = camPos;
+        // Near to far: the depth test then rejects hidden pixels before they are shaded.
+        if (opaque.Count > 1) opaque.Sort(nearToFar);
+        if (transparent.Count > 1) transparent.Sort(farToNear);
     }
 
     unsafe void Draw(MeshRenderer r, bool shadows)
@@ -183,6 +247,8 @@ public sealed class Renderer : IDisposable
         if (mirrored) Rlgl.SetCullFace(CullBack);
         var rlModel = ClipSpace.ToRaylib(model);
         foreach (var part in parts) Raylib.DrawMesh(part, material, rlModel);
+        DrawCalls += parts.Length;
+        DrawnTriangles += mesh.TriangleCount;
         if (mirrored) Rlgl.SetCullFace(CullFront);
     }
 
@@ -242,6 +308,27 @@ public sealed class Renderer : IDisposable
         shadowDepth = Rlgl.LoadTextureDepth(ShadowMapSize, ShadowMapSize, false);
         Rlgl.FramebufferAttach(shadowFbo, shadowDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         if (!Rlgl.FramebufferComplete(shadowFbo)) Log.Warning("the shadow map framebuffer is incomplete; shadows will look wrong");
+    }
+
+    const uint GlMultisample = 0x809D;
+
+    /// <summary>Turns off multisample rasterisation in the window's GL context; false when the driver's function cannot be found.</summary>
+    public static unsafe bool TryDisableMultisampling()
+    {
+        try
+        {
+            // raylib exports its GL loader's function pointer variables, not the GL functions.
+            var lib = System.Runtime.InteropServices.NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
+            if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glad_glDisable", out var slot)) return false;
+            var fn = *(IntPtr*)slot;
+            if (fn == IntPtr.Zero) return false;
+            ((delegate* unmanaged<uint, void>)fn)(GlMultisample);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            return false;
+        }
     }
 
     internal static Raylib_cs.Color ToRl(Color c) => new(B(c.R), B(c.G), B(c.B), B(c.A));

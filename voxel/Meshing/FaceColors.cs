@@ -15,14 +15,13 @@ namespace Shardforge;
 /// <see cref="TempBlock.Equals(TempBlock)"/>. Either way the merge sees exactly that equality.
 /// When the grid copy came with a key per cell, the keys are read from there: a 4-byte load from
 /// a dense array instead of a colour from the large cell copy and a pack.
-/// Lives for one job iteration on one worker; its array is temporary per-job memory, released by
-/// <see cref="Dispose"/> when the iteration ends.
+/// Lives for one job iteration on one worker; its array is the thread's sweep scratch
+/// (<see cref="SweepScratch"/>), borrowed for the iteration.
 /// </summary>
-internal unsafe struct FaceColors : IDisposable
+internal unsafe struct FaceColors
 {
     readonly TempBlock* blocks;
     readonly uint* cellKeys;
-    readonly NativeArray<uint> gathered;
     readonly uint* mask;
     bool keyed;
     uint startKey;
@@ -37,8 +36,7 @@ internal unsafe struct FaceColors : IDisposable
         this.blocks = blocks;
         this.cellKeys = cellKeys;
         // Only the entries of faces are ever read, and each is written first.
-        gathered = new NativeArray<uint>(maskCells, Allocator.TempJob, NativeArrayOptions.UninitializedMemory);
-        mask = gathered.GetUnsafePtr();
+        mask = (uint*)SweepScratch.Colors((long)maskCells * sizeof(uint));
         keyed = true;
         startKey = 0;
         startColor = default;
@@ -143,6 +141,4 @@ internal unsafe struct FaceColors : IDisposable
 
     /// <summary>The first cell's colour (a key decodes to the colour's exact bits).</summary>
     public readonly Color StartColor => keyed ? ColorKeys.Decode(startKey) : startColor;
-
-    public readonly void Dispose() => gathered.Dispose();
 }

@@ -30,22 +30,15 @@ internal static unsafe class GreedySweep
         where TSink : struct, IQuadSink =>
         Slices(ref sink, blocks, keys, planes, size, d, s, s + 1);
 
-    // The mask (face bits plus the gathered colours) is allocated once for the slices and
-    // released when they are done, also when one of them throws.
+    // The mask (face bits plus the gathered colours) is the thread's sweep scratch, borrowed once
+    // for the slices; every slice writes its face bits before reading them.
     static void Slices<TSink>(ref TSink sink, TempBlock* blocks, uint* keys, ulong* planes, Int3 size, int d, int firstSlice, int endSlice)
         where TSink : struct, IQuadSink
     {
         var layout = new SolidPlanes(size);
-        using var faces = new NativeArray<ulong>(layout.PlaneWords(d), Allocator.TempJob);
+        ulong* faces = (ulong*)SweepScratch.Faces((long)layout.PlaneWords(d) * sizeof(ulong));
         var colors = new FaceColors(blocks, keys, size[(d + 1) % 3] * size[(d + 2) % 3]);
-        try
-        {
-            for (int s = firstSlice; s < endSlice; s++) Slice(ref sink, ref colors, planes, layout, d, s, faces.GetUnsafePtr());
-        }
-        finally
-        {
-            colors.Dispose();
-        }
+        for (int s = firstSlice; s < endSlice; s++) Slice(ref sink, ref colors, planes, layout, d, s, faces);
     }
 
     /// <summary>

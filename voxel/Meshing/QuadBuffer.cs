@@ -25,6 +25,10 @@ internal static unsafe class QuadBuffer
         public NativeArray<ulong> solid;
         /// <summary>A key per cell, or null when some solid colour has none and the copy is held as <see cref="blocks"/>.</summary>
         public NativeArray<uint>? colorKeys;
+        /// <summary>Per job iteration its corner box, for a build that writes into a mesh storage; else null or released.</summary>
+        public NativeArray<Vector4>? boxes;
+        /// <summary>Faces between a solid and an empty cell: no greedy mesh of the grid has more quads.</summary>
+        public int faces;
     }
 
     /// <summary>
@@ -34,28 +38,44 @@ internal static unsafe class QuadBuffer
     /// between a solid and an empty cell: no greedy mesh of the grid can need more, so the sweep
     /// never runs out of slots. On failure everything allocated so far is released again.
     /// </summary>
-    public static Containers Allocate(VoxelData chunk, Allocator allocator, bool parallel)
+    public static Containers Allocate(VoxelData chunk, Allocator allocator, bool parallel) => Allocate(chunk, allocator, parallel, default);
+
+    /// <summary>
+    /// As <see cref="Allocate(VoxelData, Allocator, bool)"/>, giving the container objects of
+    /// <paramref name="reuse"/> (an earlier build's, all released) new memory instead of making new
+    /// ones where their allocator matches.
+    /// </summary>
+    public static Containers Allocate(VoxelData chunk, Allocator allocator, bool parallel, Containers reuse) =>
+        Allocate(chunk, allocator, parallel, reuse, direct: false);
+
+    /// <summary>
+    /// As above; with <paramref name="direct"/> the job writes its quads straight into a mesh
+    /// storage, so the quad buffer is left empty and only <see cref="Containers.faces"/> sizes the storage.
+    /// </summary>
+    public static Containers Allocate(VoxelData chunk, Allocator allocator, bool parallel, Containers reuse, bool direct)
     {
         GridSnapshot.Validate(chunk, nameof(chunk));
         var c = new Containers();
         try
         {
-            c.solid = new NativeArray<ulong>(new SolidPlanes(chunk.Size).TotalWords, allocator, NativeArrayOptions.UninitializedMemory);
-            c.colorKeys = new NativeArray<uint>(chunk.Blocks.Length, allocator, NativeArrayOptions.UninitializedMemory);
+            c.solid = Renew(reuse.solid, new SolidPlanes(chunk.Size).TotalWords, allocator, NativeArrayOptions.UninitializedMemory);
+            c.colorKeys = Renew(reuse.colorKeys, chunk.Blocks.Length, allocator, NativeArrayOptions.UninitializedMemory);
             long faces = GridSnapshot.Take(chunk, null, c.colorKeys, c.solid, parallel);
             if (faces < 0)
             {
                 // A colour without a key: the copy is taken again as cells.
                 c.colorKeys.Dispose();
                 c.colorKeys = null;
-                c.blocks = new NativeArray<TempBlock>(chunk.Blocks.Length, allocator, NativeArrayOptions.UninitializedMemory);
+                c.blocks = Renew(reuse.blocks, chunk.Blocks.Length, allocator, NativeArrayOptions.UninitializedMemory);
                 faces = GridSnapshot.Take(chunk, c.blocks, null, c.solid, parallel);
             }
             if (faces > Array.MaxLength)
                 throw new ArgumentException($"the grid can need {faces} quads, more than one mesh can hold", nameof(chunk));
             // Zero-filled; a buffer released by an earlier build comes back zeroed already (Release).
-            c.quads = new NativeArray<MeshQuad>((int)faces, allocator);
-            c.quadIndex = new NativeArray<int>(1, allocator);
+            c.faces = (int)faces;
+            c.quads = Renew(reuse.quads, direct ? 0 : (int)faces, allocator, NativeArrayOptions.ClearMemory);
+            c.quadIndex = Renew(reuse.quadIndex, 1, allocator, NativeArrayOptions.ClearMemory);
+            c.boxes = reuse.boxes;
             return c;
         }
         catch
@@ -63,6 +83,14 @@ internal static unsafe class QuadBuffer
             Release(ref c);
             throw;
         }
+    }
+
+    /// <summary>A released container given new memory, or a new one when there is none of that allocator.</summary>
+    static NativeArray<T> Renew<T>(NativeArray<T>? old, int length, Allocator allocator, NativeArrayOptions options) where T : unmanaged
+    {
+        if (old == null || old.IsCreated || old.Allocator != allocator) return new NativeArray<T>(length, allocator, options);
+        old.Reallocate(length, options);
+        return old;
     }
 
     /// <summary>Releases the private copy (cells or keys, and the occupancy planes).</summary>
@@ -78,7 +106,37 @@ internal static unsafe class QuadBuffer
     {
         ReleaseQuads(c.quads, c.quadIndex, quadsTaken);
         c.quadIndex?.Dispose();
+        c.boxes?.Dispose();
         ReleaseCopy(ref c);
+    }
+
+    /// <summary>A released or missing container given <paramref name="length"/> elements of new memory (see <see cref="Renew"/>).</summary>
+    public static NativeArray<T> Renewed<T>(NativeArray<T>? old, int length, Allocator allocator) where T : unmanaged =>
+        Renew(old, length, allocator, NativeArrayOptions.UninitializedMemory);
+
+    /// <summary>
+    /// The mesh of a build whose job wrote straight into <paramref name="storage"/>: checks the
+    /// claimed count, joins the iterations' boxes and hands the first quads to the storage's mesh.
+    /// </summary>
+    public static Mesh PublishDirect(VoxelMeshStorage storage, in MeshTarget target, int iterations, NativeArray<int> quadIndex, bool use32BitInt)
+    {
+        int count = quadIndex[0];
+        if ((uint)count > (uint)target.Capacity)
+            throw new InvalidOperationException($"the mesher claimed {count} quad slots but the mesh storage holds {target.Capacity}");
+        if (!use32BitInt && count > 0 && 4L * count > 65536)
+            throw new ArgumentException($"index {4L * count - 1} does not fit 16-bit indices; use IndexFormat.UInt32");
+        Bounds bounds = default;
+        if (count > 0)
+        {
+            Vector4 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
+            for (int i = 0; i < iterations; i++)
+            {
+                min = Vector4.Min(min, target.Boxes[2 * i]);
+                max = Vector4.Max(max, target.Boxes[2 * i + 1]);
+            }
+            bounds = Bounds.FromMinMax(min.AsVector3(), max.AsVector3());
+        }
+        return storage.Publish(count, use32BitInt, bounds);
     }
 
     /// <summary>
@@ -220,49 +278,59 @@ internal static unsafe class QuadBuffer
             MeshQuad* q = quads + start;
             for (int i = start; i < end; i++, q++)
             {
-                int b = 4 * i, m = q->mask.normal;
-                Vector3* vx = vertices + b;
-                vx[0] = q->bottomLeft;
-                vx[1] = q->bottomRight;
-                vx[2] = q->topLeft;
-                vx[3] = q->topRight;
-                int* tx = indices + 6 * i;
-                tx[0] = b;
-                tx[1] = b - m + 2;
-                tx[2] = b + m + 2;
-                tx[3] = b + 3;
-                tx[4] = b + m + 1;
-                tx[5] = b - m + 1;
-                Color color = q->mask.color;
-                Color* cx = colors + b;
-                cx[0] = color;
-                cx[1] = color;
-                cx[2] = color;
-                cx[3] = color;
-                // (0, 0), (0, 1), (1, 0), (1, 1) as two 16-byte stores.
-                Vector128<float>* ux = (Vector128<float>*)(uvs + b);
-                ux[0] = Vector128.Create(0f, 0f, 0f, 1f);
-                ux[1] = Vector128.Create(1f, 0f, 1f, 1f);
-
-                // The slice axis is the one component the two opposite corners share; the face
-                // looks toward +axis when its solid cell is on the low side (normal -1).
-                Vector128<float> bl = q->bottomLeft.AsVector128Unsafe(), tr = q->topRight.AsVector128Unsafe();
-                Vector128<float> onAxis = Vector128.Equals(bl, tr) & Vector128.Create(-1, -1, -1, 0).AsSingle();
-                Vector3 n = (onAxis & Vector128.Create(m < 0 ? 1f : -1f)).AsVector3();
-                Vector3* nx = normals + b;
-                nx[0] = n;
-                nx[1] = n;
-                nx[2] = n;
-                nx[3] = n;
-                // The corner box: bottomLeft and topRight are the quad's two extremes.
-                min = Vector128.Min(min, Vector128.Min(bl, tr));
-                max = Vector128.Max(max, Vector128.Max(bl, tr));
+                Expand(q, i, vertices, indices, colors, uvs, normals, ref min, ref max);
                 // Taken: the slot is cleared while its cache line is at hand.
                 *q = default;
             }
             box[0] = min.AsVector4();
             box[1] = max.AsVector4();
         }
+    }
+
+    /// <summary>
+    /// Writes quad <paramref name="i"/>'s vertices, indices, colours, uvs and normals into the mesh
+    /// arrays and widens the corner box: the one expansion every quad-buffer mesh goes through.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Expand(MeshQuad* q, int i, Vector3* vertices, int* indices, Color* colors, Vector2* uvs, Vector3* normals, ref Vector128<float> min, ref Vector128<float> max)
+    {
+        int b = 4 * i, m = q->mask.normal;
+        Vector3* vx = vertices + b;
+        vx[0] = q->bottomLeft;
+        vx[1] = q->bottomRight;
+        vx[2] = q->topLeft;
+        vx[3] = q->topRight;
+        int* tx = indices + 6 * i;
+        tx[0] = b;
+        tx[1] = b - m + 2;
+        tx[2] = b + m + 2;
+        tx[3] = b + 3;
+        tx[4] = b + m + 1;
+        tx[5] = b - m + 1;
+        Color color = q->mask.color;
+        Color* cx = colors + b;
+        cx[0] = color;
+        cx[1] = color;
+        cx[2] = color;
+        cx[3] = color;
+        // (0, 0), (0, 1), (1, 0), (1, 1) as two 16-byte stores.
+        Vector128<float>* ux = (Vector128<float>*)(uvs + b);
+        ux[0] = Vector128.Create(0f, 0f, 0f, 1f);
+        ux[1] = Vector128.Create(1f, 0f, 1f, 1f);
+
+        // The slice axis is the one component the two opposite corners share; the face
+        // looks toward +axis when its solid cell is on the low side (normal -1).
+        Vector128<float> bl = q->bottomLeft.AsVector128Unsafe(), tr = q->topRight.AsVector128Unsafe();
+        Vector128<float> onAxis = Vector128.Equals(bl, tr) & Vector128.Create(-1, -1, -1, 0).AsSingle();
+        Vector3 n = (onAxis & Vector128.Create(m < 0 ? 1f : -1f)).AsVector3();
+        Vector3* nx = normals + b;
+        nx[0] = n;
+        nx[1] = n;
+        nx[2] = n;
+        nx[3] = n;
+        // The corner box: bottomLeft and topRight are the quad's two extremes.
+        min = Vector128.Min(min, Vector128.Min(bl, tr));
+        max = Vector128.Max(max, Vector128.Max(bl, tr));
     }
 
     /// <summary>

@@ -25,14 +25,52 @@ public abstract class QuadBufferMeshBuilder : VoxelMeshBuilder
     bool parallelBuild;
     // Whether a mesh has taken the quads out of the buffer, leaving their slots zeroed.
     bool quadsTaken;
+    // The storage the job writes into when the build was started with one, lent until the build
+    // ends; its arrays' addresses and the iteration count for joining the boxes.
+    VoxelMeshStorage? lent;
+    MeshTarget target;
+    int iterations;
+
+    /// <summary>Whether the running build writes straight into a mesh storage (started with one).</summary>
+    public bool WritesIntoStorage => lent != null;
 
     private protected QuadBufferMeshBuilder() { }
 
     /// <summary>Copies the grid and allocates the containers for one build; the caller puts them into its job record and schedules it.</summary>
-    private protected QuadBuffer.Containers Begin(VoxelData chunk, Allocator allocator, bool parallel)
+    private protected QuadBuffer.Containers Begin(VoxelData chunk, Allocator allocator, bool parallel) => Begin(chunk, allocator, parallel, null, 0, out _);
+
+    /// <summary>
+    /// As above; with <paramref name="storage"/> the job of <paramref name="jobIterations"/>
+    /// iterations will write its quads straight into the storage's arrays (<paramref name="meshTarget"/>),
+    /// which stay lent to this build until it ends.
+    /// </summary>
+    private protected unsafe QuadBuffer.Containers Begin(VoxelData chunk, Allocator allocator, bool parallel, VoxelMeshStorage? storage, int jobIterations, out MeshTarget meshTarget)
     {
         CheckCanStart();
-        containers = QuadBuffer.Allocate(chunk, allocator, parallel);
+        meshTarget = default;
+        if (storage != null)
+        {
+            ObjectDisposedException.ThrowIf(storage.IsDisposed, storage);
+            if (storage.IsBusy) throw new InvalidOperationException("the mesh storage is being built into by another build");
+        }
+        // The objects of an earlier build (after Restart) are given new memory instead of made anew.
+        containers = QuadBuffer.Allocate(chunk, allocator, parallel, containers, direct: storage != null);
+        if (storage != null)
+        {
+            try
+            {
+                containers.boxes = QuadBuffer.Renewed(containers.boxes, 2 * jobIterations, allocator);
+                meshTarget = storage.Lend(containers.faces, containers.boxes.GetUnsafePtr());
+            }
+            catch
+            {
+                QuadBuffer.Release(ref containers);
+                throw;
+            }
+            lent = storage;
+            target = meshTarget;
+            iterations = jobIterations;
+        }
         MarkStarted();
         parallelBuild = parallel;
         return containers;
@@ -51,20 +89,38 @@ public abstract class QuadBufferMeshBuilder : VoxelMeshBuilder
         {
             handle.Complete();
             if (quadsTaken) throw new InvalidOperationException("the quads have been taken into a mesh already");
-            Mesh mesh = QuadBuffer.BuildMesh(containers.quads, containers.quadIndex, use32BitInt, parallelBuild, storage);
+            Mesh mesh = lent != null
+                ? QuadBuffer.PublishDirect(lent, target, iterations, containers.quadIndex, use32BitInt)
+                : QuadBuffer.BuildMesh(containers.quads, containers.quadIndex, use32BitInt, parallelBuild, storage);
             quadsTaken = true;
+            EndLoan(published: true);
             return mesh;
         }
         catch (Exception e)
         {
             QuadBuffer.ReleaseQuads(containers.quads, containers.quadIndex, quadsTaken);
             containers.quadIndex?.Dispose();
+            EndLoan(published: false);
             QuadBuffer.LogBuildError(e);
             return null;
         }
     }
 
+    private protected override void OnRestart() => quadsTaken = false;
+
+    /// <summary>Gives the lent storage back (its job has finished).</summary>
+    void EndLoan(bool published)
+    {
+        lent?.Return(published);
+        lent = null;
+        target = default;
+    }
+
     private protected override void ReleaseCopy() => QuadBuffer.ReleaseCopy(ref containers);
 
-    private protected override void ReleaseAll() => QuadBuffer.Release(ref containers, quadsTaken);
+    private protected override void ReleaseAll()
+    {
+        EndLoan(published: false);
+        QuadBuffer.Release(ref containers, quadsTaken);
+    }
 }

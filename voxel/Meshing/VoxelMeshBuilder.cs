@@ -30,8 +30,26 @@ public abstract class VoxelMeshBuilder : IDisposable
     private protected void CheckCanStart()
     {
         ObjectDisposedException.ThrowIf(disposed != 0, this);
-        if (started) throw new InvalidOperationException("a mesh builder builds one mesh; create a new builder for the next one");
+        if (started) throw new InvalidOperationException("a mesh builder builds one mesh; call Restart or create a new builder for the next one");
     }
+
+    /// <summary>
+    /// Makes the builder ready for another build: waits for its job, releases every container
+    /// still allocated and forgets the build. The container objects are kept and given new memory
+    /// by the next <c>StartMeshDrawing</c>, so a builder kept for rebuilds makes no objects.
+    /// A build's mesh not taken by then is lost.
+    /// </summary>
+    public void Restart()
+    {
+        ObjectDisposedException.ThrowIf(disposed != 0, this);
+        CompleteLogged();
+        ReleaseAll();
+        started = false;
+        OnRestart();
+    }
+
+    /// <summary>Forgets the per-build state of the subclass (its containers are released already).</summary>
+    private protected virtual void OnRestart() { }
 
     /// <summary>Records that the containers of the one build are allocated.</summary>
     private protected void MarkStarted() => started = true;

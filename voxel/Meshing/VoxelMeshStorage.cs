@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Kiln;
 using Kiln.Rendering;
 
@@ -12,10 +14,12 @@ namespace Shardforge;
 /// hold more than four times what a build needs (and more than <see cref="KeepQuads"/> quads).
 /// The mesh's version rises with every rebuild, so the renderer and the colliders re-read it.
 /// <para>
-/// Ownership and threads: the voxel object that made it owns it; frame thread only (the fill on
-/// the workers runs while the frame thread waits for it). A storage is rebuilt only while no mesh
-/// filter or collider shows its mesh: the object keeps two (double buffering), builds into the one
-/// not on screen and swaps. <see cref="Dispose"/> disposes the mesh, which frees its GPU copy.
+/// Ownership and threads: the voxel object that made it owns it; frame thread only, except that a
+/// build started with it (<see cref="IsBusy"/>) has its job write the arrays on the workers until
+/// the builder takes the mesh or is restarted or disposed. The arrays are pinned, so the job can
+/// hold their addresses. A storage is rebuilt only while no mesh filter or collider shows its
+/// mesh: the object keeps two (double buffering), builds into the one not on screen and swaps.
+/// <see cref="Dispose"/> disposes the mesh, which frees its GPU copy.
 /// </para>
 /// </summary>
 public sealed class VoxelMeshStorage : IDisposable
@@ -37,6 +41,35 @@ public sealed class VoxelMeshStorage : IDisposable
     /// <summary>Whether the storage (and its mesh) has been released.</summary>
     public bool IsDisposed => Mesh.IsDisposed;
 
+    /// <summary>Whether a started build writes into the storage; it cannot be lent again or disposed meanwhile.</summary>
+    public bool IsBusy { get; private set; }
+
+    /// <summary>
+    /// Lends the arrays, grown to hold <paramref name="quads"/> quads, to a job that writes them
+    /// (see <see cref="MeshTarget"/>); <paramref name="boxes"/> takes the job's per-iteration boxes.
+    /// </summary>
+    internal unsafe MeshTarget Lend(int quads, Vector4* boxes)
+    {
+        if (IsBusy) throw new InvalidOperationException("the mesh storage is being built into by another build");
+        Reserve(quads);
+        IsBusy = true;
+        return new MeshTarget
+        {
+            Vertices = Address(vertices), Indices = Address(indices), Colors = Address(colors), Uvs = Address(uvs), Normals = Address(normals),
+            Capacity = QuadCapacity, Boxes = boxes,
+        };
+    }
+
+    /// <summary>Ends a loan (the job has finished); a loan that published no mesh leaves the mesh empty, since its arrays may be half written.</summary>
+    internal void Return(bool published)
+    {
+        if (!IsBusy) return;
+        IsBusy = false;
+        if (!published && !Mesh.IsDisposed && Mesh.VertexCount > 0) Mesh.Clear();
+    }
+
+    static unsafe T* Address<T>(T[] array) where T : unmanaged => (T*)Unsafe.AsPointer(ref MemoryMarshal.GetArrayDataReference(array));
+
     /// <summary>
     /// Makes room for <paramref name="quads"/> quads: keeps the arrays when they are large enough
     /// and not more than four times too large, else replaces them. Their contents are not kept.
@@ -55,11 +88,12 @@ public sealed class VoxelMeshStorage : IDisposable
         if (grown < quads) throw new ArgumentOutOfRangeException(nameof(quads), quads, "more quads than one mesh can hold");
         // The old arrays go first, so a large rebuild never holds both sets.
         vertices = normals = []; indices = []; colors = []; uvs = [];
-        vertices = GC.AllocateUninitializedArray<Vector3>(4 * grown);
-        normals = GC.AllocateUninitializedArray<Vector3>(4 * grown);
-        indices = GC.AllocateUninitializedArray<int>(6 * grown);
-        colors = GC.AllocateUninitializedArray<Color>(4 * grown);
-        uvs = GC.AllocateUninitializedArray<Vector2>(4 * grown);
+        // Pinned: a job started with the storage writes them through their addresses.
+        vertices = GC.AllocateUninitializedArray<Vector3>(4 * grown, pinned: true);
+        normals = GC.AllocateUninitializedArray<Vector3>(4 * grown, pinned: true);
+        indices = GC.AllocateUninitializedArray<int>(6 * grown, pinned: true);
+        colors = GC.AllocateUninitializedArray<Color>(4 * grown, pinned: true);
+        uvs = GC.AllocateUninitializedArray<Vector2>(4 * grown, pinned: true);
     }
 
     internal Vector3[] VertexArray => vertices;
@@ -77,8 +111,10 @@ public sealed class VoxelMeshStorage : IDisposable
         return Mesh;
     }
 
+    /// <summary>Disposes the mesh and drops the arrays; a storage still lent to a running build is refused.</summary>
     public void Dispose()
     {
+        if (IsBusy) throw new InvalidOperationException("the mesh storage is still being built into; take the mesh or dispose the builder first");
         Mesh.Dispose();
         vertices = normals = []; indices = []; colors = []; uvs = [];
     }

@@ -11,8 +11,8 @@ namespace Shardforge;
 /// Ownership: every container is allocated and released by the builder that schedules the job;
 /// the job only reads the grid copy (<see cref="blocks"/> or <see cref="colorKeys"/>, and <see cref="solid"/>) and writes the quad buffer and
 /// counter. Threads: while the job runs only its iterations touch the containers; iterations that
-/// run at once share the buffer through atomic slot claims. Each iteration's mask is its own,
-/// allocated for the iteration and released when it ends.
+/// run at once share the buffer through atomic slot claims. Each iteration borrows its mask
+/// and staging from its thread's sweep scratch (<see cref="SweepScratch"/>).
 /// </para>
 /// </summary>
 public unsafe struct VoxelRenderJobParallel : IJobFor
@@ -25,6 +25,9 @@ public unsafe struct VoxelRenderJobParallel : IJobFor
 
     /// <summary>One int: the number of slots claimed so far (above the buffer's length after an overflow).</summary>
     public NativeArray<int> quadIndex;
+
+    /// <summary>The mesh storage's arrays the quads go straight into, when the build was started with one; then <see cref="quads"/> is empty.</summary>
+    internal MeshTarget target;
 
     /// <summary>
     /// Private copy of the grid's culled cells in flat index order, or null when the builder
@@ -69,14 +72,15 @@ public unsafe struct VoxelRenderJobParallel : IJobFor
         (int axis, int slice) = SliceOf(index, chunkSize);
         var copy = new JobCopy(blocks, colorKeys, solid, chunkSize);
         ulong* planes = copy.Planes(out NativeArray<ulong>? scratch);
-        var stage = new QuadStage(quads, quadIndex);
+        var stage = new QuadStage(quads, quadIndex, target);
         try
         {
             GreedySweep.SingleSlice(ref stage, copy.Cells, copy.Keys, planes, chunkSize, axis, slice);
+            stage.StoreBox(index);
         }
         finally
         {
-            stage.Dispose();
+            SweepScratch.EndIteration();
             scratch?.Dispose();
         }
     }

@@ -11,7 +11,7 @@ namespace Shardforge;
 /// <para>
 /// Ownership: every container is allocated and released by the builder that schedules the job.
 /// Threads: the job runs on one worker; while it runs nothing else touches the lists. Each axis
-/// sweep allocates its own mask and releases it when the sweep ends.
+/// sweep borrows its mask from the thread's sweep scratch (<see cref="SweepScratch"/>).
 /// </para>
 /// </summary>
 public unsafe struct VoxelRenderJobSafe : IJob, IQuadSink
@@ -51,6 +51,7 @@ public unsafe struct VoxelRenderJobSafe : IJob, IQuadSink
         }
         finally
         {
+            SweepScratch.EndIteration();
             scratch?.Dispose();
         }
     }

@@ -24,7 +24,7 @@ public sealed partial class VoxelObject
     IEnumerator MeshRun(MeshFilter filter, bool forceSafe)
     {
         int number = ++meshRunsStarted;
-        IDisposable? run = StartBuilder(forceSafe);
+        IDisposable? run = StartBuilder(forceSafe, filter);
         if (run != null)
         {
             for (int i = 0; i < loadingTime && !IsCompleted(run); i++)
@@ -34,9 +34,8 @@ public sealed partial class VoxelObject
                 if (!liveBuilders.Contains(run)) yield break;
             }
 
-            var collider = filter.IsDestroyed ? null : filter.GetComponent<MeshCollider>();
             Mesh? mesh;
-            try { mesh = TakeMesh(run, filter, collider); }
+            try { mesh = TakeMesh(run, filter); }
             finally { ReleaseBuilder(run); }
             if (mesh == null) yield break;
             if (filter.IsDestroyed || number < newestShownRun)
@@ -45,6 +44,7 @@ public sealed partial class VoxelObject
                 yield break;
             }
             newestShownRun = number;
+            var collider = filter.GetComponent<MeshCollider>();
 
             if (mesh.VertexCount == 0 || mesh.TriangleCount == 0)
             {
@@ -91,7 +91,7 @@ public sealed partial class VoxelObject
     }
 
     /// <summary>Starts the builder this run uses and records it; null for an unknown generation type.</summary>
-    IDisposable? StartBuilder(bool forceSafe)
+    IDisposable? StartBuilder(bool forceSafe, MeshFilter filter)
     {
         if (forceSafe || generationType == GenerationType.Safe)
         {
@@ -102,16 +102,38 @@ public sealed partial class VoxelObject
         switch (generationType)
         {
             case GenerationType.Normal:
-                var normal = new MeshBuilder();
-                Track(normal, () => normal.StartMeshDrawing(data, arrayLength, allocator, scheduleParallel));
+                // The builder kept from the last run is started again: no new objects.
+                var normal = idleBuilder ?? new MeshBuilder();
+                idleBuilder = null;
+                // The job writes straight into a kept storage that is not on screen, when one is free.
+                try { normal.StartMeshDrawing(data, arrayLength, allocator, scheduleParallel, BackStorage(filter)); }
+                catch { normal.Dispose(); throw; }
+                liveBuilders.Add(normal);
                 return builder = normal;
             case GenerationType.Fast:
-                var fast = new MeshBuilderParallel();
-                Track(fast, () => fast.StartMeshDrawing(data, arrayLength, allocator, scheduleParallel));
+                var fast = idleParallelBuilder ?? new MeshBuilderParallel();
+                idleParallelBuilder = null;
+                try { fast.StartMeshDrawing(data, arrayLength, allocator, scheduleParallel, BackStorage(filter)); }
+                catch { fast.Dispose(); throw; }
+                liveBuilders.Add(fast);
                 return parallelBuilder = fast;
             default:
                 return null;
         }
+    }
+
+    // One finished builder of each quad-buffer kind, restarted and kept for the next run; it
+    // holds no memory between runs (Restart released its containers).
+    MeshBuilder? idleBuilder;
+    MeshBuilderParallel? idleParallelBuilder;
+
+    /// <summary>Disposes the builders kept for the next run.</summary>
+    void ReleaseIdleBuilders()
+    {
+        idleBuilder?.Dispose();
+        idleBuilder = null;
+        idleParallelBuilder?.Dispose();
+        idleParallelBuilder = null;
     }
 
     /// <summary>Starts a builder and keeps it among the live ones; one that fails to start is released at once.</summary>
@@ -137,25 +159,27 @@ public sealed partial class VoxelObject
         _ => true,
     };
 
-    Mesh? TakeMesh(IDisposable run, MeshFilter filter, MeshCollider? collider) => run switch
+    Mesh? TakeMesh(IDisposable run, MeshFilter filter) => run switch
     {
-        MeshBuilder b => b.GetVoxelObject(use32BitInt, BackStorage(filter, collider)),
-        MeshBuilderParallel p => p.GetVoxelObject(use32BitInt, BackStorage(filter, collider)),
+        MeshBuilder b => b.GetVoxelObject(use32BitInt, b.WritesIntoStorage ? null : BackStorage(filter)),
+        MeshBuilderParallel p => p.GetVoxelObject(use32BitInt, p.WritesIntoStorage ? null : BackStorage(filter)),
         MeshBuilderSafe s => s.GetVoxelObject(use32BitInt),
         _ => null,
     };
 
     /// <summary>
-    /// The kept mesh storage a rebuild may overwrite: one whose mesh neither the filter nor the
-    /// collider shows (the renderer draws only what filters show, and the collider's worker reads
-    /// copies). Two are kept, the one on screen and the one built next; when both are still shown
-    /// somewhere the rebuild gets a mesh of its own (null).
+    /// The kept mesh storage a rebuild may overwrite: one that no other build is writing and whose
+    /// mesh neither the filter nor its collider shows (the renderer draws only what filters show,
+    /// and the collider's worker reads copies). Two are kept, the one on screen and the one built
+    /// next; when neither is free (overlapping rebuilds) the rebuild gets a mesh of its own (null).
     /// </summary>
-    VoxelMeshStorage? BackStorage(MeshFilter filter, MeshCollider? collider)
+    VoxelMeshStorage? BackStorage(MeshFilter filter)
     {
+        if (filter.IsDestroyed) return null;
+        var collider = filter.GetComponent<MeshCollider>();
         foreach (var storage in meshStorage)
         {
-            if (storage.IsDisposed || ReferenceEquals(filter.Mesh, storage.Mesh) || ReferenceEquals(collider?.Mesh, storage.Mesh)) continue;
+            if (storage.IsDisposed || storage.IsBusy || ReferenceEquals(filter.Mesh, storage.Mesh) || ReferenceEquals(collider?.Mesh, storage.Mesh)) continue;
             return storage;
         }
         meshStorage.RemoveAll(s => s.IsDisposed);
@@ -195,15 +219,34 @@ public sealed partial class VoxelObject
         foreach (var storage in meshStorage)
         {
             if (filter != null && (ReferenceEquals(filter.Mesh, storage.Mesh) || ReferenceEquals(collider?.Mesh, storage.Mesh))) continue;
+            if (storage.IsBusy) continue;
             storage.Dispose();
         }
         meshStorage.Clear();
     }
 
-    /// <summary>Disposes one run's builder and clears its field only if the field still names it (a newer run may own the field by now).</summary>
+    /// <summary>
+    /// Releases one run's builder (kept for the next run when none of its kind is kept yet, else
+    /// disposed) and clears its field only if the field still names it (a newer run may own the
+    /// field by now).
+    /// </summary>
     void ReleaseBuilder(IDisposable run)
     {
-        run.Dispose();
+        bool kept = liveBuilders.Contains(run);
+        if (kept && run is MeshBuilder normal && idleBuilder == null)
+        {
+            normal.Restart();
+            idleBuilder = normal;
+        }
+        else if (kept && run is MeshBuilderParallel fast && idleParallelBuilder == null)
+        {
+            fast.Restart();
+            idleParallelBuilder = fast;
+        }
+        else
+        {
+            run.Dispose();
+        }
         liveBuilders.Remove(run);
         if (ReferenceEquals(builder, run)) builder = null;
         if (ReferenceEquals(parallelBuilder, run)) parallelBuilder = null;

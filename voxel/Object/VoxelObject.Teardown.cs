@@ -21,6 +21,7 @@ public sealed partial class VoxelObject
     {
         foreach (var run in liveBuilders.ToArray()) run.Dispose();
         liveBuilders.Clear();
+        ReleaseIdleBuilders();
         builder = null;
         parallelBuilder = null;
         safeBuilder = null;

@@ -47,6 +47,32 @@ public class NativeArrayTests
     }
 
     [Fact]
+    public void A_reallocated_array_is_the_same_object_with_a_new_block_and_one_live_count()
+    {
+        int before = NativeAllocations.LiveCountOf(Allocator.Persistent);
+        var array = new NativeArray<int>(5, Allocator.Persistent);
+        array.AsSpan().Fill(7);
+
+        // Live: the old block is released and the new one zero-filled.
+        array.Reallocate(3, NativeArrayOptions.ClearMemory);
+        Assert.Equal(3, array.Length);
+        Assert.Equal([0, 0, 0], array.ToArray());
+        Assert.Equal(before + 1, NativeAllocations.LiveCountOf(Allocator.Persistent));
+
+        // Released: live again, of the new length.
+        array.Dispose();
+        Assert.Equal(before, NativeAllocations.LiveCountOf(Allocator.Persistent));
+        array.Reallocate(200_000, NativeArrayOptions.UninitializedMemory);
+        Assert.True(array.IsCreated);
+        Assert.Equal(200_000, array.Length);
+        array[199_999] = 1;
+        Assert.Equal(before + 1, NativeAllocations.LiveCountOf(Allocator.Persistent));
+        Assert.Throws<ArgumentOutOfRangeException>(() => array.Reallocate(-1, NativeArrayOptions.ClearMemory));
+        array.Dispose();
+        Assert.Equal(before, NativeAllocations.LiveCountOf(Allocator.Persistent));
+    }
+
+    [Fact]
     public void CopiesInAndOut()
     {
         int[] source = [5, 6, 7];

@@ -79,6 +79,51 @@ public class BuilderLifecycleTests
         Assert.Equal(before, NativeAllocations.LiveCount);
     }
 
+    [Theory]
+    [MemberData(nameof(Kinds), MemberType = typeof(MeshFixtures))]
+    public void A_restarted_builder_builds_again_with_the_same_container_objects(BuilderKind kind)
+    {
+        int before = NativeAllocations.LiveCount;
+        VoxelMeshBuilder builder = kind switch
+        {
+            BuilderKind.Safe => new MeshBuilderSafe(),
+            BuilderKind.Normal or BuilderKind.NormalParallel => new MeshBuilder(),
+            _ => new MeshBuilderParallel(),
+        };
+        bool parallel = kind is BuilderKind.NormalParallel or BuilderKind.FastParallel;
+        void StartOn(VoxelData grid)
+        {
+            switch (builder)
+            {
+                case MeshBuilderSafe safe: safe.StartMeshDrawing(grid, Allocator.Persistent); break;
+                case MeshBuilder normal: normal.StartMeshDrawing(grid, MeshIndexes(grid), Allocator.Persistent, parallel); break;
+                case MeshBuilderParallel fast: fast.StartMeshDrawing(grid, MeshIndexes(grid), Allocator.Persistent, parallel); break;
+            }
+        }
+        NativeArray<MeshQuad>? QuadBufferOf() => builder switch { MeshBuilder n => n.greedyJob.quads, MeshBuilderParallel f => f.greedyJob.quads, _ => null };
+
+        // Large, then small (a buffer of another size), then an untaken build dropped by Restart.
+        VoxelData first = RandomGrid(21, 12, 11, 10), second = RandomGrid(22, 5, 6, 7);
+        StartOn(first);
+        Assert.Equal(Sorted(Reference(first)), Sorted(Quads(builder.GetVoxelObject(true)!)));
+        var buffer = QuadBufferOf();
+        Assert.Throws<InvalidOperationException>(() => StartOn(second));
+        builder.Restart();
+        Assert.Equal(before, NativeAllocations.LiveCount);
+
+        StartOn(second);
+        Assert.Equal(Sorted(Reference(second)), Sorted(Quads(builder.GetVoxelObject(true)!)));
+        if (buffer != null) Assert.Same(buffer, QuadBufferOf());
+        builder.Restart();
+        StartOn(first);
+        builder.Restart();
+        Assert.Equal(before, NativeAllocations.LiveCount);
+
+        builder.Dispose();
+        Assert.Throws<ObjectDisposedException>(builder.Restart);
+        Assert.Equal(0, NativeAllocations.LiveCountOf(Allocator.TempJob));
+    }
+
     [Fact]
     public void A_second_BuildMesh_finds_the_quads_taken()
     {

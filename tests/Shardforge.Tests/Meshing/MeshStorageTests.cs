@@ -10,25 +10,40 @@ namespace Shardforge.Tests.Meshing;
 /// <summary>Rebuilds into a <see cref="VoxelMeshStorage"/>: the same quads as a fresh mesh, on arrays kept between builds.</summary>
 public class MeshStorageTests
 {
-    static Mesh? BuildInto(BuilderKind kind, VoxelData grid, VoxelMeshStorage storage)
+    /// <summary>
+    /// Builds <paramref name="grid"/> into <paramref name="storage"/>: lent at the start (the job
+    /// writes the mesh arrays itself) or given when the mesh is taken (the quad buffer is expanded
+    /// into it).
+    /// </summary>
+    static Mesh? BuildInto(BuilderKind kind, VoxelData grid, VoxelMeshStorage storage, bool atStart = false, bool use32BitInt = true)
     {
         bool parallel = kind is BuilderKind.NormalParallel or BuilderKind.FastParallel;
         if (kind is BuilderKind.Normal or BuilderKind.NormalParallel)
         {
             using var builder = new MeshBuilder();
-            builder.StartMeshDrawing(grid, MeshIndexes(grid), Allocator.Persistent, parallel);
-            return builder.GetVoxelObject(true, storage);
+            builder.StartMeshDrawing(grid, MeshIndexes(grid), Allocator.Persistent, parallel, atStart ? storage : null);
+            Assert.Equal(atStart, storage.IsBusy);
+            return builder.GetVoxelObject(use32BitInt, atStart ? null : storage);
         }
         using var fast = new MeshBuilderParallel();
-        fast.StartMeshDrawing(grid, MeshIndexes(grid), Allocator.Persistent, parallel);
-        return fast.GetVoxelObject(true, storage);
+        fast.StartMeshDrawing(grid, MeshIndexes(grid), Allocator.Persistent, parallel, atStart ? storage : null);
+        return fast.GetVoxelObject(use32BitInt, atStart ? null : storage);
     }
 
-    public static TheoryData<BuilderKind> QuadBufferKinds() => new([BuilderKind.Normal, BuilderKind.NormalParallel, BuilderKind.Fast, BuilderKind.FastParallel]);
+    public static TheoryData<BuilderKind, bool> QuadBufferKinds()
+    {
+        var data = new TheoryData<BuilderKind, bool>();
+        foreach (var kind in new[] { BuilderKind.Normal, BuilderKind.NormalParallel, BuilderKind.Fast, BuilderKind.FastParallel })
+        {
+            data.Add(kind, false);
+            data.Add(kind, true);
+        }
+        return data;
+    }
 
     [Theory]
     [MemberData(nameof(QuadBufferKinds))]
-    public void Rebuilds_of_other_sizes_give_the_reference_quads_on_the_kept_arrays(BuilderKind kind)
+    public void Rebuilds_of_other_sizes_give_the_reference_quads_on_the_kept_arrays(BuilderKind kind, bool atStart)
     {
         using var storage = new VoxelMeshStorage();
         // Large (parallel fill), then smaller (stale quads behind the mesh), then larger again (grows).
@@ -37,8 +52,9 @@ public class MeshStorageTests
         int capacity = 0;
         foreach (VoxelData grid in grids)
         {
-            Mesh mesh = BuildInto(kind, grid, storage)!;
+            Mesh mesh = BuildInto(kind, grid, storage, atStart)!;
             Assert.Same(storage.Mesh, mesh);
+            Assert.False(storage.IsBusy);
             Assert.Equal(version + 1, mesh.Version);
             Assert.Equal(Sorted(Reference(grid)), Sorted(Quads(mesh)));
             // The fill's bounds and normals are those of the counted vertices only.
@@ -49,11 +65,32 @@ public class MeshStorageTests
             mesh.RecalculateNormals();
             Assert.Equal(mesh.Normals, filled);
             Assert.True(storage.QuadCapacity >= mesh.TriangleCount / 2);
-            // Arrays are replaced only to grow here (none of these is four times too large).
-            if (storage.QuadCapacity != capacity) Assert.True(storage.QuadCapacity > capacity);
+            // Sized by quads, arrays are replaced only to grow here (no build needs a quarter of an
+            // earlier one); a build lent the storage sizes it by faces, which the small grid shrinks.
+            if (!atStart && storage.QuadCapacity != capacity) Assert.True(storage.QuadCapacity > capacity);
             capacity = storage.QuadCapacity;
             version = mesh.Version;
         }
+        Assert.Equal(0, NativeAllocations.LiveCount);
+    }
+
+    [Fact]
+    public void A_storage_lent_to_a_running_build_cannot_be_lent_again_or_disposed()
+    {
+        var storage = new VoxelMeshStorage();
+        VoxelData grid = RandomGrid(4, 6, 6, 6);
+        var first = new MeshBuilder();
+        first.StartMeshDrawing(grid, MeshIndexes(grid), Allocator.Persistent, false, storage);
+        using (var second = new MeshBuilderParallel())
+            Assert.Throws<InvalidOperationException>(() => second.StartMeshDrawing(grid, MeshIndexes(grid), Allocator.Persistent, true, storage));
+        Assert.Throws<InvalidOperationException>(storage.Dispose);
+
+        // Disposing the builder without taking the mesh gives the storage back, its mesh empty.
+        first.Dispose();
+        Assert.False(storage.IsBusy);
+        Assert.Equal(0, storage.Mesh.VertexCount);
+        storage.Dispose();
+        Assert.True(storage.Mesh.IsDisposed);
         Assert.Equal(0, NativeAllocations.LiveCount);
     }
 
@@ -75,6 +112,24 @@ public class MeshStorageTests
         Assert.Equal(24, one.VertexCount);
         Assert.True(storage.QuadCapacity < large);
         Assert.Equal(Reference(Grid(1, 1, 1, (_, _, _) => Red)), Quads(one));
+    }
+
+    [Fact]
+    public void A_build_lent_a_storage_that_fails_leaves_its_mesh_empty()
+    {
+        using var storage = new VoxelMeshStorage();
+        Mesh mesh = BuildInto(BuilderKind.Normal, Checkerboard(4, 4, 4), storage, atStart: true)!;
+        int version = mesh.Version;
+        using var capture = Log.Capture();
+
+        // 16-bit indices cannot address the 96,000 vertices, and the job has written the arrays.
+        Assert.Null(BuildInto(BuilderKind.FastParallel, Checkerboard(20, 20, 20), storage, atStart: true, use32BitInt: false));
+
+        Assert.Contains("ERROR BUILDING MESH!", Assert.Single(capture.Messages(LogLevel.Error)));
+        Assert.True(mesh.Version > version);
+        Assert.Equal(0, mesh.VertexCount);
+        Assert.False(storage.IsBusy);
+        Assert.Equal(0, NativeAllocations.LiveCount);
     }
 
     [Fact]
