@@ -7,6 +7,17 @@ namespace Kiln.Audio;
 public static class AudioSettings
 {
     static int voicesPerClip = 8;
+    static float masterVolume = 1f;
+
+    /// <summary>
+    /// The volume every sound is heard with on top of its own (0 silent .. 1 as mixed), read at
+    /// every mix, so a change is heard at once; values outside 0..1 are held in range. Main thread.
+    /// </summary>
+    public static float MasterVolume
+    {
+        get => masterVolume;
+        set => masterVolume = float.IsNaN(value) ? 1f : Math.Clamp(value, 0f, 1f);
+    }
 
     /// <summary>
     /// <see cref="AudioBackend.Auto"/> uses the audio device only in a process that has opened a window,

@@ -170,7 +170,7 @@ public sealed class AudioSystem : IEngineSystem
     internal static (float Volume, float Pitch, float Pan) Mix(Voice v)
     {
         var owner = v.Owner!;
-        float gain = owner.ComputeGain(out float pan) * v.VolumeScale;
+        float gain = owner.ComputeGain(out float pan) * v.VolumeScale * AudioSettings.MasterVolume;
         return (Math.Clamp(gain, 0f, 1f), owner.Pitch, pan);
     }
 

@@ -58,18 +58,20 @@ public static class Hud
     static Ui_Menu MenuPanel(Transform root)
     {
         var panel = new SceneObject("Ui_Menu", root);
-        var title = UiStyle.Title(panel.Transform, "FORGERUN", 150, UiStyle.Gold);
+        // The card is the panel's sibling, so it can leave with a tween after the panel hides.
+        var card = new SceneObject("Title Card", root).AddComponent(new UiElement { Anchor = Anchor.Stretch, Size = Vector2.Zero });
+        var title = UiStyle.Title(card.Transform, "FORGERUN", 150, UiStyle.Gold);
         title.Anchor = Anchor.Top;
         title.Transform.LocalPosition = new Vector3(0, -420, 0);
-        var sub = UiStyle.TextLabel(panel.Transform, "Tagline", "merge - mine - forge - slice", 52, Color.White);
+        var sub = UiStyle.TextLabel(card.Transform, "Tagline", "merge - mine - forge - slice", 52, Color.White);
         sub.Anchor = Anchor.Top;
         sub.Transform.LocalPosition = new Vector3(0, -560, 0);
-        var tap = UiStyle.TextLabel(panel.Transform, "Tap To Start", "TAP TO START", 84, Color.White);
+        var tap = UiStyle.TextLabel(card.Transform, "Tap To Start", "TAP TO START", 84, Color.White);
         tap.Anchor = Anchor.Bottom;
         tap.Transform.LocalPosition = new Vector3(0, 380, 0);
         tap.Outline = true;
         tap.SceneObject.AddComponent<Pulse>();
-        return panel.AddComponent<Ui_Menu>();
+        return panel.AddComponent(new Ui_Menu { titleCard = card });
     }
 
     static Ui_Game GamePanel(Transform root)

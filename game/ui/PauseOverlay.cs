@@ -1,28 +1,60 @@
 using System.Numerics;
 using Kiln;
+using Kiln.Storage;
 using Kiln.UI;
 
 namespace Forgerun;
 
-/// <summary>The small overlay shown while the game is paused, with resume and quit.</summary>
+/// <summary>
+/// The small overlay shown while the game is paused, with resume, the sound setting (volume steps
+/// and mute, remembered across runs) and quit. It fades and pops in in real time, since game time
+/// stands still while paused.
+/// </summary>
 public sealed class PauseOverlay : Component
 {
+    /// <summary>Seconds of the overlay's fade and pop when it appears.</summary>
+    public const float AppearSeconds = 0.22f;
+
     SceneObject overlay = null!;
+    UiImage dim = null!;
+    UiImage card = null!;
+    Label volumeText = null!, muteText = null!;
+    float shown = 1f;
 
     protected override void Awake()
     {
+        SoundSetting.Load(SettingsStore.Default);
         overlay = new SceneObject("Pause Overlay", Transform);
-        var dim = UiStyle.Image(overlay.Transform, "Dim", new Vector2(Canvas.ReferenceWidth * 3, Canvas.ReferenceHeight * 3), new Color(0.05f, 0.06f, 0.12f, 0.6f), 0f, Vector2.Zero);
+        dim = UiStyle.Image(overlay.Transform, "Dim", new Vector2(Canvas.ReferenceWidth * 3, Canvas.ReferenceHeight * 3), new Color(0.05f, 0.06f, 0.12f, 0.6f), 0f, Vector2.Zero);
         dim.RaycastTarget = true; // swallows taps meant for the game below
-        var card = UiStyle.Panel(overlay.Transform, new Vector2(760, 700));
-        var title = UiStyle.Title(card.Transform, "PAUSED", 110, UiStyle.TextDark);
-        title.Transform.LocalPosition = new Vector3(0, 220, 0);
+        card = UiStyle.Panel(overlay.Transform, new Vector2(760, 900));
+        // Dark text on the light card, with a gold face so it reads as the title.
+        var title = UiStyle.Title(card.Transform, "PAUSED", 110, UiStyle.Gold);
+        title.Outline = true;
+        title.OutlineColor = UiStyle.TextDark;
+        title.OutlineWidth = 6f;
+        title.Transform.LocalPosition = new Vector3(0, 290, 0);
         var resume = UiStyle.PrimaryButton(card.Transform, "RESUME", new Vector2(520, 150), UiStyle.Green);
         resume.Transform.LocalPosition = new Vector3(0, 20, 0);
         resume.OnClick = Resume;
+
+        var volume = UiStyle.PrimaryButton(card.Transform, "VOLUME", new Vector2(320, 130), UiStyle.Blue);
+        volume.Transform.LocalPosition = new Vector3(-100, -165, 0);
+        volumeText = volume.GetComponentInChildren<Label>()!;
+        volumeText.FontSize = 50;
+        volumeText.AutoFit = true;
+        volume.OnClick = () => { SoundSetting.NextVolume(SettingsStore.Default); ShowSound(); };
+        var mute = UiStyle.PrimaryButton(card.Transform, "MUTE", new Vector2(190, 130), UiStyle.Purple);
+        mute.Transform.LocalPosition = new Vector3(165, -165, 0);
+        muteText = mute.GetComponentInChildren<Label>()!;
+        muteText.FontSize = 46;
+        muteText.AutoFit = true;
+        mute.OnClick = () => { SoundSetting.ToggleMute(SettingsStore.Default); ShowSound(); };
+
         var quit = UiStyle.PrimaryButton(card.Transform, "QUIT", new Vector2(520, 150), UiStyle.Red);
-        quit.Transform.LocalPosition = new Vector3(0, -190, 0);
+        quit.Transform.LocalPosition = new Vector3(0, -340, 0);
         quit.OnClick = Quit;
+        ShowSound();
         overlay.SetActive(false);
         Engine.Current.PausedChanged += OnPausedChanged;
     }
@@ -32,9 +64,39 @@ public sealed class PauseOverlay : Component
         if (Engine.HasCurrent) Engine.Current.PausedChanged -= OnPausedChanged;
     }
 
+    // Real time: the game's clock is stopped while the overlay shows.
+    protected override void Update()
+    {
+        if (shown >= 1f || overlay.IsDestroyed || !overlay.ActiveSelf) return;
+        shown = MathF.Min(1f, shown + Time.UnscaledDeltaTime / AppearSeconds);
+        Pose(shown);
+    }
+
+    void Pose(float u)
+    {
+        dim.Alpha = u;
+        card.Alpha = MathF.Min(1f, u * 1.6f);
+        // Out-back: a little past full size, then settling.
+        const float c = 1.7f;
+        float t = u - 1f;
+        float s = 1f + (c + 1f) * t * t * t + c * t * t;
+        card.Transform.LocalScale = new Vector3(0.85f + 0.15f * s, 0.85f + 0.15f * s, 1f);
+    }
+
+    void ShowSound()
+    {
+        volumeText.Text = $"VOLUME {(int)MathF.Round(SoundSetting.Volume * 100f)}%";
+        muteText.Text = SoundSetting.Muted ? "MUTED" : "MUTE";
+    }
+
     void OnPausedChanged(bool paused)
     {
-        if (!overlay.IsDestroyed) overlay.SetActive(paused);
+        if (overlay.IsDestroyed) return;
+        overlay.SetActive(paused);
+        if (!paused) return;
+        shown = 0f;
+        Pose(0f);
+        ShowSound();
     }
 
     public void Resume() => Engine.Current.IsPaused = false;

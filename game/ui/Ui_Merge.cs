@@ -24,11 +24,19 @@ public sealed class Ui_Merge : UiBase
     public Button? mergeTipClose;
     /// <summary>The short note over the buy button when a purchase is refused ("Board full!", "Not enough gold"); it switches itself off.</summary>
     public ObjectDisabler? boardFullNote;
+    /// <summary>The short note shown where a refused drop was released ("Need a higher level", …).</summary>
+    public Label? dropNote;
+    /// <summary>The bottom row (buttons and tip): it slides away on START and is back when the workshop opens.</summary>
+    public UiElement? bottomRow;
+
+    /// <summary>Seconds the bottom row takes to slide away on START.</summary>
+    public const float LeaveSeconds = 0.28f;
 
     protected override void Awake() => I = this;
     protected override void OnDestroy()
     {
         if (SaveLoad.I != null) SaveLoad.I.ProgressChanged -= OnProgressChanged;
+        if (MergeManager.I != null) MergeManager.I.DropRefused -= OnDropRefused;
         if (I == this) I = null!;
     }
 
@@ -43,9 +51,10 @@ public sealed class Ui_Merge : UiBase
     {
         SaveLoad.I.ProgressChanged += OnProgressChanged;
         OnProgressChanged();
+        if (MergeManager.I != null) MergeManager.I.DropRefused += OnDropRefused;
         if (buyButton != null) buyButton.OnClick = OnBuyButton;
         if (startButton != null) startButton.OnClick = SetBattlePhase;
-        if (mergeTipClose != null) mergeTipClose.OnClick = () => MergeManager.I.CloseNewItem();
+        if (mergeTipClose != null) mergeTipClose.OnClick = () => MergeManager.I?.CloseNewItem();
         if (mergeTip == null || MergeManager.I == null) return;
         // The tip goes away with the first merge that makes a new level, or when it is closed.
         MergeManager.I.mergeUiItems.Add(mergeTip);
@@ -57,6 +66,16 @@ public sealed class Ui_Merge : UiBase
     public override void ShowUi()
     {
         Transform.ScaleTo(Vector3.One, 0f);
+        if (bottomRow != null)
+        {
+            // Back from a START: the row stands where it was built, opaque and live.
+            bottomRow.Transform.KillTweens();
+            Tween.KillAll(bottomRow.SceneObject);
+            bottomRow.Transform.LocalPosition = Vector3.Zero;
+            bottomRow.Alpha = 1f;
+        }
+        if (startButton != null) startButton.Interactable = true;
+        if (buyButton != null) buyButton.Interactable = true;
         CheckButtons();
     }
 
@@ -77,12 +96,56 @@ public sealed class Ui_Merge : UiBase
         buyCostText.Text = merge.itemCost.ToString(CultureInfo.InvariantCulture);
     }
 
-    /// <summary>The start control: hides the panel at once and runs the hand-over to the run.</summary>
+    /// <summary>
+    /// The start control: the buttons stop taking taps at once and slide down out of the window
+    /// while fading, then the panel is hidden; the hand-over to the run starts at once.
+    /// </summary>
     public void SetBattlePhase()
     {
         MergeManager.I.sounds?.Click();
+        if (startButton != null) startButton.Interactable = false;
+        if (buyButton != null) buyButton.Interactable = false;
         Transform.ScaleTo(Vector3.Zero, 0f);
+        var area = bottomRow?.Transform.Parent;
+        if (bottomRow != null && area != null && Transform.Parent != null)
+        {
+            // The panel is hidden at once; its bottom row leaves from the canvas meanwhile and
+            // comes back under the hidden panel when it is gone.
+            var row = bottomRow;
+            area.SetParent(Transform.Parent, worldPositionStays: false);
+            row.Transform.MoveLocalTo(new Vector3(0f, -520f, 0f), LeaveSeconds).SetEase(Ease.InBack);
+            row.FadeTo(0f, LeaveSeconds).OnComplete(() =>
+            {
+                if (!IsDestroyed && !area.SceneObject.IsDestroyed) area.SetParent(Transform, worldPositionStays: false);
+            });
+        }
         StartRoutine(MergeManager.I.SetGamePhase());
+    }
+
+    void OnDropRefused(DropRefusal reason, Vector3 where)
+    {
+        string? text = reason switch
+        {
+            DropRefusal.PickaxeNotBetter => "Needs a higher level",
+            DropRefusal.BinClosed => "The bin opens soon",
+            DropRefusal.NotEqual => "Only equal items merge",
+            _ => null,
+        };
+        var camera = Camera.Main;
+        var canvas = dropNote?.Canvas;
+        if (text == null || dropNote == null || camera == null || canvas == null) return;
+        var screen = camera.WorldToScreenPoint(where + new Vector3(0f, 1f, 0f));
+        if (screen.Z <= 0f) return;
+        var note = dropNote.SceneObject;
+        note.SetActive(false);
+        dropNote.Text = text;
+        // The note is placed in the window, then kept inside it.
+        var at = canvas.ScreenToCanvas(new Vector2(screen.X, screen.Y));
+        var visible = canvas.Layout.VisibleCanvas;
+        float half = dropNote.Size.X * 0.5f;
+        at.X = Math.Clamp(at.X, visible.Min.X + half, MathF.Max(visible.Min.X + half, visible.Max.X - half));
+        note.Transform.LocalPosition = new Vector3(at, 0f);
+        note.SetActive(true);
     }
 
     void OnBuyButton()
@@ -126,7 +189,8 @@ public sealed class Ui_Merge : UiBase
     {
         var panel = new SceneObject("Ui_Merge", root);
         // The buttons keep to the window's bottom edge, whatever its shape.
-        var screen = Hud.ScreenArea(panel.Transform).Transform;
+        var row = new SceneObject("Bottom Row", Hud.ScreenArea(panel.Transform).Transform).AddComponent(new UiElement { Anchor = Anchor.Stretch, Size = Vector2.Zero });
+        var screen = row.Transform;
 
         var buy = UiStyle.PrimaryButton(screen, "BUY", new Vector2(470, 230), UiStyle.Orange);
         buy.Anchor = Anchor.Bottom;
@@ -172,8 +236,20 @@ public sealed class Ui_Merge : UiBase
         var disabler = full.SceneObject.AddComponent<ObjectDisabler>();
         full.SceneObject.SetActive(false);
 
+        // On the panel itself (centre-anchored canvas units), so it can be put at any screen point.
+        var drop = UiStyle.TextLabel(panel.Transform, "Drop Note", "", 56, Color.White);
+        drop.Size = new Vector2(640, 80);
+        drop.AutoFit = true;
+        drop.Outline = true;
+        drop.OutlineColor = UiStyle.Darken(UiStyle.Red, 0.3f);
+        drop.OutlineWidth = 5f;
+        drop.SceneObject.AddComponent<RiseAndFade>().Duration = 1.1f;
+        drop.SceneObject.SetActive(false);
+
         var ui = panel.AddComponent(new Ui_Merge
         {
+            dropNote = drop,
+            bottomRow = row,
             buyCostText = price,
             buyButtonGray = gray.SceneObject,
             buyButton = buy,

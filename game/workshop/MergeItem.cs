@@ -128,13 +128,27 @@ public sealed class MergeItem : Component
     /// Puts the item back into <paramref name="cell"/>: it belongs to the cell from this call on
     /// and glides from where it was released to the cell's centre.
     /// </summary>
-    internal void ReturnTo(Transform cell)
+    internal void ReturnTo(Transform cell, bool shake = false)
     {
         StopReturn();
         Transform.SetParent(cell, worldPositionStays: true);
         Transform.LocalRotation = Quaternion.Identity;
-        if (Transform.LocalPosition == Vector3.Zero) return;
+        if (Transform.LocalPosition == Vector3.Zero)
+        {
+            if (shake) Shake();
+            return;
+        }
         returnTween = Transform.MoveLocalTo(Vector3.Zero, ReturnSeconds);
+        if (shake) returnTween.OnComplete(Shake);
+    }
+
+    /// <summary>A quick side-to-side shake of the shown model: "not here".</summary>
+    void Shake()
+    {
+        var visual = ShownVisual;
+        if (visual == null || !visual.ActiveSelf) return;
+        visual.Transform.KillTweens(complete: true);
+        visual.Transform.PunchPosition(new Vector3(0.12f, 0f, 0f), 0.3f, 6, 0.5f);
     }
 
     /// <summary>Stops a glide home, so a new parent's position is not overwritten.</summary>

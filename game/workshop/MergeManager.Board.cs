@@ -28,6 +28,7 @@ public sealed partial class MergeManager
 
     void Drop()
     {
+        refusedThisDrop = false;
         CheckUpgrade();
         if (dragObject != null) CheckGrid();
         isSelected = false;
@@ -105,13 +106,13 @@ public sealed partial class MergeManager
         canMerge = true;
         if (!CastPointer(gridMask, blockedByUi: true, out var hit))
         {
-            SendHome();
+            SendHome(DropRefusal.NoCell);
             return;
         }
         if (hit.Transform.SceneObject.Tag != WorkshopLayers.GridTag)
         {
             // Something else on the board's layer (its rim): the item never stays where it fell.
-            SendHome();
+            SendHome(DropRefusal.NoCell);
             return;
         }
         freeGrid = hit.Transform;
@@ -139,7 +140,7 @@ public sealed partial class MergeManager
             return;
         }
         canMerge = false;
-        SendHome();
+        SendHome(DropRefusal.NotEqual);
     }
 
     /// <summary>Rebuilds the board from the record: active items fill the first cells in slot order.</summary>

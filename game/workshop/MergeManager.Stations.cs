@@ -29,7 +29,10 @@ public sealed partial class MergeManager
                 UpgradePickaxe();
                 return;
             }
-            SendHome();
+            SendHome(DropRefusal.PickaxeNotBetter);
+            // The station shakes its head.
+            hit.Transform.KillTweens(complete: true);
+            hit.Transform.PunchPosition(new Vector3(0.18f, 0f, 0f), 0.35f, 6, 0.6f);
             return;
         }
 
@@ -46,7 +49,7 @@ public sealed partial class MergeManager
             return;
         }
 
-        SendHome();
+        SendHome(target.Tag == WorkshopLayers.RecycleTag ? DropRefusal.BinClosed : DropRefusal.NoCell);
     }
 
     public void RecycleItem()

@@ -104,10 +104,26 @@ public sealed partial class MergeManager : Component
         return null;
     }
 
-    void SendHome()
+    /// <summary>
+    /// Raised when a drop is refused and the item goes home, with the reason and the world point
+    /// the item was released at: the panel shows a short note there. A soft sound and a shake of
+    /// the item (and of the station for a refused upgrade) come with it.
+    /// </summary>
+    public event Action<DropRefusal, Vector3>? DropRefused;
+    bool refusedThisDrop;
+
+    void SendHome(DropRefusal reason)
     {
         if (currentMergeItem == null || tempGrid == null) return;
-        currentMergeItem.ReturnTo(tempGrid);
+        var releasedAt = currentMergeItem.Transform.Position;
+        // The grid check after a refused upgrade sends the item home a second time: tell it once.
+        bool first = !refusedThisDrop;
+        refusedThisDrop = true;
+        currentMergeItem.ReturnTo(tempGrid, shake: first);
+        if (!first) return;
+        sounds?.Refuse();
+        var refused = DropRefused;
+        if (refused != null) Engine.Guard(this, "DropRefused", () => refused(reason, releasedAt));
     }
 
     SceneObject? ShownPickaxe()

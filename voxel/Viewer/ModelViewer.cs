@@ -199,8 +199,9 @@ public sealed partial class ModelViewer : Component
             var model = holder.AddComponent(new VoxelObject
             {
                 notBuildOnStart = true,
+                // Each voxel object gets a file of its one placement.
                 buildEntire = false,
-                buildModel = i,
+                buildModel = 0,
                 pivotType = VoxelObject.PivotType.Center,
                 material = ModelMaterial,
                 // A collider for the debris to land on, rebuilt by changed cells only; a mesh of
@@ -223,7 +224,6 @@ public sealed partial class ModelViewer : Component
             var size = file.models[i].size;
             model.totalMass = MathF.Max(1f, size.X * size.Y * size.Z * DebrisMassPerCell);
             models.Add(model);
-            model.buildModel = 0;
             model.DrawVoxelFile(new ParsedVoxFile([file.models[i]]));
         }
 
