@@ -106,6 +106,7 @@ public sealed class WindowHost
             Engine = new Engine(Input);
             Engine.PausedChanged += OnEnginePaused;
             UpdateRenderSize();
+            DrawLoadingFrame();
             try { boot(Engine); booted = true; }
             catch (Exception e)
             {
@@ -218,6 +219,26 @@ public sealed class WindowHost
             if (drawn != null) Engine.Guard(null, "FrameDrawn", () => drawn(this));
             if (last) return exit;
         }
+    }
+
+    /// <summary>
+    /// One frame at once, before the game builds its first scene, so the window never stays black
+    /// meanwhile: the sky's colour with <see cref="WindowOptions.LoadingText"/> in the middle.
+    /// </summary>
+    void DrawLoadingFrame()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Renderer.ToRl(RenderSettings.SkyHorizon));
+        string? text = Options.LoadingText;
+        if (!string.IsNullOrEmpty(text))
+        {
+            int size = Math.Clamp(Math.Min(RenderWidth, RenderHeight) / 12, 12, 72);
+            int width = Raylib.MeasureText(text, size);
+            var shade = Renderer.ToRl(RenderSettings.SkyTop);
+            Raylib.DrawText(text, (RenderWidth - width) / 2, (RenderHeight - size) / 2, size, new Raylib_cs.Color(
+                (byte)(shade.R * 0.45f), (byte)(shade.G * 0.45f), (byte)(shade.B * 0.45f), (byte)255));
+        }
+        Raylib.EndDrawing();
     }
 
     void HostKeys()

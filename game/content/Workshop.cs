@@ -122,7 +122,8 @@ public static class Workshop
         // the room's edge into the sky.
         Block(parent, "Outer Floor", new Vector3(0f, -0.36f, 10f), new Vector3(240f, 0.1f, 240f), Color.FromHex("6E4A35"));
 
-        Block(parent, "Back Wall", new Vector3(0f, 14f, 18.3f), new Vector3(240f, 29f, 0.6f), Color.FromHex("E9D5B3"));
+        // Wide and as tall as it may be: the camera's flight to the run passes over its top.
+        Block(parent, "Back Wall", new Vector3(0f, 5f, 18.3f), new Vector3(240f, 10.6f, 0.6f), Color.FromHex("E9D5B3"));
         Block(parent, "Skirting", new Vector3(0f, 0.05f, 17.9f), new Vector3(240f, 0.7f, 0.3f), WoodDark);
         Block(parent, "Beam", new Vector3(0f, 7.4f, 17.9f), new Vector3(240f, 0.6f, 0.4f), WoodDark);
         for (int i = -5; i <= 5; i++)
