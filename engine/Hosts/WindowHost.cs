@@ -132,32 +132,34 @@ public sealed class WindowHost
             Log.Error("no display: DISPLAY and WAYLAND_DISPLAY are unset (for a virtual one: xvfb-run -a dotnet run --project app)");
             return false;
         }
-        if (!DisplayLibraries.CanOpenXDisplay(out string? display))
+        if (!DisplayLibraries.TryHoldXDisplay(out string? display, out var held))
         {
             Log.Error($"the display '{display}' cannot be opened: no X server answers there (check DISPLAY, or use xvfb-run -a for a virtual one)");
             return false;
         }
-        // Multisampling costs a software renderer on every pixel (at 540 × 960 about half of an
-        // idle frame's CPU time); it stays for GPUs, or where the options ask for it anyway.
-        Multisampling = Options.Antialiasing
-            && (Options.SoftwareAntialiasing || !SoftwareGuess.LikelySoftware(Environment.GetEnvironmentVariable, DisplayLibraries.XServerHasDirectRendering()));
-        if (Multisampling) flags |= ConfigFlags.Msaa4xHint;
-        // A busy X server now and then refuses a connection: try again before giving up, asking
-        // the server first each time (a refusal inside the window library can crash it).
-        for (int attempt = 1; attempt <= 3; attempt++)
+        using (held)
         {
-            if (attempt > 1 && !DisplayLibraries.CanOpenXDisplay(out _)) return false;
-            Raylib.SetConfigFlags(flags);
-            Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
-            if (Raylib.IsWindowReady())
+            // Multisampling costs a software renderer on every pixel (at 540 × 960 about half of an
+            // idle frame's CPU time); it stays for GPUs, or where the options ask for it anyway.
+            Multisampling = Options.Antialiasing
+                && (Options.SoftwareAntialiasing || !SoftwareGuess.LikelySoftware(Environment.GetEnvironmentVariable, held?.HasDirectRendering()));
+            if (Multisampling) flags |= ConfigFlags.Msaa4xHint;
+            // With the held connection the server cannot reset under the window library's own
+            // connection; a failure is still tried again before giving up.
+            for (int attempt = 1; attempt <= 3; attempt++)
             {
-                ClearInheritedStates(flags);
-                return true;
-            }
-            if (attempt < 3)
-            {
-                Log.Warning($"opening the window failed (attempt {attempt} of 3); trying again");
-                Thread.Sleep(250);
+                Raylib.SetConfigFlags(flags);
+                Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
+                if (Raylib.IsWindowReady())
+                {
+                    ClearInheritedStates(flags);
+                    return true;
+                }
+                if (attempt < 3)
+                {
+                    Log.Warning($"opening the window failed (attempt {attempt} of 3); trying again");
+                    Thread.Sleep(250);
+                }
             }
         }
         return false;

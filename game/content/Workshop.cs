@@ -106,7 +106,7 @@ public static class Workshop
         // The planks are toned down so the board and the items stand out on them.
         var floorMaterial = new Material(new Color(0.62f, 0.54f, 0.5f)) { Name = "Workshop Floor" };
         const float tile = 4f;
-        for (int x = -3; x <= 3; x++)
+        for (int x = -4; x <= 4; x++)
             for (int z = -3; z <= 4; z++)
             {
                 var t = VoxArt.Spawn(floor.Transform, $"Planks {x},{z}", "models/workshop/workbench_floor.vox", tile / 32f, new Vector3(0.5f, 0.5f, 1f));

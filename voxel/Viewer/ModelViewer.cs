@@ -92,7 +92,7 @@ public sealed partial class ModelViewer : Component
     public float Pitch { get; set; } = 25f;
     public float Distance { get; set; } = 20f;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         buildClock.Start();
         load = ViewerLoad.Start(FilePath, CellBudget, MaxFileBytes);
@@ -100,7 +100,7 @@ public sealed partial class ModelViewer : Component
         UpdateInfo();
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (load != null) PollLoad();
         Orbit();
@@ -176,7 +176,7 @@ public sealed partial class ModelViewer : Component
     };
 
     // After the frame's routines, so a mesh taken this frame is counted this frame.
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (!IsBuilt && Error == null && load == null && models.Count > 0) CheckBuilt();
         if (Error == null && models.Count > 0) SandboxLateUpdate();
