@@ -219,6 +219,10 @@ public sealed partial class PhysicsWorld
         body.Orientation = rotation.ToJ();
         body.Position = position.ToJ();
         body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+        // A new body is awake, and a static one only falls asleep after the library's deactivation
+        // time (a second): until then the tree refits every one of its triangles in every step.
+        // It has no contacts yet, so its island is itself alone.
+        world.ForceSleepIsland(body.Island);
         return body;
     }
 

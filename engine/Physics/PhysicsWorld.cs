@@ -57,8 +57,23 @@ public sealed partial class PhysicsWorld : IEngineSystem
         world = new JWorld();
         world.Gravity = gravity.ToJ();
         world.BroadPhaseFilter = new LayerAndTriggerFilter(this);
+        world.DynamicTree.Filter = KeepPair;
         beginCollide = OnBeginCollide;
         endCollide = OnEndCollide;
+    }
+
+    /// <summary>
+    /// Which overlapping shapes the tree keeps as a potential pair: not two shapes of one body (as
+    /// the library's own filter) and not two static bodies. Static pairs never make a contact, but
+    /// the tree would keep one for every two neighbouring triangles of neighbouring mesh cells — tens
+    /// of thousands for a level's grounds — and the narrow phase walks them all in every step.
+    /// </summary>
+    static bool KeepPair(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
+        var ba = sa.RigidBody; var bb = sb.RigidBody;
+        if (ba == bb) return false;
+        return ba.MotionType != MotionType.Static || bb.MotionType != MotionType.Static;
     }
 
     /// <summary>The world of the current engine, created on first use.</summary>
@@ -81,6 +96,12 @@ public sealed partial class PhysicsWorld : IEngineSystem
 
     /// <summary>Bodies in the library world (each static collider, each static mesh cell and each rigid body is one).</summary>
     public int BodyCount { get; private set; }
+
+    /// <summary>Pairs of overlapping shapes the library's tree keeps for the narrow phase.</summary>
+    internal int PotentialPairCount => world.DynamicTree.HashSetInfo.Item2;
+
+    /// <summary>Bodies the library simulates in each step (asleep ones and sleeping static ones are not).</summary>
+    internal int AwakeBodyCount => world.RigidBodies.Active.Length;
 
     /// <summary>Physics steps run so far.</summary>
     public int StepCount { get; private set; }

@@ -263,4 +263,26 @@ public class MeshColliderTests
         Assert.Single(recorder.Collisions);
         Assert.True(lowest > rest - 1e-3f, $"the crate sank from {rest} to {lowest}");
     }
+
+    [Fact]
+    public void Static_mesh_cells_sleep_at_once_and_never_pair_with_each_other()
+    {
+        using var host = new HeadlessHost();
+        var world = PhysicsWorld.Current;
+        // Two grounds edge to edge, many cells each: every triangle overlaps its neighbours' boxes,
+        // within a cell, across cells and across the two grounds.
+        var grounds = new[] { StaticMesh(Plane(48), Vector3.Zero), StaticMesh(Plane(48), new Vector3(48, 0, 0)) };
+        Assert.True(host.RunUntil(() => grounds.All(g => !g.IsUpdatePending), 5f));
+        host.Step();
+        Assert.True(world.BodyCount > 20);
+        Assert.Equal(0, world.AwakeBodyCount);
+        Assert.Equal(0, world.PotentialPairCount);
+
+        // A crate landing on the seam still meets both grounds.
+        var box = Box("Crate", new Vector3(48, 1, 10));
+        Body(box);
+        host.RunSeconds(2f);
+        Assert.InRange(box.Transform.Position.Y, 0.45f, 0.52f);
+        Assert.True(world.PotentialPairCount > 0);
+    }
 }
