@@ -40,6 +40,7 @@ public sealed partial class PhysicsWorld
 
     void IEngineSystem.Shutdown()
     {
+        retiring.Clear();
         foreach (var m in meshBodies) m.Release();
         meshBodies.Clear();
         world.Dispose();
@@ -51,6 +52,7 @@ public sealed partial class PhysicsWorld
     void Sync(bool forStep, float dt)
     {
         CheckColliders();
+        if (forStep && retiring.Count > 0) RemoveRetired(MeshSwapBudget);
         for (int i = 0; i < meshBodies.Count; i++) meshBodies[i].Sync(forStep);
         foreach (var b in bodies)
         {
