@@ -94,6 +94,7 @@ public class ColliderBenchmarks
         chunked.SetMesh(chunkedHoled ? holed : slab);
         chunked.MeshBody!.Sync(false);
         chunked.MeshBody.WaitForPreparation();
+        PhysicsWorld.Current.SwapBudgetLeft = int.MaxValue;
     }
 
     /// <summary>Frame thread, part 2: the changed cells are swapped in during a physics step.</summary>

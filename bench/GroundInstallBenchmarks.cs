@@ -83,6 +83,7 @@ public class GroundInstallBenchmarks
         ground = NewGround();
         ground.MeshBody!.Sync(false);
         ground.MeshBody.WaitForPreparation();
+        world.SwapBudgetLeft = budget;
     }
 
     /// <summary>One physics step's share of the swap-in (the default budget of triangles).</summary>

@@ -263,8 +263,8 @@ public sealed partial class PhysicsWorld
             foreach (var cell in cells) retiring.Enqueue(cell);
     }
 
-    /// <summary>Takes retired cells out of the library world, at least one and about <paramref name="budget"/> triangles.</summary>
-    internal void RemoveRetired(int budget)
+    /// <summary>Takes retired cells out of the library world, at least one and about <paramref name="budget"/> triangles; returns the triangles taken out.</summary>
+    internal int RemoveRetired(int budget)
     {
         int used = 0;
         while (retiring.Count > 0 && (used == 0 || used < budget))
@@ -274,6 +274,7 @@ public sealed partial class PhysicsWorld
             BodyCount--;
             used += Math.Max(1, triangles);
         }
+        return used;
     }
 
     /// <summary>A dynamic body, or a kinematic one that is awake, has a shape inside <paramref name="box"/>.</summary>

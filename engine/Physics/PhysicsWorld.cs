@@ -94,10 +94,13 @@ public sealed partial class PhysicsWorld : IEngineSystem
     }
 
     /// <summary>
-    /// Triangles of static mesh cells swapped into the world per physics step (at least one cell per
-    /// step), and again of cells of removed mesh colliders taken out of it.
+    /// Triangles of static mesh cells swapped into or taken out of the world per physics step, all
+    /// static mesh colliders together (at least one cell per step). About 3–4 µs per triangle.
     /// </summary>
     public int MeshSwapBudget { get; set; } = 2048;
+
+    /// <summary>What is left of this step's <see cref="MeshSwapBudget"/> (main thread, during a sync).</summary>
+    internal int SwapBudgetLeft;
 
     /// <summary>Bodies in the library world (each static collider, each static mesh cell and each rigid body is one).</summary>
     public int BodyCount { get; private set; }

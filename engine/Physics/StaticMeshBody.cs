@@ -17,7 +17,8 @@ namespace Kiln.Physics;
 /// that is not there yet, though: while a non-static body (a dynamic one, or a kinematic one that
 /// moves) reaches into the mesh's box, the first build is finished at once, on the frame thread.
 /// A level built behind a menu therefore costs its frames almost nothing, and a crate dropped on a
-/// ground made the same frame still lands. A first build swaps nothing in while cells of removed
+/// ground made the same frame still lands; likewise a ray or overlap query that reaches into the
+/// box finishes it first, so queries never miss a ground that exists. A first build swaps nothing in while cells of removed
 /// grounds are still leaving (see below), so a level's grounds and the next level's are never in
 /// the library world together.
 /// </para>
@@ -91,22 +92,29 @@ internal sealed class StaticMeshBody : BodyTag
         if (!live && IsPending && SomethingWaitsOnIt()) { Complete(); return; }
         // A first build waits until the cells of removed grounds have left: the library's tree keeps
         // the room of its largest count for good, so old and new level grounds must not be in at once.
-        if (forStep && (live || world.RetiringBodyCount == 0)) ProcessSwaps(world.MeshSwapBudget);
+        if (forStep && (live || world.RetiringBodyCount == 0) && world.SwapBudgetLeft > 0) world.SwapBudgetLeft -= ProcessSwaps(world.SwapBudgetLeft);
         if (!live && !IsPending) live = true;
     }
 
-    /// <summary>A body that could stand on the ground or run into it reaches into its box while the first build is still going on.</summary>
-    bool SomethingWaitsOnIt()
+    /// <summary>A first build is still coming in: the cells touch nothing yet.</summary>
+    public bool IsComingIn => !live && !released && IsPending;
+
+    /// <summary>World box of the collider's mesh (cached until the mesh or the transform changes); false without a mesh.</summary>
+    public bool TryGetBounds(out Bounds bounds)
     {
         if (!hasBounds)
         {
             var mesh = Collider.Mesh;
-            if (mesh == null || mesh.VertexCount == 0) return false;
+            if (mesh == null || mesh.VertexCount == 0) { bounds = default; return false; }
             builtBounds = Collider.Bounds;
             hasBounds = true;
         }
-        return world.AnyMovingBodyWithin(builtBounds);
+        bounds = builtBounds;
+        return true;
     }
+
+    /// <summary>A body that could stand on the ground or run into it reaches into its box while the first build is still going on.</summary>
+    bool SomethingWaitsOnIt() => TryGetBounds(out var box) && world.AnyMovingBodyWithin(box);
 
     /// <summary>Waits for a running build and swaps everything in now.</summary>
     public void Complete()
@@ -174,6 +182,8 @@ internal sealed class StaticMeshBody : BodyTag
             live = true;
             return;
         }
+        // With no cell in yet this is a first build: hidden until all of it is in.
+        if (installed.Count == 0 && swaps.Count == 0) live = false;
         // Copies, so the worker never reads arrays the game may change.
         var v = (Vector3[])vertices.Clone();
         var i = (int[])indices.Clone();
@@ -208,9 +218,10 @@ internal sealed class StaticMeshBody : BodyTag
         swaps[key] = chunk;
     }
 
-    void ProcessSwaps(int budget)
+    /// <summary>Swaps queued cells in, at least one and about <paramref name="budget"/> triangles; returns the triangles it took.</summary>
+    int ProcessSwaps(int budget)
     {
-        if (swaps.Count == 0) return;
+        if (swaps.Count == 0) return 0;
         var t = Collider.Transform;
         var position = t.Position; var rotation = t.Rotation;
         int used = 0, done = 0;
@@ -227,5 +238,6 @@ internal sealed class StaticMeshBody : BodyTag
             if (body != null) installed[key] = new Installed { Body = body, Hash = chunk!.Hash, Triangles = chunk.TriangleCount };
         }
         swapOrder.RemoveRange(0, done);
+        return used;
     }
 }
