@@ -310,8 +310,7 @@ public class MeshColliderTests
         while (collider.IsUpdatePending && wall.Elapsed.TotalSeconds < 30)
         {
             // Never a ground with holes where cells are still missing: none of it, or all of it.
-            Assert.False(HitsDown(24.5f, 24.5f, out _));
-            Assert.False(HitsDown(0.5f, 47.5f, out _));
+            Assert.False(collider.MeshBody!.IsLive);
             host.Step();
             Assert.InRange(world.BodyCount - bodies, 0, world.StepCount - steps);
             bodies = world.BodyCount; steps = world.StepCount;
@@ -327,6 +326,14 @@ public class MeshColliderTests
         Body(box);
         host.RunSeconds(2f);
         Assert.InRange(box.Transform.Position.Y, 0.45f, 0.52f);
+
+        // A query never misses a ground that exists: one that reaches a build still coming in finishes it.
+        var second = StaticMesh(Plane(48), new Vector3(100, 0, 0));
+        host.Step();
+        Assert.True(second.IsUpdatePending);
+        Assert.True(HitsDown(124.5f, 24.5f, out var onSecond));
+        Assert.Same(second, onSecond.Collider);
+        Assert.False(second.IsUpdatePending);
     }
 
     [Theory]
