@@ -94,6 +94,7 @@ else
     var window = new WindowHost(new WindowOptions
     {
         Title = Game.Name,
+        LoadingText = "Loading...",
         ScreenshotPath = options.ScreenshotPath,
         // The demo is a landscape first-person view, and Escape is its way to the menu.
         Width = options.Demo ? 960 : 540,

@@ -109,7 +109,7 @@ public class MesherBenchmarks
     MeshBuilderParallel? warmFast;
     VoxelMeshStorage? warmStorage;
 
-    [GlobalSetup(Targets = [nameof(Warm_MeshBuilder_Single), nameof(Warm_MeshBuilder_Parallel), nameof(Warm_MeshBuilderParallel_Single), nameof(Warm_MeshBuilderParallel_Parallel)])]
+    [GlobalSetup(Targets = [nameof(Warm_MeshBuilder_Single), nameof(Warm_MeshBuilder_Parallel), nameof(Warm_MeshBuilderParallel_Single), nameof(Warm_MeshBuilderParallel_Parallel), nameof(Floor_MeshWrite_Single)])]
     public void SetupWarm()
     {
         Setup();
@@ -125,7 +125,7 @@ public class MesherBenchmarks
         }
     }
 
-    [GlobalCleanup(Targets = [nameof(Warm_MeshBuilder_Single), nameof(Warm_MeshBuilder_Parallel), nameof(Warm_MeshBuilderParallel_Single), nameof(Warm_MeshBuilderParallel_Parallel)])]
+    [GlobalCleanup(Targets = [nameof(Warm_MeshBuilder_Single), nameof(Warm_MeshBuilder_Parallel), nameof(Warm_MeshBuilderParallel_Single), nameof(Warm_MeshBuilderParallel_Parallel), nameof(Floor_MeshWrite_Single)])]
     public void CleanupWarm()
     {
         warmNormal?.Dispose();
@@ -158,6 +158,21 @@ public class MesherBenchmarks
 
     [Benchmark]
     public int Warm_MeshBuilderParallel_Parallel() => WarmFast(true);
+
+    // The floor of a warm rebuild: writing the workload's mesh (216 bytes a quad in five arrays)
+    // into the kept storage once, on one thread, with nothing computed.
+    [Benchmark]
+    public int Floor_MeshWrite_Single()
+    {
+        Mesh mesh = warmStorage!.Mesh;
+        int vertices = mesh.VertexCount, indices = 3 * mesh.TriangleCount;
+        warmStorage.VertexArray.AsSpan(0, vertices).Fill(Vector3.One);
+        warmStorage.IndexArray.AsSpan(0, indices).Fill(1);
+        warmStorage.ColorArray.AsSpan(0, vertices).Fill(default);
+        warmStorage.UvArray.AsSpan(0, vertices).Fill(Vector2.One);
+        warmStorage.NormalArray.AsSpan(0, vertices).Fill(Vector3.UnitY);
+        return vertices;
+    }
 
     [Benchmark(Baseline = true)]
     public int MeshBuilder_Single() => Normal(false)!.VertexCount;

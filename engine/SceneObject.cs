@@ -30,7 +30,8 @@ public sealed class SceneObject
         Transform.LocalPosition = localPosition;
     }
 
-    internal Engine Engine { get; }
+    /// <summary>The engine the object lives in (its scenes, time and input).</summary>
+    public Engine Engine { get; }
     public int Id { get; }
     public string Name { get; set; }
     public string Tag { get; set; } = "Untagged";

@@ -129,9 +129,11 @@ public sealed unsafe class NativeArray<T> : IDisposable where T : unmanaged
     /// <summary>
     /// Zeroes the first <paramref name="used"/> elements and frees the memory, for an owner that
     /// wrote no element past them: a zero-filled array's block then goes back all zeros, and the
-    /// next zero-filled array of its size skips clearing it. A second call does nothing.
+    /// next zero-filled array of its size skips clearing it. A second call does nothing. The owner
+    /// vouches for the "no element past them" part: a stray write past <paramref name="used"/>
+    /// would reach the next zero-filled array of that size.
     /// </summary>
-    internal void DisposeClearing(int used)
+    public void DisposeClearing(int used)
     {
         T* p = (T*)buffer;
         if (p == null) return;

@@ -28,43 +28,62 @@ internal static class DisplayLibraries
             if (NativeLibrary.TryLoad(name, out var handle)) handles.Add(handle);
     }
 
-    delegate IntPtr XOpenDisplayFn(IntPtr name);
-    delegate int XCloseDisplayFn(IntPtr display);
+    internal delegate IntPtr XOpenDisplayFn(IntPtr name);
+    internal delegate int XCloseDisplayFn(IntPtr display);
+    internal delegate int XQueryExtensionFn(IntPtr display, [MarshalAs(UnmanagedType.LPStr)] string name, out int opcode, out int firstEvent, out int firstError);
 
-    /// <summary>
-    /// Whether an X server answers at <c>DISPLAY</c>. Raylib's window library crashes the process
-    /// when the variable names a display that no server serves, so the host asks first. True when
-    /// the X library is not there to ask (the window library then reports its own failure). A
-    /// refused connection is tried again a few times over a second before the answer is no.
-    /// </summary>
     const int ConnectAttempts = 5;
 
-    delegate int XQueryExtensionFn(IntPtr display, [MarshalAs(UnmanagedType.LPStr)] string name, out int opcode, out int firstEvent, out int firstError);
-
     /// <summary>
-    /// Whether the X server at <c>DISPLAY</c> offers direct rendering (the DRI3 or DRI2 extension),
-    /// which a GPU driver needs; a server without either (Xvfb, for one) only gets software GL.
-    /// Null when that cannot be asked (no X library, no display, not Linux).
+    /// An open connection of the host's own to the X server at <c>DISPLAY</c>, held while the
+    /// window library opens the window. An X server resets itself when its last client leaves
+    /// and drops connections that arrive during the reset; the window library crashes the process
+    /// on such a dropped connection. Holding a connection from before the window library's until
+    /// after it means the server never has a moment without a client in between. Dispose it once
+    /// the window is open (or the attempt has failed). Frame thread only.
     /// </summary>
-    public static bool? XServerHasDirectRendering()
+    public sealed class XConnection : IDisposable
     {
-        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return null;
-        if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open)
-            || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close)
-            || !NativeLibrary.TryGetExport(x11, "XQueryExtension", out var query)) return null;
-        var connection = Marshal.GetDelegateForFunctionPointer<XOpenDisplayFn>(open)(IntPtr.Zero);
-        if (connection == IntPtr.Zero) return null;
-        try
+        readonly XCloseDisplayFn close;
+        readonly XQueryExtensionFn? query;
+        IntPtr display;
+
+        internal XConnection(IntPtr display, XCloseDisplayFn close, XQueryExtensionFn? query)
         {
-            var has = Marshal.GetDelegateForFunctionPointer<XQueryExtensionFn>(query);
-            return has(connection, "DRI3", out _, out _, out _) != 0 || has(connection, "DRI2", out _, out _, out _) != 0;
+            this.display = display;
+            this.close = close;
+            this.query = query;
         }
-        finally { Marshal.GetDelegateForFunctionPointer<XCloseDisplayFn>(close)(connection); }
+
+        /// <summary>
+        /// Whether the server offers direct rendering (the DRI3 or DRI2 extension), which a GPU
+        /// driver needs; a server without either (Xvfb, for one) only gets software GL. Null when
+        /// that cannot be asked.
+        /// </summary>
+        public bool? HasDirectRendering()
+        {
+            if (display == IntPtr.Zero || query == null) return null;
+            return query(display, "DRI3", out _, out _, out _) != 0 || query(display, "DRI2", out _, out _, out _) != 0;
+        }
+
+        public void Dispose()
+        {
+            if (display == IntPtr.Zero) return;
+            close(display);
+            display = IntPtr.Zero;
+        }
     }
 
-    public static bool CanOpenXDisplay(out string? display)
+    /// <summary>
+    /// Opens and holds a connection to the X server at <c>DISPLAY</c> (see <see cref="XConnection"/>),
+    /// trying a few times over a second, since a connection that arrives while the server resets
+    /// is dropped. False when no server answers: raylib's window library would crash the process
+    /// on it, so the host reports it instead. True with no connection when there is nothing to ask
+    /// (not Linux, no DISPLAY, no X library): the window library then reports its own failure.
+    /// </summary>
+    public static bool TryHoldXDisplay(out string? display, out XConnection? held)
     {
+        held = null;
         display = Environment.GetEnvironmentVariable("DISPLAY");
         if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(display)) return true;
         if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return true;
@@ -72,14 +91,13 @@ internal static class DisplayLibraries
             || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close)) return true;
         var openDisplay = Marshal.GetDelegateForFunctionPointer<XOpenDisplayFn>(open);
         var closeDisplay = Marshal.GetDelegateForFunctionPointer<XCloseDisplayFn>(close);
-        // A busy server now and then refuses one connection; the window library crashes on such a
-        // refusal, so the host only goes on once a connection of its own has just succeeded.
+        var query = NativeLibrary.TryGetExport(x11, "XQueryExtension", out var q) ? Marshal.GetDelegateForFunctionPointer<XQueryExtensionFn>(q) : null;
         for (int attempt = 1; ; attempt++)
         {
             var connection = openDisplay(IntPtr.Zero);
             if (connection != IntPtr.Zero)
             {
-                closeDisplay(connection);
+                held = new XConnection(connection, closeDisplay, query);
                 return true;
             }
             if (attempt == ConnectAttempts) return false;

@@ -101,11 +101,14 @@ public sealed class WindowHost
                 // The guess missed: the window has sample buffers, but at least nothing is rasterised per sample.
                 Multisampling = !Renderer.TryDisableMultisampling();
             }
+            // A copy into a multisampled window is not allowed; elsewhere an unchanged scene is copied, not drawn.
+            Renderer.UseSceneCache = !Multisampling;
             Log.Info($"window {Options.Width}x{Options.Height} on '{GraphicsInfo.RendererName}', multisampling {(Multisampling ? "on" : "off")}");
             Input = new RaylibInput();
             Engine = new Engine(Input);
             Engine.PausedChanged += OnEnginePaused;
             UpdateRenderSize();
+            DrawLoadingFrame();
             try { boot(Engine); booted = true; }
             catch (Exception e)
             {
@@ -131,32 +134,34 @@ public sealed class WindowHost
             Log.Error("no display: DISPLAY and WAYLAND_DISPLAY are unset (for a virtual one: xvfb-run -a dotnet run --project app)");
             return false;
         }
-        if (!DisplayLibraries.CanOpenXDisplay(out string? display))
+        if (!DisplayLibraries.TryHoldXDisplay(out string? display, out var held))
         {
             Log.Error($"the display '{display}' cannot be opened: no X server answers there (check DISPLAY, or use xvfb-run -a for a virtual one)");
             return false;
         }
-        // Multisampling costs a software renderer on every pixel (at 540 × 960 about half of an
-        // idle frame's CPU time); it stays for GPUs, or where the options ask for it anyway.
-        Multisampling = Options.Antialiasing
-            && (Options.SoftwareAntialiasing || !SoftwareGuess.LikelySoftware(Environment.GetEnvironmentVariable, DisplayLibraries.XServerHasDirectRendering()));
-        if (Multisampling) flags |= ConfigFlags.Msaa4xHint;
-        // A busy X server now and then refuses a connection: try again before giving up, asking
-        // the server first each time (a refusal inside the window library can crash it).
-        for (int attempt = 1; attempt <= 3; attempt++)
+        using (held)
         {
-            if (attempt > 1 && !DisplayLibraries.CanOpenXDisplay(out _)) return false;
-            Raylib.SetConfigFlags(flags);
-            Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
-            if (Raylib.IsWindowReady())
+            // Multisampling costs a software renderer on every pixel (at 540 × 960 about half of an
+            // idle frame's CPU time); it stays for GPUs, or where the options ask for it anyway.
+            Multisampling = Options.Antialiasing
+                && (Options.SoftwareAntialiasing || !SoftwareGuess.LikelySoftware(Environment.GetEnvironmentVariable, held?.HasDirectRendering()));
+            if (Multisampling) flags |= ConfigFlags.Msaa4xHint;
+            // With the held connection the server cannot reset under the window library's own
+            // connection; a failure is still tried again before giving up.
+            for (int attempt = 1; attempt <= 3; attempt++)
             {
-                ClearInheritedStates(flags);
-                return true;
-            }
-            if (attempt < 3)
-            {
-                Log.Warning($"opening the window failed (attempt {attempt} of 3); trying again");
-                Thread.Sleep(250);
+                Raylib.SetConfigFlags(flags);
+                Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
+                if (Raylib.IsWindowReady())
+                {
+                    ClearInheritedStates(flags);
+                    return true;
+                }
+                if (attempt < 3)
+                {
+                    Log.Warning($"opening the window failed (attempt {attempt} of 3); trying again");
+                    Thread.Sleep(250);
+                }
             }
         }
         return false;
@@ -218,6 +223,26 @@ public sealed class WindowHost
         }
     }
 
+    /// <summary>
+    /// One frame at once, before the game builds its first scene, so the window never stays black
+    /// meanwhile: the sky's colour with <see cref="WindowOptions.LoadingText"/> in the middle.
+    /// </summary>
+    void DrawLoadingFrame()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Renderer.ToRl(RenderSettings.SkyHorizon));
+        string? text = Options.LoadingText;
+        if (!string.IsNullOrEmpty(text))
+        {
+            int size = Math.Clamp(Math.Min(RenderWidth, RenderHeight) / 12, 12, 72);
+            int width = Raylib.MeasureText(text, size);
+            var shade = Renderer.ToRl(RenderSettings.SkyTop);
+            Raylib.DrawText(text, (RenderWidth - width) / 2, (RenderHeight - size) / 2, size, new Raylib_cs.Color(
+                (byte)(shade.R * 0.45f), (byte)(shade.G * 0.45f), (byte)(shade.B * 0.45f), (byte)255));
+        }
+        Raylib.EndDrawing();
+    }
+
     void HostKeys()
     {
         var input = Input!;
@@ -277,7 +302,7 @@ public sealed class WindowHost
     void DrawFrameStats()
     {
         var r = Renderer!;
-        var lines = stats.Lines(r.DrawnCount, r.CulledCount, r.DrawCalls, r.DrawnTriangles, Multisampling, GraphicsInfo.RendererName);
+        var lines = stats.Lines(r.DrawnCount, r.CulledCount, r.DrawCalls, r.DrawnTriangles, Multisampling, GraphicsInfo.RendererName, r.LastSceneReused);
         int size = Math.Clamp(RenderHeight / 48, 10, 24), gap = size / 4, pad = size / 2;
         int width = 0;
         foreach (var line in lines) width = Math.Max(width, Raylib.MeasureText(line, size));

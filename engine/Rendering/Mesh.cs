@@ -88,9 +88,10 @@ public sealed class Mesh : IDisposable
     /// indices are right by construction (the greedy mesher's, 4 × quad + 0..3), where reading the
     /// freshly written array back, filled on other cores, cost a tenth of a large build. The same
     /// checks as <see cref="Indices"/> apply to <paramref name="largest"/>; the caller vouches that
-    /// no index is negative or above it.
+    /// no index is negative or above it (an index above it is not caught here, and draws garbage or
+    /// faults in the GPU upload).
     /// </summary>
-    internal void SetIndices(int[] value, int largest)
+    public void SetIndices(int[] value, int largest)
     {
         ArgumentNullException.ThrowIfNull(value);
         if (value.Length % 3 != 0) throw new ArgumentException("index count must be a multiple of 3", nameof(value));

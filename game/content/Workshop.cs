@@ -106,7 +106,7 @@ public static class Workshop
         // The planks are toned down so the board and the items stand out on them.
         var floorMaterial = new Material(new Color(0.62f, 0.54f, 0.5f)) { Name = "Workshop Floor" };
         const float tile = 4f;
-        for (int x = -3; x <= 3; x++)
+        for (int x = -4; x <= 4; x++)
             for (int z = -3; z <= 4; z++)
             {
                 var t = VoxArt.Spawn(floor.Transform, $"Planks {x},{z}", "models/workshop/workbench_floor.vox", tile / 32f, new Vector3(0.5f, 0.5f, 1f));
@@ -122,7 +122,8 @@ public static class Workshop
         // the room's edge into the sky.
         Block(parent, "Outer Floor", new Vector3(0f, -0.36f, 10f), new Vector3(240f, 0.1f, 240f), Color.FromHex("6E4A35"));
 
-        Block(parent, "Back Wall", new Vector3(0f, 14f, 18.3f), new Vector3(240f, 29f, 0.6f), Color.FromHex("E9D5B3"));
+        // Wide and as tall as it may be: the camera's flight to the run passes over its top.
+        Block(parent, "Back Wall", new Vector3(0f, 5f, 18.3f), new Vector3(240f, 10.6f, 0.6f), Color.FromHex("E9D5B3"));
         Block(parent, "Skirting", new Vector3(0f, 0.05f, 17.9f), new Vector3(240f, 0.7f, 0.3f), WoodDark);
         Block(parent, "Beam", new Vector3(0f, 7.4f, 17.9f), new Vector3(240f, 0.6f, 0.4f), WoodDark);
         for (int i = -5; i <= 5; i++)

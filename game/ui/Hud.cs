@@ -45,6 +45,13 @@ public static class Hud
             plusGold = plus,
         });
         canvasObject.AddComponent<PauseOverlay>();
+
+        // Over everything until the scene has started, in the colour and words of the window's first frame.
+        var curtain = UiStyle.Image(root, "Loading Curtain", Vector2.Zero, Kiln.Rendering.RenderSettings.SkyHorizon, 0f, Vector2.Zero);
+        curtain.Anchor = Anchor.FullScreen;
+        var loading = UiStyle.TextLabel(curtain.Transform, "Loading", "Loading...", 90, UiStyle.Darken(Kiln.Rendering.RenderSettings.SkyTop, 0.55f));
+        loading.Anchor = Anchor.Center;
+        curtain.SceneObject.AddComponent<LoadingCurtain>();
         return canvasObject;
     }
 

@@ -26,6 +26,7 @@ public sealed class PauseOverlay : Component
         SoundSetting.Load(SettingsStore.Default);
         overlay = new SceneObject("Pause Overlay", Transform);
         dim = UiStyle.Image(overlay.Transform, "Dim", new Vector2(Canvas.ReferenceWidth * 3, Canvas.ReferenceHeight * 3), new Color(0.05f, 0.06f, 0.12f, 0.6f), 0f, Vector2.Zero);
+        dim.Anchor = Anchor.FullScreen;
         dim.RaycastTarget = true; // swallows taps meant for the game below
         card = UiStyle.Panel(overlay.Transform, new Vector2(760, 900));
         // Dark text on the light card, with a gold face so it reads as the title.

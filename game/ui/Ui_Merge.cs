@@ -114,7 +114,7 @@ public sealed class Ui_Merge : UiBase
             var row = bottomRow;
             area.SetParent(Transform.Parent, worldPositionStays: false);
             row.Transform.MoveLocalTo(new Vector3(0f, -520f, 0f), LeaveSeconds).SetEase(Ease.InBack);
-            row.FadeTo(0f, LeaveSeconds).OnComplete(() =>
+            row.FadeTo(0f, LeaveSeconds).SetEase(Ease.InQuad).OnComplete(() =>
             {
                 if (!IsDestroyed && !area.SceneObject.IsDestroyed) area.SetParent(Transform, worldPositionStays: false);
             });

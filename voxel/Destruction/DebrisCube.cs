@@ -43,7 +43,7 @@ public sealed class DebrisCube : Component
         return cube;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (budget == null) return;
         float dt = Time.DeltaTime;
@@ -74,7 +74,7 @@ public sealed class DebrisCube : Component
         if (budget!.fadeSeconds <= 0f) SceneObject.Destroy(SceneObject);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (node != null) budget!.Remove(node);
         node = null;

@@ -8,7 +8,7 @@ internal sealed class TimedDestroy : Component
     public float seconds = 1f;
     float age;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         age += Time.DeltaTime;
         if (age >= seconds) SceneObject.Destroy(SceneObject);

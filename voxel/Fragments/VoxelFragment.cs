@@ -194,13 +194,13 @@ public sealed class VoxelFragment : Component
         return result;
     }
 
-    protected internal override void OnApplicationQuit()
+    protected override void OnApplicationQuit()
     {
         builder?.Dispose();
         builder = null;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         builder?.Dispose();
         builder = null;

@@ -19,7 +19,7 @@ public sealed class VoxelCollider : Component
     /// <summary>Ignore collisions with bodies that have no rigid body.</summary>
     public bool onlyDetectRb;
 
-    protected internal override void OnCollisionEnter(Collision collision)
+    protected override void OnCollisionEnter(Collision collision)
     {
         if (onlyDetectRb && collision.Rigidbody == null) return;
         var other = collision.SceneObject;

@@ -15,7 +15,7 @@ public sealed partial class VoxelObject
     /// largest falls away as a piece and the mesh is rebuilt. A check whose job was released in the
     /// meantime (a reset, or the object fully destroyed) is dropped without reading it.
     /// </summary>
-    protected internal override void Update()
+    protected override void Update()
     {
         if (activeCollapsing && collapseBuilder is not { IsDisposed: false })
         {

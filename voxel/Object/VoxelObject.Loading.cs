@@ -11,7 +11,7 @@ namespace Shardforge;
 
 public sealed partial class VoxelObject
 {
-    protected internal override void Start()
+    protected override void Start()
     {
         if (notBuildOnStart) return;
         destructionCount = 0;

@@ -42,9 +42,9 @@ public sealed partial class VoxelObject
         ForceJobDispose();
     }
 
-    protected internal override void OnApplicationQuit() => ForceJobDispose();
+    protected override void OnApplicationQuit() => ForceJobDispose();
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         ForceJobDispose();
         // The mesh object is destroyed with this object; the mesh it showed belongs to this object.

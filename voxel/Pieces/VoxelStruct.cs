@@ -217,8 +217,8 @@ public sealed class VoxelStruct : Component
         pending = false;
     }
 
-    protected internal override void OnApplicationQuit() => ReleaseBuilder();
+    protected override void OnApplicationQuit() => ReleaseBuilder();
 
     // A piece destroyed while its job runs (its owner reset, or the scene unloaded) frees the job's containers too.
-    protected internal override void OnDestroy() => ReleaseBuilder();
+    protected override void OnDestroy() => ReleaseBuilder();
 }

@@ -18,7 +18,7 @@ public sealed class SoundManager : Component
     /// <summary>The sound table, set by the scene. The first entry with a name wins.</summary>
     public Sound[] sounds = [];
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         // A destroyed manager no longer counts as set (it is gone, though the field still names it).
         if (instance == null || instance.IsDestroyed) instance = this;
@@ -26,7 +26,7 @@ public sealed class SoundManager : Component
         SceneObject.DontDestroyOnLoad(SceneObject);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (instance == this) instance = null;
     }

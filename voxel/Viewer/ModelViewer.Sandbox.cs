@@ -287,7 +287,7 @@ public sealed partial class ModelViewer
         }
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         foreach (var p in preparations) p?.Dispose();
     }

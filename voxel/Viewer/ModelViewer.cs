@@ -92,7 +92,7 @@ public sealed partial class ModelViewer : Component
     public float Pitch { get; set; } = 25f;
     public float Distance { get; set; } = 20f;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         buildClock.Start();
         load = ViewerLoad.Start(FilePath, CellBudget, MaxFileBytes);
@@ -100,7 +100,7 @@ public sealed partial class ModelViewer : Component
         UpdateInfo();
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (load != null) PollLoad();
         Orbit();
@@ -176,7 +176,7 @@ public sealed partial class ModelViewer : Component
     };
 
     // After the frame's routines, so a mesh taken this frame is counted this frame.
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (!IsBuilt && Error == null && load == null && models.Count > 0) CheckBuilt();
         if (Error == null && models.Count > 0) SandboxLateUpdate();
@@ -199,8 +199,9 @@ public sealed partial class ModelViewer : Component
             var model = holder.AddComponent(new VoxelObject
             {
                 notBuildOnStart = true,
+                // Each voxel object gets a file of its one placement.
                 buildEntire = false,
-                buildModel = i,
+                buildModel = 0,
                 pivotType = VoxelObject.PivotType.Center,
                 material = ModelMaterial,
                 // A collider for the debris to land on, rebuilt by changed cells only; a mesh of
@@ -223,7 +224,6 @@ public sealed partial class ModelViewer : Component
             var size = file.models[i].size;
             model.totalMass = MathF.Max(1f, size.X * size.Y * size.Z * DebrisMassPerCell);
             models.Add(model);
-            model.buildModel = 0;
             model.DrawVoxelFile(new ParsedVoxFile([file.models[i]]));
         }
 

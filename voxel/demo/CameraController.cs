@@ -19,7 +19,7 @@ public sealed class CameraController : Component
     public float smooth;
     public Routine? currentShake;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (instance is { IsDestroyed: false } && !ReferenceEquals(instance, this))
         {
@@ -29,19 +29,19 @@ public sealed class CameraController : Component
         instance = this;
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         Input.CursorLocked = true;
         shaking = false;
         inSmoothMode = false;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (ReferenceEquals(instance, this)) instance = null;
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (head == null || shaking) return;
         if (!inSmoothMode) Transform.Position = head.Position;

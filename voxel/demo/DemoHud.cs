@@ -18,12 +18,12 @@ public sealed class DemoHud : Component
     /// <summary>The voxel object under the crosshair in the last frame, or null.</summary>
     public VoxelObject? LookedAt { get; private set; }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Input.KeyPressed(Key.R)) SceneObject.Engine.Scenes.LoadScene(DemoScene.GroundScene);
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (view == null || targetLabel == null) return;
         var eye = view.Transform;

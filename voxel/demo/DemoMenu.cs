@@ -9,9 +9,9 @@ namespace Shardforge;
 /// </summary>
 public sealed class DemoMenu : Component
 {
-    protected internal override void Start() => Input.CursorLocked = false;
+    protected override void Start() => Input.CursorLocked = false;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Input.KeyPressed(Key.Escape))
         {

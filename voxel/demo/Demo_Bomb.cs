@@ -32,7 +32,7 @@ public sealed class Demo_Bomb : Component
     /// <summary>Whether <see cref="Explode"/> has run.</summary>
     public bool Exploded { get; private set; }
 
-    protected internal override void Start() => StartRoutine(CountDown());
+    protected override void Start() => StartRoutine(CountDown());
 
     public IEnumerator CountDown()
     {

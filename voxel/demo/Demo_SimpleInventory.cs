@@ -12,14 +12,14 @@ public sealed class Demo_SimpleInventory : Component
     public List<Item> items = new();
     public int currentItem;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         foreach (var item in items) SetOverlay(item, false);
         currentItem = 0;
         if (items.Count > 0) Show(items[0]);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         float delta = Input.Scroll;
         if (delta == 0f || items.Count == 0) return;

@@ -26,7 +26,7 @@ public sealed class Demo_Weapon : Component
     public Vector3 defaultPos, currentVel;
     public bool exists;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         ani = GetComponent<Demo_WeaponAnimator>();
         nextTimeToFire = Time.Elapsed + fireCycle;
@@ -34,7 +34,7 @@ public sealed class Demo_Weapon : Component
         exists = true;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!exists) return;
         var mover = Movement.instance;

@@ -24,7 +24,7 @@ public sealed class Demo_WeaponAnimator : Component
     /// <summary>Swings since the scene started (tests and the overlay read it).</summary>
     public int Swings { get; private set; }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         rest = Transform.LocalRotation;
         hasRest = true;

@@ -35,7 +35,7 @@ public sealed class Movement : Component
 
     const float ZeroNormal = 1e-10f;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (instance is { IsDestroyed: false } && !ReferenceEquals(instance, this))
         {
@@ -45,7 +45,7 @@ public sealed class Movement : Component
         instance = this;
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         Time.TimeScale = 1f;
         rb = GetComponent<Rigidbody>();
@@ -58,12 +58,12 @@ public sealed class Movement : Component
         colls = new List<Collider>(20);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (ReferenceEquals(instance, this)) instance = null;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         jump = Input.KeyHeld(Key.Space);
         vertical = Input.GetAxisRaw("Vertical");
@@ -116,7 +116,7 @@ public sealed class Movement : Component
         look.LocalEulerAngles = new Vector3(0f, desiredX, 0f);
     }
 
-    protected internal override void FixedUpdate()
+    protected override void FixedUpdate()
     {
         if (rb == null || look == null) return;
         if (readytojump && jump && grounded) Jump();
