@@ -15,10 +15,12 @@ namespace Shardforge;
 /// <para>
 /// Ownership and threads: frame thread only. The object owns its grid arrays, its child mesh
 /// object, the mesh shown there (disposed when a rebuild replaces it and when the object is
-/// destroyed) and every mesh builder it started. Each run of <see cref="CreateVoxelMesh"/> keeps
-/// its own builder, so runs that overlap never share one; the builder fields name the builder of
-/// the newest run of their kind, and a run that finishes after a newer run has shown its mesh
-/// drops its own. A run disposes its builder as soon as it has taken the mesh;
+/// destroyed), the two mesh storages its rebuilds fill in turn (the one on screen is never written;
+/// both disposed with the object) and every mesh builder it started. Each run of
+/// <see cref="CreateVoxelMesh"/> keeps its own builder, so runs that overlap never share one; the
+/// builder fields name the builder of the newest run of their kind, and a run that finishes after a
+/// newer run has shown its mesh drops its own. A run releases its builder as soon as it has taken
+/// the mesh (one per kind is restarted and kept, holding no memory, for the next run);
 /// <see cref="ForceJobDispose"/> disposes every builder still alive (it waits for the builder's
 /// job first) and runs when the object is destroyed and when the application quits, so no
 /// unmanaged container outlives the object.
