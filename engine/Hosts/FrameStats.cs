@@ -44,8 +44,8 @@ public sealed class FrameStats
         frames = 0;
     }
 
-    /// <summary>The overlay's lines: frame rate and time, where the time went, and what was drawn.</summary>
-    public string[] Lines(int drawn, int culled, int drawCalls, long triangles, bool multisampling, string renderer)
+    /// <summary>The overlay's lines: frame rate and time, where the time went, and what was drawn (<paramref name="sceneReused"/>: the unchanged scene was copied, not drawn).</summary>
+    public string[] Lines(int drawn, int culled, int drawCalls, long triangles, bool multisampling, string renderer, bool sceneReused = false)
     {
         var c = CultureInfo.InvariantCulture;
         return
@@ -54,7 +54,9 @@ public sealed class FrameStats
                 ? string.Format(c, "{0:0} fps  {1:0.0} ms (worst {2:0.0})", Fps, FrameMs, WorstMs)
                 : "measuring...",
             string.Format(c, "tick {0:0.0}  draw {1:0.0}  present {2:0.0} ms", TickMs, DrawMs, PresentMs),
-            string.Format(c, "{0} drawn  {1} culled  {2} calls", drawn, culled, drawCalls),
+            sceneReused
+                ? string.Format(c, "{0} visible  {1} culled  scene reused", drawn, culled)
+                : string.Format(c, "{0} drawn  {1} culled  {2} calls", drawn, culled, drawCalls),
             string.Format(c, "{0:N0} triangles  MSAA {1}", triangles, multisampling ? "on" : "off"),
             renderer.Length > 0 ? renderer : "renderer unknown",
         ];

@@ -106,6 +106,8 @@ public sealed class WindowHost
                 // The guess missed: the window has sample buffers, but at least nothing is rasterised per sample.
                 Multisampling = !Renderer.TryDisableMultisampling();
             }
+            // A copy into a multisampled window is not allowed; elsewhere an unchanged scene is copied, not drawn.
+            Renderer.UseSceneCache = !Multisampling;
             Log.Info($"window {Options.Width}x{Options.Height} on '{GraphicsInfo.RendererName}', multisampling {(Multisampling ? "on" : "off")}");
             Input = new RaylibInput();
             Engine = new Engine(Input);
@@ -305,7 +307,7 @@ public sealed class WindowHost
     void DrawFrameStats()
     {
         var r = Renderer!;
-        var lines = stats.Lines(r.DrawnCount, r.CulledCount, r.DrawCalls, r.DrawnTriangles, Multisampling, GraphicsInfo.RendererName);
+        var lines = stats.Lines(r.DrawnCount, r.CulledCount, r.DrawCalls, r.DrawnTriangles, Multisampling, GraphicsInfo.RendererName, r.LastSceneReused);
         int size = Math.Clamp(RenderHeight / 48, 10, 24), gap = size / 4, pad = size / 2;
         int width = 0;
         foreach (var line in lines) width = Math.Max(width, Raylib.MeasureText(line, size));

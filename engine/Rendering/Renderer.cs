@@ -25,6 +25,7 @@ public sealed class Renderer : IDisposable
     readonly GpuTextureCache textures = new();
     readonly LitShader shader;
     readonly ParticleBatch particles = new();
+    readonly SceneCache sceneCache = new();
     readonly List<MeshRenderer> opaque = new(), transparent = new(), casters = new();
     readonly Material fallbackMaterial = new() { Name = "Default" };
     RlMaterial material, depthMaterial;
@@ -59,6 +60,16 @@ public sealed class Renderer : IDisposable
     /// <summary>Mesh draw calls (parts of split meshes each count) and triangles of the last frame's 3D pass.</summary>
     public int DrawCalls { get; private set; }
     public long DrawnTriangles { get; private set; }
+    /// <summary>
+    /// Keep the 3D pass's picture and copy it while the scene stays the same (see <see cref="SceneCache"/>);
+    /// the window host turns it on when the window has no multisampling.
+    /// </summary>
+    public bool UseSceneCache { get; set; }
+    /// <summary>Whether the last frame copied the unchanged scene instead of drawing it.</summary>
+    public bool LastSceneReused { get; private set; }
+    /// <summary>Frames that drew the scene into the cache, and frames that copied it unchanged.</summary>
+    public int SceneCacheRenders => sceneCache.Renders;
+    public int SceneCacheReuses => sceneCache.Reuses;
     /// <summary>Whether the last frame drew a shadow map.</summary>
     public bool ShadowsActive { get; private set; }
     /// <summary>Shadows even on a software renderer (tools that want to look at them).</summary>
@@ -173,6 +184,46 @@ public sealed class Renderer : IDisposable
             ShadowsActive = true;
         }
 
+        bool copied = false;
+        LastSceneReused = false;
+        if (UseSceneCache && !shadows && !sceneCache.Broken)
+        {
+            sceneCache.BeginKeys(new SceneCache.FrameKey(width, height, camera.Transform.LocalToWorld, camera.FieldOfView,
+                camera.NearClip, camera.FarClip, lightTravel, lightColor, RenderSettings.SkyTop, RenderSettings.SkyHorizon,
+                RenderSettings.AmbientSky, RenderSettings.AmbientGround, RenderSettings.FogColor, RenderSettings.FogDensity));
+            foreach (var r in opaque) sceneCache.AddKey(r, r.SharedMaterial ?? fallbackMaterial);
+            foreach (var r in transparent) sceneCache.AddKey(r, r.SharedMaterial ?? fallbackMaterial);
+            if (sceneCache.Matches()) copied = LastSceneReused = sceneCache.CopyToWindow(width, height, reused: true);
+            else if (sceneCache.BeginRender(width, height))
+            {
+                DrawPasses(width, height, view, projection, lightTravel, lightColor, camPos, shadows, lightViewProj);
+                sceneCache.EndRender();
+                copied = sceneCache.CopyToWindow(width, height, reused: false);
+            }
+            if (!copied) { DrawnTriangles = 0; DrawCalls = 0; }
+        }
+        if (!copied) DrawPasses(width, height, view, projection, lightTravel, lightColor, camPos, shadows, lightViewProj);
+
+        // Particles change nearly every frame: they are drawn over the scene, against its depth.
+        Rlgl.SetMatrixProjection(ClipSpace.ToRaylib(projection));
+        Rlgl.SetMatrixModelView(ClipSpace.ToRaylib(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        particles.Draw(world.ParticleSystems, camera, lightTravel, lightColor);
+        Rlgl.DrawRenderBatchActive();
+
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.DisableDepthTest();
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelView);
+        SetShadowTexture(false);
+    }
+
+    /// <summary>Sky, opaque and transparent meshes into the bound framebuffer.</summary>
+    void DrawPasses(int width, int height, Matrix4x4 view, Matrix4x4 projection, Vector3 lightTravel, Color lightColor, Vector3 camPos, bool shadows, Matrix4x4 lightViewProj)
+    {
         Rlgl.SetMatrixProjection(ClipSpace.ToRaylib(projection));
         Rlgl.SetMatrixModelView(ClipSpace.ToRaylib(view));
         Rlgl.EnableDepthTest();
@@ -193,17 +244,7 @@ public sealed class Renderer : IDisposable
         Rlgl.SetMatrixModelView(ClipSpace.ToRaylib(view));
         Rlgl.SetCullFace(CullFront);
         foreach (var r in transparent) Draw(r, shadows);
-
-        Rlgl.DisableBackfaceCulling();
-        particles.Draw(world.ParticleSystems, camera, lightTravel, lightColor);
         Rlgl.DrawRenderBatchActive();
-
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(CullBack);
-        Rlgl.DisableDepthTest();
-        Rlgl.SetMatrixProjection(savedProjection);
-        Rlgl.SetMatrixModelView(savedModelView);
-        SetShadowTexture(false);
     }
 
     Vector3 sortFrom;
@@ -345,6 +386,7 @@ public sealed class Renderer : IDisposable
         disposed = true;
         meshes.Dispose();
         textures.Dispose();
+        sceneCache.Dispose();
         unsafe
         {
             // The material's shader and the default texture belong to others: free only the maps array.

@@ -14,20 +14,20 @@ namespace Shardforge;
 /// renderer, colliders and (if asked) a rigid body, and builds the meshes on worker jobs.
 /// </summary>
 /// <remarks>
-/// <para><b>Ownership:</b> the object owns its grid arrays, its child mesh object, the meshes shown
-/// there, its kept mesh storage (two meshes whose arrays rebuilds fill in turn) and every mesh
-/// builder it started. Each run of <see cref="CreateVoxelMesh"/> keeps its own builder, so runs that
-/// overlap never share one; the builder fields name the builder of the newest run of their kind,
-/// and a run that finishes after a newer run has shown its mesh drops its own.</para>
+/// <para><b>Ownership:</b> the object owns its grid arrays, its child mesh object, the mesh shown
+/// there, the two mesh storages its rebuilds fill in turn (the one on screen is never written) and
+/// every mesh builder it started. Each run of <see cref="CreateVoxelMesh"/> keeps its own builder,
+/// so runs that overlap never share one; the builder fields name the builder of the newest run of
+/// their kind, and a run that finishes after a newer run has shown its mesh drops its own.</para>
 /// <para><b>Threads:</b> frame thread only; the mesh, collapse and fragment jobs it starts run on the
-/// workers and write only their builders' containers and the kept storage they were lent.</para>
-/// <para><b>Release:</b> a run gives its builder back as soon as it has taken the mesh: one finished
-/// builder of each quad-buffer kind is restarted (its containers released) and kept for the next
-/// run, any other is disposed. A mesh that a rebuild replaces is disposed unless it belongs to the
-/// kept storage, which waits for the next rebuild. <see cref="ForceJobDispose"/> disposes every
-/// builder still alive (it waits for the builder's job first) and the kept builders, and runs when
-/// the object is destroyed and when the application quits, so no unmanaged container outlives the
-/// object; destroying the object also disposes the shown mesh and the kept storage not still shown.</para>
+/// workers and write only their builders' containers and the mesh storage they were lent.</para>
+/// <para><b>Release:</b> a run releases its builder as soon as it has taken the mesh: one builder per
+/// quad-buffer kind is restarted (holding no memory) and kept for the next run, any other is
+/// disposed. A mesh that a rebuild replaces is disposed unless it belongs to a mesh storage, which
+/// waits for the next rebuild. <see cref="ForceJobDispose"/> disposes every builder still alive (it
+/// waits for the builder's job first) and the kept ones, and runs when the object is destroyed and
+/// when the application quits, so no unmanaged container outlives the object; destroying the object
+/// also disposes the mesh shown and both mesh storages.</para>
 /// </remarks>
 public sealed partial class VoxelObject : Component
 {

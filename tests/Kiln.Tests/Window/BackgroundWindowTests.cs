@@ -53,6 +53,80 @@ public class BackgroundWindowTests
         Assert.True(Near(shot.GetPixel(10, 2), RenderSettings.SkyHorizon, 0.03f), $"bottom pixel {shot.GetPixel(10, 2)}");
     }
 
+    /// <summary>
+    /// A scene left alone is copied from the last picture; each kind of change made in one frame
+    /// (a move, a recolour, a switched-off renderer, new mesh data, a new sky colour) shows at once.
+    /// </summary>
+    [WindowFact]
+    public void An_unchanged_scene_is_reused_and_every_kind_of_change_shows_in_the_next_picture()
+    {
+        var changes = new Changes();
+        var points = new Dictionary<string, Vector2>();
+        Renderer? renderer = null;
+        var shot = WindowRun.Screenshot("scene-cache", _ =>
+        {
+            RenderSettings.FogDensity = 0f;
+            var cam = new SceneObject("Camera").AddComponent<Camera>();
+            cam.Transform.Position = new Vector3(0, 0, -10);
+            cam.Transform.LookAt(Vector3.Zero);
+            changes.Moved = Unlit(DemoScene.Add("Moved", Primitives.Cube(), DemoScene.Red, new Vector3(-2.5f, 1.5f, 0)));
+            changes.Recoloured = Unlit(DemoScene.Add("Recoloured", Primitives.Cube(), DemoScene.Red, new Vector3(2.5f, 1.5f, 0)));
+            changes.Hidden = Unlit(DemoScene.Add("Hidden", Primitives.Cube(), DemoScene.Red, new Vector3(-2.5f, -1.5f, 0)));
+            changes.Reshaped = Unlit(DemoScene.Add("Reshaped", Primitives.Cube(), DemoScene.Red, new Vector3(2.5f, -1.5f, 0)));
+            new SceneObject("Changes").AddComponent(changes);
+        }, frames: 14, configure: h => h.FrameDrawn += w =>
+        {
+            renderer = w.Renderer;
+            foreach (var (name, world) in new[] { ("moved from", new Vector3(-2.5f, 1.5f, 0)), ("moved to", new Vector3(-2.5f, 3.2f, 0)),
+                ("recoloured", new Vector3(2.5f, 1.5f, 0)), ("hidden", new Vector3(-2.5f, -1.5f, 0)), ("reshaped", new Vector3(2.5f, -1.5f, 0)) })
+                points[name] = AsPixel(Camera.Main!.WorldToScreenPoint(world));
+        });
+
+        Assert.True(renderer!.SceneCacheReuses >= 7, $"only {renderer.SceneCacheReuses} of 14 frames reused the unchanged scene");
+        Assert.True(renderer.SceneCacheRenders >= 5, $"{renderer.SceneCacheRenders} renders: not every change frame drew the scene again");
+        Color At(string name) => shot.GetPixel((int)points[name].X, (int)points[name].Y);
+        Assert.True(Near(At("moved to"), DemoScene.Red, 0.03f), $"the moved cube is not at its new place: {At("moved to")}");
+        Assert.False(Near(At("moved from"), DemoScene.Red, 0.1f), "the moved cube is still at its old place");
+        Assert.True(Near(At("recoloured"), DemoScene.Blue, 0.03f), $"the recolour does not show: {At("recoloured")}");
+        Assert.False(Near(At("hidden"), DemoScene.Red, 0.1f), "the switched-off renderer still shows");
+        Assert.False(Near(At("reshaped"), DemoScene.Red, 0.1f), "the mesh's new data does not show");
+        Assert.True(Near(shot.GetPixel(10, shot.Height - 2), new Color(0.9f, 0.3f, 0.6f), 0.08f), $"the new sky colour does not show: {shot.GetPixel(10, shot.Height - 2)}");
+    }
+
+    static MeshRenderer Unlit(MeshRenderer r)
+    {
+        r.SharedMaterial!.Unlit = true;
+        return r;
+    }
+
+    sealed class Changes : Component
+    {
+        public MeshRenderer Moved = null!, Recoloured = null!, Hidden = null!, Reshaped = null!;
+        int frame;
+
+        // One kind of change per frame, those that change the list of drawn meshes or the frame
+        // first: a later change alone must still be seen.
+        protected internal override void Update()
+        {
+            switch (++frame)
+            {
+                case 4:
+                    Hidden.Enabled = false;
+                    RenderSettings.SkyTop = new Color(0.9f, 0.3f, 0.6f);
+                    break;
+                case 6: Moved.Transform.Position = new Vector3(-2.5f, 3.2f, 0); break;
+                case 8: Recoloured.SharedMaterial!.Color = DemoScene.Blue; break;
+                case 10:
+                    // Same mesh object, new data: the cube shrinks to a sliver at its top edge.
+                    var mesh = Reshaped.Mesh!;
+                    var v = mesh.Vertices;
+                    for (int i = 0; i < v.Length; i++) v[i] = new Vector3(v[i].X, 0.45f + v[i].Y * 0.1f, v[i].Z);
+                    mesh.Vertices = v;
+                    break;
+            }
+        }
+    }
+
     [WindowFact]
     public void The_frame_time_overlay_draws_its_panel_only_when_switched_on()
     {
