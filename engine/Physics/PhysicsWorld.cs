@@ -108,6 +108,12 @@ public sealed partial class PhysicsWorld : IEngineSystem
     /// <summary>Pairs of overlapping shapes the library's tree keeps for the narrow phase.</summary>
     internal int PotentialPairCount => world.DynamicTree.HashSetInfo.Item2;
 
+    /// <summary>
+    /// Nodes the library's tree has ever used at once. Its node storage never shrinks: what matters
+    /// for memory is the largest number of shapes in the world at any one time.
+    /// </summary>
+    internal int TreeNodeHighWater => world.DynamicTree.Nodes.Length;
+
     /// <summary>Bodies the library simulates in each step (asleep ones and sleeping static ones are not).</summary>
     internal int AwakeBodyCount => world.RigidBodies.Active.Length;
 

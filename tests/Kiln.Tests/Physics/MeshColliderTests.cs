@@ -377,4 +377,25 @@ public class MeshColliderTests
         Assert.True(host.RunUntil(() => world.RetiringBodyCount == 0, 5f));
         Assert.Equal(1, world.BodyCount);
     }
+
+    [Fact]
+    public void A_ground_replaced_by_another_in_one_frame_is_never_in_the_library_world_together_with_it()
+    {
+        using var host = new HeadlessHost();
+        var world = PhysicsWorld.Current;
+        var old = StaticMesh(Plane(48), Vector3.Zero);
+        old.CompletePendingUpdate();
+        int one = world.TreeNodeHighWater;
+
+        // As a level change does it: the next ground first, a query in between, the old one last.
+        var next = StaticMesh(Plane(48), new Vector3(0, 0, 200));
+        Assert.False(Physics.Raycast(new Ray(new Vector3(0, 5, -100), Vector3.UnitY), out _));
+        SceneObject.Destroy(old.SceneObject);
+        WaitForBuild(host, next);
+        Assert.Equal(0, world.RetiringBodyCount);
+
+        // The tree keeps the room of its fullest moment for good: one ground's worth, not two.
+        Assert.InRange(world.TreeNodeHighWater, one, one + one / 4);
+        Assert.True(HitsDown(24.5f, 224.5f, out _));
+    }
 }
