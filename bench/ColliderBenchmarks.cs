@@ -94,6 +94,7 @@ public class ColliderBenchmarks
         chunked.SetMesh(chunkedHoled ? holed : slab);
         chunked.MeshBody!.Sync(false);
         chunked.MeshBody.WaitForPreparation();
+        PhysicsWorld.Current.SwapBudgetLeft = int.MaxValue;
     }
 
     /// <summary>Frame thread, part 2: the changed cells are swapped in during a physics step.</summary>
@@ -114,7 +115,7 @@ public class ColliderBenchmarks
     /// two and side faces in whole rows, which gives a slab of about 50k triangles with the detail
     /// of a coloured top.
     /// </summary>
-    static Mesh FaceMesh(bool[,,] solid)
+    internal static Mesh FaceMesh(bool[,,] solid)
     {
         int sx = solid.GetLength(0), sy = solid.GetLength(1), sz = solid.GetLength(2);
         bool Solid(int x, int y, int z) => x >= 0 && y >= 0 && z >= 0 && x < sx && y < sy && z < sz && solid[x, y, z];

@@ -4,9 +4,14 @@ public enum LogLevel { Info, Warning, Error }
 
 /// <summary>
 /// The diagnostic log: lines go to standard error and, once <see cref="OpenFile"/> is called, to a
-/// log file. Any thread may write; lines are serialised under one lock. Tests capture lines with
-/// <see cref="Capture"/>.
+/// log file. Tests capture lines with <see cref="Capture"/>.
 /// </summary>
+/// <remarks>
+/// <para><b>Ownership:</b> the log owns the open log file.</para>
+/// <para><b>Threads:</b> any thread may write; lines are serialised under one lock.</para>
+/// <para><b>Release:</b> <see cref="CloseFile"/> (or the next <see cref="OpenFile"/>) closes the file;
+/// a write that fails drops the file and the log goes on to standard error alone.</para>
+/// </remarks>
 public static class Log
 {
     // Also guards every capture list: lines arrive from any thread while a test reads them.
@@ -86,6 +91,11 @@ public static class Log
 public readonly record struct LogLine(LogLevel Level, string Message);
 
 /// <summary>Lines captured by <see cref="Log.Capture"/>; read them while the capture is open or after.</summary>
+/// <remarks>
+/// <para><b>Threads:</b> lines from any thread are added under the log's lock; any thread may read
+/// <see cref="Lines"/>.</para>
+/// <para><b>Release:</b> <see cref="Dispose"/> stops the capture; the lines stay readable.</para>
+/// </remarks>
 public sealed class LogCapture : IDisposable
 {
     readonly List<LogLine> lines;

@@ -6,11 +6,14 @@ namespace Kiln.Audio;
 /// A sound: PCM samples with their rate and channel count, read from a WAV file. Its timing
 /// (<see cref="Length"/>, <see cref="Samples"/>) is known without an audio device, so game logic that
 /// waits for a sound behaves the same with and without one.
-/// <para>
-/// Immutable and purely managed, so any thread may read it. The audio device's copy of the samples
-/// belongs to the engine's <see cref="AudioSystem"/>, which releases it when the engine shuts down.
-/// </para>
 /// </summary>
+/// <remarks>
+/// <para><b>Ownership:</b> the clip holds its samples in managed memory; the audio device's copy of them
+/// belongs to the engine's <see cref="AudioSystem"/>.</para>
+/// <para><b>Threads:</b> immutable, so any thread may read it.</para>
+/// <para><b>Release:</b> the device copy is unloaded by the <see cref="AudioSystem"/> when the engine
+/// shuts down; the clip itself needs no release.</para>
+/// </remarks>
 public sealed class AudioClip
 {
     static readonly Dictionary<(string Root, string Path), AudioClip> loaded = new();

@@ -4,13 +4,16 @@ namespace Kiln.Audio;
 /// The engine's audio: voice pools per clip, mixer group volumes, the listener, and the output —
 /// the raylib device or the silent backend (chosen by <see cref="AudioSettings.Backend"/> when the
 /// system starts). Every voice keeps its place on the game clock in both cases, so a sound lasts
-/// its clip's length divided by its pitch whether or not anyone can hear it.
-/// <para>
-/// Added to an engine on first use (a source playing, a listener enabled, a mixer call). Main
-/// thread only. It owns the device sounds of every clip played (one per clip plus aliases for the
-/// extra voices) and unloads them, and closes the device if it opened it, when the engine shuts down.
-/// </para>
+/// its clip's length divided by its pitch whether or not anyone can hear it. Added to an engine on
+/// first use (a source playing, a listener enabled, a mixer call).
 /// </summary>
+/// <remarks>
+/// <para><b>Ownership:</b> owns the device sounds of every clip played (one per clip plus aliases for
+/// the extra voices) and the audio device if it opened it.</para>
+/// <para><b>Threads:</b> main thread only.</para>
+/// <para><b>Release:</b> <see cref="Shutdown"/>, when the engine shuts down, stops every voice, unloads
+/// the device sounds and closes the device if this system opened it.</para>
+/// </remarks>
 public sealed class AudioSystem : IEngineSystem
 {
     const double EndTolerance = 1e-5;

@@ -5,10 +5,15 @@ namespace Kiln.Audio;
 /// <summary>
 /// The raylib audio device. Opened at most once per process by the first <see cref="AudioSystem"/> of
 /// a process with an open window (or found already open by the window host); a failed attempt is not
-/// repeated. Raylib mixes on its own thread; every call here is made on the main thread. Sounds it
-/// loads are unloaded by the system that asked for them; the device is closed by the system that
-/// opened it, when its engine shuts down.
+/// repeated.
 /// </summary>
+/// <remarks>
+/// <para><b>Ownership:</b> the <see cref="AudioSystem"/> that made it; it closes the device only when it
+/// opened it itself.</para>
+/// <para><b>Threads:</b> raylib mixes on its own thread; every call here is made on the main thread.</para>
+/// <para><b>Release:</b> sounds it loads are unloaded by the system that asked for them; the device is
+/// closed by the system that opened it, when its engine shuts down.</para>
+/// </remarks>
 internal sealed class RaylibAudioDevice
 {
     static bool failed;

@@ -2,9 +2,13 @@ namespace Kiln.Audio;
 
 /// <summary>
 /// One playing copy of a clip: its place on the game clock and, with a device, the raylib sound that
-/// makes it heard. Pooled per clip by <see cref="ClipVoices"/>; owned by the <see cref="AudioSystem"/>.
-/// Main thread only.
+/// makes it heard. Pooled per clip by <see cref="ClipVoices"/>.
 /// </summary>
+/// <remarks>
+/// <para><b>Ownership:</b> owned by the <see cref="AudioSystem"/> through its clip's pool.</para>
+/// <para><b>Threads:</b> main thread only.</para>
+/// <para><b>Release:</b> its sound is unloaded with its pool when the engine shuts down.</para>
+/// </remarks>
 internal sealed class Voice
 {
     public Voice(ClipVoices pool, Raylib_cs.Sound sound, bool hasSound, bool isAlias)

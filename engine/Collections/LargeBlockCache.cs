@@ -12,12 +12,15 @@ namespace Kiln.Collections;
 /// (at most an eighth more than asked for) so that a buffer whose size drifts a little between
 /// rebuilds still finds its block. A block released with the promise that it is all zeros is
 /// kept as such and serves the next zero-filled request without a pass over its memory.
-/// <para>
-/// Threads: every member is safe on any thread; the cache's lists are guarded by one lock, which
-/// only large allocations take. Cached blocks belong to no container and are freed by
-/// <see cref="Trim"/>, when a newer block pushes them out, and when the process exits.
-/// </para>
 /// </summary>
+/// <remarks>
+/// <para><b>Ownership:</b> a block handed out belongs to the container that asked for it until that
+/// container gives it back with <see cref="Free"/>; a cached block belongs to the cache alone.</para>
+/// <para><b>Threads:</b> every member is safe on any thread; the cache's list is guarded by one lock,
+/// which only large allocations take.</para>
+/// <para><b>Release:</b> cached blocks are freed by <see cref="Trim"/>, by lowering <see cref="Limit"/>,
+/// when a newer block pushes them out, and when the process exits.</para>
+/// </remarks>
 internal static unsafe class LargeBlockCache
 {
     public const long MinimumBytes = 1 << 20;

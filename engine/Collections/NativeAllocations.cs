@@ -4,8 +4,14 @@ namespace Kiln.Collections;
 /// Counts live unmanaged containers per <see cref="Allocator"/>: a container counts from its
 /// construction until its first <c>Dispose</c>. Since the containers have no finalizer, a
 /// container that is dropped without being released stays in the count for good, which is how
-/// tests and debug overlays spot leaks. Every member is safe on any thread.
+/// tests and debug overlays spot leaks.
 /// </summary>
+/// <remarks>
+/// <para><b>Ownership:</b> holds only counters; the memory behind them belongs to the containers
+/// and to the reuse cache.</para>
+/// <para><b>Threads:</b> every member is safe on any thread.</para>
+/// <para><b>Release:</b> nothing to release.</para>
+/// </remarks>
 public static class NativeAllocations
 {
     static readonly int[] live = new int[3];

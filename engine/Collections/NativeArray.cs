@@ -5,18 +5,20 @@ namespace Kiln.Collections;
 /// <summary>
 /// A fixed-length array of unmanaged values in native memory, zero-filled at allocation unless
 /// the owner asks for <see cref="NativeArrayOptions.UninitializedMemory"/>.
-/// <para>
-/// Ownership: the code that constructs the array owns the memory and must call
-/// <see cref="Dispose"/>; there is deliberately no finalizer, so a forgotten array is not freed
-/// behind the owner's back but stays visible in <see cref="NativeAllocations.LiveCountOf"/>.
-/// Threads: the array has no locking. One thread at a time uses it — the owner on the frame
-/// thread, or a worker job while the job runs (jobs hold the array through their job record);
-/// iterations of a parallel job may share it when each touches its own elements or claims slots
-/// atomically through <see cref="GetUnsafePtr"/>. Release: <see cref="Dispose"/> frees the memory
-/// at once; after that every element access throws <see cref="ObjectDisposedException"/>, and
-/// releasing again does nothing. Dispose only after the jobs using the array have completed.
-/// </para>
 /// </summary>
+/// <remarks>
+/// <para><b>Ownership:</b> the code that constructs the array owns the memory and must call
+/// <see cref="Dispose"/>; there is deliberately no finalizer, so a forgotten array is not freed
+/// behind the owner's back but stays visible in <see cref="NativeAllocations.LiveCountOf"/>.</para>
+/// <para><b>Threads:</b> the array has no locking. One thread at a time uses it — the owner on the
+/// frame thread, or a worker job while the job runs (jobs hold the array through their job record);
+/// iterations of a parallel job may share it when each touches its own elements or claims slots
+/// atomically through <see cref="GetUnsafePtr"/>.</para>
+/// <para><b>Release:</b> <see cref="Dispose"/> (or <see cref="DisposeClearing"/>) gives the memory
+/// back at once — a large block to the engine's reuse cache, a small one to the system; after that
+/// every element access throws <see cref="ObjectDisposedException"/>, and releasing again does
+/// nothing. Dispose only after the jobs using the array have completed.</para>
+/// </remarks>
 public sealed unsafe class NativeArray<T> : IDisposable where T : unmanaged
 {
     // Zero once released; swapped atomically so that two releases never free twice.

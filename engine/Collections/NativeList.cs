@@ -3,17 +3,19 @@ namespace Kiln.Collections;
 /// <summary>
 /// A growable list of unmanaged values in native memory. It counts as one allocation in
 /// <see cref="NativeAllocations"/> however often it grows.
-/// <para>
-/// Ownership: the code that constructs the list owns the memory and must call
-/// <see cref="Dispose"/>; there is deliberately no finalizer, so a forgotten list is not freed
-/// behind the owner's back but stays visible in <see cref="NativeAllocations.LiveCountOf"/>.
-/// Threads: no locking and no concurrent appends. One thread at a time uses it — the owner on the
-/// frame thread, or a single job while that job runs. Growing moves the elements, so spans and
-/// pointers taken earlier are invalid after an append. Release: <see cref="Dispose"/> frees the
-/// memory at once; after that every access throws <see cref="ObjectDisposedException"/>, and
-/// releasing again does nothing. Dispose only after the job using the list has completed.
-/// </para>
 /// </summary>
+/// <remarks>
+/// <para><b>Ownership:</b> the code that constructs the list owns the memory and must call
+/// <see cref="Dispose"/>; there is deliberately no finalizer, so a forgotten list is not freed
+/// behind the owner's back but stays visible in <see cref="NativeAllocations.LiveCountOf"/>.</para>
+/// <para><b>Threads:</b> no locking and no concurrent appends. One thread at a time uses it — the
+/// owner on the frame thread, or a single job while that job runs. Growing moves the elements, so
+/// spans and pointers taken earlier are invalid after an append.</para>
+/// <para><b>Release:</b> <see cref="Dispose"/> gives the memory back at once (a large block to the
+/// engine's reuse cache, a small one to the system); after that every access throws
+/// <see cref="ObjectDisposedException"/>, and releasing again does nothing. Dispose only after the
+/// job using the list has completed.</para>
+/// </remarks>
 public sealed unsafe class NativeList<T> : IDisposable where T : unmanaged
 {
     // Zero once released; swapped atomically so that two releases never free twice.

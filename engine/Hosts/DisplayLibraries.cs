@@ -7,8 +7,12 @@ namespace Kiln.Hosts;
 /// process. GLFW unloads them when a window closes, but the GL driver leaves per-thread clean-up
 /// hooks behind that then point into unloaded code: a later window in the same process, or the
 /// exit of a thread that drew, would crash. Loading them once more here keeps them mapped.
-/// Called on the thread that opens the window; the handles are never freed.
 /// </summary>
+/// <remarks>
+/// <para><b>Ownership:</b> the process; the library handles are held here.</para>
+/// <para><b>Threads:</b> called on the thread that opens the window.</para>
+/// <para><b>Release:</b> never: the handles stay loaded until the process exits, which is the point.</para>
+/// </remarks>
 internal static class DisplayLibraries
 {
     static readonly string[] Names =
@@ -39,9 +43,14 @@ internal static class DisplayLibraries
     /// window library opens the window. An X server resets itself when its last client leaves
     /// and drops connections that arrive during the reset; the window library crashes the process
     /// on such a dropped connection. Holding a connection from before the window library's until
-    /// after it means the server never has a moment without a client in between. Dispose it once
-    /// the window is open (or the attempt has failed). Frame thread only.
+    /// after it means the server never has a moment without a client in between.
     /// </summary>
+    /// <remarks>
+    /// <para><b>Ownership:</b> the window host, which asked for it.</para>
+    /// <para><b>Threads:</b> the thread that opens the window (the frame thread) only.</para>
+    /// <para><b>Release:</b> <see cref="Dispose"/> closes the connection once the window is open (or the
+    /// attempt has failed); a second call does nothing. There is no finalizer.</para>
+    /// </remarks>
     public sealed class XConnection : IDisposable
     {
         readonly XCloseDisplayFn close;

@@ -11,9 +11,14 @@ namespace Kiln.Hosts;
 /// so the GLFW functions are found there, checked against two exported raylib functions, and
 /// our callbacks are chained in front of raylib's (which still run). Elsewhere, or when the
 /// symbols are missing, <see cref="TryInstall"/> fails and input falls back to polling.
-/// Main thread only: GLFW calls the callbacks from inside raylib's event polling (EndDrawing).
-/// Installed after the window opened; <see cref="Uninstall"/> before it closes.
 /// </summary>
+/// <remarks>
+/// <para><b>Ownership:</b> the window's <see cref="RaylibInput"/> installs and removes the hooks.</para>
+/// <para><b>Threads:</b> main thread only: GLFW calls the callbacks from inside raylib's event polling
+/// (EndDrawing).</para>
+/// <para><b>Release:</b> installed after the window opened; <see cref="Uninstall"/> puts raylib's own
+/// callbacks back before it closes.</para>
+/// </remarks>
 internal static unsafe class GlfwHooks
 {
     public const int MouseButtons = 8;

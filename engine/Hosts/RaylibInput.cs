@@ -10,9 +10,13 @@ namespace Kiln.Hosts;
 /// click or key tap shorter than a frame still shows as pressed (and released) in the next frame.
 /// Without the hooks it polls raylib: keys are still caught through raylib's key queue, but a
 /// mouse click that starts and ends between two frames is then lost (<see cref="LatchesQuickPresses"/>
-/// tells which). Created by the window host after the window opened; main thread only; dispose
-/// it before the window closes.
+/// tells which).
 /// </summary>
+/// <remarks>
+/// <para><b>Ownership:</b> created by the window host after the window opened; it owns the input hooks.</para>
+/// <para><b>Threads:</b> main thread only.</para>
+/// <para><b>Release:</b> <see cref="Dispose"/> removes the hooks and must run before the window closes.</para>
+/// </remarks>
 public sealed class RaylibInput : IInputSource, IDisposable
 {
     const int Buttons = 3;

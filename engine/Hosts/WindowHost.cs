@@ -10,10 +10,15 @@ namespace Kiln.Hosts;
 /// toggles fullscreen, F3 the frame-time overlay, Escape toggles pause (as does losing focus; see
 /// <see cref="WindowOptions.EscapePauses"/>), closing the window ends the
 /// loop: <see cref="BeforeQuit"/> runs, then the engine is disposed, then the window closes.
-/// With a screenshot path it writes the picture of the last frame and stops. Main thread only;
-/// owns the window, the renderer (GPU resources) and the input hooks for the length of
-/// <see cref="Run"/>.
+/// With a screenshot path it writes the picture of the last frame and stops.
 /// </summary>
+/// <remarks>
+/// <para><b>Ownership:</b> owns the window, the renderer (GPU resources) and the input hooks for the
+/// length of <see cref="Run"/>.</para>
+/// <para><b>Threads:</b> main thread only.</para>
+/// <para><b>Release:</b> <see cref="Run"/> releases them all before it returns: the engine is disposed,
+/// then the renderer and the input, then the window closes.</para>
+/// </remarks>
 public sealed class WindowHost
 {
     readonly HashSet<IOverlayDrawer> failedOverlays = new(ReferenceEqualityComparer.Instance);

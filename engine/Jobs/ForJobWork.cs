@@ -5,8 +5,15 @@ namespace Kiln.Jobs;
 /// participating worker works on its own copy of the job record and claims whole batches from a
 /// shared counter until none are left, so the batches spread over as many workers as there are
 /// participants. After the first failure the remaining batches are skipped, but still counted,
-/// so the job still finishes. Pooled per job type; see <see cref="JobWork"/> for threads and release.
+/// so the job still finishes.
 /// </summary>
+/// <remarks>
+/// <para><b>Ownership:</b> pooled per job type; the item holds the job record (and so its containers)
+/// only while the job is scheduled.</para>
+/// <para><b>Threads:</b> as <see cref="JobWork"/>: each participating worker runs batches on its own
+/// record copy; the handle's thread waits and consumes.</para>
+/// <para><b>Release:</b> as <see cref="JobWork"/>.</para>
+/// </remarks>
 internal sealed class ForJobWork<T> : JobWork where T : IJobFor
 {
     const int PoolLimit = 32;

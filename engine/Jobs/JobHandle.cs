@@ -2,11 +2,18 @@ namespace Kiln.Jobs;
 
 /// <summary>
 /// Names one scheduled job. A default handle names no job and is always completed. Copies of a
-/// handle name the same job. Meant for the thread that scheduled the job (the frame thread): it
-/// polls <see cref="IsCompleted"/> and finally calls <see cref="Complete"/> before it touches the
-/// job's containers again. Do not wait for a job from inside another job: the waiting worker
-/// would be missing from the pool that has to run it.
+/// handle name the same job.
 /// </summary>
+/// <remarks>
+/// <para><b>Ownership:</b> a handle owns nothing; the job's containers stay with the code that
+/// scheduled it.</para>
+/// <para><b>Threads:</b> meant for the thread that scheduled the job (the frame thread): it polls
+/// <see cref="IsCompleted"/> and finally calls <see cref="Complete"/> before it touches the job's
+/// containers again. Do not wait for a job from inside another job: the waiting worker would be
+/// missing from the pool that has to run it.</para>
+/// <para><b>Release:</b> <see cref="Complete"/> lets the job's work item go back to its pool (once the
+/// last worker has left it); a handle never completed leaves the item to the collector.</para>
+/// </remarks>
 public readonly struct JobHandle
 {
     readonly JobWork? work;

@@ -3,10 +3,17 @@ namespace Kiln.Jobs;
 /// <summary>
 /// Starts jobs on the engine's worker threads (<see cref="WorkerCount"/> dedicated background
 /// threads, started with the first job). The job record is copied into a pooled work item, so
-/// scheduling allocates nothing in the steady state. The scheduling thread must leave the job's
-/// containers alone until the handle reports completion. An exception thrown by a job is caught
-/// on the worker and rethrown by <see cref="JobHandle.Complete"/>.
+/// scheduling allocates nothing in the steady state. An exception thrown by a job is caught on the
+/// worker and rethrown by <see cref="JobHandle.Complete"/>.
 /// </summary>
+/// <remarks>
+/// <para><b>Ownership:</b> the job's containers stay with the code that scheduled it; the scheduler
+/// only holds the record copy until the handle is completed.</para>
+/// <para><b>Threads:</b> the scheduling thread must leave the job's containers alone until the handle
+/// reports completion.</para>
+/// <para><b>Release:</b> see <see cref="JobHandle.Complete"/>; the worker threads live for the rest of
+/// the process.</para>
+/// </remarks>
 public static class JobScheduler
 {
     // A parallel-for is cut into about this many batches per worker (unless the caller's batch

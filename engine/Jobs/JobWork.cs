@@ -7,13 +7,16 @@ namespace Kiln.Jobs;
 /// One scheduled job: its completion state, its first failure and the worker entry point. Work
 /// items are pooled; a <see cref="JobHandle"/> names one use of an item by its version, so a
 /// handle kept after its job was consumed still reads as completed.
-/// <para>
-/// Threads: workers call <see cref="Run"/> (once per queue entry, one entry per participant);
-/// the thread holding the handle calls <see cref="IsDone"/>, <see cref="Wait"/> and
-/// <see cref="Consume"/>. The item returns to its pool when every participant has left and the
-/// handle has been completed; an item whose handle is never completed is simply collected.
-/// </para>
 /// </summary>
+/// <remarks>
+/// <para><b>Ownership:</b> the pool of its job type owns the item between uses; while a job is
+/// scheduled the item belongs to that job's handle.</para>
+/// <para><b>Threads:</b> workers call <see cref="Run"/> (once per queue entry, one entry per
+/// participant); the thread holding the handle calls <see cref="IsDone"/>, <see cref="Wait"/> and
+/// <see cref="Consume"/>.</para>
+/// <para><b>Release:</b> the item returns to its pool when every participant has left and the handle
+/// has been completed; an item whose handle is never completed is simply collected.</para>
+/// </remarks>
 internal abstract class JobWork
 {
     // version * 2, plus 1 once the job of that version has finished. One field, so that the

@@ -2,8 +2,13 @@ namespace Kiln.Jobs;
 
 /// <summary>
 /// Work item of <see cref="JobScheduler.Schedule{T}"/>: runs the job record once on one worker.
-/// Pooled per job type; see <see cref="JobWork"/> for threads and release.
 /// </summary>
+/// <remarks>
+/// <para><b>Ownership:</b> pooled per job type; the item holds the job record (and so its containers)
+/// only while the job is scheduled.</para>
+/// <para><b>Threads:</b> as <see cref="JobWork"/>.</para>
+/// <para><b>Release:</b> as <see cref="JobWork"/>.</para>
+/// </remarks>
 internal sealed class SingleJobWork<T> : JobWork where T : IJob
 {
     const int PoolLimit = 32;

@@ -5,11 +5,16 @@ using System.Diagnostics.CodeAnalysis;
 namespace Kiln.Jobs;
 
 /// <summary>
-/// The engine's dedicated worker threads and their shared queue. The threads start with the first
-/// scheduled job, are background threads (they never keep the process alive) and live for the rest
-/// of the process. Any thread may enqueue; only the workers dequeue. A parallel-for is enqueued
-/// once per participant, so each free worker picks up a share.
+/// The engine's dedicated worker threads and their shared queue. A parallel-for is enqueued once
+/// per participant, so each free worker picks up a share.
 /// </summary>
+/// <remarks>
+/// <para><b>Ownership:</b> the engine owns the threads; the queue holds work items, not their
+/// containers.</para>
+/// <para><b>Threads:</b> any thread may enqueue; only the workers dequeue.</para>
+/// <para><b>Release:</b> the threads start with the first scheduled job, are background threads (they
+/// never keep the process alive) and live for the rest of the process.</para>
+/// </remarks>
 internal static class Workers
 {
     // How long an idle worker spins before it sleeps. Jobs come in bursts: the builders of several

@@ -10,4 +10,6 @@ internal abstract class BodyTag
     public abstract Collider? ColliderOf(ulong shapeId);
     /// <summary>Whether every shape of the body belongs to one collider, so <see cref="ColliderOf"/> cannot tell membership.</summary>
     public abstract bool IsSingleCollider { get; }
+    /// <summary>False while the body is in the world but must not touch anything or be found by queries.</summary>
+    public virtual bool Collides => true;
 }

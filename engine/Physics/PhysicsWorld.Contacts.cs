@@ -16,6 +16,29 @@ public sealed partial class PhysicsWorld
     /// </summary>
     internal void NoteShapesRemoved(PhysicsBody b) => NoteShapesRemoved(b.Body.Shapes);
 
+    /// <summary>
+    /// A static body leaves the simulation while it stays in the tree for a while: its contacts go
+    /// now (the library keeps a resting contact whatever the filter says), and the bodies on it wake
+    /// up and fall. The same bookkeeping as for removed shapes, found through the body's contacts
+    /// rather than through all its shapes.
+    /// </summary>
+    void DropContacts(JBody body)
+    {
+        if (body.Contacts.Count == 0) return;
+        foreach (var arbiter in body.Contacts.ToArray())
+        {
+            ref var data = ref arbiter.Handle.Data;
+            if (liveArbiters.Remove((data.Key.Key1, data.Key.Key2), out var pair))
+            {
+                Release(pair);
+                grace.Add(pair);
+            }
+            var other = arbiter.Body1 == body ? arbiter.Body2 : arbiter.Body1;
+            world.Remove(arbiter);
+            if (other.MotionType == MotionType.Dynamic) other.SetActivationState(true);
+        }
+    }
+
     void NoteShapesRemoved(IEnumerable<RigidBodyShape> shapes)
     {
         if (liveArbiters.Count == 0) return;
@@ -46,7 +69,10 @@ public sealed partial class PhysicsWorld
         pendingEnters.RemoveAll(e => e.First == c || e.Second == c);
     }
 
-    static Collider? ColliderOf(RigidBodyShape shape) => (shape.RigidBody?.Tag as BodyTag)?.ColliderOf(shape.ShapeId);
+    /// <summary>The collider of a shape, or null when the shape is not one of a collider or its body does not collide (yet or any more).</summary>
+    static Collider? ColliderOf(RigidBodyShape shape) => shape.RigidBody?.Tag is BodyTag { Collides: true } tag ? tag.ColliderOf(shape.ShapeId) : null;
+
+    static bool Collides(RigidBodyShape shape) => shape.RigidBody?.Tag is not BodyTag { Collides: false };
 
     void OnBeginCollide(Arbiter arbiter)
     {

@@ -35,6 +35,7 @@ public sealed partial class PhysicsWorld
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
+            if (!Collides(a) || !Collides(b)) return false;
             var ca = ColliderOf(a); var cb = ColliderOf(b);
             if (ca == null || cb == null) return true;
             if (ca.IsTrigger || cb.IsTrigger) return false;

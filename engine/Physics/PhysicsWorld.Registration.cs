@@ -243,6 +243,57 @@ public sealed partial class PhysicsWorld
         return body;
     }
 
+    /// <summary>
+    /// Static mesh cells leave: at once they touch nothing, are found by no query and lose their
+    /// contacts (what rested on them wakes and falls); the library world lets go of them a bounded
+    /// number of triangles per step, since taking thousands of triangles out of its tree costs about
+    /// 2 µs each. A few cells go at once.
+    /// </summary>
+    internal void RetireStaticBodies(List<(JBody Body, int Triangles)> cells)
+    {
+        int total = 0;
+        foreach (var (body, triangles) in cells)
+        {
+            DropContacts(body);
+            total += triangles;
+        }
+        if (total <= MeshSwapBudget)
+            foreach (var (body, _) in cells) { world.Remove(body); BodyCount--; }
+        else
+            foreach (var cell in cells) retiring.Enqueue(cell);
+    }
+
+    /// <summary>Takes retired cells out of the library world, at least one and about <paramref name="budget"/> triangles; returns the triangles taken out.</summary>
+    internal int RemoveRetired(int budget)
+    {
+        int used = 0;
+        while (retiring.Count > 0 && (used == 0 || used < budget))
+        {
+            var (body, triangles) = retiring.Dequeue();
+            world.Remove(body);
+            BodyCount--;
+            used += Math.Max(1, triangles);
+        }
+        return used;
+    }
+
+    /// <summary>A dynamic body, or a kinematic one that is awake, has a shape inside <paramref name="box"/>.</summary>
+    internal bool AnyMovingBodyWithin(Kiln.Rendering.Bounds box)
+    {
+        var min = box.Min; var max = box.Max;
+        foreach (var b in bodies)
+        {
+            if (b.IsStatic || (b.IsKinematic && !b.Body.IsActive)) continue;
+            foreach (var shape in b.Body.Shapes)
+            {
+                var s = shape.WorldBoundingBox;
+                if (s.Min.X <= max.X && s.Max.X >= min.X && s.Min.Y <= max.Y && s.Max.Y >= min.Y && s.Min.Z <= max.Z && s.Max.Z >= min.Z)
+                    return true;
+            }
+        }
+        return false;
+    }
+
     internal void RemoveBody(JBody body)
     {
         NoteShapesRemoved(body.Shapes);

@@ -40,6 +40,7 @@ public sealed partial class PhysicsWorld
 
     void IEngineSystem.Shutdown()
     {
+        retiring.Clear();
         foreach (var m in meshBodies) m.Release();
         meshBodies.Clear();
         world.Dispose();
@@ -51,6 +52,10 @@ public sealed partial class PhysicsWorld
     void Sync(bool forStep, float dt)
     {
         CheckColliders();
+        // One budget per step for all static mesh colliders together: a level's many grounds and
+        // pieces arriving at once must not add up to one long step.
+        SwapBudgetLeft = MeshSwapBudget;
+        if (forStep && retiring.Count > 0) SwapBudgetLeft -= RemoveRetired(MeshSwapBudget);
         for (int i = 0; i < meshBodies.Count; i++) meshBodies[i].Sync(forStep);
         foreach (var b in bodies)
         {

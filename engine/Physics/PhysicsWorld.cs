@@ -30,6 +30,8 @@ public sealed partial class PhysicsWorld : IEngineSystem
     readonly List<PhysicsBody> bodies = new();
     readonly Dictionary<Rigidbody, PhysicsBody> rigidbodies = new();
     readonly List<StaticMeshBody> meshBodies = new();
+    // Static mesh cells that no longer collide, waiting to leave the library world (body, triangles).
+    readonly Queue<(JBody Body, int Triangles)> retiring = new();
     readonly List<Collider> triggers = new();
     readonly uint[] ignoredLayers = new uint[32];
     readonly Action<Arbiter> beginCollide, endCollide;
@@ -91,8 +93,14 @@ public sealed partial class PhysicsWorld : IEngineSystem
         set { gravity = value; world.Gravity = value.ToJ(); foreach (var b in bodies) if (b.IsDynamic) b.Body.SetActivationState(true); }
     }
 
-    /// <summary>Triangles of replaced static mesh cells swapped into the world per physics step (at least one cell per step).</summary>
+    /// <summary>
+    /// Triangles of static mesh cells swapped into or taken out of the world per physics step, all
+    /// static mesh colliders together (at least one cell per step). About 3–4 µs per triangle.
+    /// </summary>
     public int MeshSwapBudget { get; set; } = 2048;
+
+    /// <summary>What is left of this step's <see cref="MeshSwapBudget"/> (main thread, during a sync).</summary>
+    internal int SwapBudgetLeft;
 
     /// <summary>Bodies in the library world (each static collider, each static mesh cell and each rigid body is one).</summary>
     public int BodyCount { get; private set; }
@@ -100,8 +108,17 @@ public sealed partial class PhysicsWorld : IEngineSystem
     /// <summary>Pairs of overlapping shapes the library's tree keeps for the narrow phase.</summary>
     internal int PotentialPairCount => world.DynamicTree.HashSetInfo.Item2;
 
+    /// <summary>
+    /// Nodes the library's tree has ever used at once. Its node storage never shrinks: what matters
+    /// for memory is the largest number of shapes in the world at any one time.
+    /// </summary>
+    internal int TreeNodeHighWater => world.DynamicTree.Nodes.Length;
+
     /// <summary>Bodies the library simulates in each step (asleep ones and sleeping static ones are not).</summary>
     internal int AwakeBodyCount => world.RigidBodies.Active.Length;
+
+    /// <summary>Cells of removed static mesh colliders still waiting to leave the library world (they touch nothing).</summary>
+    internal int RetiringBodyCount => retiring.Count;
 
     /// <summary>Physics steps run so far.</summary>
     public int StepCount { get; private set; }

@@ -10,6 +10,20 @@ namespace Kiln.Physics;
 /// preparation runs on a worker task (it only sees copies of the mesh arrays) and the main thread
 /// swaps the prepared cells in during later syncs, a bounded number of triangles per physics
 /// step, each cell whole (old out, new in, resting contacts carried over) before the step runs.
+/// <para>
+/// The first build of a large mesh goes the same way, with the cells in the world but touching
+/// nothing and hidden from queries until the last one is in: a ground that is only partly there
+/// would let what stands on it drop through the missing cells. Nothing may be resting on a ground
+/// that is not there yet, though: while a non-static body (a dynamic one, or a kinematic one that
+/// moves) reaches into the mesh's box, the first build is finished at once, on the frame thread.
+/// A level built behind a menu therefore costs its frames almost nothing, and a crate dropped on a
+/// ground made the same frame still lands; likewise a ray or overlap query that reaches into the
+/// box finishes it first, so queries never miss a ground that exists. A first build swaps nothing in while cells of removed
+/// grounds are still leaving (see below), so a level's grounds and the next level's are never in
+/// the library world together.
+/// </para>
+/// When the collider leaves, its cells stop colliding at once and leave the library world a
+/// bounded number of triangles per step (see <see cref="PhysicsWorld.RetireStaticBodies"/>).
 /// Owned by the physics world; main thread only; released when the collider leaves the world.
 /// </summary>
 internal sealed class StaticMeshBody : BodyTag
@@ -32,6 +46,11 @@ internal sealed class StaticMeshBody : BodyTag
     Task<ChunkBuildResult>? running;
     bool meshDirty = true;
     bool released;
+    // Whether the cells collide and answer queries: from the end of the first build on.
+    bool live;
+    // World box of the mesh as last built, for the check that nothing waits on a ground not yet there.
+    Bounds builtBounds;
+    bool hasBounds;
     int seenVersion = int.MinValue;
     Vector3 builtScale;
 
@@ -44,12 +63,15 @@ internal sealed class StaticMeshBody : BodyTag
     public MeshCollider Collider { get; }
     public override bool IsSingleCollider => true;
     public override Collider? ColliderOf(ulong shapeId) => Collider;
+    public override bool Collides => live && !released;
+    /// <summary>The cells collide and are found by queries (the first build is complete).</summary>
+    public bool IsLive => live && !released;
 
     public bool IsPending => meshDirty || running != null || swaps.Count > 0;
     public int InstalledChunkCount => installed.Count;
     public IEnumerable<JBody> Bodies => installed.Values.Select(i => i.Body);
 
-    public void MarkMeshDirty() => meshDirty = true;
+    public void MarkMeshDirty() { meshDirty = true; hasBounds = false; }
 
     /// <summary>Follows moves of the object, takes finished builds, starts new ones and swaps cells in.</summary>
     public void Sync(bool forStep)
@@ -63,11 +85,36 @@ internal sealed class StaticMeshBody : BodyTag
             var scale = t.LossyScale;
             if (scale != builtScale && installed.Count + swaps.Count > 0) DropAll();
             else foreach (var cell in installed.Values) world.TeleportStatic(cell.Body, t.Position, t.Rotation);
+            hasBounds = false;
         }
         if (running is { IsCompleted: true }) TakeResult();
         if (meshDirty && running == null) Start();
-        if (forStep) ProcessSwaps(world.MeshSwapBudget);
+        if (!live && IsPending && SomethingWaitsOnIt()) { Complete(); return; }
+        // A first build waits until the cells of removed grounds have left: the library's tree keeps
+        // the room of its largest count for good, so old and new level grounds must not be in at once.
+        if (forStep && (live || world.RetiringBodyCount == 0) && world.SwapBudgetLeft > 0) world.SwapBudgetLeft -= ProcessSwaps(world.SwapBudgetLeft);
+        if (!live && !IsPending) live = true;
     }
+
+    /// <summary>A first build is still coming in: the cells touch nothing yet.</summary>
+    public bool IsComingIn => !live && !released && IsPending;
+
+    /// <summary>World box of the collider's mesh (cached until the mesh or the transform changes); false without a mesh.</summary>
+    public bool TryGetBounds(out Bounds bounds)
+    {
+        if (!hasBounds)
+        {
+            var mesh = Collider.Mesh;
+            if (mesh == null || mesh.VertexCount == 0) { bounds = default; return false; }
+            builtBounds = Collider.Bounds;
+            hasBounds = true;
+        }
+        bounds = builtBounds;
+        return true;
+    }
+
+    /// <summary>A body that could stand on the ground or run into it reaches into its box while the first build is still going on.</summary>
+    bool SomethingWaitsOnIt() => TryGetBounds(out var box) && world.AnyMovingBodyWithin(box);
 
     /// <summary>Waits for a running build and swaps everything in now.</summary>
     public void Complete()
@@ -77,6 +124,7 @@ internal sealed class StaticMeshBody : BodyTag
         if (meshDirty) Start();
         if (running != null) { try { running.Wait(); } catch (AggregateException) { } TakeResult(); }
         ProcessSwaps(int.MaxValue);
+        if (!IsPending) live = true;
     }
 
     /// <summary>Waits for a running preparation and queues its cells, without swapping any in.</summary>
@@ -91,19 +139,29 @@ internal sealed class StaticMeshBody : BodyTag
     {
         if (released) return;
         released = true;
-        foreach (var cell in installed.Values) world.RemoveBody(cell.Body);
-        installed.Clear();
+        RetireCells();
         swaps.Clear(); swapOrder.Clear();
         running = null; // its result is dropped; the shapes it built never reach the world
     }
 
     void DropAll()
     {
-        foreach (var cell in installed.Values) world.RemoveBody(cell.Body);
-        installed.Clear();
+        RetireCells();
         swaps.Clear(); swapOrder.Clear();
         target = new Dictionary<ChunkKey, ulong>();
         meshDirty = true;
+        // Built again from nothing: a first build, hidden until it is complete.
+        live = false;
+        hasBounds = false;
+    }
+
+    void RetireCells()
+    {
+        if (installed.Count == 0) return;
+        var cells = new List<(JBody, int)>(installed.Count);
+        foreach (var cell in installed.Values) cells.Add((cell.Body, cell.Triangles));
+        installed.Clear();
+        world.RetireStaticBodies(cells);
     }
 
     void Start()
@@ -117,13 +175,15 @@ internal sealed class StaticMeshBody : BodyTag
         Vector3[] vertices = mesh?.Vertices ?? [];
         int[] indices = mesh?.Indices ?? [];
         float chunk = Collider.ChunkSize;
-        bool firstBuild = installed.Count == 0 && swaps.Count == 0;
-        if (firstBuild || indices.Length / 3 < ImmediateTriangleLimit)
+        if (indices.Length / 3 < ImmediateTriangleLimit)
         {
             Apply(MeshChunkBuilder.Build(vertices, indices, scale, chunk, target));
             ProcessSwaps(int.MaxValue);
+            live = true;
             return;
         }
+        // With no cell in yet this is a first build: hidden until all of it is in.
+        if (installed.Count == 0 && swaps.Count == 0) live = false;
         // Copies, so the worker never reads arrays the game may change.
         var v = (Vector3[])vertices.Clone();
         var i = (int[])indices.Clone();
@@ -158,9 +218,10 @@ internal sealed class StaticMeshBody : BodyTag
         swaps[key] = chunk;
     }
 
-    void ProcessSwaps(int budget)
+    /// <summary>Swaps queued cells in, at least one and about <paramref name="budget"/> triangles; returns the triangles it took.</summary>
+    int ProcessSwaps(int budget)
     {
-        if (swaps.Count == 0) return;
+        if (swaps.Count == 0) return 0;
         var t = Collider.Transform;
         var position = t.Position; var rotation = t.Rotation;
         int used = 0, done = 0;
@@ -177,5 +238,6 @@ internal sealed class StaticMeshBody : BodyTag
             if (body != null) installed[key] = new Installed { Body = body, Hash = chunk!.Hash, Triangles = chunk.TriangleCount };
         }
         swapOrder.RemoveRange(0, done);
+        return used;
     }
 }

@@ -7,11 +7,14 @@ namespace Kiln.Rendering;
 
 /// <summary>
 /// GPU copies of Kiln meshes. A mesh is uploaded the first time it is drawn and again whenever its
-/// <see cref="Mesh.Version"/> changed; its GPU copy is freed when the mesh is disposed, when the
-/// last mesh filter holding it lets go, or when the cache is disposed. Meshes too large for 16-bit
-/// indices are uploaded as several parts. Owned by the <see cref="Renderer"/>; main thread only,
-/// with the window's GL context current.
+/// <see cref="Mesh.Version"/> changed. Meshes too large for 16-bit indices are uploaded as several parts.
 /// </summary>
+/// <remarks>
+/// <para><b>Ownership:</b> owned by the <see cref="Renderer"/>; it owns the GPU copies, never the meshes.</para>
+/// <para><b>Threads:</b> main thread only, with the window's GL context current.</para>
+/// <para><b>Release:</b> a mesh's GPU copy is freed when the mesh is disposed, when the last mesh filter
+/// holding it lets go, or when the cache is disposed.</para>
+/// </remarks>
 internal sealed class GpuMeshCache : IDisposable
 {
     sealed class Entry

@@ -4,10 +4,13 @@ using RlTexture = Raylib_cs.Texture2D;
 namespace Kiln.Rendering;
 
 /// <summary>
-/// GPU copies of Kiln textures, uploaded on first use and again when the pixels change, freed when
-/// the texture is disposed or the cache is. Owned by the <see cref="Renderer"/>; main thread only,
-/// with the window's GL context current.
+/// GPU copies of Kiln textures, uploaded on first use and again when the pixels change.
 /// </summary>
+/// <remarks>
+/// <para><b>Ownership:</b> owned by the <see cref="Renderer"/>; it owns the GPU copies, never the textures.</para>
+/// <para><b>Threads:</b> main thread only, with the window's GL context current.</para>
+/// <para><b>Release:</b> a texture's GPU copy is freed when the texture is disposed or the cache is.</para>
+/// </remarks>
 internal sealed class GpuTextureCache : IDisposable
 {
     sealed class Entry

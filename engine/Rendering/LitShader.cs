@@ -7,9 +7,13 @@ namespace Kiln.Rendering;
 /// The shader every mesh is drawn with: vertex colour × material colour × texture, lit by the
 /// main directional light and a hemisphere ambient (sky tint from above, ground tint from below),
 /// optional shadow map and distance fog; unlit materials skip the lighting. Also the depth-only
-/// shader of the shadow pass. Owned by the <see cref="Renderer"/>; main thread only, with the
-/// window's GL context current; freed by <see cref="Dispose"/>.
+/// shader of the shadow pass.
 /// </summary>
+/// <remarks>
+/// <para><b>Ownership:</b> owned by the <see cref="Renderer"/>; it owns its two GPU programs (the lit and the depth shader).</para>
+/// <para><b>Threads:</b> main thread only, with the window's GL context current.</para>
+/// <para><b>Release:</b> <see cref="Dispose"/> unloads both programs.</para>
+/// </remarks>
 internal sealed class LitShader : IDisposable
 {
     const string Vertex = """

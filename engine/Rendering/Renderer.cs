@@ -8,10 +8,14 @@ namespace Kiln.Rendering;
 /// <summary>
 /// Draws one engine's scene into the window: the sky gradient, every enabled mesh renderer that
 /// the main camera can see (opaque first, then transparent ones far to near), and the particles.
-/// Owns the GPU copies of meshes and textures and the shaders. Created by the window host after
-/// the window opened; main thread only; <see cref="Dispose"/> frees every GPU resource and must
-/// run before the window closes.
 /// </summary>
+/// <remarks>
+/// <para><b>Ownership:</b> owns the GPU copies of meshes and textures and the shaders; created by the
+/// window host after the window opened.</para>
+/// <para><b>Threads:</b> main thread only.</para>
+/// <para><b>Release:</b> <see cref="Dispose"/> frees every GPU resource and must run before the window
+/// closes.</para>
+/// </remarks>
 public sealed class Renderer : IDisposable
 {
     const int CullFront = 0, CullBack = 1; // rlgl's cull-face modes

@@ -6,9 +6,15 @@ namespace Kiln.Rendering;
 /// <summary>
 /// A picture on the CPU: RGBA bytes, row 0 at the bottom so that uv (0, 0) is the picture's
 /// bottom-left corner. Made from generated pixels or decoded from a packaged PNG file. The renderer
-/// uploads it when <see cref="Version"/> changes and frees the GPU copy when the texture is
-/// disposed (<see cref="Released"/>). Main thread only.
+/// uploads it when <see cref="Version"/> changes.
 /// </summary>
+/// <remarks>
+/// <para><b>Ownership:</b> the code that made the texture owns it; its pixels are managed memory and
+/// its GPU copy belongs to the renderer.</para>
+/// <para><b>Threads:</b> main thread only.</para>
+/// <para><b>Release:</b> <see cref="Dispose"/> raises <see cref="Released"/>, on which the renderer
+/// frees the GPU copy; a second call does nothing.</para>
+/// </remarks>
 public sealed class Texture2D : IDisposable
 {
     readonly byte[] pixels;

@@ -4,13 +4,16 @@ namespace Kiln.Storage;
 
 /// <summary>
 /// An asynchronous read of one packaged file, made by <see cref="PackagedFiles.Request"/>.
-/// <para>
-/// Threads: created on the calling (frame) thread; one thread-pool thread reads the file and fills
-/// the result before <see cref="Completion"/> completes. Any thread may poll <see cref="IsDone"/>;
-/// the result properties hold their final values once it is true and their defaults before. Only
-/// managed memory is held; the bytes live as long as the request is referenced.
-/// </para>
 /// </summary>
+/// <remarks>
+/// <para><b>Ownership:</b> only managed memory is held; the bytes live as long as the request is
+/// referenced.</para>
+/// <para><b>Threads:</b> created on the calling (frame) thread; one thread-pool thread reads the file and
+/// fills the result before <see cref="Completion"/> completes. Any thread may poll
+/// <see cref="IsDone"/>; the result properties hold their final values once it is true and their
+/// defaults before.</para>
+/// <para><b>Release:</b> nothing to release; the file is closed before the request completes.</para>
+/// </remarks>
 public sealed class AssetRequest
 {
     byte[]? bytes;

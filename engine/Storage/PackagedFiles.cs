@@ -4,11 +4,13 @@ namespace Kiln.Storage;
 /// Reads files shipped with the app, below one root folder (the app's assets/ folder). Paths are
 /// relative with '/' separators; a path that is rooted, names a drive, uses '\' or ':', or resolves
 /// outside the root is refused: it is treated as not found and a warning names it.
-/// <para>
-/// Threads: immutable after construction, so any thread may use it; <see cref="Request"/> reads on
-/// the thread pool. No file stays open between calls.
-/// </para>
 /// </summary>
+/// <remarks>
+/// <para><b>Ownership:</b> holds only its root path.</para>
+/// <para><b>Threads:</b> immutable after construction, so any thread may use it; <see cref="Request"/>
+/// reads on the thread pool.</para>
+/// <para><b>Release:</b> nothing to release; no file stays open between calls.</para>
+/// </remarks>
 public sealed class PackagedFiles
 {
     static PackagedFiles? defaultFiles;

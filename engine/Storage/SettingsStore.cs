@@ -20,11 +20,13 @@ namespace Kiln.Storage;
 /// (<see cref="FlushPending"/>), so a burst of changes costs one write and a crash loses at most the
 /// current frame.
 /// </para>
-/// <para>
-/// Threads: every member takes one lock, so any thread may call it; the game uses it from the frame
-/// thread. The store holds managed memory only and owns no open file between calls.
-/// </para>
 /// </summary>
+/// <remarks>
+/// <para><b>Ownership:</b> the store holds managed memory only.</para>
+/// <para><b>Threads:</b> every member takes one lock, so any thread may call it; the game uses it from
+/// the frame thread.</para>
+/// <para><b>Release:</b> nothing to release; no file stays open between calls.</para>
+/// </remarks>
 public sealed class SettingsStore
 {
     /// <summary>The file name the host uses inside the data folder.</summary>

@@ -7,16 +7,17 @@ namespace Shardforge;
 /// Owns one collapse check: takes a snapshot of which cells are active, schedules a
 /// <see cref="CollapseJob"/> on a worker at construction, and hands its groups back with
 /// <see cref="GetResult"/>.
-/// <para>
-/// Ownership: the builder allocates the job's two containers with the persistent lifetime and
-/// releases them in <see cref="Dispose"/>. Threads: the frame thread that created it polls
-/// <see cref="IsCompleted"/> and calls <see cref="GetResult"/> and <see cref="Dispose"/>, both of
-/// which wait for the job first, so the containers are never touched or freed while the worker
-/// uses them. Release: <see cref="Dispose"/> (idempotent); a builder dropped without it is
-/// released by its finalizer once its job has finished. After release <see cref="IsDisposed"/>
-/// is true and the result can no longer be read.
-/// </para>
 /// </summary>
+/// <remarks>
+/// <para><b>Ownership:</b> the builder allocates the job's two containers with the persistent lifetime
+/// and owns them until it is released.</para>
+/// <para><b>Threads:</b> the frame thread that created it polls <see cref="IsCompleted"/> and calls
+/// <see cref="GetResult"/> and <see cref="Dispose"/>, both of which wait for the job first, so the
+/// containers are never touched or freed while the worker uses them.</para>
+/// <para><b>Release:</b> <see cref="Dispose"/> (idempotent); a builder dropped without it is released
+/// by its finalizer once its job has finished. After release <see cref="IsDisposed"/> is true and the
+/// result can no longer be read.</para>
+/// </remarks>
 public sealed class CollapseBuilder : IDisposable
 {
     public CollapseJob collapseJob;

@@ -14,13 +14,16 @@ namespace Shardforge;
 /// The fill keeps the cells not yet reached in a bitset and its queue in one array, so it costs
 /// one look per cell and six neighbour looks per active cell, whatever the number of groups.
 /// </para>
-/// <para>
-/// Ownership: <see cref="voxels"/> and <see cref="sortedVoxels"/> are allocated and released by
-/// the <see cref="CollapseBuilder"/> that schedules the job. Threads: the job runs on one worker;
-/// while it runs nothing else touches its containers. Its scratch (bitset and queue) is allocated
-/// with <see cref="Allocator.TempJob"/> and released before <see cref="Execute"/> returns.
-/// </para>
 /// </summary>
+/// <remarks>
+/// <para><b>Ownership:</b> <see cref="voxels"/> and <see cref="sortedVoxels"/> belong to the
+/// <see cref="CollapseBuilder"/> that schedules the job; the job owns only its scratch (bitset and
+/// queue).</para>
+/// <para><b>Threads:</b> the job runs on one worker; while it runs nothing else touches its
+/// containers.</para>
+/// <para><b>Release:</b> the builder releases the two containers; the scratch is allocated with
+/// <see cref="Allocator.TempJob"/> and released before <see cref="Execute"/> returns.</para>
+/// </remarks>
 public unsafe struct CollapseJob : IJob
 {
     /// <summary>One entry per grid cell in flat index order: 1 where the cell was active when the snapshot was taken.</summary>

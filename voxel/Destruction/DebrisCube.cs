@@ -7,10 +7,14 @@ namespace Shardforge;
 
 /// <summary>
 /// One flying voxel of removal with debris: a unit cube of the voxel's colour with its own box
-/// collider, renderer and (given by the voxel object) rigid body. It owns its mesh, released when
-/// the cube is destroyed. With a <see cref="DebrisBudget"/> it lives only as long as the budget
-/// allows and shrinks away when it goes. Main thread only.
+/// collider, renderer and (given by the voxel object) rigid body. With a <see cref="DebrisBudget"/>
+/// it lives only as long as the budget allows and shrinks away when it goes.
 /// </summary>
+/// <remarks>
+/// <para><b>Ownership:</b> the cube owns its mesh.</para>
+/// <para><b>Threads:</b> main thread only.</para>
+/// <para><b>Release:</b> the mesh is released when the cube is destroyed.</para>
+/// </remarks>
 public sealed class DebrisCube : Component
 {
     Mesh? mesh;

@@ -20,8 +20,11 @@ namespace Shardforge;
 /// the result is the scan's cell, not merely a cell as near. The cost depends on the distance to
 /// the cells found (at most the 31.6-cell cap), never on the grid's size.
 /// </para>
-/// Stateless and thread-safe; callers pass the grid, which must not change during a call.
 /// </summary>
+/// <remarks>
+/// <para><b>Threads:</b> stateless and thread-safe; callers pass the grid, which must not change during
+/// a call.</para>
+/// </remarks>
 public static class NearestVoxelSearch
 {
     /// <summary>The scan's starting best: a squared distance must be strictly below it.</summary>

@@ -10,14 +10,16 @@ namespace Shardforge;
 /// to a point on a worker. Calling order: construct (starts the job), <see cref="GetFragments"/>
 /// once, then <see cref="Dispose"/>; <see cref="Dispose"/> may also come at any time without the
 /// result.
-/// <para>
-/// Ownership and threads: the builder owns both containers of its job record. It is made and used
-/// on the frame thread; while the job runs only the job touches the containers, and
-/// <see cref="GetFragments"/> and <see cref="Dispose"/> wait for the job before they release them
-/// (each at most once). A builder dropped without <see cref="Dispose"/> is released by its
-/// finalizer once its job has finished.
-/// </para>
 /// </summary>
+/// <remarks>
+/// <para><b>Ownership:</b> the builder owns both containers of its job record.</para>
+/// <para><b>Threads:</b> made and used on the frame thread; while the job runs only the job touches
+/// the containers, and <see cref="GetFragments"/> and <see cref="Dispose"/> wait for the job before
+/// they release them.</para>
+/// <para><b>Release:</b> <see cref="GetFragments"/> and <see cref="Dispose"/> release the containers
+/// (each at most once); a builder dropped without <see cref="Dispose"/> is released by its finalizer
+/// once its job has finished.</para>
+/// </remarks>
 public sealed class FragmentBuilder : IDisposable
 {
     public FragmentJob fragmentJob;

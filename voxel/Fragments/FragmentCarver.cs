@@ -13,12 +13,12 @@ namespace Shardforge;
 /// box; the seed rule reads the layer and row summaries instead of the cells, so a fragment costs
 /// about its box plus one pass over the layers and the rows of the layers that can hold the seed.
 /// </para>
-/// <para>
-/// Threads: stateless; a carving runs wholly on the calling thread. <paramref name="range"/> of
-/// <see cref="Carve"/> is called on that thread once per fragment, so the frame thread may pass
-/// the engine's shared random numbers and a worker its own stream.
-/// </para>
 /// </summary>
+/// <remarks>
+/// <para><b>Threads:</b> stateless; a carving runs wholly on the calling thread. The range function
+/// given to <see cref="Carve"/> is called on that thread once per fragment, so the frame thread may
+/// pass the engine's shared random numbers and a worker its own stream.</para>
+/// </remarks>
 public static class FragmentCarver
 {
     /// <summary>The error logged when a carving fails.</summary>
@@ -88,8 +88,11 @@ public static class FragmentCarver
 
     /// <summary>
     /// A grid's active flags as bits, one run of words per row of x, with the summaries the seed
-    /// rule reads. Made on one thread and then used by one thread at a time.
+    /// rule reads.
     /// </summary>
+    /// <remarks>
+    /// <para><b>Threads:</b> made on one thread and then used by one thread at a time.</para>
+    /// </remarks>
     internal sealed class Occupancy
     {
         const int Empty = int.MaxValue;

@@ -6,16 +6,18 @@ namespace Shardforge;
 /// A carving (<see cref="FragmentCarver"/>) that runs off the frame thread, for models too large
 /// to carve within a frame: start it, read <see cref="Progress"/> every frame, and once
 /// <see cref="IsCompleted"/> take <see cref="Fragments"/> (null when the carving failed; see
-/// <see cref="Error"/>) and hand them to <see cref="VoxelObject.BuildFragments"/>.
-/// <para>
-/// Ownership and threads: the carving copies the grid's active flags when it starts, so the
-/// caller may go on changing the grid. The work runs on a thread of its own (not an engine worker,
-/// which mesh builds need); the radii come from a random stream seeded with the given seed, so
-/// the same grid, radii and seed always give the same fragments. <see cref="Progress"/>,
-/// <see cref="IsCompleted"/> and <see cref="Cancel"/> may be used from any thread;
-/// <see cref="Dispose"/> cancels the carving and waits for its thread.
-/// </para>
+/// <see cref="Error"/>) and hand them to <see cref="VoxelObject.BuildFragments"/>. The radii come
+/// from a random stream seeded with the given seed, so the same grid, radii and seed always give the
+/// same fragments.
 /// </summary>
+/// <remarks>
+/// <para><b>Ownership:</b> the carving copies the grid's active flags when it starts, so the caller
+/// may go on changing the grid; it holds managed memory only.</para>
+/// <para><b>Threads:</b> the work runs on a thread of its own (not an engine worker, which mesh builds
+/// need). <see cref="Progress"/>, <see cref="IsCompleted"/> and <see cref="Cancel"/> may be used
+/// from any thread.</para>
+/// <para><b>Release:</b> <see cref="Dispose"/> cancels the carving and waits for its thread.</para>
+/// </remarks>
 public sealed class FragmentCarving : IDisposable
 {
     readonly CancellationTokenSource cancel = new();

@@ -14,9 +14,12 @@ namespace Shardforge;
 /// them: the size is capped by the grid (<see cref="MaxBytes"/>), every piece must be a decimal
 /// integer (blanks around it and a leading sign allowed), every index a cell of the grid, and the
 /// fragments' own grids together are capped too (<see cref="MaxFragmentGridCells"/>); the first
-/// fault gives one error naming the file, the entry and the value. Stateless; any thread.
+/// fault gives one error naming the file, the entry and the value.
 /// </para>
 /// </summary>
+/// <remarks>
+/// <para><b>Threads:</b> stateless; any thread.</para>
+/// </remarks>
 public static class FragmentFile
 {
     /// <summary>Largest fragment file of any grid.</summary>

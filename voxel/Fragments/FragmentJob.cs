@@ -8,13 +8,15 @@ namespace Shardforge;
 /// The fragment search: run once per fragment in ascending order, it keeps in
 /// <see cref="outputIndex"/> the <see cref="getCount"/> fragments nearest to
 /// <see cref="targetPoint"/> seen so far, nearest first (−1 marks an empty slot; on equal distance
-/// the lower fragment number comes first). Its steps share <see cref="outputIndex"/>, so it runs
-/// as a sequential for-each on one worker, never in parallel.
-/// <para>
-/// Ownership and threads: the containers belong to the <see cref="FragmentBuilder"/> that made
-/// the record; while the job runs only its worker touches them.
-/// </para>
+/// the lower fragment number comes first).
 /// </summary>
+/// <remarks>
+/// <para><b>Ownership:</b> the containers belong to the <see cref="FragmentBuilder"/> that made the
+/// record.</para>
+/// <para><b>Threads:</b> its steps share <see cref="outputIndex"/>, so it runs as a sequential for-each
+/// on one worker, never in parallel; while the job runs only its worker touches the containers.</para>
+/// <para><b>Release:</b> by the <see cref="FragmentBuilder"/>.</para>
+/// </remarks>
 public struct FragmentJob : IJobFor
 {
     /// <summary>World position of every fragment, by fragment number.</summary>

@@ -9,13 +9,18 @@ namespace Shardforge;
 /// <summary>
 /// A prepared fragment of a voxel object: a hidden object with its own mesh, convex collider and
 /// rigid body, parked under the owner's "FragmentParent" until a hit releases it.
-/// <para>
-/// Ownership and threads: frame thread only. The fragment owns its mesh (disposed when its object
-/// is destroyed) and, only inside <see cref="BuildObject"/>, the <see cref="MeshBuilderSafe"/> of
-/// that mesh, whose job the frame thread waits for at once; a builder still held when the
-/// application quits is disposed then.
-/// </para>
 /// </summary>
+/// <remarks>
+/// <para><b>Ownership:</b> the fragment owns its mesh and, from <see cref="StartBuild"/> until
+/// <see cref="FinishBuild"/> takes the mesh, the <see cref="MeshBuilderSafe"/> of that mesh and its
+/// job's containers (<see cref="BuildObject"/> does both steps at once; an owner preparing many
+/// fragments starts a batch of builds before it finishes the first).</para>
+/// <para><b>Threads:</b> frame thread only; the mesh job runs on a worker, and <see cref="FinishBuild"/>
+/// waits for it.</para>
+/// <para><b>Release:</b> the builder is disposed when the mesh is taken, or when the fragment is
+/// destroyed or the application quits; the mesh is disposed when the fragment's object is
+/// destroyed.</para>
+/// </remarks>
 public sealed class VoxelFragment : Component
 {
     /// <summary>Local rotation of the mesh object: the owner's models stand upright the same way.</summary>

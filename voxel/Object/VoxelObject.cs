@@ -12,18 +12,23 @@ namespace Shardforge;
 /// Makes a scene object a destructible voxel model: before its first frame it reads its VOX file
 /// from the packaged files, turns each model into a grid, gives each a child mesh object with a
 /// renderer, colliders and (if asked) a rigid body, and builds the meshes on worker jobs.
-/// <para>
-/// Ownership and threads: frame thread only. The object owns its grid arrays, its child mesh
-/// object, the mesh shown there (disposed when a rebuild replaces it and when the object is
-/// destroyed) and every mesh builder it started. Each run of <see cref="CreateVoxelMesh"/> keeps
-/// its own builder, so runs that overlap never share one; the builder fields name the builder of
-/// the newest run of their kind, and a run that finishes after a newer run has shown its mesh
-/// drops its own. A run disposes its builder as soon as it has taken the mesh;
-/// <see cref="ForceJobDispose"/> disposes every builder still alive (it waits for the builder's
-/// job first) and runs when the object is destroyed and when the application quits, so no
-/// unmanaged container outlives the object.
-/// </para>
 /// </summary>
+/// <remarks>
+/// <para><b>Ownership:</b> the object owns its grid arrays, its child mesh object, the mesh shown
+/// there, the two mesh storages its rebuilds fill in turn (the one on screen is never written) and
+/// every mesh builder it started. Each run of <see cref="CreateVoxelMesh"/> keeps its own builder,
+/// so runs that overlap never share one; the builder fields name the builder of the newest run of
+/// their kind, and a run that finishes after a newer run has shown its mesh drops its own.</para>
+/// <para><b>Threads:</b> frame thread only; the mesh, collapse and fragment jobs it starts run on the
+/// workers and write only their builders' containers and the mesh storage they were lent.</para>
+/// <para><b>Release:</b> a run releases its builder as soon as it has taken the mesh: one builder per
+/// quad-buffer kind is restarted (holding no memory) and kept for the next run, any other is
+/// disposed. A mesh that a rebuild replaces is disposed unless it belongs to a mesh storage, which
+/// waits for the next rebuild. <see cref="ForceJobDispose"/> disposes every builder still alive (it
+/// waits for the builder's job first) and the kept ones, and runs when the object is destroyed and
+/// when the application quits, so no unmanaged container outlives the object; destroying the object
+/// also disposes the mesh shown and both mesh storages.</para>
+/// </remarks>
 public sealed partial class VoxelObject : Component
 {
     /// <summary>Where the pivot goes after the first mesh.</summary>

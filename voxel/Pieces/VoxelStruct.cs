@@ -18,16 +18,17 @@ namespace Shardforge;
 /// activates the pieces it holds in <see cref="VoxelObject.activateOnRecalculation"/>). Because the
 /// owner's rebuild may finish before the piece's next frame, the owner completes a piece that is
 /// still waiting before it activates it (<see cref="CompletePending"/>): the piece's second step
-/// always runs first.
-/// </para>
-/// <para>
-/// Ownership and threads: frame thread only. The piece owns <see cref="builder"/> and its job's
-/// containers from the start of the build until the mesh is taken; they are released then, or
-/// when the piece is destroyed or the application quits (each waits for the job first). The
-/// component stays on the piece only when its owner is resettable, with <see cref="voxOrigin"/>
-/// naming the owner, so that a reset can recall it.
+/// always runs first. The component stays on the piece only when its owner is resettable, with
+/// <see cref="voxOrigin"/> naming the owner, so that a reset can recall it.
 /// </para>
 /// </summary>
+/// <remarks>
+/// <para><b>Ownership:</b> the piece owns <see cref="builder"/> and its job's containers from the start
+/// of the build until the mesh is taken.</para>
+/// <para><b>Threads:</b> frame thread only; the mesh job runs on a worker.</para>
+/// <para><b>Release:</b> the builder is released when the mesh is taken, or when the piece is destroyed
+/// or the application quits (each waits for the job first).</para>
+/// </remarks>
 public sealed class VoxelStruct : Component
 {
     /// <summary>Size of the piece's own grid.</summary>

@@ -6,10 +6,14 @@ namespace Shardforge;
 /// Prepares the fragments of one of the viewer's models for mode 4: the fragment file next to the
 /// user's VOX file when there is one (read on a worker: it is the user's file too), otherwise a
 /// carving off the frame thread whose progress the viewer shows.
-/// <para>Frame thread: <see cref="Poll"/> hands the result to the voxel object. The worker only reads
-/// the file; the carving copies the grid when it starts and is disposed here once applied or by
-/// <see cref="Dispose"/> when the viewer goes.</para>
 /// </summary>
+/// <remarks>
+/// <para><b>Ownership:</b> the viewer owns it; it owns the carving it starts.</para>
+/// <para><b>Threads:</b> frame thread: <see cref="Poll"/> hands the result to the voxel object. The
+/// worker only reads the file; the carving copies the grid when it starts.</para>
+/// <para><b>Release:</b> the carving is disposed here once applied, or by <see cref="Dispose"/> when the
+/// viewer goes (or when the target object is gone).</para>
+/// </remarks>
 sealed class FragmentPreparation : IDisposable
 {
     readonly VoxelObject target;

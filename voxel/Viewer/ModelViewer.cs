@@ -19,9 +19,15 @@ namespace Shardforge;
 /// the file's −y side), the wheel zooms, and a small text in the corner gives the model, voxel
 /// and quad counts and the build time. A file that cannot be read or parsed, or that asks for more
 /// than <see cref="CellBudget"/> cells, shows the reason on screen instead.
-/// <para>Frame thread only. The models and their meshes belong to the voxel objects under this object;
-/// the loading worker hands its results over once (see <see cref="ViewerLoad"/>).</para>
 /// </summary>
+/// <remarks>
+/// <para><b>Ownership:</b> the models and their meshes belong to the voxel objects under this object;
+/// the viewer owns its fragment preparations (see <see cref="FragmentPreparation"/>).</para>
+/// <para><b>Threads:</b> frame thread only; the loading worker hands its results over once (see
+/// <see cref="ViewerLoad"/>).</para>
+/// <para><b>Release:</b> destroying the viewer disposes its fragment preparations; the voxel objects
+/// release their own memory when they are destroyed.</para>
+/// </remarks>
 public sealed partial class ModelViewer : Component
 {
     const float DegreesPerPixel = 0.3f;

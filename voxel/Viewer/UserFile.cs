@@ -5,8 +5,11 @@ namespace Shardforge;
 /// <summary>
 /// Reads a file a user names, which may be anything: only a regular file is opened (a device such
 /// as /dev/zero never ends, a FIFO blocks the open until someone writes), and only up to a size
-/// limit checked before reading. Stateless; any thread may call it.
+/// limit checked before reading.
 /// </summary>
+/// <remarks>
+/// <para><b>Threads:</b> stateless; any thread may call it.</para>
+/// </remarks>
 static class UserFile
 {
     /// <summary>

@@ -6,9 +6,13 @@ namespace Shardforge;
 /// Reads and converts one VOX file for the viewer on a worker thread, so the window keeps drawing
 /// (and shows <see cref="Progress"/>) however large or hostile the file is. Any failure, a lack of
 /// memory included, ends as <see cref="Error"/>, a message for the user.
-/// <para>Started on the frame thread; the worker writes the results and then sets
-/// <see cref="IsDone"/>, after which the frame thread alone reads them. Holds no native memory.</para>
 /// </summary>
+/// <remarks>
+/// <para><b>Ownership:</b> the viewer; holds no native memory.</para>
+/// <para><b>Threads:</b> started on the frame thread; the worker writes the results and then sets
+/// <see cref="IsDone"/>, after which the frame thread alone reads them.</para>
+/// <para><b>Release:</b> nothing to release; the results live as long as the load is referenced.</para>
+/// </remarks>
 sealed class ViewerLoad
 {
     readonly string path;

@@ -11,8 +11,11 @@ namespace Shardforge;
 /// <see cref="ParsedVoxFile"/> (models in file order, voxels with their cell, their placed
 /// position and their palette colour on the 0..255 scale), turning the file's right-handed axes
 /// into the engine's once, in <c>ConvertModel</c>. A malformed file is reported once as an
-/// error with the reader's message and yields nothing. Stateless; any thread may call it.
+/// error with the reader's message and yields nothing.
 /// </summary>
+/// <remarks>
+/// <para><b>Threads:</b> stateless; any thread may call it.</para>
+/// </remarks>
 public static class VoxModelReader
 {
     /// <summary>

@@ -19,6 +19,14 @@ public class MeshColliderTests
         return collider;
     }
 
+    /// <summary>Steps until the collider's build is in, waiting in wall-clock time: the worker may be slow to start on a busy machine.</summary>
+    static void WaitForBuild(HeadlessHost host, MeshCollider collider)
+    {
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        while (collider.IsUpdatePending && wall.Elapsed.TotalSeconds < 30) { host.Step(); Thread.Sleep(1); }
+        Assert.False(collider.IsUpdatePending);
+    }
+
     /// <summary>A ray down onto the cell around (x, z), kept off the cell's diagonal: a ray through an edge two triangles share misses both.</summary>
     static bool HitsDown(float x, float z, out RaycastHit hit) => Physics.Raycast(new Ray(new Vector3(x - 0.2f, 5, z + 0.1f), -Vector3.UnitY), out hit, 10f);
 
@@ -107,6 +115,7 @@ public class MeshColliderTests
         using var host = new HeadlessHost();
         var world = PhysicsWorld.Current;
         var collider = StaticMesh(Plane(n), Vector3.Zero);
+        collider.CompletePendingUpdate(); // a large first build is spread too (see below)
         float c = n / 2 + 0.5f;
         Assert.True(HitsDown(c, c, out _));
         Assert.False(collider.IsUpdatePending);
@@ -272,7 +281,7 @@ public class MeshColliderTests
         // Two grounds edge to edge, many cells each: every triangle overlaps its neighbours' boxes,
         // within a cell, across cells and across the two grounds.
         var grounds = new[] { StaticMesh(Plane(48), Vector3.Zero), StaticMesh(Plane(48), new Vector3(48, 0, 0)) };
-        Assert.True(host.RunUntil(() => grounds.All(g => !g.IsUpdatePending), 5f));
+        foreach (var g in grounds) WaitForBuild(host, g);
         host.Step();
         Assert.True(world.BodyCount > 20);
         Assert.Equal(0, world.AwakeBodyCount);
@@ -284,5 +293,109 @@ public class MeshColliderTests
         host.RunSeconds(2f);
         Assert.InRange(box.Transform.Position.Y, 0.45f, 0.52f);
         Assert.True(world.PotentialPairCount > 0);
+    }
+
+    [Fact]
+    public void A_large_first_build_comes_in_off_the_frame_and_collides_only_once_every_cell_is_in()
+    {
+        using var host = new HeadlessHost();
+        var world = PhysicsWorld.Current;
+        // One cell per step, so the build is spread over many steps.
+        world.MeshSwapBudget = 1;
+        var collider = StaticMesh(Plane(48), Vector3.Zero);
+        host.Step();
+        Assert.True(collider.IsUpdatePending);
+        int steps = world.StepCount, bodies = world.BodyCount;
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        while (collider.IsUpdatePending && wall.Elapsed.TotalSeconds < 30)
+        {
+            // Never a ground with holes where cells are still missing: none of it, or all of it.
+            Assert.False(collider.MeshBody!.IsLive);
+            host.Step();
+            Assert.InRange(world.BodyCount - bodies, 0, world.StepCount - steps);
+            bodies = world.BodyCount; steps = world.StepCount;
+            Thread.Sleep(1);
+        }
+        Assert.False(collider.IsUpdatePending);
+        Assert.True(world.BodyCount > 8);
+        Assert.True(HitsDown(24.5f, 24.5f, out var hit));
+        Assert.Same(collider, hit.Collider);
+        Assert.True(HitsDown(0.5f, 47.5f, out _));
+
+        var box = Box("Crate", new Vector3(30, 1, 30));
+        Body(box);
+        host.RunSeconds(2f);
+        Assert.InRange(box.Transform.Position.Y, 0.45f, 0.52f);
+
+        // A query never misses a ground that exists: one that reaches a build still coming in finishes it.
+        var second = StaticMesh(Plane(48), new Vector3(100, 0, 0));
+        host.Step();
+        Assert.True(second.IsUpdatePending);
+        Assert.True(HitsDown(124.5f, 24.5f, out var onSecond));
+        Assert.Same(second, onSecond.Collider);
+        Assert.False(second.IsUpdatePending);
+    }
+
+    [Theory]
+    [InlineData(0.5f)] // standing on it from the first frame
+    [InlineData(3f)]   // falling onto it
+    public void A_body_on_a_ground_made_in_the_same_frame_lands_on_it(float height)
+    {
+        using var host = new HeadlessHost();
+        var box = Box("Crate", new Vector3(10, height, 10));
+        var rb = Body(box);
+        var recorder = box.AddComponent<ContactRecorder>();
+        StaticMesh(Plane(48), new Vector3(-4, 0, -4));
+        host.RunSeconds(2f);
+        Assert.InRange(box.Transform.Position.Y, 0.45f, 0.52f);
+        Assert.Single(recorder.Collisions);
+        Assert.True(rb.IsSleeping);
+    }
+
+    [Fact]
+    public void A_large_ground_that_leaves_drops_what_stands_on_it_at_once_and_leaves_the_world_over_a_few_steps()
+    {
+        using var host = new HeadlessHost();
+        var world = PhysicsWorld.Current;
+        var collider = StaticMesh(Plane(48), new Vector3(-24, 0, -24));
+        collider.CompletePendingUpdate();
+        var box = Box("Crate", new Vector3(0.5f, 0.5f, 0.5f));
+        var rb = Body(box);
+        Assert.True(host.RunUntil(() => rb.IsSleeping, 5f));
+        int cells = world.BodyCount - 1;
+        world.MeshSwapBudget = 1;
+
+        SceneObject.Destroy(collider.SceneObject);
+        host.Step();
+        // Gone for everything at once, while the library world lets go of a cell per step.
+        Assert.False(HitsDown(10.5f, 10.5f, out _));
+        Assert.True(world.RetiringBodyCount > 0);
+        Assert.InRange(world.RetiringBodyCount, 1, cells);
+        Assert.Equal(1 + world.RetiringBodyCount, world.BodyCount);
+        host.RunSeconds(1f);
+        Assert.True(box.Transform.Position.Y < -1f, $"box at {box.Transform.Position}");
+        Assert.True(host.RunUntil(() => world.RetiringBodyCount == 0, 5f));
+        Assert.Equal(1, world.BodyCount);
+    }
+
+    [Fact]
+    public void A_ground_replaced_by_another_in_one_frame_is_never_in_the_library_world_together_with_it()
+    {
+        using var host = new HeadlessHost();
+        var world = PhysicsWorld.Current;
+        var old = StaticMesh(Plane(48), Vector3.Zero);
+        old.CompletePendingUpdate();
+        int one = world.TreeNodeHighWater;
+
+        // As a level change does it: the next ground first, a query in between, the old one last.
+        var next = StaticMesh(Plane(48), new Vector3(0, 0, 200));
+        Assert.False(Physics.Raycast(new Ray(new Vector3(0, 5, -100), Vector3.UnitY), out _));
+        SceneObject.Destroy(old.SceneObject);
+        WaitForBuild(host, next);
+        Assert.Equal(0, world.RetiringBodyCount);
+
+        // The tree keeps the room of its fullest moment for good: one ground's worth, not two.
+        Assert.InRange(world.TreeNodeHighWater, one, one + one / 4);
+        Assert.True(HitsDown(24.5f, 224.5f, out _));
     }
 }
