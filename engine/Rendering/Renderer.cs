@@ -193,12 +193,13 @@ public sealed class Renderer : IDisposable
                 RenderSettings.AmbientSky, RenderSettings.AmbientGround, RenderSettings.FogColor, RenderSettings.FogDensity));
             foreach (var r in opaque) sceneCache.AddKey(r, r.SharedMaterial ?? fallbackMaterial);
             foreach (var r in transparent) sceneCache.AddKey(r, r.SharedMaterial ?? fallbackMaterial);
-            if (sceneCache.Matches()) copied = LastSceneReused = sceneCache.CopyToWindow(width, height, reused: true);
+            var depthNeeded = ParticleArea(world, camera, width, height);
+            if (sceneCache.Matches()) copied = LastSceneReused = sceneCache.CopyToWindow(width, height, reused: true, depthNeeded);
             else if (sceneCache.BeginRender(width, height))
             {
                 DrawPasses(width, height, view, projection, lightTravel, lightColor, camPos, shadows, lightViewProj);
                 sceneCache.EndRender();
-                copied = sceneCache.CopyToWindow(width, height, reused: false);
+                copied = sceneCache.CopyToWindow(width, height, reused: false, depthNeeded);
             }
             if (!copied) { DrawnTriangles = 0; DrawCalls = 0; }
         }
@@ -219,6 +220,40 @@ public sealed class Renderer : IDisposable
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedModelView);
         SetShadowTexture(false);
+    }
+
+    /// <summary>
+    /// The window rectangle (pixels, origin bottom left, end exclusive) that the live particles may
+    /// cover: only there do they need the scene's depth. Empty without particles; the whole window
+    /// when one is behind or at the camera.
+    /// </summary>
+    internal static SceneCache.PixelRect ParticleArea(RenderWorld world, Camera camera, int width, int height)
+    {
+        var whole = new SceneCache.PixelRect(0, 0, width, height);
+        float tan = MathF.Tan(camera.FieldOfView * MathF.PI / 360f), aspect = width / (float)height;
+        var inverse = Quaternion.Inverse(camera.Transform.Rotation);
+        var eye = camera.Transform.Position;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var ps in world.ParticleSystems)
+        {
+            foreach (ref readonly var p in ps.Particles)
+            {
+                // Half the diagonal of a cube of the particle's edge: it holds every way the bit is drawn.
+                float r = ps.SizeOf(p) * 0.87f;
+                if (!(r > 0f)) continue;
+                var v = Vector3.Transform(p.Position - eye, inverse);
+                if (!(v.Z > r + camera.NearClip)) return whole;
+                float sx = 0.5f * width / (v.Z * tan * aspect), sy = 0.5f * height / (v.Z * tan);
+                float cx = (v.X * sx / (0.5f * width) + 1f) * 0.5f * width, cy = (v.Y * sy / (0.5f * height) + 1f) * 0.5f * height;
+                x0 = MathF.Min(x0, cx - r * sx); x1 = MathF.Max(x1, cx + r * sx);
+                y0 = MathF.Min(y0, cy - r * sy); y1 = MathF.Max(y1, cy + r * sy);
+            }
+        }
+        if (x0 > x1) return default;
+        // A few pixels of margin for rounding and the rasteriser's edge rules.
+        int ix0 = Math.Clamp((int)MathF.Floor(x0) - 3, 0, width), iy0 = Math.Clamp((int)MathF.Floor(y0) - 3, 0, height);
+        int ix1 = Math.Clamp((int)MathF.Ceiling(x1) + 3, 0, width), iy1 = Math.Clamp((int)MathF.Ceiling(y1) + 3, 0, height);
+        return ix1 > ix0 && iy1 > iy0 ? new SceneCache.PixelRect(ix0, iy0, ix1, iy1) : default;
     }
 
     /// <summary>Sky, opaque and transparent meshes into the bound framebuffer.</summary>

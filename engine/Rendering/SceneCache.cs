@@ -8,10 +8,11 @@ namespace Kiln.Rendering;
 /// Keeps the last picture of the 3D pass (sky, opaque and transparent meshes, with its depth) in
 /// an offscreen framebuffer, so a frame whose scene did not change copies it instead of shading
 /// every pixel again: on a software renderer shading is nearly all of a frame's cost, and a
-/// workshop left alone changes only its UI and particles. Whether the scene changed is decided
+/// workshop left alone changes only its UI and particles. The depth is copied only where live
+/// particles may be drawn (nothing after the 3D pass reads it elsewhere). Whether the scene changed is decided
 /// by comparing, field by field, everything the pass reads: the camera, the window size, the
 /// light, the render settings and, for every drawn renderer in draw order, its matrix, mesh
-/// (and mesh version), material values and texture (and texture version). Only used without
+/// (and mesh version), material values and texture (its version, wrap and filter). Only used without
 /// multisampling (a copy into a multisampled window is not allowed); if the driver refuses the
 /// copy once, the cache switches itself off for good and the pass draws directly.
 /// Owned by the <see cref="Renderer"/>; main thread only, with the window's GL context current;
@@ -25,12 +26,18 @@ internal sealed class SceneCache : IDisposable
 
     internal readonly record struct ItemKey(
         MeshRenderer Renderer, Matrix4x4 Model, Mesh Mesh, int MeshVersion, Color Color, Texture2D? Texture, int TextureVersion,
-        bool TextureGone, Vector2 Scale, Vector2 Offset, bool Unlit, bool ReceiveShadows);
+        bool TextureGone, bool TextureRepeats, bool TextureSmooth, Vector2 Scale, Vector2 Offset, bool Unlit, bool ReceiveShadows);
 
     internal readonly record struct FrameKey(
         int Width, int Height, Matrix4x4 CameraToWorld, float FieldOfView, float NearClip, float FarClip,
         Vector3 LightTravel, Color LightColor, Color SkyTop, Color SkyHorizon, Color AmbientSky, Color AmbientGround,
         Color FogColor, float FogDensity);
+
+    /// <summary>A window rectangle in pixels, origin bottom left, ends exclusive; empty when it has no area.</summary>
+    internal readonly record struct PixelRect(int X0, int Y0, int X1, int Y1)
+    {
+        public bool IsEmpty => X1 <= X0 || Y1 <= Y0;
+    }
 
     List<ItemKey> items = new(), lastItems = new();
     FrameKey frame, lastFrame;
@@ -55,6 +62,7 @@ internal sealed class SceneCache : IDisposable
     {
         var t = m.Texture;
         items.Add(new ItemKey(r, r.Transform.LocalToWorld, r.Mesh!, r.Mesh!.Version, m.Color, t, t?.Version ?? 0, t?.IsDisposed ?? false,
+            t?.Repeat ?? false, t?.Smooth ?? false,
             m.TextureScale, m.TextureOffset, m.Unlit, r.ReceiveShadows));
     }
 
@@ -94,14 +102,23 @@ internal sealed class SceneCache : IDisposable
         Renders++;
     }
 
-    /// <summary>Copies the cached colour and depth into the window; false (and the cache off for good) when the driver refuses.</summary>
-    public bool CopyToWindow(int w, int h, bool reused)
+    /// <summary>
+    /// Copies the cached colour into the window, and its depth inside <paramref name="depthArea"/>
+    /// (where particles will be drawn against it; a depth copy costs a software renderer about as
+    /// much as the colour); false (and the cache off for good) when the driver refuses.
+    /// </summary>
+    public bool CopyToWindow(int w, int h, bool reused, PixelRect depthArea)
     {
         if (!Gl.Ready) { broken = true; return false; }
         for (int i = 0; i < 8 && Gl.GetError() != 0; i++) { } // start from a clean error state
         Rlgl.BindFramebuffer(GlReadFramebuffer, fbo);
         Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
-        Gl.BlitFramebuffer(0, 0, w, h, 0, 0, w, h, GlColorBufferBit | GlDepthBufferBit, GlNearest);
+        Gl.BlitFramebuffer(0, 0, w, h, 0, 0, w, h, GlColorBufferBit, GlNearest);
+        if (!depthArea.IsEmpty)
+        {
+            var a = depthArea;
+            Gl.BlitFramebuffer(a.X0, a.Y0, a.X1, a.Y1, a.X0, a.Y0, a.X1, a.Y1, GlDepthBufferBit, GlNearest);
+        }
         Rlgl.BindFramebuffer(GlFramebuffer, 0);
         Rlgl.Viewport(0, 0, w, h);
         if (Gl.GetError() != 0)

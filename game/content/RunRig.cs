@@ -112,7 +112,7 @@ public static class RunRig
         return o;
     });
 
-    static readonly float[] kindHealth = [20f, 35f, 50f];
+    static readonly float[] kindHealth = [30f, 45f, 60f];
     static readonly float[] kindDamage = [2f, 3.5f, 5f];
     static readonly string[] kindNames = ["Iron", "Golden", "Diamond"];
 

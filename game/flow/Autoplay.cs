@@ -30,6 +30,7 @@ public sealed class Autoplay
     int buys, actions;
     bool startTapped;
     bool holding;
+    float? finishHealth;
     Vector2 pointer;
     List<LevelLayout>? levels;
 
@@ -92,7 +93,8 @@ public sealed class Autoplay
                 return;
             }
         }
-        if (next == GamePhase.Game) seenGame = true;
+        if (next == GamePhase.Game) { seenGame = true; finishHealth = null; }
+        if (phase == GamePhase.Game && next == GamePhase.End) Log.Info($"autoplay: run summary: {RunSummary()}");
         phase = next;
         phaseSeconds = 0f;
         buys = actions = 0;
@@ -186,6 +188,7 @@ public sealed class Autoplay
 
     void Run()
     {
+        if (finishHealth == null && LevelManager.I?._swordController is { isFinish: true } carrier) finishHealth = carrier.currentSwordHealth;
         // Steering is a held drag: press once, then move sideways a little each frame.
         float? target = SteeringTarget();
         if (!holding)
@@ -224,17 +227,14 @@ public sealed class Autoplay
                 if (g.Z < z - 0.5f) continue;
                 if (best == null || g.Z < best.Z - 0.5f || (MathF.Abs(g.Z - best.Z) <= 0.5f && Worth(g) > Worth(best))) best = g;
             }
-            return best?.X ?? 0f;
+            // Past the last row of value gates: line up for the best sword already forged.
+            return best?.X ?? BestArmedGateX() ?? 0f;
         }
         // Between the main gate and its small gates: through the small gate holding the best forged
         // sword (the main gate's own sword check is off once a sword is forged).
         if (z < layout.MainGate.Z + layout.MainGate.SmallGatesOffset + 1f)
         {
-            float? armed = null;
-            if (MainGate.Current is { IsDestroyed: false } main)
-                foreach (var small in main.SmallGates)
-                    if (small != null && small.isActive && small.tempSword != null) armed = small.Transform.Position.X;
-            return armed ?? 0f;
+            return BestArmedGateX() ?? 0f;
         }
         float lane = 0f, room = -1f;
         foreach (float x in Lanes)
@@ -245,6 +245,34 @@ public sealed class Autoplay
             if (nearest > room + 0.01f) { room = nearest; lane = x; }
         }
         return lane;
+    }
+
+    /// <summary>
+    /// The x of the armed small gate whose sword is best (diamond over golden over iron), or null
+    /// when none is armed. The gates' list order is iron, golden, diamond, whatever their places.
+    /// </summary>
+    public static float? BestArmedGateX()
+    {
+        if (MainGate.Current is not { IsDestroyed: false } main) return null;
+        for (int k = main.SmallGates.Count - 1; k >= 0; k--)
+        {
+            var small = main.SmallGates[k];
+            if (small is { IsDestroyed: false, isActive: true, tempSword: { IsDestroyed: false } }) return small.Transform.Position.X;
+        }
+        return null;
+    }
+
+    /// <summary>What the run forged, the sword taken, its health at the finish and the finish parts it cut.</summary>
+    string RunSummary()
+    {
+        var swords = SwordManager.I;
+        string forged = swords == null ? "?" :
+            string.Join("+", new[] { (swords.isIronDone, "iron"), (swords.isGoldenDone, "gold"), (swords.isDiamondDone, "diamond") }.Where(k => k.Item1).Select(k => k.Item2).DefaultIfEmpty("none"));
+        var carrier = LevelManager.I?._swordController;
+        string sword = carrier?.currentSword is { IsDestroyed: false } s ? s.SceneObject.Name : "none";
+        float curtain = MainGate.Current is { IsDestroyed: false } gate ? gate.currentCurtainValue : float.NaN;
+        int swings = PlayerController.I?.SwingCount ?? 0;
+        return $"swings {swings}, curtain {curtain:0.00}, forged {forged}, took {sword} ({carrier?.swordHealth ?? 0:0} health, {finishHealth ?? 0:0} left at the finish), finish parts {carrier?.currentFinishPartCount ?? 0}";
     }
 
     static readonly float[] Lanes = [0f, -1.9f, 1.9f, -1f, 1f];

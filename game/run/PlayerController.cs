@@ -47,7 +47,8 @@ public sealed class PlayerController : Component
     public Vector3 digRot = new(100f, 0f, 0f);
     public Vector3 normalRot = new(-50f, 0f, 0f);
     public SwordController? _swordController;
-    public int swordLevel = 9;
+    // Not 9: every bonus item on the end screen can be earned, one after the other.
+    public int swordLevel = 0;
 
     Routine? swing;
 

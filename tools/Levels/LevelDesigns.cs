@@ -58,12 +58,12 @@ public static class LevelDesigns
         Name = "Meadow",
         TrackLength = 118f,
         TrackColour = "D6B98A", SideColour = "7BC45A", KerbColour = "8A5A3B",
-        Grounds = Row(Block, 0.2f, "FFFFFF", 8f, 7.2f, 3),
+        Grounds = Row(Block, 0.2f, "FFFFFF", 8f, 7.2f, 5),
         Gates = [.. Pair(17f, 0, 3f, -2f), .. Pair(38f, 1, 10f, 4f)],
-        MainGate = new MainGateLayout { Z = 56f, CurtainValue = 2.8f, CurtainDecrease = 0.08f },
+        MainGate = new MainGateLayout { Z = 56f, CurtainValue = 2.8f, CurtainDecrease = 0.1f },
         Areas = [new AreaLayout { Kind = AreaKind.Gold, Z = 26f, Length = 9f }],
-        Obstacles = Scatter(Crate, 0.12f, 72f, 104f, 5, 8f, 1.5f, 11),
-        Finish = new FinishLayout { PartCount = 10, PartSpacing = 3f, GateColour = "FFFFFF", ConfettiColour = "FFD75A" },
+        Obstacles = Scatter(Crate, 0.12f, 72f, 104f, 5, 4f, 1f, 11),
+        Finish = new FinishLayout { PartCount = 14, PartSpacing = 3f, GateColour = "FFFFFF", ConfettiColour = "FFD75A" },
     };
 
     /// <summary>Desert: sand dunes, a wooden strength gate, barrels, warm finish.</summary>
@@ -74,12 +74,12 @@ public static class LevelDesigns
         TrackColour = "EED9A8", SideColour = "CF9A52", KerbColour = "8C5A2E",
         Grounds = Row(Mound, 0.2f, "FFF4E0", 7f, 7.6f, 4),
         Gates = [.. Pair(18f, 2, 2f, -1f), new GateLayout { Z = 42f, X = 0f, Type = 1, Value = 12f, WoodValue = -2 }],
-        MainGate = new MainGateLayout { Z = 66f, CurtainValue = 2.8f, CurtainDecrease = 0.07f },
+        MainGate = new MainGateLayout { Z = 66f, CurtainValue = 2.8f, CurtainDecrease = 0.1f },
         Areas = [new AreaLayout { Kind = AreaKind.Gold, Z = 10f, Length = 12f }, new AreaLayout { Kind = AreaKind.Diamond, Z = 48f, Length = 8f }],
-        Obstacles = Scatter(Barrel, 0.12f, 82f, 124f, 7, 6f, 1.6f, 22),
+        Obstacles = Scatter(Barrel, 0.12f, 82f, 124f, 7, 4f, 1f, 22),
         Finish = new FinishLayout
         {
-            PartCount = 12, PartSpacing = 3f, GateColour = "FFE2A8", ConfettiColour = "FF8A3D",
+            PartCount = 14, PartSpacing = 3f, GateColour = "FFE2A8", ConfettiColour = "FF8A3D",
             PartColours = ["FF7A3D", "FFA23D", "FFC83D", "FFE36E", "F2F08A", "FFB7A0"],
         },
     };
@@ -92,12 +92,12 @@ public static class LevelDesigns
         TrackColour = "A9B7C6", SideColour = "E6EFF8", KerbColour = "4E5A6E",
         Grounds = [.. Row(Ridge, 0.2f, "FFFFFF", 6f, 8.6f, 2, -0.6f), .. Row(Ridge, 0.2f, "E8F0FF", 34f, 8.6f, 2, 0.6f)],
         Gates = [.. Pair(25f, 0, 4f, -3f), .. Pair(52f, 2, 3f, 1f), new GateLayout { Z = 64f, X = 0f, Type = 0, Value = -2f, WoodValue = -1 }],
-        MainGate = new MainGateLayout { Z = 78f, CurtainValue = 2.8f, CurtainDecrease = 0.06f },
+        MainGate = new MainGateLayout { Z = 78f, CurtainValue = 2.8f, CurtainDecrease = 0.08f },
         Areas = [new AreaLayout { Kind = AreaKind.Diamond, Z = 36f, Length = 14f }],
-        Obstacles = [.. Scatter(Pillar, 0.12f, 96f, 150f, 6, 14f, 1.8f, 33), .. Scatter(Crate, 0.12f, 100f, 146f, 3, 8f, 1.2f, 34)],
+        Obstacles = [.. Scatter(Pillar, 0.12f, 96f, 150f, 6, 6f, 1.2f, 33), .. Scatter(Crate, 0.12f, 100f, 146f, 3, 4f, 1f, 34)],
         Finish = new FinishLayout
         {
-            PartCount = 14, PartSpacing = 3f, GateColour = "D8ECFF", ConfettiColour = "9FD8FF",
+            PartCount = 16, PartSpacing = 3f, GateColour = "D8ECFF", ConfettiColour = "9FD8FF",
             PartColours = ["4FB3FF", "6FC6FF", "9FD8FF", "C8E8FF", "A77BFF", "7F8CFF"],
         },
     };
@@ -110,12 +110,12 @@ public static class LevelDesigns
         TrackColour = "C98A5E", SideColour = "B8553A", KerbColour = "6E3524",
         Grounds = Row(Terrace, 0.2f, "FFFFFF", 8f, 7.4f, 4),
         Gates = [.. Pair(16f, 1, 15f, -5f), new GateLayout { Z = 40f, X = -1.3f, Type = 2, Value = 4f, WoodValue = -3 }, new GateLayout { Z = 40f, X = 1.3f, Type = 0, Value = 2f }],
-        MainGate = new MainGateLayout { Z = 72f, CurtainValue = 2.8f, CurtainDecrease = 0.065f },
+        MainGate = new MainGateLayout { Z = 72f, CurtainValue = 2.8f, CurtainDecrease = 0.09f },
         Areas = [new AreaLayout { Kind = AreaKind.Gold, Z = 30f, Length = 10f }],
-        Obstacles = [.. Scatter(Barrel, 0.12f, 88f, 140f, 4, 9f, 1.5f, 44), .. Scatter(Crate, 0.14f, 92f, 136f, 4, 12f, 2.5f, 45)],
+        Obstacles = [.. Scatter(Barrel, 0.12f, 88f, 140f, 4, 5f, 1f, 44), .. Scatter(Crate, 0.14f, 92f, 136f, 4, 6f, 1.5f, 45)],
         Finish = new FinishLayout
         {
-            PartCount = 12, PartSpacing = 3.2f, GateColour = "FFD9C0", ConfettiColour = "FFB13D",
+            PartCount = 16, PartSpacing = 3.2f, GateColour = "FFD9C0", ConfettiColour = "FFB13D",
             PartColours = ["C8643C", "E07A4A", "F29A5E", "FFC07A", "FFE0A0", "FF5A5F"],
         },
     };
@@ -133,12 +133,12 @@ public static class LevelDesigns
             .. Pair(30f, 0, 5f, -4f),
             new GateLayout { Z = 58f, X = 0f, Type = 2, Value = 6f, WoodValue = -3 },
         ],
-        MainGate = new MainGateLayout { Z = 82f, CurtainValue = 2.8f, CurtainDecrease = 0.055f, SmallGatesOffset = 9f },
+        MainGate = new MainGateLayout { Z = 82f, CurtainValue = 2.8f, CurtainDecrease = 0.08f, SmallGatesOffset = 9f },
         Areas = [new AreaLayout { Kind = AreaKind.Diamond, Z = 20f, Length = 8f }, new AreaLayout { Kind = AreaKind.Diamond, Z = 62f, Length = 10f }],
-        Obstacles = [.. Scatter(Pillar, 0.12f, 100f, 168f, 7, 18f, 2.5f, 55), .. Scatter(Barrel, 0.12f, 104f, 160f, 3, 8f, 1.5f, 56)],
+        Obstacles = [.. Scatter(Pillar, 0.12f, 100f, 168f, 7, 8f, 1.5f, 55), .. Scatter(Barrel, 0.12f, 104f, 160f, 3, 5f, 1f, 56)],
         Finish = new FinishLayout
         {
-            PartCount = 16, PartSpacing = 3f, GateColour = "C8B8FF", ConfettiColour = "62D0F5",
+            PartCount = 18, PartSpacing = 3f, GateColour = "C8B8FF", ConfettiColour = "62D0F5",
             PartColours = ["62D0F5", "8A7BFF", "B85CFF", "FF5CD6", "5CFFC8", "FFFFFF"],
         },
     };
@@ -158,12 +158,12 @@ public static class LevelDesigns
             new GroundLayout { Model = Terrace, Z = 47.4f, X = 0f, Tint = "FFE8C8" },
         ],
         Gates = [.. Pair(30f, 2, 2f, 5f), .. Pair(58f, 1, -3f, 9f), .. Pair(66f, 0, 3f, -1f)],
-        MainGate = new MainGateLayout { Z = 80f, CurtainValue = 2.8f, CurtainDecrease = 0.06f },
+        MainGate = new MainGateLayout { Z = 80f, CurtainValue = 2.8f, CurtainDecrease = 0.1f },
         Areas = [new AreaLayout { Kind = AreaKind.Gold, Z = 34f, Length = 6f }, new AreaLayout { Kind = AreaKind.Gold, Z = 54f, Length = 6f }],
-        Obstacles = [.. Scatter(Crate, 0.12f, 96f, 156f, 5, 10f, 2f, 66), .. Scatter(Barrel, 0.12f, 98f, 154f, 4, 10f, 2f, 67)],
+        Obstacles = [.. Scatter(Crate, 0.12f, 96f, 156f, 5, 5f, 1.2f, 66), .. Scatter(Barrel, 0.12f, 98f, 154f, 4, 5f, 1.2f, 67)],
         Finish = new FinishLayout
         {
-            PartCount = 18, PartSpacing = 2.8f, GateColour = "FFF0D8", ConfettiColour = "FF5A5F",
+            PartCount = 20, PartSpacing = 2.8f, GateColour = "FFF0D8", ConfettiColour = "FF5A5F",
             PartColours = ["D9523A", "E8822F", "F2B035", "A8C83A", "6BAA3A", "C8643C"],
         },
     };

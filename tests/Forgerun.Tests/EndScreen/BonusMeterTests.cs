@@ -76,6 +76,29 @@ public class BonusMeterTests
         Assert.True(s.nextButton.ActiveSelf);
     }
 
+    [Fact]
+    public void With_the_scene_character_both_bonus_items_are_earned_in_order()
+    {
+        using var g = Board.Start(p => { p.isBonusSetted = true; p.currentFillAmount = p.targetFillAmount = 0.75f; });
+        var s = Screen;
+        EndLevel(g);
+        Press(g, s.upgradeButton);
+        // The first item leaves the second to earn, with its own pictures.
+        Assert.False(s.allItemDone);
+        Assert.Equal(1, s.currentBonusLevel);
+        Assert.Same(s.bonusItemSprites[1], s.currentBonusItemImage.Texture);
+        for (int i = 0; i < 3; i++)
+        {
+            EndLevel(g);
+            Assert.True(s.nextButton.ActiveSelf, $"level {i + 1} of the second item");
+            Press(g, s.nextButton);
+        }
+        EndLevel(g);
+        Press(g, s.upgradeButton);
+        Assert.Equal(2, g.Progress.swordModelLevel);
+        Assert.True(g.Stored.GetProperty("allItemDone").GetBoolean());
+    }
+
     [Theory]
     [InlineData(0.1f, 10)]
     [InlineData(0.3f, 4)]

@@ -93,6 +93,54 @@ public class BackgroundWindowTests
         Assert.True(Near(shot.GetPixel(10, shot.Height - 2), new Color(0.9f, 0.3f, 0.6f), 0.08f), $"the new sky colour does not show: {shot.GetPixel(10, shot.Height - 2)}");
     }
 
+    /// <summary>Particles over a reused scene still hide behind what stands in front of them and show where nothing does.</summary>
+    [WindowFact]
+    public void Particles_over_a_reused_scene_are_hidden_by_what_stands_in_front_of_them()
+    {
+        var green = new Color(0.2f, 0.9f, 0.3f);
+        Vector2 wall = default, open = default;
+        Renderer? renderer = null;
+        var shot = WindowRun.Screenshot("particles-behind", _ =>
+        {
+            RenderSettings.FogDensity = 0f;
+            var cam = new SceneObject("Camera").AddComponent<Camera>();
+            cam.Transform.Position = new Vector3(0, 0, -10);
+            cam.Transform.LookAt(Vector3.Zero);
+            Unlit(DemoScene.Add("Wall", Primitives.Box(new Vector3(3f, 3f, 0.5f)), DemoScene.Red, Vector3.Zero));
+            Cloud(new Vector3(0, 0, 2f), green);      // behind the wall
+            Cloud(new Vector3(2.2f, 0, -1f), green);  // in the open, in front of the sky
+        }, frames: 10, configure: h => h.FrameDrawn += w =>
+        {
+            renderer = w.Renderer;
+            wall = AsPixel(Camera.Main!.WorldToScreenPoint(new Vector3(0, 0, -0.25f)));
+            open = AsPixel(Camera.Main.WorldToScreenPoint(new Vector3(2.2f, 0, -1f)));
+        });
+
+        Assert.True(renderer!.SceneCacheReuses >= 5, $"only {renderer.SceneCacheReuses} frames reused the scene");
+        Assert.True(Near(shot.GetPixel((int)wall.X, (int)wall.Y), DemoScene.Red, 0.03f), $"particles behind the wall show through it: {shot.GetPixel((int)wall.X, (int)wall.Y)}");
+        Assert.True(Near(shot.GetPixel((int)open.X, (int)open.Y), green, 0.05f), $"particles in the open are missing: {shot.GetPixel((int)open.X, (int)open.Y)}");
+    }
+
+    static void Cloud(Vector3 at, Color color)
+    {
+        var ps = new SceneObject("Cloud").AddComponent<ParticleSystem>();
+        ps.Transform.Position = at;
+        ps.Shape = ParticleShape.Sphere;
+        ps.ShapeRadius = 0.05f;
+        ps.Looping = true;
+        ps.BurstCount = 20;
+        ps.EmissionRate = 60;
+        ps.StartSpeed = 0f;
+        ps.Gravity = 0f;
+        ps.Lifetime = 5f;
+        ps.StartSize = 0.8f;
+        ps.Variation = 0f;
+        ps.ShrinkOverLifetime = false;
+        ps.StartColor = color;
+        ps.ColorJitter = 0f;
+        ps.Unlit = true;
+    }
+
     static MeshRenderer Unlit(MeshRenderer r)
     {
         r.SharedMaterial!.Unlit = true;
