@@ -111,34 +111,24 @@ internal static class PlayerProgressReader
         return fallback;
     }
 
-    static List<int> IntList(JsonElement v, string name, List<string> notes)
+    static List<int> IntList(JsonElement v, string name, List<string> notes) => ReadList(v, name, Int, 0, notes);
+
+    static List<bool> BoolList(JsonElement v, string name, List<string> notes) => ReadList(v, name, Bool, false, notes);
+
+    static List<T> ReadList<T>(JsonElement v, string name, Func<JsonElement, string, T, List<string>, T> read, T empty, List<string> notes)
     {
-        if (v.ValueKind != JsonValueKind.Array) return NotAList<int>(v, name, notes);
-        var list = new List<int>(Math.Min(v.GetArrayLength(), PlayerProgress.SlotCount));
+        if (v.ValueKind != JsonValueKind.Array) return NotAList<T>(v, name, notes);
+        var list = new List<T>(Math.Min(v.GetArrayLength(), PlayerProgress.SlotCount));
         int i = 0;
         foreach (var e in v.EnumerateArray())
         {
             // Entries past the board are cut by the repair; reading them would only cost memory.
-            if (i++ >= PlayerProgress.SlotCount) { list.Add(0); continue; }
-            list.Add(Int(e, $"{name}[{i - 1}]", 0, notes));
+            if (i++ >= PlayerProgress.SlotCount) { list.Add(empty); continue; }
+            list.Add(read(e, $"{name}[{i - 1}]", empty, notes));
         }
         return list;
     }
 
-    static List<bool> BoolList(JsonElement v, string name, List<string> notes)
-    {
-        if (v.ValueKind != JsonValueKind.Array) return NotAList<bool>(v, name, notes);
-        var list = new List<bool>(Math.Min(v.GetArrayLength(), PlayerProgress.SlotCount));
-        int i = 0;
-        foreach (var e in v.EnumerateArray())
-        {
-            if (i++ >= PlayerProgress.SlotCount) { list.Add(false); continue; }
-            list.Add(Bool(e, $"{name}[{i - 1}]", false, notes));
-        }
-        return list;
-    }
-
-    // Left missing: the repair puts the first-run list in its place and names it.
     static List<T> NotAList<T>(JsonElement v, string name, List<string> notes)
     {
         notes.Add($"{name} {Shown(v)} is not a list");

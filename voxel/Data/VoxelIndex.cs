@@ -40,6 +40,22 @@ public static class VoxelIndex
         return min;
     }
 
+    /// <summary>
+    /// (1, 1, 1) raised on each axis to the largest position on it, truncated: with positions
+    /// relative to the minimum corner, one less than the grid length on each axis (at least 1).
+    /// </summary>
+    public static Int3 GetLength(ReadOnlySpan<ModelVoxel> voxels)
+    {
+        var result = new Int3(1, 1, 1);
+        foreach (var v in voxels)
+        {
+            result.X = Math.Max(result.X, (int)v.position.X);
+            result.Y = Math.Max(result.Y, (int)v.position.Y);
+            result.Z = Math.Max(result.Z, (int)v.position.Z);
+        }
+        return result;
+    }
+
     /// <summary>Component-wise minimum of the cells at the flat <paramref name="indices"/>; the span must not be empty.</summary>
     public static Vector3 GetMinV3I(ReadOnlySpan<int> indices, Int3 length)
     {

@@ -189,14 +189,7 @@ public sealed class VoxelFragment : Component
     public static Int3 GetLength(ModelVoxel[] array)
     {
         ArgumentNullException.ThrowIfNull(array);
-        var result = new Int3(1, 1, 1);
-        foreach (var v in array)
-        {
-            result.X = Math.Max(result.X, (int)v.position.X);
-            result.Y = Math.Max(result.Y, (int)v.position.Y);
-            result.Z = Math.Max(result.Z, (int)v.position.Z);
-        }
-        return result;
+        return VoxelIndex.GetLength(array);
     }
 
     protected override void OnApplicationQuit()

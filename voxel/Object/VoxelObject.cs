@@ -27,7 +27,8 @@ namespace Shardforge;
 /// waits for the next rebuild. <see cref="ForceJobDispose"/> disposes every builder still alive (it
 /// waits for the builder's job first) and the kept ones, and runs when the object is destroyed and
 /// when the application quits, so no unmanaged container outlives the object; destroying the object
-/// also disposes the mesh shown and both mesh storages.</para>
+/// also disposes the mesh shown and the mesh storages (one whose mesh a live filter or collider
+/// still shows stays with it).</para>
 /// </remarks>
 public sealed partial class VoxelObject : Component
 {

@@ -201,14 +201,7 @@ public sealed class VoxelStruct : Component
     public static Int3 GetLength(ModelVoxel[] array)
     {
         ArgumentNullException.ThrowIfNull(array);
-        var size = new Int3(1, 1, 1);
-        foreach (var v in array)
-        {
-            size.X = Math.Max(size.X, (int)v.position.X);
-            size.Y = Math.Max(size.Y, (int)v.position.Y);
-            size.Z = Math.Max(size.Z, (int)v.position.Z);
-        }
-        return size;
+        return VoxelIndex.GetLength(array);
     }
 
     void ReleaseBuilder()

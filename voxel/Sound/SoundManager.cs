@@ -20,15 +20,13 @@ public sealed class SoundManager : Component
 
     protected override void Awake()
     {
-        // A destroyed manager no longer counts as set (it is gone, though the field still names it).
-        if (instance == null || instance.IsDestroyed) instance = this;
-        else if (instance != this) SceneObject.Destroy(SceneObject);
+        SingleInstance.Claim(ref instance, this);
         SceneObject.DontDestroyOnLoad(SceneObject);
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        SingleInstance.Release(ref instance, this);
     }
 
     /// <summary>Starts a new source of the sound at the manager.</summary>

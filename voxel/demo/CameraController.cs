@@ -21,12 +21,7 @@ public sealed class CameraController : Component
 
     protected override void Awake()
     {
-        if (instance is { IsDestroyed: false } && !ReferenceEquals(instance, this))
-        {
-            SceneObject.Destroy(SceneObject);
-            return;
-        }
-        instance = this;
+        SingleInstance.Claim(ref instance, this);
     }
 
     protected override void Start()
@@ -38,7 +33,7 @@ public sealed class CameraController : Component
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(instance, this)) instance = null;
+        SingleInstance.Release(ref instance, this);
     }
 
     protected override void LateUpdate()

@@ -37,12 +37,7 @@ public sealed class Movement : Component
 
     protected override void Awake()
     {
-        if (instance is { IsDestroyed: false } && !ReferenceEquals(instance, this))
-        {
-            SceneObject.Destroy(SceneObject);
-            return;
-        }
-        instance = this;
+        SingleInstance.Claim(ref instance, this);
     }
 
     protected override void Start()
@@ -60,7 +55,7 @@ public sealed class Movement : Component
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(instance, this)) instance = null;
+        SingleInstance.Release(ref instance, this);
     }
 
     protected override void Update()

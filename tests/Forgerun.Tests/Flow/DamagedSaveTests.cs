@@ -20,6 +20,18 @@ public class DamagedSaveTests
         return new GameHost(existingFolder: folder);
     }
 
+    // A folder whose settings file and its backup both hold the sound record; returns the folder.
+    static string SavedWithBackup(out string path)
+    {
+        var folder = GameHost.NewFolder();
+        path = Path.Combine(folder, SettingsStore.DefaultFileName);
+        var store = new SettingsStore(path);
+        store.SetString("PlayerSave", "{" + Sound + "}");
+        store.Save();
+        store.Save();
+        return folder;
+    }
+
     // Each row damages one member; the rest of the record must come through untouched.
     [Theory]
     [InlineData("\"currentFillAmount\":1e300", "currentFillAmount", 1f)]
@@ -132,12 +144,7 @@ public class DamagedSaveTests
     [Fact]
     public void A_lost_settings_file_comes_back_from_the_backup()
     {
-        var folder = GameHost.NewFolder();
-        var path = Path.Combine(folder, SettingsStore.DefaultFileName);
-        var store = new SettingsStore(path);
-        store.SetString("PlayerSave", "{" + Sound + "}");
-        store.Save();
-        store.Save();
+        var folder = SavedWithBackup(out var path);
         File.Delete(path);
 
         using var log = Log.Capture();
@@ -150,12 +157,7 @@ public class DamagedSaveTests
     [Fact]
     public void A_damaged_key_name_uses_the_backups_record_and_keeps_the_damaged_entry()
     {
-        var folder = GameHost.NewFolder();
-        var path = Path.Combine(folder, SettingsStore.DefaultFileName);
-        var store = new SettingsStore(path);
-        store.SetString("PlayerSave", "{" + Sound + "}");
-        store.Save();
-        store.Save();
+        var folder = SavedWithBackup(out var path);
         // One flipped byte in the key of the newest file.
         File.WriteAllText(path, File.ReadAllText(path).Replace("\"PlayerSave\"", "\"PlayerSavd\""));
 
