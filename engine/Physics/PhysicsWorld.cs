@@ -56,6 +56,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
     internal PhysicsWorld(Engine engine)
     {
         this.engine = engine;
+        NarrowPhaseWarmUp.Run();
         world = new JWorld();
         world.Gravity = gravity.ToJ();
         world.BroadPhaseFilter = new LayerAndTriggerFilter(this);
