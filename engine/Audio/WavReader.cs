@@ -6,8 +6,10 @@ namespace Kiln.Audio;
 /// Reads RIFF/WAVE files with 8- or 16-bit PCM samples, mono or stereo, at any rate. Chunks may come
 /// in any order; unknown chunks are skipped (with their pad byte); a trailing partial frame is
 /// dropped. Anything else gets an <see cref="AudioFormatException"/> that says what is wrong.
-/// Pure function of its input: any thread.
 /// </summary>
+/// <remarks>
+/// <para><b>Threads:</b> a pure function of its input; any thread.</para>
+/// </remarks>
 internal static class WavReader
 {
     internal readonly record struct Result(int Frequency, int Channels, int BitsPerSample, byte[] Pcm);

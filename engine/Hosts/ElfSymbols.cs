@@ -5,8 +5,11 @@ namespace Kiln.Hosts;
 
 /// <summary>
 /// Reads symbol values from the full symbol table of a 64-bit little-endian ELF shared library,
-/// including the local ones its dynamic table does not export. Pure file reading; any thread.
+/// including the local ones its dynamic table does not export.
 /// </summary>
+/// <remarks>
+/// <para><b>Threads:</b> pure file reading; any thread.</para>
+/// </remarks>
 internal static class ElfSymbols
 {
     const uint SymbolTable = 2; // SHT_SYMTAB

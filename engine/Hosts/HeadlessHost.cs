@@ -4,8 +4,13 @@ namespace Kiln.Hosts;
 
 /// <summary>
 /// Runs the engine without a window: fixed frame time, scripted input, a virtual screen. Tests
-/// play the game through it. Main thread only; dispose it to quit the engine.
+/// play the game through it.
 /// </summary>
+/// <remarks>
+/// <para><b>Ownership:</b> the host owns its engine and the engine's scripted input.</para>
+/// <para><b>Threads:</b> main thread only.</para>
+/// <para><b>Release:</b> <see cref="Dispose"/> quits the engine (disposing it).</para>
+/// </remarks>
 public sealed class HeadlessHost : IDisposable
 {
     public HeadlessHost(int screenWidth = 540, int screenHeight = 960, float frameTime = 1f / 60f)

@@ -8,8 +8,11 @@ namespace Kiln.Rendering;
 /// the picture then matches <see cref="Camera.WorldToScreenPoint"/> exactly, and the mirror flips
 /// the on-screen winding of every triangle, which the renderer answers by culling GL's front
 /// faces instead of its back faces. Matrices here are System.Numerics row-vector matrices; raylib
-/// wants them transposed (<see cref="ToRaylib"/>). Pure maths; any thread.
+/// wants them transposed (<see cref="ToRaylib"/>).
 /// </summary>
+/// <remarks>
+/// <para><b>Threads:</b> pure maths; any thread.</para>
+/// </remarks>
 internal static class ClipSpace
 {
     public static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1f, 1f, -1f);

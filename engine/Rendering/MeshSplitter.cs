@@ -4,8 +4,11 @@ namespace Kiln.Rendering;
 /// Cuts a triangle list into parts that each address at most <see cref="MaxPartVertices"/>
 /// vertices, because raylib draws with 16-bit indices only. Triangles keep their order; a vertex
 /// shared by triangles of two parts is copied into both. A mesh that already fits stays one part
-/// with its own numbering. Pure CPU work; any thread.
+/// with its own numbering.
 /// </summary>
+/// <remarks>
+/// <para><b>Threads:</b> pure CPU work; any thread.</para>
+/// </remarks>
 internal static class MeshSplitter
 {
     /// <summary>

@@ -4,8 +4,11 @@ namespace Kiln.Storage;
 
 /// <summary>
 /// Reads text files with a cap on their size, so that a file from outside never costs more
-/// memory than the cap: a larger file is refused without being read. Stateless; any thread.
+/// memory than the cap: a larger file is refused without being read.
 /// </summary>
+/// <remarks>
+/// <para><b>Threads:</b> stateless; any thread.</para>
+/// </remarks>
 public static class BoundedText
 {
     /// <summary>

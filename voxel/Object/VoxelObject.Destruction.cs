@@ -292,6 +292,12 @@ public sealed partial class VoxelObject
         var meshObject = meshFiler!.SceneObject;
         var collider = meshObject.GetComponent<MeshCollider>();
         if (collider != null) collider.Convex = true;
+        AddModelBody(meshObject);
+    }
+
+    /// <summary>A rigid body on the mesh object with this object's mass, drag, constraints, interpolation and collision mode.</summary>
+    void AddModelBody(SceneObject meshObject)
+    {
         var body = meshObject.AddComponent<Rigidbody>();
         body.Mass = totalMass;
         body.Drag = drag;

@@ -137,13 +137,7 @@ public sealed partial class VoxelObject
         if (startWithPhysics)
         {
             collider!.Convex = true;
-            var body = meshObject.AddComponent<Rigidbody>();
-            body.Mass = totalMass;
-            body.Drag = drag;
-            body.AngularDrag = angularDrag;
-            body.Interpolation = interpolation;
-            body.CollisionDetection = collisionMode;
-            body.Constraints = constraints;
+            AddModelBody(meshObject);
             activeRb = true;
         }
         else activeRb = false;
