@@ -74,7 +74,7 @@ public static class LevelDesigns
         TrackColour = "EED9A8", SideColour = "CF9A52", KerbColour = "8C5A2E",
         Grounds = Row(Mound, 0.2f, "FFF4E0", 7f, 7.6f, 4),
         Gates = [.. Pair(18f, 2, 2f, -1f), new GateLayout { Z = 42f, X = 0f, Type = 1, Value = 12f, WoodValue = -2 }],
-        MainGate = new MainGateLayout { Z = 66f, CurtainValue = 2.8f, CurtainDecrease = 0.1f },
+        MainGate = new MainGateLayout { Z = 66f, CurtainValue = 2.8f, CurtainDecrease = 0.12f },
         Areas = [new AreaLayout { Kind = AreaKind.Gold, Z = 10f, Length = 12f }, new AreaLayout { Kind = AreaKind.Diamond, Z = 48f, Length = 8f }],
         Obstacles = Scatter(Barrel, 0.12f, 82f, 124f, 7, 4f, 1f, 22),
         Finish = new FinishLayout
@@ -92,7 +92,7 @@ public static class LevelDesigns
         TrackColour = "A9B7C6", SideColour = "E6EFF8", KerbColour = "4E5A6E",
         Grounds = [.. Row(Ridge, 0.2f, "FFFFFF", 6f, 8.6f, 2, -0.6f), .. Row(Ridge, 0.2f, "E8F0FF", 34f, 8.6f, 2, 0.6f)],
         Gates = [.. Pair(25f, 0, 4f, -3f), .. Pair(52f, 2, 3f, 1f), new GateLayout { Z = 64f, X = 0f, Type = 0, Value = -2f, WoodValue = -1 }],
-        MainGate = new MainGateLayout { Z = 78f, CurtainValue = 2.8f, CurtainDecrease = 0.08f },
+        MainGate = new MainGateLayout { Z = 78f, CurtainValue = 2.8f, CurtainDecrease = 0.09f },
         Areas = [new AreaLayout { Kind = AreaKind.Diamond, Z = 36f, Length = 14f }],
         Obstacles = [.. Scatter(Pillar, 0.12f, 96f, 150f, 6, 6f, 1.2f, 33), .. Scatter(Crate, 0.12f, 100f, 146f, 3, 4f, 1f, 34)],
         Finish = new FinishLayout
@@ -110,7 +110,7 @@ public static class LevelDesigns
         TrackColour = "C98A5E", SideColour = "B8553A", KerbColour = "6E3524",
         Grounds = Row(Terrace, 0.2f, "FFFFFF", 8f, 7.4f, 4),
         Gates = [.. Pair(16f, 1, 15f, -5f), new GateLayout { Z = 40f, X = -1.3f, Type = 2, Value = 4f, WoodValue = -3 }, new GateLayout { Z = 40f, X = 1.3f, Type = 0, Value = 2f }],
-        MainGate = new MainGateLayout { Z = 72f, CurtainValue = 2.8f, CurtainDecrease = 0.09f },
+        MainGate = new MainGateLayout { Z = 72f, CurtainValue = 2.8f, CurtainDecrease = 0.105f },
         Areas = [new AreaLayout { Kind = AreaKind.Gold, Z = 30f, Length = 10f }],
         Obstacles = [.. Scatter(Barrel, 0.12f, 88f, 140f, 4, 5f, 1f, 44), .. Scatter(Crate, 0.14f, 92f, 136f, 4, 6f, 1.5f, 45)],
         Finish = new FinishLayout
@@ -133,7 +133,7 @@ public static class LevelDesigns
             .. Pair(30f, 0, 5f, -4f),
             new GateLayout { Z = 58f, X = 0f, Type = 2, Value = 6f, WoodValue = -3 },
         ],
-        MainGate = new MainGateLayout { Z = 82f, CurtainValue = 2.8f, CurtainDecrease = 0.08f, SmallGatesOffset = 9f },
+        MainGate = new MainGateLayout { Z = 82f, CurtainValue = 2.8f, CurtainDecrease = 0.085f, SmallGatesOffset = 9f },
         Areas = [new AreaLayout { Kind = AreaKind.Diamond, Z = 20f, Length = 8f }, new AreaLayout { Kind = AreaKind.Diamond, Z = 62f, Length = 10f }],
         Obstacles = [.. Scatter(Pillar, 0.12f, 100f, 168f, 7, 8f, 1.5f, 55), .. Scatter(Barrel, 0.12f, 104f, 160f, 3, 5f, 1f, 56)],
         Finish = new FinishLayout
@@ -158,7 +158,7 @@ public static class LevelDesigns
             new GroundLayout { Model = Terrace, Z = 47.4f, X = 0f, Tint = "FFE8C8" },
         ],
         Gates = [.. Pair(30f, 2, 2f, 5f), .. Pair(58f, 1, -3f, 9f), .. Pair(66f, 0, 3f, -1f)],
-        MainGate = new MainGateLayout { Z = 80f, CurtainValue = 2.8f, CurtainDecrease = 0.1f },
+        MainGate = new MainGateLayout { Z = 80f, CurtainValue = 2.8f, CurtainDecrease = 0.11f },
         Areas = [new AreaLayout { Kind = AreaKind.Gold, Z = 34f, Length = 6f }, new AreaLayout { Kind = AreaKind.Gold, Z = 54f, Length = 6f }],
         Obstacles = [.. Scatter(Crate, 0.12f, 96f, 156f, 5, 5f, 1.2f, 66), .. Scatter(Barrel, 0.12f, 98f, 154f, 4, 5f, 1.2f, 67)],
         Finish = new FinishLayout
