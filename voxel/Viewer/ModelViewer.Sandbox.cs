@@ -178,7 +178,7 @@ public sealed partial class ModelViewer
         {
             if (m.IsDestroyed) continue;
             voxels += m.GetVoxelCount();
-            quads += (m.meshFiler?.Mesh?.Indices.Length ?? 0) / 6;
+            quads += (m.meshFiler?.Mesh?.TriangleCount ?? 0) / 2;
         }
         VoxelCount = voxels;
         QuadCount = quads;

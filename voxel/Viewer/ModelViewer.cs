@@ -353,7 +353,7 @@ public sealed partial class ModelViewer : Component
         foreach (var model in models)
         {
             voxels += model.GetVoxelCount();
-            quads += (model.meshFiler?.Mesh?.Indices.Length ?? 0) / 6;
+            quads += (model.meshFiler?.Mesh?.TriangleCount ?? 0) / 2;
         }
         VoxelCount = voxels;
         QuadCount = quads;
