@@ -10,11 +10,13 @@ namespace Shardforge;
 /// packaged VOX file meshed once, stood upright like a voxel object's model and centred on its
 /// object. Building waits for the mesher, so a prop is whole from its first frame and does not
 /// depend on a build running while its object is switched off.
-/// <para>
-/// Ownership: the cache keeps every mesh it made for the life of the process (a handful of small
-/// props, shared by every scene); callers never dispose them. Frame thread only.
-/// </para>
 /// </summary>
+/// <remarks>
+/// <para><b>Ownership:</b> the cache keeps every mesh it made (a handful of small props, shared by
+/// every scene); callers never dispose them.</para>
+/// <para><b>Threads:</b> frame thread only.</para>
+/// <para><b>Release:</b> never: the meshes live for the life of the process.</para>
+/// </remarks>
 public static class DemoModels
 {
     static readonly Dictionary<(string root, string path), Mesh?> cache = new();
