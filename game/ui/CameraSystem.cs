@@ -99,7 +99,7 @@ public sealed class CameraSystem : Component
     public static CameraSystem BuildRig()
     {
         var rig = new SceneObject(RigName);
-        var mining = Anchor(rig.Transform, "Mining Camera Anchor", new Vector3(0f, 13f, -10f), new Vector3(46f, 0f, 0f));
+        var mining = Anchor(rig.Transform, "Mining Camera Anchor", new Vector3(0f, 13f, -10.5f), new Vector3(42f, 0f, 0f));
         var finish = Anchor(rig.Transform, "Finish Camera Anchor", new Vector3(0f, 5.5f, -9.5f), new Vector3(18f, 0f, 0f));
 
         var cam = new SceneObject("Main Camera");
