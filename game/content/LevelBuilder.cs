@@ -390,14 +390,14 @@ public static class LevelBuilder
             new GateLayout { Z = 34f, X = 1.4f, Type = 2, Value = 10f },
         ],
         Areas = [new AreaLayout { Kind = AreaKind.Gold, Z = 44f, Length = 12f }],
-        MainGate = new MainGateLayout { Z = 66f },
+        MainGate = new MainGateLayout { Z = 66f, CurtainDecrease = 0.1f },
         Obstacles =
         [
-            new ObstacleLayout { Z = 84f, X = -1.6f, Model = "models/run/obstacle_crate.vox", Health = 8f, DamageToSword = 2f },
-            new ObstacleLayout { Z = 84f, X = 1.6f, Model = "models/run/obstacle_barrel.vox", Health = 10f, DamageToSword = 3f },
-            new ObstacleLayout { Z = 96f, X = 0f, Model = "models/run/obstacle_pillar.vox", Health = 14f, DamageToSword = 4f },
-            new ObstacleLayout { Z = 108f, X = -1.6f, Model = "models/run/obstacle_barrel.vox", Health = 10f, DamageToSword = 3f },
-            new ObstacleLayout { Z = 108f, X = 1.6f, Model = "models/run/obstacle_crate.vox", Health = 8f, DamageToSword = 2f },
+            new ObstacleLayout { Z = 84f, X = -1.6f, Model = "models/run/obstacle_crate.vox", Health = 4f, DamageToSword = 1f },
+            new ObstacleLayout { Z = 84f, X = 1.6f, Model = "models/run/obstacle_barrel.vox", Health = 5f, DamageToSword = 1.2f },
+            new ObstacleLayout { Z = 96f, X = 0f, Model = "models/run/obstacle_pillar.vox", Health = 6f, DamageToSword = 1.5f },
+            new ObstacleLayout { Z = 108f, X = -1.6f, Model = "models/run/obstacle_barrel.vox", Health = 5f, DamageToSword = 1.2f },
+            new ObstacleLayout { Z = 108f, X = 1.6f, Model = "models/run/obstacle_crate.vox", Health = 4f, DamageToSword = 1f },
         ],
     };
 
