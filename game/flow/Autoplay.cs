@@ -31,6 +31,7 @@ public sealed class Autoplay
     bool startTapped;
     bool holding;
     float? finishHealth;
+    int swingsBefore, partsBefore;
     Vector2 pointer;
     List<LevelLayout>? levels;
 
@@ -93,7 +94,14 @@ public sealed class Autoplay
                 return;
             }
         }
-        if (next == GamePhase.Game) { seenGame = true; finishHealth = null; }
+        if (next == GamePhase.Game)
+        {
+            seenGame = true;
+            finishHealth = null;
+            // Both counts run on over the levels; the summary gives this run's share.
+            swingsBefore = PlayerController.I?.SwingCount ?? 0;
+            partsBefore = LevelManager.I?._swordController?.currentFinishPartCount ?? 0;
+        }
         if (phase == GamePhase.Game && next == GamePhase.End) Log.Info($"autoplay: run summary: {RunSummary()}");
         phase = next;
         phaseSeconds = 0f;
@@ -271,8 +279,8 @@ public sealed class Autoplay
         var carrier = LevelManager.I?._swordController;
         string sword = carrier?.currentSword is { IsDestroyed: false } s ? s.SceneObject.Name : "none";
         float curtain = MainGate.Current is { IsDestroyed: false } gate ? gate.currentCurtainValue : float.NaN;
-        int swings = PlayerController.I?.SwingCount ?? 0;
-        return $"swings {swings}, curtain {curtain:0.00}, forged {forged}, took {sword} ({carrier?.swordHealth ?? 0:0} health, {finishHealth ?? 0:0} left at the finish), finish parts {carrier?.currentFinishPartCount ?? 0}";
+        int swings = (PlayerController.I?.SwingCount ?? 0) - swingsBefore;
+        return $"swings {swings}, curtain {curtain:0.00}, forged {forged}, took {sword} ({carrier?.swordHealth ?? 0:0} health, {finishHealth ?? 0:0} left at the finish), finish parts {(carrier?.currentFinishPartCount ?? 0) - partsBefore}";
     }
 
     static readonly float[] Lanes = [0f, -1.9f, 1.9f, -1f, 1f];
