@@ -320,7 +320,7 @@ public static class LevelBuilder
         o.Tag = SwordController.FinishPartTag;
         o.Layer = TriggerLayer;
         o.Transform.LocalPosition = new Vector3(0f, 0f, z);
-        // Model voxels of 0.2 make a part 2.4 high, above the flat blade and below the camera's
+        // Model voxels of 0.2 make the piece 2.4 units high, above the flat blade and below the camera's
         // line of sight; it is stretched across the track and thinned along it.
         const float voxel = 0.2f;
         var scale = new Vector3(w * 0.94f / (16f * voxel), 1f, FinishPartDepth);
