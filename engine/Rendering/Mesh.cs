@@ -8,9 +8,15 @@ public enum IndexFormat { UInt16, UInt32 }
 
 /// <summary>
 /// A triangle mesh on the CPU: positions, triangle indices, vertex colours, one uv channel,
-/// normals and bounds. The renderer uploads it to the GPU when <see cref="Version"/> changes and
-/// frees the GPU copy when the mesh is disposed (<see cref="Released"/>). Main thread only.
+/// normals and bounds. The renderer uploads it to the GPU when <see cref="Version"/> changes.
 /// </summary>
+/// <remarks>
+/// <para><b>Ownership:</b> the code that made the mesh owns it (mesh filters and colliders only hold
+/// it); its arrays are managed memory, and its GPU copy belongs to the renderer.</para>
+/// <para><b>Threads:</b> main thread only.</para>
+/// <para><b>Release:</b> <see cref="Dispose"/> raises <see cref="Released"/>, on which the renderer frees
+/// the GPU copy; a second call does nothing.</para>
+/// </remarks>
 public sealed class Mesh : IDisposable
 {
     Vector3[] vertices = [];

@@ -5,9 +5,14 @@ namespace Shardforge;
 
 /// <summary>
 /// Builds the mesh of one grid with the greedy mesher on a for-job of 3 iterations, one whole
-/// axis sweep each, writing quads into a fixed-size buffer.
-/// See <see cref="QuadBufferMeshBuilder"/> for the buffer, ownership and threads.
+/// axis sweep each, writing quads into a fixed-size buffer. See <see cref="QuadBufferMeshBuilder"/>
+/// for the buffer.
 /// </summary>
+/// <remarks>
+/// <para><b>Ownership:</b> as <see cref="VoxelMeshBuilder"/>.</para>
+/// <para><b>Threads:</b> as <see cref="VoxelMeshBuilder"/>.</para>
+/// <para><b>Release:</b> as <see cref="VoxelMeshBuilder"/>.</para>
+/// </remarks>
 public sealed class MeshBuilder : QuadBufferMeshBuilder
 {
     public VoxelRenderJob greedyJob;

@@ -8,8 +8,13 @@ namespace Shardforge;
 /// (slices -1 to S − 1 of each axis, <see cref="VoxelRenderJobParallel.IterationCount"/>), writing
 /// quads into a fixed-size buffer. The quads are those of <see cref="MeshBuilder"/>; only their
 /// order in the buffer depends on how the iterations were spread over the workers.
-/// See <see cref="QuadBufferMeshBuilder"/> for the buffer, ownership and threads.
+/// See <see cref="QuadBufferMeshBuilder"/> for the buffer.
 /// </summary>
+/// <remarks>
+/// <para><b>Ownership:</b> as <see cref="VoxelMeshBuilder"/>.</para>
+/// <para><b>Threads:</b> as <see cref="VoxelMeshBuilder"/>.</para>
+/// <para><b>Release:</b> as <see cref="VoxelMeshBuilder"/>.</para>
+/// </remarks>
 public sealed class MeshBuilderParallel : QuadBufferMeshBuilder
 {
     public VoxelRenderJobParallel greedyJob;

@@ -9,10 +9,14 @@ namespace Shardforge;
 /// <summary>
 /// Builds the mesh of one grid with the greedy mesher on one single job that appends vertices,
 /// indices, uvs and colours straight to growable lists, so it has no quad limit. Its per-quad
-/// layout is the one of <see cref="MeshBuilder"/>. Its life (ownership, threads, release) is
-/// <see cref="VoxelMeshBuilder"/>'s; the cell copy goes when the mesh is taken, the lists with
-/// <see cref="VoxelMeshBuilder.Dispose"/>.
+/// layout is the one of <see cref="MeshBuilder"/>.
 /// </summary>
+/// <remarks>
+/// <para><b>Ownership:</b> as <see cref="VoxelMeshBuilder"/>.</para>
+/// <para><b>Threads:</b> as <see cref="VoxelMeshBuilder"/>.</para>
+/// <para><b>Release:</b> the cell copy goes when the mesh is taken, the lists with
+/// <see cref="VoxelMeshBuilder.Dispose"/> (or <see cref="VoxelMeshBuilder.Restart"/>).</para>
+/// </remarks>
 public sealed class MeshBuilderSafe : VoxelMeshBuilder
 {
     // The lists start with room for one quad per face, which no mesh of the grid exceeds, so they

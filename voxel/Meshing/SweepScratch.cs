@@ -6,16 +6,17 @@ namespace Shardforge;
 /// Scratch memory of the greedy sweep per thread: the slice's face bits, its gathered colours and
 /// its staged quads. A job iteration borrows the current thread's blocks instead of allocating
 /// containers, so warm rebuilds make no objects and no native allocations for them.
-/// <para>
-/// Ownership and threads: each block belongs to the thread whose thread-static slot holds it and
-/// is touched only by the sweep running on that thread (the sweep never waits for other jobs, so
-/// no second sweep runs nested on the same thread). A block grows when an iteration needs more and
-/// is kept between iterations up to <see cref="KeepBytes"/>; <see cref="EndIteration"/> frees a
-/// larger one, so a huge grid does not pin its scratch on every worker. The kept blocks live as
-/// long as their thread (the engine's workers live as long as the process); they are native memory
-/// outside the container counts.
-/// </para>
 /// </summary>
+/// <remarks>
+/// <para><b>Ownership:</b> each block belongs to the thread whose thread-static slot holds it; the
+/// blocks are native memory outside the container counts.</para>
+/// <para><b>Threads:</b> a block is touched only by the sweep running on its thread (the sweep never
+/// waits for other jobs, so no second sweep runs nested on the same thread).</para>
+/// <para><b>Release:</b> a block grows when an iteration needs more and is kept between iterations up
+/// to <see cref="KeepBytes"/>; <see cref="EndIteration"/> frees a larger one, so a huge grid does not
+/// pin its scratch on every worker. The kept blocks live as long as their thread (the engine's
+/// workers live as long as the process).</para>
+/// </remarks>
 internal static unsafe class SweepScratch
 {
     /// <summary>Bytes of one block a thread keeps after an iteration.</summary>

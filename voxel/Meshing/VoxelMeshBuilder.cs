@@ -4,19 +4,22 @@ using Kiln.Rendering;
 namespace Shardforge;
 
 /// <summary>
-/// The life of a mesh builder, shared by the three builders: one build per builder, polling,
-/// taking the mesh, and releasing every container exactly once. Calling order: construct,
-/// <c>StartMeshDrawing</c>, <see cref="IsCompleted"/> as often as wanted, <see cref="GetVoxelObject"/>
-/// once, then <see cref="Dispose"/>; <see cref="Dispose"/> may also come at any time without the mesh.
-/// <para>
-/// Ownership and threads: the builder owns every container of its job record, allocated in
-/// <c>StartMeshDrawing</c> with the caller's lifetime. While the job runs only the job touches
-/// them; the frame thread only asks <see cref="IsCompleted"/>. <see cref="GetVoxelObject"/> and
-/// <see cref="Dispose"/> wait for the job first. The cell copy is released when the mesh is taken,
-/// the rest by <see cref="Dispose"/> (or at once when building the mesh fails). A builder dropped
-/// without <see cref="Dispose"/> is released by its finalizer once its job has finished.
-/// </para>
+/// The life of a mesh builder, shared by the three builders: one build at a time, polling, taking
+/// the mesh, and releasing every container exactly once. Calling order: construct,
+/// <c>StartMeshDrawing</c>, <see cref="IsCompleted"/> as often as wanted, <see cref="GetVoxelObject(bool)"/>
+/// once, then <see cref="Restart"/> for the next build or <see cref="Dispose"/>; <see cref="Dispose"/>
+/// may also come at any time without the mesh.
 /// </summary>
+/// <remarks>
+/// <para><b>Ownership:</b> the builder owns every container of its job record, allocated in
+/// <c>StartMeshDrawing</c> with the caller's lifetime.</para>
+/// <para><b>Threads:</b> while the job runs only the job touches the containers; the frame thread only
+/// asks <see cref="IsCompleted"/>. <see cref="GetVoxelObject(bool)"/>, <see cref="Restart"/> and
+/// <see cref="Dispose"/> wait for the job first.</para>
+/// <para><b>Release:</b> the cell copy is released when the mesh is taken, the rest by
+/// <see cref="Restart"/> or <see cref="Dispose"/> (or at once when building the mesh fails). A builder
+/// dropped without <see cref="Dispose"/> is released by its finalizer once its job has finished.</para>
+/// </remarks>
 public abstract class VoxelMeshBuilder : IDisposable
 {
     public JobHandle handle;

@@ -13,15 +13,16 @@ namespace Shardforge;
 /// quarter of headroom) when a build needs more quads than they hold and shrink only when they
 /// hold more than four times what a build needs (and more than <see cref="KeepQuads"/> quads).
 /// The mesh's version rises with every rebuild, so the renderer and the colliders re-read it.
-/// <para>
-/// Ownership and threads: the voxel object that made it owns it; frame thread only, except that a
-/// build started with it (<see cref="IsBusy"/>) has its job write the arrays on the workers until
-/// the builder takes the mesh or is restarted or disposed. The arrays are pinned, so the job can
-/// hold their addresses. A storage is rebuilt only while no mesh filter or collider shows its
-/// mesh: the object keeps two (double buffering), builds into the one not on screen and swaps.
-/// <see cref="Dispose"/> disposes the mesh, which frees its GPU copy.
-/// </para>
+/// A storage is rebuilt only while no mesh filter or collider shows its mesh: the object keeps two
+/// (double buffering), builds into the one not on screen and swaps.
 /// </summary>
+/// <remarks>
+/// <para><b>Ownership:</b> the voxel object that made it owns it, its arrays and its mesh.</para>
+/// <para><b>Threads:</b> frame thread only, except that a build started with it (<see cref="IsBusy"/>)
+/// has its job write the arrays on the workers until the builder takes the mesh or is restarted or
+/// disposed. The arrays are pinned, so the job can hold their addresses.</para>
+/// <para><b>Release:</b> <see cref="Dispose"/> disposes the mesh, which frees its GPU copy.</para>
+/// </remarks>
 public sealed class VoxelMeshStorage : IDisposable
 {
     /// <summary>Capacity in quads below which a storage is never shrunk.</summary>

@@ -7,14 +7,16 @@ namespace Shardforge;
 /// <summary>
 /// The greedy mesh job of <see cref="MeshBuilderParallel"/>: a for-job of (Sx + 1) + (Sy + 1) +
 /// (Sz + 1) iterations, each meshing one slice of one axis into <see cref="quads"/>.
-/// <para>
-/// Ownership: every container is allocated and released by the builder that schedules the job;
-/// the job only reads the grid copy (<see cref="blocks"/> or <see cref="colorKeys"/>, and <see cref="solid"/>) and writes the quad buffer and
-/// counter. Threads: while the job runs only its iterations touch the containers; iterations that
-/// run at once share the buffer through atomic slot claims. Each iteration borrows its mask
-/// and staging from its thread's sweep scratch (<see cref="SweepScratch"/>).
-/// </para>
 /// </summary>
+/// <remarks>
+/// <para><b>Ownership:</b> every container is allocated and released by the builder that schedules
+/// the job; the job only reads the grid copy (<see cref="blocks"/> or <see cref="colorKeys"/>, and
+/// <see cref="solid"/>) and writes the quad buffer and counter.</para>
+/// <para><b>Threads:</b> while the job runs only its iterations touch the containers; iterations that
+/// run at once share the buffer through atomic slot claims. Each iteration borrows its mask and
+/// staging from its thread's sweep scratch (<see cref="SweepScratch"/>).</para>
+/// <para><b>Release:</b> by the builder.</para>
+/// </remarks>
 public unsafe struct VoxelRenderJobParallel : IJobFor
 {
     /// <summary>

@@ -8,12 +8,14 @@ namespace Shardforge;
 /// <summary>
 /// The greedy mesh job of <see cref="MeshBuilderSafe"/>: one single job that sweeps axis 0, 1 and
 /// 2 in turn and appends each quad's vertices, indices, uvs and colours straight to growable lists.
-/// <para>
-/// Ownership: every container is allocated and released by the builder that schedules the job.
-/// Threads: the job runs on one worker; while it runs nothing else touches the lists. Each axis
-/// sweep borrows its mask from the thread's sweep scratch (<see cref="SweepScratch"/>).
-/// </para>
 /// </summary>
+/// <remarks>
+/// <para><b>Ownership:</b> every container is allocated and released by the builder that schedules
+/// the job.</para>
+/// <para><b>Threads:</b> the job runs on one worker; while it runs nothing else touches the lists. Each
+/// axis sweep borrows its mask from the thread's sweep scratch (<see cref="SweepScratch"/>).</para>
+/// <para><b>Release:</b> by the builder.</para>
+/// </remarks>
 public unsafe struct VoxelRenderJobSafe : IJob, IQuadSink
 {
     static readonly Vector2[] QuadUvs = [new(0, 0), new(0, 1), new(1, 0), new(1, 1)];
