@@ -15,8 +15,11 @@ namespace Kiln.Physics;
 /// contact point on the old cell that lies on a new triangle of the same surface is registered with
 /// that triangle at once, before the next step. Where the new cell has no surface (a hole) nothing
 /// is carried and the body falls, as it should.
-/// Owned by the physics world; main thread only, between steps (never while the world steps).
 /// </summary>
+/// <remarks>
+/// <para><b>Ownership:</b> owned by the physics world.</para>
+/// <para><b>Threads:</b> main thread only, between steps (never while the world steps).</para>
+/// </remarks>
 internal sealed class CellContacts
 {
     // A contact point counts as on a new triangle within this distance (world units).

@@ -8,9 +8,12 @@ namespace Kiln.Physics;
 internal readonly record struct ChunkKey(int X, int Y, int Z);
 
 /// <summary>
-/// The triangles of one cell, ready to be added to the world. Built on a worker task and handed to
-/// the main thread when the task completes; from then on only the main thread touches it.
+/// The triangles of one cell, ready to be added to the world.
 /// </summary>
+/// <remarks>
+/// <para><b>Threads:</b> built on a worker task and handed to the main thread when the task completes;
+/// from then on only the main thread touches it.</para>
+/// </remarks>
 internal sealed class PreparedChunk
 {
     public required ChunkKey Key { get; init; }
@@ -20,9 +23,12 @@ internal sealed class PreparedChunk
 }
 
 /// <summary>
-/// What one build produced: the hash of every cell and the shapes of the cells that changed. Same
-/// hand-over as <see cref="PreparedChunk"/>: written by the worker, read by the main thread after completion.
+/// What one build produced: the hash of every cell and the shapes of the cells that changed.
 /// </summary>
+/// <remarks>
+/// <para><b>Threads:</b> the same hand-over as <see cref="PreparedChunk"/>: written by the worker, read
+/// by the main thread after completion.</para>
+/// </remarks>
 internal sealed class ChunkBuildResult
 {
     public required Dictionary<ChunkKey, ulong> Hashes { get; init; }
@@ -34,10 +40,12 @@ internal sealed class ChunkBuildResult
 /// <summary>
 /// Splits a triangle list into cells (cutting triangles that cross a cell border, see
 /// <see cref="CellSplitter"/>), hashes each cell's triangles (order-independent) and builds the
-/// physics shapes of the cells whose hash differs from the previous build. Pure: it works only on
-/// the arrays it is given, so it may run on a worker task; the shapes it makes are not in any world
-/// until the main thread adds them.
+/// physics shapes of the cells whose hash differs from the previous build.
 /// </summary>
+/// <remarks>
+/// <para><b>Threads:</b> pure: it works only on the arrays it is given, so it may run on a worker task;
+/// the shapes it makes are not in any world until the main thread adds them.</para>
+/// </remarks>
 internal static class MeshChunkBuilder
 {
     /// <param name="vertices">Mesh-space positions (a private copy when called off the main thread).</param>

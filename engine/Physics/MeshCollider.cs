@@ -24,8 +24,12 @@ namespace Kiln.Physics;
 /// Back faces are not hit by ray casts and a ray through an edge shared by two triangles may pass
 /// between them: picking inside a voxel grid should walk the grid itself.
 /// </para>
-/// Main thread only (the worker task only ever sees copies of the mesh arrays).
 /// </summary>
+/// <remarks>
+/// <para><b>Ownership:</b> the collider holds its mesh but does not own it; its bodies and cells
+/// belong to the physics world.</para>
+/// <para><b>Threads:</b> main thread only (the worker task only ever sees copies of the mesh arrays).</para>
+/// </remarks>
 public sealed class MeshCollider : Collider
 {
     /// <summary>Largest number of points a convex hull keeps.</summary>

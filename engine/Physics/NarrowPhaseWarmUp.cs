@@ -10,9 +10,12 @@ namespace Kiln.Physics;
 /// scratch world, when the first physics world is made. The library's collision code is generic per
 /// pair of shape types, and each pair is compiled the first time it meets: a box first touching a
 /// hull in the middle of a run cost a single step 20–45 ms. Paid once per process, when the first
-/// world is made (a fraction of a second, before the first frame). Main thread; the scratch world
-/// is disposed before it returns.
+/// world is made (a fraction of a second, before the first frame).
 /// </summary>
+/// <remarks>
+/// <para><b>Threads:</b> main thread.</para>
+/// <para><b>Release:</b> the scratch world is disposed before it returns.</para>
+/// </remarks>
 internal static class NarrowPhaseWarmUp
 {
     static bool done;

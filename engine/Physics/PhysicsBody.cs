@@ -11,8 +11,12 @@ namespace Kiln.Physics;
 /// (null for a static collider's own body), the transform it follows, its colliders and their
 /// shapes. Shapes are written around the centre of mass (<see cref="Com"/>, in the body's frame),
 /// so the library's body position is the transform's pivot plus the rotated centre of mass.
-/// Owned by the physics world; main thread only; removed when its owner leaves the world.
 /// </summary>
+/// <remarks>
+/// <para><b>Ownership:</b> owned by the physics world.</para>
+/// <para><b>Threads:</b> main thread only.</para>
+/// <para><b>Release:</b> removed from the library world when its owner leaves the world.</para>
+/// </remarks>
 internal sealed class PhysicsBody : BodyTag
 {
     readonly Dictionary<ulong, Collider> shapeOwners = new();

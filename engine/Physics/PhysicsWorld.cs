@@ -14,14 +14,19 @@ namespace Kiln.Physics;
 /// or tweens moved since the last step teleport their bodies (kinematic bodies get the velocity of
 /// the move instead, so they push what they meet), then the world steps once, then dynamic bodies
 /// write their pose back — and then it reports collision enters and trigger enters/exits.
-/// Main thread only; mesh collider preparation is the only work done elsewhere (see
-/// <see cref="MeshCollider"/>). The library world is released when the engine shuts down.
 /// <para>
 /// The class is split by concern: layers (<c>PhysicsWorld.Layers.cs</c>), the step and transform
 /// sync (<c>.Step.cs</c>), registration of colliders and bodies (<c>.Registration.cs</c>), contact
 /// events (<c>.Contacts.cs</c>), triggers (<c>.Triggers.cs</c>) and queries (<c>.Queries.cs</c>).
 /// </para>
 /// </summary>
+/// <remarks>
+/// <para><b>Ownership:</b> the engine owns the world, which owns the library world (and its unmanaged
+/// memory), every body and every static mesh cell.</para>
+/// <para><b>Threads:</b> main thread only; mesh collider preparation is the only work done elsewhere
+/// (see <see cref="MeshCollider"/>).</para>
+/// <para><b>Release:</b> the library world is released when the engine shuts down.</para>
+/// </remarks>
 public sealed partial class PhysicsWorld : IEngineSystem
 {
     readonly Engine engine;

@@ -22,10 +22,14 @@ namespace Kiln.Physics;
 /// grounds are still leaving (see below), so a level's grounds and the next level's are never in
 /// the library world together.
 /// </para>
-/// When the collider leaves, its cells stop colliding at once and leave the library world a
-/// bounded number of triangles per step (see <see cref="PhysicsWorld.RetireStaticBodies"/>).
-/// Owned by the physics world; main thread only; released when the collider leaves the world.
 /// </summary>
+/// <remarks>
+/// <para><b>Ownership:</b> owned by the physics world.</para>
+/// <para><b>Threads:</b> main thread only; the preparation task sees only copies of the mesh arrays.</para>
+/// <para><b>Release:</b> when the collider leaves the world its cells stop colliding at once and leave
+/// the library world a bounded number of triangles per step (see
+/// <see cref="PhysicsWorld.RetireStaticBodies"/>).</para>
+/// </remarks>
 internal sealed class StaticMeshBody : BodyTag
 {
     /// <summary>Meshes below this many triangles are always rebuilt at once on the main thread.</summary>
