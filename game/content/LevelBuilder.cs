@@ -424,9 +424,5 @@ public static class LevelBuilder
         return o;
     }
 
-    static ParticleSystem Particles(Transform parent, string name, Color color)
-    {
-        var o = new SceneObject(name, parent);
-        return o.AddComponent(new ParticleSystem { PlayOnAwake = false, StartColor = color, Unlit = true });
-    }
+    static ParticleSystem Particles(Transform parent, string name, Color color) => SceneEffects.Particles(parent, name, color);
 }

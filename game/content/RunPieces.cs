@@ -336,18 +336,8 @@ public static class RunPieces
         panel.AddComponent(new MeshRenderer { SharedMaterial = RunMaterials.SmallPanel(kind), CastShadows = ShadowMode.Off, ReceiveShadows = false });
 
         var armed = new SceneObject("Armed Glow", root.Transform);
-        var glow = Particles(armed.Transform, "Glow", RunMaterials.SmallGate(kind).Color);
-        glow.Transform.LocalPosition = new Vector3(0f, 0.7f, 0f);
-        glow.PlayOnAwake = true;
-        glow.Looping = true;
-        glow.BurstCount = 0;
-        glow.EmissionRate = 14f;
-        glow.StartSpeed = 0.6f;
-        glow.Gravity = -0.8f;
-        glow.StartSize = 0.1f;
-        glow.Lifetime = 1f;
-        glow.Shape = ParticleShape.Box;
-        glow.BoxSize = new Vector3(1.2f, 1.2f, 0.2f);
+        SceneEffects.Ambient(armed.Transform, "Glow", RunMaterials.SmallGate(kind).Color, new Vector3(0f, 0.7f, 0f), new Vector3(1.2f, 1.2f, 0.2f),
+            rate: 14f, speed: 0.6f, gravity: -0.8f, size: 0.1f, lifetime: 1f);
         var light = new SceneObject("Armed Panel", armed.Transform);
         light.Transform.LocalPosition = new Vector3(0f, 0.68f, -0.02f);
         light.Transform.LocalScale = new Vector3(1.15f, 1.1f, 1f);
@@ -417,19 +407,9 @@ public static class RunPieces
             s.GetComponent<MeshRenderer>()!.SharedMaterial = strip;
             s.GetComponent<MeshRenderer>()!.CastShadows = ShadowMode.Off;
         }
-        var glitter = Particles(root.Transform, "Glitter", colour);
-        glitter.Transform.LocalPosition = new Vector3(0f, GroundTop + 0.9f, 0f);
-        glitter.PlayOnAwake = true;
-        glitter.Looping = true;
-        glitter.BurstCount = 0;
-        glitter.EmissionRate = length * 2.5f;
+        var glitter = SceneEffects.Ambient(root.Transform, "Glitter", colour, new Vector3(0f, GroundTop + 0.9f, 0f), new Vector3(6f, 1.2f, length),
+            rate: length * 2.5f, speed: 0.3f, gravity: -0.3f, size: 0.09f, lifetime: 1.4f);
         glitter.MaxParticles = 256;
-        glitter.StartSpeed = 0.3f;
-        glitter.Gravity = -0.3f;
-        glitter.StartSize = 0.09f;
-        glitter.Lifetime = 1.4f;
-        glitter.Shape = ParticleShape.Box;
-        glitter.BoxSize = new Vector3(6f, 1.2f, length);
         return root;
     }
 
@@ -452,9 +432,5 @@ public static class RunPieces
         return element;
     }
 
-    internal static ParticleSystem Particles(Transform parent, string name, Color color)
-    {
-        var o = new SceneObject(name, parent);
-        return o.AddComponent(new ParticleSystem { PlayOnAwake = false, StartColor = color, Unlit = true });
-    }
+    internal static ParticleSystem Particles(Transform parent, string name, Color color) => SceneEffects.Particles(parent, name, color);
 }

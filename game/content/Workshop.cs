@@ -206,18 +206,8 @@ public static class Workshop
         station.AddComponent(new BoxCollider { Center = new Vector3(0f, 1.1f, 0f), Size = new Vector3(3.1f, 2.2f, 2.6f) });
         RideOver(station.Transform, new Vector3(0f, 1.1f, 0f), new Vector3(3.1f, 2.2f, 2.6f));
 
-        var glow = Particles(station.Transform, "Forge Sparks", Color.FromHex("FF9A2E"));
-        glow.Transform.LocalPosition = new Vector3(0f, 1.5f, 0f);
-        glow.PlayOnAwake = true;
-        glow.Looping = true;
-        glow.BurstCount = 0;
-        glow.EmissionRate = 5f;
-        glow.StartSpeed = 1.2f;
-        glow.Gravity = -0.6f;
-        glow.StartSize = 0.07f;
-        glow.Lifetime = 1.1f;
-        glow.Shape = ParticleShape.Box;
-        glow.BoxSize = new Vector3(2.4f, 0.2f, 1.8f);
+        SceneEffects.Ambient(station.Transform, "Forge Sparks", Color.FromHex("FF9A2E"), new Vector3(0f, 1.5f, 0f), new Vector3(2.4f, 0.2f, 1.8f),
+            rate: 5f, speed: 1.2f, gravity: -0.6f, size: 0.07f, lifetime: 1.1f);
     }
 
     /// <summary>The holder: a stand with the pickaxe models above it, one per upgrade level (only the current one is shown).</summary>
@@ -380,16 +370,7 @@ public static class Workshop
         top.AddComponent(new BoxCollider { Center = centre, Size = size });
     }
 
-    static ParticleSystem Particles(Transform parent, string name, Color color)
-    {
-        var o = new SceneObject(name, parent);
-        return o.AddComponent(new ParticleSystem
-        {
-            PlayOnAwake = false,
-            StartColor = color,
-            Unlit = true,
-        });
-    }
+    static ParticleSystem Particles(Transform parent, string name, Color color) => SceneEffects.Particles(parent, name, color);
 
     static void Prop(Transform parent, string name, string path, float voxel, Vector3 position, float yaw)
     {
