@@ -24,8 +24,6 @@ internal unsafe struct FaceColors
     readonly uint* cellKeys;
     readonly uint* mask;
     bool keyed;
-    uint startKey;
-    Color startColor;
 
     /// <summary>
     /// A gatherer for masks of <paramref name="maskCells"/> cells; <paramref name="cellKeys"/>, when
@@ -38,8 +36,6 @@ internal unsafe struct FaceColors
         // Only the entries of faces are ever read, and each is written first.
         mask = (uint*)SweepScratch.Colors((long)maskCells * sizeof(uint));
         keyed = true;
-        startKey = 0;
-        startColor = default;
     }
 
     /// <summary>Gathers the keys, or when some colour has none the cell indices, of the slice's faces.</summary>
@@ -124,21 +120,9 @@ internal unsafe struct FaceColors
     /// <summary>Whether the last gather holds keys, so that equal keys mean equal colours.</summary>
     public readonly bool Keyed => keyed;
 
-    /// <summary>The gathered keys in mask order (meaningful at face cells when <see cref="Keyed"/>).</summary>
+    /// <summary>The gathered keys in mask order, or the cells' flat indices when not <see cref="Keyed"/> (meaningful at face cells).</summary>
     public readonly uint* Keys => mask;
 
-    /// <summary>Makes mask cell <paramref name="n"/> the quad's first cell.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public void Start(long n)
-    {
-        if (keyed) startKey = mask[n];
-        else startColor = blocks[mask[n]].color;
-    }
-
-    /// <summary>Whether mask cell <paramref name="n"/> has the first cell's colour.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public readonly bool SameAsStart(long n) => keyed ? mask[n] == startKey : TempBlock.SameColor(startColor, blocks[mask[n]].color);
-
-    /// <summary>The first cell's colour (a key decodes to the colour's exact bits).</summary>
-    public readonly Color StartColor => keyed ? ColorKeys.Decode(startKey) : startColor;
+    /// <summary>The cells the gathered indices point into (null when the copy is held as keys).</summary>
+    public readonly TempBlock* Cells => blocks;
 }
