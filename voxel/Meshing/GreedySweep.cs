@@ -17,24 +17,16 @@ namespace Shardforge;
 /// </summary>
 internal static unsafe class GreedySweep
 {
-    /// <summary>
-    /// One whole axis: slices -1 to S − 1 with one mask reused for every slice. <paramref name="keys"/>
-    /// is the copy's key per cell, or null when the colours are read from the cells.
-    /// </summary>
-    public static void Axis<TSink>(ref TSink sink, TempBlock* blocks, uint* keys, ulong* planes, Int3 size, int d)
-        where TSink : struct, IQuadSink =>
-        Slices(ref sink, blocks, keys, planes, size, d, -1, size[d]);
-
-    /// <summary>One slice of one axis with a mask of its own (the slice-per-iteration job).</summary>
-    public static void SingleSlice<TSink>(ref TSink sink, TempBlock* blocks, uint* keys, ulong* planes, Int3 size, int d, int s)
-        where TSink : struct, IQuadSink =>
-        Slices(ref sink, blocks, keys, planes, size, d, s, s + 1);
-
     // The mask (face bits plus the gathered colours) is the thread's sweep scratch, borrowed once
     // for the slices; every slice writes its face bits before reading them. Behind the face bits
     // lies one plane of zeros: the near plane of the slice before the grid, so that the merge
     // never tests for a missing plane.
-    static void Slices<TSink>(ref TSink sink, TempBlock* blocks, uint* keys, ulong* planes, Int3 size, int d, int firstSlice, int endSlice)
+    /// <summary>
+    /// Slices [<paramref name="firstSlice"/>, <paramref name="endSlice"/>) of axis <paramref name="d"/>
+    /// (slice -1 lies before the grid) with one mask reused for every slice. <paramref name="keys"/>
+    /// is the copy's key per cell, or null when the colours are read from the cells.
+    /// </summary>
+    public static void Slices<TSink>(ref TSink sink, TempBlock* blocks, uint* keys, ulong* planes, Int3 size, int d, int firstSlice, int endSlice)
         where TSink : struct, IQuadSink
     {
         var layout = new SolidPlanes(size);

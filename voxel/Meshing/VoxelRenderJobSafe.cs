@@ -49,7 +49,7 @@ public unsafe struct VoxelRenderJobSafe : IJob, IQuadSink
         ulong* planes = SolidPlanes.ForJob(solid, cells, modelSize, out NativeArray<ulong>? scratch);
         try
         {
-            for (int axis = 0; axis < 3; axis++) GreedySweep.Axis(ref this, cells, null, planes, modelSize, axis);
+            for (int axis = 0; axis < 3; axis++) GreedySweep.Slices(ref this, cells, null, planes, modelSize, axis, -1, modelSize[axis]);
         }
         finally
         {
