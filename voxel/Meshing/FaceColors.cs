@@ -33,8 +33,9 @@ internal unsafe struct FaceColors
     {
         this.blocks = blocks;
         this.cellKeys = cellKeys;
-        // Only the entries of faces are ever read, and each is written first.
-        mask = (uint*)SweepScratch.Colors((long)maskCells * sizeof(uint));
+        // Only the entries of faces are ever compared, and each is written first; one entry more
+        // lets the merge read the next cell's value before it knows whether that is a face.
+        mask = (uint*)SweepScratch.Colors((maskCells + 1L) * sizeof(uint));
         keyed = true;
     }
 
@@ -99,8 +100,13 @@ internal unsafe struct FaceColors
         int words = slice.Words, rows = slice.Rows, width = slice.Width;
         long nearCells = slice.NearCells, farCells = slice.FarCells, strideU = slice.StrideU, strideV = slice.StrideV;
         uint* gatheredKeys = mask;
+        // Which side is solid is as good as random from face to face: the cell is picked with
+        // arithmetic, not a branch.
+        long towardNear = farCells - nearCells;
         for (int b = 0; b < rows; b++)
         {
+            long rowFar = farCells + b * strideV;
+            uint* rowKeys = gatheredKeys + (long)b * width;
             for (int wi = 0; wi < words; wi++)
             {
                 ulong f = faces[(long)b * words + wi];
@@ -110,8 +116,8 @@ internal unsafe struct FaceColors
                     int bit = BitOperations.TrailingZeroCount(f);
                     f &= f - 1;
                     int a = (wi << 6) + bit;
-                    long cell = ((near >> bit & 1) != 0 ? nearCells : farCells) + b * strideV + a * strideU;
-                    gatheredKeys[(long)b * width + a] = keys == null ? (uint)cell : keys[cell];
+                    long cell = rowFar + a * strideU - (long)(near >> bit & 1) * towardNear;
+                    rowKeys[a] = keys == null ? (uint)cell : keys[cell];
                 }
             }
         }

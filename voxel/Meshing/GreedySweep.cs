@@ -86,6 +86,13 @@ internal static unsafe class GreedySweep
         /// <summary>Makes mask cell <paramref name="n"/> the quad's first cell and returns its value for the sink.</summary>
         uint Start(long n);
 
+        /// <summary>
+        /// Whether <see cref="SameAsStart"/> may be asked about any mask cell (and the one after the
+        /// last), face or not, giving a meaningless answer for a non-face: the merge then tests
+        /// face and colour together without a branch between them.
+        /// </summary>
+        static abstract bool ReadsAnyCell { get; }
+
         bool SameAsStart(long n);
     }
 
@@ -93,6 +100,8 @@ internal static unsafe class GreedySweep
     struct KeyMatch(uint* keys) : IFaceMatch
     {
         uint start;
+
+        public static bool ReadsAnyCell => true;
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public uint Start(long n) => start = keys[n];
@@ -105,6 +114,9 @@ internal static unsafe class GreedySweep
     struct ToleranceMatch(TempBlock* cells, uint* indices) : IFaceMatch
     {
         Color start;
+
+        // A non-face's entry is no cell index.
+        public static bool ReadsAnyCell => false;
 
         public uint Start(long n)
         {
@@ -142,18 +154,28 @@ internal static unsafe class GreedySweep
                     int bit = BitOperations.TrailingZeroCount(bits);
                     int a = (wi << 6) + bit;
                     // A face whose near cell is solid has normal -1; its far cell is then empty.
+                    // Flipping the near bits of a +1 face's row makes "same side" one AND for both
+                    // sides. The side is as good as random from face to face, so no branch picks it.
                     ulong nearWord = nearRow[wi];
-                    bool nearSolid = (nearWord >> bit & 1) != 0;
-                    // Flipping the near bits of a +1 face's row makes "same side" one AND for both sides.
-                    ulong flip = nearSolid ? 0 : ~0UL;
+                    ulong nearBit = nearWord >> bit & 1;
+                    bool nearSolid = nearBit != 0;
+                    ulong flip = nearBit - 1;
                     long n = rowStart + a;
                     uint value = match.Start(n);
 
                     // Width: the run of faces on the same side (the shift brings in zeros, so a
                     // run reaching the word's top ends at 64 - bit), cut at the first colour change.
-                    int run = BitOperations.TrailingZeroCount(~((bits & (nearWord ^ flip)) >> bit));
+                    // Most faces do not merge at all: one test (reading the next cell's value,
+                    // which the mask has room for, before knowing it is a face) settles those.
+                    ulong sideRun = (bits & (nearWord ^ flip)) >> bit;
                     int w = 1;
-                    while (w < run && match.SameAsStart(n + w)) w++;
+                    bool nextIsFace = (sideRun & 2) != 0;
+                    if (TMatch.ReadsAnyCell ? nextIsFace & match.SameAsStart(n + 1) : nextIsFace && match.SameAsStart(n + 1))
+                    {
+                        int run = BitOperations.TrailingZeroCount(~sideRun);
+                        w = 2;
+                        while (w < run && match.SameAsStart(n + w)) w++;
+                    }
                     if (w == 64 - bit && wi + 1 < words)
                     {
                         MergeWide(ref sink, ref match, mask, b, a, w, nearSolid, value);
@@ -167,11 +189,19 @@ internal static unsafe class GreedySweep
                     long next = n + su;
                     while (b + h < sv)
                     {
-                        ulong nextSide = nextRow[wi] & (nextNear[wi] ^ flip);
-                        if ((nextSide & want) != want) break;
-                        int k = 0;
-                        while (k < w && match.SameAsStart(next + k)) k++;
-                        if (k < w) break;
+                        bool allFaces = (nextRow[wi] & (nextNear[wi] ^ flip) & want) == want;
+                        if (TMatch.ReadsAnyCell && w == 1)
+                        {
+                            // As for the width: one test for the common single cell.
+                            if (!(allFaces & match.SameAsStart(next))) break;
+                        }
+                        else
+                        {
+                            if (!allFaces) break;
+                            int k = 0;
+                            while (k < w && match.SameAsStart(next + k)) k++;
+                            if (k < w) break;
+                        }
                         h++;
                         nextRow += words;
                         nextNear += words;
