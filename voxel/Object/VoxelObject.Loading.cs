@@ -111,7 +111,11 @@ public sealed partial class VoxelObject
         }
 
         if (isResetable) dataCopy = new VoxelData(length, (Voxel[])data.Blocks.Clone());
-        if (destroyDestructionPercentage) initialVoxelCount = GetVoxelCount();
+        if (destroyDestructionPercentage)
+        {
+            initialVoxelCount = GetVoxelCount();
+            StartActiveCount(initialVoxelCount);
+        }
         if (destructible && destructionSS is { collisionClip.Count: > 0 } && SoundManager.instance is not { IsDestroyed: false })
         {
             destructionSS.collisionClip = new List<string>();
