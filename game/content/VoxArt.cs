@@ -13,12 +13,18 @@ namespace Forgerun;
 /// mesher and shared by every object that shows it. Models are z-up; the mesh is stood upright
 /// (file +z becomes world +y, file +y faces world −z, towards the camera), scaled to
 /// <c>voxelSize</c> world units per voxel and placed so that its pivot is the origin.
-/// <para>
-/// Ownership: the cache owns every mesh it made for the life of the process (art is small and
-/// reused by every scene and every engine); callers never dispose them. Main thread only; the
-/// mesher's job is waited for inside <see cref="Load(string, float, Vector3)"/>.
-/// </para>
 /// </summary>
+/// <remarks>
+/// <para><b>Ownership:</b> the cache owns every mesh it made for the life of the process (art is small
+/// and reused by every scene and every engine); callers never dispose them. The mesher's native
+/// containers belong to one load and the meshes themselves are managed memory; their GPU copies
+/// belong to the renderer.</para>
+/// <para><b>Threads:</b> main thread only; the mesher's job runs on a worker and is waited for inside
+/// <see cref="LoadPart"/>, so no worker touches the cache.</para>
+/// <para><b>Release:</b> the mesher and its containers are disposed before a load returns; the cached
+/// meshes are never disposed, and the renderer frees a mesh's GPU copy when the last mesh filter
+/// showing it lets go (it uploads again on the next draw).</para>
+/// </remarks>
 public static class VoxArt
 {
     /// <summary>The pivot most props use: centred in x and y, on the model's bottom layer.</summary>
