@@ -79,6 +79,41 @@ public static class VoxArt
         return o;
     }
 
+    static readonly Dictionary<(string root, string path), Texture2D> topTextures = new();
+
+    /// <summary>
+    /// The model seen from straight above as a texture, one pixel per column (the colour of its
+    /// highest voxel, transparent where the column is empty): texture u runs along world +x and v
+    /// along world +z, as a <see cref="Primitives.Plane"/> lays them, so a plane with this texture
+    /// repeats a flat tile of the model. Cached like the meshes; a missing or malformed file is
+    /// logged once and gives null.
+    /// </summary>
+    public static Texture2D? TopTexture(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var key = (PackagedFiles.Default.Root, path);
+        if (topTextures.TryGetValue(key, out var cached)) return cached;
+        var model = ReadModel(path);
+        if (model == null) return null;
+        int w = (int)model.size.X, h = (int)model.size.Y;
+        var pixels = new Color[w * h];
+        var top = new int[w * h];
+        Array.Fill(top, -1);
+        foreach (var v in model.voxels)
+        {
+            // File y faces world −z, so the rows run the other way.
+            int x = (int)v.position.X, row = h - 1 - (int)v.position.Y, z = (int)v.position.Z;
+            int i = row * w + x;
+            if (z <= top[i]) continue;
+            top[i] = z;
+            var c = v.color;
+            pixels[i] = new Color(c.R / 255f, c.G / 255f, c.B / 255f, 1f);
+        }
+        var texture = new Texture2D(w, h, pixels) { Name = path + " (top)", Repeat = true, Smooth = false };
+        topTextures[key] = texture;
+        return texture;
+    }
+
     static Mesh? Build(string path, float voxelSize, Vector3 pivot, Vector3 keepMin, Vector3 keepMax)
     {
         var model = ReadModel(path);

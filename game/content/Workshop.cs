@@ -118,9 +118,27 @@ public static class Workshop
                 if (((x + z) & 1) != 0) t.Transform.LocalEulerAngles = new Vector3(0f, 180f, 0f);
             }
 
-        // Beyond the planks the floor goes on plain, so a wide or tall window never looks past
-        // the room's edge into the sky.
-        Block(parent, "Outer Floor", new Vector3(0f, -0.36f, 10f), new Vector3(240f, 0.1f, 240f), Color.FromHex("6E4A35"));
+        // Beyond the voxel planks the floor goes on as a flat picture of the same tile, so a wide
+        // or tall window never looks past the room's edge into the sky or onto a bare plane.
+        var outer = new SceneObject("Outer Floor", parent);
+        outer.Transform.LocalPosition = new Vector3(0f, -0.32f, 10f);
+        const float outerSize = 240f;
+        outer.AddComponent(new MeshFilter { Mesh = Primitives.Plane(outerSize, outerSize) });
+        var planks = VoxArt.TopTexture("models/workshop/workbench_floor.vox");
+        outer.AddComponent(new MeshRenderer
+        {
+            Material = planks == null
+                ? new Material(Color.FromHex("6E4A35")) { Name = "Outer Floor" }
+                // A shade darker than the voxel planks, whose tops catch more light.
+                : new Material(new Color(0.55f, 0.48f, 0.44f))
+                {
+                    Name = "Outer Floor",
+                    Texture = planks,
+                    TextureScale = new Vector2(outerSize / tile, outerSize / tile),
+                    // Tile edges on the voxel tiles' edges (x = 2 + 4k, z = 4k).
+                    TextureOffset = new Vector2(0.5f, 0.5f),
+                },
+        });
 
         // Wide and as tall as it may be: the camera's flight to the run passes over its top.
         Block(parent, "Back Wall", new Vector3(0f, 5f, 18.3f), new Vector3(240f, 10.6f, 0.6f), Color.FromHex("E9D5B3"));
