@@ -6,26 +6,15 @@ namespace Kiln;
 /// Input played from a script: tests queue pointer and key events per frame; each queued frame's
 /// events become visible at the next <see cref="BeginFrame"/>. Main thread only.
 /// </summary>
-public sealed class ScriptedInput : IInputSource
+public sealed class ScriptedInput : FrameInput, IInputSource
 {
     readonly Queue<List<Action<ScriptedInput>>> frames = new();
     List<Action<ScriptedInput>> pending = new();
-    readonly bool[] held = new bool[3], pressed = new bool[3], released = new bool[3];
-    readonly HashSet<Key> keysHeld = new(), keysPressed = new();
-    Vector2 position, lastPosition;
-    float scroll;
 
     public ScriptedInput(int width = 540, int height = 960) { ScreenWidth = width; ScreenHeight = height; }
 
     public int ScreenWidth { get; set; }
     public int ScreenHeight { get; set; }
-
-    public bool PointerPressed => pressed[0];
-    public bool PointerHeld => held[0];
-    public bool PointerReleased => released[0];
-    public Vector2 PointerPosition => position;
-    public Vector2 PointerDelta => position - lastPosition;
-    public float Scroll => scroll;
 
     /// <summary>What the game last asked for; a script reads it to see the cursor was locked.</summary>
     public bool CursorLocked
@@ -34,12 +23,6 @@ public sealed class ScriptedInput : IInputSource
         set { if (cursorLocked != value) { cursorLocked = value; lastPosition = position; } }
     }
     bool cursorLocked;
-
-    public bool MouseButtonPressed(int b) => (uint)b < 3 && pressed[b];
-    public bool MouseButtonHeld(int b) => (uint)b < 3 && held[b];
-    public bool MouseButtonReleased(int b) => (uint)b < 3 && released[b];
-    public bool KeyPressed(Key key) => keysPressed.Contains(key);
-    public bool KeyHeld(Key key) => keysHeld.Contains(key);
 
     // ---- scripting: each call adds to the events of the next frame ----
 
@@ -68,12 +51,5 @@ public sealed class ScriptedInput : IInputSource
         List<Action<ScriptedInput>>? events = frames.Count > 0 ? frames.Dequeue() : null;
         if (events == null && pending.Count > 0) { events = pending; pending = new(); }
         if (events != null) foreach (var e in events) e(this);
-    }
-
-    public void EndFrame()
-    {
-        Array.Clear(pressed); Array.Clear(released);
-        keysPressed.Clear();
-        scroll = 0;
     }
 }

@@ -76,6 +76,7 @@ public static class Hud
         var sub = UiStyle.TextLabel(card.Transform, "Tagline", "merge - mine - forge - slice", 52, Color.White);
         sub.Anchor = Anchor.Top;
         sub.Transform.LocalPosition = new Vector3(0, -560, 0);
+        sub.Outline = true;
         var tap = UiStyle.TextLabel(card.Transform, "Tap To Start", "TAP TO START", 84, Color.White);
         tap.Anchor = Anchor.Bottom;
         tap.Transform.LocalPosition = new Vector3(0, 380, 0);
