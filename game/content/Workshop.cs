@@ -206,8 +206,10 @@ public static class Workshop
         station.AddComponent(new BoxCollider { Center = new Vector3(0f, 1.1f, 0f), Size = new Vector3(3.1f, 2.2f, 2.6f) });
         RideOver(station.Transform, new Vector3(0f, 1.1f, 0f), new Vector3(3.1f, 2.2f, 2.6f));
 
-        SceneEffects.Ambient(station.Transform, "Forge Sparks", Color.FromHex("FF9A2E"), new Vector3(0f, 1.5f, 0f), new Vector3(2.4f, 0.2f, 1.8f),
+        var sparks = SceneEffects.Ambient(station.Transform, "Forge Sparks", Color.FromHex("FF9A2E"), new Vector3(0f, 1.5f, 0f), new Vector3(2.4f, 0.2f, 1.8f),
             rate: 5f, speed: 1.2f, gravity: -0.6f, size: 0.07f, lifetime: 1.1f);
+        // The workshop left alone settles: no sparks until the player is back.
+        sparks.SceneObject.AddComponent<IdleEmitter>();
     }
 
     /// <summary>The holder: a stand with the pickaxe models above it, one per upgrade level (only the current one is shown).</summary>
