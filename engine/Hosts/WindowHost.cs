@@ -201,9 +201,6 @@ public sealed class WindowHost
         }
     }
 
-    // A picture left alone is drawn again this often all the same: a cheap net under a lost expose event.
-    const double UnchangedRedrawSeconds = 1.0;
-
     int Loop()
     {
         wasFocused = Raylib.IsWindowFocused();
@@ -231,7 +228,7 @@ public sealed class WindowHost
             bool screenshot = last && Options.ScreenshotPath != null;
             if (GlfwHooks.TakeRefreshRequest() || Raylib.IsWindowResized()) redrawNeeded = true;
             bool draw = screenshot || !Options.SkipUnchangedFrames || redrawNeeded
-                || System.Diagnostics.Stopwatch.GetElapsedTime(lastDrawn, t1).TotalSeconds >= UnchangedRedrawSeconds
+                || Options.UnchangedRedrawSeconds > 0 && System.Diagnostics.Stopwatch.GetElapsedTime(lastDrawn, t1).TotalSeconds >= Options.UnchangedRedrawSeconds
                 || PictureChanged(engine);
             int exit = 0;
             if (draw)
