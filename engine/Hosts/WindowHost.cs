@@ -11,6 +11,9 @@ namespace Kiln.Hosts;
 /// <see cref="WindowOptions.EscapePauses"/>), closing the window ends the
 /// loop: <see cref="BeforeQuit"/> runs, then the engine is disposed, then the window closes.
 /// With a screenshot path it writes the picture of the last frame and stops.
+/// A frame whose whole picture would be the one on screen (see <see cref="WindowOptions.SkipUnchangedFrames"/>)
+/// reads input and ticks the engine but draws nothing and does not swap; the loop keeps the frame
+/// clock itself, sleeping (never spinning) until the next tick of <see cref="Time.TargetFrameRate"/>.
 /// </summary>
 /// <remarks>
 /// <para><b>Ownership:</b> owns the window, the renderer (GPU resources) and the input hooks for the

@@ -161,9 +161,6 @@ public sealed class Renderer : IDisposable
         return described && sceneCache.MatchesShown() && !HasVisibleParticles();
     }
 
-    /// <summary>Forgets what the window shows: the next <see cref="SceneUnchanged"/> says false until a scene is drawn.</summary>
-    public void ForgetShownScene() => shownValid = false;
-
     /// <summary>Whether a live particle of this frame's pass may be in the camera's view (particles out of view change no pixel).</summary>
     bool HasVisibleParticles()
     {

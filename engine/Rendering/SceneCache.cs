@@ -14,7 +14,9 @@ namespace Kiln.Rendering;
 /// light, the render settings and, for every drawn renderer in draw order, its matrix, mesh
 /// (and mesh version), material values and texture (its version, wrap and filter). Only used without
 /// multisampling (a copy into a multisampled window is not allowed); if the driver refuses the
-/// copy once, the cache switches itself off for good and the pass draws directly.
+/// copy once, the cache switches itself off for good and the pass draws directly. The same keys,
+/// kept for the picture last shown (<see cref="MarkShown"/>, with or without the framebuffer), tell
+/// the window host when a frame would show nothing new.
 /// Owned by the <see cref="Renderer"/>; main thread only, with the window's GL context current;
 /// <see cref="Dispose"/> frees the framebuffer.
 /// </summary>

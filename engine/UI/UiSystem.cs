@@ -5,6 +5,8 @@ namespace Kiln.UI;
 /// <summary>
 /// The engine's UI service: keeps the active canvases, routes the pointer to buttons once per
 /// frame right after input (before any component's update), runs press and pop feedback, and draws every canvas in the window host's overlay pass.
+/// The pass is first recorded (<see cref="UiDrawList"/>) and compared with the last drawn one, so
+/// the window host can tell an unchanged UI without drawing it.
 /// Created by the first <see cref="Canvas"/>. Main thread only; the GPU resources it loads (shader,
 /// font) live from the first draw until the engine shuts down with the window still open.
 /// </summary>
