@@ -7,10 +7,17 @@ namespace Kiln.UI;
 
 /// <summary>
 /// Raylib drawing for the UI: anti-aliased rounded rectangles, rings, gradients, fills and soft
-/// shadows from one signed-distance shader, and text from the packaged TTF. Owned by the
-/// <see cref="UiSystem"/>; used only inside the window host's overlay pass on the main thread.
-/// The shader and font are loaded on first use and released by <see cref="Dispose"/>.
+/// shadows from one signed-distance shader, and text from the packaged TTF.
 /// </summary>
+/// <remarks>
+/// <para><b>Ownership:</b> owned by the <see cref="UiSystem"/>, made at its first overlay draw; it owns
+/// the GPU shader and the loaded font (its glyph texture and glyph tables), never raylib's built-in
+/// font or default texture.</para>
+/// <para><b>Threads:</b> main thread only, inside the window host's overlay pass with the GL context
+/// current; never made headless.</para>
+/// <para><b>Release:</b> the shader and font are loaded on first use; <see cref="Dispose"/> (from the UI
+/// system's shutdown) unloads them while the window is still open, and does nothing once it has closed.</para>
+/// </remarks>
 internal sealed class UiRenderer : IDisposable
 {
     /// <summary>Glyphs are rasterised once at this size and scaled down with mipmaps.</summary>
