@@ -29,8 +29,8 @@ public sealed class ScriptedInput : FrameInput, IInputSource
     public ScriptedInput MoveTo(Vector2 p) { pending.Add(s => s.position = p); return this; }
     /// <summary>Moves the pointer by <paramref name="delta"/> pixels (a mouse movement; +y is up).</summary>
     public ScriptedInput MoveBy(Vector2 delta) { pending.Add(s => s.position += delta); return this; }
-    public ScriptedInput Press(Vector2 p, int button = 0) { pending.Add(s => { s.position = p; s.Down(button); }); return this; }
-    public ScriptedInput Release(Vector2 p, int button = 0) { pending.Add(s => { s.position = p; s.Up(button); }); return this; }
+    public ScriptedInput Press(Vector2 p, int button = 0) { CheckButton(button); pending.Add(s => { s.position = p; s.Down(button); }); return this; }
+    public ScriptedInput Release(Vector2 p, int button = 0) { CheckButton(button); pending.Add(s => { s.position = p; s.Up(button); }); return this; }
     public ScriptedInput PressKey(Key k) { pending.Add(s => { s.keysPressed.Add(k); s.keysHeld.Add(k); }); return this; }
     public ScriptedInput ReleaseKey(Key k) { pending.Add(s => s.keysHeld.Remove(k)); return this; }
     public ScriptedInput TapKey(Key k) { pending.Add(s => s.keysPressed.Add(k)); return this; }
@@ -41,6 +41,12 @@ public sealed class ScriptedInput : FrameInput, IInputSource
 
     /// <summary>Frames still queued.</summary>
     public int QueuedFrames => frames.Count + (pending.Count > 0 ? 1 : 0);
+
+    // At the call, so a wrong button fails where the script is written, not frames later.
+    static void CheckButton(int button)
+    {
+        if ((uint)button >= Buttons) throw new ArgumentOutOfRangeException(nameof(button), button, $"a mouse button is 0 to {Buttons - 1}");
+    }
 
     void Down(int b) { if (!held[b]) pressed[b] = true; held[b] = true; }
     void Up(int b) { if (held[b] || pressed[b]) released[b] = true; held[b] = false; }
