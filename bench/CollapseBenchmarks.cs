@@ -14,6 +14,13 @@ namespace Forgerun.Bench;
 /// release — the Fill row is the worker's part alone, run on the calling thread, and the Snapshot
 /// row the calling thread's part (the active flags read on the workers while it waits).
 /// </summary>
+/// <remarks>
+/// <para><b>Ownership:</b> the benchmark owns the fill job's snapshot array and result list.</para>
+/// <para><b>Threads:</b> the benchmark runner's thread; the Check and Snapshot rows lend work to the
+/// engine's workers and wait for it.</para>
+/// <para><b>Release:</b> the global cleanup disposes the job's containers; each check disposes its own
+/// builder.</para>
+/// </remarks>
 [SimpleJob(warmupCount: 3, iterationCount: 10)]
 [MemoryDiagnoser]
 public class CollapseBenchmarks

@@ -24,8 +24,8 @@ public sealed class Engine : IDisposable
     // Replaced, never changed in place: a system added from a system's hook (a tween callback
     // that first plays a sound) must not break the loop that is calling the hooks.
     List<IEngineSystem> systems = new();
-    readonly HashSet<(Component, string, string)> reportedFailures = new();
-    readonly HashSet<(IEngineSystem, string, string)> reportedSystemFailures = new();
+    // Per engine: a later engine (the next test, the next window) logs its own first failures.
+    readonly FailureLog failures = new();
     int buildDepth;
     int nextObjectId;
     bool quitting;
@@ -356,12 +356,9 @@ public sealed class Engine : IDisposable
 
     // ---- failures ----
 
-    // Per engine, like reportedFailures: a later engine (the next test, the next window) logs its own first failure.
-    readonly HashSet<(string, string)> ownerlessFailures = new();
-
     internal enum Callback { Awake, OnEnable, OnDisable, Start, Update, LateUpdate, FixedUpdate, OnDestroy, OnApplicationQuit }
 
-    /// <summary>Runs a callback; an exception is logged once (object, component, callback) and the frame goes on.</summary>
+    /// <summary>Runs a callback; an exception is logged once per component type, callback and failure (naming the first object) and the frame goes on.</summary>
     internal static void Call(Component c, Callback callback)
     {
         try
@@ -392,23 +389,22 @@ public sealed class Engine : IDisposable
         catch (Exception e)
         {
             if (owner != null) ReportFailure(owner, where, e);
-            else if (current?.ownerlessFailures.Add((where, e.GetType().FullName + ": " + e.Message)) ?? true)
+            else if (current?.failures.IsFirst(null, where, e) ?? true)
                 Log.Error($"{where} threw {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
         }
     }
 
-    /// <summary>A system's hook failed: logged once (system, hook, failure), and the frame goes on like after a component's.</summary>
+    /// <summary>A system's hook failed: logged once (system type, hook, failure), and the frame goes on like after a component's.</summary>
     void SystemFailed(IEngineSystem system, string hook, Exception e)
     {
-        if (!reportedSystemFailures.Add((system, hook, e.GetType().FullName + ": " + e.Message))) return;
+        if (!failures.IsFirst(system.GetType(), hook, e)) return;
         Log.Error($"{hook} of {system.GetType().Name} threw {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
     }
 
     internal static void ReportFailure(Component c, string where, Exception e)
     {
         var engine = c.SceneObjectOrNull?.Engine ?? current;
-        string key = e.GetType().FullName + ": " + e.Message;
-        if (engine != null && !engine.reportedFailures.Add((c, where, key))) return;
+        if (engine != null && !engine.failures.IsFirst(c.GetType(), where, e)) return;
         Log.Error($"{where} of {c.GetType().Name} on '{c.Name}' threw {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
     }
 }

@@ -19,11 +19,8 @@ namespace Kiln.Collections;
 /// every element access throws <see cref="ObjectDisposedException"/>, and releasing again does
 /// nothing. Dispose only after the jobs using the array have completed.</para>
 /// </remarks>
-public sealed unsafe class NativeArray<T> : IDisposable where T : unmanaged
+public sealed unsafe class NativeArray<T> : NativeBlock<T>, IDisposable where T : unmanaged
 {
-    // Zero once released; swapped atomically so that two releases never free twice.
-    nint buffer;
-    int length;
     // Whether the whole block started zero-filled, so that zeroing the elements again leaves it all zeros.
     bool cleared;
 
@@ -39,6 +36,7 @@ public sealed unsafe class NativeArray<T> : IDisposable where T : unmanaged
     /// the owner writes them.
     /// </summary>
     public NativeArray(int length, Allocator allocator, NativeArrayOptions options)
+        : base(allocator, "array")
     {
         ArgumentOutOfRangeException.ThrowIfNegative(length);
         NativeAllocations.Validate(allocator);
@@ -47,18 +45,17 @@ public sealed unsafe class NativeArray<T> : IDisposable where T : unmanaged
         cleared = options == NativeArrayOptions.ClearMemory;
         buffer = (nint)LargeBlockCache.Allocate(Bytes(length), allocator, cleared);
         this.length = length;
-        Allocator = allocator;
         NativeAllocations.Added(allocator);
     }
 
     /// <summary>Allocates an array holding a copy of <paramref name="source"/>.</summary>
     public NativeArray(ReadOnlySpan<T> source, Allocator allocator)
+        : base(allocator, "array")
     {
         NativeAllocations.Validate(allocator);
         buffer = (nint)LargeBlockCache.Allocate(Bytes(source.Length), allocator, clear: false);
         length = source.Length;
         source.CopyTo(new Span<T>((T*)buffer, length));
-        Allocator = allocator;
         NativeAllocations.Added(allocator);
     }
 
@@ -83,36 +80,6 @@ public sealed unsafe class NativeArray<T> : IDisposable where T : unmanaged
         NativeAllocations.Added(Allocator);
     }
 
-    /// <summary>Number of elements; 0 once released.</summary>
-    public int Length => buffer == 0 ? 0 : length;
-
-    /// <summary>The lifetime the array was allocated with.</summary>
-    public Allocator Allocator { get; }
-
-    /// <summary>True from construction until the first <see cref="Dispose"/>.</summary>
-    public bool IsCreated => buffer != 0;
-
-    /// <summary>The element at <paramref name="index"/>, by reference.</summary>
-    public ref T this[int index]
-    {
-        get
-        {
-            T* p = Live();
-            if ((uint)index >= (uint)length)
-                throw new ArgumentOutOfRangeException(nameof(index), index, $"index must be in 0..{length - 1}");
-            return ref p[index];
-        }
-    }
-
-    /// <summary>The elements as a span; the span is invalid once the array is released.</summary>
-    public Span<T> AsSpan() => new(Live(), length);
-
-    /// <summary>
-    /// The first element's address, for hot loops without bounds checks. The pointer dangles once
-    /// the array is released.
-    /// </summary>
-    public T* GetUnsafePtr() => Live();
-
     /// <summary>Overwrites every element; <paramref name="source"/> must have exactly <see cref="Length"/> elements.</summary>
     public void CopyFrom(ReadOnlySpan<T> source)
     {
@@ -121,9 +88,6 @@ public sealed unsafe class NativeArray<T> : IDisposable where T : unmanaged
             throw new ArgumentException($"source has {source.Length} elements, the array {length}", nameof(source));
         source.CopyTo(new Span<T>(p, length));
     }
-
-    /// <summary>A managed copy of the elements.</summary>
-    public T[] ToArray() => AsSpan().ToArray();
 
     /// <summary>Frees the memory; a second call does nothing.</summary>
     public void Dispose() => Release(zeroed: false);
@@ -146,18 +110,9 @@ public sealed unsafe class NativeArray<T> : IDisposable where T : unmanaged
 
     void Release(bool zeroed)
     {
-        T* p = (T*)Interlocked.Exchange(ref buffer, 0);
+        T* p = TakeBlock();
         if (p == null) return;
         LargeBlockCache.Free(p, Bytes(length), Allocator, zeroed);
         NativeAllocations.Removed(Allocator);
-    }
-
-    static long Bytes(int length) => (long)length * sizeof(T);
-
-    T* Live()
-    {
-        T* p = (T*)buffer;
-        if (p == null) throw new ObjectDisposedException(GetType().Name, "the array has been released");
-        return p;
     }
 }

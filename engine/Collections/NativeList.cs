@@ -16,47 +16,23 @@ namespace Kiln.Collections;
 /// <see cref="ObjectDisposedException"/>, and releasing again does nothing. Dispose only after the
 /// job using the list has completed.</para>
 /// </remarks>
-public sealed unsafe class NativeList<T> : IDisposable where T : unmanaged
+public sealed unsafe class NativeList<T> : NativeBlock<T>, IDisposable where T : unmanaged
 {
-    // Zero once released; swapped atomically so that two releases never free twice.
-    nint buffer;
-    int length;
     int capacity;
 
     /// <summary>An empty list with room for <paramref name="initialCapacity"/> elements before it grows.</summary>
     public NativeList(int initialCapacity, Allocator allocator)
+        : base(allocator, "list")
     {
         ArgumentOutOfRangeException.ThrowIfNegative(initialCapacity);
         NativeAllocations.Validate(allocator);
         buffer = (nint)LargeBlockCache.Allocate(Bytes(initialCapacity), allocator, clear: false);
         capacity = initialCapacity;
-        Allocator = allocator;
         NativeAllocations.Added(allocator);
     }
 
-    /// <summary>Number of elements; 0 once released.</summary>
-    public int Length => buffer == 0 ? 0 : length;
-
     /// <summary>Elements that fit before the list grows; 0 once released.</summary>
     public int Capacity => buffer == 0 ? 0 : capacity;
-
-    /// <summary>The lifetime the list was allocated with.</summary>
-    public Allocator Allocator { get; }
-
-    /// <summary>True from construction until the first <see cref="Dispose"/>.</summary>
-    public bool IsCreated => buffer != 0;
-
-    /// <summary>The element at <paramref name="index"/> (below <see cref="Length"/>), by reference.</summary>
-    public ref T this[int index]
-    {
-        get
-        {
-            T* p = Live();
-            if ((uint)index >= (uint)length)
-                throw new ArgumentOutOfRangeException(nameof(index), index, $"index must be in 0..{length - 1}");
-            return ref p[index];
-        }
-    }
 
     /// <summary>Appends one element.</summary>
     public void Add(in T item)
@@ -95,28 +71,14 @@ public sealed unsafe class NativeList<T> : IDisposable where T : unmanaged
         length = 0;
     }
 
-    /// <summary>The elements as a span; invalid after the next append and once the list is released.</summary>
-    public Span<T> AsSpan() => new(Live(), length);
-
-    /// <summary>A managed copy of the elements.</summary>
-    public T[] ToArray() => AsSpan().ToArray();
-
-    /// <summary>
-    /// The first element's address, for hot loops without bounds checks. The pointer dangles after
-    /// the next append that grows the list and once the list is released.
-    /// </summary>
-    public T* GetUnsafePtr() => Live();
-
     /// <summary>Frees the memory; a second call does nothing.</summary>
     public void Dispose()
     {
-        T* p = (T*)Interlocked.Exchange(ref buffer, 0);
+        T* p = TakeBlock();
         if (p == null) return;
         LargeBlockCache.Free(p, Bytes(capacity), Allocator);
         NativeAllocations.Removed(Allocator);
     }
-
-    static long Bytes(int count) => (long)count * sizeof(T);
 
     // Moves the elements into a larger block and writes `appended` after them before the old
     // block is freed, so `appended` may point into the old block.
@@ -131,12 +93,5 @@ public sealed unsafe class NativeList<T> : IDisposable where T : unmanaged
         LargeBlockCache.Free(old, Bytes(capacity), Allocator);
         capacity = newCapacity;
         return grown;
-    }
-
-    T* Live()
-    {
-        T* p = (T*)buffer;
-        if (p == null) throw new ObjectDisposedException(GetType().Name, "the list has been released");
-        return p;
     }
 }

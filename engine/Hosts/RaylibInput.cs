@@ -17,13 +17,8 @@ namespace Kiln.Hosts;
 /// <para><b>Threads:</b> main thread only.</para>
 /// <para><b>Release:</b> <see cref="Dispose"/> removes the hooks and must run before the window closes.</para>
 /// </remarks>
-public sealed class RaylibInput : IInputSource, IDisposable
+public sealed class RaylibInput : FrameInput, IInputSource, IDisposable
 {
-    const int Buttons = 3;
-    readonly bool[] pressed = new bool[Buttons], released = new bool[Buttons], held = new bool[Buttons];
-    readonly HashSet<Key> keysPressed = new(), keysHeld = new();
-    Vector2 position, lastPosition;
-    float scroll;
     bool collected, hasPosition;
 
     public RaylibInput()
@@ -42,13 +37,6 @@ public sealed class RaylibInput : IInputSource, IDisposable
     public int ScreenWidth { get; private set; }
     public int ScreenHeight { get; private set; }
 
-    public bool PointerPressed => pressed[0];
-    public bool PointerHeld => held[0];
-    public bool PointerReleased => released[0];
-    public Vector2 PointerPosition => position;
-    public Vector2 PointerDelta => position - lastPosition;
-    public float Scroll => scroll;
-
     /// <summary>Locks through raylib (the cursor hidden and held, movement unbounded); the first frame after a change reports no movement.</summary>
     public bool CursorLocked
     {
@@ -63,12 +51,6 @@ public sealed class RaylibInput : IInputSource, IDisposable
         }
     }
     bool cursorLocked;
-
-    public bool MouseButtonPressed(int button) => (uint)button < Buttons && pressed[button];
-    public bool MouseButtonHeld(int button) => (uint)button < Buttons && held[button];
-    public bool MouseButtonReleased(int button) => (uint)button < Buttons && released[button];
-    public bool KeyPressed(Key key) => keysPressed.Contains(key);
-    public bool KeyHeld(Key key) => keysHeld.Contains(key);
 
     /// <summary>Takes the events since the last frame. The host calls it before the frame; the frame's own call then does nothing.</summary>
     public void Collect()
@@ -133,12 +115,9 @@ public sealed class RaylibInput : IInputSource, IDisposable
 
     public void BeginFrame() => Collect();
 
-    public void EndFrame()
+    public override void EndFrame()
     {
-        Array.Clear(pressed);
-        Array.Clear(released);
-        keysPressed.Clear();
-        scroll = 0;
+        base.EndFrame();
         collected = false;
     }
 

@@ -11,8 +11,12 @@ internal readonly record struct ChunkKey(int X, int Y, int Z);
 /// The triangles of one cell, ready to be added to the world.
 /// </summary>
 /// <remarks>
+/// <para><b>Ownership:</b> made by the preparation task; once the task completed, the static mesh body
+/// holds it until the cell is swapped in, when its shapes go to the cell's body in the physics world.</para>
 /// <para><b>Threads:</b> built on a worker task and handed to the main thread when the task completes;
 /// from then on only the main thread touches it.</para>
+/// <para><b>Release:</b> managed memory only: dropped once the cell is swapped in, or when a newer build
+/// of the same cell takes its place in the queue.</para>
 /// </remarks>
 internal sealed class PreparedChunk
 {
@@ -26,8 +30,12 @@ internal sealed class PreparedChunk
 /// What one build produced: the hash of every cell and the shapes of the cells that changed.
 /// </summary>
 /// <remarks>
+/// <para><b>Ownership:</b> the preparation task's result; the static mesh body takes its hashes and
+/// queues its cells.</para>
 /// <para><b>Threads:</b> the same hand-over as <see cref="PreparedChunk"/>: written by the worker, read
 /// by the main thread after completion.</para>
+/// <para><b>Release:</b> managed memory only, dropped once the main thread has taken its cells (or at
+/// once, when the build failed or the object's scale changed meanwhile).</para>
 /// </remarks>
 internal sealed class ChunkBuildResult
 {
@@ -43,8 +51,10 @@ internal sealed class ChunkBuildResult
 /// physics shapes of the cells whose hash differs from the previous build.
 /// </summary>
 /// <remarks>
+/// <para><b>Ownership:</b> holds nothing; the result belongs to the caller.</para>
 /// <para><b>Threads:</b> pure: it works only on the arrays it is given, so it may run on a worker task;
 /// the shapes it makes are not in any world until the main thread adds them.</para>
+/// <para><b>Release:</b> nothing to release.</para>
 /// </remarks>
 internal static class MeshChunkBuilder
 {

@@ -13,6 +13,7 @@ namespace Kiln.Physics;
 /// world is made (a fraction of a second, before the first frame).
 /// </summary>
 /// <remarks>
+/// <para><b>Ownership:</b> the scratch world and its bodies are its own, for the length of the call.</para>
 /// <para><b>Threads:</b> main thread.</para>
 /// <para><b>Release:</b> the scratch world is disposed before it returns.</para>
 /// </remarks>

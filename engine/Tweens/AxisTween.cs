@@ -4,19 +4,17 @@ namespace Kiln.Tweens;
 /// Moves one axis of a position or scale; the other two are read afresh each frame, so whatever
 /// else moves them (another tween, game code) keeps doing so.
 /// </summary>
-internal sealed class AxisTween : Tween
+internal sealed class AxisTween : TransformTween
 {
-    readonly Transform transform;
     readonly VectorChannel channel;
     readonly Axis axis;
     readonly float target;
     float start, end;
 
     public AxisTween(Transform transform, VectorChannel channel, Axis axis, float target, float seconds)
-        : base(TweenSystem.For(transform.SceneObject.Engine), seconds, transform.SceneObject, null)
+        : base(transform, seconds)
     {
         if (!Enum.IsDefined(axis)) throw new ArgumentOutOfRangeException(nameof(axis), axis, "unknown axis");
-        this.transform = transform;
         this.channel = channel;
         this.axis = axis;
         this.target = target;

@@ -7,19 +7,17 @@ namespace Kiln.Tweens;
 /// parabola that rises <c>power</c> above the line (along world up) at its middle and lands on it.
 /// The ease shapes the progress along the whole path; the arcs follow that progress.
 /// </summary>
-internal sealed class JumpTween : Tween
+internal sealed class JumpTween : TransformTween
 {
-    readonly Transform transform;
     readonly Vector3 target;
     readonly float power;
     readonly int jumps;
     Vector3 start, end;
 
     public JumpTween(Transform transform, Vector3 target, float power, int jumps, float seconds)
-        : base(TweenSystem.For(transform.SceneObject.Engine), seconds, transform.SceneObject, null)
+        : base(transform, seconds)
     {
         if (jumps < 1) throw new ArgumentOutOfRangeException(nameof(jumps), jumps, "a jump tween makes at least one jump");
-        this.transform = transform;
         this.target = target;
         this.power = power;
         this.jumps = jumps;

@@ -10,9 +10,8 @@ namespace Kiln.Tweens;
 /// side). It ends exactly on the start value. Relative mode makes no difference: a punch is always
 /// an offset.
 /// </summary>
-internal sealed class PunchTween : Tween
+internal sealed class PunchTween : TransformTween
 {
-    readonly Transform transform;
     readonly VectorChannel channel;
     readonly Vector3 punch;
     readonly int vibrato;
@@ -20,11 +19,10 @@ internal sealed class PunchTween : Tween
     Vector3 start;
 
     public PunchTween(Transform transform, VectorChannel channel, Vector3 punch, float seconds, int vibrato, float elasticity)
-        : base(TweenSystem.For(transform.SceneObject.Engine), seconds, transform.SceneObject, null)
+        : base(transform, seconds)
     {
         if (vibrato < 0) throw new ArgumentOutOfRangeException(nameof(vibrato), vibrato, "vibrato is 0 or more");
         if (!(elasticity >= 0f && elasticity <= 1f)) throw new ArgumentOutOfRangeException(nameof(elasticity), elasticity, "elasticity is 0..1");
-        this.transform = transform;
         this.channel = channel;
         this.punch = punch;
         this.vibrato = vibrato;

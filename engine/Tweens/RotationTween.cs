@@ -8,9 +8,8 @@ namespace Kiln.Tweens;
 /// and relative mode interpolate the Euler angles themselves, so an offset of (0, −90, 0) turns
 /// exactly 90° about the parent's up axis the negative way, whatever the start angles.
 /// </summary>
-internal sealed class RotationTween : Tween
+internal sealed class RotationTween : TransformTween
 {
-    readonly Transform transform;
     readonly bool local;
     readonly RotateMode mode;
     readonly Vector3 target;
@@ -19,10 +18,9 @@ internal sealed class RotationTween : Tween
     bool byAngles;
 
     public RotationTween(Transform transform, bool local, Vector3 eulerDegrees, float seconds, RotateMode mode)
-        : base(TweenSystem.For(transform.SceneObject.Engine), seconds, transform.SceneObject, null)
+        : base(transform, seconds)
     {
         if (!Enum.IsDefined(mode)) throw new ArgumentOutOfRangeException(nameof(mode), mode, "unknown rotate mode");
-        this.transform = transform;
         this.local = local;
         this.mode = mode;
         target = eulerDegrees;

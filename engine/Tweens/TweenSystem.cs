@@ -8,7 +8,7 @@ namespace Kiln.Tweens;
 public sealed class TweenSystem : IEngineSystem
 {
     readonly List<Tween> tweens = new(64);
-    readonly HashSet<(object, string, string)> reportedFailures = new();
+    readonly FailureLog failures = new();
 
     /// <summary>The tween system of <paramref name="engine"/>, added on first use.</summary>
     public static TweenSystem For(Engine engine) => engine.GetOrAddSystem(static () => new TweenSystem());
@@ -80,8 +80,7 @@ public sealed class TweenSystem : IEngineSystem
     {
         // A component owner gets the engine's own rule and wording.
         if (tween.OwnerComponent is { } owner) { Engine.ReportFailure(owner, where, e); return; }
-        object key = (object?)tween.Target ?? tween;
-        if (!reportedFailures.Add((key, where, e.GetType().FullName + ": " + e.Message))) return;
+        if (!failures.IsFirst(tween.GetType(), where, e)) return;
         string on = tween.Target != null ? $" on '{tween.Target.Name}'" : "";
         Log.Error($"{where}{on} threw {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
     }

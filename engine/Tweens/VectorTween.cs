@@ -3,17 +3,15 @@ using System.Numerics;
 namespace Kiln.Tweens;
 
 /// <summary>Moves a position or scale in a straight line to a target (or by an offset).</summary>
-internal sealed class VectorTween : Tween
+internal sealed class VectorTween : TransformTween
 {
-    readonly Transform transform;
     readonly VectorChannel channel;
     readonly Vector3 target;
     Vector3 start, end;
 
     public VectorTween(Transform transform, VectorChannel channel, Vector3 target, float seconds)
-        : base(TweenSystem.For(transform.SceneObject.Engine), seconds, transform.SceneObject, null)
+        : base(transform, seconds)
     {
-        this.transform = transform;
         this.channel = channel;
         this.target = target;
     }

@@ -7,10 +7,17 @@ namespace Kiln.UI;
 
 /// <summary>
 /// Raylib drawing for the UI: anti-aliased rounded rectangles, rings, gradients, fills and soft
-/// shadows from one signed-distance shader, and text from the packaged TTF. Owned by the
-/// <see cref="UiSystem"/>; used only inside the window host's overlay pass on the main thread.
-/// The shader and font are loaded on first use and released by <see cref="Dispose"/>.
+/// shadows from one signed-distance shader, and text from the packaged TTF.
 /// </summary>
+/// <remarks>
+/// <para><b>Ownership:</b> owned by the <see cref="UiSystem"/>, made at its first overlay draw; it owns
+/// the GPU shader and the loaded font (its glyph texture and glyph tables), never raylib's built-in
+/// font or default texture.</para>
+/// <para><b>Threads:</b> main thread only, inside the window host's overlay pass with the GL context
+/// current; never made headless.</para>
+/// <para><b>Release:</b> the shader and font are loaded on first use; <see cref="Dispose"/> (from the UI
+/// system's shutdown) unloads them while the window is still open, and does nothing once it has closed.</para>
+/// </remarks>
 internal sealed class UiRenderer : IDisposable
 {
     /// <summary>Glyphs are rasterised once at this size and scaled down with mipmaps.</summary>
@@ -120,6 +127,9 @@ internal sealed class UiRenderer : IDisposable
 
     public CanvasLayout Layout { get; private set; }
 
+    /// <summary>While set, shapes and text are added to this list instead of drawn (see <see cref="UiDrawList.Replay"/>).</summary>
+    public UiDrawList? Recording { get; set; }
+
     /// <summary>Distance from a line's top to the middle of its capitals, per pixel of font size (to centre text optically).</summary>
     public float CapCenter => capCenter;
 
@@ -151,6 +161,12 @@ internal sealed class UiRenderer : IDisposable
     public void DrawShape(in UiShape s)
     {
         if (s.Rect.Width <= 0 || s.Rect.Height <= 0) return;
+        if (Recording != null) Recording.AddShape(s);
+        else DrawShapeNow(s);
+    }
+
+    public void DrawShapeNow(in UiShape s)
+    {
         Texture2D tex = default;
         bool textured = s.Texture != null && s.Texture.TryGetGpu(out tex);
         if (!shaderReady) { DrawShapeFallback(s, textured, tex); return; }
@@ -247,8 +263,16 @@ internal sealed class UiRenderer : IDisposable
     public void DrawText(string text, Vector2 topLeft, float fontPixels, float letterSpacing, Color color)
     {
         if (text.Length == 0 || color.A <= 0f) return;
+        float spacing = Spacing(fontPixels, letterSpacing);
+        if (Recording != null) Recording.AddText(text, topLeft, fontPixels, spacing, color);
+        else DrawTextNow(text, topLeft, fontPixels, spacing, color);
+    }
+
+    /// <summary>One line at once, with the spacing already worked out.</summary>
+    public void DrawTextNow(string text, Vector2 topLeft, float fontPixels, float spacing, Color color)
+    {
         LeaveShader();
-        Raylib.DrawTextEx(font, text, topLeft, fontPixels, Spacing(fontPixels, letterSpacing), ToRaylib(color));
+        Raylib.DrawTextEx(font, text, topLeft, fontPixels, spacing, ToRaylib(color));
     }
 
     public Vector2 MeasureText(string text, float fontPixels, float letterSpacing) =>

@@ -6,10 +6,18 @@ namespace Kiln.UI;
 /// <summary>
 /// A picture for <see cref="UiImage"/>: a packaged PNG or generated RGBA pixels. The pixels stay
 /// in memory; the GPU copy is made on first draw inside the window host's overlay pass (never
-/// headless) with mipmaps and smooth filtering. Main thread only. The GPU copy is owned by this
-/// object and released by <see cref="Dispose"/> or, for every texture still uploaded, when the
-/// engine's UI shuts down while the window is open.
+/// headless) with mipmaps and smooth filtering.
 /// </summary>
+/// <remarks>
+/// <para><b>Ownership:</b> the code that made the picture owns it (images only show it); its pixels
+/// are managed memory and its GPU copy is owned by this object. A static list keeps every uploaded
+/// picture so the UI system can free them all.</para>
+/// <para><b>Threads:</b> main thread only; the upload runs inside the overlay pass with the GL context
+/// current.</para>
+/// <para><b>Release:</b> <see cref="Dispose"/> frees the GPU copy; the UI system's shutdown frees every
+/// copy still uploaded (a later draw uploads again). Once the window has closed the copy is only
+/// forgotten, since its context is gone.</para>
+/// </remarks>
 public sealed class UiTexture : IDisposable
 {
     static readonly List<UiTexture> uploads = new();

@@ -6,11 +6,15 @@ namespace Forgerun;
 /// <summary>
 /// The run's shared materials and the two textures made by code: the conveyor's ridged rubber
 /// and the main gate's slatted shutter.
-/// <para>
-/// Ownership: made once and kept for the life of the process (they are small and every level
-/// uses them); the renderer's texture cache uploads and releases the GPU copies. Main thread only.
-/// </para>
 /// </summary>
+/// <remarks>
+/// <para><b>Ownership:</b> the materials and the two textures are made on first use and kept for the
+/// life of the process (they are small and every level uses them); the texture pixels are managed
+/// memory and their GPU copies belong to the renderer's texture cache.</para>
+/// <para><b>Threads:</b> main thread only.</para>
+/// <para><b>Release:</b> never disposed; the texture cache frees the GPU copies when the renderer shuts
+/// down and uploads them again for the next window.</para>
+/// </remarks>
 public static class RunMaterials
 {
     static Material? redStick, greenStick, redPlane, greenPlane, wood, woodLight, woodDark, nail, curtain, silhouette, band;

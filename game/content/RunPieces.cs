@@ -292,13 +292,17 @@ public static class RunPieces
 
     static string Capital(string s) => char.ToUpperInvariant(s[0]) + s[1..];
 
-    /// <summary>The forging bars at the top of the screen: one filling bar per sword kind on a dark board.</summary>
+    /// <summary>The forging bars at the bottom of the screen: one filling bar per sword kind on a dark board.</summary>
     static void ForgeBars(out UiImage[] fills, out ForgeBoard board)
     {
-        var canvas = LabelCanvas();
-        var panel = UiStyle.Image(canvas, "Forge Bars", new Vector2(900f, 150f), Color.FromHex("2B1B3D").WithAlpha(0.82f), 40f, Vector2.Zero);
-        panel.Anchor = Anchor.Top;
-        panel.Transform.LocalPosition = new Vector3(0f, -270f, 0f);
+        // Kept to the window's bottom edge, over the track already dug: the top of the window is
+        // where the gates come from, and the canvas box would float it mid-window when tall.
+        var area = Hud.ScreenArea(LabelCanvas());
+        area.SceneObject.Name = "Forge Board";
+        // Nearly opaque: the gates' labels pass under it and must not read through.
+        var panel = UiStyle.Image(area.Transform, "Forge Bars", new Vector2(900f, 150f), Color.FromHex("2B1B3D").WithAlpha(0.96f), 40f, Vector2.Zero);
+        panel.Anchor = Anchor.Bottom;
+        panel.Transform.LocalPosition = new Vector3(0f, Hud.BottomBarHeight, 0f);
         panel.OutlineWidth = 5f;
         panel.OutlineColor = Color.FromHex("FFD75A").WithAlpha(0.9f);
         fills = new UiImage[3];
@@ -316,7 +320,7 @@ public static class RunPieces
             fill.FillAmount = 0f;
             fills[k] = fill;
         }
-        board = panel.SceneObject.AddComponent<ForgeBoard>();
+        board = area.SceneObject.AddComponent<ForgeBoard>();
     }
 
     static SmallGate SmallGate(Transform parent, int kind, Vector3 position)

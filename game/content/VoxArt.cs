@@ -13,12 +13,18 @@ namespace Forgerun;
 /// mesher and shared by every object that shows it. Models are z-up; the mesh is stood upright
 /// (file +z becomes world +y, file +y faces world −z, towards the camera), scaled to
 /// <c>voxelSize</c> world units per voxel and placed so that its pivot is the origin.
-/// <para>
-/// Ownership: the cache owns every mesh it made for the life of the process (art is small and
-/// reused by every scene and every engine); callers never dispose them. Main thread only; the
-/// mesher's job is waited for inside <see cref="Load(string, float, Vector3)"/>.
-/// </para>
 /// </summary>
+/// <remarks>
+/// <para><b>Ownership:</b> the cache owns every mesh it made for the life of the process (art is small
+/// and reused by every scene and every engine); callers never dispose them. The mesher's native
+/// containers belong to one load and the meshes themselves are managed memory; their GPU copies
+/// belong to the renderer.</para>
+/// <para><b>Threads:</b> main thread only; the mesher's job runs on a worker and is waited for inside
+/// <see cref="LoadPart"/>, so no worker touches the cache.</para>
+/// <para><b>Release:</b> the mesher and its containers are disposed before a load returns; the cached
+/// meshes are never disposed, and the renderer frees a mesh's GPU copy when the last mesh filter
+/// showing it lets go (it uploads again on the next draw).</para>
+/// </remarks>
 public static class VoxArt
 {
     /// <summary>The pivot most props use: centred in x and y, on the model's bottom layer.</summary>
@@ -71,6 +77,41 @@ public static class VoxArt
         o.AddComponent(new MeshFilter { Mesh = Load(path, voxelSize, pivot) });
         o.AddComponent(new MeshRenderer { SharedMaterial = SharedMaterial });
         return o;
+    }
+
+    static readonly Dictionary<(string root, string path), Texture2D> topTextures = new();
+
+    /// <summary>
+    /// The model seen from straight above as a texture, one pixel per column (the colour of its
+    /// highest voxel, transparent where the column is empty): texture u runs along world +x and v
+    /// along world +z, as a <see cref="Primitives.Plane"/> lays them, so a plane with this texture
+    /// repeats a flat tile of the model. Cached like the meshes; a missing or malformed file is
+    /// logged once and gives null.
+    /// </summary>
+    public static Texture2D? TopTexture(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var key = (PackagedFiles.Default.Root, path);
+        if (topTextures.TryGetValue(key, out var cached)) return cached;
+        var model = ReadModel(path);
+        if (model == null) return null;
+        int w = (int)model.size.X, h = (int)model.size.Y;
+        var pixels = new Color[w * h];
+        var top = new int[w * h];
+        Array.Fill(top, -1);
+        foreach (var v in model.voxels)
+        {
+            // File y faces world −z, so the rows run the other way.
+            int x = (int)v.position.X, row = h - 1 - (int)v.position.Y, z = (int)v.position.Z;
+            int i = row * w + x;
+            if (z <= top[i]) continue;
+            top[i] = z;
+            var c = v.color;
+            pixels[i] = new Color(c.R / 255f, c.G / 255f, c.B / 255f, 1f);
+        }
+        var texture = new Texture2D(w, h, pixels) { Name = path + " (top)", Repeat = true, Smooth = false };
+        topTextures[key] = texture;
+        return texture;
     }
 
     static Mesh? Build(string path, float voxelSize, Vector3 pivot, Vector3 keepMin, Vector3 keepMax)

@@ -118,9 +118,27 @@ public static class Workshop
                 if (((x + z) & 1) != 0) t.Transform.LocalEulerAngles = new Vector3(0f, 180f, 0f);
             }
 
-        // Beyond the planks the floor goes on plain, so a wide or tall window never looks past
-        // the room's edge into the sky.
-        Block(parent, "Outer Floor", new Vector3(0f, -0.36f, 10f), new Vector3(240f, 0.1f, 240f), Color.FromHex("6E4A35"));
+        // Beyond the voxel planks the floor goes on as a flat picture of the same tile, so a wide
+        // or tall window never looks past the room's edge into the sky or onto a bare plane.
+        var outer = new SceneObject("Outer Floor", parent);
+        outer.Transform.LocalPosition = new Vector3(0f, -0.32f, 10f);
+        const float outerSize = 240f;
+        outer.AddComponent(new MeshFilter { Mesh = Primitives.Plane(outerSize, outerSize) });
+        var planks = VoxArt.TopTexture("models/workshop/workbench_floor.vox");
+        outer.AddComponent(new MeshRenderer
+        {
+            Material = planks == null
+                ? new Material(Color.FromHex("6E4A35")) { Name = "Outer Floor" }
+                // A shade darker than the voxel planks, whose tops catch more light.
+                : new Material(new Color(0.55f, 0.48f, 0.44f))
+                {
+                    Name = "Outer Floor",
+                    Texture = planks,
+                    TextureScale = new Vector2(outerSize / tile, outerSize / tile),
+                    // Tile edges on the voxel tiles' edges (x = 2 + 4k, z = 4k).
+                    TextureOffset = new Vector2(0.5f, 0.5f),
+                },
+        });
 
         // Wide and as tall as it may be: the camera's flight to the run passes over its top.
         Block(parent, "Back Wall", new Vector3(0f, 5f, 18.3f), new Vector3(240f, 10.6f, 0.6f), Color.FromHex("E9D5B3"));
@@ -198,27 +216,22 @@ public static class Workshop
 
     static void Station(Transform parent)
     {
-        var station = VoxArt.Spawn(parent, "Upgrade Station", "models/workshop/upgrade_station.vox", 0.13f);
-        station.Tag = WorkshopLayers.UpgradeTag;
-        station.Layer = WorkshopLayers.Stations;
-        station.Transform.LocalPosition = new Vector3(-2.7f, -0.3f, 6.9f);
-        station.Transform.LocalEulerAngles = new Vector3(0f, 12f, 0f);
-        station.AddComponent(new BoxCollider { Center = new Vector3(0f, 1.1f, 0f), Size = new Vector3(3.1f, 2.2f, 2.6f) });
-        RideOver(station.Transform, new Vector3(0f, 1.1f, 0f), new Vector3(3.1f, 2.2f, 2.6f));
+        var station = StationProp(parent, "Upgrade Station", "models/workshop/upgrade_station.vox", 0.13f, WorkshopLayers.UpgradeTag,
+            new Vector3(-2.7f, -0.3f, 6.9f), 12f, new Vector3(0f, 1.1f, 0f), new Vector3(3.1f, 2.2f, 2.6f));
 
-        SceneEffects.Ambient(station.Transform, "Forge Sparks", Color.FromHex("FF9A2E"), new Vector3(0f, 1.5f, 0f), new Vector3(2.4f, 0.2f, 1.8f),
+        var sparks = SceneEffects.Ambient(station.Transform, "Forge Sparks", Color.FromHex("FF9A2E"), new Vector3(0f, 1.5f, 0f), new Vector3(2.4f, 0.2f, 1.8f),
             rate: 5f, speed: 1.2f, gravity: -0.6f, size: 0.07f, lifetime: 1.1f);
+        // The workshop left alone settles: no sparks until the player is back.
+        sparks.SceneObject.AddComponent<IdleEmitter>();
     }
 
     /// <summary>The holder: a stand with the pickaxe models above it, one per upgrade level (only the current one is shown).</summary>
     static Transform Holder(Transform parent, out List<SceneObject> pickaxes, out ParticleSystem sparks)
     {
-        var stand = VoxArt.Spawn(parent, "Pickaxe Holder", "models/workshop/pickaxe_holder.vox", 0.11f);
-        stand.Tag = WorkshopLayers.UpgradeTag;
-        stand.Layer = WorkshopLayers.Stations;
-        stand.Transform.LocalPosition = new Vector3(0.3f, -0.3f, 7.4f);
-        stand.AddComponent(new BoxCollider { Center = new Vector3(0f, 1.9f, 0f), Size = new Vector3(2f, 3.8f, 2f) });
-        RideOver(stand.Transform, new Vector3(0f, 0.8f, 0f), new Vector3(2f, 1.6f, 2f));
+        // The collider reaches up to the pickaxe above the stand; items ride over the stand alone.
+        StationProp(parent, "Pickaxe Holder", "models/workshop/pickaxe_holder.vox", 0.11f, WorkshopLayers.UpgradeTag,
+            new Vector3(0.3f, -0.3f, 7.4f), 0f, new Vector3(0f, 1.9f, 0f), new Vector3(2f, 3.8f, 2f),
+            rideCentre: new Vector3(0f, 0.8f, 0f), rideSize: new Vector3(2f, 1.6f, 2f));
 
         var holder = new SceneObject("Pickaxe Parent", parent);
         holder.Transform.LocalPosition = new Vector3(0.3f, 1.3f, 7.4f);
@@ -248,13 +261,8 @@ public static class Workshop
     static void Bin(Transform parent)
     {
         const float voxel = 0.11f;
-        var bin = VoxArt.Spawn(parent, "Waste Bin", "models/workshop/waste_bin.vox", voxel);
-        bin.Tag = WorkshopLayers.RecycleTag;
-        bin.Layer = WorkshopLayers.Stations;
-        bin.Transform.LocalPosition = new Vector3(3.1f, -0.3f, 6.8f);
-        bin.Transform.LocalEulerAngles = new Vector3(0f, -14f, 0f);
-        bin.AddComponent(new BoxCollider { Center = new Vector3(0f, 1f, 0f), Size = new Vector3(1.9f, 2.2f, 1.9f) });
-        RideOver(bin.Transform, new Vector3(0f, 1f, 0f), new Vector3(1.9f, 2.2f, 1.9f));
+        var bin = StationProp(parent, "Waste Bin", "models/workshop/waste_bin.vox", voxel, WorkshopLayers.RecycleTag,
+            new Vector3(3.1f, -0.3f, 6.8f), -14f, new Vector3(0f, 1f, 0f), new Vector3(1.9f, 2.2f, 1.9f));
 
         // The lid hinges on its back edge, at the top of the body.
         var lid = VoxArt.Spawn(bin.Transform, "Lid", "models/workshop/waste_bin_lid.vox", voxel, new Vector3(0.5f, 0f, 0f));
@@ -361,6 +369,24 @@ public static class Workshop
     }
 
     // ---- helpers ----
+
+    /// <summary>
+    /// A station an item is dropped on: its art turned by <paramref name="yaw"/>, a box collider on the
+    /// stations' layer (the tag tells which station it is) and, around the same box unless a smaller
+    /// one is given, the ride-over box that keeps a dragged item above it.
+    /// </summary>
+    static SceneObject StationProp(Transform parent, string name, string path, float voxel, string tag, Vector3 position, float yaw,
+        Vector3 centre, Vector3 size, Vector3? rideCentre = null, Vector3? rideSize = null)
+    {
+        var prop = VoxArt.Spawn(parent, name, path, voxel);
+        prop.Tag = tag;
+        prop.Layer = WorkshopLayers.Stations;
+        prop.Transform.LocalPosition = position;
+        prop.Transform.LocalEulerAngles = new Vector3(0f, yaw, 0f);
+        prop.AddComponent(new BoxCollider { Center = centre, Size = size });
+        RideOver(prop.Transform, rideCentre ?? centre, rideSize ?? size);
+        return prop;
+    }
 
     /// <summary>A box on the drag surface's layer around a tall prop, so a dragged item rides over it instead of sinking into it.</summary>
     static void RideOver(Transform prop, Vector3 centre, Vector3 size)

@@ -4,7 +4,7 @@ using Kiln;
 namespace Forgerun;
 
 /// <summary>
-/// The forging bars of a main gate at the top of the screen: shown while the character digs
+/// The forging bars of a main gate at the bottom of the screen: shown while the character digs
 /// towards that gate, hidden in the other phases and once the sword is in hand, and removed
 /// with the gate.
 /// </summary>

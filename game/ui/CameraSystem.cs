@@ -66,7 +66,14 @@ public sealed class CameraSystem : Component
 
     public void SetMenuCamera() => CutTo(mergePos);
     public void SetMergeCamera() => CutTo(mergePos);
-    public void SetMiningStartCam() => FlyTo(miningPos, 1f, 1f);
+    /// <summary>
+    /// Share of the flight's length the start flight rises at its middle: the straight line from
+    /// the workshop to the track grazes the workshop's back wall, which then fills the picture
+    /// for a few frames as if the camera went through it.
+    /// </summary>
+    public float startFlightRise = 0.22f;
+
+    public void SetMiningStartCam() => FlyOver(miningPos, 1f, 1f, startFlightRise);
     public void SetMiningCamera() => FlyTo(miningPos, 1f, 1.5f);
 
     public void SetFinishCamera()
@@ -93,6 +100,26 @@ public sealed class CameraSystem : Component
     }
 
     /// <summary>
+    /// A fly that arcs up over what lies between: the camera's local position runs from where it
+    /// is to the anchor on the same eased timing as <see cref="FlyTo"/>, lifted along world up by
+    /// <paramref name="rise"/> × the flight's length at the middle and not at all at the ends.
+    /// </summary>
+    void FlyOver(Transform anchor, float moveSeconds, float rotateSeconds, float rise)
+    {
+        camera.KillTweens();
+        camera.SetParent(anchor, worldPositionStays: true);
+        var from = camera.LocalPosition;
+        var lift = Vector3.Transform(Vector3.UnitY, Quaternion.Inverse(anchor.Rotation)) * (from.Length() * MathF.Max(rise, 0f));
+        float t = 0f;
+        Tween.To(() => t, v =>
+        {
+            t = v;
+            camera.LocalPosition = from * (1f - v) + lift * (4f * v * (1f - v));
+        }, 1f, moveSeconds, camera.SceneObject);
+        camera.RotateLocalTo(Vector3.Zero, rotateSeconds);
+    }
+
+    /// <summary>
     /// Builds the rig at the origin with its mining and finish anchors and the main camera. The
     /// workshop anchor and the character belong to the workshop's builder, which fills them in.
     /// </summary>
@@ -100,7 +127,22 @@ public sealed class CameraSystem : Component
     {
         var rig = new SceneObject(RigName);
         var mining = Anchor(rig.Transform, "Mining Camera Anchor", new Vector3(0f, 13f, -10.5f), new Vector3(42f, 0f, 0f));
-        var finish = Anchor(rig.Transform, "Finish Camera Anchor", new Vector3(0f, 5.5f, -9.5f), new Vector3(18f, 0f, 0f));
+        // Framed for the window: the band and both kerbs beside the runner, the runner clear of
+        // the bottom bar, and in a landscape window nearer as long as the track ahead shows.
+        mining.SceneObject.AddComponent(new RunFraming
+        {
+            keepInView = [new(Ore.BandX - 0.2f, Ore.BandY, 0f), new(TrackHalfWidth + 0.25f, 0f, 0f), new(0f, 0f, -0.8f), new(0f, 3f, 0f)],
+            lookAhead = [new(0f, 0f, 19.5f)],
+        });
+        // High enough to look down on the flat blade over the parts it has cut, which stay
+        // between the camera and the sword.
+        var finish = Anchor(rig.Transform, "Finish Camera Anchor", new Vector3(0f, 7.6f, -8.2f), new Vector3(30f, 0f, 0f));
+        finish.SceneObject.AddComponent(new RunFraming
+        {
+            keepInView = [new(-1.9f, LevelBuilder.FinishBladeHeight, 0f), new(1.9f, LevelBuilder.FinishBladeHeight, 0f), new(0f, 0.6f, 0f)],
+            lookAhead = [new(0f, 2.4f, 9f)],
+            maxCloser = 3f,
+        });
 
         var cam = new SceneObject("Main Camera");
         cam.Tag = "MainCamera";
@@ -115,6 +157,9 @@ public sealed class CameraSystem : Component
             camera = cam.Transform,
         });
     }
+
+    /// <summary>Half the width of the levels' track (their layouts share it).</summary>
+    const float TrackHalfWidth = 3.2f;
 
     static Transform Anchor(Transform parent, string name, Vector3 position, Vector3 euler)
     {

@@ -55,6 +55,9 @@ public static class Hud
         return canvasObject;
     }
 
+    /// <summary>Height above the window's bottom edge, in canvas units, of the run's bottom bar (the forging bars, then the sword's health).</summary>
+    public const float BottomBarHeight = 170f;
+
     /// <summary>An invisible element covering the whole window: what is anchored under it keeps to the window's edges.</summary>
     public static UiElement ScreenArea(Transform parent)
     {
@@ -73,6 +76,7 @@ public static class Hud
         var sub = UiStyle.TextLabel(card.Transform, "Tagline", "merge - mine - forge - slice", 52, Color.White);
         sub.Anchor = Anchor.Top;
         sub.Transform.LocalPosition = new Vector3(0, -560, 0);
+        sub.Outline = true;
         var tap = UiStyle.TextLabel(card.Transform, "Tap To Start", "TAP TO START", 84, Color.White);
         tap.Anchor = Anchor.Bottom;
         tap.Transform.LocalPosition = new Vector3(0, 380, 0);
@@ -84,8 +88,11 @@ public static class Hud
     static Ui_Game GamePanel(Transform root)
     {
         var panel = new SceneObject("Ui_Game", root);
+        // Anchored to the window, not the canvas box: in a tall or wide window the box is a
+        // letterbox in the middle, and the labels would float over the track.
+        var screen = ScreenArea(panel.Transform);
         // Top left, across from the gold counter, so neither covers the other on a narrow screen.
-        var level = UiStyle.TextLabel(panel.Transform, "Level", "Level 1", 80, Color.White);
+        var level = UiStyle.TextLabel(screen.Transform, "Level", "Level 1", 80, Color.White);
         level.Anchor = Anchor.TopLeft;
         level.Size = new Vector2(340, 104);
         level.AutoFit = true;
@@ -93,15 +100,15 @@ public static class Hud
         level.Outline = true;
         level.SceneObject.SetActive(false);
 
-        var barGroup = new SceneObject("Sword Health", panel.Transform);
+        // At the bottom, over the track already run: the top of the window is where the
+        // obstacles come from.
+        var barGroup = new SceneObject("Sword Health", screen.Transform);
+        barGroup.AddComponent(new UiElement { Size = new Vector2(640, 70), Anchor = Anchor.Bottom });
+        barGroup.Transform.LocalPosition = new Vector3(0, BottomBarHeight, 0);
         var barBack = UiStyle.ProgressBar(barGroup.Transform, new Vector2(640, 70), UiStyle.Red);
-        barGroup.Transform.LocalPosition = new Vector3(0, 0, 0);
-        var barElement = barGroup.AddComponent(new UiElement { Size = new Vector2(640, 70), Anchor = Anchor.Top });
-        barGroup.Transform.LocalPosition = new Vector3(0, -230, 0);
         var fill = barBack.Transform.ChildCount > 0 ? barBack.Transform.GetChild(0).SceneObject.GetComponent<UiImage>()! : barBack;
         var healthText = UiStyle.TextLabel(barGroup.Transform, "Health Text", "0/0", 48, Color.White);
         barGroup.SetActive(false);
-        _ = barElement;
 
         return panel.AddComponent(new Ui_Game
         {

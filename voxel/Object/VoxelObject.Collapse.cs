@@ -90,6 +90,7 @@ public sealed partial class VoxelObject
                 voxels[n++] = new ModelVoxel(VoxelIndex.To3D(index, length.X, length.Y), blocks[index]);
                 blocks[index] = new Voxel { color = Color.Black, active = false };
             }
+            CountRemoved(live);
             if (!activeRb && physicsOnCollapse && live > collapsePhysicsLimit) MakeRigidbody();
             if (debug) Log.Info("Removed " + live + " voxels using collapsing");
 

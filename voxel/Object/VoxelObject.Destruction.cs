@@ -26,6 +26,43 @@ public sealed partial class VoxelObject
 
     int lastRemovedCount, rebuildsStarted;
 
+    // Active cells of the grid, kept up to date by every write this object makes to it (removals,
+    // fragment releases, collapse cuts), so the destroyed share costs no pass over the grid per hit.
+    // −1 until something counts them; a cell array other than the one counted (a new model, a
+    // reset) is counted afresh when the count is next read.
+    int activeCount = -1;
+    Voxel[]? countedBlocks;
+
+    /// <summary>
+    /// Active cells of <see cref="data"/>, as <see cref="GetVoxelCount"/> gives them, kept as a running
+    /// count through this object's own removals, fragment releases, collapse cuts, resets and loads;
+    /// the first read after a new grid counts it once. Code that writes the cells of
+    /// <see cref="data"/> itself should read <see cref="GetVoxelCount"/> instead.
+    /// </summary>
+    public int ActiveVoxelCount
+    {
+        get
+        {
+            var blocks = data.Blocks;
+            if (blocks == null) return 0;
+            if (activeCount < 0 || !ReferenceEquals(blocks, countedBlocks)) StartActiveCount(GetVoxelCount());
+            return activeCount;
+        }
+    }
+
+    /// <summary>The running count starts at <paramref name="count"/>, the active cells of the grid as it is now.</summary>
+    void StartActiveCount(int count)
+    {
+        activeCount = count;
+        countedBlocks = data.Blocks;
+    }
+
+    /// <summary>Notes that this object has just switched off <paramref name="cells"/> active cells of the grid.</summary>
+    void CountRemoved(int cells)
+    {
+        if (activeCount >= 0 && ReferenceEquals(data.Blocks, countedBlocks)) activeCount -= cells;
+    }
+
     /// <summary>
     /// A hit from game code: strength, world point and the world direction debris is pushed in.
     /// Does nothing unless the object is destructible; <paramref name="overrideMax"/> −1 searches
@@ -133,6 +170,8 @@ public sealed partial class VoxelObject
                 if (active) SpawnDebrisCube(v, particleColor, normal);
                 data.Blocks[v] = RemovedVoxel;
             }
+            // The search returns distinct active cells only.
+            CountRemoved(found);
         }
         finally
         {
@@ -196,6 +235,8 @@ public sealed partial class VoxelObject
                 data.Blocks[v] = RemovedVoxel;
             }
             lastRemovedCount += fragment.Count;
+            // Every cell of the walk was active when it was taken (and is removed as it is taken).
+            CountRemoved(fragment.Count);
 
             if (delayRecalculation) yield return null;
 
@@ -266,7 +307,7 @@ public sealed partial class VoxelObject
             }
             else
             {
-                destructionPercentage = 1f - (float)GetVoxelCount() / initialVoxelCount;
+                destructionPercentage = 1f - (float)ActiveVoxelCount / initialVoxelCount;
                 onDestructionPercentage?.Invoke(point, strength, destructionPercentage);
             }
 

@@ -353,8 +353,17 @@ public sealed partial class VoxelObject
         int count = fragment?.fragment.Count ?? 0;
         var blocks = data.Blocks;
         if (fragment != null && blocks != null)
+        {
+            // A fragment released again, or one sharing cells with another, switches off only what is still on.
+            int switchedOff = 0;
             foreach (int index in fragment.fragment)
-                if ((uint)index < (uint)blocks.Length) blocks[index].active = false;
+            {
+                if ((uint)index >= (uint)blocks.Length || !blocks[index].active) continue;
+                blocks[index].active = false;
+                switchedOff++;
+            }
+            CountRemoved(switchedOff);
+        }
 
         obj.SetActive(true);
         obj.Transform.SetParent(null, worldPositionStays: true);

@@ -111,7 +111,11 @@ public sealed partial class VoxelObject
         }
 
         if (isResetable) dataCopy = new VoxelData(length, (Voxel[])data.Blocks.Clone());
-        if (destroyDestructionPercentage) initialVoxelCount = GetVoxelCount();
+        if (destroyDestructionPercentage)
+        {
+            initialVoxelCount = GetVoxelCount();
+            StartActiveCount(initialVoxelCount);
+        }
         if (destructible && destructionSS is { collisionClip.Count: > 0 } && SoundManager.instance is not { IsDestroyed: false })
         {
             destructionSS.collisionClip = new List<string>();
@@ -141,7 +145,34 @@ public sealed partial class VoxelObject
             activeRb = true;
         }
         else activeRb = false;
-        StartRoutine(CreateVoxelMesh(filter, forceSafe: true));
+        firstBuild = StartRoutine(MeshRun(filter, forceSafe: true, first: true));
+    }
+
+    // The first build's routine and builder. Switching the object off stops its routines; a first
+    // build stopped that way is started again when the object is switched on (see OnEnable).
+    Routine? firstBuild;
+    IDisposable? firstBuildBuilder;
+
+    /// <summary>Set once any mesh build of this object has taken its mesh (shown, empty or failed).</summary>
+    bool meshRunFinished;
+
+    /// <summary>
+    /// An object switched off before its first mesh build finished had that build stopped with its
+    /// other routines, and nothing else would ever show its model: the build starts again here
+    /// (its stopped builder released first). Once a build has taken its mesh, or while one runs,
+    /// switching on changes nothing.
+    /// </summary>
+    protected override void OnEnable()
+    {
+        if (firstBuild == null || firstBuild.IsRunning || meshRunFinished) return;
+        if (meshFiler is not { IsDestroyed: false } filter || data.Blocks == null) return;
+        if (firstBuildBuilder != null)
+        {
+            var stopped = firstBuildBuilder;
+            firstBuildBuilder = null;
+            if (liveBuilders.Contains(stopped)) ReleaseBuilder(stopped);
+        }
+        firstBuild = StartRoutine(MeshRun(filter, forceSafe: true, first: true));
     }
 
     /// <summary>

@@ -18,13 +18,14 @@ public sealed partial class VoxelObject
     public IEnumerator CreateVoxelMesh(MeshFilter filter, bool forceSafe)
     {
         ArgumentNullException.ThrowIfNull(filter);
-        return MeshRun(filter, forceSafe);
+        return MeshRun(filter, forceSafe, first: false);
     }
 
-    IEnumerator MeshRun(MeshFilter filter, bool forceSafe)
+    IEnumerator MeshRun(MeshFilter filter, bool forceSafe, bool first)
     {
         int number = ++meshRunsStarted;
         IDisposable? run = StartBuilder(forceSafe, filter);
+        if (first) firstBuildBuilder = run;
         if (run != null)
         {
             for (int i = 0; i < loadingTime && !IsCompleted(run); i++)
@@ -36,7 +37,11 @@ public sealed partial class VoxelObject
 
             Mesh? mesh;
             try { mesh = TakeMesh(run, filter); }
-            finally { ReleaseBuilder(run); }
+            finally
+            {
+                ReleaseBuilder(run);
+                meshRunFinished = true;
+            }
             if (mesh == null) yield break;
             if (filter.IsDestroyed || number < newestShownRun)
             {

@@ -122,4 +122,15 @@ public class SmoothingTests
         var still = Smoothing.SmoothDamp(Vector3.One, Vector3.Zero, ref velocity, 0.1f, float.PositiveInfinity, 0f);
         Assert.Equal(Vector3.One, still);
     }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(3)]
+    public void A_scripted_press_of_a_button_the_mouse_has_not_fails_at_the_call(int button)
+    {
+        var input = new ScriptedInput();
+        Assert.Throws<ArgumentOutOfRangeException>(() => input.Press(Vector2.Zero, button));
+        Assert.Throws<ArgumentOutOfRangeException>(() => input.Release(Vector2.Zero, button));
+        Assert.Equal(0, input.QueuedFrames);
+    }
 }

@@ -1,5 +1,6 @@
 using Kiln;
 using Kiln.Hosts;
+using Kiln.Tweens;
 using Xunit;
 
 namespace Kiln.Tests.Core;
@@ -169,6 +170,43 @@ public class LifecycleTests
             for (int i = 0; i < 2; i++) Engine.Guard(null, "ownerless probe", () => throw new InvalidOperationException("boom"));
         }
         Assert.Equal(2, cap.Messages(LogLevel.Error).Count(m => m.Contains("ownerless probe")));
+    }
+
+    sealed class NumberedThrower : Component
+    {
+        public int Number, Updates;
+        protected internal override void Update() { Updates++; throw new InvalidOperationException($"boom {Number}"); }
+    }
+
+    // Objects made during play fail the same way many times over, or with a message of their own:
+    // neither may grow the log, or the set behind it, with play time.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Failures_are_logged_once_per_type_and_site_and_at_most_up_to_the_limit(bool fromTweens)
+    {
+        using var host = new HeadlessHost();
+        using var cap = Log.Capture();
+        var throwers = new List<NumberedThrower>();
+        void Spawn(int number)
+        {
+            var o = new SceneObject($"prop {number}");
+            if (fromTweens) o.Transform.MoveLocalAxisTo(Axis.X, 1, 10f).OnUpdate(() => throw new InvalidOperationException($"boom {number}"));
+            else throwers.Add(o.AddComponent(new NumberedThrower { Number = number }));
+        }
+
+        for (int i = 0; i < 5; i++) Spawn(0);
+        host.Step(2);
+        var line = Assert.Single(cap.Messages(LogLevel.Error));
+        Assert.Contains("'prop 0'", line);
+
+        for (int i = 1; i <= FailureLog.Limit + 10; i++) Spawn(i);
+        host.Step(3);
+        var errors = cap.Messages(LogLevel.Error).ToList();
+        Assert.Equal(FailureLog.Limit + 1, errors.Count);
+        Assert.Contains(FailureLog.LimitMessage, errors[^1]);
+        Assert.All(errors.SkipLast(1), m => Assert.DoesNotContain(FailureLog.LimitMessage, m));
+        if (!fromTweens) Assert.All(throwers, t => Assert.True(t.Updates >= 3));
     }
 
     [Fact]
