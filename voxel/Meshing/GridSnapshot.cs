@@ -1,5 +1,7 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
+using Kiln;
 using Kiln.Collections;
 using Kiln.Jobs;
 
@@ -163,32 +165,41 @@ internal static unsafe class GridSnapshot
     }
 
     /// <summary>
-    /// The keys and occupancy bits of up to 64 consecutive cells. The packer's state lives in
-    /// locals for the run; fields behind a reference would be reloaded after every store.
+    /// The keys and occupancy bits of up to 64 consecutive cells: the bits first (one byte per
+    /// cell), then colours are read only along the runs of solid cells, and empty cells get key 0
+    /// with plain stores. The packer's last colour lives in locals for the run; fields behind a
+    /// reference would be reloaded after every store.
     /// </summary>
     static ulong KeyRun(Voxel* s, uint* k, int count, ref KeyPacker packer)
     {
+        ulong word = 0;
+        for (int x = 0; x < count; x++) word |= (s[x].active ? 1UL : 0UL) << x;
+
         Vector128<uint> lastColor = packer.lastColor;
         uint lastKey = packer.lastKey;
         bool haveLast = packer.haveLast, keyed = packer.keyed;
-        ulong word = 0;
-        for (int x = 0; x < count; x++)
+        int at = 0;
+        for (ulong rest = word; rest != 0;)
         {
-            ulong on = s[x].active ? 1UL : 0UL;
-            word |= on << x;
-            if (on != 0)
+            int start = BitOperations.TrailingZeroCount(rest);
+            for (; at < start; at++) k[at] = 0;
+            // tzcnt of 0 is 64: a run reaching the top of the word ends there.
+            int end = start + BitOperations.TrailingZeroCount(~(rest >> start));
+            for (; at < end; at++)
             {
-                Vector128<uint> color = Vector128.Load((uint*)&s[x].color);
-                // Neighbouring cells mostly share a colour: pack it only when it changes.
+                Vector128<uint> color = Vector128.Load((uint*)&s[at].color);
+                // Neighbouring cells mostly share a colour: look it up only when it changes.
                 if (!haveLast || !Vector128.EqualsAll(color, lastColor))
                 {
-                    keyed &= ColorKeys.TryPack(s[x].color, out lastKey);
+                    keyed &= packer.KeyOf(&s[at].color, color, out lastKey);
                     lastColor = color;
                     haveLast = true;
                 }
+                k[at] = lastKey;
             }
-            k[x] = lastKey & (uint)-(int)on;
+            rest = end >= 64 ? 0 : rest & (~0UL << end);
         }
+        for (; at < count; at++) k[at] = 0;
         packer.lastColor = lastColor;
         packer.lastKey = lastKey;
         packer.haveLast = haveLast;
@@ -198,7 +209,8 @@ internal static unsafe class GridSnapshot
 
     /// <summary>
     /// Colour-key state carried along the rows of one batch: neighbouring cells mostly share a
-    /// colour, so a key is packed only when it changes.
+    /// colour, so a key is looked up only when it changes, and a few recent colours are kept with
+    /// their keys (a model has few colours, mixed cell by cell in the worst case), so packing is rare.
     /// </summary>
     struct KeyPacker
     {
@@ -206,8 +218,43 @@ internal static unsafe class GridSnapshot
         public uint lastKey;
         public bool haveLast;
         public bool keyed;
+        RecentColors colors;
+        RecentKeys keys;
+        uint filled;
 
         public KeyPacker() => keyed = true;
+
+        /// <summary>The key of the colour at <paramref name="cell"/> (<paramref name="bits"/> are its bits); false when it has none.</summary>
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        public bool KeyOf(Color* cell, Vector128<uint> bits, out uint key)
+        {
+            Vector128<ulong> halves = bits.AsUInt64();
+            ulong mixed = halves.GetElement(0) ^ halves.GetElement(1);
+            mixed ^= mixed >> 29;
+            int slot = (int)((mixed * 0x9E3779B97F4A7C15UL) >> 61);
+            if ((filled >> slot & 1) != 0 && Vector128.EqualsAll(colors[slot], bits))
+            {
+                key = keys[slot];
+                return true;
+            }
+            if (!ColorKeys.TryPack(*cell, out key)) return false;
+            colors[slot] = bits;
+            keys[slot] = key;
+            filled |= 1u << slot;
+            return true;
+        }
+    }
+
+    [InlineArray(8)]
+    struct RecentColors
+    {
+        Vector128<uint> first;
+    }
+
+    [InlineArray(8)]
+    struct RecentKeys
+    {
+        uint first;
     }
 
     /// <summary>Batch <c>index</c> of grid rows; the caller keeps the source pinned until it completes.</summary>
