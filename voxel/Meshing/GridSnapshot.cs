@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
-using Kiln;
 using Kiln.Collections;
 using Kiln.Jobs;
 
@@ -188,10 +187,10 @@ internal static unsafe class GridSnapshot
             for (; at < end; at++)
             {
                 Vector128<uint> color = Vector128.Load((uint*)&s[at].color);
-                // Neighbouring cells mostly share a colour: look it up only when it changes.
+                // Neighbouring cells mostly share a colour: pack it only when it changes.
                 if (!haveLast || !Vector128.EqualsAll(color, lastColor))
                 {
-                    keyed &= packer.KeyOf(&s[at].color, color, out lastKey);
+                    keyed &= ColorKeys.TryPack(s[at].color, out lastKey);
                     lastColor = color;
                     haveLast = true;
                 }
@@ -209,8 +208,8 @@ internal static unsafe class GridSnapshot
 
     /// <summary>
     /// Colour-key state carried along the rows of one batch: neighbouring cells mostly share a
-    /// colour, so a key is looked up only when it changes, and a few recent colours are kept with
-    /// their keys (a model has few colours, mixed cell by cell in the worst case), so packing is rare.
+    /// colour, so a key is packed only when it changes. (A small cache of recent colours was
+    /// tried for colours mixed cell by cell and came out slower than packing.)
     /// </summary>
     struct KeyPacker
     {
@@ -218,43 +217,8 @@ internal static unsafe class GridSnapshot
         public uint lastKey;
         public bool haveLast;
         public bool keyed;
-        RecentColors colors;
-        RecentKeys keys;
-        uint filled;
 
         public KeyPacker() => keyed = true;
-
-        /// <summary>The key of the colour at <paramref name="cell"/> (<paramref name="bits"/> are its bits); false when it has none.</summary>
-        [MethodImpl(MethodImplOptions.NoInlining)]
-        public bool KeyOf(Color* cell, Vector128<uint> bits, out uint key)
-        {
-            Vector128<ulong> halves = bits.AsUInt64();
-            ulong mixed = halves.GetElement(0) ^ halves.GetElement(1);
-            mixed ^= mixed >> 29;
-            int slot = (int)((mixed * 0x9E3779B97F4A7C15UL) >> 61);
-            if ((filled >> slot & 1) != 0 && Vector128.EqualsAll(colors[slot], bits))
-            {
-                key = keys[slot];
-                return true;
-            }
-            if (!ColorKeys.TryPack(*cell, out key)) return false;
-            colors[slot] = bits;
-            keys[slot] = key;
-            filled |= 1u << slot;
-            return true;
-        }
-    }
-
-    [InlineArray(8)]
-    struct RecentColors
-    {
-        Vector128<uint> first;
-    }
-
-    [InlineArray(8)]
-    struct RecentKeys
-    {
-        uint first;
     }
 
     /// <summary>Batch <c>index</c> of grid rows; the caller keeps the source pinned until it completes.</summary>
