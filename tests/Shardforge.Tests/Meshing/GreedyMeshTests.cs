@@ -116,8 +116,8 @@ public class GreedyMeshTests
     [Fact]
     public void Hundreds_of_colours_mixed_cell_by_cell_keep_their_exact_quads()
     {
-        // Far more converter colours than the copy keeps at hand, drawn so that neighbours often
-        // repeat one (runs to merge) and often do not (every lookup path of the key copy).
+        // Hundreds of converter colours, drawn so that neighbours often repeat one (runs to merge)
+        // and often do not (a key packed anew at nearly every cell of the copy).
         var random = new Random(5);
         Color[] palette = [.. Enumerable.Range(0, 300).Select(i => new Voxel(new Color(i % 256, i * 7 % 256, i * 13 % 256), true).color)];
         Color last = palette[0];
