@@ -121,8 +121,9 @@ public static class LevelBuilder
     internal static Mesh RoadsideMesh(LevelLayout layout, float fromZ, float toZ)
     {
         var rng = new Rng.Stream(StableHash(layout.Name));
-        var side = Color.FromHex(layout.SideColour);
-        Color[] crowns = [UiStyle.Darken(side, 0.3f), UiStyle.Darken(side, 0.2f), UiStyle.Darken(side, 0.38f)];
+        // Crowns lean towards leaf green, so sandy land gets olive trees rather than brown ones.
+        var leaf = Color.Lerp(Color.FromHex(layout.SideColour), Color.FromHex("4E9A3A"), 0.45f);
+        Color[] crowns = [UiStyle.Darken(leaf, 0.22f), UiStyle.Darken(leaf, 0.12f), UiStyle.Darken(leaf, 0.3f)];
         var trunk = Color.FromHex("7A5230");
         Color[] stones = [Color.FromHex("B9B2A6"), Color.FromHex("9A948A")];
 
