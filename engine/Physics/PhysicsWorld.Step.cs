@@ -129,7 +129,8 @@ public sealed partial class PhysicsWorld
             var w = JitterMath.AngularVelocity(b.StepRotation, toRotation, dt);
             b.Body.Velocity = v.ToJ();
             b.Body.AngularVelocity = w.ToJ();
-            if (v != Vector3.Zero || w != Vector3.Zero) b.Body.SetActivationState(true);
+            b.MovedInLastStep = v != Vector3.Zero || w != Vector3.Zero;
+            if (b.MovedInLastStep) b.Body.SetActivationState(true);
             b.StepPosition = toPosition; b.StepRotation = toRotation;
             return;
         }
