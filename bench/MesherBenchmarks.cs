@@ -195,7 +195,7 @@ public class MesherBenchmarks
         using var builder = new MeshBuilder();
         builder.StartMeshDrawing(grid, meshIndexes, Allocator.Persistent, false);
         builder.handle.Complete();
-        return builder.greedyJob.quadIndex[0];
+        return builder.greedyJob.input.quadIndex[0];
     }
 
     [Benchmark]
@@ -204,7 +204,7 @@ public class MesherBenchmarks
         using var builder = new MeshBuilderParallel();
         builder.StartMeshDrawing(grid, meshIndexes, Allocator.Persistent, true);
         builder.handle.Complete();
-        return builder.greedyJob.quadIndex[0];
+        return builder.greedyJob.input.quadIndex[0];
     }
 
     // The grid copy alone (cells, occupancy planes, face count, containers), as StartMeshDrawing
@@ -232,16 +232,13 @@ public class MesherBenchmarks
     public void PrepareSweep()
     {
         sweepContainers = QuadBuffer.Allocate(grid, Allocator.Persistent, parallel: true);
-        sweepJob = new VoxelRenderJob
+        var input = new MeshJobInput
         {
             quads = sweepContainers.quads, quadIndex = sweepContainers.quadIndex, blocks = sweepContainers.blocks,
             chunkSize = grid.Size, solid = sweepContainers.solid, colorKeys = sweepContainers.colorKeys,
         };
-        sliceJob = new VoxelRenderJobParallel
-        {
-            quads = sweepContainers.quads, quadIndex = sweepContainers.quadIndex, blocks = sweepContainers.blocks,
-            chunkSize = grid.Size, solid = sweepContainers.solid, colorKeys = sweepContainers.colorKeys,
-        };
+        sweepJob = new VoxelRenderJob { input = input };
+        sliceJob = new VoxelRenderJobParallel { input = input };
     }
 
     [IterationCleanup(Targets = [nameof(Sweep_MeshBuilder_Single), nameof(Sweep_MeshBuilderParallel_Parallel)])]

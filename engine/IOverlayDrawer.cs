@@ -7,5 +7,13 @@ namespace Kiln;
 public interface IOverlayDrawer
 {
     int DrawOrder => 0;
+
+    /// <summary>
+    /// Called after the frame's tick, before anything is drawn: whether this frame's overlay would
+    /// differ from the one the last drawn frame showed. When the whole picture is unchanged the
+    /// window host draws nothing that frame, so an overlay that cannot tell says true (the default).
+    /// </summary>
+    bool PrepareOverlay(int renderWidth, int renderHeight) => true;
+
     void DrawOverlay(int renderWidth, int renderHeight);
 }

@@ -6,7 +6,8 @@ namespace Kiln.Hosts;
 
 /// <summary>
 /// Latches mouse buttons, keys and wheel movement as GLFW reports them, so that a press and
-/// release inside one frame is never lost (raylib only compares the state at frame edges). raylib
+/// release inside one frame is never lost (raylib only compares the state at frame edges), and
+/// notes when the window system asks for the window's picture again (an uncovered window). raylib
 /// links GLFW statically without exporting it; on Linux the library keeps its full symbol table,
 /// so the GLFW functions are found there, checked against two exported raylib functions, and
 /// our callbacks are chained in front of raylib's (which still run). Elsewhere, or when the
@@ -15,7 +16,7 @@ namespace Kiln.Hosts;
 /// <remarks>
 /// <para><b>Ownership:</b> the window's <see cref="RaylibInput"/> installs and removes the hooks.</para>
 /// <para><b>Threads:</b> main thread only: GLFW calls the callbacks from inside raylib's event polling
-/// (EndDrawing).</para>
+/// (PollInputEvents).</para>
 /// <para><b>Release:</b> installed after the window opened; <see cref="Uninstall"/> puts raylib's own
 /// callbacks back before it closes.</para>
 /// </remarks>
@@ -25,8 +26,9 @@ internal static unsafe class GlfwHooks
     public const int KeyCount = 512;
 
     static IntPtr window;
-    static delegate* unmanaged<IntPtr, IntPtr, IntPtr> setMouseButton, setKey, setScroll;
-    static IntPtr previousMouse, previousKey, previousScroll;
+    static delegate* unmanaged<IntPtr, IntPtr, IntPtr> setMouseButton, setKey, setScroll, setRefresh;
+    static IntPtr previousMouse, previousKey, previousScroll, previousRefresh;
+    static bool refreshRequested;
 
     public static bool Installed { get; private set; }
 
@@ -51,7 +53,7 @@ internal static unsafe class GlfwHooks
             if (path == null) { reason = "the raylib library file was not found in the process map"; return false; }
 
             string[] names = ["InitWindow", "CloseWindow", "glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwSetKeyCallback", "glfwSetScrollCallback"];
-            var values = ElfSymbols.Find(path, names);
+            var values = ElfSymbols.Find(path, [.. names, "glfwSetWindowRefreshCallback"]);
             if (names.Any(n => !values.ContainsKey(n))) { reason = "the raylib library has no GLFW symbols"; return false; }
             long loadBase = init - (long)values["InitWindow"];
             // A second export at the expected place shows the table belongs to the loaded code.
@@ -61,6 +63,8 @@ internal static unsafe class GlfwHooks
             setMouseButton = (delegate* unmanaged<IntPtr, IntPtr, IntPtr>)(loadBase + (long)values["glfwSetMouseButtonCallback"]);
             setKey = (delegate* unmanaged<IntPtr, IntPtr, IntPtr>)(loadBase + (long)values["glfwSetKeyCallback"]);
             setScroll = (delegate* unmanaged<IntPtr, IntPtr, IntPtr>)(loadBase + (long)values["glfwSetScrollCallback"]);
+            setRefresh = values.TryGetValue("glfwSetWindowRefreshCallback", out var refresh)
+                ? (delegate* unmanaged<IntPtr, IntPtr, IntPtr>)(loadBase + (long)refresh) : null;
             window = getContext();
             if (window == IntPtr.Zero) { reason = "no GLFW window is current"; return false; }
 
@@ -70,6 +74,8 @@ internal static unsafe class GlfwHooks
             previousMouse = setMouseButton(window, (IntPtr)(delegate* unmanaged<IntPtr, int, int, int, void>)&OnMouseButton);
             previousKey = setKey(window, (IntPtr)(delegate* unmanaged<IntPtr, int, int, int, int, void>)&OnKey);
             previousScroll = setScroll(window, (IntPtr)(delegate* unmanaged<IntPtr, double, double, void>)&OnScroll);
+            refreshRequested = false;
+            if (setRefresh != null) previousRefresh = setRefresh(window, (IntPtr)(delegate* unmanaged<IntPtr, void>)&OnRefresh);
             Installed = true;
             reason = "";
             return true;
@@ -88,6 +94,7 @@ internal static unsafe class GlfwHooks
         setMouseButton(window, previousMouse);
         setKey(window, previousKey);
         setScroll(window, previousScroll);
+        if (setRefresh != null) setRefresh(window, previousRefresh);
         window = IntPtr.Zero;
     }
 
@@ -106,7 +113,22 @@ internal static unsafe class GlfwHooks
         return null;
     }
 
+    /// <summary>Whether the window system asked for the window's picture again (it was uncovered or exposed) since the last call.</summary>
+    public static bool TakeRefreshRequest()
+    {
+        bool r = refreshRequested;
+        refreshRequested = false;
+        return r;
+    }
+
     const int Release = 0, Press = 1;
+
+    [UnmanagedCallersOnly]
+    static void OnRefresh(IntPtr w)
+    {
+        refreshRequested = true;
+        if (previousRefresh != IntPtr.Zero) ((delegate* unmanaged<IntPtr, void>)previousRefresh)(w);
+    }
 
     [UnmanagedCallersOnly]
     static void OnMouseButton(IntPtr w, int button, int action, int mods)

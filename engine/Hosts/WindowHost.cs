@@ -11,6 +11,9 @@ namespace Kiln.Hosts;
 /// <see cref="WindowOptions.EscapePauses"/>), closing the window ends the
 /// loop: <see cref="BeforeQuit"/> runs, then the engine is disposed, then the window closes.
 /// With a screenshot path it writes the picture of the last frame and stops.
+/// A frame whose whole picture would be the one on screen (see <see cref="WindowOptions.SkipUnchangedFrames"/>)
+/// reads input and ticks the engine but draws nothing and does not swap; the loop keeps the frame
+/// clock itself, sleeping (never spinning) until the next tick of <see cref="Time.TargetFrameRate"/>.
 /// </summary>
 /// <remarks>
 /// <para><b>Ownership:</b> owns the window, the renderer (GPU resources) and the input hooks for the
@@ -24,7 +27,8 @@ public sealed class WindowHost
     readonly HashSet<IOverlayDrawer> failedOverlays = new(ReferenceEqualityComparer.Instance);
     readonly List<IOverlayDrawer> overlayOrder = new();
     readonly FrameStats stats = new();
-    bool rendererFailed, wasFocused, booted;
+    bool rendererFailed, wasFocused, booted, redrawNeeded;
+    int drawnWidth, drawnHeight;
 
     public WindowHost(WindowOptions? options = null) { Options = options ?? new WindowOptions(); }
 
@@ -46,8 +50,16 @@ public sealed class WindowHost
     public double LastTickMs { get; private set; }
     public double LastDrawMs { get; private set; }
     public double LastPresentMs { get; private set; }
-    /// <summary>Frames drawn so far.</summary>
+    /// <summary>Frames run so far, drawn or skipped.</summary>
     public int FrameCount { get; private set; }
+    /// <summary>
+    /// Frames that drew and swapped, and frames that drew nothing because the whole picture was
+    /// unchanged (see <see cref="WindowOptions.SkipUnchangedFrames"/>); the window keeps showing the last one.
+    /// </summary>
+    public int DrawnFrames { get; private set; }
+    public int SkippedFrames { get; private set; }
+    /// <summary>Whether the last frame drew nothing (its picture was the one on screen).</summary>
+    public bool LastFrameSkipped { get; private set; }
     /// <summary>Whether the window draws with 4× multisampling (asked for, and not a software renderer).</summary>
     public bool Multisampling { get; private set; }
     /// <summary>Whether the frame-time overlay (F3) is shown.</summary>
@@ -58,7 +70,7 @@ public sealed class WindowHost
     public event Action<bool>? PauseChanged;
     /// <summary>Runs once when the loop ends, before the engine is disposed: the place for a final save.</summary>
     public Action? BeforeQuit { get; set; }
-    /// <summary>Raised after every drawn frame (tools and tests look at the renderer here).</summary>
+    /// <summary>Raised after every frame, drawn or skipped (tools and tests look at the renderer here; see <see cref="LastFrameSkipped"/>).</summary>
     public event Action<WindowHost>? FrameDrawn;
 
     public bool IsFullscreen => Raylib.IsWindowReady() && Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
@@ -79,7 +91,11 @@ public sealed class WindowHost
     public void ToggleFullscreen()
     {
         if (Raylib.IsWindowReady()) Raylib.ToggleBorderlessWindowed();
+        redrawNeeded = true;
     }
+
+    /// <summary>Draws the next frame even if its picture is unchanged (the screen was disturbed from outside).</summary>
+    public void RequestRedraw() => redrawNeeded = true;
 
     /// <summary>Opens the window, lets <paramref name="boot"/> set up the engine, and runs frames until the window closes. Returns the process exit code.</summary>
     public int Run(Action<Engine> boot)
@@ -190,42 +206,115 @@ public sealed class WindowHost
 
     int Loop()
     {
-        int fps = -1;
         wasFocused = Raylib.IsWindowFocused();
+        // The loop keeps the frame clock itself: a frame that draws nothing never reaches raylib's
+        // EndDrawing, and raylib's wait would spin the last part of every frame.
+        Raylib.SetTargetFPS(0);
+        long previous = System.Diagnostics.Stopwatch.GetTimestamp(), deadline = previous, lastDrawn = previous;
+        redrawNeeded = true;
         while (true)
         {
             var engine = Engine!;
             if (Raylib.WindowShouldClose() || engine.QuitRequested) return 0;
-            if (Time.TargetFrameRate != fps) Raylib.SetTargetFPS(fps = Time.TargetFrameRate);
 
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            double frameSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(previous, t0).TotalSeconds;
+            previous = t0;
             Input!.Collect();
             HostKeys();
-            engine.Tick(Raylib.GetFrameTime());
+            engine.Tick((float)frameSeconds);
             UpdateRenderSize();
             long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
-
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Renderer.ToRl(RenderSettings.SkyHorizon));
-            DrawWorld(engine);
-            DrawOverlays(engine);
-            if (ShowFrameStats) DrawFrameStats();
             FrameCount++;
 
             bool last = Options.Frames > 0 && FrameCount >= Options.Frames;
+            bool screenshot = last && Options.ScreenshotPath != null;
+            if (GlfwHooks.TakeRefreshRequest() || Raylib.IsWindowResized()) redrawNeeded = true;
+            bool draw = screenshot || !Options.SkipUnchangedFrames || redrawNeeded
+                || Options.UnchangedRedrawSeconds > 0 && System.Diagnostics.Stopwatch.GetElapsedTime(lastDrawn, t1).TotalSeconds >= Options.UnchangedRedrawSeconds
+                || PictureChanged(engine);
             int exit = 0;
-            if (last && Options.ScreenshotPath != null) exit = SaveScreenshot(Options.ScreenshotPath) ? 0 : 1;
+            if (draw)
+            {
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Renderer.ToRl(RenderSettings.SkyHorizon));
+                DrawWorld(engine);
+                DrawOverlays(engine);
+                if (ShowFrameStats) DrawFrameStats();
+                if (screenshot) exit = SaveScreenshot(Options.ScreenshotPath!) ? 0 : 1;
+            }
             long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
-            Raylib.EndDrawing();
+            if (draw)
+            {
+                // EndDrawing's work, without its frame wait: the batch, then the swap.
+                Rlgl.DrawRenderBatchActive();
+                Raylib.SwapScreenBuffer();
+                DrawnFrames++;
+                lastDrawn = t2;
+                drawnWidth = RenderWidth;
+                drawnHeight = RenderHeight;
+                redrawNeeded = false;
+            }
+            else SkippedFrames++;
+            LastFrameSkipped = !draw;
+            WaitForNextFrame(ref deadline);
+            Raylib.PollInputEvents();
             long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
             LastTickMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
             LastDrawMs = System.Diagnostics.Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
             LastPresentMs = System.Diagnostics.Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds;
-            stats.Add(Raylib.GetFrameTime(), LastTickMs, LastDrawMs, LastPresentMs);
+            stats.Add(frameSeconds, LastTickMs, LastDrawMs, LastPresentMs);
             var drawn = FrameDrawn;
             if (drawn != null) Engine.Guard(null, "FrameDrawn", () => drawn(this));
             if (last) return exit;
         }
+    }
+
+    /// <summary>
+    /// Whether this frame's picture would differ from the one on screen: the window's size, the 3D
+    /// pass (see <see cref="Renderer.SceneUnchanged"/>) or any overlay changed, or the frame-time
+    /// overlay is up (its figures move). Any doubt (a failed renderer or overlay) counts as changed.
+    /// </summary>
+    bool PictureChanged(Engine engine)
+    {
+        if (ShowFrameStats || rendererFailed || failedOverlays.Count > 0) return true;
+        if (RenderWidth != drawnWidth || RenderHeight != drawnHeight) return true;
+        try
+        {
+            if (!Renderer!.SceneUnchanged(engine, RenderWidth, RenderHeight)) return true;
+        }
+        catch (Exception e)
+        {
+            if (!rendererFailed) Log.Error($"describing the scene failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            rendererFailed = true;
+            return true;
+        }
+        foreach (var overlay in engine.Overlays)
+        {
+            try { if (overlay.PrepareOverlay(RenderWidth, RenderHeight)) return true; }
+            catch (Exception e)
+            {
+                if (failedOverlays.Add(overlay)) Log.Error($"overlay {overlay.GetType().Name} failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Sleeps until the next tick of the frame clock (<see cref="Time.TargetFrameRate"/> a second;
+    /// none at 0). The ticks are kept on a fixed grid so the rate holds on average; a frame late by
+    /// more than a whole period starts the grid again from now instead of hurrying to catch up.
+    /// </summary>
+    static void WaitForNextFrame(ref long deadline)
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        int fps = Time.TargetFrameRate;
+        if (fps <= 0) { deadline = now; return; }
+        long period = System.Diagnostics.Stopwatch.Frequency / fps;
+        deadline += period;
+        if (deadline < now - period) { deadline = now; return; }
+        if (deadline > now) FrameSleep.For((deadline - now) / (double)System.Diagnostics.Stopwatch.Frequency);
     }
 
     /// <summary>
@@ -258,6 +347,8 @@ public sealed class WindowHost
         bool focused = Raylib.IsWindowFocused();
         // Only a change counts: under a bare X server without a window manager focus may never arrive.
         if (wasFocused && !focused && Options.PauseOnFocusLoss) SetPaused(true);
+        // A window manager may redraw the frame or uncover the window with the focus.
+        if (focused != wasFocused) redrawNeeded = true;
         wasFocused = focused;
     }
 

@@ -23,6 +23,15 @@ public sealed class WindowOptions
     public string? ScreenshotPath { get; set; }
     /// <summary>Stop after this many frames (0: run until the window closes).</summary>
     public int Frames { get; set; }
+    /// <summary>
+    /// A frame whose whole picture would be the one on screen (unchanged scene, no live particles,
+    /// unchanged overlays) draws nothing and does not swap: the input is still read and the game
+    /// still ticks at the frame rate. The window redraws once it is exposed, resized or refocused,
+    /// and every <see cref="UnchangedRedrawSeconds"/> in any case.
+    /// </summary>
+    public bool SkipUnchangedFrames { get; set; } = true;
+    /// <summary>An unchanged picture is drawn again this often all the same (a net under a lost expose event); 0: never.</summary>
+    public double UnchangedRedrawSeconds { get; set; } = 1.0;
 
     /// <summary>
     /// Reads "--screenshot PATH" and "--frames N" from the command line; other arguments are left

@@ -100,11 +100,7 @@ internal sealed class PhysicsBody : BodyTag
         if (dynamic)
         {
             com = CentreOfMass();
-            if (com.LengthSquared() > 1e-10f)
-            {
-                foreach (var c in Colliders) c.Shapes.Clear();
-                BuildAll(new ShapeFrame(position, rotation, -com), dynamic);
-            }
+            if (com.LengthSquared() > 1e-10f) MoveAroundCentreOfMass(new ShapeFrame(position, rotation, -com), dynamic);
             else com = Vector3.Zero;
         }
         Com = com;
@@ -122,16 +118,40 @@ internal sealed class PhysicsBody : BodyTag
         if (all.Count > 0) Body.AddShapes(all, MassInertiaUpdateMode.Preserve);
     }
 
-    void BuildAll(in ShapeFrame frame, bool dynamic)
+    /// <summary>
+    /// Puts every collider's shapes around the centre of mass: built again in the shifted frame,
+    /// except point clouds (convex mesh colliders), which are wrapped in a shift instead. The
+    /// library measures a point cloud by tessellating it as it is made, which is most of what a new
+    /// body costs (a released voxel fragment paid it twice); the wrapped cloud has the same points
+    /// moved by the same amount, and its mass and inertia are the first cloud's, moved.
+    /// </summary>
+    void MoveAroundCentreOfMass(in ShapeFrame frame, bool dynamic)
     {
+        var shift = frame.Offset.ToJ();
         foreach (var c in Colliders)
         {
-            try { c.BuildShapes(frame, dynamic, c.Shapes); }
-            catch (Exception e) when (e is not OutOfMemoryException)
+            if (c.Shapes.Count > 0 && c.Shapes.TrueForAll(static s => s is PointCloudShape))
             {
-                c.Shapes.Clear();
-                Log.Error($"{c.GetType().Name} on '{c.Name}': its shape could not be built: {e.Message}");
+                for (int i = 0; i < c.Shapes.Count; i++) c.Shapes[i] = new TransformedShape(c.Shapes[i], shift, JMatrix.Identity);
+                continue;
             }
+            c.Shapes.Clear();
+            BuildOne(c, frame, dynamic);
+        }
+    }
+
+    void BuildAll(in ShapeFrame frame, bool dynamic)
+    {
+        foreach (var c in Colliders) BuildOne(c, frame, dynamic);
+    }
+
+    static void BuildOne(Collider c, in ShapeFrame frame, bool dynamic)
+    {
+        try { c.BuildShapes(frame, dynamic, c.Shapes); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            c.Shapes.Clear();
+            Log.Error($"{c.GetType().Name} on '{c.Name}': its shape could not be built: {e.Message}");
         }
     }
 

@@ -14,6 +14,7 @@ public sealed partial class PhysicsWorld
     {
         if (triggers.Count == 0 && triggerPairs.Count == 0) return;
         currentPairs.Clear();
+        bool movingCollected = false;
         foreach (var t in triggers)
         {
             bool staticTrigger = t.AttachedRigidbody == null;
@@ -21,7 +22,19 @@ public sealed partial class PhysicsWorld
             foreach (var shape in ShapesOf(t))
             {
                 candidates.Clear();
-                world.DynamicTree.Query(candidates, shape.WorldBoundingBox);
+                if (staticTrigger)
+                {
+                    // A static trigger only meets colliders on rigidbodies: a few shapes, where the
+                    // tree around a level's volumes holds thousands of static ground cells.
+                    if (!movingCollected) { CollectMovingShapes(); movingCollected = true; }
+                    var box = shape.WorldBoundingBox;
+                    foreach (var s in movingShapes)
+                    {
+                        var other = s.WorldBoundingBox;
+                        if (!JBoundingBox.Disjoint(box, other)) candidates.Add(s);
+                    }
+                }
+                else world.DynamicTree.Query(candidates, shape.WorldBoundingBox);
                 foreach (var proxy in candidates)
                 {
                     if (proxy is not RigidBodyShape other || other.RigidBody == shape.RigidBody) continue;
@@ -43,6 +56,19 @@ public sealed partial class PhysicsWorld
         (triggerPairs, currentPairs) = (currentPairs, triggerPairs);
         foreach (var p in exits) { SendTrigger(p.A, p.B, false); SendTrigger(p.B, p.A, false); }
         foreach (var p in enters) { SendTrigger(p.A, p.B, true); SendTrigger(p.B, p.A, true); }
+    }
+
+    // The shapes of every collider on a rigidbody, gathered once per step for the static triggers.
+    readonly List<RigidBodyShape> movingShapes = new();
+
+    void CollectMovingShapes()
+    {
+        movingShapes.Clear();
+        foreach (var b in bodies)
+        {
+            if (b.Owner == null || !b.Body.IsValid) continue;
+            foreach (var s in b.Body.Shapes) movingShapes.Add(s);
+        }
     }
 
     static bool Overlaps(RigidBodyShape a, RigidBodyShape b)

@@ -148,30 +148,112 @@ public sealed class Renderer : IDisposable
         return (int)Math.Clamp(MathF.Round(fromTop), height * 0.1f, height);
     }
 
-    /// <summary>The 3D pass for the main camera of <paramref name="engine"/>; nothing without a camera.</summary>
+    /// <summary>
+    /// Whether the 3D pass would now draw exactly the picture the window shows from the last
+    /// <see cref="DrawScene"/>: everything the pass reads is the same (as the scene cache compares
+    /// it), no particles are alive now and none were drawn then, and no shadow map is drawn (its
+    /// casters may lie outside the view). The window host skips a frame whose whole picture is unchanged.
+    /// </summary>
+    public bool SceneUnchanged(Engine engine, int width, int height)
+    {
+        if (width <= 0 || height <= 0 || !shownValid || shownParticles) return false;
+        Describe(engine, width, height);
+        // Nothing runs between this check and the frame's draw: the draw takes this description.
+        describedFrame = (engine, engine.TimeState.FrameCount, width, height);
+        return described && sceneCache.MatchesShown() && !HasVisibleParticles();
+    }
+
+    /// <summary>Whether a live particle of this frame's pass may be in the camera's view (particles out of view change no pixel).</summary>
+    bool HasVisibleParticles()
+    {
+        if (passCamera == null || passWorld == null) return false;
+        foreach (var ps in passWorld.ParticleSystems)
+        {
+            if (ps.ParticleCount == 0 || !ps.IsActiveAndEnabled) continue;
+            foreach (ref readonly var p in ps.Particles)
+            {
+                // Half the diagonal of a cube of the particle's edge holds every way it is drawn.
+                float r = ps.SizeOf(p) * 0.87f;
+                if (!(r > 0f)) continue;
+                if (passFrustum.Intersects(new Bounds(p.Position, new Vector3(2f * r)))) return true;
+            }
+        }
+        return false;
+    }
+
+    // This frame's pass as described by Describe: what it draws and with which light.
+    Camera? passCamera;
+    RenderWorld? passWorld;
+    Frustum passFrustum;
+    Vector3 passLightTravel;
+    Color passLightColor;
+    bool passShadows, described, shownValid, shownParticles;
+    (Engine?, int, int, int) describedFrame;
+
+    /// <summary>
+    /// Works out this frame's pass (the visible renderers in draw order, the light, whether shadows
+    /// are drawn) and, without shadows, its description in the scene cache's keys.
+    /// </summary>
+    void Describe(Engine engine, int width, int height)
+    {
+        DrawnCount = CulledCount = 0;
+        var camera = passCamera = Camera.Main;
+        var world = passWorld = RenderWorld.Find(engine);
+        var light = DirectionalLight.Main(engine);
+        passLightTravel = light?.Direction ?? new Vector3(0.3f, -1f, 0.4f);
+        passLightColor = light != null ? light.Color * light.Intensity : Color.Black;
+        opaque.Clear(); transparent.Clear(); casters.Clear();
+        passShadows = false;
+        if (camera != null && world != null)
+        {
+            float aspect = width / (float)height;
+            var kilnProjection = Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(camera.FieldOfView * MathF.PI / 180f, aspect, camera.NearClip, camera.FarClip);
+            passFrustum = new Frustum(camera.ViewMatrix * kilnProjection);
+            Collect(world, passFrustum, camera.Transform.Position);
+            passShadows = RenderSettings.Shadows && light != null && (AllowSoftwareShadows || !GraphicsInfo.IsSoftwareRenderer);
+        }
+        described = !passShadows;
+        if (!described) return;
+        // Without a camera or a world the pass is the sky alone: the camera fields stay empty then.
+        var cameraKey = camera != null && world != null
+            ? new SceneCache.FrameKey(width, height, camera.Transform.LocalToWorld, camera.FieldOfView, camera.NearClip, camera.FarClip,
+                passLightTravel, passLightColor, RenderSettings.SkyTop, RenderSettings.SkyHorizon,
+                RenderSettings.AmbientSky, RenderSettings.AmbientGround, RenderSettings.FogColor, RenderSettings.FogDensity)
+            : new SceneCache.FrameKey(width, height, default, camera?.FieldOfView ?? 0f, 0f, 0f, default, default,
+                RenderSettings.SkyTop, RenderSettings.SkyHorizon, default, default, default, 0f);
+        sceneCache.BeginKeys(cameraKey);
+        foreach (var r in opaque) sceneCache.AddKey(r, r.SharedMaterial ?? fallbackMaterial);
+        foreach (var r in transparent) sceneCache.AddKey(r, r.SharedMaterial ?? fallbackMaterial);
+    }
+
+    /// <summary>The 3D pass for the main camera of <paramref name="engine"/>; the sky alone without a camera.</summary>
     public void DrawScene(Engine engine, int width, int height)
     {
-        DrawnCount = CulledCount = DrawCalls = 0;
+        DrawCalls = 0;
         DrawnTriangles = 0;
         ShadowsActive = false;
-        var camera = Camera.Main;
-        var world = RenderWorld.Find(engine);
+        LastSceneReused = false;
+        shownValid = false;
         if (width <= 0 || height <= 0) return;
-        if (camera == null || world == null) { DrawSky(width, height); return; }
+        if (describedFrame != (engine, engine.TimeState.FrameCount, width, height)) Describe(engine, width, height);
+        describedFrame = default;
+        var camera = passCamera;
+        var world = passWorld;
+        if (described) sceneCache.MarkShown();
+        if (camera == null || world == null)
+        {
+            DrawSky(width, height);
+            shownValid = described;
+            shownParticles = false;
+            return;
+        }
 
         float aspect = width / (float)height;
-        var kilnProjection = Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(camera.FieldOfView * MathF.PI / 180f, aspect, camera.NearClip, camera.FarClip);
-        var frustum = new Frustum(camera.ViewMatrix * kilnProjection);
         var (view, projection) = ClipSpace.ForCamera(camera, aspect);
         var camPos = camera.Transform.Position;
-
-        Collect(world, frustum, camPos);
-
-        var light = DirectionalLight.Main(engine);
-        var lightTravel = light?.Direction ?? new Vector3(0.3f, -1f, 0.4f);
-        var lightColor = light != null ? light.Color * light.Intensity : Color.Black;
-
-        bool shadows = RenderSettings.Shadows && light != null && (AllowSoftwareShadows || !GraphicsInfo.IsSoftwareRenderer);
+        var lightTravel = passLightTravel;
+        var lightColor = passLightColor;
+        bool shadows = passShadows;
         var lightViewProj = Matrix4x4.Identity;
         Rlgl.DrawRenderBatchActive();
         // The 2D matrices (with any display scaling) come back after the 3D pass.
@@ -185,14 +267,8 @@ public sealed class Renderer : IDisposable
         }
 
         bool copied = false;
-        LastSceneReused = false;
         if (UseSceneCache && !shadows && !sceneCache.Broken)
         {
-            sceneCache.BeginKeys(new SceneCache.FrameKey(width, height, camera.Transform.LocalToWorld, camera.FieldOfView,
-                camera.NearClip, camera.FarClip, lightTravel, lightColor, RenderSettings.SkyTop, RenderSettings.SkyHorizon,
-                RenderSettings.AmbientSky, RenderSettings.AmbientGround, RenderSettings.FogColor, RenderSettings.FogDensity));
-            foreach (var r in opaque) sceneCache.AddKey(r, r.SharedMaterial ?? fallbackMaterial);
-            foreach (var r in transparent) sceneCache.AddKey(r, r.SharedMaterial ?? fallbackMaterial);
             var depthNeeded = ParticleArea(world, camera, width, height);
             if (sceneCache.Matches()) copied = LastSceneReused = sceneCache.CopyToWindow(width, height, reused: true, depthNeeded);
             else if (sceneCache.BeginRender(width, height))
@@ -220,6 +296,8 @@ public sealed class Renderer : IDisposable
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedModelView);
         SetShadowTexture(false);
+        shownParticles = HasVisibleParticles();
+        shownValid = described;
     }
 
     /// <summary>

@@ -14,7 +14,9 @@ namespace Kiln.Rendering;
 /// light, the render settings and, for every drawn renderer in draw order, its matrix, mesh
 /// (and mesh version), material values and texture (its version, wrap and filter). Only used without
 /// multisampling (a copy into a multisampled window is not allowed); if the driver refuses the
-/// copy once, the cache switches itself off for good and the pass draws directly.
+/// copy once, the cache switches itself off for good and the pass draws directly. The same keys,
+/// kept for the picture last shown (<see cref="MarkShown"/>, with or without the framebuffer), tell
+/// the window host when a frame would show nothing new.
 /// Owned by the <see cref="Renderer"/>; main thread only, with the window's GL context current;
 /// <see cref="Dispose"/> frees the framebuffer.
 /// </summary>
@@ -40,8 +42,9 @@ internal sealed class SceneCache : IDisposable
     }
 
     List<ItemKey> items = new(), lastItems = new();
-    FrameKey frame, lastFrame;
-    bool valid, broken;
+    readonly List<ItemKey> shownItems = new();
+    FrameKey frame, lastFrame, shownFrame;
+    bool valid, broken, hasShown;
     uint fbo, colour, depth;
     int width, height;
 
@@ -72,6 +75,24 @@ internal sealed class SceneCache : IDisposable
         if (!valid || broken || !frame.Equals(lastFrame) || items.Count != lastItems.Count) return false;
         for (int i = 0; i < items.Count; i++)
             if (!items[i].Equals(lastItems[i])) return false;
+        return true;
+    }
+
+    /// <summary>Remembers the described scene as the one the window shows now (drawn this frame, with or without the cache).</summary>
+    public void MarkShown()
+    {
+        shownItems.Clear();
+        shownItems.AddRange(items);
+        shownFrame = frame;
+        hasShown = true;
+    }
+
+    /// <summary>Whether the described scene is the one the window shows (see <see cref="MarkShown"/>); works with the cache off too.</summary>
+    public bool MatchesShown()
+    {
+        if (!hasShown || !frame.Equals(shownFrame) || items.Count != shownItems.Count) return false;
+        for (int i = 0; i < items.Count; i++)
+            if (!items[i].Equals(shownItems[i])) return false;
         return true;
     }
 

@@ -127,6 +127,9 @@ internal sealed class UiRenderer : IDisposable
 
     public CanvasLayout Layout { get; private set; }
 
+    /// <summary>While set, shapes and text are added to this list instead of drawn (see <see cref="UiDrawList.Replay"/>).</summary>
+    public UiDrawList? Recording { get; set; }
+
     /// <summary>Distance from a line's top to the middle of its capitals, per pixel of font size (to centre text optically).</summary>
     public float CapCenter => capCenter;
 
@@ -158,6 +161,12 @@ internal sealed class UiRenderer : IDisposable
     public void DrawShape(in UiShape s)
     {
         if (s.Rect.Width <= 0 || s.Rect.Height <= 0) return;
+        if (Recording != null) Recording.AddShape(s);
+        else DrawShapeNow(s);
+    }
+
+    public void DrawShapeNow(in UiShape s)
+    {
         Texture2D tex = default;
         bool textured = s.Texture != null && s.Texture.TryGetGpu(out tex);
         if (!shaderReady) { DrawShapeFallback(s, textured, tex); return; }
@@ -254,8 +263,16 @@ internal sealed class UiRenderer : IDisposable
     public void DrawText(string text, Vector2 topLeft, float fontPixels, float letterSpacing, Color color)
     {
         if (text.Length == 0 || color.A <= 0f) return;
+        float spacing = Spacing(fontPixels, letterSpacing);
+        if (Recording != null) Recording.AddText(text, topLeft, fontPixels, spacing, color);
+        else DrawTextNow(text, topLeft, fontPixels, spacing, color);
+    }
+
+    /// <summary>One line at once, with the spacing already worked out.</summary>
+    public void DrawTextNow(string text, Vector2 topLeft, float fontPixels, float spacing, Color color)
+    {
         LeaveShader();
-        Raylib.DrawTextEx(font, text, topLeft, fontPixels, Spacing(fontPixels, letterSpacing), ToRaylib(color));
+        Raylib.DrawTextEx(font, text, topLeft, fontPixels, spacing, ToRaylib(color));
     }
 
     public Vector2 MeasureText(string text, float fontPixels, float letterSpacing) =>

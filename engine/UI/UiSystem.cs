@@ -5,6 +5,8 @@ namespace Kiln.UI;
 /// <summary>
 /// The engine's UI service: keeps the active canvases, routes the pointer to buttons once per
 /// frame right after input (before any component's update), runs press and pop feedback, and draws every canvas in the window host's overlay pass.
+/// The pass is first recorded (<see cref="UiDrawList"/>) and compared with the last drawn one, so
+/// the window host can tell an unchanged UI without drawing it.
 /// Created by the first <see cref="Canvas"/>. Main thread only; the GPU resources it loads (shader,
 /// font) live from the first draw until the engine shuts down with the window still open.
 /// </summary>
@@ -199,12 +201,43 @@ public sealed class UiSystem : IEngineSystem, IOverlayDrawer
 
     // ---- drawing ----
 
+    // What the last drawn frame drew, and this frame's UI as recorded by PrepareOverlay.
+    UiDrawList shown = new(), pending = new();
+    bool hasShown;
+    int preparedFrame = -1;
+
+    /// <summary>
+    /// Records this frame's UI (every active canvas, as it would be drawn) and says whether it
+    /// differs from what the last drawn frame showed; <see cref="DrawOverlay"/> then draws the record.
+    /// </summary>
+    public bool PrepareOverlay(int renderWidth, int renderHeight)
+    {
+        Record(new CanvasLayout(renderWidth, renderHeight));
+        return !hasShown || !pending.SameAs(shown);
+    }
+
     /// <summary>Draws every active canvas with raylib; the window host calls it after the 3D pass.</summary>
     public void DrawOverlay(int renderWidth, int renderHeight)
     {
         var layout = new CanvasLayout(renderWidth, renderHeight);
+        if (preparedFrame != engine.TimeState.FrameCount || pending.Layout.ScreenWidth != layout.ScreenWidth
+            || pending.Layout.ScreenHeight != layout.ScreenHeight)
+            Record(layout);
+        preparedFrame = -1;
+        renderer!.Begin(layout);
+        try { pending.Replay(renderer); }
+        finally { renderer.End(); }
+        (shown, pending) = (pending, shown);
+        hasShown = true;
+    }
+
+    /// <summary>Walks the canvases and lets every visible element describe its drawing into <see cref="pending"/>.</summary>
+    void Record(in CanvasLayout layout)
+    {
         renderer ??= new UiRenderer();
         renderer.Begin(layout);
+        pending.Clear(layout);
+        renderer.Recording = pending;
         try
         {
             Sort();
@@ -223,12 +256,15 @@ public sealed class UiSystem : IEngineSystem, IOverlayDrawer
         finally
         {
             items.Clear();
+            renderer.Recording = null;
             renderer.End();
         }
+        preparedFrame = engine.TimeState.FrameCount;
     }
 
     public void Shutdown()
     {
+        hasShown = false;
         renderer?.Dispose();
         renderer = null;
         UiTexture.ReleaseAllUploads();

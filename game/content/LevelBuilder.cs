@@ -86,10 +86,102 @@ public static class LevelBuilder
         Block(track.Transform, "Kerb Left", new Vector3(-w * 0.5f - 0.12f, 0.02f, mid), new Vector3(0.24f, 0.24f, length), kerb);
         Block(track.Transform, "Kerb Right", new Vector3(w * 0.5f + 0.12f, 0.02f, mid), new Vector3(0.24f, 0.24f, length), kerb);
 
+        Roadside(track.Transform, layout, start, landEnd - 10f);
+
         // Stripes across the floor every few units, so speed and distance read at a glance.
         var stripe = new Material(UiStyle.Darken(Color.FromHex(layout.TrackColour), 0.1f)) { Name = "Track Stripe" };
         for (float z = 4f; z < end; z += 8f)
             Block(track.Transform, "Stripe", new Vector3(0f, -0.015f, z), new Vector3(w, 0.02f, 0.5f), stripe);
+    }
+
+    /// <summary>Nearest the roadside scenery comes to the track's centre line: clear of the band, its legs and the gates' towers.</summary>
+    public const float RoadsideInner = 6.5f;
+    /// <summary>How far out it reaches: well past what a landscape window shows beside the track.</summary>
+    public const float RoadsideOuter = 24f;
+
+    static readonly Dictionary<(string, float, float), Mesh> roadsideMeshes = new();
+
+    /// <summary>
+    /// Trees and rocks on the land beside the track, so a wide window sees a countryside rather
+    /// than an empty field. One mesh per level, drawn in one call, without colliders or shadows;
+    /// placed by the level's own random stream (from its name), so every run of a level looks the
+    /// same and the game's random numbers are left alone.
+    /// </summary>
+    static void Roadside(Transform track, LevelLayout layout, float fromZ, float toZ)
+    {
+        var key = (layout.Name + "|" + layout.SideColour, fromZ, toZ);
+        if (!roadsideMeshes.TryGetValue(key, out var mesh))
+            roadsideMeshes[key] = mesh = RoadsideMesh(layout, fromZ, toZ);
+        var o = new SceneObject("Roadside", track);
+        o.AddComponent(new MeshFilter { Mesh = mesh });
+        o.AddComponent(new MeshRenderer { SharedMaterial = VoxArt.SharedMaterial, CastShadows = ShadowMode.Off });
+    }
+
+    /// <summary>The roadside's boxes in one vertex-coloured mesh (trunks and stacked crowns, squat rocks).</summary>
+    internal static Mesh RoadsideMesh(LevelLayout layout, float fromZ, float toZ)
+    {
+        var rng = new Rng.Stream(StableHash(layout.Name));
+        // Crowns lean towards leaf green, so sandy land gets olive trees rather than brown ones.
+        var leaf = Color.Lerp(Color.FromHex(layout.SideColour), Color.FromHex("4E9A3A"), 0.45f);
+        Color[] crowns = [UiStyle.Darken(leaf, 0.22f), UiStyle.Darken(leaf, 0.12f), UiStyle.Darken(leaf, 0.3f)];
+        var trunk = Color.FromHex("7A5230");
+        Color[] stones = [Color.FromHex("B9B2A6"), Color.FromHex("9A948A")];
+
+        var boxes = new List<(Vector3 centre, Vector3 size, float yaw, Color colour)>();
+        for (float z = fromZ + 2f; z < toZ; z += 2.6f)
+            foreach (float dir in new[] { -1f, 1f })
+            {
+                if (rng.Range(0f, 1f) < 0.3f) continue;
+                float x = dir * rng.Range(RoadsideInner, RoadsideOuter);
+                var at = new Vector3(x, -0.15f, z + rng.Range(-1f, 1f));
+                float yaw = rng.Range(0f, 90f);
+                if (rng.Range(0f, 1f) < 0.7f)
+                {
+                    float h = rng.Range(1.2f, 2f), c = rng.Range(1.6f, 2.4f);
+                    var crown = crowns[rng.Range(0, crowns.Length)];
+                    boxes.Add((at + new Vector3(0f, h * 0.5f, 0f), new Vector3(0.45f, h, 0.45f), yaw, trunk));
+                    boxes.Add((at + new Vector3(0f, h + c * 0.35f, 0f), new Vector3(c, c * 0.7f, c), yaw, crown));
+                    boxes.Add((at + new Vector3(0f, h + c * 0.85f, 0f), new Vector3(c * 0.6f, c * 0.45f, c * 0.6f), yaw + 20f, UiStyle.Lighten(crown, 0.08f)));
+                }
+                else
+                {
+                    float r = rng.Range(0.6f, 1.3f);
+                    boxes.Add((at + new Vector3(0f, r * 0.3f, 0f), new Vector3(r * 1.3f, r * 0.6f, r), yaw, stones[rng.Range(0, stones.Length)]));
+                }
+            }
+
+        var cube = Cube;
+        var cv = cube.VertexData; var cn = cube.NormalData; var ci = cube.IndexData;
+        int nv = boxes.Count * cv.Length, ni = boxes.Count * ci.Length;
+        var vertices = new Vector3[nv]; var normals = new Vector3[nv]; var colours = new Color[nv]; var uvs = new Vector2[nv];
+        var indices = new int[ni];
+        var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
+        int v = 0, i = 0;
+        foreach (var (centre, size, yaw, colour) in boxes)
+        {
+            var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f);
+            int first = v;
+            for (int k = 0; k < cv.Length; k++, v++)
+            {
+                vertices[v] = centre + Vector3.Transform(cv[k] * size, turn);
+                normals[v] = Vector3.Transform(cn[k], turn);
+                colours[v] = colour;
+                min = Vector3.Min(min, vertices[v]);
+                max = Vector3.Max(max, vertices[v]);
+            }
+            foreach (int index in ci) indices[i++] = first + index;
+        }
+        var mesh = new Mesh { Name = "Roadside " + layout.Name, IndexFormat = nv > 65535 ? IndexFormat.UInt32 : IndexFormat.UInt16 };
+        mesh.SetBuffers(vertices, nv, indices, ni, colours, uvs, normals, nv - 1, boxes.Count == 0 ? default : new Bounds((min + max) * 0.5f, max - min));
+        return mesh;
+    }
+
+    /// <summary>A hash of a name that is the same in every run (string hashes are not).</summary>
+    static int StableHash(string s)
+    {
+        uint h = 2166136261;
+        foreach (char c in s) h = (h ^ c) * 16777619;
+        return (int)h;
     }
 
     // ---- the mining run ----

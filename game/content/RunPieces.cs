@@ -299,7 +299,8 @@ public static class RunPieces
         // where the gates come from, and the canvas box would float it mid-window when tall.
         var area = Hud.ScreenArea(LabelCanvas());
         area.SceneObject.Name = "Forge Board";
-        var panel = UiStyle.Image(area.Transform, "Forge Bars", new Vector2(900f, 150f), Color.FromHex("2B1B3D").WithAlpha(0.82f), 40f, Vector2.Zero);
+        // Nearly opaque: the gates' labels pass under it and must not read through.
+        var panel = UiStyle.Image(area.Transform, "Forge Bars", new Vector2(900f, 150f), Color.FromHex("2B1B3D").WithAlpha(0.96f), 40f, Vector2.Zero);
         panel.Anchor = Anchor.Bottom;
         panel.Transform.LocalPosition = new Vector3(0f, Hud.BottomBarHeight, 0f);
         panel.OutlineWidth = 5f;

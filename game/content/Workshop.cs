@@ -219,8 +219,10 @@ public static class Workshop
         var station = StationProp(parent, "Upgrade Station", "models/workshop/upgrade_station.vox", 0.13f, WorkshopLayers.UpgradeTag,
             new Vector3(-2.7f, -0.3f, 6.9f), 12f, new Vector3(0f, 1.1f, 0f), new Vector3(3.1f, 2.2f, 2.6f));
 
-        SceneEffects.Ambient(station.Transform, "Forge Sparks", Color.FromHex("FF9A2E"), new Vector3(0f, 1.5f, 0f), new Vector3(2.4f, 0.2f, 1.8f),
+        var sparks = SceneEffects.Ambient(station.Transform, "Forge Sparks", Color.FromHex("FF9A2E"), new Vector3(0f, 1.5f, 0f), new Vector3(2.4f, 0.2f, 1.8f),
             rate: 5f, speed: 1.2f, gravity: -0.6f, size: 0.07f, lifetime: 1.1f);
+        // The workshop left alone settles: no sparks until the player is back.
+        sparks.SceneObject.AddComponent<IdleEmitter>();
     }
 
     /// <summary>The holder: a stand with the pickaxe models above it, one per upgrade level (only the current one is shown).</summary>

@@ -132,7 +132,7 @@ public sealed class CameraSystem : Component
         mining.SceneObject.AddComponent(new RunFraming
         {
             keepInView = [new(Ore.BandX - 0.2f, Ore.BandY, 0f), new(TrackHalfWidth + 0.25f, 0f, 0f), new(0f, 0f, -0.8f), new(0f, 3f, 0f)],
-            lookAhead = [new(0f, 0f, 18f)],
+            lookAhead = [new(0f, 0f, 19.5f)],
         });
         // High enough to look down on the flat blade over the parts it has cut, which stay
         // between the camera and the sword.

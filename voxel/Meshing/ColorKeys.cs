@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using Kiln;
 
@@ -31,10 +32,21 @@ internal static class ColorKeys
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Color Decode(uint key)
     {
-        // The four bytes widened to ints and divided as floats, as k / 255f is.
-        Vector128<byte> bytes = Vector128.CreateScalar(key).AsByte();
-        Vector128<int> k = Vector128.WidenLower(Vector128.WidenLower(bytes).AsInt16()).AsInt32();
-        Vector128<float> c = Vector128.ConvertToSingle(k) / 255f;
+        // Four loads from the table of k / 255f instead of a widen, convert and divide per key.
+        ref float steps = ref MemoryMarshal.GetArrayDataReference(Steps);
+        Vector128<float> c = Vector128.Create(
+            Unsafe.Add(ref steps, key & 255), Unsafe.Add(ref steps, key >> 8 & 255),
+            Unsafe.Add(ref steps, key >> 16 & 255), Unsafe.Add(ref steps, key >> 24));
         return Unsafe.As<Vector128<float>, Color>(ref c);
+    }
+
+    /// <summary>k / 255f for k = 0..255, each the float division the converter does.</summary>
+    static readonly float[] Steps = MakeSteps();
+
+    static float[] MakeSteps()
+    {
+        var steps = new float[256];
+        for (int k = 0; k < steps.Length; k++) steps[k] = k / 255f;
+        return steps;
     }
 }

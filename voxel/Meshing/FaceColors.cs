@@ -24,8 +24,6 @@ internal unsafe struct FaceColors
     readonly uint* cellKeys;
     readonly uint* mask;
     bool keyed;
-    uint startKey;
-    Color startColor;
 
     /// <summary>
     /// A gatherer for masks of <paramref name="maskCells"/> cells; <paramref name="cellKeys"/>, when
@@ -35,11 +33,10 @@ internal unsafe struct FaceColors
     {
         this.blocks = blocks;
         this.cellKeys = cellKeys;
-        // Only the entries of faces are ever read, and each is written first.
-        mask = (uint*)SweepScratch.Colors((long)maskCells * sizeof(uint));
+        // Only the entries of faces are ever compared, and each is written first; one entry more
+        // lets the merge read the next cell's value before it knows whether that is a face.
+        mask = (uint*)SweepScratch.Colors((maskCells + 1L) * sizeof(uint));
         keyed = true;
-        startKey = 0;
-        startColor = default;
     }
 
     /// <summary>Gathers the keys, or when some colour has none the cell indices, of the slice's faces.</summary>
@@ -103,8 +100,13 @@ internal unsafe struct FaceColors
         int words = slice.Words, rows = slice.Rows, width = slice.Width;
         long nearCells = slice.NearCells, farCells = slice.FarCells, strideU = slice.StrideU, strideV = slice.StrideV;
         uint* gatheredKeys = mask;
+        // Which side is solid is as good as random from face to face: the cell is picked with
+        // arithmetic, not a branch.
+        long towardNear = farCells - nearCells;
         for (int b = 0; b < rows; b++)
         {
+            long rowFar = farCells + b * strideV;
+            uint* rowKeys = gatheredKeys + (long)b * width;
             for (int wi = 0; wi < words; wi++)
             {
                 ulong f = faces[(long)b * words + wi];
@@ -114,8 +116,8 @@ internal unsafe struct FaceColors
                     int bit = BitOperations.TrailingZeroCount(f);
                     f &= f - 1;
                     int a = (wi << 6) + bit;
-                    long cell = ((near >> bit & 1) != 0 ? nearCells : farCells) + b * strideV + a * strideU;
-                    gatheredKeys[(long)b * width + a] = keys == null ? (uint)cell : keys[cell];
+                    long cell = rowFar + a * strideU - (long)(near >> bit & 1) * towardNear;
+                    rowKeys[a] = keys == null ? (uint)cell : keys[cell];
                 }
             }
         }
@@ -124,21 +126,9 @@ internal unsafe struct FaceColors
     /// <summary>Whether the last gather holds keys, so that equal keys mean equal colours.</summary>
     public readonly bool Keyed => keyed;
 
-    /// <summary>The gathered keys in mask order (meaningful at face cells when <see cref="Keyed"/>).</summary>
+    /// <summary>The gathered keys in mask order, or the cells' flat indices when not <see cref="Keyed"/> (meaningful at face cells).</summary>
     public readonly uint* Keys => mask;
 
-    /// <summary>Makes mask cell <paramref name="n"/> the quad's first cell.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public void Start(long n)
-    {
-        if (keyed) startKey = mask[n];
-        else startColor = blocks[mask[n]].color;
-    }
-
-    /// <summary>Whether mask cell <paramref name="n"/> has the first cell's colour.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public readonly bool SameAsStart(long n) => keyed ? mask[n] == startKey : TempBlock.SameColor(startColor, blocks[mask[n]].color);
-
-    /// <summary>The first cell's colour (a key decodes to the colour's exact bits).</summary>
-    public readonly Color StartColor => keyed ? ColorKeys.Decode(startKey) : startColor;
+    /// <summary>The cells the gathered indices point into (null when the copy is held as keys).</summary>
+    public readonly TempBlock* Cells => blocks;
 }

@@ -17,35 +17,32 @@ namespace Shardforge;
 /// </summary>
 internal static unsafe class GreedySweep
 {
+    // The mask (face bits plus the gathered colours) is the thread's sweep scratch, borrowed once
+    // for the slices; every slice writes its face bits before reading them. Behind the face bits
+    // lies one plane of zeros: the near plane of the slice before the grid, so that the merge
+    // never tests for a missing plane.
     /// <summary>
-    /// One whole axis: slices -1 to S − 1 with one mask reused for every slice. <paramref name="keys"/>
+    /// Slices [<paramref name="firstSlice"/>, <paramref name="endSlice"/>) of axis <paramref name="d"/>
+    /// (slice -1 lies before the grid) with one mask reused for every slice. <paramref name="keys"/>
     /// is the copy's key per cell, or null when the colours are read from the cells.
     /// </summary>
-    public static void Axis<TSink>(ref TSink sink, TempBlock* blocks, uint* keys, ulong* planes, Int3 size, int d)
-        where TSink : struct, IQuadSink =>
-        Slices(ref sink, blocks, keys, planes, size, d, -1, size[d]);
-
-    /// <summary>One slice of one axis with a mask of its own (the slice-per-iteration job).</summary>
-    public static void SingleSlice<TSink>(ref TSink sink, TempBlock* blocks, uint* keys, ulong* planes, Int3 size, int d, int s)
-        where TSink : struct, IQuadSink =>
-        Slices(ref sink, blocks, keys, planes, size, d, s, s + 1);
-
-    // The mask (face bits plus the gathered colours) is the thread's sweep scratch, borrowed once
-    // for the slices; every slice writes its face bits before reading them.
-    static void Slices<TSink>(ref TSink sink, TempBlock* blocks, uint* keys, ulong* planes, Int3 size, int d, int firstSlice, int endSlice)
+    public static void Slices<TSink>(ref TSink sink, TempBlock* blocks, uint* keys, ulong* planes, Int3 size, int d, int firstSlice, int endSlice)
         where TSink : struct, IQuadSink
     {
         var layout = new SolidPlanes(size);
-        ulong* faces = (ulong*)SweepScratch.Faces((long)layout.PlaneWords(d) * sizeof(ulong));
+        int planeWords = layout.PlaneWords(d);
+        ulong* faces = (ulong*)SweepScratch.Faces(2L * planeWords * sizeof(ulong));
+        ulong* zeros = faces + planeWords;
+        if (firstSlice < 0) new Span<ulong>(zeros, planeWords).Clear();
         var colors = new FaceColors(blocks, keys, size[(d + 1) % 3] * size[(d + 2) % 3]);
-        for (int s = firstSlice; s < endSlice; s++) Slice(ref sink, ref colors, planes, layout, d, s, faces);
+        for (int s = firstSlice; s < endSlice; s++) Slice(ref sink, ref colors, planes, layout, d, s, faces, zeros);
     }
 
     /// <summary>
     /// The faces between slice <paramref name="s"/> and <paramref name="s"/> + 1 of axis
     /// <paramref name="d"/>: builds the mask into <paramref name="faces"/> and merges it.
     /// </summary>
-    static void Slice<TSink>(ref TSink sink, ref FaceColors colors, ulong* planes, in SolidPlanes layout, int d, int s, ulong* faces)
+    static void Slice<TSink>(ref TSink sink, ref FaceColors colors, ulong* planes, in SolidPlanes layout, int d, int s, ulong* faces, ulong* zeros)
         where TSink : struct, IQuadSink
     {
         Int3 size = layout.Size;
@@ -63,85 +60,197 @@ internal static unsafe class GreedySweep
         else if (far == null) { for (int i = 0; i < planeWords; i++) faceCount += BitOperations.PopCount(faces[i] = near[i]); }
         else { for (int i = 0; i < planeWords; i++) faceCount += BitOperations.PopCount(faces[i] = near[i] ^ far[i]); }
         if (faceCount == 0) return;
-        sink.SliceStart(faceCount);
 
         long strideD = Stride(size, d);
         long nearCells = s * strideD;
         colors.Gather(new SliceFaces(faces, near, words, sv, su, nearCells, nearCells + strideD, Stride(size, (d + 1) % 3), Stride(size, (d + 2) % 3)));
-        // The slice's axes as vectors: corners are then two multiply-adds whatever the axis.
-        Vector3 unitU = Compose(d, 0, 1, 0), unitV = Compose(d, 0, 0, 1);
-        Vector3 origin = Compose(d, s + 0.5f, -0.5f, -0.5f);
+        sink.SliceStart(faceCount, new SliceFrame(d, s, colors.Keyed, colors.Cells));
+        var rows = new MaskRows(faces, near == null ? zeros : near, words, sv, su);
+        // With keys (nearly always) equal keys decide; the tolerance comparison of the cells is
+        // the fallback for colours without one.
+        if (colors.Keyed) Merge(ref sink, rows, new KeyMatch(colors.Keys));
+        else Merge(ref sink, rows, new ToleranceMatch(colors.Cells, colors.Keys));
+        sink.SliceDone();
+    }
 
-        // With keys (nearly always) the comparisons read a local pointer and key; the tolerance
-        // comparison of FaceColors is the fallback for colours without one.
-        bool keyed = colors.Keyed;
-        uint* keys = colors.Keys;
+    /// <summary>The face bits of a slice, the near plane's occupancy beside them, and their shape.</summary>
+    readonly struct MaskRows(ulong* faces, ulong* near, int words, int rows, int width)
+    {
+        public readonly ulong* Faces = faces, Near = near;
+        public readonly int Words = words, Rows = rows, Width = width;
+    }
+
+    /// <summary>How the merge compares a mask cell with the cell that started the quad.</summary>
+    interface IFaceMatch
+    {
+        /// <summary>Makes mask cell <paramref name="n"/> the quad's first cell and returns its value for the sink.</summary>
+        uint Start(long n);
+
+        /// <summary>
+        /// Whether <see cref="SameAsStart"/> may be asked about any mask cell (and the one after the
+        /// last), face or not, giving a meaningless answer for a non-face: the merge then tests
+        /// face and colour together without a branch between them.
+        /// </summary>
+        static abstract bool ReadsAnyCell { get; }
+
+        bool SameAsStart(long n);
+    }
+
+    /// <summary>Gathered keys: equal keys, equal colours.</summary>
+    struct KeyMatch(uint* keys) : IFaceMatch
+    {
+        uint start;
+
+        public static bool ReadsAnyCell => true;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public uint Start(long n) => start = keys[n];
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly bool SameAsStart(long n) => keys[n] == start;
+    }
+
+    /// <summary>Gathered cell indices: colours within the tolerance of <see cref="TempBlock.Equals(TempBlock)"/>.</summary>
+    struct ToleranceMatch(TempBlock* cells, uint* indices) : IFaceMatch
+    {
+        Color start;
+
+        // A non-face's entry is no cell index.
+        public static bool ReadsAnyCell => false;
+
+        public uint Start(long n)
+        {
+            uint cell = indices[n];
+            start = cells[cell].color;
+            return cell;
+        }
+
+        public readonly bool SameAsStart(long n) => TempBlock.SameColor(start, cells[indices[n]].color);
+    }
+
+    /// <summary>
+    /// The merge of one slice's mask, in the order and with the comparisons of the cell-by-cell
+    /// algorithm: rows along v, cells along u, width first (the run of uncleared faces on the same
+    /// side, cut at the first colour change), then height (whole rows of w such cells), each cell
+    /// compared with the quad's first one. A quad within one 64-cell word (nearly all) is measured
+    /// and cleared with one mask word per row; wider ones take the word-by-word path.
+    /// </summary>
+    static void Merge<TSink, TMatch>(ref TSink sink, in MaskRows mask, TMatch match)
+        where TSink : struct, IQuadSink
+        where TMatch : struct, IFaceMatch
+    {
+        ulong* faces = mask.Faces, nearPlane = mask.Near;
+        int words = mask.Words, sv = mask.Rows, su = mask.Width;
         for (int b = 0; b < sv; b++)
         {
             ulong* row = faces + (long)b * words;
-            ulong* nearRow = near == null ? null : near + (long)b * words;
+            ulong* nearRow = nearPlane + (long)b * words;
             long rowStart = (long)b * su;
             for (int wi = 0; wi < words; wi++)
             {
-                while (row[wi] != 0)
+                ulong bits;
+                while ((bits = row[wi]) != 0)
                 {
-                    int a = (wi << 6) + BitOperations.TrailingZeroCount(row[wi]);
+                    int bit = BitOperations.TrailingZeroCount(bits);
+                    int a = (wi << 6) + bit;
                     // A face whose near cell is solid has normal -1; its far cell is then empty.
-                    bool nearSolid = nearRow != null && (nearRow[wi] >> (a & 63) & 1) != 0;
+                    // Flipping the near bits of a +1 face's row makes "same side" one AND for both
+                    // sides. The side is as good as random from face to face, so no branch picks it.
+                    ulong nearWord = nearRow[wi];
+                    ulong nearBit = nearWord >> bit & 1;
+                    bool nearSolid = nearBit != 0;
+                    ulong flip = nearBit - 1;
                     long n = rowStart + a;
-                    colors.Start(n);
-                    uint startKey = keys[n];
+                    uint value = match.Start(n);
 
-                    // Width: the run of faces on the same side, cut at the first colour change.
-                    int run = RunLength(row, nearRow, a, nearSolid, words);
+                    // Width: the run of faces on the same side (the shift brings in zeros, so a
+                    // run reaching the word's top ends at 64 - bit), cut at the first colour change.
+                    // Most faces do not merge at all: one test (reading the next cell's value,
+                    // which the mask has room for, before knowing it is a face) settles those.
+                    ulong sideRun = (bits & (nearWord ^ flip)) >> bit;
                     int w = 1;
-                    if (keyed) { while (w < run && keys[n + w] == startKey) w++; }
-                    else { while (w < run && colors.SameAsStart(n + w)) w++; }
-
-                    // Height: whole rows of w equal cells.
-                    int h = 1;
-                    while (b + h < sv)
+                    bool nextIsFace = (sideRun & 2) != 0;
+                    if (TMatch.ReadsAnyCell ? nextIsFace & match.SameAsStart(n + 1) : nextIsFace && match.SameAsStart(n + 1))
                     {
-                        ulong* nextRow = row + (long)h * words;
-                        ulong* nextNear = nearRow == null ? null : nearRow + (long)h * words;
-                        if (!AllSameSide(nextRow, nextNear, a, w, nearSolid)) break;
-                        long next = n + (long)h * su;
-                        int k = 0;
-                        if (keyed) { while (k < w && keys[next + k] == startKey) k++; }
-                        else { while (k < w && colors.SameAsStart(next + k)) k++; }
-                        if (k < w) break;
-                        h++;
+                        int run = BitOperations.TrailingZeroCount(~sideRun);
+                        w = 2;
+                        while (w < run && match.SameAsStart(n + w)) w++;
+                    }
+                    if (w == 64 - bit && wi + 1 < words)
+                    {
+                        MergeWide(ref sink, ref match, mask, b, a, w, nearSolid, value);
+                        continue;
                     }
 
-                    Vector3 bl = origin + unitU * a + unitV * b;
-                    Vector3 du = unitU * w, dv = unitV * h;
-                    Color color = keyed ? ColorKeys.Decode(startKey) : colors.StartColor;
-                    sink.AddToMesh(bl, bl + du, bl + du + dv, bl + dv, new TempBlock(color, 0, nearSolid ? -1 : 1));
-
-                    for (int r = 0; r < h; r++) ClearRange(row + (long)r * words, a, w);
+                    // Height: whole rows of w equal cells, each row's faces tested with one word.
+                    ulong want = (w == 64 ? ~0UL : (1UL << w) - 1) << bit;
+                    int h = 1;
+                    ulong* nextRow = row + words, nextNear = nearRow + words;
+                    long next = n + su;
+                    while (b + h < sv)
+                    {
+                        bool allFaces = (nextRow[wi] & (nextNear[wi] ^ flip) & want) == want;
+                        if (TMatch.ReadsAnyCell && w == 1)
+                        {
+                            // As for the width: one test for the common single cell.
+                            if (!(allFaces & match.SameAsStart(next))) break;
+                        }
+                        else
+                        {
+                            if (!allFaces) break;
+                            int k = 0;
+                            while (k < w && match.SameAsStart(next + k)) k++;
+                            if (k < w) break;
+                        }
+                        h++;
+                        nextRow += words;
+                        nextNear += words;
+                        next += su;
+                    }
+                    sink.AddQuad(a, b, w, h, value, nearSolid);
+                    ulong keep = ~want;
+                    for (ulong* r = row + wi, end = r + (long)h * words; r < end; r += words) *r &= keep;
                 }
             }
         }
-        sink.SliceDone();
+    }
+    /// <summary>
+    /// The rest of a quad whose first row's run of equal faces reaches the end of its word
+    /// (<paramref name="w"/> cells from <paramref name="a"/> so far): width, height and clearing word by word.
+    /// </summary>
+    static void MergeWide<TSink, TMatch>(ref TSink sink, ref TMatch match, in MaskRows mask, int b, int a, int w, bool nearSolid, uint value)
+        where TSink : struct, IQuadSink
+        where TMatch : struct, IFaceMatch
+    {
+        int words = mask.Words, sv = mask.Rows, su = mask.Width;
+        ulong* row = mask.Faces + (long)b * words;
+        ulong* nearRow = mask.Near + (long)b * words;
+        long n = (long)b * su + a;
+        int run = RunLength(row, nearRow, a, nearSolid, words);
+        while (w < run && match.SameAsStart(n + w)) w++;
+
+        int h = 1;
+        while (b + h < sv)
+        {
+            if (!AllSameSide(row + (long)h * words, nearRow + (long)h * words, a, w, nearSolid)) break;
+            long next = n + (long)h * su;
+            int k = 0;
+            while (k < w && match.SameAsStart(next + k)) k++;
+            if (k < w) break;
+            h++;
+        }
+        sink.AddQuad(a, b, w, h, value, nearSolid);
+        for (int r = 0; r < h; r++) ClearRange(row + (long)r * words, a, w);
     }
 
     /// <summary>Flat-index step of one cell along axis <paramref name="axis"/>.</summary>
     static long Stride(Int3 size, int axis) => axis switch { 0 => 1, 1 => size.X, _ => size.X * size.Y };
 
-    /// <summary>A point given by its coordinates along d, u and v.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static Vector3 Compose(int d, float alongD, float alongU, float alongV) => d switch
-    {
-        0 => new Vector3(alongD, alongU, alongV),
-        1 => new Vector3(alongV, alongD, alongU),
-        _ => new Vector3(alongU, alongV, alongD),
-    };
-
     /// <summary>Face bits of one word that lie on the given side.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static ulong SameSide(ulong* row, ulong* nearRow, int wi, bool nearSolid)
     {
-        ulong nearBits = nearRow == null ? 0 : nearRow[wi];
+        ulong nearBits = nearRow[wi];
         return row[wi] & (nearSolid ? nearBits : ~nearBits);
     }
 

@@ -18,26 +18,13 @@ public sealed class MeshBuilder : QuadBufferMeshBuilder
     public VoxelRenderJob greedyJob;
 
     /// <summary>
-    /// Copies the cells of <paramref name="chunk"/>, allocates the containers with
-    /// <paramref name="allocator"/> and schedules the job: its 3 iterations one per batch over the
-    /// workers when <paramref name="parallel"/> is true, else one after another on one worker. With
-    /// <paramref name="parallel"/> the cell copy is shared out over the workers too (the call still
-    /// returns only when the copy is complete). <paramref name="meshIndexes"/> is not read: the quad
-    /// buffer is sized from the grid itself (see the class).
+    /// As <see cref="QuadBufferMeshBuilder.StartMeshDrawing(VoxelData, ValueTuple{int, int, int, int}, Allocator, bool, VoxelMeshStorage)"/>;
+    /// the job's 3 iterations run one per batch over the workers when <paramref name="parallel"/>
+    /// is true, else one after another on one worker.
     /// </summary>
-    public void StartMeshDrawing(VoxelData chunk, (int x, int y, int z, int w) meshIndexes, Allocator allocator, bool parallel) =>
-        StartMeshDrawing(chunk, meshIndexes, allocator, parallel, null);
-
-    /// <summary>
-    /// As above; with <paramref name="storage"/> the job writes the mesh straight into the
-    /// storage's arrays (no quad buffer), and <c>GetVoxelObject</c> returns the storage's mesh. The
-    /// storage is lent to this build until the mesh is taken or the builder restarted or disposed;
-    /// its mesh must not be shown meanwhile, and a build that ends without a mesh leaves it empty.
-    /// </summary>
-    public void StartMeshDrawing(VoxelData chunk, (int x, int y, int z, int w) meshIndexes, Allocator allocator, bool parallel, VoxelMeshStorage? storage)
+    public override void StartMeshDrawing(VoxelData chunk, (int x, int y, int z, int w) meshIndexes, Allocator allocator, bool parallel, VoxelMeshStorage? storage)
     {
-        QuadBuffer.Containers c = Begin(chunk, allocator, parallel, storage, 3, out MeshTarget meshTarget);
-        greedyJob = new VoxelRenderJob { quads = c.quads, quadIndex = c.quadIndex, blocks = c.blocks, chunkSize = chunk.Size, solid = c.solid, colorKeys = c.colorKeys, target = meshTarget };
+        greedyJob = new VoxelRenderJob { input = Begin(chunk, allocator, parallel, storage, 3) };
         handle = parallel ? JobScheduler.ScheduleParallelFor(greedyJob, 3, 1) : JobScheduler.ScheduleFor(greedyJob, 3);
     }
 }

@@ -345,22 +345,19 @@ internal static unsafe class QuadBuffer
         var mesh = new Mesh { IndexFormat = use32BitInt ? IndexFormat.UInt32 : IndexFormat.UInt16 };
         try
         {
-            mesh.Vertices = vertices;
-            // The fill's quad i has the indices 4i + 0..3, so the largest is the last vertex's.
-            if (filled != null) mesh.SetIndices(indices, vertices.Length - 1);
-            else mesh.Indices = indices;
-            mesh.Colors = colors;
-            mesh.Uvs = uvs;
             if (filled is Filled known)
             {
-                mesh.Bounds = known.Bounds;
-                mesh.Normals = known.Normals;
+                // The whole mesh in one step, as the kept storages hand theirs over; the fill's quad
+                // i has the indices 4i + 0..3, so the largest is the last vertex's.
+                mesh.SetBuffers(vertices, vertices.Length, indices, indices.Length, colors, uvs, known.Normals, vertices.Length - 1, known.Bounds);
+                return mesh;
             }
-            else
-            {
-                mesh.RecalculateBounds();
-                mesh.RecalculateNormals();
-            }
+            mesh.Vertices = vertices;
+            mesh.Indices = indices;
+            mesh.Colors = colors;
+            mesh.Uvs = uvs;
+            mesh.RecalculateBounds();
+            mesh.RecalculateNormals();
             return mesh;
         }
         catch

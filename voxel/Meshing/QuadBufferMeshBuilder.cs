@@ -36,18 +36,35 @@ public abstract class QuadBufferMeshBuilder : VoxelMeshBuilder
 
     private protected QuadBufferMeshBuilder() { }
 
-    /// <summary>Copies the grid and allocates the containers for one build; the caller puts them into its job record and schedules it.</summary>
-    private protected QuadBuffer.Containers Begin(VoxelData chunk, Allocator allocator, bool parallel) => Begin(chunk, allocator, parallel, null, 0, out _);
+    /// <summary>
+    /// Copies the cells of <paramref name="chunk"/>, allocates the containers with
+    /// <paramref name="allocator"/> and schedules the job (how its iterations are spread over the
+    /// workers depends on the builder). With <paramref name="parallel"/> the cell copy is shared
+    /// out over the workers too (the call still returns only when the copy is complete).
+    /// <paramref name="meshIndexes"/> is not read: the quad buffer is sized from the grid itself
+    /// (see the class).
+    /// </summary>
+    public void StartMeshDrawing(VoxelData chunk, (int x, int y, int z, int w) meshIndexes, Allocator allocator, bool parallel) =>
+        StartMeshDrawing(chunk, meshIndexes, allocator, parallel, null);
 
     /// <summary>
-    /// As above; with <paramref name="storage"/> the job of <paramref name="jobIterations"/>
-    /// iterations will write its quads straight into the storage's arrays (<paramref name="meshTarget"/>),
-    /// which stay lent to this build until it ends.
+    /// As above; with <paramref name="storage"/> the job writes the mesh straight into the
+    /// storage's arrays (no quad buffer), and <c>GetVoxelObject</c> returns the storage's mesh. The
+    /// storage is lent to this build until the mesh is taken or the builder restarted or disposed;
+    /// its mesh must not be shown meanwhile, and a build that ends without a mesh leaves it empty.
     /// </summary>
-    private protected unsafe QuadBuffer.Containers Begin(VoxelData chunk, Allocator allocator, bool parallel, VoxelMeshStorage? storage, int jobIterations, out MeshTarget meshTarget)
+    public abstract void StartMeshDrawing(VoxelData chunk, (int x, int y, int z, int w) meshIndexes, Allocator allocator, bool parallel, VoxelMeshStorage? storage);
+
+    /// <summary>
+    /// Copies the grid and allocates the containers for one build of a job of
+    /// <paramref name="jobIterations"/> iterations; the caller puts the returned input into its job
+    /// record and schedules it. With <paramref name="storage"/> the job will write its quads
+    /// straight into the storage's arrays, which stay lent to this build until it ends.
+    /// </summary>
+    private protected unsafe MeshJobInput Begin(VoxelData chunk, Allocator allocator, bool parallel, VoxelMeshStorage? storage, int jobIterations)
     {
         CheckCanStart();
-        meshTarget = default;
+        MeshTarget meshTarget = default;
         if (storage != null)
         {
             ObjectDisposedException.ThrowIf(storage.IsDisposed, storage);
@@ -73,7 +90,11 @@ public abstract class QuadBufferMeshBuilder : VoxelMeshBuilder
         }
         MarkStarted();
         parallelBuild = parallel;
-        return containers;
+        return new MeshJobInput
+        {
+            quads = containers.quads, quadIndex = containers.quadIndex, blocks = containers.blocks, chunkSize = chunk.Size,
+            solid = containers.solid, colorKeys = containers.colorKeys, target = meshTarget,
+        };
     }
 
     /// <summary>

@@ -49,7 +49,7 @@ public unsafe struct VoxelRenderJobSafe : IJob, IQuadSink
         ulong* planes = SolidPlanes.ForJob(solid, cells, modelSize, out NativeArray<ulong>? scratch);
         try
         {
-            for (int axis = 0; axis < 3; axis++) GreedySweep.Axis(ref this, cells, null, planes, modelSize, axis);
+            for (int axis = 0; axis < 3; axis++) GreedySweep.Slices(ref this, cells, null, planes, modelSize, axis, -1, modelSize[axis]);
         }
         finally
         {
@@ -79,7 +79,16 @@ public unsafe struct VoxelRenderJobSafe : IJob, IQuadSink
         colors.AddRange(quadColors);
     }
 
-    readonly void IQuadSink.SliceStart(int faces) { }
+    // The slice whose quads arrive; set by the sweep before each slice's first quad.
+    SliceFrame frame;
+
+    void IQuadSink.SliceStart(int faces, in SliceFrame slice) => frame = slice;
+
+    readonly void IQuadSink.AddQuad(int a, int b, int w, int h, uint value, bool nearSolid)
+    {
+        frame.Corners(a, b, w, h, out Vector3 bottomLeft, out Vector3 topLeft, out Vector3 topRight, out Vector3 bottomRight);
+        AddToMesh(bottomLeft, topLeft, topRight, bottomRight, new TempBlock(frame.ColorOf(value), 0, nearSolid ? -1 : 1));
+    }
 
     readonly void IQuadSink.SliceDone() { }
 }

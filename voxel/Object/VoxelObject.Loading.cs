@@ -145,34 +145,61 @@ public sealed partial class VoxelObject
             activeRb = true;
         }
         else activeRb = false;
-        firstBuild = StartRoutine(MeshRun(filter, forceSafe: true, first: true));
+        firstBuild = StartRoutine(MeshRun(filter, forceSafe: true));
     }
 
-    // The first build's routine and builder. Switching the object off stops its routines; a first
-    // build stopped that way is started again when the object is switched on (see OnEnable).
+    // The first build's routine. Switching the object off stops its routines; a first build
+    // stopped that way is started again when the object is switched on (see OnEnable).
     Routine? firstBuild;
-    IDisposable? firstBuildBuilder;
 
     /// <summary>Set once any mesh build of this object has taken its mesh (shown, empty or failed).</summary>
     bool meshRunFinished;
 
+    // Set when the object was switched off while its hits or mesh builds were under way: switching
+    // off stops every routine of the object, so those hits never end and those builds never show.
+    bool workStopped, hitsStopped;
+
     /// <summary>
-    /// An object switched off before its first mesh build finished had that build stopped with its
-    /// other routines, and nothing else would ever show its model: the build starts again here
-    /// (its stopped builder released first). Once a build has taken its mesh, or while one runs,
-    /// switching on changes nothing.
+    /// Switching the object off (itself or a parent, not only this component) stops every routine
+    /// of it right after this call: notes whether hits or builds were under way.
+    /// </summary>
+    protected override void OnDisable()
+    {
+        if (SceneObject.ActiveInHierarchy) return;
+        if (destructionCount > 0 || liveBuilders.Count > 0 || fragmentBuilder != null) workStopped = true;
+        if (destructionCount > 0) hitsStopped = true;
+    }
+
+    /// <summary>
+    /// Picks up what switching the object off stopped. A first mesh build that had not finished
+    /// starts again (otherwise the model would never show). Hits and rebuilds that were under way
+    /// had already changed the grid but would never end: their builders and fragment search are
+    /// released, the count of hits in progress goes back to 0 (else no later hit would rebuild),
+    /// a collapse check follows when collapse is on, and one rebuild shows the grid as it is, with
+    /// the debris the stopped hits held back. The stopped hits' events are not raised. Switching on
+    /// an object whose work was done changes nothing.
     /// </summary>
     protected override void OnEnable()
     {
-        if (firstBuild == null || firstBuild.IsRunning || meshRunFinished) return;
+        bool firstBuildStopped = firstBuild is { IsRunning: false } && !meshRunFinished;
+        if (!workStopped && !firstBuildStopped) return;
+        bool rebuild = workStopped, hits = hitsStopped;
+        workStopped = hitsStopped = false;
         if (meshFiler is not { IsDestroyed: false } filter || data.Blocks == null) return;
-        if (firstBuildBuilder != null)
+
+        // No stopped run will take the mesh its builder makes.
+        foreach (var stopped in liveBuilders.ToArray()) ReleaseBuilder(stopped);
+        fragmentBuilder?.Dispose();
+        fragmentBuilder = null;
+        fragmentHitAbandoned = false;
+        if (hits)
         {
-            var stopped = firstBuildBuilder;
-            firstBuildBuilder = null;
-            if (liveBuilders.Contains(stopped)) ReleaseBuilder(stopped);
+            destructionCount = 0;
+            if (collapse) needsCollapsing = true;
         }
-        firstBuild = StartRoutine(MeshRun(filter, forceSafe: true, first: true));
+
+        if (firstBuildStopped) firstBuild = StartRoutine(MeshRun(filter, forceSafe: true));
+        else if (rebuild) recalculationI = StartRoutine(CreateVoxelMesh(filter, forceSafe: false));
     }
 
     /// <summary>

@@ -18,14 +18,13 @@ public sealed partial class VoxelObject
     public IEnumerator CreateVoxelMesh(MeshFilter filter, bool forceSafe)
     {
         ArgumentNullException.ThrowIfNull(filter);
-        return MeshRun(filter, forceSafe, first: false);
+        return MeshRun(filter, forceSafe);
     }
 
-    IEnumerator MeshRun(MeshFilter filter, bool forceSafe, bool first)
+    IEnumerator MeshRun(MeshFilter filter, bool forceSafe)
     {
         int number = ++meshRunsStarted;
         IDisposable? run = StartBuilder(forceSafe, filter);
-        if (first) firstBuildBuilder = run;
         if (run != null)
         {
             for (int i = 0; i < loadingTime && !IsCompleted(run); i++)

@@ -138,7 +138,7 @@ public sealed partial class ModelViewer
     public void Hit(VoxelHit hit)
     {
         var target = hit.Target;
-        int before = target.GetVoxelCount();
+        int before = target.ActiveVoxelCount;
         var clock = Stopwatch.StartNew();
         target.AddDestruction(Strength, hit.Point, hit.Normal);
         double removal = clock.Elapsed.TotalMilliseconds;
@@ -161,7 +161,7 @@ public sealed partial class ModelViewer
             int after = -1;
             for (int j = i + 1; j < pending.Count && after < 0; j++)
                 if (pending[j].Target == target) after = pending[j].CountBefore;
-            if (after < 0) after = gone ? 0 : target.GetVoxelCount();
+            if (after < 0) after = gone ? 0 : target.ActiveVoxelCount;
             var done = new ViewerHit(p.Mode, p.Strength, Math.Max(0, p.CountBefore - after), p.RemovalMilliseconds,
                 shown ? p.Clock.Elapsed.TotalMilliseconds : double.NaN);
             LastHit = done;
@@ -177,7 +177,7 @@ public sealed partial class ModelViewer
         foreach (var m in models)
         {
             if (m.IsDestroyed) continue;
-            voxels += m.GetVoxelCount();
+            voxels += m.ActiveVoxelCount;
             quads += (m.meshFiler?.Mesh?.TriangleCount ?? 0) / 2;
         }
         VoxelCount = voxels;

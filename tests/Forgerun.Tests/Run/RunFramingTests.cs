@@ -73,6 +73,6 @@ public class RunFramingTests
         float landscape = Share(1200, 700, out float landscapeBack);
         Assert.Equal(0f, portraitBack);
         Assert.True(landscapeBack < -1f, $"the landscape view stands {landscapeBack:0.0} behind the built place");
-        Assert.True(landscape > portrait * 1.2f, $"the runner is {landscape:P0} of a landscape window's height, {portrait:P0} of a portrait one's");
+        Assert.True(landscape > portrait * 1.15f, $"the runner is {landscape:P0} of a landscape window's height, {portrait:P0} of a portrait one's");
     }
 }

@@ -50,6 +50,45 @@ public class MeshColliderTests
         Assert.True(Quaternion.Dot(piece.Transform.Rotation, Quaternion.Identity) > 0.999f);
     }
 
+    [Theory]
+    // The convex mesh on a child of the body, as voxel fragments and pieces carry theirs: unturned,
+    // and turned upright (−90° about x, a z-up block of 2 × 1 × 3 standing 3 high).
+    [InlineData(0f, 1f)]
+    [InlineData(-90f, 3f)]
+    public void A_convex_mesh_on_a_child_of_the_body_is_solid_where_its_mesh_is(float childTurn, float height)
+    {
+        using var host = new HeadlessHost();
+        Ground();
+        var piece = new SceneObject("Piece");
+        piece.Transform.Position = new Vector3(3, 5, 0);
+        var meshObject = new SceneObject("VoxelModel 1", piece.Transform);
+        meshObject.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, childTurn * MathF.PI / 180f);
+        var collider = meshObject.AddComponent<MeshCollider>();
+        collider.Convex = true;
+        collider.Mesh = childTurn == 0f ? Cuboid(Vector3.Zero, new Vector3(2, 1, 1)) : Cuboid(new Vector3(0, -1, 0), new Vector3(2, 0, 3));
+        collider.Mesh!.RecalculateBounds();
+        var bounds = collider.Mesh.Bounds;
+        var rb = Body(piece);
+        rb.IsKinematic = true;
+        host.Step();
+
+        var centre = meshObject.Transform.TransformPoint(bounds.Center);
+        Assert.True(Vector3.Distance(centre, rb.WorldCenterOfMass) < 1e-4f, $"centre of mass {rb.WorldCenterOfMass}, mesh centre {centre}");
+        Assert.True(Physics.Raycast(new Ray(new Vector3(3.5f, 20, centre.Z + 0.1f), -Vector3.UnitY), out var top, 30f));
+        Assert.Equal(5f + height, top.Point.Y, 3);
+
+        // Let go, it lands on a face: its lowest corner rests on the ground.
+        rb.IsKinematic = false;
+        host.RunSeconds(3f);
+        float lowest = float.MaxValue;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? bounds.Min.X : bounds.Max.X, (i & 2) == 0 ? bounds.Min.Y : bounds.Max.Y, (i & 4) == 0 ? bounds.Min.Z : bounds.Max.Z);
+            lowest = MathF.Min(lowest, meshObject.Transform.TransformPoint(corner).Y);
+        }
+        Assert.InRange(lowest, -0.03f, 0.02f);
+    }
+
     [Fact]
     public void A_hull_of_many_vertices_is_reduced_to_a_few_hundred_points_on_its_surface()
     {

@@ -74,12 +74,17 @@ public class BackgroundWindowTests
             changes.Hidden = Unlit(DemoScene.Add("Hidden", Primitives.Cube(), DemoScene.Red, new Vector3(-2.5f, -1.5f, 0)));
             changes.Reshaped = Unlit(DemoScene.Add("Reshaped", Primitives.Cube(), DemoScene.Red, new Vector3(2.5f, -1.5f, 0)));
             new SceneObject("Changes").AddComponent(changes);
-        }, frames: 14, configure: h => h.FrameDrawn += w =>
+        }, frames: 14, configure: h =>
         {
-            renderer = w.Renderer;
-            foreach (var (name, world) in new[] { ("moved from", new Vector3(-2.5f, 1.5f, 0)), ("moved to", new Vector3(-2.5f, 3.2f, 0)),
-                ("recoloured", new Vector3(2.5f, 1.5f, 0)), ("hidden", new Vector3(-2.5f, -1.5f, 0)), ("reshaped", new Vector3(2.5f, -1.5f, 0)) })
-                points[name] = AsPixel(Camera.Main!.WorldToScreenPoint(world));
+            // The cache itself is under test: unchanged frames are drawn (from it), not skipped.
+            h.Options.SkipUnchangedFrames = false;
+            h.FrameDrawn += w =>
+            {
+                renderer = w.Renderer;
+                foreach (var (name, world) in new[] { ("moved from", new Vector3(-2.5f, 1.5f, 0)), ("moved to", new Vector3(-2.5f, 3.2f, 0)),
+                    ("recoloured", new Vector3(2.5f, 1.5f, 0)), ("hidden", new Vector3(-2.5f, -1.5f, 0)), ("reshaped", new Vector3(2.5f, -1.5f, 0)) })
+                    points[name] = AsPixel(Camera.Main!.WorldToScreenPoint(world));
+            };
         });
 
         Assert.True(renderer!.SceneCacheReuses >= 7, $"only {renderer.SceneCacheReuses} of 14 frames reused the unchanged scene");

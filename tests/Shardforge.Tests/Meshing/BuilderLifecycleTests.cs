@@ -100,7 +100,7 @@ public class BuilderLifecycleTests
                 case MeshBuilderParallel fast: fast.StartMeshDrawing(grid, MeshIndexes(grid), Allocator.Persistent, parallel); break;
             }
         }
-        NativeArray<MeshQuad>? QuadBufferOf() => builder switch { MeshBuilder n => n.greedyJob.quads, MeshBuilderParallel f => f.greedyJob.quads, _ => null };
+        NativeArray<MeshQuad>? QuadBufferOf() => builder switch { MeshBuilder n => n.greedyJob.input.quads, MeshBuilderParallel f => f.greedyJob.input.quads, _ => null };
 
         // Large, then small (a buffer of another size), then an untaken build dropped by Restart.
         VoxelData first = RandomGrid(21, 12, 11, 10), second = RandomGrid(22, 5, 6, 7);
@@ -147,7 +147,7 @@ public class BuilderLifecycleTests
 
         using var builder = new MeshBuilderParallel();
         builder.StartMeshDrawing(grid, MeshIndexes(grid), Allocator.Persistent, parallel: true);
-        Assert.True(builder.greedyJob.quads.Length >= expected);
+        Assert.True(builder.greedyJob.input.quads.Length >= expected);
         Assert.Equal(expected, Quads(builder.GetVoxelObject(true)!).Count);
     }
 
@@ -161,7 +161,7 @@ public class BuilderLifecycleTests
         using var counter = new NativeArray<int>(1, Allocator.Persistent);
         using var cells = new NativeArray<TempBlock>(blocks, Allocator.Persistent);
         // No occupancy planes: the job derives them itself.
-        var job = new VoxelRenderJob { quads = quads, quadIndex = counter, blocks = cells, chunkSize = grid.Size };
+        var job = new VoxelRenderJob { input = new MeshJobInput { quads = quads, quadIndex = counter, blocks = cells, chunkSize = grid.Size } };
 
         JobScheduler.RunFor(job, 3);
 
@@ -192,8 +192,8 @@ public class BuilderLifecycleTests
             using var builder = new MeshBuilder();
             builder.StartMeshDrawing(grid, MeshIndexes(grid), Allocator.Persistent, parallel);
             builder.handle.Complete();
-            int count = builder.greedyJob.quadIndex[0];
-            MeshQuad[] buffer = builder.greedyJob.quads.ToArray();
+            int count = builder.greedyJob.input.quadIndex[0];
+            MeshQuad[] buffer = builder.greedyJob.input.quads.ToArray();
             Assert.Equal(expected, Sorted(buffer[..count].Select(Quad.From)));
             Assert.Equal(-1, System.Runtime.InteropServices.MemoryMarshal.AsBytes(buffer.AsSpan(count)).IndexOfAnyExcept((byte)0));
             Assert.True(count < previous);
@@ -253,10 +253,10 @@ public class BuilderLifecycleTests
         var seen = new List<Quad>();
         for (int i = 0; i < 12; i++)
         {
-            job.quadIndex[0] = 0;
+            job.input.quadIndex[0] = 0;
             job.Execute(i);
             (int axis, int slice) = VoxelRenderJobParallel.SliceOf(i, grid.Size);
-            Quad[] emitted = job.quads.ToArray()[..job.quadIndex[0]].Select(Quad.From).ToArray();
+            Quad[] emitted = job.input.quads.ToArray()[..job.input.quadIndex[0]].Select(Quad.From).ToArray();
             Assert.All(emitted, q => Assert.Equal(slice + 0.5f, axis switch { 0 => q.BottomLeft.X, 1 => q.BottomLeft.Y, _ => q.BottomLeft.Z }));
             Assert.Equal(all.Where(q => Plane(q) == (axis, slice + 0.5f)), emitted);
             seen.AddRange(emitted);

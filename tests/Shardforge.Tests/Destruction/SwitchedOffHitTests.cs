@@ -1,0 +1,50 @@
+using System.Numerics;
+using Kiln;
+using Shardforge.Tests.Object;
+using Xunit;
+
+namespace Shardforge.Tests.Destruction;
+
+/// <summary>A ground switched off in the middle of a hit and switched on again.</summary>
+public class SwitchedOffHitTests
+{
+    [Theory]
+    // Switched off while the hit waits its frame, and while its rebuild waits for the mesh job.
+    [InlineData(VoxelObject.DestructionType.PassiveVoxelRemoval, 0)]
+    [InlineData(VoxelObject.DestructionType.PassiveVoxelRemoval, 1)]
+    // A mode-3 hit switched off while its fragment search runs.
+    [InlineData(VoxelObject.DestructionType.PreCalculatedFragments, 0)]
+    public void AGroundSwitchedOffDuringAHitShowsItAndTakesTheNextHitsWhenSwitchedOnAgain(VoxelObject.DestructionType mode, int framesBeforeSwitchingOff)
+    {
+        using var scene = new GroundScene(new VoxelObject { destructionType = mode, loadingTime = 1000 });
+        var vo = scene.Ground;
+        vo.destructionGS.collisionStrength = 10f;
+        var shown = vo.meshFiler!.Mesh;
+
+        vo.AddDestruction(1f, scene.World(16, 16, 11), Vector3.UnitY);
+        int removedByHit() => GroundScene.Cells - vo.GetVoxelCount();
+        using (var gate = new WorkerGate())
+        {
+            for (int i = 0; i < framesBeforeSwitchingOff; i++) scene.Host.Step();
+            vo.SceneObject.SetActive(false);
+            gate.Open();
+        }
+        for (int i = 0; i < 3; i++) scene.Host.Step();
+        vo.SceneObject.SetActive(true);
+        scene.Settle();
+
+        Assert.Equal(0, vo.destructionCount);
+        Assert.Equal(0, vo.LiveBuilderCount);
+        int removed = removedByHit();
+        if (removed > 0) Assert.NotSame(shown, vo.meshFiler.Mesh);
+
+        // The next hit is taken, rebuilt and shown as usual.
+        var before = vo.meshFiler.Mesh;
+        int rebuilds = vo.DestructionRebuildCount;
+        vo.AddDestruction(1f, scene.World(4, 4, 11), Vector3.UnitY);
+        scene.Settle();
+        Assert.Equal(rebuilds + 1, vo.DestructionRebuildCount);
+        Assert.True(removedByHit() > removed, "the next hit removed voxels");
+        Assert.NotSame(before, vo.meshFiler.Mesh);
+    }
+}
