@@ -13,7 +13,7 @@ namespace Forgerun.Bench;
 /// quarter unit per voxel (about 50k small triangles, as a level's voxel grounds). The sweep is one
 /// frame of a kinematic body with a trigger box, as the sword carrier's, flying 3 units a step
 /// low over the ground; the arrival is the frame in which 80 static box colliders are made where
-/// they stand, as a level's gates, walls and volumes are.
+/// they stand, partly in the ground, as a level's gates, floors and volumes are.
 /// </summary>
 [SimpleJob(warmupCount: 3, iterationCount: 15, invocationCount: 1)]
 public class LevelChangePhysicsBenchmarks
@@ -66,7 +66,7 @@ public class LevelChangePhysicsBenchmarks
         for (int i = 0; i < 80; i++)
         {
             var piece = new SceneObject($"Piece {i}");
-            piece.Transform.Position = new Vector3(i % 10 * 3f, 1f, i / 10 * 3f);
+            piece.Transform.Position = new Vector3(1f + i % 10 * 3f, 0f, 1f + i / 10 * 3f);
             piece.AddComponent(new BoxCollider { Size = new Vector3(2f, 1f, 0.5f) });
             pieces.Add(piece);
         }
