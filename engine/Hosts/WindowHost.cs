@@ -314,8 +314,7 @@ public sealed class WindowHost
         long period = System.Diagnostics.Stopwatch.Frequency / fps;
         deadline += period;
         if (deadline < now - period) { deadline = now; return; }
-        double ms = (deadline - now) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
-        if (ms >= 0.5) Thread.Sleep(TimeSpan.FromMilliseconds(Math.Round(ms)));
+        if (deadline > now) FrameSleep.For((deadline - now) / (double)System.Diagnostics.Stopwatch.Frequency);
     }
 
     /// <summary>

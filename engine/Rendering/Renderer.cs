@@ -158,6 +158,8 @@ public sealed class Renderer : IDisposable
     {
         if (width <= 0 || height <= 0 || !shownValid || shownParticles) return false;
         Describe(engine, width, height);
+        // Nothing runs between this check and the frame's draw: the draw takes this description.
+        describedFrame = (engine, engine.TimeState.FrameCount, width, height);
         return described && sceneCache.MatchesShown() && !HasVisibleParticles();
     }
 
@@ -186,6 +188,7 @@ public sealed class Renderer : IDisposable
     Vector3 passLightTravel;
     Color passLightColor;
     bool passShadows, described, shownValid, shownParticles;
+    (Engine?, int, int, int) describedFrame;
 
     /// <summary>
     /// Works out this frame's pass (the visible renderers in draw order, the light, whether shadows
@@ -232,7 +235,8 @@ public sealed class Renderer : IDisposable
         LastSceneReused = false;
         shownValid = false;
         if (width <= 0 || height <= 0) return;
-        Describe(engine, width, height);
+        if (describedFrame != (engine, engine.TimeState.FrameCount, width, height)) Describe(engine, width, height);
+        describedFrame = default;
         var camera = passCamera;
         var world = passWorld;
         if (described) sceneCache.MarkShown();

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 using Kiln.Collections;
@@ -163,32 +164,41 @@ internal static unsafe class GridSnapshot
     }
 
     /// <summary>
-    /// The keys and occupancy bits of up to 64 consecutive cells. The packer's state lives in
-    /// locals for the run; fields behind a reference would be reloaded after every store.
+    /// The keys and occupancy bits of up to 64 consecutive cells: the bits first (one byte per
+    /// cell), then colours are read only along the runs of solid cells, and empty cells get key 0
+    /// with plain stores. The packer's last colour lives in locals for the run; fields behind a
+    /// reference would be reloaded after every store.
     /// </summary>
     static ulong KeyRun(Voxel* s, uint* k, int count, ref KeyPacker packer)
     {
+        ulong word = 0;
+        for (int x = 0; x < count; x++) word |= (s[x].active ? 1UL : 0UL) << x;
+
         Vector128<uint> lastColor = packer.lastColor;
         uint lastKey = packer.lastKey;
         bool haveLast = packer.haveLast, keyed = packer.keyed;
-        ulong word = 0;
-        for (int x = 0; x < count; x++)
+        int at = 0;
+        for (ulong rest = word; rest != 0;)
         {
-            ulong on = s[x].active ? 1UL : 0UL;
-            word |= on << x;
-            if (on != 0)
+            int start = BitOperations.TrailingZeroCount(rest);
+            for (; at < start; at++) k[at] = 0;
+            // tzcnt of 0 is 64: a run reaching the top of the word ends there.
+            int end = start + BitOperations.TrailingZeroCount(~(rest >> start));
+            for (; at < end; at++)
             {
-                Vector128<uint> color = Vector128.Load((uint*)&s[x].color);
+                Vector128<uint> color = Vector128.Load((uint*)&s[at].color);
                 // Neighbouring cells mostly share a colour: pack it only when it changes.
                 if (!haveLast || !Vector128.EqualsAll(color, lastColor))
                 {
-                    keyed &= ColorKeys.TryPack(s[x].color, out lastKey);
+                    keyed &= ColorKeys.TryPack(s[at].color, out lastKey);
                     lastColor = color;
                     haveLast = true;
                 }
+                k[at] = lastKey;
             }
-            k[x] = lastKey & (uint)-(int)on;
+            rest = end >= 64 ? 0 : rest & (~0UL << end);
         }
+        for (; at < count; at++) k[at] = 0;
         packer.lastColor = lastColor;
         packer.lastKey = lastKey;
         packer.haveLast = haveLast;
@@ -198,7 +208,8 @@ internal static unsafe class GridSnapshot
 
     /// <summary>
     /// Colour-key state carried along the rows of one batch: neighbouring cells mostly share a
-    /// colour, so a key is packed only when it changes.
+    /// colour, so a key is packed only when it changes. (A small cache of recent colours was
+    /// tried for colours mixed cell by cell and came out slower than packing.)
     /// </summary>
     struct KeyPacker
     {

@@ -113,6 +113,21 @@ public class GreedyMeshTests
         }
     }
 
+    [Fact]
+    public void Hundreds_of_colours_mixed_cell_by_cell_keep_their_exact_quads()
+    {
+        // Hundreds of converter colours, drawn so that neighbours often repeat one (runs to merge)
+        // and often do not (a key packed anew at nearly every cell of the copy).
+        var random = new Random(5);
+        Color[] palette = [.. Enumerable.Range(0, 300).Select(i => new Voxel(new Color(i % 256, i * 7 % 256, i * 13 % 256), true).color)];
+        Color last = palette[0];
+        VoxelData grid = Grid(70, 29, 23, (_, _, _) => random.NextDouble() < 0.4 ? null : last = random.Next(3) == 0 ? last : palette[random.Next(palette.Length)]);
+        List<Quad> expected = Reference(grid);
+
+        Assert.Equal(expected, Quads(Build(BuilderKind.Normal, grid)!));
+        Assert.Equal(Sorted(expected), Sorted(Quads(Build(BuilderKind.FastParallel, grid)!)));
+    }
+
     [Theory]
     [InlineData(BuilderKind.NormalParallel)]
     [InlineData(BuilderKind.FastParallel)]
