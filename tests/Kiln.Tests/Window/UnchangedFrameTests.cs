@@ -24,10 +24,17 @@ public class UnchangedFrameTests
     [WindowFact]
     public void An_unchanged_picture_is_not_drawn_again_and_each_kind_of_change_is()
     {
+        // With the scene cache, and multisampled (forced on the software renderer), where there is no cache.
+        foreach (bool multisampling in new[] { false, true }) Check(multisampling);
+    }
+
+    static void Check(bool multisampling)
+    {
         var changes = new Changes();
         var skipped = new Dictionary<int, bool>();
         WindowHost? host = null;
         Vector2 cubeAt = default, imageAt = default;
+        bool multisampled = !multisampling;
         var shot = WindowRun.Screenshot("unchanged-frames", _ =>
         {
             RenderSettings.FogDensity = 0f;
@@ -45,18 +52,21 @@ public class UnchangedFrameTests
             changes.Label.Text = "one";
             changes.Images = Enumerable.Range(0, 6).Select(i => Add<UiImage>(canvas, new Vector2(-400 + 160 * i, -600))).ToArray();
             new SceneObject("Changes").AddComponent(changes);
-        }, frames: 45, configure: h =>
+        }, frames: 45, antialiasing: multisampling, configure: h =>
         {
             host = h;
+            h.Options.SoftwareAntialiasing = multisampling;
             h.Options.UnchangedRedrawSeconds = 0;
             h.FrameDrawn += w =>
             {
+                multisampled = w.Multisampling;
                 skipped[Time.FrameCount] = w.LastFrameSkipped;
                 cubeAt = AsPixel(Camera.Main!.WorldToScreenPoint(changes.Cube.Transform.Position));
                 imageAt = changes.Images[0].ScreenRect.Center;
             };
         });
 
+        Assert.Equal(multisampling, multisampled);
         foreach (var (frame, what) in Schedule)
         {
             Assert.False(skipped[frame], $"{what} (frame {frame}) was not drawn");
