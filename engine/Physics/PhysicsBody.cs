@@ -46,6 +46,11 @@ internal sealed class PhysicsBody : BodyTag
     public Quaternion StepRotation = Quaternion.Identity;
     public Vector3? MovePosition;
     public Quaternion? MoveRotation;
+    /// <summary>Kinematic bodies: the last step moved the body (it had a velocity).</summary>
+    public bool MovedInLastStep;
+
+    /// <summary>A kinematic body that moved in the last step or has a move waiting (a scripted one or a changed transform).</summary>
+    public bool IsMovingKinematic => MovedInLastStep || MovePosition.HasValue || MoveRotation.HasValue || Transform.WorldVersion != SeenVersion;
 
     // Interpolation history (pivot poses of the last two steps).
     public Vector3 PreviousPosition, CurrentPosition;

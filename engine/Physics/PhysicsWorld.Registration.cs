@@ -277,13 +277,18 @@ public sealed partial class PhysicsWorld
         return used;
     }
 
-    /// <summary>A dynamic body, or a kinematic one that is awake, has a shape inside <paramref name="box"/>.</summary>
+    /// <summary>A dynamic body, or a kinematic one that moves, has a shape inside <paramref name="box"/>.</summary>
+    /// <remarks>
+    /// A kinematic body standing still cannot run into anything: a level's nailed planks stand
+    /// where its ground is built, and counting them (new bodies are awake) finished the ground's
+    /// first build at once on the frame thread, a frame of 25–80 ms.
+    /// </remarks>
     internal bool AnyMovingBodyWithin(Kiln.Rendering.Bounds box)
     {
         var min = box.Min; var max = box.Max;
         foreach (var b in bodies)
         {
-            if (b.IsStatic || (b.IsKinematic && !b.Body.IsActive)) continue;
+            if (b.IsStatic || (b.IsKinematic && !b.IsMovingKinematic)) continue;
             foreach (var shape in b.Body.Shapes)
             {
                 var s = shape.WorldBoundingBox;

@@ -109,7 +109,7 @@ public sealed partial class PhysicsWorld
         }
         if (b.IsStatic)
         {
-            if (moved) TeleportStatic(b.Body, t.Position, t.Rotation);
+            if (moved && !HasPose(b.Body, t.Position, t.Rotation)) TeleportStatic(b.Body, t.Position, t.Rotation);
             return;
         }
         var rb = b.Owner!;
@@ -129,7 +129,8 @@ public sealed partial class PhysicsWorld
             var w = JitterMath.AngularVelocity(b.StepRotation, toRotation, dt);
             b.Body.Velocity = v.ToJ();
             b.Body.AngularVelocity = w.ToJ();
-            if (v != Vector3.Zero || w != Vector3.Zero) b.Body.SetActivationState(true);
+            b.MovedInLastStep = v != Vector3.Zero || w != Vector3.Zero;
+            if (b.MovedInLastStep) b.Body.SetActivationState(true);
             b.StepPosition = toPosition; b.StepRotation = toRotation;
             return;
         }
@@ -217,6 +218,13 @@ public sealed partial class PhysicsWorld
         b.SeenVersion = t.WorldVersion;
         foreach (var c in b.Colliders) c.SeenVersion = c.Transform.WorldVersion;
     }
+
+    /// <summary>
+    /// Whether a body already stands at the pose. A new static collider's body is built at its
+    /// transform's pose, and re-parenting keeps world poses: moving the library body there again
+    /// costs about 0.1 ms a body, 6–8 ms for the 60–80 colliders of a level coming in.
+    /// </summary>
+    static bool HasPose(JBody body, Vector3 position, Quaternion rotation) => body.Position.ToN() == position && body.Orientation.ToN() == rotation;
 
     /// <summary>Moves a static body and wakes whatever rests on it.</summary>
     internal void TeleportStatic(JBody body, Vector3 position, Quaternion rotation)

@@ -71,18 +71,26 @@ public sealed partial class PhysicsWorld : IEngineSystem
     }
 
     /// <summary>
-    /// Which overlapping shapes the tree keeps as a potential pair: not two shapes of one body (as
-    /// the library's own filter) and not two static bodies. Static pairs never make a contact, but
-    /// the tree would keep one for every two neighbouring triangles of neighbouring mesh cells — tens
-    /// of thousands for a level's grounds — and the narrow phase walks them all in every step.
+    /// Which overlapping shapes the tree keeps as a potential pair: only those that can make a
+    /// contact. Not two shapes of one body (as the library's own filter); not two bodies of which
+    /// neither is dynamic (static, kinematic: the library makes no contact between them); and no
+    /// trigger shape (triggers find their overlaps by queries of their own). Each such pair would
+    /// be walked by the narrow phase in every step and rejected there: the tree keeps one for every
+    /// two neighbouring triangles of neighbouring mesh cells (tens of thousands for a level's
+    /// grounds), and one for every triangle under the box of a kinematic trigger such as the sword
+    /// carrier's (20k and more where it runs fast over a ground). A body or collider that changes
+    /// kind (kinematic to dynamic, trigger to solid) rebuilds its shapes, so the tree pairs them anew.
     /// </summary>
     static bool KeepPair(IDynamicTreeProxy a, IDynamicTreeProxy b)
     {
         if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
         var ba = sa.RigidBody; var bb = sb.RigidBody;
         if (ba == bb) return false;
-        return ba.MotionType != MotionType.Static || bb.MotionType != MotionType.Static;
+        if (ba.MotionType != MotionType.Dynamic && bb.MotionType != MotionType.Dynamic) return false;
+        return !IsTriggerShape(sa) && !IsTriggerShape(sb);
     }
+
+    static bool IsTriggerShape(RigidBodyShape s) => s.RigidBody.Tag is BodyTag tag && tag.ColliderOf(s.ShapeId) is { IsTrigger: true };
 
     /// <summary>The world of the current engine, created on first use.</summary>
     public static PhysicsWorld Current => Of(Engine.Current);

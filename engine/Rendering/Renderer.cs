@@ -151,34 +151,59 @@ public sealed class Renderer : IDisposable
     /// <summary>
     /// Whether the 3D pass would now draw exactly the picture the window shows from the last
     /// <see cref="DrawScene"/>: everything the pass reads is the same (as the scene cache compares
-    /// it), no particles are alive now and none were drawn then, and no shadow map is drawn (its
-    /// casters may lie outside the view). The window host skips a frame whose whole picture is unchanged.
+    /// it), the particles in the camera's view are the same ones drawn the same way (frozen ones,
+    /// as under a pause, count as unchanged; those out of view change no pixel), and no shadow map
+    /// is drawn (its casters may lie outside the view). The window host skips a frame whose whole
+    /// picture is unchanged.
     /// </summary>
     public bool SceneUnchanged(Engine engine, int width, int height)
     {
-        if (width <= 0 || height <= 0 || !shownValid || shownParticles) return false;
+        if (width <= 0 || height <= 0 || !shownValid || !shownParticlesKnown) return false;
         Describe(engine, width, height);
         // Nothing runs between this check and the frame's draw: the draw takes this description.
         describedFrame = (engine, engine.TimeState.FrameCount, width, height);
-        return described && sceneCache.MatchesShown() && !HasVisibleParticles();
+        if (!described || !sceneCache.MatchesShown()) return false;
+        DescribeParticles(particleKeys);
+        if (particleKeys.Count != shownParticleKeys.Count) return false;
+        for (int i = 0; i < particleKeys.Count; i++)
+            if (!particleKeys[i].Equals(shownParticleKeys[i])) return false;
+        return true;
     }
 
-    /// <summary>Whether a live particle of this frame's pass may be in the camera's view (particles out of view change no pixel).</summary>
-    bool HasVisibleParticles()
+    /// <summary>
+    /// One entry of what the particle pass draws: a system's look (its first entry, with the
+    /// system), then each of its particles in view with the values the drawing reads.
+    /// </summary>
+    internal readonly record struct ParticleKey(ParticleSystem? System, int Look, Vector3 Position, float Size, Color Color, Vector3 SpinAxis, float Angle);
+
+    readonly List<ParticleKey> particleKeys = new(), shownParticleKeys = new();
+    // Whether shownParticleKeys describes the particles in the window's picture.
+    bool shownParticlesKnown;
+
+    /// <summary>The live particles of this frame's pass that may be in the camera's view, in the order they are drawn.</summary>
+    void DescribeParticles(List<ParticleKey> into)
     {
-        if (passCamera == null || passWorld == null) return false;
+        into.Clear();
+        if (passCamera == null || passWorld == null) return;
         foreach (var ps in passWorld.ParticleSystems)
         {
             if (ps.ParticleCount == 0 || !ps.IsActiveAndEnabled) continue;
+            bool first = true;
             foreach (ref readonly var p in ps.Particles)
             {
-                // Half the diagonal of a cube of the particle's edge holds every way it is drawn.
-                float r = ps.SizeOf(p) * 0.87f;
-                if (!(r > 0f)) continue;
-                if (passFrustum.Intersects(new Bounds(p.Position, new Vector3(2f * r)))) return true;
+                float size = ps.SizeOf(p);
+                // Half the diagonal of a cube of the particle's edge holds every way the bit is drawn.
+                float r = size * 0.87f;
+                if (!(r > 0f) || !passFrustum.Intersects(new Bounds(p.Position, new Vector3(2f * r)))) continue;
+                if (first)
+                {
+                    int look = (int)ps.RenderMode | (ps.Unlit ? 0x100 : 0) | (ps.FadeOverLifetime || ps.StartColor.A < 0.999f ? 0x200 : 0);
+                    into.Add(new ParticleKey(ps, look, default, 0f, default, default, 0f));
+                    first = false;
+                }
+                into.Add(new ParticleKey(null, 0, p.Position, size, ps.ColorOf(p), p.SpinAxis, p.Angle));
             }
         }
-        return false;
     }
 
     // This frame's pass as described by Describe: what it draws and with which light.
@@ -187,7 +212,7 @@ public sealed class Renderer : IDisposable
     Frustum passFrustum;
     Vector3 passLightTravel;
     Color passLightColor;
-    bool passShadows, described, shownValid, shownParticles;
+    bool passShadows, described, shownValid;
     (Engine?, int, int, int) describedFrame;
 
     /// <summary>
@@ -244,7 +269,8 @@ public sealed class Renderer : IDisposable
         {
             DrawSky(width, height);
             shownValid = described;
-            shownParticles = false;
+            shownParticleKeys.Clear();
+            shownParticlesKnown = true;
             return;
         }
 
@@ -296,7 +322,9 @@ public sealed class Renderer : IDisposable
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedModelView);
         SetShadowTexture(false);
-        shownParticles = HasVisibleParticles();
+        // What the particle pass just drew, for the next frame's comparison (tens of microseconds on the run).
+        shownParticlesKnown = described;
+        if (described) DescribeParticles(shownParticleKeys);
         shownValid = described;
     }
 

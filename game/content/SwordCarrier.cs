@@ -67,6 +67,8 @@ public static class SwordCarrier
         {
             _playerController = player,
             swordTransform = holder.Transform,
+            holderPosition = HolderPosition,
+            holderAngles = HolderAngles,
             finishSwordParticle = trail,
         });
         carrier.SetActive(false);

@@ -32,6 +32,11 @@ public sealed class SwordController : Component
     public bool isSword;
     /// <summary>The holder the sword model sits under.</summary>
     public Transform? swordTransform;
+    /// <summary>
+    /// The holder's pose beside the character. The finish show moves the holder onto the carrier's
+    /// pivot; every new sword puts it back here, or the next run's sword would sit inside the character.
+    /// </summary>
+    public Vector3 holderPosition, holderAngles;
     public Sword? currentSword;
     /// <summary>A slice blocks further slices for 0.4 s or until the sword leaves the object's volume.</summary>
     public bool isSlicing;
@@ -81,6 +86,9 @@ public sealed class SwordController : Component
         var sword = currentSword.Transform;
         if (swordTransform != null)
         {
+            swordTransform.KillTweens();
+            swordTransform.LocalPosition = holderPosition;
+            swordTransform.LocalEulerAngles = holderAngles;
             sword.KillTweens();
             sword.SetParent(swordTransform, worldPositionStays: true);
             sword.MoveLocalTo(Vector3.Zero, 0.3f);

@@ -6,13 +6,13 @@ namespace Forgerun;
 /// <summary>
 /// How long the player has left the game alone: real seconds since the last pointer movement,
 /// press, release, wheel turn or key. Idle animations (a pulsing button, ambient sparks) settle
-/// once it passes <see cref="RestAfter"/> and come back on the next input, so a game left open
+/// once it passes <see cref="RestAfter"/> (9 s) and come back on the next input, so a game left open
 /// costs little. One per engine, watching every frame's input; main thread only.
 /// </summary>
 public sealed class PlayerIdle : IEngineSystem
 {
-    /// <summary>Seconds without input after which idle animations rest.</summary>
-    public const float RestAfter = 9f;
+    /// <summary>Seconds without input after which idle animations rest, unless <see cref="RestAfter"/> is changed.</summary>
+    public const float DefaultRestAfter = 9f;
 
     static readonly Key[] Keys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
 
@@ -30,6 +30,9 @@ public sealed class PlayerIdle : IEngineSystem
 
     /// <summary>Real seconds since the last input.</summary>
     public float Seconds => MathF.Max(0f, Time.RealElapsed - lastInput);
+
+    /// <summary>Seconds without input after which idle animations rest.</summary>
+    public float RestAfter { get; set; } = DefaultRestAfter;
 
     /// <summary>Whether idle animations should be at rest now.</summary>
     public bool Resting => Seconds >= RestAfter;

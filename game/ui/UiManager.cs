@@ -72,6 +72,9 @@ public sealed class UiManager : Component
         plusGold.SceneObject.SetActive(false);
         plusGold.Text = UiNumbers.Signed(changeAmount);
         plusGold.SceneObject.SetActive(true);
+        // A change of nothing (every next level credits the level's held-back gold, which is 0)
+        // plays nothing: a "0" flashing under the counter reads like a reward that went missing.
+        if (changeAmount == 0) plusGold.SceneObject.SetActive(false);
         UpgradeGoldAmount();
     }
 

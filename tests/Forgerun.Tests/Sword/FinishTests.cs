@@ -100,6 +100,35 @@ public class FinishTests
         Assert.All(level.finishParticles, p => Assert.True(p.IsAlive));
     }
 
+    [Fact]
+    public void After_a_finish_show_and_the_next_level_the_next_sword_sits_beside_the_character_again()
+    {
+        var layout = ShortFinish(parts: 1);
+        using var g = Start(layout);
+        GiveSword(g, damage: 5f, health: 5);
+        var holder = S.swordTransform!;
+        var home = holder.Position - S.Transform.Position;
+        EnterFinish(g, layout);
+        Assert.True(g.Host.RunUntil(() => GameManager.I.currentGamePhase == GamePhase.End, 10f));
+        Assert.Equal(Vector3.Zero, holder.LocalPosition);
+
+        var end = (Ui_EndGame)UiManager.I.Uis[(int)GamePhase.End];
+        end.NextButtonClick();
+        g.Step();
+        GameManager.I.ChangeGameState(GamePhase.Game);
+        P._currentSpeed = 0f;
+        g.Step();
+        GiveSword(g, damage: 5f, health: 5);
+        StandAt(g, 5f, frames: 30);
+
+        AssertNear(home.X, holder.Position.X - S.Transform.Position.X, 0.01f);
+        AssertNear(home.Y, holder.Position.Y - S.Transform.Position.Y, 0.01f);
+        AssertNear(home.Z, holder.Position.Z - S.Transform.Position.Z, 0.01f);
+        AssertNear(SwordCarrier.HolderAngles.Z, holder.LocalEulerAngles.Z, 0.01f);
+        // The blade stands out beside the character rather than inside its body.
+        Assert.InRange(holder.Position.Z - P.Transform.Position.Z, 2f, 4f);
+    }
+
     static float YawDegrees(Quaternion q)
     {
         var f = Vector3.Transform(Vector3.UnitZ, q);

@@ -20,6 +20,22 @@ public class GoldCounterTests
     }
 
     [Fact]
+    public void Going_on_to_the_next_level_shows_no_change_label_for_its_zero_gold_but_a_real_change_still_shows()
+    {
+        using var g = new GameHost();
+        g.TapCentre();
+        GameManager.I.ChangeGameState(GamePhase.End);
+        GameManager.I.OnClickNextLevel();
+        Assert.Equal("0", UiManager.I.plusGold.Text);
+        Assert.False(UiManager.I.plusGold.SceneObject.ActiveSelf);
+        Assert.True(UiManager.I.canLerpGold);
+
+        CurrencyManager.GainGold(20);
+        Assert.Equal("+20", UiManager.I.plusGold.Text);
+        Assert.True(UiManager.I.plusGold.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
     public void Two_gains_within_a_second_make_one_animation_that_ends_a_second_after_the_second()
     {
         using var g = new GameHost();

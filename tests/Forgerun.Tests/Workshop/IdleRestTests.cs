@@ -28,7 +28,7 @@ public class IdleRestTests
         Assert.Equal(1f, pulse.Strength);
 
         // Rest comes after nine seconds; the pulse fades and the last sparks finish within about another second.
-        g.RunSeconds(PlayerIdle.RestAfter + 1.5f - 2f);
+        g.RunSeconds(PlayerIdle.DefaultRestAfter + 1.5f - 2f);
         Assert.False(sparks.IsPlaying);
         Assert.Equal(0, sparks.ParticleCount);
         Assert.Equal(0f, pulse.Strength);

@@ -391,6 +391,55 @@ public class MeshColliderTests
         Assert.True(rb.IsSleeping);
     }
 
+    [Theory]
+    [InlineData(false)] // standing where the ground comes in: the build stays off the frame
+    [InlineData(true)]  // moving there: it could run into the ground, which is finished at once
+    public void A_kinematic_body_in_a_ground_coming_in_finishes_it_at_once_only_when_it_moves(bool moving)
+    {
+        using var host = new HeadlessHost();
+        var world = PhysicsWorld.Current;
+        world.MeshSwapBudget = 1;
+        var plank = Box("Plank", new Vector3(10, 0.1f, 10), new Vector3(1.5f, 0.3f, 0.1f));
+        plank.AddComponent(new Rigidbody { IsKinematic = true });
+        if (moving) plank.AddComponent(new Mover { Velocity = new Vector3(0, 0, 1) });
+        var ground = StaticMesh(Plane(48), Vector3.Zero);
+        host.Step(3);
+        Assert.Equal(!moving, ground.IsUpdatePending);
+        WaitForBuild(host, ground);
+        Assert.True(HitsDown(10.5f, 20.5f, out _));
+    }
+
+    [Theory]
+    [InlineData(true, false)]  // a kinematic box sweeping through the ground's triangles
+    [InlineData(true, true)]   // a kinematic trigger doing the same
+    [InlineData(false, true)]  // a body whose only collider is a trigger, falling through
+    public void Bodies_that_cannot_touch_a_ground_keep_no_pairs_with_its_triangles(bool kinematic, bool trigger)
+    {
+        using var host = new HeadlessHost();
+        var world = PhysicsWorld.Current;
+        var ground = StaticMesh(Plane(48), Vector3.Zero);
+        ground.CompletePendingUpdate();
+        var runner = Box("Runner", new Vector3(4, 0.2f, 10), new Vector3(3, 2, 3), trigger: trigger);
+        runner.AddComponent(new Rigidbody { IsKinematic = kinematic });
+        if (kinematic) runner.AddComponent(new Mover { Velocity = new Vector3(20, 0, 0) });
+        for (int i = 0; i < 60; i++)
+        {
+            host.Step();
+            Assert.Equal(0, world.PotentialPairCount);
+        }
+        if (!kinematic) Assert.True(runner.Transform.Position.Y < -1f);
+
+        // Made solid and dynamic where it stands, the same body meets the ground at once.
+        var rb = runner.GetComponent<Rigidbody>()!;
+        if (runner.GetComponent<Mover>() is { } mover) Component.Destroy(mover);
+        runner.Transform.Position = new Vector3(24, 1f, 24);
+        runner.GetComponent<BoxCollider>()!.IsTrigger = false;
+        rb.IsKinematic = false;
+        host.RunSeconds(2f);
+        Assert.InRange(runner.Transform.Position.Y, 0.95f, 1.02f);
+        Assert.True(world.PotentialPairCount > 0);
+    }
+
     [Fact]
     public void A_large_ground_that_leaves_drops_what_stands_on_it_at_once_and_leaves_the_world_over_a_few_steps()
     {

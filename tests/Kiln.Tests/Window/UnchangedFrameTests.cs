@@ -19,15 +19,25 @@ public class UnchangedFrameTests
         (10, "a moved cube"), (13, "new label text"), (16, "a recoloured image"), (19, "a scaled element"),
         (22, "a moved element"), (25, "a faded element"), (28, "a hidden element"), (31, "a new sky colour"),
         (34, "particles emitted"), (35, "live particles"), (36, "particles cleared"), (40, "a partial fill"),
+        // Frozen particles (the game paused) are the same picture; once time runs they change again.
+        // (Resumed in frame 46's update, after that frame's time step: the particles move from frame 47.)
+        (43, "particles emitted as the game pauses"), (47, "live particles in the resumed game"), (48, "particles cleared"),
     ];
 
     [WindowFact]
     public void An_unchanged_picture_is_not_drawn_again_and_each_kind_of_change_is()
     {
+        // With the scene cache, and multisampled (forced on the software renderer), where there is no cache.
+        foreach (bool multisampling in new[] { false, true }) Check(multisampling);
+    }
+
+    static void Check(bool multisampling)
+    {
         var changes = new Changes();
         var skipped = new Dictionary<int, bool>();
         WindowHost? host = null;
         Vector2 cubeAt = default, imageAt = default;
+        bool multisampled = !multisampling;
         var shot = WindowRun.Screenshot("unchanged-frames", _ =>
         {
             RenderSettings.FogDensity = 0f;
@@ -45,28 +55,31 @@ public class UnchangedFrameTests
             changes.Label.Text = "one";
             changes.Images = Enumerable.Range(0, 6).Select(i => Add<UiImage>(canvas, new Vector2(-400 + 160 * i, -600))).ToArray();
             new SceneObject("Changes").AddComponent(changes);
-        }, frames: 45, configure: h =>
+        }, frames: 50, antialiasing: multisampling, configure: h =>
         {
             host = h;
+            h.Options.SoftwareAntialiasing = multisampling;
             h.Options.UnchangedRedrawSeconds = 0;
             h.FrameDrawn += w =>
             {
+                multisampled = w.Multisampling;
                 skipped[Time.FrameCount] = w.LastFrameSkipped;
                 cubeAt = AsPixel(Camera.Main!.WorldToScreenPoint(changes.Cube.Transform.Position));
                 imageAt = changes.Images[0].ScreenRect.Center;
             };
         });
 
+        Assert.Equal(multisampling, multisampled);
         foreach (var (frame, what) in Schedule)
         {
             Assert.False(skipped[frame], $"{what} (frame {frame}) was not drawn");
             // The frame after a change shows nothing new: the window keeps the picture.
             if (!Schedule.Any(s => s.Frame == frame + 1)) Assert.True(skipped[frame + 1], $"frame {frame + 1}, after {what}, was drawn again");
         }
-        Assert.True(host!.SkippedFrames >= 20, $"only {host.SkippedFrames} of 45 frames were skipped");
-        Assert.Equal(45, host.DrawnFrames + host.SkippedFrames);
+        Assert.True(host!.SkippedFrames >= 20, $"only {host.SkippedFrames} of 50 frames were skipped");
+        Assert.Equal(50, host.DrawnFrames + host.SkippedFrames);
         // The last frame is drawn for the screenshot, and it shows every change.
-        Assert.False(skipped[45]);
+        Assert.False(skipped[50]);
         Assert.True(Near(shot.GetPixel((int)cubeAt.X, (int)cubeAt.Y), DemoScene.Red, 0.03f), "the moved cube is not where it went");
         Assert.True(Near(shot.GetPixel((int)imageAt.X, (int)imageAt.Y), DemoScene.Blue, 0.03f), "the recoloured image does not show");
         Assert.True(Near(shot.GetPixel(10, shot.Height - 2), new Color(0.9f, 0.3f, 0.6f), 0.08f), "the new sky colour does not show");
@@ -164,6 +177,9 @@ public class UnchangedFrameTests
                 case 34: Sparks.Emit(10); break;
                 case 36: Sparks.Clear(); break;
                 case 40: Images[5].FillAmount = 0.5f; break;
+                case 43: Sparks.Emit(10); Time.TimeScale = 0f; break;
+                case 46: Time.TimeScale = 1f; break;
+                case 48: Sparks.Clear(); break;
             }
         }
     }
