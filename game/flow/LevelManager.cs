@@ -7,6 +7,11 @@ namespace Forgerun;
 /// Picks the level template for the saved level counter and clones it into the scene, after
 /// clearing what the previous run left: the old level and its voxel grounds, the character's
 /// place, the sword, the camera rig and the pickaxe holder. Levels repeat in order after the last.
+/// <para>
+/// At a level change the old level goes at once and the next one is cloned in the frame after
+/// (or at once if the workshop is left before then): clearing a level and building the next cost
+/// a frame each, and the workshop the player is looking at shows neither.
+/// </para>
 /// </summary>
 public sealed class LevelManager : Component
 {
@@ -26,7 +31,27 @@ public sealed class LevelManager : Component
     protected override void Awake() => I = this;
     protected override void OnDestroy() { if (I == this) I = null!; }
 
-    protected override void Start() => SetLevel();
+    // A clone asked for by SetLevel and not made yet, and the frame it was asked in.
+    bool buildPending;
+    int askedInFrame;
+
+    protected override void Start()
+    {
+        ResetLevel();
+        BuildLevel();
+        if (GameManager.I != null) GameManager.I.OnGamePhaseChange += OnGamePhaseChange;
+    }
+
+    protected override void Update()
+    {
+        if (buildPending && Time.FrameCount > askedInFrame) BuildLevel();
+    }
+
+    void OnGamePhaseChange(GamePhase phase)
+    {
+        // Whatever leaves the workshop needs the level there.
+        if (phase != GamePhase.Merge && buildPending) BuildLevel();
+    }
 
     /// <summary>The template index for a level counter: the counter modulo the number of templates.</summary>
     public static int TemplateIndex(int levelCounter, int templateCount)
@@ -37,9 +62,20 @@ public sealed class LevelManager : Component
         return i < 0 ? i + templateCount : i;
     }
 
+    /// <summary>Clears the old level now; the clone for the saved counter comes in on the next frame.</summary>
     public void SetLevel()
     {
         ResetLevel();
+        buildPending = true;
+        askedInFrame = Time.FrameCount;
+    }
+
+    /// <summary>The clone for the saved counter: asked for by <see cref="SetLevel"/> and not made yet.</summary>
+    public bool IsLevelPending => buildPending;
+
+    void BuildLevel()
+    {
+        buildPending = false;
         if (levels.Count == 0)
         {
             Log.Error("LevelManager has no level templates; the run has no track");

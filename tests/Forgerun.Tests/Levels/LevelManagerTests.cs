@@ -83,6 +83,43 @@ public class LevelManagerTests
         Assert.Equal("Template 0", LevelManager.I.currentLevel!.SceneObject.Name);
     }
 
+    /// <summary>Asks for the next level from inside a frame, as the end screen's button does.</summary>
+    sealed class NextLevelAsker : Component
+    {
+        bool asked;
+        protected override void Update()
+        {
+            if (asked) return;
+            asked = true;
+            LevelManager.I.SetLevel();
+        }
+    }
+
+    [Theory]
+    [InlineData(false)] // the workshop stays: the clone comes in on the next frame
+    [InlineData(true)]  // the workshop is left before then: the clone is made at once
+    public void A_level_change_clears_the_old_level_in_its_frame_and_clones_the_next_in_the_frame_after(bool leaveWorkshop)
+    {
+        using var g = new GameHost();
+        var first = LevelManager.I.currentLevel!;
+        LevelManager.I.levels = FiveTemplates();
+        g.Progress.curentLevel = 2;
+        new SceneObject("Asker").AddComponent(new NextLevelAsker());
+        g.Step();
+
+        Assert.True(first.SceneObject.IsDestroyed);
+        Assert.Null(LevelManager.I.currentLevel);
+        Assert.True(LevelManager.I.IsLevelPending);
+        if (leaveWorkshop) GameManager.I.ChangeGameState(GamePhase.Game);
+        else g.Step();
+
+        Assert.False(LevelManager.I.IsLevelPending);
+        Assert.Equal("Template 2", LevelManager.I.currentLevel?.SceneObject.Name);
+        g.Step();
+        Assert.Equal("Template 2", LevelManager.I.currentLevel!.SceneObject.Name);
+        Assert.Null(LevelManager.I.currentLevel.voxelGrounds[0].Parent);
+    }
+
     [Fact]
     public void The_first_build_happens_before_the_first_frame_and_the_holder_starts_where_the_workshop_put_it()
     {
