@@ -13,7 +13,9 @@ public sealed partial class VoxelObject
     /// <summary>
     /// Stepped routine: builds a mesh from the current grid on worker jobs, polls it for at most
     /// <see cref="loadingTime"/> frames, then takes it (waiting if need be) and shows it. An empty
-    /// mesh takes the fully destroyed path. Runs may overlap: each keeps its own builder.
+    /// mesh takes the fully destroyed path. Runs may overlap: each keeps its own builder. The
+    /// routine is meant to be started at once (<c>StartRoutine</c>); its object is reused for a
+    /// later run once it has finished, so a rebuild makes no new iterator.
     /// </summary>
     public IEnumerator CreateVoxelMesh(MeshFilter filter, bool forceSafe)
     {
@@ -23,75 +25,165 @@ public sealed partial class VoxelObject
 
     IEnumerator MeshRun(MeshFilter filter, bool forceSafe)
     {
-        int number = ++meshRunsStarted;
-        IDisposable? run = StartBuilder(forceSafe, filter);
-        if (run != null)
+        MeshRunRoutine run = idleMeshRun ?? new MeshRunRoutine(this);
+        idleMeshRun = null;
+        run.Begin(filter, forceSafe);
+        return run;
+    }
+
+    // The last finished run's routine object, started again by the next run.
+    MeshRunRoutine? idleMeshRun;
+
+    /// <summary>
+    /// One run of <see cref="CreateVoxelMesh"/> as a reusable routine object: start the builder,
+    /// poll it once per step for up to <see cref="loadingTime"/> steps, then show its mesh.
+    /// Frame thread only; it goes back to its voxel object when it finishes (not when it fails
+    /// or is stopped, so a routine still on some routine's stack is never started again).
+    /// </summary>
+    sealed class MeshRunRoutine(VoxelObject owner) : IEnumerator
+    {
+        MeshFilter? filter;
+        bool forceSafe;
+        int number;
+        IDisposable? run;
+        int polls;
+        Phase phase;
+
+        enum Phase { Start, Polling, Done }
+
+        public void Begin(MeshFilter meshFilter, bool safe)
         {
-            for (int i = 0; i < loadingTime && !IsCompleted(run); i++)
+            filter = meshFilter;
+            forceSafe = safe;
+            run = null;
+            polls = 0;
+            phase = Phase.Start;
+        }
+
+        public object? Current => null;
+
+        public bool MoveNext()
+        {
+            if (phase == Phase.Done) return false;
+            bool more;
+            try
             {
-                yield return null;
+                more = Step();
+            }
+            catch
+            {
+                phase = Phase.Done;
+                filter = null;
+                run = null;
+                throw;
+            }
+            if (!more)
+            {
+                phase = Phase.Done;
+                filter = null;
+                run = null;
+                owner.idleMeshRun ??= this;
+            }
+            return more;
+        }
+
+        bool Step()
+        {
+            if (phase == Phase.Start)
+            {
+                number = ++owner.meshRunsStarted;
+                run = owner.StartBuilder(forceSafe, filter!);
+                if (run == null)
+                {
+                    owner.ActivateWaitingPieces();
+                    return false;
+                }
+                phase = Phase.Polling;
+            }
+            else if (!owner.liveBuilders.Contains(run!))
+            {
                 // Released while waiting (an empty rebuild or a teardown): nothing is left to take.
-                if (!liveBuilders.Contains(run)) yield break;
+                return false;
             }
-
-            Mesh? mesh;
-            try { mesh = TakeMesh(run, filter); }
-            finally
+            if (polls < owner.loadingTime && !IsCompleted(run!))
             {
-                ReleaseBuilder(run);
-                meshRunFinished = true;
+                polls++;
+                return true;
             }
-            if (mesh == null) yield break;
-            if (filter.IsDestroyed || number < newestShownRun)
-            {
-                DropMesh(mesh);
-                yield break;
-            }
-            newestShownRun = number;
-            var collider = filter.GetComponent<MeshCollider>();
-
-            if (mesh.VertexCount == 0 || mesh.TriangleCount == 0)
-            {
-                DropMesh(mesh);
-                onFullyDestructed?.Invoke();
-                ForceJobDispose();
-                if (destroyWhenFullyDestroyed)
-                {
-                    SceneObject.Destroy(SceneObject);
-                }
-                else
-                {
-                    destructible = false;
-                    var shown = filter.Mesh;
-                    filter.Mesh = null;
-                    if (createCollider && collider != null) collider.Mesh = null;
-                    ReleaseIfUnused(shown, filter, collider);
-                }
-                yield break;
-            }
-
-            var previous = filter.Mesh;
-            filter.Mesh = mesh;
-            ProcessPivot();
-            if (createCollider && collider != null) collider.Mesh = mesh;
-            ReleaseIfUnused(previous, filter, collider);
-            if (debug)
-                Log.Info(string.Format("Finished Building Mesh: verts {0}, triangles {1}, uvs {2}, color {3}",
-                    mesh.VertexCount, 3 * mesh.TriangleCount, mesh.UvData.Length, mesh.ColorData.Length));
+            if (owner.ShowBuiltMesh(run!, filter!, number)) owner.ActivateWaitingPieces();
+            return false;
         }
 
-        if (delayRecalculation)
+        public void Reset() => throw new NotSupportedException("a mesh run cannot be rewound");
+    }
+
+    /// <summary>
+    /// Takes a finished run's mesh and shows it (or takes the fully destroyed path for an empty
+    /// one, or drops it when a newer run has shown its mesh); whether the run goes on to activate
+    /// the pieces waiting for the recalculation.
+    /// </summary>
+    bool ShowBuiltMesh(IDisposable run, MeshFilter filter, int number)
+    {
+        Mesh? mesh;
+        try { mesh = TakeMesh(run, filter); }
+        finally
         {
-            foreach (var waiting in activateOnRecalculation)
-            {
-                if (waiting is not { IsDestroyed: false }) continue;
-                var root = waiting.Transform.Root.SceneObject;
-                // A piece cut in this frame still has its own second step to run: it goes first.
-                VoxelStruct.CompletePending(root);
-                if (!root.IsDestroyed) root.SetActive(true);
-            }
-            activateOnRecalculation.Clear();
+            ReleaseBuilder(run);
+            meshRunFinished = true;
         }
+        if (mesh == null) return false;
+        if (filter.IsDestroyed || number < newestShownRun)
+        {
+            DropMesh(mesh);
+            return false;
+        }
+        newestShownRun = number;
+        var collider = filter.GetComponent<MeshCollider>();
+
+        if (mesh.VertexCount == 0 || mesh.TriangleCount == 0)
+        {
+            DropMesh(mesh);
+            onFullyDestructed?.Invoke();
+            ForceJobDispose();
+            if (destroyWhenFullyDestroyed)
+            {
+                SceneObject.Destroy(SceneObject);
+            }
+            else
+            {
+                destructible = false;
+                var shown = filter.Mesh;
+                filter.Mesh = null;
+                if (createCollider && collider != null) collider.Mesh = null;
+                ReleaseIfUnused(shown, filter, collider);
+            }
+            return false;
+        }
+
+        var previous = filter.Mesh;
+        filter.Mesh = mesh;
+        ProcessPivot();
+        if (createCollider && collider != null) collider.Mesh = mesh;
+        ReleaseIfUnused(previous, filter, collider);
+        if (debug)
+            Log.Info(string.Format("Finished Building Mesh: verts {0}, triangles {1}, uvs {2}, color {3}",
+                mesh.VertexCount, 3 * mesh.TriangleCount, mesh.UvData.Length, mesh.ColorData.Length));
+        return true;
+    }
+
+    /// <summary>With <see cref="delayRecalculation"/>, activates the pieces that waited for this rebuild.</summary>
+    void ActivateWaitingPieces()
+    {
+        if (!delayRecalculation) return;
+        foreach (var waiting in activateOnRecalculation)
+        {
+            if (waiting is not { IsDestroyed: false }) continue;
+            var root = waiting.Transform.Root.SceneObject;
+            // A piece cut in this frame still has its own second step to run: it goes first.
+            VoxelStruct.CompletePending(root);
+            if (!root.IsDestroyed) root.SetActive(true);
+        }
+        activateOnRecalculation.Clear();
     }
 
     /// <summary>Starts the builder this run uses and records it; null for an unknown generation type.</summary>

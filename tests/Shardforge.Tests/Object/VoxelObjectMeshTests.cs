@@ -177,6 +177,39 @@ public class VoxelObjectMeshTests
         Assert.Same(shown, vo.meshFiler.GetComponent<MeshCollider>()!.Mesh);
     }
 
+    [Fact]
+    public void A_finished_rebuild_routine_is_reused_but_never_one_still_running()
+    {
+        using var files = new VoxFiles();
+        files.Write("box.vox", VoxFiles.Box(3, 3, 3));
+        using var host = new HeadlessHost();
+        var vo = Load("box.vox", new VoxelObject { generationType = VoxelObject.GenerationType.Normal, loadingTime = 1000 });
+        Assert.True(HostClock.StepUntil(host, () => vo.meshFiler?.Mesh != null));
+
+        System.Collections.IEnumerator a, b;
+        using (var gate = new WorkerGate())
+        {
+            a = vo.CreateVoxelMesh(vo.meshFiler!, forceSafe: false);
+            var runA = vo.StartRoutine(a);
+            vo.data.Blocks[0].active = false;
+            b = vo.CreateVoxelMesh(vo.meshFiler!, forceSafe: false);
+            var runB = vo.StartRoutine(b);
+            Assert.NotSame(a, b);
+            gate.Open();
+            Assert.True(HostClock.StepUntil(host, () => !runA.IsRunning && !runB.IsRunning));
+        }
+        Assert.False(a.MoveNext());
+
+        // The next rebuild takes a finished run's object and still shows the grid as it is now.
+        vo.data.Blocks[1].active = false;
+        var c = vo.CreateVoxelMesh(vo.meshFiler!, forceSafe: false);
+        Assert.True(ReferenceEquals(c, a) || ReferenceEquals(c, b));
+        var runC = vo.StartRoutine(c);
+        Assert.True(HostClock.StepUntil(host, () => !runC.IsRunning));
+        Assert.Equal(Meshing.ReferenceMesher.Mesh(vo.data).Count, vo.meshFiler!.Mesh!.VertexCount / 4);
+        Assert.Equal(0, vo.LiveBuilderCount);
+    }
+
     [Theory]
     [InlineData(VoxelObject.GenerationType.Normal)]
     [InlineData(VoxelObject.GenerationType.Fast)]
