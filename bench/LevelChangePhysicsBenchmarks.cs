@@ -13,7 +13,7 @@ namespace Forgerun.Bench;
 /// quarter unit per voxel (about 50k small triangles, as a level's voxel grounds). The sweep is one
 /// frame of a kinematic body with a trigger box, as the sword carrier's, flying 3 units a step
 /// low over the ground; the arrival is the frame in which 80 static box colliders are made where
-/// they stand, partly in the ground, as a level's gates, floors and volumes are.
+/// they stand, 4 × 1 × 4 units each and half in the ground, as a level's floors, gates and volumes are.
 /// </summary>
 [SimpleJob(warmupCount: 3, iterationCount: 15, invocationCount: 1)]
 public class LevelChangePhysicsBenchmarks
@@ -67,7 +67,7 @@ public class LevelChangePhysicsBenchmarks
         {
             var piece = new SceneObject($"Piece {i}");
             piece.Transform.Position = new Vector3(1f + i % 10 * 3f, 0f, 1f + i / 10 * 3f);
-            piece.AddComponent(new BoxCollider { Size = new Vector3(2f, 1f, 0.5f) });
+            piece.AddComponent(new BoxCollider { Size = new Vector3(4f, 1f, 4f) });
             pieces.Add(piece);
         }
         host.Step();

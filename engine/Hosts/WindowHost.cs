@@ -124,7 +124,8 @@ public sealed class WindowHost
             }
             // A copy into a multisampled window is not allowed; elsewhere an unchanged scene is copied, not drawn.
             Renderer.UseSceneCache = !Multisampling;
-            Log.Info($"window {Options.Width}x{Options.Height} on '{GraphicsInfo.RendererName}', multisampling {(Multisampling ? "on" : "off")}");
+            FitToMonitor();
+            Log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} on '{GraphicsInfo.RendererName}', multisampling {(Multisampling ? "on" : "off")}");
             Input = new RaylibInput();
             Engine = new Engine(Input);
             Engine.PausedChanged += OnEnginePaused;
@@ -143,6 +144,19 @@ public sealed class WindowHost
         {
             Shutdown();
         }
+    }
+
+    /// <summary>A window taller or wider than its monitor is scaled down to fit, or its bottom edge (and the controls there) would be out of reach.</summary>
+    static void FitToMonitor()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        var (fw, fh) = WindowFit.Fit(w, h, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        if (fw == w && fh == h) return;
+        var origin = Raylib.GetMonitorPosition(monitor);
+        Raylib.SetWindowSize(fw, fh);
+        Raylib.SetWindowPosition((int)origin.X + (Raylib.GetMonitorWidth(monitor) - fw) / 2, (int)origin.Y + (Raylib.GetMonitorHeight(monitor) - fh) / 2);
+        Log.Info($"the {w}x{h} window does not fit its {Raylib.GetMonitorWidth(monitor)}x{Raylib.GetMonitorHeight(monitor)} monitor; it opens at {fw}x{fh}");
     }
 
     bool OpenWindow(ConfigFlags flags)
