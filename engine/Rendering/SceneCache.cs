@@ -17,9 +17,14 @@ namespace Kiln.Rendering;
 /// copy once, the cache switches itself off for good and the pass draws directly. The same keys,
 /// kept for the picture last shown (<see cref="MarkShown"/>, with or without the framebuffer), tell
 /// the window host when a frame would show nothing new.
-/// Owned by the <see cref="Renderer"/>; main thread only, with the window's GL context current;
-/// <see cref="Dispose"/> frees the framebuffer.
 /// </summary>
+/// <remarks>
+/// <para><b>Ownership:</b> the <see cref="Renderer"/> owns it and its framebuffer, colour texture and
+/// depth renderbuffer (GL objects of the window's context).</para>
+/// <para><b>Threads:</b> main thread only, with the window's GL context current.</para>
+/// <para><b>Release:</b> the framebuffer is remade when the window's size changes and freed by
+/// <see cref="Dispose"/> (the renderer's own release, before the window closes).</para>
+/// </remarks>
 internal sealed class SceneCache : IDisposable
 {
     const uint GlFramebuffer = 0x8D40, GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlRenderbuffer = 0x8D41;
