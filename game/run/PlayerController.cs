@@ -64,6 +64,12 @@ public sealed class PlayerController : Component
     {
         if (phase != GamePhase.Game) return;
         canMove = true;
+        // A finger already down as the run begins (put down during the hand-over, or held since
+        // the last run) steers from where it is now: the drag's last position is from another phase,
+        // and measuring from it would throw the character to the side of the track.
+        var pointer = Input.PointerPosition;
+        firstMousePos = lastMousePos = new Vector3(pointer.X, pointer.Y, 0f);
+        isTouch = Input.PointerHeld;
         _currentSpeed = speed;
         currentPickaxeRate = pickaxeRate;
         // A run that ended with the pickaxe still in hand left its swing going: one rhythm at a time.

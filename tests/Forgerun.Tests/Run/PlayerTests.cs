@@ -45,6 +45,27 @@ public class PlayerTests
     }
 
     [Fact]
+    public void A_finger_put_down_before_the_run_begins_steers_from_where_it_is_without_a_jump()
+    {
+        using var g = Workshop.Board.Start();
+        var input = g.Host.Input;
+        // A drag of the last run ended far to the left of where the next one is held.
+        P.firstMousePos = P.lastMousePos = new Vector3(0f, 300f, 0f);
+        Workshop.Board.Click(g, Ui_Merge.I.startButton!);
+        input.Press(new Vector2(400f, 860f)).NextFrame();
+        g.Step();
+        Assert.True(g.Host.RunUntil(() => GameManager.I.currentGamePhase == GamePhase.Game, 3f));
+        g.Step(3);
+        Assert.Equal(0f, P.Transform.Position.X, 4);
+        Assert.True(P.isTouch);
+
+        // The held finger steers on as any drag does: a ninth of the width is two thirds of a unit.
+        input.MoveTo(new Vector2(460f, 860f)).NextFrame();
+        g.Step();
+        Assert.Equal(60f / 540f * P.sensitivity, P.Transform.Position.X, 3);
+    }
+
+    [Fact]
     public void The_character_runs_forward_at_its_speed_on_the_ground_line()
     {
         using var g = StartRun();
