@@ -1,10 +1,8 @@
 using System.Collections;
 using System.Numerics;
 using Kiln;
-using Kiln.Collections;
 using Kiln.Physics;
 using Kiln.Rendering;
-using Kiln.Storage;
 
 namespace Shardforge;
 
