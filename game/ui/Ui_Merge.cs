@@ -218,7 +218,7 @@ public sealed class Ui_Merge : UiBase
         start.Transform.LocalPosition = new Vector3(255, 190, 0);
         start.SceneObject.AddComponent<Pulse>().amount = 0.035f;
 
-        var tip = UiStyle.Pill(screen, "Drag two equal items together", new Vector2(900, 92), UiStyle.Shade, out var tipText, "Merge Tip");
+        var tip = UiStyle.Pill(screen, "Buy items, drag equal ones together", new Vector2(900, 92), UiStyle.Shade, out var tipText, "Merge Tip");
         tip.Anchor = Anchor.Bottom;
         tip.Transform.LocalPosition = new Vector3(0, 385, 0);
         tipText.Size = new Vector2(720, 92);
