@@ -12,6 +12,7 @@ public static class Cli
     const string Usage =
         "usage: dotnet run --project tools -- <command>\n" +
         "  generate [--out DIR]          write every generated asset below DIR (default: assets/ beside Forgerun.slnx)\n" +
+        "  economy                       what each level pays a sword that hits every obstacle\n" +
         "  check [--assets DIR]          regenerate into a temporary folder and compare with DIR byte for byte\n" +
         "  preview INPUT... OUT.png      render previews; INPUT is a .vox file or a catalogue name such as items/item_03\n" +
         "  list                          print the catalogue\n" +
@@ -32,6 +33,7 @@ public static class Cli
                 "check" => Check(args[1..]),
                 "preview" => Preview(args[1..]),
                 "list" => List(),
+                "economy" => Economy(),
                 "fuzz-saves" => Fuzz.SaveFuzz.Run(args[1..]),
                 "fuzz-vox" => Fuzz.VoxFuzz.Run(args[1..]),
                 "fragments" => FragmentTool.Run(args[1..]),
@@ -42,6 +44,13 @@ public static class Cli
         {
             return Fail(e.Message);
         }
+    }
+
+    static int Economy()
+    {
+        var levels = Levels.LevelDesigns.All.Select(e => e.Layout).ToList();
+        for (int model = 0; model < 3; model++) Console.WriteLine(Levels.LevelEconomy.Table(levels, model));
+        return 0;
     }
 
     static int Fail(string message)

@@ -112,9 +112,20 @@ public static class RunRig
         return o;
     });
 
-    static readonly float[] kindHealth = [30f, 45f, 60f];
-    static readonly float[] kindDamage = [2f, 3.5f, 5f];
+    static readonly float[] kindHealth = [40f, 60f, 80f];
+    static readonly float[] kindDamage = [3f, 5f, 7.5f];
+    /// <summary>Each better model lasts this much longer, so the income keeps up with prices that rise with every purchase.</summary>
+    const float HealthPerModelLevel = 15f;
     static readonly string[] kindNames = ["Iron", "Golden", "Diamond"];
+
+    /// <summary>Damage per hit and full health of the sword of one kind (0 iron, 1 golden, 2 diamond) at one model level (0 the first).</summary>
+    public static (float Damage, int Health) SwordStats(int kind, int level)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(kind);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(kind, kindHealth.Length - 1);
+        ArgumentOutOfRangeException.ThrowIfNegative(level);
+        return (kindDamage[kind] * (1f + 0.5f * level), (int)(kindHealth[kind] + HealthPerModelLevel * level));
+    }
 
     /// <summary>The sword templates of one kind, one per model level; better levels hit harder and last longer.</summary>
     public static List<Template<Sword>> SwordTemplates(int kind)
@@ -124,8 +135,7 @@ public static class RunRig
         {
             int tier = level + 1;
             string name = $"{kindNames[kind]} Sword {tier}";
-            var sword = new Sword { damage = kindDamage[kind] * (1f + 0.5f * level), swordHealth = (int)(kindHealth[kind] + 10f * level) };
-            float damage = sword.damage; int health = sword.swordHealth;
+            var (damage, health) = SwordStats(kind, level);
             list.Add(new Template<Sword>(name, () =>
             {
                 var o = new SceneObject(name);

@@ -86,7 +86,7 @@ public sealed class Autoplay
         if (phase == GamePhase.End && next == GamePhase.Merge)
         {
             LevelsPlayed++;
-            Log.Info($"autoplay: level {LevelsPlayed} finished; gold {SaveLoad.I.playerProgress.gold}, level counter {SaveLoad.I.playerProgress.curentLevel}");
+            Log.Info($"autoplay: level {LevelsPlayed} finished; gold {SaveLoad.I.playerProgress.gold}, level counter {SaveLoad.I.playerProgress.curentLevel}, item price {SaveLoad.I.playerProgress.itemCost}");
             LevelFinished?.Invoke(LevelsPlayed);
             if (Finished)
             {

@@ -62,8 +62,8 @@ public static class LevelDesigns
         Gates = [.. Pair(17f, 0, 3f, -2f), .. Pair(38f, 1, 10f, 4f)],
         MainGate = new MainGateLayout { Z = 56f, CurtainValue = 2.8f, CurtainDecrease = 0.1f },
         Areas = [new AreaLayout { Kind = AreaKind.Gold, Z = 26f, Length = 9f }],
-        Obstacles = Scatter(Crate, 0.12f, 72f, 104f, 5, 4f, 1f, 11),
-        Finish = new FinishLayout { PartCount = 14, PartSpacing = 3f, GateColour = "FFFFFF", ConfettiColour = "FFD75A" },
+        Obstacles = Scatter(Crate, 0.12f, 72f, 104f, 5, 3f, 1f, 11),
+        Finish = new FinishLayout { PartCount = 16, PartSpacing = 3f, GateColour = "FFFFFF", ConfettiColour = "FFD75A" },
     };
 
     /// <summary>Desert: sand dunes, a wooden strength gate, barrels, warm finish.</summary>
@@ -76,10 +76,10 @@ public static class LevelDesigns
         Gates = [.. Pair(18f, 2, 2f, -1f), new GateLayout { Z = 42f, X = 0f, Type = 1, Value = 12f, WoodValue = -2 }],
         MainGate = new MainGateLayout { Z = 66f, CurtainValue = 2.8f, CurtainDecrease = 0.12f },
         Areas = [new AreaLayout { Kind = AreaKind.Gold, Z = 10f, Length = 12f }, new AreaLayout { Kind = AreaKind.Diamond, Z = 48f, Length = 8f }],
-        Obstacles = Scatter(Barrel, 0.12f, 82f, 124f, 7, 4f, 1f, 22),
+        Obstacles = Scatter(Barrel, 0.12f, 82f, 124f, 7, 4f, 0.9f, 22),
         Finish = new FinishLayout
         {
-            PartCount = 14, PartSpacing = 3f, GateColour = "FFE2A8", ConfettiColour = "FF8A3D",
+            PartCount = 16, PartSpacing = 3f, GateColour = "FFE2A8", ConfettiColour = "FF8A3D",
             PartColours = ["FF7A3D", "FFA23D", "FFC83D", "FFE36E", "F2F08A", "FFB7A0"],
         },
     };
@@ -94,10 +94,10 @@ public static class LevelDesigns
         Gates = [.. Pair(25f, 0, 4f, -3f), .. Pair(52f, 2, 3f, 1f), new GateLayout { Z = 64f, X = 0f, Type = 0, Value = -2f, WoodValue = -1 }],
         MainGate = new MainGateLayout { Z = 78f, CurtainValue = 2.8f, CurtainDecrease = 0.09f },
         Areas = [new AreaLayout { Kind = AreaKind.Diamond, Z = 36f, Length = 14f }],
-        Obstacles = [.. Scatter(Pillar, 0.12f, 96f, 150f, 6, 6f, 1.2f, 33), .. Scatter(Crate, 0.12f, 100f, 146f, 3, 4f, 1f, 34)],
+        Obstacles = [.. Scatter(Pillar, 0.12f, 96f, 150f, 6, 6f, 1f, 33), .. Scatter(Crate, 0.12f, 100f, 146f, 3, 3f, 1f, 34)],
         Finish = new FinishLayout
         {
-            PartCount = 16, PartSpacing = 3f, GateColour = "D8ECFF", ConfettiColour = "9FD8FF",
+            PartCount = 18, PartSpacing = 3f, GateColour = "D8ECFF", ConfettiColour = "9FD8FF",
             PartColours = ["4FB3FF", "6FC6FF", "9FD8FF", "C8E8FF", "A77BFF", "7F8CFF"],
         },
     };
@@ -115,7 +115,7 @@ public static class LevelDesigns
         Obstacles = [.. Scatter(Barrel, 0.12f, 88f, 140f, 4, 5f, 1f, 44), .. Scatter(Crate, 0.14f, 92f, 136f, 4, 6f, 1.5f, 45)],
         Finish = new FinishLayout
         {
-            PartCount = 16, PartSpacing = 3.2f, GateColour = "FFD9C0", ConfettiColour = "FFB13D",
+            PartCount = 18, PartSpacing = 3.2f, GateColour = "FFD9C0", ConfettiColour = "FFB13D",
             PartColours = ["C8643C", "E07A4A", "F29A5E", "FFC07A", "FFE0A0", "FF5A5F"],
         },
     };
@@ -135,10 +135,10 @@ public static class LevelDesigns
         ],
         MainGate = new MainGateLayout { Z = 82f, CurtainValue = 2.8f, CurtainDecrease = 0.085f, SmallGatesOffset = 9f },
         Areas = [new AreaLayout { Kind = AreaKind.Diamond, Z = 20f, Length = 8f }, new AreaLayout { Kind = AreaKind.Diamond, Z = 62f, Length = 10f }],
-        Obstacles = [.. Scatter(Pillar, 0.12f, 100f, 168f, 7, 8f, 1.5f, 55), .. Scatter(Barrel, 0.12f, 104f, 160f, 3, 5f, 1f, 56)],
+        Obstacles = [.. Scatter(Pillar, 0.12f, 100f, 168f, 7, 7f, 1.2f, 55), .. Scatter(Barrel, 0.12f, 104f, 160f, 3, 5f, 1f, 56)],
         Finish = new FinishLayout
         {
-            PartCount = 18, PartSpacing = 3f, GateColour = "C8B8FF", ConfettiColour = "62D0F5",
+            PartCount = 20, PartSpacing = 3f, GateColour = "C8B8FF", ConfettiColour = "62D0F5",
             PartColours = ["62D0F5", "8A7BFF", "B85CFF", "FF5CD6", "5CFFC8", "FFFFFF"],
         },
     };
@@ -163,7 +163,7 @@ public static class LevelDesigns
         Obstacles = [.. Scatter(Crate, 0.12f, 96f, 156f, 5, 5f, 1.2f, 66), .. Scatter(Barrel, 0.12f, 98f, 154f, 4, 5f, 1.2f, 67)],
         Finish = new FinishLayout
         {
-            PartCount = 20, PartSpacing = 2.8f, GateColour = "FFF0D8", ConfettiColour = "FF5A5F",
+            PartCount = 22, PartSpacing = 2.8f, GateColour = "FFF0D8", ConfettiColour = "FF5A5F",
             PartColours = ["D9523A", "E8822F", "F2B035", "A8C83A", "6BAA3A", "C8643C"],
         },
     };
