@@ -165,7 +165,7 @@ public class MeshColliderTests
         // A large replacement keeps the old cells until a physics step swaps the new ones in.
         Assert.Equal(large, HitsDown(c, c, out _));
         Assert.Equal(large, collider.IsUpdatePending);
-        Assert.True(host.RunUntil(() => !collider.IsUpdatePending, 5f));
+        WaitForBuild(host, collider);
 
         Assert.False(HitsDown(c, c, out _));
         Assert.False(HitsDown(c + 1, c - 1, out _));
@@ -213,7 +213,7 @@ public class MeshColliderTests
 
         collider.SetMesh(Plane(40, (x, z) => Math.Abs(x - 20) <= 2 && Math.Abs(z - 20) <= 2));
         // The hole opens in the step after the worker has prepared the cells, however long that takes.
-        Assert.True(host.RunUntil(() => !collider.IsUpdatePending));
+        WaitForBuild(host, collider);
         host.RunSeconds(1f);
         Assert.True(box.Transform.Position.Y < -1f, $"box at {box.Transform.Position}");
     }
@@ -231,7 +231,7 @@ public class MeshColliderTests
 
         // Same cell, changed away from the crate: the cell is rebuilt under it.
         collider.SetMesh(Plane(40, (x, z) => x == 30 && z == 30 || x == 22 && z == 22));
-        Assert.True(host.RunUntil(() => !collider.IsUpdatePending));
+        WaitForBuild(host, collider);
         host.RunSeconds(0.5f);
 
         Assert.Single(recorder.Collisions);
