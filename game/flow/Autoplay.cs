@@ -45,6 +45,12 @@ public sealed class Autoplay
 
     /// <summary>Levels to finish before quitting; null plays on.</summary>
     public int? Levels { get; }
+    /// <summary>
+    /// Whether the sword is flown into the obstacles ahead instead of around them, as a player who
+    /// likes cutting things would: the run then pays what a careless player earns.
+    /// </summary>
+    public bool ThroughObstacles { get; init; }
+
     /// <summary>Levels finished: end screens left for the workshop.</summary>
     public int LevelsPlayed { get; private set; }
     /// <summary>Why the play stopped early, or null.</summary>
@@ -218,7 +224,8 @@ public sealed class Autoplay
     /// The sideways position to aim for, from the level being played (its layout is the game's own
     /// level file): before the main gate the better gate of the nearest row ahead, after it the
     /// lane with the most room from the obstacles close ahead, so the sword keeps its health for
-    /// the finish parts that pay. Null while the character cannot be seen.
+    /// the finish parts that pay (or the next obstacle, when flying through them). Null while the
+    /// character cannot be seen.
     /// </summary>
     float? SteeringTarget()
     {
@@ -243,6 +250,13 @@ public sealed class Autoplay
         if (z < layout.MainGate.Z + layout.MainGate.SmallGatesOffset + 1f)
         {
             return BestArmedGateX() ?? 0f;
+        }
+        if (ThroughObstacles)
+        {
+            ObstacleLayout? next = null;
+            foreach (var o in layout.Obstacles)
+                if (o.Z > z - 0.5f && (next == null || o.Z < next.Z)) next = o;
+            return next?.X ?? 0f;
         }
         float lane = 0f, room = -1f;
         foreach (float x in Lanes)
