@@ -18,6 +18,12 @@ namespace Shardforge;
 /// changes to the grid never reach the build; with <c>parallel</c> the rows, the transposes and
 /// the face count are shared out over the workers while the caller waits.
 /// </summary>
+/// <remarks>
+/// <para><b>Ownership:</b> holds nothing; the copy is written into the caller's containers.</para>
+/// <para><b>Threads:</b> the starting thread, with the work shared out over the workers while it
+/// waits when <c>parallel</c>.</para>
+/// <para><b>Release:</b> the containers go with the builder that owns them.</para>
+/// </remarks>
 internal static unsafe class GridSnapshot
 {
     // Rows per batch of the parallel copy: big enough that a batch outweighs its scheduling.

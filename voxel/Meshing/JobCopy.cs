@@ -8,6 +8,11 @@ namespace Shardforge;
 /// single cells for <c>GetBlock</c>. A value made on the spot from the job record's containers;
 /// it owns nothing.
 /// </summary>
+/// <remarks>
+/// <para><b>Ownership:</b> owns nothing; a view of the job record's containers.</para>
+/// <para><b>Threads:</b> the job's workers, while the job runs (the copy is read-only then).</para>
+/// <para><b>Release:</b> nothing to release; the containers go with the builder.</para>
+/// </remarks>
 internal readonly unsafe struct JobCopy
 {
     readonly NativeArray<TempBlock>? blocks;

@@ -13,6 +13,14 @@ namespace Shardforge;
 /// taking the grid copy and sizing the buffer on the starting thread, slot claims on the workers,
 /// and turning the buffer into a mesh on the thread that takes the result.
 /// </summary>
+/// <remarks>
+/// <para><b>Ownership:</b> holds nothing; the <see cref="Containers"/> it allocates belong to the
+/// builder that asked for them.</para>
+/// <para><b>Threads:</b> <c>Allocate</c> on the thread that starts the build, the slot claims
+/// (atomic) on the job's workers, <c>BuildMesh</c>/<c>PublishDirect</c> on the thread that takes the result.</para>
+/// <para><b>Release:</b> <c>Release</c>, <c>ReleaseCopy</c> and <c>ReleaseQuads</c>, called by the builder
+/// once its job has finished: when it is disposed, or when taking the mesh fails.</para>
+/// </remarks>
 internal static unsafe class QuadBuffer
 {
     /// <summary>The containers of one quad-buffer build; the builder owns and releases them.</summary>

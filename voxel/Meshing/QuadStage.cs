@@ -19,6 +19,14 @@ namespace Shardforge;
 /// iteration on one worker; its buffer is the thread's sweep scratch (<see cref="SweepScratch"/>),
 /// borrowed per slice.
 /// </summary>
+/// <remarks>
+/// <para><b>Ownership:</b> the job iteration that makes it; it owns no memory itself (its buffer is
+/// borrowed from the worker thread's <see cref="SweepScratch"/>, the slots it claims belong to the
+/// builder's quad buffer or mesh storage).</para>
+/// <para><b>Threads:</b> one worker, for one iteration; only the slot claim is shared, through one
+/// atomic add per slice.</para>
+/// <para><b>Release:</b> nothing to release: the scratch stays with its thread for the next slice.</para>
+/// </remarks>
 internal unsafe struct QuadStage : IQuadSink
 {
     /// <summary>A staged quad: its mask rectangle, its colour value (see <see cref="SliceFrame.ColorOf"/>) and its normal.</summary>

@@ -17,6 +17,11 @@ namespace Shardforge;
 /// write disjoint words, so the parallel grid copy runs them on several workers at once.
 /// </para>
 /// </summary>
+/// <remarks>
+/// <para><b>Ownership:</b> a plain value; the planes' memory belongs to the caller.</para>
+/// <para><b>Threads:</b> any; steps for different rows, z or y write disjoint words.</para>
+/// <para><b>Release:</b> nothing to release.</para>
+/// </remarks>
 internal readonly unsafe struct SolidPlanes
 {
     public readonly Int3 Size;
