@@ -162,18 +162,6 @@ internal static unsafe class QuadBuffer
         else quads.Dispose();
     }
 
-    /// <summary>
-    /// Claims the next slot with an atomic increment, so that iterations running at once never
-    /// share a slot or lose a count, and writes the quad if the slot lies inside the buffer. A claim
-    /// past the end is only counted: <see cref="BuildMesh"/> then reports the overflow.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void Add(NativeArray<MeshQuad> quads, NativeArray<int> quadIndex, in MeshQuad quad)
-    {
-        int slot = Interlocked.Increment(ref *quadIndex.GetUnsafePtr()) - 1;
-        if ((uint)slot < (uint)quads.Length) quads.GetUnsafePtr()[slot] = quad;
-    }
-
     // Quads per batch when the mesh arrays are filled on the workers, and the fewest quads for
     // which sharing the fill out pays for its scheduling.
     const int FillBatch = 1024;
