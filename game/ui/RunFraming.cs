@@ -1,6 +1,5 @@
 using System.Numerics;
 using Kiln;
-using Kiln.UI;
 
 namespace Forgerun;
 
@@ -13,7 +12,7 @@ namespace Forgerun;
 /// (at most <see cref="maxCloser"/>), so a landscape window shows the runner larger instead of a
 /// thin strip of track in a field. The view's angle stays as built.
 /// </summary>
-public sealed class RunFraming : Component
+public sealed class RunFraming : ViewFraming
 {
     /// <summary>Portrait shape the anchors were placed for (540 × 960): there the view is as built.</summary>
     public const float BuiltAspect = 9f / 16f;
@@ -31,34 +30,15 @@ public sealed class RunFraming : Component
     /// <summary>How much nearer than built a landscape window may bring the camera, in units.</summary>
     public float maxCloser = 5f;
 
-    Vector3 basePosition;
-    bool haveBase;
-    int fittedWidth = -1, fittedHeight = -1;
-
     /// <summary>How far the anchor stands behind its built place along its view (negative: nearer).</summary>
     public float Back { get; private set; }
 
-    protected override void Start() => Refit();
+    protected override float DefaultFieldOfView => 50f;
 
-    // Before the rig's follow and the renderer read the camera this frame.
-    protected override void Update()
+    protected override Vector3 FitOffset(Vector3 position, Quaternion rotation, float fieldOfView, int width, int height)
     {
-        if (Input.ScreenWidth != fittedWidth || Input.ScreenHeight != fittedHeight) Refit();
-    }
-
-    /// <summary>Moves the anchor to the framing for the current window size.</summary>
-    public void Refit()
-    {
-        if (!haveBase)
-        {
-            basePosition = Transform.LocalPosition;
-            haveBase = true;
-        }
-        fittedWidth = Input.ScreenWidth;
-        fittedHeight = Input.ScreenHeight;
-        float fov = Camera.Main?.FieldOfView ?? 50f;
-        Back = Fit(basePosition, Transform.LocalRotation, fov, Math.Max(1, fittedWidth), Math.Max(1, fittedHeight));
-        Transform.LocalPosition = basePosition - Vector3.Transform(Vector3.UnitZ, Transform.LocalRotation) * Back;
+        Back = Fit(position, rotation, fieldOfView, width, height);
+        return new Vector3(0f, 0f, -Back);
     }
 
     /// <summary>
@@ -70,16 +50,7 @@ public sealed class RunFraming : Component
         float tanV = MathF.Tan(fieldOfView * MathF.PI / 360f);
         float aspect = width / (float)height;
         float tanH = tanV * aspect;
-        float scale = new CanvasLayout(width, height).Scale;
-        // The free band in normalised screen height (−1 bottom, 1 top).
-        float top = 1f - 2f * topReserve * scale / height;
-        float bottom = -1f + 2f * bottomReserve * scale / height;
-        if (top - bottom < 0.2f)
-        {
-            float mid = (top + bottom) * 0.5f;
-            top = mid + 0.1f;
-            bottom = mid - 0.1f;
-        }
+        var (top, bottom) = FreeBand(width, height, topReserve, bottomReserve);
         float side = 1f - sideMargin;
         var inverse = Quaternion.Inverse(rotation);
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Kiln;
-using Kiln.UI;
 
 namespace Forgerun;
 
@@ -13,7 +12,7 @@ namespace Forgerun;
 /// built, so a tall window sees the same workshop from farther away and a wide one sees more of
 /// the room around it.
 /// </summary>
-public sealed class WorkshopFraming : Component
+public sealed class WorkshopFraming : ViewFraming
 {
     /// <summary>Points that must be in view, in the anchor's parent's space.</summary>
     public List<Vector3> keepInView = new();
@@ -22,34 +21,10 @@ public sealed class WorkshopFraming : Component
     /// <summary>Share of the half-width kept free at each side.</summary>
     public float sideMargin = 0.05f;
 
-    Vector3 basePosition;
-    bool haveBase;
-    int fittedWidth = -1, fittedHeight = -1;
+    protected override float DefaultFieldOfView => 60f;
 
-    protected override void Start() => Refit();
-
-    // Before the board's picking of this frame reads the camera.
-    protected override void Update()
-    {
-        if (Input.ScreenWidth != fittedWidth || Input.ScreenHeight != fittedHeight) Refit();
-    }
-
-    /// <summary>Moves the anchor to the framing for the current window size.</summary>
-    public void Refit()
-    {
-        if (!haveBase)
-        {
-            basePosition = Transform.LocalPosition;
-            haveBase = true;
-        }
-        fittedWidth = Input.ScreenWidth;
-        fittedHeight = Input.ScreenHeight;
-        var camera = Camera.Main;
-        float fov = camera?.FieldOfView ?? 60f;
-        var offset = Fit(keepInView, basePosition, Transform.LocalRotation, fov, Math.Max(1, fittedWidth), Math.Max(1, fittedHeight),
-            topReserve, bottomReserve, sideMargin);
-        Transform.LocalPosition = basePosition + Vector3.Transform(offset, Transform.LocalRotation);
-    }
+    protected override Vector3 FitOffset(Vector3 position, Quaternion rotation, float fieldOfView, int width, int height) =>
+        Fit(keepInView, position, rotation, fieldOfView, width, height, topReserve, bottomReserve, sideMargin);
 
     /// <summary>
     /// The offset in the view's own axes (x right, y up, z forward) from <paramref name="position"/>
@@ -62,17 +37,7 @@ public sealed class WorkshopFraming : Component
         if (points.Count == 0) return Vector3.Zero;
         float tan = MathF.Tan(fieldOfView * MathF.PI / 360f);
         float aspect = width / (float)height;
-        float scale = new CanvasLayout(width, height).Scale;
-        // The free band in normalised screen height (−1 bottom, 1 top).
-        float top = 1f - 2f * topReserve * scale / height;
-        float bottom = -1f + 2f * bottomReserve * scale / height;
-        if (top - bottom < 0.2f)
-        {
-            // A window too flat for the HUD rows: use its middle.
-            float mid = (top + bottom) * 0.5f;
-            top = mid + 0.1f;
-            bottom = mid - 0.1f;
-        }
+        var (top, bottom) = ViewFraming.FreeBand(width, height, topReserve, bottomReserve);
         float side = 1f - sideMargin;
 
         var inverse = Quaternion.Inverse(rotation);
