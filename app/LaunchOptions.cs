@@ -38,7 +38,7 @@ public sealed record LaunchOptions
           --headless           run without a window (for --frames frames, or the whole --autoplay)
           --autoplay           the game plays itself: workshop, run and end screen, level after level
           --levels N           with --autoplay: quit after N levels (default: play on)
-          --frame-log FILE     write one line per frame (frame, phase, frame time, managed memory)
+          --frame-log FILE     write one line per frame (frame, phase, frame time, managed memory, allocated)
                                to FILE and print the median, 99th percentile and longest frame on exit
         """;
 

@@ -87,6 +87,7 @@ if (options.FrameLog != null)
 
 Autoplay? autoplay = null;
 bool runReached = false;
+long lastAllocated = GC.GetAllocatedBytesForCurrentThread(), lastAllThreads = GC.GetTotalAllocatedBytes(false);
 int exit;
 if (options.Headless) exit = RunHeadless();
 else
@@ -143,7 +144,12 @@ void RecordFrame(double milliseconds, (double, double, double)? split = null)
     string phase = live ? gm!.currentGamePhase.ToString() : "Boot";
     // The first level counts as loaded once its run has begun: the voxel grounds are then built and shown.
     if (live && gm!.currentGamePhase == GamePhase.Game) runReached = true;
-    frameLog.Record(Time.FrameCount, phase, milliseconds, GC.GetTotalMemory(false), runReached, split);
+    // The frame thread's count is exact per frame; all threads' (the workers' feed the same
+    // collections) is exact only in sum, the runtime counting their allocations in chunks of kilobytes.
+    long allocated = GC.GetAllocatedBytesForCurrentThread(), allThreads = GC.GetTotalAllocatedBytes(false);
+    frameLog.Record(Time.FrameCount, phase, milliseconds, GC.GetTotalMemory(false), runReached, split, allocated - lastAllocated, allThreads - lastAllThreads);
+    lastAllocated = allocated;
+    lastAllThreads = allThreads;
 }
 
 void StartAutoplay(ScriptedInput input, bool headless)

@@ -110,15 +110,17 @@ public class AutoplayTests
             string path = Path.Combine(folder, "frames.txt");
             var log = FrameLog.Open(path, out var error)!;
             Assert.Null(error);
-            for (int i = 1; i <= 100; i++) log.Record(i, "Game", i, 2048, afterFirstLevel: i > 10);
+            for (int i = 1; i <= 100; i++) log.Record(i, "Game", i, 2048, afterFirstLevel: i > 10, allocatedBytes: i * 1024, allThreadsAllocatedBytes: i * 2048);
             string summary = log.Summary();
             log.Dispose();
             Assert.Equal(101, File.ReadAllLines(path).Length);
-            Assert.Equal("7 Game 7.000 2", File.ReadAllLines(path)[7]);
+            Assert.Equal("7 Game 7.000 2 7", File.ReadAllLines(path)[7]);
             // Percentiles round up to the histogram's 0.01 ms step.
             Assert.Contains("100 frames, p50 50.01 ms, p99 99.01 ms, max 100.00 ms", summary);
             Assert.Contains("after the first level loaded: 90 frames", summary);
             Assert.Contains("50 over 50 ms", summary);
+            // Frames 11-100 allocated 11-100 KB each.
+            Assert.Contains("allocated per frame 55.5 KB on average on the frame thread (at most 100.0 KB), 111.0 KB on all threads", summary);
             Assert.Null(FrameLog.Open(Path.Combine(path, "x", "\0bad"), out var bad));
             Assert.NotNull(bad);
         }
