@@ -77,14 +77,16 @@ public sealed partial class PhysicsWorld
         return NarrowPhase.Overlap(a, b, ba.Orientation, bb.Orientation, ba.Position, bb.Position);
     }
 
-    IEnumerable<RigidBodyShape> ShapesOf(Collider c)
+    // A reused list for a mesh trigger's shapes: this runs for every trigger every step, and an
+    // iterator here was the largest thing the run allocated per frame.
+    readonly List<RigidBodyShape> meshTriggerShapes = new();
+
+    List<RigidBodyShape> ShapesOf(Collider c)
     {
-        if (c.MeshBody != null)
-        {
-            foreach (var body in c.MeshBody.Bodies)
-                foreach (var s in body.Shapes) yield return s;
-            yield break;
-        }
-        foreach (var s in c.Shapes) yield return s;
+        if (c.MeshBody == null) return c.Shapes;
+        meshTriggerShapes.Clear();
+        foreach (var body in c.MeshBody.Bodies)
+            foreach (var s in body.Shapes) meshTriggerShapes.Add(s);
+        return meshTriggerShapes;
     }
 }
