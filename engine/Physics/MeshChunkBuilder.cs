@@ -69,26 +69,52 @@ internal static class MeshChunkBuilder
         var pieces = new List<CellTriangle>(indices.Length / 3);
         for (int t = 0; t + 2 < indices.Length; t += 3)
             CellSplitter.Split(vertices[indices[t]], vertices[indices[t + 1]], vertices[indices[t + 2]], size, pieces);
-        var cells = new Dictionary<ChunkKey, List<CellTriangle>>();
+        // Pieces are grouped by cell through one index array (counted, then placed in order) rather
+        // than a growing list per cell: a ground's rebuild after every dig allocated most of the run's
+        // garbage here. Cells keep the order they first appear in, triangles their order in the mesh.
+        var cellOf = new Dictionary<ChunkKey, int>();
+        var keys = new List<ChunkKey>();
         var hashes = new Dictionary<ChunkKey, ulong>();
-        foreach (var piece in pieces)
+        var pieceCell = new int[pieces.Count];
+        var starts = new List<int>();
+        for (int i = 0; i < pieces.Count; i++)
         {
-            if (!cells.TryGetValue(piece.Key, out var list)) cells[piece.Key] = list = new List<CellTriangle>();
-            list.Add(piece);
+            var piece = pieces[i];
+            if (!cellOf.TryGetValue(piece.Key, out int cell))
+            {
+                cellOf[piece.Key] = cell = keys.Count;
+                keys.Add(piece.Key);
+                starts.Add(0);
+            }
+            pieceCell[i] = cell;
+            starts[cell]++;
             // Sum of mixed per-triangle hashes: the same triangles in any order give the same cell hash.
             hashes[piece.Key] = hashes.GetValueOrDefault(piece.Key) + TriangleHash(piece.A, piece.B, piece.C);
         }
+        var counts = starts.ToArray();
+        for (int c = 0, at = 0; c < counts.Length; c++) { starts[c] = at; at += counts[c]; }
+        var order = new int[pieces.Count];
+        var next = starts.ToArray();
+        for (int i = 0; i < pieces.Count; i++) order[next[pieceCell[i]]++] = i;
         var built = new List<PreparedChunk>();
-        foreach (var (key, list) in cells)
+        var soup = new List<JTriangle>();
+        for (int cell = 0; cell < keys.Count; cell++)
         {
-            ulong hash = Mix(hashes[key] ^ (ulong)list.Count);
+            var key = keys[cell];
+            int count = counts[cell];
+            ulong hash = Mix(hashes[key] ^ (ulong)count);
             hashes[key] = hash;
             if (previous != null && previous.TryGetValue(key, out var old) && old == hash) continue;
-            var soup = new List<JTriangle>(list.Count);
-            foreach (var p in list)
+            // The mesh copies the triangles it is given, so one list serves every cell.
+            soup.Clear();
+            for (int k = starts[cell], end = starts[cell] + count; k < end; k++)
+            {
+                var p = pieces[order[k]];
                 soup.Add(new JTriangle((p.A * scale).ToJ(), (p.B * scale).ToJ(), (p.C * scale).ToJ()));
+            }
             var mesh = TryCreateTriangleMesh(soup);
-            var shapes = mesh == null ? new List<RigidBodyShape>() : TriangleShape.CreateAllShapes(mesh).Cast<RigidBodyShape>().ToList();
+            var shapes = new List<RigidBodyShape>(mesh?.Indices.Length ?? 0);
+            if (mesh != null) foreach (var shape in TriangleShape.CreateAllShapes(mesh)) shapes.Add(shape);
             built.Add(new PreparedChunk { Key = key, Hash = hash, TriangleCount = shapes.Count, Shapes = shapes });
         }
         return new ChunkBuildResult { Hashes = hashes, Built = built, TriangleCount = pieces.Count };
