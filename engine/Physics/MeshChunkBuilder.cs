@@ -63,7 +63,7 @@ internal static class MeshChunkBuilder
     /// <param name="scale">Lossy scale of the collider's object; shapes are built in scaled units.</param>
     /// <param name="chunkSize">Cell edge in mesh units.</param>
     /// <param name="previous">Hashes of the cells as last built; cells with the same hash are not rebuilt.</param>
-    public static ChunkBuildResult Build(Vector3[] vertices, int[] indices, Vector3 scale, float chunkSize, IReadOnlyDictionary<ChunkKey, ulong>? previous)
+    public static ChunkBuildResult Build(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<int> indices, Vector3 scale, float chunkSize, IReadOnlyDictionary<ChunkKey, ulong>? previous)
     {
         float size = MathF.Max(chunkSize, 1e-3f);
         var pieces = new List<CellTriangle>(indices.Length / 3);

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using Kiln.Rendering;
 using JBody = Jitter2.Dynamics.RigidBody;
@@ -48,6 +49,11 @@ internal sealed class StaticMeshBody : BodyTag
     readonly Dictionary<ChunkKey, PreparedChunk?> swaps = new();
     readonly List<ChunkKey> swapOrder = new();
     Task<ChunkBuildResult>? running;
+    // The running build's copies of the mesh arrays, rented from the shared pool (a ground is rebuilt
+    // after every dig, and fresh copies of its arrays were most of what the run allocated on the
+    // frame thread); back to the pool once the build has completed and its result is taken.
+    Vector3[]? rentedVertices;
+    int[]? rentedIndices;
     bool meshDirty = true;
     bool released;
     // Whether the cells collide and answer queries: from the end of the first build on.
@@ -146,6 +152,8 @@ internal sealed class StaticMeshBody : BodyTag
         RetireCells();
         swaps.Clear(); swapOrder.Clear();
         running = null; // its result is dropped; the shapes it built never reach the world
+        // The worker may still read the copies: they are left to the collector, not given back.
+        rentedVertices = null; rentedIndices = null;
     }
 
     void DropAll()
@@ -189,16 +197,21 @@ internal sealed class StaticMeshBody : BodyTag
         // With no cell in yet this is a first build: hidden until all of it is in.
         if (installed.Count == 0 && swaps.Count == 0) live = false;
         // Copies, so the worker never reads arrays the game may change.
-        var v = (Vector3[])vertices.Clone();
-        var i = (int[])indices.Clone();
+        var v = rentedVertices = ArrayPool<Vector3>.Shared.Rent(vertices.Length);
+        var i = rentedIndices = ArrayPool<int>.Shared.Rent(indices.Length);
+        vertices.CopyTo(v, 0);
+        indices.CopyTo(i, 0);
+        int indexCount = indices.Length;
         var previous = new Dictionary<ChunkKey, ulong>(target);
-        running = Task.Run(() => MeshChunkBuilder.Build(v, i, scale, chunk, previous));
+        running = Task.Run(() => MeshChunkBuilder.Build(v, i.AsSpan(0, indexCount), scale, chunk, previous));
     }
 
     void TakeResult()
     {
         var task = running!;
         running = null;
+        if (rentedVertices != null) { ArrayPool<Vector3>.Shared.Return(rentedVertices); rentedVertices = null; }
+        if (rentedIndices != null) { ArrayPool<int>.Shared.Return(rentedIndices); rentedIndices = null; }
         if (task.IsFaulted)
         {
             Log.Error($"MeshCollider on '{Collider.Name}': building the collider failed: {task.Exception?.GetBaseException().Message}");
