@@ -7,7 +7,7 @@ namespace Forgerun.App;
 /// One line per frame to a file (frame number, phase, frame time in ms, managed memory in KB, managed
 /// bytes the frame thread allocated since the last frame in KB) and the frame-time figures for the whole run and for the
 /// frames after the first level loaded, with the allocation rate (frame thread and all threads) and the collections of each generation
-/// over those frames. The line is formatted without allocating, so the allocation column shows the game's.
+/// over those frames, with the time the collections paused the program. The line is formatted without allocating, so the allocation column shows the game's.
 /// Frame times go into a fixed histogram (0.01 ms steps up to 1 s), so a run of any length costs
 /// the same memory and the log itself does not disturb memory measurements. Main thread only;
 /// the file is closed by <see cref="Dispose"/>.
@@ -22,6 +22,7 @@ public sealed class FrameLog : IDisposable
     long loadedAllocated, loadedAllocatedMax, loadedAllThreads;
     readonly int[] collectionsAtLoad = new int[3];
     readonly int[] collectionsAtEnd = new int[3];
+    TimeSpan pausedAtLoad, pausedAtEnd;
 
     FrameLog(StreamWriter writer) { this.writer = writer; }
 
@@ -69,12 +70,16 @@ public sealed class FrameLog : IDisposable
         if (afterFirstLevel)
         {
             if (loaded.Count == 0)
+            {
                 for (int g = 0; g < 3; g++) collectionsAtLoad[g] = GC.CollectionCount(g);
+                pausedAtLoad = GC.GetTotalPauseDuration();
+            }
             loaded.Add(milliseconds);
             loadedAllocated += allocatedBytes;
             loadedAllThreads += allThreadsAllocatedBytes;
             loadedAllocatedMax = Math.Max(loadedAllocatedMax, allocatedBytes);
             for (int g = 0; g < 3; g++) collectionsAtEnd[g] = GC.CollectionCount(g);
+            pausedAtEnd = GC.GetTotalPauseDuration();
         }
     }
 
@@ -86,7 +91,7 @@ public sealed class FrameLog : IDisposable
         if (loaded.Count > 0)
             s.Append(CultureInfo.InvariantCulture, $"; after the first level loaded: {loaded.Count} frames, p50 {loaded.Percentile(0.5):0.00} ms, p99 {loaded.Percentile(0.99):0.00} ms, max {loaded.Max:0.00} ms, {loaded.Over(50.0)} over 50 ms");
         if (loaded.Count > 0)
-            s.Append(CultureInfo.InvariantCulture, $"; allocated per frame {loadedAllocated / (double)loaded.Count / 1024:0.0} KB on average on the frame thread (at most {loadedAllocatedMax / 1024.0:0.0} KB), {loadedAllThreads / (double)loaded.Count / 1024:0.0} KB on all threads; collections gen 0 {collectionsAtEnd[0] - collectionsAtLoad[0]}, gen 1 {collectionsAtEnd[1] - collectionsAtLoad[1]}, gen 2 {collectionsAtEnd[2] - collectionsAtLoad[2]}");
+            s.Append(CultureInfo.InvariantCulture, $"; allocated per frame {loadedAllocated / (double)loaded.Count / 1024:0.0} KB on average on the frame thread (at most {loadedAllocatedMax / 1024.0:0.0} KB), {loadedAllThreads / (double)loaded.Count / 1024:0.0} KB on all threads; collections gen 0 {collectionsAtEnd[0] - collectionsAtLoad[0]}, gen 1 {collectionsAtEnd[1] - collectionsAtLoad[1]}, gen 2 {collectionsAtEnd[2] - collectionsAtLoad[2]}, {(pausedAtEnd - pausedAtLoad).TotalMilliseconds:0.0} ms paused in them");
         if (tick.Count > 0)
             s.Append(CultureInfo.InvariantCulture, $"; of which tick p50 {tick.Percentile(0.5):0.00} / p99 {tick.Percentile(0.99):0.00} ms, draw calls p50 {draw.Percentile(0.5):0.00} / p99 {draw.Percentile(0.99):0.00} ms, present p50 {present.Percentile(0.5):0.00} / p99 {present.Percentile(0.99):0.00} ms");
         return s.ToString();
