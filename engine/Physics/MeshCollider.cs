@@ -74,7 +74,8 @@ public sealed class MeshCollider : Collider
     internal override Bounds LocalBounds()
     {
         if (mesh == null || mesh.VertexCount == 0) return default;
-        var v = mesh.Vertices;
+        // The mesh's own arrays: a kept mesh's Vertices would be a fresh copy after every rebuild.
+        var v = mesh.VertexData;
         Vector3 min = v[0], max = v[0];
         foreach (var p in v) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
         return Bounds.FromMinMax(min, max);
@@ -100,7 +101,7 @@ public sealed class MeshCollider : Collider
             return;
         }
         // Concave on a kinematic body (static ones go through the chunked path).
-        var verts = mesh.Vertices; var idx = mesh.Indices;
+        var verts = mesh.VertexData; var idx = mesh.IndexData;
         var soup = new List<JTriangle>(idx.Length / 3);
         for (int i = 0; i + 2 < idx.Length; i += 3)
         {

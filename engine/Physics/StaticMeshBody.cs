@@ -184,8 +184,10 @@ internal sealed class StaticMeshBody : BodyTag
         var scale = Collider.Transform.LossyScale;
         builtScale = scale;
         seenVersion = Collider.Transform.WorldVersion;
-        Vector3[] vertices = mesh?.Vertices ?? [];
-        int[] indices = mesh?.Indices ?? [];
+        // The mesh's own arrays, not Vertices and Indices: for a kept mesh those are exact copies
+        // made after every rebuild, and the worker gets copies of its own below anyway.
+        ReadOnlySpan<Vector3> vertices = mesh == null ? default : mesh.VertexData;
+        ReadOnlySpan<int> indices = mesh == null ? default : mesh.IndexData;
         float chunk = Collider.ChunkSize;
         if (indices.Length / 3 < ImmediateTriangleLimit)
         {
@@ -199,8 +201,8 @@ internal sealed class StaticMeshBody : BodyTag
         // Copies, so the worker never reads arrays the game may change.
         var v = rentedVertices = ArrayPool<Vector3>.Shared.Rent(vertices.Length);
         var i = rentedIndices = ArrayPool<int>.Shared.Rent(indices.Length);
-        vertices.CopyTo(v, 0);
-        indices.CopyTo(i, 0);
+        vertices.CopyTo(v);
+        indices.CopyTo(i);
         int indexCount = indices.Length;
         var previous = new Dictionary<ChunkKey, ulong>(target);
         running = Task.Run(() => MeshChunkBuilder.Build(v, i.AsSpan(0, indexCount), scale, chunk, previous));
