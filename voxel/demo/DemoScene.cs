@@ -132,10 +132,11 @@ public static class DemoScene
             Target("Watchtower", "models/demo/watchtower.vox", new Vector3(5f, 0f, 8f), 0f, VoxelObject.DestructionType.FragmentationRemoval, voxelMaterial, dust),
             Target("Old Wall", "models/demo/wall.vox", new Vector3(12f, 0f, 1f), -60f, VoxelObject.DestructionType.PreCalculatedFragments, voxelMaterial, dust),
         };
-        // Cut loose, the smaller side falls away; a cut-off part of more than 80 voxels brings the whole tower down.
+        // Cut loose, the smaller side falls away; hacked down to stilts or cut through, the part above
+        // falls as one piece. Not the whole tower as one body: its hull would hold the pieces cut off
+        // it inside and fling them out.
         targets[2].collapse = true;
-        targets[2].physicsOnCollapse = true;
-        targets[2].collapsePhysicsLimit = 80;
+        targets[2].SceneObject.AddComponent<Demo_Support>();
         // Debris cubes fade out after a while, and only so many stay, so a long session keeps its frame rate.
         targets[1].debrisBudget = new DebrisBudget { lifetime = 6f, maxCount = 250 };
 
@@ -247,7 +248,7 @@ public static class DemoScene
         v.scheduleParallel = true;
         v.isResetable = true;
         // About a kilogram a voxel, so that debris and pieces answer pushes the way they look.
-        v.totalMass = 1f;
+        holder.AddComponent<Demo_VoxelMass>().massPerVoxel = 1f;
         v.destructionSS.collisionClip = new List<string> { "Destruction1", "Destruction2", "Destruction3" };
         v.destructionGS.collisionForce = 1.5f;
         v.destructionGS.maxVoxelDistance = 6f;
