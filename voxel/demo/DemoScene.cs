@@ -132,9 +132,9 @@ public static class DemoScene
             Target("Watchtower", "models/demo/watchtower.vox", new Vector3(5f, 0f, 8f), 0f, VoxelObject.DestructionType.FragmentationRemoval, voxelMaterial, dust),
             Target("Old Wall", "models/demo/wall.vox", new Vector3(12f, 0f, 1f), -60f, VoxelObject.DestructionType.PreCalculatedFragments, voxelMaterial, dust),
         };
-        // Cut loose, the smaller side falls away; hacked down to stilts or cut through, the part above
-        // falls as one piece. Not the whole tower as one body: its hull would hold the pieces cut off
-        // it inside and fling them out.
+        // Cut loose, the smaller side falls away; cut through or hacked down to stilts, the part
+        // above falls as one piece, tipped towards the cut. Not the whole tower as one body, which
+        // a cut through the legs leaves standing upright on its own hull.
         targets[2].collapse = true;
         targets[2].SceneObject.AddComponent<Demo_Support>();
         // Debris cubes fade out after a while, and only so many stay, so a long session keeps its frame rate.

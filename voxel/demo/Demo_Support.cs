@@ -19,8 +19,11 @@ public sealed class Demo_Support : Component
     public float giveWayShare = 0.25f;
     /// <summary>Fewer voxels than this above a weak layer just stay (a stump's last crumbs).</summary>
     public int minimumAbove = 40;
-    /// <summary>Speed in metres a second the push gives the falling part's top.</summary>
-    public float toppleSpeed = 1.2f;
+    /// <summary>
+    /// Radians a second the falling part starts turning at, towards the cut: enough for a tall part
+    /// standing on a wide stump to tip over its edge instead of settling back upright.
+    /// </summary>
+    public float toppleSpeed = 0.9f;
 
     VoxelObject? owner;
     int[]? built;
@@ -101,9 +104,24 @@ public sealed class Demo_Support : Component
         GiveWays++;
         if (body == null) return;
         Fallen = body;
-        // A push at the top tips it over; the bottom stays where it stood.
-        var top = mesh.TransformPoint(new Vector3(size.X * 0.5f, size.Y * 0.5f, size.Z));
-        body.AddForceAtPosition(direction * body.Mass * toppleSpeed, top, ForceMode.Impulse);
+        // It starts to turn about the foot of its cut side, as a tree does when felled: its top
+        // towards the cut, that foot staying put, so the stump under it does not stop the turn.
+        var middle = Vector3.Zero;
+        var low = new Vector3(float.MaxValue);
+        var high = new Vector3(float.MinValue);
+        foreach (int i in falling)
+        {
+            var p = mesh.TransformPoint(VoxelIndex.To3D(i, size.X, size.Y));
+            middle += p;
+            low = Vector3.Min(low, p);
+            high = Vector3.Max(high, p);
+        }
+        middle /= falling.Count;
+        var half = (high - low) * 0.5f;
+        var foot = new Vector3(middle.X, low.Y, middle.Z) + direction * MathF.Abs(Vector3.Dot(half, direction));
+        var spin = Vector3.Cross(Vector3.UnitY, direction) * toppleSpeed;
+        body.AngularVelocity = spin;
+        body.Velocity = Vector3.Cross(spin, middle - foot);
         Log.Info($"{v.SceneObject.Name}: layer {weak} gave way, {falling.Count} voxels fall");
     }
 

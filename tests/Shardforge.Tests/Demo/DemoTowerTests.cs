@@ -42,17 +42,22 @@ public class DemoTowerTests
         Assert.True(standing > 9f, $"the tower stands {standing:F1} m high");
         if (stilts)
         {
-            // One leg layer hacked away but for a voxel at each corner: it still hangs together.
+            // One leg layer hacked away but for the voxel nearest each corner: it still hangs together.
             var size = tower.length;
             const int layer = 4;
+            var blocks = tower.data.Blocks;
             var cells = new List<int>();
             for (int y = 0; y < size.Y; y++)
                 for (int x = 0; x < size.X; x++)
                 {
-                    bool corner = (x == 0 || x == size.X - 1) && (y == 0 || y == size.Y - 1);
-                    if (!corner) cells.Add(x + size.X * (y + size.Y * layer));
+                    int i = x + size.X * (y + size.Y * layer);
+                    if (blocks[i].active) cells.Add(i);
                 }
-            tower.RemoveCells(cells);
+            var corners = new[] { new Vector2(0, 0), new Vector2(size.X, 0), new Vector2(0, size.Y), new Vector2(size.X, size.Y) };
+            foreach (var corner in corners)
+                cells.Remove(cells.MinBy(i => Vector2.Distance(corner, new Vector2(i % size.X, i / size.X % size.Y))));
+            int layerCount = cells.Count + 4;
+            Assert.Equal(layerCount - 4, tower.RemoveCells(cells));
             // A pickaxe chip off the roof, as any hit, lets the tower feel it.
             tower.AddDestruction(1f, new Vector3(bounds.Center.X, bounds.Max.Y - 1.5f, bounds.Min.Z), -Vector3.UnitZ, 3f);
         }
