@@ -8,7 +8,7 @@ namespace Shardforge.Tests.Object;
 public class VoxModelReaderTests
 {
     [Fact]
-    public void ConvertKeepsModelOrderCellsPlacedPositionsAndPaletteColoursOnTheByteScale()
+    public void Convert_keeps_model_order_cells_placed_positions_and_palette_colours_on_the_byte_scale()
     {
         var first = new VoxModel(3, 4, 5);
         first.Voxels.Add(new VoxVoxel(2, 1, 4, 7));
@@ -38,7 +38,7 @@ public class VoxModelReaderTests
     }
 
     [Fact]
-    public void AMalformedBufferLogsTheReadersMessageAsAnErrorAndYieldsNothing()
+    public void A_malformed_buffer_logs_the_readers_message_as_an_error_and_yields_nothing()
     {
         using var log = Log.Capture();
         Assert.False(VoxReader.TryRead("VOX junk"u8, out _, out string? readerMessage));
@@ -51,7 +51,7 @@ public class VoxModelReaderTests
     }
 
     [Fact]
-    public void ReadingAPackagedFileGoesThroughThePackagedFileReader()
+    public void Reading_a_packaged_file_goes_through_the_packaged_file_reader()
     {
         using var files = new VoxFiles();
         files.Write("models/two.vox", VoxFiles.Box(2, 1, 1));

@@ -27,11 +27,10 @@ public class ViewerLoadingTests
         { "/tmp", "is a folder" },
     };
 
-    [Theory]
+    [LinuxTheory]
     [MemberData(nameof(NotFiles))]
-    public void DevicesAndFoldersAreRefusedBeforeAnythingIsRead(string path, string expected)
+    public void Devices_and_folders_are_refused_before_anything_is_read(string path, string expected)
     {
-        if (!OperatingSystem.IsLinux()) return;
         using var host = new HeadlessHost();
         using var log = Log.Capture();
         var viewer = Open(host, path);
@@ -41,10 +40,9 @@ public class ViewerLoadingTests
         Assert.StartsWith("Cannot show", viewer.InfoLabel!.Text);
     }
 
-    [Fact]
-    public void AFifoIsRefusedAndTheFrameNeverWaitsForIt()
+    [LinuxFact]
+    public void A_fifo_is_refused_and_the_frame_never_waits_for_it()
     {
-        if (!OperatingSystem.IsLinux()) return;
         string fifo = Path.Combine(Path.GetTempPath(), "viewer-fifo-" + Guid.NewGuid().ToString("N"));
         using (var mk = Process.Start("mkfifo", fifo)) mk.WaitForExit();
         try
@@ -61,7 +59,7 @@ public class ViewerLoadingTests
     }
 
     [Fact]
-    public void WhileTheWorkerReadsTheWindowDrawsTheProgress()
+    public void While_the_worker_reads_the_window_draws_the_progress()
     {
         using var files = new VoxFiles();
         string path = files.Write("big.vox", VoxFiles.Box(64, 64, 64));
@@ -76,7 +74,7 @@ public class ViewerLoadingTests
     }
 
     [Fact]
-    public void AFileLargerThanTheLimitIsRefusedByItsSize()
+    public void A_file_larger_than_the_limit_is_refused_by_its_size()
     {
         using var files = new VoxFiles();
         string path = files.Write("box.vox", VoxFiles.Box(8, 8, 8));
@@ -88,7 +86,7 @@ public class ViewerLoadingTests
     }
 
     [Fact]
-    public void AFileAskingForTooManyCellsSaysHowManyAndTheLimit()
+    public void A_file_asking_for_too_many_cells_says_how_many_and_the_limit()
     {
         // 48 models declaring 256³ cells each in a couple of kilobytes.
         using var files = new VoxFiles();
@@ -103,7 +101,7 @@ public class ViewerLoadingTests
     }
 
     [Fact]
-    public void EveryPlacementOfAModelIsDrawnTurnedAsTheFileTurnsIt()
+    public void Every_placement_of_a_model_is_drawn_turned_as_the_file_turns_it()
     {
         // Model 0 (a 4×1×1 bar) placed twice by the scene graph, the second time a quarter turn about z.
         var file = new VoxFile();
@@ -155,7 +153,7 @@ public class ViewerLoadingTests
     }
 
     [Fact]
-    public void TheCameraStartsAtTheModelsFrontAndTheModelsStandOnTheGround()
+    public void The_camera_starts_at_the_models_front_and_the_models_stand_on_the_ground()
     {
         using var files = new VoxFiles();
         string path = files.Write("one.vox", VoxFiles.Box(4, 4, 6));
