@@ -142,15 +142,17 @@ public sealed partial class VoxelObject
         var blocks = data.Blocks;
         if (blocks == null || meshFiler == null || IsDestroyed) return null;
         var voxels = new List<ModelVoxel>(cells.Count);
+        var before = new List<Voxel>(cells.Count);
         foreach (int index in cells)
         {
             if ((uint)index >= (uint)blocks.Length || !blocks[index].active) continue;
+            before.Add(blocks[index]);
             voxels.Add(new ModelVoxel(VoxelIndex.To3D(index, length.X, length.Y), blocks[index]));
             blocks[index] = new Voxel { color = Color.Black, active = false };
         }
         if (voxels.Count == 0) return null;
         CountRemoved(voxels.Count);
-        var piece = CutOutPiece(voxels.ToArray(), SceneObject.Name + suffix);
+        var piece = CutOutPiece(voxels.ToArray(), before.ToArray(), SceneObject.Name + suffix);
         var body = piece.AddComponent<Rigidbody>();
         body.Mass = VoxelMass * voxels.Count;
         body.Drag = drag;
