@@ -39,7 +39,7 @@ public static class DemoScene
         RenderSettings.SkyTop = Color.FromHex("6FA8E0");
         RenderSettings.SkyHorizon = Color.FromHex("F1E4CF");
         RenderSettings.AmbientSky = new Color(0.55f, 0.58f, 0.66f);
-        RenderSettings.AmbientGround = new Color(0.36f, 0.32f, 0.3f);
+        RenderSettings.AmbientGround = new Color(0.44f, 0.39f, 0.34f);
         RenderSettings.FogColor = Color.FromHex("E6DCCB");
         RenderSettings.FogDensity = 0.012f;
     }
@@ -91,7 +91,7 @@ public static class DemoScene
     {
         var lightObject = new SceneObject("Sun");
         lightObject.Transform.Rotation = Euler.FromEuler(50f, -35f, 0f);
-        lightObject.AddComponent<DirectionalLight>().Intensity = 1.1f;
+        lightObject.AddComponent<DirectionalLight>().Intensity = 0.4f;
     }
 
     static void Floor()
