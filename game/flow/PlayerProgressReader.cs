@@ -20,6 +20,7 @@ internal static class PlayerProgressReader
         "curentLevel", "gold", "mergeItemLevels", "mergeItemActiveList", "pickaxeLevel", "buyButtonClick",
         "itemCost", "mergeLevel", "highestMergeLevel", "swordModelLevel", "isTutorialDone",
         "currentFillAmount", "targetFillAmount", "currentBonusLevel", "isBonusSetted", "allItemDone",
+        "mergeItemCells",
     ];
 
     /// <summary>The record in <paramref name="text"/>, or null with the reason when the text is not a JSON object at all.</summary>
@@ -90,6 +91,7 @@ internal static class PlayerProgressReader
                 currentBonusLevel = reader.Int("currentBonusLevel", d.currentBonusLevel),
                 isBonusSetted = reader.Bool("isBonusSetted", d.isBonusSetted),
                 allItemDone = reader.Bool("allItemDone", d.allItemDone),
+                mergeItemCells = reader.Cells("mergeItemCells"),
             };
             foreach (var name in unknown) notes.Add($"unknown member \"{Cut(name)}\" left out");
             return p;
@@ -124,8 +126,19 @@ internal static class PlayerProgressReader
         public int Int(string name, int fallback) => Take(name, fallback, TryInt, Shown);
         public float Float(string name, float fallback) => Take(name, fallback, TryFloat, Shown);
         public bool Bool(string name, bool fallback) => Take(name, fallback, TryBool, Shown);
-        public List<int> IntList(string name) => TakeList<int>(name, TryInt, Shown);
-        public List<bool> BoolList(string name) => TakeList<bool>(name, TryBool, Shown);
+        public List<int> IntList(string name) => TakeList(name, 0, TryInt, Shown)!;
+        public List<bool> BoolList(string name) => TakeList(name, false, TryBool, Shown)!;
+
+        /// <summary>
+        /// The board cells came after the first sixteen members: a record without them (or with null)
+        /// was saved before they were kept, and reads as null without a note, unless the backup has them.
+        /// </summary>
+        public List<int>? Cells(string name)
+        {
+            bool present = members.TryGetValue(name, out var v) && v.ValueKind != JsonValueKind.Null;
+            if (!present && backup(name) is not { ValueKind: JsonValueKind.Array }) return null;
+            return TakeList(name, PlayerProgress.NoCell, TryInt, Shown, emptyIsNull: true);
+        }
 
         T Take<T>(string name, T fallback, ValueReader<T> read, Func<T, string> show)
         {
@@ -152,7 +165,7 @@ internal static class PlayerProgressReader
 
         // A list that is missing or not a list is taken whole from the backup (or laid out as empty
         // slots); an entry that cannot be read is taken from the same slot of the backup's list.
-        List<T> TakeList<T>(string name, ValueReader<T> read, Func<T, string> show)
+        List<T>? TakeList<T>(string name, T empty, ValueReader<T> read, Func<T, string> show, bool emptyIsNull = false)
         {
             JsonElement? Older() => backup(name) is { ValueKind: JsonValueKind.Array } b ? b : null;
             JsonElement list;
@@ -164,7 +177,7 @@ internal static class PlayerProgressReader
                 if (Older() is not JsonElement o)
                 {
                     notes.Add($"{what}; kept empty slots");
-                    return Enumerable.Repeat(default(T)!, PlayerProgress.SlotCount).ToList();
+                    return emptyIsNull ? null : Enumerable.Repeat(empty, PlayerProgress.SlotCount).ToList();
                 }
                 notes.Add($"{what}; took the backup's");
                 list = o;
@@ -176,7 +189,7 @@ internal static class PlayerProgressReader
             foreach (var e in list.EnumerateArray())
             {
                 // Entries past the board are cut by the repair; reading them would only cost memory.
-                if (i >= PlayerProgress.SlotCount) { result.Add(default!); i++; continue; }
+                if (i >= PlayerProgress.SlotCount) { result.Add(empty); i++; continue; }
                 string entry = $"{name}[{i}]";
                 if (read(e, out T value, out bool converted))
                 {
@@ -186,7 +199,7 @@ internal static class PlayerProgressReader
                     notes.Add($"{entry} {Shown(e)} cannot be read; took {show(value)} from the backup");
                 else
                 {
-                    value = default!;
+                    value = empty;
                     notes.Add($"{entry} {Shown(e)} cannot be read; kept {show(value)}");
                 }
                 result.Add(value);
