@@ -67,7 +67,7 @@ public sealed class SaveLoad : Component
         }
         if (saveFailureLogged) Log.Info("progress saved again");
         saveFailureLogged = false;
-        ReleaseHeldBackup(text);
+        ReleaseHeldBackup();
         Store.SetString(playerSaveName, text);
         Store.SaveAtEndOfFrame();
         var changed = ProgressChanged;
@@ -95,12 +95,12 @@ public sealed class SaveLoad : Component
                 {
                     string aside = KeepAside("damaged", text);
                     Log.Warning($"saved progress under \"{playerSaveName}\" was repaired: {repaired}; the text as it was is kept as \"{aside}\"");
-                    HoldBackupWhileUnchanged(PlayerProgressJson.Serialize(playerProgress));
+                    HoldBackupWhileUnchanged();
                     SaveToJson();
                 }
                 else
                 {
-                    ResumeHeldBackup(text);
+                    ResumeHeldBackup();
                     if (fromBackup) SaveToJson();
                 }
                 return;
@@ -145,37 +145,49 @@ public sealed class SaveLoad : Component
     // ---- the backup of a mended record ----
     //
     // A mended record may hold less than the backup (a member the backup did not have either, a
-    // value held in range), so the backup file is left as it is until the record differs from what
-    // the mend made of it: until the player has made progress of their own. The mended text is kept
-    // under a side key, so the hold lasts over runs in which nothing was played.
+    // value held in range), so the backup file is left as it is until the player has made progress
+    // of their own: until the record's progress differs from what the mend made of it. Where the
+    // items stand on the board is not progress (the board writes it as it lays itself out). The
+    // mended progress is kept under a side key, so the hold lasts over runs in which nothing was played.
 
     string HeldKey => playerSaveName + ".mended";
     string? heldFor;
 
-    void HoldBackupWhileUnchanged(string mended)
+    /// <summary>The record without the board's cells, as stored text: what counts as the player's progress.</summary>
+    static string ProgressOf(PlayerProgress p)
     {
+        if (p.mergeItemCells == null) return PlayerProgressJson.Serialize(p);
+        var c = p.Clone();
+        c.mergeItemCells = null;
+        return PlayerProgressJson.Serialize(c);
+    }
+
+    void HoldBackupWhileUnchanged()
+    {
+        string mended = ProgressOf(playerProgress);
         string? backup = Store.GetBackupString(playerSaveName);
-        if (backup == null || backup == mended) return;
+        if (backup == null || backup == PlayerProgressJson.Serialize(playerProgress)) return;
         heldFor = mended;
         Store.SetString(HeldKey, mended);
         Store.HoldBackup = true;
         Log.Info($"the backup '{Store.BackupPath}' is kept as it is until the progress changes");
     }
 
-    void ResumeHeldBackup(string text)
+    void ResumeHeldBackup()
     {
         if (!Store.HasKey(HeldKey)) return;
-        if (Store.GetString(HeldKey) == text)
+        string progress = ProgressOf(playerProgress);
+        if (Store.GetString(HeldKey) == progress)
         {
-            heldFor = text;
+            heldFor = progress;
             Store.HoldBackup = true;
         }
         else Store.DeleteKey(HeldKey);
     }
 
-    void ReleaseHeldBackup(string text)
+    void ReleaseHeldBackup()
     {
-        if (heldFor == null || text == heldFor) return;
+        if (heldFor == null || ProgressOf(playerProgress) == heldFor) return;
         heldFor = null;
         Store.DeleteKey(HeldKey);
         Store.HoldBackup = false;
