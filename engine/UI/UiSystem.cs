@@ -224,6 +224,7 @@ public sealed class UiSystem : IEngineSystem, IOverlayDrawer
             || pending.Layout.ScreenHeight != layout.ScreenHeight)
             Record(layout);
         preparedFrame = -1;
+        UiTexture.UploadRequested();
         renderer!.Begin(layout);
         try { pending.Replay(renderer); }
         finally { renderer.End(); }

@@ -21,6 +21,7 @@ namespace Kiln.UI;
 public sealed class UiTexture : IDisposable
 {
     static readonly List<UiTexture> uploads = new();
+    static readonly List<UiTexture> early = new();
 
     readonly byte[] data;
     readonly bool encoded;
@@ -36,6 +37,8 @@ public sealed class UiTexture : IDisposable
     public int Width { get; }
     public int Height { get; }
     public bool IsDisposed { get; private set; }
+    /// <summary>Whether the GPU copy is made.</summary>
+    internal bool HasGpuCopy => hasGpu;
 
     /// <summary>
     /// A PNG from the packaged files (path like "ui/coin.png"). Null, with a warning, when the file
@@ -122,6 +125,25 @@ public sealed class UiTexture : IDisposable
         gpu = default;
     }
 
+    /// <summary>
+    /// Asks for the GPU copy at the next overlay pass instead of at the first draw: on a software
+    /// renderer the first picture's upload stalls its frame for tens of milliseconds, which a
+    /// screen that shows a picture later (after loading) should not pay when it appears.
+    /// </summary>
+    public void UploadEarly()
+    {
+        if (hasGpu || uploadFailed || IsDisposed || early.Contains(this)) return;
+        early.Add(this);
+    }
+
+    /// <summary>Uploads the pictures asked for by <see cref="UploadEarly"/>; the overlay pass calls it with the GL context current.</summary>
+    internal static void UploadRequested()
+    {
+        if (early.Count == 0) return;
+        foreach (var t in early.ToArray()) t.TryGetGpu(out _);
+        early.Clear();
+    }
+
     /// <summary>Frees every GPU copy; a later draw uploads again.</summary>
     internal static void ReleaseAllUploads()
     {
@@ -135,5 +157,6 @@ public sealed class UiTexture : IDisposable
         IsDisposed = true;
         ReleaseGpu();
         uploads.Remove(this);
+        early.Remove(this);
     }
 }

@@ -56,6 +56,8 @@ internal static class PlayerProgressReader
                     case "currentBonusLevel": p.currentBonusLevel = Int(v, member.Name, p.currentBonusLevel, notes); break;
                     case "isBonusSetted": p.isBonusSetted = Bool(v, member.Name, p.isBonusSetted, notes); break;
                     case "allItemDone": p.allItemDone = Bool(v, member.Name, p.allItemDone, notes); break;
+                    // Null, like a record without the member, means the cells are not known.
+                    case "mergeItemCells": p.mergeItemCells = v.ValueKind == JsonValueKind.Null ? null : ReadList(v, member.Name, Int, PlayerProgress.NoCell, notes); break;
                 }
             }
             return p;

@@ -45,6 +45,17 @@ internal static class ProgressRepair
         for (int i = 0; i < n; i++)
             p.mergeItemLevels[i] = Hold(p.mergeItemLevels[i], 0, HighestItemLevel, $"slot {i} level", notes);
 
+        // A record saved before cells were kept has none: its items fill the board from the first cell.
+        if (p.mergeItemCells == null) p.mergeItemCells = Enumerable.Repeat(PlayerProgress.NoCell, n).ToList();
+        else if (p.mergeItemCells.Count != n)
+        {
+            notes.Add($"mergeItemCells had {p.mergeItemCells.Count} entries");
+            Resize(p.mergeItemCells, n, PlayerProgress.NoCell);
+        }
+        // Whether a cell is on the board and free is the board's to tell; here only the range a board of 27 items can use.
+        for (int i = 0; i < n; i++)
+            p.mergeItemCells[i] = Hold(p.mergeItemCells[i], PlayerProgress.NoCell, n - 1, $"slot {i} cell", notes);
+
         p.curentLevel = Hold(p.curentLevel, 0, HighestCounter, "curentLevel", notes);
         p.gold = Hold(p.gold, 0, int.MaxValue, "gold", notes);
         // Rises every 26 purchases without an end; bought items take at most the last level.

@@ -112,6 +112,7 @@ public sealed class SaveLoad : Component
             playerProgress.mergeItemLevels.Add(0);
             playerProgress.mergeItemActiveList.Add(false);
         }
+        playerProgress.mergeItemCells = Enumerable.Repeat(PlayerProgress.NoCell, PlayerProgress.SlotCount).ToList();
         playerProgress.currentFillAmount = 0;
         playerProgress.targetFillAmount = 0;
         playerProgress.isBonusSetted = false;

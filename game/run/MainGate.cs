@@ -52,34 +52,42 @@ public sealed class MainGate : Component
         if (level >= 0 && level < images.Count) images[level].SetActive(true);
     }
 
-    /// <summary>An ore of weight <paramref name="oreIndex"/> (1, 2 or 3) has arrived.</summary>
+    /// <summary>
+    /// An ore of weight <paramref name="oreIndex"/> (1, 2 or 3) has arrived. The curtain shows what
+    /// is left, never less than nothing; however far below the floor an ore takes the value, the
+    /// swords of every band it has passed are forged.
+    /// </summary>
     public void SetGateCurtain(int oreIndex)
     {
         currentCurtainValue -= curtainDecreaseValue * oreIndex;
-        if (currentCurtainValue <= -0.1f) return;
-        if (gateCurtain == null) { CheckSmallGates(); return; }
-        gateCurtain.ScaleAxisTo(Axis.Y, currentCurtainValue, 0.1f);
+        gateCurtain?.ScaleAxisTo(Axis.Y, Math.Max(currentCurtainValue, 0f), 0.1f);
         CheckSmallGates();
     }
 
+    /// <summary>
+    /// Forges and arms the sword of every band the curtain has reached: iron at 1.8 and below,
+    /// golden at 0.9 and below, diamond at 0 and below. A sword already forged is not forged again,
+    /// so a heavy ore that carries the curtain through a whole band (or far below the floor) still
+    /// gives every sword it earned.
+    /// </summary>
     public void CheckSmallGates()
     {
         float c = currentCurtainValue;
         var swords = SwordManager.I;
-        if (c > DiamondTop && c <= GoldTop)
+        if (c <= GoldTop)
         {
             Arm(0);
             swords?.SetIronSword();
             if (SmallGates.Count > 0) SmallGates[0].tempSword = swords?.ironSword;
             mainGateSwordCheck?.SetActive(false);
         }
-        else if (c > 0f && c <= DiamondTop)
+        if (c <= DiamondTop)
         {
             Arm(1);
             swords?.SetGoldenSword();
             if (SmallGates.Count > 1) SmallGates[1].tempSword = swords?.goldenSword;
         }
-        else if (c <= 0f)
+        if (c <= 0f)
         {
             Arm(2);
             swords?.SetDiamondSword();

@@ -246,6 +246,10 @@ public sealed class PlayerController : Component
         pickaxe?.SceneObject.SetActive(false);
         if (_swordController == null) return;
         _swordController.SceneObject.SetActive(true);
+        // The sword taken before this one leaves the hand: the level reset removes only the sword
+        // in hand, so one left under the holder would stay there for good.
+        var held = _swordController.currentSword;
+        if (held != null && held != sword && !held.IsDestroyed) SceneObject.Destroy(held.SceneObject);
         _swordController.currentSword = sword;
         _swordController.SetSword();
     }

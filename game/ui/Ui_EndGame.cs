@@ -225,6 +225,9 @@ public sealed class Ui_EndGame : UiBase
         int i = Math.Clamp(currentBonusLevel, 0, BonusItemCount - 1);
         currentBonusItemImage.Texture = bonusItemSprites[i];
         currentBonusItemImageBlack.Texture = bonusItemSpritesBlack[i];
+        // Uploaded while the game loads, not on the frame the screen first appears.
+        bonusItemSprites[i]?.UploadEarly();
+        bonusItemSpritesBlack[i]?.UploadEarly();
     }
 
     /// <summary>The forged swords take the next model from now on.</summary>

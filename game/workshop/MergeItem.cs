@@ -109,6 +109,7 @@ public sealed class MergeItem : Component
         StopReturn();
         Transform.SetParent(MergeManager.I.mergeItemParent, worldPositionStays: false);
         Record.mergeItemActiveList[indexOfThis] = false;
+        MergeManager.I.KeepCell(this, null);
         mergeIndex = 0;
         Record.mergeItemLevels[indexOfThis] = 0;
         SaveLoad.I.SaveToJson();
@@ -122,6 +123,7 @@ public sealed class MergeItem : Component
         Transform.SetParent(cell, worldPositionStays: false);
         Transform.LocalPosition = Vector3.Zero;
         Transform.LocalRotation = Quaternion.Identity;
+        MergeManager.I?.KeepCell(this, cell);
     }
 
     /// <summary>

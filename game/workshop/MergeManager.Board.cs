@@ -132,6 +132,7 @@ public sealed partial class MergeManager
             other.mergeIndex = 0;
             Record.mergeItemLevels[other.indexOfThis] = 0;
             Record.mergeItemActiveList[other.indexOfThis] = false;
+            KeepCell(other, null);
             other.SceneObject.SetActive(false);
             currentMergeItem.Merge();
             sounds?.Merge();
@@ -143,7 +144,40 @@ public sealed partial class MergeManager
         SendHome(DropRefusal.NotEqual);
     }
 
-    /// <summary>Rebuilds the board from the record: active items fill the first cells in slot order.</summary>
+    /// <summary>
+    /// Writes the cell <paramref name="item"/> stands in (null: none) into the record, so the board
+    /// comes back as the player left it. The caller saves.
+    /// </summary>
+    internal void KeepCell(MergeItem item, Transform? cell)
+    {
+        var record = Record;
+        int slot = item.indexOfThis;
+        if (slot < 0 || slot >= PlayerProgress.SlotCount) return;
+        var cells = record.mergeItemCells ??= Enumerable.Repeat(PlayerProgress.NoCell, PlayerProgress.SlotCount).ToList();
+        while (cells.Count <= slot) cells.Add(PlayerProgress.NoCell);
+        cells[slot] = cell == null ? PlayerProgress.NoCell : gridList.IndexOf(cell);
+    }
+
+    /// <summary>The usable saved cell of a slot: on the board and not claimed by an earlier slot; else null.</summary>
+    Transform? SavedCell(int slot, HashSet<int> claimed)
+    {
+        var cells = Record.mergeItemCells;
+        if (cells == null || slot >= cells.Count) return null;
+        int c = cells[slot];
+        if (c == PlayerProgress.NoCell) return null;
+        if (c < 0 || c >= gridList.Count || !claimed.Add(c))
+        {
+            Log.Warning($"saved item {slot} stood in cell {c}, which {(c >= 0 && c < gridList.Count ? "another item holds" : "the board does not have")}; it goes to the first free cell");
+            return null;
+        }
+        return gridList[c];
+    }
+
+    /// <summary>
+    /// Rebuilds the board from the record: every active item goes back to its saved cell; items
+    /// without one (a record from before cells were kept, or a cell that cannot be used) then fill
+    /// the first free cells in slot order.
+    /// </summary>
     public void LoadMergeItems()
     {
         var record = Record;
@@ -159,10 +193,24 @@ public sealed partial class MergeManager
             }
         }
 
+        var claimed = new HashSet<int>();
+        var unplaced = new List<MergeItem>();
         foreach (var item in mergeItemList)
         {
             int slot = item.indexOfThis;
-            if (slot < 0 || slot >= record.mergeItemActiveList.Count || !record.mergeItemActiveList[slot]) continue;
+            if (slot < 0 || slot >= record.mergeItemActiveList.Count || !record.mergeItemActiveList[slot])
+            {
+                KeepCell(item, null);
+                continue;
+            }
+            var saved = SavedCell(slot, claimed);
+            if (saved == null) { unplaced.Add(item); continue; }
+            item.SceneObject.SetActive(true);
+            item.PlaceIn(saved);
+        }
+        foreach (var item in unplaced)
+        {
+            int slot = item.indexOfThis;
             var cell = FirstFreeCell();
             if (cell == null)
             {
@@ -170,6 +218,7 @@ public sealed partial class MergeManager
                 record.mergeItemActiveList[slot] = false;
                 record.mergeItemLevels[slot] = 0;
                 item.mergeIndex = 0;
+                KeepCell(item, null);
                 continue;
             }
             item.SceneObject.SetActive(true);

@@ -235,9 +235,10 @@ public static class SaveFuzz
             if (!file.RootElement.TryGetProperty("PlayerSave", out var text)) return "the saved file has no record";
             using var record = JsonDocument.Parse(text.GetString()!);
             var root = record.RootElement;
-            if (root.EnumerateObject().Count() != 16) return "the saved record does not have its 16 members";
+            if (root.EnumerateObject().Count() != 17) return "the saved record does not have its 17 members";
             if (root.GetProperty("mergeItemLevels").GetArrayLength() != PlayerProgress.SlotCount
-                || root.GetProperty("mergeItemActiveList").GetArrayLength() != PlayerProgress.SlotCount)
+                || root.GetProperty("mergeItemActiveList").GetArrayLength() != PlayerProgress.SlotCount
+                || root.GetProperty("mergeItemCells").GetArrayLength() != PlayerProgress.SlotCount)
                 return "the saved record's lists are not 27 long";
             if (root.GetProperty("gold").GetInt32() < 0) return "the saved record has negative gold";
             foreach (var name in new[] { "currentFillAmount", "targetFillAmount" })

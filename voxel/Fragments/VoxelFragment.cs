@@ -119,7 +119,7 @@ public sealed class VoxelFragment : Component
         Mesh? mesh;
         try
         {
-            mesh = running.GetVoxelObject(false);
+            mesh = running.GetFittingVoxelObject();
         }
         finally
         {

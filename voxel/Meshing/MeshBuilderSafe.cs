@@ -77,6 +77,8 @@ public sealed class MeshBuilderSafe : VoxelMeshBuilder
         }
     }
 
+    private protected override long BuiltVertexCount() => greedyJob.vertices is { IsCreated: true } list ? list.Length : 0;
+
     private protected override void ReleaseCopy()
     {
         greedyJob.blocks?.Dispose();

@@ -129,6 +129,10 @@ public abstract class QuadBufferMeshBuilder : VoxelMeshBuilder
 
     private protected override void OnRestart() => quadsTaken = false;
 
+    // Four vertices per claimed quad; a counter that is gone or claims too much is left to BuildMesh to refuse.
+    private protected override long BuiltVertexCount() =>
+        containers.quadIndex is { IsCreated: true } counter ? 4L * counter[0] : 0;
+
     /// <summary>Gives the lent storage back (its job has finished).</summary>
     void EndLoan(bool published)
     {

@@ -74,7 +74,20 @@ public abstract class VoxelMeshBuilder : IDisposable
     /// builders fill the storage's kept arrays and return its mesh (the storage's mesh must not be
     /// shown anywhere while it is rebuilt), while the safe builder always makes a mesh of its own.
     /// </summary>
-    public Mesh? GetVoxelObject(bool use32BitInt, VoxelMeshStorage? storage)
+    public Mesh? GetVoxelObject(bool use32BitInt, VoxelMeshStorage? storage) => TakeMesh(use32BitInt, storage);
+
+    /// <summary>Most vertices a mesh with 16-bit indices can address.</summary>
+    public const int MaxVerticesFor16BitIndices = 65536;
+
+    /// <summary>
+    /// As <see cref="GetVoxelObject(bool)"/>, with the index width the mesh needs: 16-bit indices
+    /// while its vertices fit them, 32-bit beyond <see cref="MaxVerticesFor16BitIndices"/>. For
+    /// meshes whose size nobody chose, such as pieces cut out of a model, which may need more
+    /// vertices than the model's own setting would allow.
+    /// </summary>
+    public Mesh? GetFittingVoxelObject() => TakeMesh(null, null);
+
+    Mesh? TakeMesh(bool? use32BitInt, VoxelMeshStorage? storage)
     {
         ObjectDisposedException.ThrowIf(disposed != 0, this);
         if (!started) throw new InvalidOperationException("StartMeshDrawing has not been called");
@@ -89,8 +102,11 @@ public abstract class VoxelMeshBuilder : IDisposable
             return null;
         }
         ReleaseCopy();
-        return BuildMesh(use32BitInt, storage);
+        return BuildMesh(use32BitInt ?? BuiltVertexCount() > MaxVerticesFor16BitIndices, storage);
     }
+
+    /// <summary>Vertices the finished job's output makes (its job has completed without error).</summary>
+    private protected abstract long BuiltVertexCount();
 
     /// <summary>
     /// The mesh of the job's output, 32-bit indices when <paramref name="use32BitInt"/>. On failure

@@ -214,6 +214,7 @@ public sealed partial class VoxelObject
         var gridPoint = meshFiler!.Transform.InverseTransformPoint(point);
         int budget = Budget(strength);
         var fragment = new List<ModelVoxel>();
+        var cells = new List<Voxel>();
         lastRemovedCount = 0;
         for (int j = 0; j < budget; j++)
         {
@@ -224,6 +225,7 @@ public sealed partial class VoxelObject
             if (v == -1) break;
 
             fragment.Clear();
+            cells.Clear();
             for (int n = 0; n < size; n++)
             {
                 if (n > 0)
@@ -232,6 +234,7 @@ public sealed partial class VoxelObject
                     if (v == -1) break;
                 }
                 fragment.Add(new ModelVoxel(VoxelIndex.To3D(v, length.X, length.Y), data.Blocks[v]));
+                cells.Add(data.Blocks[v]);
                 data.Blocks[v] = RemovedVoxel;
             }
             lastRemovedCount += fragment.Count;
@@ -242,17 +245,17 @@ public sealed partial class VoxelObject
 
             if (fragment.Count > 0)
             {
-                SpawnFragmentPiece(fragment.ToArray(), normal);
+                SpawnFragmentPiece(fragment.ToArray(), cells.ToArray(), normal);
                 j += fragment.Count;
             }
         }
     }
 
     /// <summary>A cut-out chunk as a detached piece at its minimum corner, with a body of its voxels' mass pushed along the normal.</summary>
-    void SpawnFragmentPiece(ModelVoxel[] voxels, Vector3 normal)
+    void SpawnFragmentPiece(ModelVoxel[] voxels, Voxel[] cells, Vector3 normal)
     {
         // Turned as this object is, like a collapsed piece, so its voxels start where they were.
-        var piece = CutOutPiece(voxels, SceneObject.Name + " Fragment");
+        var piece = CutOutPiece(voxels, cells, SceneObject.Name + " Fragment");
         var body = piece.AddComponent<Rigidbody>();
         body.Mass = VoxelMass * voxels.Length;
         body.Drag = drag;
@@ -307,7 +310,7 @@ public sealed partial class VoxelObject
             }
             else
             {
-                destructionPercentage = 1f - (float)ActiveVoxelCount / initialVoxelCount;
+                destructionPercentage = DestroyedShare(ActiveVoxelCount, initialVoxelCount);
                 onDestructionPercentage?.Invoke(point, strength, destructionPercentage);
             }
 
@@ -324,6 +327,19 @@ public sealed partial class VoxelObject
             }
         }
         destructionCount--;
+    }
+
+    /// <summary>
+    /// The destroyed share, 0..1, of a model that had <paramref name="initial"/> voxels and has
+    /// <paramref name="left"/>. A model that had none (an empty model, or one whose voxels were
+    /// never counted) has nothing left standing when none are left, share 1, as its empty mesh
+    /// is fully destroyed; with voxels but no count to compare them with, nothing is known to be
+    /// destroyed, share 0. Never NaN or infinite.
+    /// </summary>
+    internal static float DestroyedShare(int left, int initial)
+    {
+        if (initial <= 0) return left <= 0 ? 1f : 0f;
+        return Math.Clamp(1f - (float)left / initial, 0f, 1f);
     }
 
     /// <summary>Makes the whole object a rigid body, once: convex collider and a body with the object's settings.</summary>

@@ -117,8 +117,8 @@ public sealed partial class VoxelObject
 
     /// <summary>
     /// Takes a finished run's mesh and shows it (or takes the fully destroyed path for an empty
-    /// one, or drops it when a newer run has shown its mesh); whether the run goes on to activate
-    /// the pieces waiting for the recalculation.
+    /// one, which shows the waiting pieces itself, or drops it when a newer run has shown its
+    /// mesh); whether the run goes on to activate the pieces waiting for the recalculation.
     /// </summary>
     bool ShowBuiltMesh(IDisposable run, MeshFilter filter, int number)
     {
@@ -141,6 +141,9 @@ public sealed partial class VoxelObject
         if (mesh.VertexCount == 0 || mesh.TriangleCount == 0)
         {
             DropMesh(mesh);
+            // The debris of the hit that emptied the model was held back for this rebuild: it flies
+            // now, whether the object goes or stays (it is not the object's child, so nothing else would show or free it).
+            ActivateWaitingPieces();
             onFullyDestructed?.Invoke();
             ForceJobDispose();
             if (destroyWhenFullyDestroyed)

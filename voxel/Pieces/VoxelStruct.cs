@@ -40,6 +40,15 @@ public sealed class VoxelStruct : Component
     /// <summary>The object the piece came from; set only when that object is resettable.</summary>
     public VoxelObject? voxOrigin;
 
+    /// <summary>
+    /// Called once, before the piece destroys itself, when its mesh cannot be built: the owner that
+    /// cut the piece's voxels out takes them back, so that no voxel is lost with a piece that never came to be.
+    /// </summary>
+    internal Action? buildFailed;
+
+    /// <summary>Tests only: makes the next mesh builds of pieces fail as a failed mesh job would, while it returns true.</summary>
+    internal static Func<bool>? failMeshForTests;
+
     // The one-frame variant between its two steps.
     MeshFilter? pendingFilter;
     VoxelObject? pendingOrigin;
@@ -53,8 +62,9 @@ public sealed class VoxelStruct : Component
 
     /// <summary>
     /// Builds the piece from its voxels (grid positions in the owner's grid, colours 0–255): at once,
-    /// or with <paramref name="useDelay"/> over one frame. An empty mesh destroys the piece. The
-    /// component is removed after building unless <paramref name="origin"/> is given.
+    /// or with <paramref name="useDelay"/> over one frame. The mesh gets 16- or 32-bit indices as its
+    /// vertex count needs. An empty or failed mesh destroys the piece (after <see cref="buildFailed"/>).
+    /// The component is removed after building unless <paramref name="origin"/> is given.
     /// </summary>
     public void BuildObject(ModelVoxel[] data, Material? material, Allocator fragAllocator, bool useDelay, VoxelObject? origin)
     {
@@ -65,14 +75,15 @@ public sealed class VoxelStruct : Component
             StartRoutine(BuildModel(data, material, fragAllocator, origin));
             return;
         }
-        var filter = StartBuild(data, material, fragAllocator);
+        var filter = TryStartBuild(data, material, fragAllocator);
+        if (filter == null) return;
         var mesh = TakeMesh();
-        if (mesh == null || mesh.VertexCount == 0 || mesh.Indices.Length == 0)
+        if (!Usable(mesh))
         {
-            SceneObject.Destroy(SceneObject);
+            Fail(mesh);
             return;
         }
-        Show(filter, mesh);
+        Show(filter, mesh!);
         Keep(origin);
     }
 
@@ -86,7 +97,8 @@ public sealed class VoxelStruct : Component
 
     IEnumerator BuildModelRun(ModelVoxel[] data, Material? material, Allocator fragAllocator, VoxelObject? origin)
     {
-        pendingFilter = StartBuild(data, material, fragAllocator);
+        pendingFilter = TryStartBuild(data, material, fragAllocator);
+        if (pendingFilter == null) yield break;
         pendingOrigin = origin;
         pending = true;
         yield return null;
@@ -115,14 +127,41 @@ public sealed class VoxelStruct : Component
         pendingFilter = null;
         pendingOrigin = null;
         var mesh = TakeMesh();
-        if (mesh == null || mesh.VertexCount == 0 || mesh.Indices.Length == 0)
+        if (!Usable(mesh))
         {
-            SceneObject.Destroy(SceneObject);
+            Fail(mesh);
             return;
         }
-        Show(filter, mesh);
+        Show(filter, mesh!);
         Transform.Root.SceneObject.SetActive(false);
         Keep(origin);
+    }
+
+    static bool Usable(Mesh? mesh) => mesh != null && mesh.VertexCount > 0 && mesh.Indices.Length > 0;
+
+    /// <summary>A piece that cannot be built gives its voxels back (see <see cref="buildFailed"/>) and goes.</summary>
+    void Fail(Mesh? mesh)
+    {
+        mesh?.Dispose();
+        var back = buildFailed;
+        buildFailed = null;
+        back?.Invoke();
+        SceneObject.Destroy(SceneObject);
+    }
+
+    /// <summary><see cref="StartBuild"/>, or null when the mesh job cannot even start (logged, and the piece fails).</summary>
+    MeshFilter? TryStartBuild(ModelVoxel[] data, Material? material, Allocator fragAllocator)
+    {
+        try
+        {
+            return StartBuild(data, material, fragAllocator);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or OverflowException or OutOfMemoryException)
+        {
+            QuadBuffer.LogBuildError(e);
+            Fail(null);
+            return null;
+        }
     }
 
     /// <summary>Steps 2 to 6 of a build: the piece's grid relative to its minimum corner, the mesh job, the child mesh object.</summary>
@@ -173,7 +212,15 @@ public sealed class VoxelStruct : Component
     {
         var b = builder;
         if (b == null) return null;
-        try { return b.GetVoxelObject(false); }
+        try
+        {
+            if (failMeshForTests?.Invoke() == true)
+            {
+                QuadBuffer.LogBuildError(new InvalidOperationException("the piece's mesh build was made to fail"));
+                return null;
+            }
+            return b.GetFittingVoxelObject();
+        }
         finally
         {
             b.Dispose();

@@ -26,12 +26,11 @@ public class ProcessExitTests
         return Process.Start(info)!;
     }
 
-    [Theory]
+    [LinuxTheory(NeedsStopSignals = true)]
     [InlineData(15, "SIGTERM")]
     [InlineData(2, "SIGINT")]
     public void A_stop_signal_saves_and_ends_like_closing_the_window(int signal, string name)
     {
-        if (!OperatingSystem.IsLinux()) return;
         string dir = GameHost.NewFolder();
         try
         {
@@ -40,13 +39,7 @@ public class ProcessExitTests
             var wait = Stopwatch.StartNew();
             while (!File.Exists(settings) && !app.HasExited && wait.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(50);
             Assert.True(File.Exists(settings), "the game never saved its first record");
-            if (Ignores(app.Id, signal))
-            {
-                // Started as a background job without job control: the system never delivers it.
-                app.Kill();
-                return;
-            }
-
+            Assert.False(Ignores(app.Id, signal), name + " is ignored by the game itself");
             Assert.Equal(0, kill(app.Id, signal));
             Assert.True(app.WaitForExit(30_000), "the game did not end after " + name);
             Assert.Equal(0, app.ExitCode);
@@ -64,10 +57,9 @@ public class ProcessExitTests
         return false;
     }
 
-    [Fact]
+    [LinuxFact]
     public void A_display_without_a_server_is_reported_and_ends_with_exit_code_1()
     {
-        if (!OperatingSystem.IsLinux()) return;
         string dir = GameHost.NewFolder();
         try
         {

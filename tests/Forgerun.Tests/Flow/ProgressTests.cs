@@ -10,7 +10,7 @@ public class ProgressTests
     [
         "curentLevel", "gold", "mergeItemLevels", "mergeItemActiveList", "pickaxeLevel", "buyButtonClick",
         "itemCost", "mergeLevel", "highestMergeLevel", "swordModelLevel", "isTutorialDone",
-        "currentFillAmount", "targetFillAmount", "currentBonusLevel", "isBonusSetted", "allItemDone",
+        "currentFillAmount", "targetFillAmount", "currentBonusLevel", "isBonusSetted", "allItemDone", "mergeItemCells",
     ];
 
     [Fact]
@@ -26,6 +26,7 @@ public class ProgressTests
         Assert.Equal(10, root.GetProperty("itemCost").GetInt32());
         Assert.Equal(Enumerable.Repeat(0, 27), root.GetProperty("mergeItemLevels").EnumerateArray().Select(e => e.GetInt32()));
         Assert.Equal(Enumerable.Repeat(false, 27), root.GetProperty("mergeItemActiveList").EnumerateArray().Select(e => e.GetBoolean()));
+        Assert.Equal(Enumerable.Repeat(-1, 27), root.GetProperty("mergeItemCells").EnumerateArray().Select(e => e.GetInt32()));
         Assert.Equal("0", root.GetProperty("currentFillAmount").GetRawText());
         Assert.True(root.GetProperty("isTutorialDone").GetBoolean()); // recycling works in this game
     }

@@ -17,7 +17,7 @@ public class ForgingTests
     static float[] Fills(MainGate m) => [m.ironFill!.FillAmount, m.goldFill!.FillAmount, m.diamondFill!.FillAmount];
 
     [Fact]
-    public void Heavy_ore_lowers_the_curtain_through_the_bands_and_forges_iron_then_gold_but_not_past_the_floor()
+    public void Heavy_ore_lowers_the_curtain_through_the_bands_and_forges_iron_gold_and_diamond_however_far_below_the_floor_it_lands()
     {
         using var g = new GameHost();
         var m = NewGate(g);
@@ -41,28 +41,59 @@ public class ForgingTests
         Assert.Equal(0.1f, m.currentCurtainValue, 4);
         Assert.True(swords.isGoldenDone);
         Assert.True(m.SmallGates[1].isActive);
-        var fills = Fills(m);
+        var golden = swords.goldenSword;
 
         m.SetGateCurtain(3);
         Assert.Equal(-0.8f, m.currentCurtainValue, 4);
-        Assert.False(swords.isDiamondDone);
-        Assert.False(m.SmallGates[2].isActive);
-        Assert.Equal(fills, Fills(m));
+        Assert.True(swords.isDiamondDone);
+        Assert.True(m.SmallGates[2].isActive);
+        Assert.Same(swords.diamondSword, m.SmallGates[2].tempSword);
+        Assert.Equal([1f, 1f, 1f], Fills(m));
+        // Forged once: the golden sword of the band before is still the one shown.
+        Assert.Same(golden, swords.goldenSword);
 
-        // The curtain shows what is left: its height follows the value.
+        // The curtain shows what is left, and nothing is never less than nothing.
         g.RunSeconds(0.2f);
-        Assert.Equal(0.1f, m.gateCurtain!.LocalScale.Y, 3);
+        Assert.Equal(0f, m.gateCurtain!.LocalScale.Y, 3);
+    }
+
+    [Theory]
+    // Just above the floor to well below it: the diamond (and, as a curtain this low has passed
+    // their bands, the iron and golden swords).
+    [InlineData(0.05f, 0.1f, 3, true, true, true)]
+    // One ore through the whole golden band into the diamond's: both swords, and the iron before them.
+    [InlineData(1.9f, 0.7f, 3, true, true, true)]
+    // Through the iron band into the golden one: iron and golden.
+    [InlineData(2.0f, 0.4f, 3, true, true, false)]
+    public void An_ore_that_carries_the_curtain_past_whole_bands_forges_every_sword_it_passed(
+        float curtain, float decrease, int weight, bool iron, bool golden, bool diamond)
+    {
+        using var g = new GameHost();
+        var m = NewGate(g, curtain, decrease);
+        m.SetGateCurtain(weight);
+        var swords = SwordManager.I;
+        Assert.Equal([iron, golden, diamond], [swords.isIronDone, swords.isGoldenDone, swords.isDiamondDone]);
+        Assert.Equal([iron, golden, diamond], m.SmallGates.Select(s => s.isActive));
+        Assert.Equal(!iron, m.mainGateSwordCheck!.ActiveSelf);
     }
 
     [Fact]
-    public void A_drop_from_just_above_the_floor_to_below_it_forges_no_diamond()
+    public void Every_curtain_that_reaches_the_floor_forges_the_diamond_whatever_the_ore()
     {
         using var g = new GameHost();
-        var m = NewGate(g, curtain: 0.05f, decrease: 0.1f);
-        m.SetGateCurtain(3);
-        Assert.Equal(-0.25f, m.currentCurtainValue, 4);
-        Assert.False(SwordManager.I.isDiamondDone);
-        Assert.Equal([0f, 0f, 0f], Fills(m));
+        // The shipped curtain: 2.8 lowered in steps of 0.05 per unit of ore weight.
+        var m = NewGate(g, curtain: MainGate.IronTop, decrease: 0.05f);
+        var swords = SwordManager.I;
+        var random = new Random(7);
+        for (int run = 0; run < 200; run++)
+        {
+            swords.StartLevel();
+            m.currentCurtainValue = MainGate.IronTop;
+            // Luckier runs bring heavier ore.
+            int heaviest = 1 + run % 3;
+            while (m.currentCurtainValue > 0f) m.SetGateCurtain(1 + random.Next(heaviest));
+            Assert.True(swords.isDiamondDone, $"run {run}: the curtain reached {m.currentCurtainValue} without a diamond");
+        }
     }
 
     [Theory]

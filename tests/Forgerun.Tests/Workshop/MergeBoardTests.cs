@@ -185,26 +185,76 @@ public class MergeBoardTests
         g.Step();
     }
 
+    /// <summary>Per cell: the slot of the item standing there, or -1.</summary>
+    static int[] Slots() => M.gridList.Select((_, i) => ItemIn(i)?.indexOfThis ?? -1).ToArray();
+
     [Fact]
-    public void Restarting_the_app_restores_the_board_from_the_save_in_slot_order()
+    public void Reopening_the_game_puts_every_item_back_in_its_cell()
     {
         string folder = GameHost.NewFolder();
+        int[] layout, slots;
         using (var g = Start(folder: folder))
         {
-            for (int i = 0; i < 4; i++) Click(g, Ui_Merge.I.buyButton!);
+            for (int i = 0; i < 5; i++) Click(g, Ui_Merge.I.buyButton!);
             DragCell(g, 0, 1);  // slot 0 becomes level 1 in cell 1, slot 1 leaves
             DragCell(g, 3, 12); // slot 3 moves far down
-            Assert.Equal([-1, 1, 0, -1, -1, -1, -1, -1, -1, -1, -1, -1, 0, -1, -1], Layout());
+            DragCell(g, 4, 7);
+            Click(g, Ui_Merge.I.buyButton!); // slot 1 again, into the first free cell (0)
+            layout = Layout();
+            slots = Slots();
+            Assert.Equal([0, 1, 0, -1, -1, -1, -1, 0, -1, -1, -1, -1, 0, -1, -1], layout);
+            Assert.Equal([1, 0, 2, -1, -1, -1, -1, 4, -1, -1, -1, -1, 3, -1, -1], slots);
         }
         using (var again = Start(folder: folder))
         {
-            // Slots 0, 2 and 3 fill the first cells, whatever cells they stood in.
-            Assert.Equal([1, 0, 0, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1], Layout());
-            Assert.Equal([0, 2, 3], Enumerable.Range(0, 3).Select(i => ItemIn(i)!.indexOfThis));
-            Assert.Equal(30, M.itemCost);
-            Assert.Equal("30", Ui_Merge.I.buyCostText.Text);
-            Assert.Equal(250 - 10 - 15 - 20 - 25, again.Progress.gold);
+            Assert.Equal(layout, Layout());
+            Assert.Equal(slots, Slots());
+            Assert.Equal(40, M.itemCost);
+            Assert.Equal(250 - 10 - 15 - 20 - 25 - 30 - 35, again.Progress.gold);
+            // The next purchase still takes the first free cell.
+            Click(again, Ui_Merge.I.buyButton!);
+            Assert.Equal(5, ItemIn(3)!.indexOfThis);
             AssertSound();
+        }
+        GameHost.DeleteFolder(folder);
+    }
+
+    [Theory]
+    [InlineData(null)]                                    // a record saved before cells were kept
+    [InlineData("[-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1]")] // cells not known
+    [InlineData("[9,9,40,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0]")] // slot 1 repeats slot 0's cell, slot 2's is off the board
+    public void Items_without_a_usable_cell_fill_the_first_free_cells_in_slot_order(string? cells)
+    {
+        string folder = GameHost.NewFolder();
+        using (var g = new GameHost(existingFolder: folder, start: false))
+        {
+            var p = GameScene.InitialRecord();
+            p.gold = 250;
+            p.itemCost = 10;
+            for (int i = 0; i < PlayerProgress.SlotCount; i++)
+            {
+                p.mergeItemLevels.Add(i < 3 ? i + 2 : 0);
+                p.mergeItemActiveList.Add(i < 3);
+            }
+            string text = PlayerProgressJson.Serialize(p);
+            Assert.DoesNotContain("mergeItemCells", text);
+            if (cells != null) text = text[..^1] + ",\"mergeItemCells\":" + cells + "}";
+            g.Store.SetString("PlayerSave", text);
+            g.Store.Save();
+        }
+        using (var again = Start(folder: folder))
+        {
+            var expected = Enumerable.Repeat(-1, 15).ToArray();
+            if (cells is { } c && c.StartsWith("[9"))
+            {
+                // Slot 0 keeps its cell; the other two take the first free cells.
+                expected[9] = 2; expected[0] = 3; expected[1] = 4;
+            }
+            else { expected[0] = 2; expected[1] = 3; expected[2] = 4; }
+            Assert.Equal(expected, Layout());
+            // What the board now shows is what is saved.
+            var saved = again.Stored.GetProperty("mergeItemCells").EnumerateArray().Select(e => e.GetInt32()).Take(3);
+            Assert.Equal(Enumerable.Range(0, 3).Select(slot => Array.FindIndex(Slots(), s => s == slot)), saved);
         }
         GameHost.DeleteFolder(folder);
     }

@@ -9,7 +9,7 @@ public class NativeArrayTests
     [InlineData(Allocator.Temp)]
     [InlineData(Allocator.TempJob)]
     [InlineData(Allocator.Persistent)]
-    public void LiveCountFollowsEachLifetime(Allocator allocator)
+    public void Live_count_follows_each_lifetime(Allocator allocator)
     {
         int total = NativeAllocations.LiveCount;
         int mine = NativeAllocations.LiveCountOf(allocator);
@@ -32,7 +32,7 @@ public class NativeArrayTests
     }
 
     [Fact]
-    public void NewArraysAreZeroFilledEvenInReusedMemory()
+    public void New_arrays_are_zero_filled_even_in_reused_memory()
     {
         // Dirty blocks of the same sizes first, so the allocator is likely to hand them out again.
         foreach (int length in new[] { 1, 3, 64, 1000, 4096 })
@@ -73,7 +73,7 @@ public class NativeArrayTests
     }
 
     [Fact]
-    public void CopiesInAndOut()
+    public void Copies_in_and_out()
     {
         int[] source = [5, 6, 7];
         using var array = new NativeArray<int>(source, Allocator.Persistent);
@@ -95,7 +95,7 @@ public class NativeArrayTests
     [InlineData(4)]
     [InlineData(int.MinValue)]
     [InlineData(int.MaxValue)]
-    public void IndexOutsideTheArrayThrows(int index)
+    public void Index_outside_the_array_throws(int index)
     {
         using var array = new NativeArray<int>(4, Allocator.Temp);
         Assert.Throws<ArgumentOutOfRangeException>(() => array[index]);
@@ -112,7 +112,7 @@ public class NativeArrayTests
 
     [Theory]
     [MemberData(nameof(UsesAfterRelease))]
-    public void UseAfterReleaseThrows(string use, Action<NativeArray<int>> action)
+    public void Use_after_release_throws(string use, Action<NativeArray<int>> action)
     {
         var array = new NativeArray<int>(4, Allocator.Persistent);
         array.Dispose();
@@ -122,7 +122,7 @@ public class NativeArrayTests
     }
 
     [Fact]
-    public void ReleasingTwiceCountsOnce()
+    public void Releasing_twice_counts_once()
     {
         int before = NativeAllocations.LiveCountOf(Allocator.Persistent);
         var array = new NativeArray<int>(4, Allocator.Persistent);
@@ -135,7 +135,7 @@ public class NativeArrayTests
     }
 
     [Fact]
-    public void WrongArgumentsAllocateNothing()
+    public void Wrong_arguments_allocate_nothing()
     {
         int before = NativeAllocations.LiveCount;
         Assert.Throws<ArgumentOutOfRangeException>(() => new NativeArray<int>(-1, Allocator.Temp));

@@ -10,7 +10,7 @@ public class NativeListTests
     [InlineData(0)]
     [InlineData(1)]
     [InlineData(7)]
-    public void GrowingKeepsContentsAndCountsOneAllocation(int initialCapacity)
+    public void Growing_keeps_contents_and_counts_one_allocation(int initialCapacity)
     {
         int before = NativeAllocations.LiveCountOf(Allocator.Persistent);
         using var list = new NativeList<Vector3>(initialCapacity, Allocator.Persistent);
@@ -26,7 +26,7 @@ public class NativeListTests
     }
 
     [Fact]
-    public void AppendingItsOwnElementsWhileGrowing()
+    public void Appending_its_own_elements_while_growing()
     {
         using var list = new NativeList<int>(2, Allocator.Temp);
         list.AddRange([1, 2]);
@@ -40,7 +40,7 @@ public class NativeListTests
     }
 
     [Fact]
-    public void ClearKeepsCapacityAndIndexingFollowsLength()
+    public void Clear_keeps_capacity_and_indexing_follows_length()
     {
         using var list = new NativeList<int>(4, Allocator.TempJob);
         list.AddRange([1, 2, 3]);
@@ -68,7 +68,7 @@ public class NativeListTests
 
     [Theory]
     [MemberData(nameof(UsesAfterRelease))]
-    public void UseAfterReleaseThrows(string use, Action<NativeList<int>> action)
+    public void Use_after_release_throws(string use, Action<NativeList<int>> action)
     {
         var list = new NativeList<int>(4, Allocator.Persistent);
         list.Add(1);
@@ -82,7 +82,7 @@ public class NativeListTests
     [InlineData(Allocator.Temp)]
     [InlineData(Allocator.TempJob)]
     [InlineData(Allocator.Persistent)]
-    public void ReleasingTwiceCountsOnce(Allocator allocator)
+    public void Releasing_twice_counts_once(Allocator allocator)
     {
         int before = NativeAllocations.LiveCountOf(allocator);
         var list = new NativeList<int>(0, allocator);
@@ -94,7 +94,7 @@ public class NativeListTests
     }
 
     [Fact]
-    public void WrongArgumentsAllocateNothing()
+    public void Wrong_arguments_allocate_nothing()
     {
         int before = NativeAllocations.LiveCount;
         Assert.Throws<ArgumentOutOfRangeException>(() => new NativeList<int>(-1, Allocator.Temp));

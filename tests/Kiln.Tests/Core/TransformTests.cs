@@ -32,7 +32,10 @@ public class TransformTests
         Assert.NotEqual(version, child.WorldVersion);
         Near(new Vector3(2, 5, 0), child.Position);
         version = child.WorldVersion;
-        Assert.Equal(version, child.WorldVersion); // cached while nothing changes
+        _ = child.Position;
+        _ = child.Rotation;
+        _ = parent.Forward;
+        Assert.Equal(version, child.WorldVersion); // reads while nothing changes keep the cached matrix
     }
 
     [Fact]

@@ -11,7 +11,7 @@ public class JobAllocationTests
     [InlineData(3, 1)]
     [InlineData(300, 64)]
     [InlineData(5000, 16)]
-    public void ScratchAllocatedInsideIterationsIsFreedWhenTheJobEnds(int count, int batchSize)
+    public void Scratch_allocated_inside_iterations_is_freed_when_the_job_ends(int count, int batchSize)
     {
         int before = NativeAllocations.LiveCount;
         using var sums = new NativeArray<int>(count, Allocator.Persistent);
@@ -42,7 +42,7 @@ public class JobAllocationTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void ScratchIsFreedWhenIterationsThrow(bool parallel)
+    public void Scratch_is_freed_when_iterations_throw(bool parallel)
     {
         var job = new ThrowAt { failing = [1, 40, 77] };
         var handle = parallel ? JobScheduler.ScheduleParallelFor(job, 100, 4) : JobScheduler.ScheduleFor(job, 100);
@@ -51,7 +51,7 @@ public class JobAllocationTests
     }
 
     [Fact]
-    public void ForgottenScratchShowsInTheLiveCount()
+    public void Forgotten_scratch_shows_in_the_live_count()
     {
         var leaked = new ConcurrentBag<NativeArray<int>>();
         JobScheduler.ScheduleParallelFor(new Leak { leaked = leaked }, 20, 3).Complete();

@@ -15,7 +15,7 @@ public class JobHandleTests
     };
 
     [Fact]
-    public void DefaultHandleIsCompleted()
+    public void Default_handle_is_completed()
     {
         JobHandle none = default;
         Assert.True(none.IsCompleted);
@@ -26,7 +26,7 @@ public class JobHandleTests
     [InlineData(Kind.Single)]
     [InlineData(Kind.For)]
     [InlineData(Kind.ParallelFor)]
-    public void IsCompletedNeverWaitsForARunningJob(Kind kind)
+    public void Is_completed_never_waits_for_a_running_job(Kind kind)
     {
         using var gate = new ManualResetEventSlim(false);
         var handle = Start(kind, new WaitForGate { gate = gate }, 3);
@@ -46,7 +46,7 @@ public class JobHandleTests
     [InlineData(Kind.Single)]
     [InlineData(Kind.For)]
     [InlineData(Kind.ParallelFor)]
-    public void CompleteRethrowsTheJobsExceptionOnce(Kind kind)
+    public void Complete_rethrows_the_jobs_exception_once(Kind kind)
     {
         var handle = Start(kind, new ThrowAt { failing = [2] }, 5);
         var copy = handle;
@@ -60,14 +60,14 @@ public class JobHandleTests
     }
 
     [Fact]
-    public void SequentialForStopsAtItsFirstFailure()
+    public void Sequential_for_stops_at_its_first_failure()
     {
         var handle = JobScheduler.ScheduleFor(new ThrowAt { failing = [3, 1] }, 5);
         Assert.Equal("iteration 1", Assert.Throws<InvalidOperationException>(handle.Complete).Message);
     }
 
     [Fact]
-    public void OldHandleStaysCompletedWhenItsWorkItemIsReused()
+    public void Old_handle_stays_completed_when_its_work_item_is_reused()
     {
         using var gate = new ManualResetEventSlim(true);
         var first = JobScheduler.Schedule(new WaitForGate { gate = gate });
@@ -90,7 +90,7 @@ public class JobHandleTests
     }
 
     [Fact]
-    public void FailureIsNotCarriedIntoTheNextJob()
+    public void Failure_is_not_carried_into_the_next_job()
     {
         Assert.Throws<InvalidOperationException>(JobScheduler.ScheduleFor(new ThrowAt { failing = [0] }, 4).Complete);
         JobScheduler.ScheduleFor(new ThrowAt { failing = [] }, 4).Complete();

@@ -18,7 +18,7 @@ public class JobSchedulerTests
     [InlineData(1000, 7)]
     [InlineData(10_000, 1)]
     [InlineData(100_003, 64)]
-    public void ParallelForVisitsEachIndexExactlyOnce(int count, int batchSize)
+    public void Parallel_for_visits_each_index_exactly_once(int count, int batchSize)
     {
         var job = RecordVisits.Create(count);
         try
@@ -35,7 +35,7 @@ public class JobSchedulerTests
     }
 
     [Fact]
-    public void ParallelForRunsIterationsOnSeveralWorkersAtOnce()
+    public void Parallel_for_runs_iterations_on_several_workers_at_once()
     {
         // Every iteration waits until all have started, which only works if they run side by side.
         int count = Math.Min(JobScheduler.WorkerCount, 4);
@@ -58,7 +58,7 @@ public class JobSchedulerTests
     }
 
     [Fact]
-    public void ScheduleForRunsInOrderOnOneWorker()
+    public void Schedule_for_runs_in_order_on_one_worker()
     {
         var job = RecordVisits.Create(200);
         try
@@ -75,7 +75,7 @@ public class JobSchedulerTests
     }
 
     [Fact]
-    public void RunForRunsInOrderOnTheCallingThread()
+    public void Run_for_runs_in_order_on_the_calling_thread()
     {
         var job = RecordVisits.Create(50);
         try
@@ -91,7 +91,7 @@ public class JobSchedulerTests
     }
 
     [Fact]
-    public void SingleJobRunsOnAWorkerAndItsResultIsVisibleAfterComplete()
+    public void Single_job_runs_on_a_worker_and_its_result_is_visible_after_complete()
     {
         using var result = new NativeArray<int>(1, Allocator.Persistent);
         JobScheduler.Schedule(new StoreThread { result = result }).Complete();
@@ -106,7 +106,7 @@ public class JobSchedulerTests
     }
 
     [Fact]
-    public void ManyJobsInARowReuseWorkItemsCorrectly()
+    public void Many_jobs_in_a_row_reuse_work_items_correctly()
     {
         using var counter = new NativeArray<int>(1, Allocator.Persistent);
         var handles = new JobHandle[64];
@@ -128,7 +128,7 @@ public class JobSchedulerTests
     }
 
     [Fact]
-    public void ZeroIterationsGiveACompletedHandle()
+    public void Zero_iterations_give_a_completed_handle()
     {
         var job = RecordVisits.Create(1);
         try
@@ -145,7 +145,7 @@ public class JobSchedulerTests
     }
 
     [Fact]
-    public void WrongArgumentsThrow()
+    public void Wrong_arguments_throw()
     {
         var job = new AddOne();
         Assert.Throws<ArgumentOutOfRangeException>(() => JobScheduler.ScheduleParallelFor(job, -1, 8));

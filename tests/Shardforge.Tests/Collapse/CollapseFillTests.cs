@@ -32,7 +32,7 @@ public class CollapseFillTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void GroupsComeInOrderOfTheirLowestCellEachInFloodOrder(string dims, int[] v, int[] expected)
+    public void Groups_come_in_order_of_their_lowest_cell_each_in_flood_order(string dims, int[] v, int[] expected)
     {
         var d = dims.Split('x').Select(int.Parse).ToArray();
         var size = new Int3(d[0], d[1], d[2]);
@@ -42,7 +42,7 @@ public class CollapseFillTests
     }
 
     [Fact]
-    public void TheLinearFillMatchesTheLiteralOneOnRandomGrids()
+    public void The_linear_fill_matches_the_literal_one_on_random_grids()
     {
         var rng = new Random(20261225);
         for (int round = 0; round < 410; round++)
@@ -64,7 +64,7 @@ public class CollapseFillTests
     [InlineData(1)]
     [InlineData(3)]
     [InlineData(-2)]
-    public void ACountThatDisagreesWithTheSnapshotActsAsTheLiteralFillDoes(int left)
+    public void A_count_that_disagrees_with_the_snapshot_acts_as_the_literal_fill_does(int left)
     {
         // 3×3×1 with a plus shape and two corners: the count given decides how far groups grow.
         int[] v = [1, 1, 0, 1, 1, 1, 0, 1, 1];
@@ -89,7 +89,7 @@ public class CollapseFillTests
     }
 
     [Fact]
-    public void TheGridFormTakesTheSameSnapshotAsTheActiveList()
+    public void The_grid_form_takes_the_same_snapshot_as_the_active_list()
     {
         var rng = new Random(7);
         var size = new Int3(9, 5, 7);
@@ -103,7 +103,7 @@ public class CollapseFillTests
     }
 
     [Fact]
-    public void TheCheckRunsOnAWorkerAndIsReleasedOnce()
+    public void The_check_runs_on_a_worker_and_is_released_once()
     {
         int before = NativeAllocations.LiveCount;
         CollapseBuilder builder;
@@ -125,7 +125,7 @@ public class CollapseFillTests
     }
 
     [Fact]
-    public void ASnapshotThatIsNotTheGridsSizeIsRefused()
+    public void A_snapshot_that_is_not_the_grids_size_is_refused()
     {
         int before = NativeAllocations.LiveCount;
         Assert.Throws<ArgumentNullException>(() => new CollapseBuilder(null!, new Int3(1, 1, 1)));

@@ -19,7 +19,7 @@ public class CollapseStepTests
     [InlineData(7, new[] { 2 }, new[] { 3, 4, 5, 6 }, new[] { 0, 1 })]
     // Two groups fall, in the order of their lowest cell.
     [InlineData(9, new[] { 2, 6 }, new[] { 3, 4, 5 }, new[] { 0, 1, 7, 8 })]
-    public void GroupsCutOffFallAwayAsPiecesAndTheLargestStays(int bar, int[] hits, int[] kept, int[] fallen)
+    public void Groups_cut_off_fall_away_as_pieces_and_the_largest_stays(int bar, int[] hits, int[] kept, int[] fallen)
     {
         using var scene = new BarScene(BarScene.Bar(bar), new VoxelObject { collapse = true, debug = true });
         var vo = scene.Object;
@@ -52,7 +52,7 @@ public class CollapseStepTests
     }
 
     [Fact]
-    public void AConnectedObjectLosesNothingButIsStillRebuilt()
+    public void A_connected_object_loses_nothing_but_is_still_rebuilt()
     {
         using var scene = new BarScene(BarScene.Bar(5), new VoxelObject { collapse = true, debug = true, loadingTime = 100000 });
         var vo = scene.Object;
@@ -77,7 +77,7 @@ public class CollapseStepTests
     [InlineData(true, 5, false)]
     [InlineData(true, 4, true)]
     [InlineData(false, 0, false)]
-    public void CuttingOffMoreCellsThanTheLimitMakesTheOwnerARigidBody(bool physicsOnCollapse, int limit, bool body)
+    public void Cutting_off_more_cells_than_the_limit_makes_the_owner_a_rigid_body(bool physicsOnCollapse, int limit, bool body)
     {
         // Cell 5 goes: a group of 5 cells falls, 6 stay.
         using var scene = new BarScene(BarScene.Bar(12),
@@ -96,7 +96,7 @@ public class CollapseStepTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void PiecesOfAResettableOwnerRememberWhereTheyCameFrom(bool isResetable)
+    public void Pieces_of_a_resettable_owner_remember_where_they_came_from(bool isResetable)
     {
         using var scene = new BarScene(BarScene.Bar(4), new VoxelObject { collapse = true, isResetable = isResetable });
         scene.Hit(1);
@@ -111,7 +111,7 @@ public class CollapseStepTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void APieceIsShownWithItsMeshAndWhenDelayedOnlyWithTheOwnersRebuild(bool delayRecalculation)
+    public void A_piece_is_shown_with_its_mesh_and_when_delayed_only_with_the_owners_rebuild(bool delayRecalculation)
     {
         using var scene = new BarScene(BarScene.Bar(6),
             new VoxelObject { collapse = true, delayRecalculation = delayRecalculation, loadingTime = 100000 });
@@ -144,7 +144,7 @@ public class CollapseStepTests
     }
 
     [Fact]
-    public void CellsRemovedWhileTheCheckRunsDoNotFallAsBlackVoxels()
+    public void Cells_removed_while_the_check_runs_do_not_fall_as_black_voxels()
     {
         using var scene = new BarScene(BarScene.Bar(8), new VoxelObject { collapse = true, loadingTime = 100000 });
         var vo = scene.Object;
@@ -172,7 +172,7 @@ public class CollapseStepTests
     }
 
     [Fact]
-    public void ACheckWhoseJobWasReleasedIsDroppedAndTheNextCheckRuns()
+    public void A_check_whose_job_was_released_is_dropped_and_the_next_check_runs()
     {
         using var scene = new BarScene(BarScene.Bar(6), new VoxelObject { collapse = true, loadingTime = 100000 });
         var vo = scene.Object;
@@ -200,7 +200,7 @@ public class CollapseStepTests
     }
 
     [Fact]
-    public void AColumnCutLooseFromThePackagedGroundFallsAsOnePiece()
+    public void A_column_cut_loose_from_the_packaged_ground_falls_as_one_piece()
     {
         var settings = new VoxelObject { collapse = true, destructionType = VoxelObject.DestructionType.PassiveVoxelRemoval };
         settings.destructionGS.minCollisionMag = 0f;
@@ -234,7 +234,7 @@ public class CollapseStepTests
     [InlineData(0f)]
     [InlineData(90f)]
     [InlineData(-37f)]
-    public void APieceStartsWhereItsVoxelsWereHoweverTheOwnerIsTurned(float yaw)
+    public void A_piece_starts_where_its_voxels_were_however_the_owner_is_turned(float yaw)
     {
         using var scene = new BarScene(BarScene.Bar(6), new VoxelObject { collapse = true });
         var vo = scene.Object;

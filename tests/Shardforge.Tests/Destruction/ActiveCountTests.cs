@@ -12,7 +12,7 @@ public class ActiveCountTests
     /// count is the grid's full count and the destroyed share is taken from it.
     /// </summary>
     [Fact]
-    public void TheRunningCountFollowsEveryWriterOfTheGrid()
+    public void The_running_count_follows_every_writer_of_the_grid()
     {
         Rng.Seed(11);
         const int bar = 24;

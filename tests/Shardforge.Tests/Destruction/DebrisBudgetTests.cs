@@ -16,7 +16,7 @@ public class DebrisBudgetTests
     [InlineData(true, 0.5f, 0, 0)]
     [InlineData(true, 0.5f, 10, 0)]
     [InlineData(true, 5f, 0, 30)]
-    public void TheBudgetLimitsHowManyCubesStayAndForHowLong(bool withBudget, float lifetime, int maxCount, int remaining)
+    public void The_budget_limits_how_many_cubes_stay_and_for_how_long(bool withBudget, float lifetime, int maxCount, int remaining)
     {
         using var scene = new GroundScene(new VoxelObject { destructionType = VoxelObject.DestructionType.ActiveVoxelRemoval });
         var vo = scene.Ground;
@@ -36,7 +36,7 @@ public class DebrisBudgetTests
     }
 
     [Fact]
-    public void AGoingCubeShrinksAwayOverTheFadeTime()
+    public void A_going_cube_shrinks_away_over_the_fade_time()
     {
         using var scene = new GroundScene(new VoxelObject
         {

@@ -28,7 +28,7 @@ public class FragmentationRemovalTests
     // chunk uses size + 1, so two chunks fit.
     [InlineData(5f, 2)]
     [InlineData(7f, 4)]
-    public void RelativeSizeCutsChunksOfTheRoundedSizeThatFlyOffAsPieces(float strength, int size)
+    public void Relative_size_cuts_chunks_of_the_rounded_size_that_fly_off_as_pieces(float strength, int size)
     {
         Rng.Seed(3);
         using var scene = new GroundScene(Chunking());
@@ -61,7 +61,7 @@ public class FragmentationRemovalTests
     [InlineData(0f)]
     [InlineData(90f)]
     [InlineData(-37f)]
-    public void AChunkStartsWhereItsVoxelsWereHoweverTheOwnerIsTurned(float yaw)
+    public void A_chunk_starts_where_its_voxels_were_however_the_owner_is_turned(float yaw)
     {
         using var scene = new GroundScene(Chunking());
         var vo = scene.Ground;
@@ -85,7 +85,7 @@ public class FragmentationRemovalTests
     }
 
     [Fact]
-    public void RandomSizesAndWalksRepeatWithTheSameSeed()
+    public void Random_sizes_and_walks_repeat_with_the_same_seed()
     {
         List<int> Run()
         {
@@ -106,7 +106,7 @@ public class FragmentationRemovalTests
     }
 
     [Fact]
-    public void APieceCutInTheFrameOfAnImmediateRebuildIsStillShown()
+    public void A_piece_cut_in_the_frame_of_an_immediate_rebuild_is_still_shown()
     {
         // With no polling the owner's rebuild shows its mesh in the frame of the last cut, before
         // that piece's own second step: the piece must not switch itself off afterwards.
@@ -125,7 +125,7 @@ public class FragmentationRemovalTests
     }
 
     [Fact]
-    public void DestroyingThePiecesAndTheObjectLeavesNoNativeAllocation()
+    public void Destroying_the_pieces_and_the_object_leaves_no_native_allocation()
     {
         int before = NativeAllocations.LiveCount;
         using (var scene = new GroundScene(Chunking()))
@@ -152,7 +152,7 @@ public class FragmentationRemovalTests
     }
 
     [Fact]
-    public void ARandomNeighbourIsTheFirstActiveOneGoingRoundFromARandomDirection()
+    public void A_random_neighbour_is_the_first_active_one_going_round_from_a_random_direction()
     {
         using var host = new Kiln.Hosts.HeadlessHost();
         var random = new Random(5);

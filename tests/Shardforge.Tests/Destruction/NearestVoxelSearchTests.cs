@@ -30,7 +30,7 @@ public class NearestVoxelSearchTests
     };
 
     [Fact]
-    public void TheSearchReturnsTheFullScansCellOnRandomGridsPointsAndRadii()
+    public void The_search_returns_the_full_scans_cell_on_random_grids_points_and_radii()
     {
         var random = new Random(20261225);
         for (int trial = 0; trial < 4000; trial++)
@@ -46,7 +46,7 @@ public class NearestVoxelSearchTests
     }
 
     [Fact]
-    public void TheOrderedSearchIsTheScanRepeatedWithEachFoundCellSwitchedOff()
+    public void The_ordered_search_is_the_scan_repeated_with_each_found_cell_switched_off()
     {
         var random = new Random(77);
         for (int trial = 0; trial < 600; trial++)
@@ -96,7 +96,7 @@ public class NearestVoxelSearchTests
     // No active cell, or a point far outside the grid.
     [InlineData(new int[0], 1f, 10f, -1)]
     [InlineData(new[] { 0 }, -1e9f, float.PositiveInfinity, -1)]
-    public void EdgeCases(int[] active, float x, float radius, int expected)
+    public void Edge_cases(int[] active, float x, float radius, int expected)
     {
         var grid = Line(40, active);
         var point = new Vector3(x, 0, 0);
@@ -105,7 +105,7 @@ public class NearestVoxelSearchTests
     }
 
     [Fact]
-    public void NonFinitePointsFindNothing()
+    public void Non_finite_points_find_nothing()
     {
         var grid = Line(4, 0, 1, 2, 3);
         foreach (var p in new[] { new Vector3(float.NaN, 0, 0), new Vector3(0, float.PositiveInfinity, 0) })

@@ -14,7 +14,7 @@ public class SwitchedOffHitTests
     [InlineData(VoxelObject.DestructionType.PassiveVoxelRemoval, 1)]
     // A mode-3 hit switched off while its fragment search runs.
     [InlineData(VoxelObject.DestructionType.PreCalculatedFragments, 0)]
-    public void AGroundSwitchedOffDuringAHitShowsItAndTakesTheNextHitsWhenSwitchedOnAgain(VoxelObject.DestructionType mode, int framesBeforeSwitchingOff)
+    public void A_ground_switched_off_during_a_hit_shows_it_and_takes_the_next_hits_when_switched_on_again(VoxelObject.DestructionType mode, int framesBeforeSwitchingOff)
     {
         using var scene = new GroundScene(new VoxelObject { destructionType = mode, loadingTime = 1000 });
         var vo = scene.Ground;

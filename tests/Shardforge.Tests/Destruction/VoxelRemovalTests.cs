@@ -29,7 +29,7 @@ public class VoxelRemovalTests
     [Theory]
     [InlineData(VoxelObject.DestructionType.PassiveVoxelRemoval)]
     [InlineData(VoxelObject.DestructionType.ActiveVoxelRemoval)]
-    public void AHitRemovesTheBudgetsNearestVoxelsAndRaisesOnDestructionOnce(VoxelObject.DestructionType mode)
+    public void A_hit_removes_the_budgets_nearest_voxels_and_raises_on_destruction_once(VoxelObject.DestructionType mode)
     {
         using var scene = new GroundScene(new VoxelObject { destructionType = mode });
         var vo = scene.Ground;
@@ -69,7 +69,7 @@ public class VoxelRemovalTests
         vo.SceneObject.Scene.RootObjects.Where(o => o.GetComponent<DebrisCube>() != null && !o.IsDestroyed).ToList();
 
     [Fact]
-    public void HitsOfOneFrameShareOneRebuildStartedByTheLastToFinish()
+    public void Hits_of_one_frame_share_one_rebuild_started_by_the_last_to_finish()
     {
         using var scene = new GroundScene(new VoxelObject { destructionType = VoxelObject.DestructionType.PassiveVoxelRemoval });
         var vo = scene.Ground;
@@ -96,7 +96,7 @@ public class VoxelRemovalTests
     [InlineData(0.36f, -1f, true, 10)]
     [InlineData(0.4f, 0f, true, 1)]
     [InlineData(1f, -2f, true, 0)]
-    public void ThresholdBudgetAndRadius(float strength, float overrideMax, bool accepted, int removed)
+    public void Threshold_budget_and_radius(float strength, float overrideMax, bool accepted, int removed)
     {
         using var scene = new GroundScene(new VoxelObject { destructionType = VoxelObject.DestructionType.PassiveVoxelRemoval });
         var vo = scene.Ground;
@@ -115,7 +115,7 @@ public class VoxelRemovalTests
     }
 
     [Fact]
-    public void AHitBelowTheBudgetOfOneStillFiresAndRebuildsButSpawnsNoParticle()
+    public void A_hit_below_the_budget_of_one_still_fires_and_rebuilds_but_spawns_no_particle()
     {
         using var scene = new GroundScene(new VoxelObject { destructionType = VoxelObject.DestructionType.PassiveVoxelRemoval });
         var vo = scene.Ground;
@@ -145,7 +145,7 @@ public class VoxelRemovalTests
         vo.SceneObject.Scene.RootObjects.Where(o => o.Name == "Hit" && !o.IsDestroyed).ToList();
 
     [Fact]
-    public void TheParticleTakesTheLastRemovedVoxelsColourOrMagentaAndGoesAfterASecond()
+    public void The_particle_takes_the_last_removed_voxels_colour_or_magenta_and_goes_after_a_second()
     {
         using var scene = new GroundScene(new VoxelObject { destructionType = VoxelObject.DestructionType.PassiveVoxelRemoval });
         var vo = scene.Ground;
@@ -174,7 +174,7 @@ public class VoxelRemovalTests
     [InlineData(5f, 0.1f)]
     [InlineData(50f, 0.5f)]
     [InlineData(500f, 2f)]
-    public void TheHitSoundPlaysAtThePointWithTheClampedVolume(float strength, float volume)
+    public void The_hit_sound_plays_at_the_point_with_the_clamped_volume(float strength, float volume)
     {
         using var scene = new GroundScene(new VoxelObject { destructionType = VoxelObject.DestructionType.PassiveVoxelRemoval });
         var manager = new SceneObject("Sounds").AddComponent(new SoundManager { sounds = [Quiet(SoundScene.Sound("Destruction1"))] });
@@ -199,7 +199,7 @@ public class VoxelRemovalTests
     }
 
     [Fact]
-    public void WithPercentageTrackingOnlyThePercentageEventFires()
+    public void With_percentage_tracking_only_the_percentage_event_fires()
     {
         using var scene = new GroundScene(new VoxelObject
         {
@@ -227,7 +227,7 @@ public class VoxelRemovalTests
     }
 
     [Fact]
-    public void PhysicsOnCollisionMakesTheObjectARigidBodyOnce()
+    public void Physics_on_collision_makes_the_object_a_rigid_body_once()
     {
         using var scene = new GroundScene(new VoxelObject { destructionType = VoxelObject.DestructionType.PassiveVoxelRemoval, totalMass = 4f });
         var vo = scene.Ground;
@@ -244,7 +244,7 @@ public class VoxelRemovalTests
     }
 
     [Fact]
-    public void ABallWithAVoxelColliderDamagesTheGroundItFallsOn()
+    public void A_ball_with_a_voxel_collider_damages_the_ground_it_falls_on()
     {
         using var scene = new GroundScene(new VoxelObject { destructionType = VoxelObject.DestructionType.PassiveVoxelRemoval });
         var vo = scene.Ground;
@@ -267,7 +267,7 @@ public class VoxelRemovalTests
     }
 
     [Fact]
-    public void DestroyingTheObjectAfterHitsLeavesNoNativeAllocation()
+    public void Destroying_the_object_after_hits_leaves_no_native_allocation()
     {
         int before = NativeAllocations.LiveCount;
         using (var scene = new GroundScene(new VoxelObject { destructionType = VoxelObject.DestructionType.ActiveVoxelRemoval, generationType = VoxelObject.GenerationType.Fast }))
@@ -284,7 +284,7 @@ public class VoxelRemovalTests
     }
 
     [Fact]
-    public void WithDebugTheEntryStepLogsEveryHitEvenOneBelowTheThreshold()
+    public void With_debug_the_entry_step_logs_every_hit_even_one_below_the_threshold()
     {
         using var scene = new GroundScene(new VoxelObject { destructionType = VoxelObject.DestructionType.PassiveVoxelRemoval, debug = true });
         var vo = scene.Ground;
@@ -304,7 +304,7 @@ public class VoxelRemovalTests
     [InlineData("missing model")]
     [InlineData("switched off")]
     [InlineData("not destructible")]
-    public void HitsOnAnObjectThatCannotTakeThemAreDropped(string state)
+    public void Hits_on_an_object_that_cannot_take_them_are_dropped(string state)
     {
         using var scene = new GroundScene(new VoxelObject { destructionType = VoxelObject.DestructionType.PassiveVoxelRemoval });
         var vo = scene.Ground;

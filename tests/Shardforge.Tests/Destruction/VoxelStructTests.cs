@@ -18,7 +18,7 @@ public class VoxelStructTests
     [InlineData(new[] { 5, 5, 5 }, 2, 2, 2)]
     [InlineData(new[] { 3, 4, 5, 6, 4, 5 }, 4, 2, 2)]
     [InlineData(new[] { 0, 0, 0, 0, 3, 0, 0, 0, 7 }, 2, 4, 8)]
-    public void ThePiecesGridSpansItsVoxelsFromTheMinimumCorner(int[] flat, int sx, int sy, int sz)
+    public void The_pieces_grid_spans_its_voxels_from_the_minimum_corner(int[] flat, int sx, int sy, int sz)
     {
         using var host = new HeadlessHost();
         var cells = Enumerable.Range(0, flat.Length / 3).Select(i => (flat[3 * i], flat[3 * i + 1], flat[3 * i + 2])).ToArray();
@@ -39,7 +39,7 @@ public class VoxelStructTests
     }
 
     [Fact]
-    public void WithoutAnOriginThePieceLosesItsComponentAfterBuilding()
+    public void Without_an_origin_the_piece_loses_its_component_after_building()
     {
         using var host = new HeadlessHost();
         var piece = new SceneObject("Piece");
@@ -50,7 +50,7 @@ public class VoxelStructTests
     }
 
     [Fact]
-    public void TheOneFrameVariantTakesItsMeshInTheNextFrameAndWaitsSwitchedOff()
+    public void The_one_frame_variant_takes_its_mesh_in_the_next_frame_and_waits_switched_off()
     {
         using var host = new HeadlessHost();
         int before = NativeAllocations.LiveCount;
@@ -71,7 +71,7 @@ public class VoxelStructTests
     }
 
     [Fact]
-    public void APieceDestroyedWhileItsJobRunsReleasesItsContainers()
+    public void A_piece_destroyed_while_its_job_runs_releases_its_containers()
     {
         using var host = new HeadlessHost();
         int before = NativeAllocations.LiveCount;

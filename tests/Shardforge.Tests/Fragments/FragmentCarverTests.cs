@@ -31,7 +31,7 @@ public class FragmentCarverTests
 
     [Theory]
     [MemberData(nameof(RadiusRanges))]
-    public void CarvingMatchesTheLiteralRulesOnRandomGrids(float min, float max)
+    public void Carving_matches_the_literal_rules_on_random_grids(float min, float max)
     {
         var random = new Random(7919 + (int)(min * 10) + (int)(max * 100));
         for (int round = 0; round < 40; round++)
@@ -55,7 +55,7 @@ public class FragmentCarverTests
     }
 
     [Fact]
-    public void CarvingOfALargerTerrainMatchesTheLiteralRules()
+    public void Carving_of_a_larger_terrain_matches_the_literal_rules()
     {
         // Hills with overhang-free columns, as the ground models are: long runs of the seed rule.
         var grid = Grids.Make(new Int3(24, 12, 20), (x, y, z) => y < 4 + (x * 3 + z * 5) % 7);
@@ -66,7 +66,7 @@ public class FragmentCarverTests
     }
 
     [Fact]
-    public void FragmentsPartitionTheActiveVoxelsInAscendingOrder()
+    public void Fragments_partition_the_active_voxels_in_ascending_order()
     {
         var grid = Grids.Random(new Random(5), new Int3(9, 7, 8), 0.7);
         var fragments = FragmentCarver.Carve(grid, 2f, 5f, new Rng.Stream(3).Range)!;
@@ -77,7 +77,7 @@ public class FragmentCarverTests
     }
 
     [Fact]
-    public void OneActiveVoxelGivesOneFragmentOfOneVoxel()
+    public void One_active_voxel_gives_one_fragment_of_one_voxel()
     {
         var grid = Grids.Make(new Int3(4, 3, 2), (x, y, z) => (x, y, z) == (2, 1, 1));
         var fragments = FragmentCarver.Carve(grid, 2f, 5f, new Rng.Stream(1).Range)!;
@@ -85,7 +85,7 @@ public class FragmentCarverTests
     }
 
     [Fact]
-    public void RadiiBelowOneGiveOneFragmentPerVoxelAndAFullGridFails()
+    public void Radii_below_one_give_one_fragment_per_voxel_and_a_full_grid_fails()
     {
         var sparse = Grids.Make(new Int3(3, 3, 3), (x, y, z) => (x + y + z) % 2 == 0);
         var fragments = FragmentCarver.Carve(sparse, 0f, 0.5f, new Rng.Stream(1).Range)!;
@@ -96,14 +96,14 @@ public class FragmentCarverTests
     }
 
     [Fact]
-    public void AnEmptyGridHasNoFragmentsAndAGridWithoutCellsFails()
+    public void An_empty_grid_has_no_fragments_and_a_grid_without_cells_fails()
     {
         Assert.Empty(FragmentCarver.Carve(Grids.Make(new Int3(3, 2, 2), (_, _, _) => false), 2f, 5f, new Rng.Stream(1).Range)!);
         Assert.Null(FragmentCarver.Carve(new VoxelData(new Int3(0, 4, 4), []), 2f, 5f, new Rng.Stream(1).Range));
     }
 
     [Fact]
-    public void ARadiusThatIsNotANumberFailsAfterDrawingEveryRadius()
+    public void A_radius_that_is_not_a_number_fails_after_drawing_every_radius()
     {
         var grid = Grids.Solid(2, 2, 2);
         int draws = 0;
@@ -112,7 +112,7 @@ public class FragmentCarverTests
     }
 
     [Fact]
-    public void ProgressRisesToOneAndCancellingStops()
+    public void Progress_rises_to_one_and_cancelling_stops()
     {
         var grid = Grids.Solid(20, 20, 20);
         var seen = new List<float>();
@@ -127,7 +127,7 @@ public class FragmentCarverTests
     }
 
     [Fact]
-    public void CarvingOffTheFrameThreadGivesTheSameFragmentsAsTheSameSeedOnIt()
+    public void Carving_off_the_frame_thread_gives_the_same_fragments_as_the_same_seed_on_it()
     {
         var grid = Grids.Random(new Random(9), new Int3(16, 10, 12), 0.8);
         using var carving = FragmentCarving.Start(grid, 2f, 5f, seed: 42);
@@ -154,7 +154,7 @@ public class FragmentCarverTests
 
     [Theory]
     [MemberData(nameof(SeedCases))]
-    public void TheSeedRuleFollowsItsOnePassWalk(string cells, int expectedCell)
+    public void The_seed_rule_follows_its_one_pass_walk(string cells, int expectedCell)
     {
         var listed = cells.Split(' ', StringSplitOptions.RemoveEmptyEntries)
             .Select(c => c.Split(',').Select(int.Parse).ToArray()).ToArray();
@@ -166,7 +166,7 @@ public class FragmentCarverTests
     }
 
     [Fact]
-    public void TheSeedRuleOfTheVoxelObjectMatchesTheLiteralWalkOnRandomGrids()
+    public void The_seed_rule_of_the_voxel_object_matches_the_literal_walk_on_random_grids()
     {
         var random = new Random(31);
         var vo = new VoxelObject();

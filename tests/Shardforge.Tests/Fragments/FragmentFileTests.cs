@@ -11,7 +11,7 @@ public class FragmentFileTests
     [InlineData("Models/ground.vox", 0, "Models/ground_0.txt")]
     [InlineData("models/x.vox.vox", 1, "models/x_1.txt_1.txt")]
     [InlineData("models/x.VOX", 0, null)]
-    public void TheFileNameReplacesEveryDotVox(string voxPath, int model, string? expected) =>
+    public void The_file_name_replaces_every_dot_vox(string voxPath, int model, string? expected) =>
         Assert.Equal(expected, FragmentFile.PathFor(voxPath, model));
 
     public static TheoryData<string, int[][]> GoodTexts => new()
@@ -27,7 +27,7 @@ public class FragmentFileTests
 
     [Theory]
     [MemberData(nameof(GoodTexts))]
-    public void ATextListsItsFragmentsInOrder(string text, int[][] expected)
+    public void A_text_lists_its_fragments_in_order(string text, int[][] expected)
     {
         Assert.True(FragmentFile.TryParse(text, "f.txt", Grid, out var fragments, out string? error), error);
         Assert.Equal(expected, fragments);
@@ -48,14 +48,14 @@ public class FragmentFileTests
 
     [Theory]
     [MemberData(nameof(BadTexts))]
-    public void AMalformedTextGivesOneErrorNamingFileEntryAndValue(string text, string expected)
+    public void A_malformed_text_gives_one_error_naming_file_entry_and_value(string text, string expected)
     {
         Assert.False(FragmentFile.TryParse(text, "f.txt", Grid, out _, out string? error));
         Assert.Equal(expected, error);
     }
 
     [Fact]
-    public void FragmentsSpanningTooMuchOfTheModelAreRefused()
+    public void Fragments_spanning_too_much_of_the_model_are_refused()
     {
         // Each "0,999" spans the whole 10³ grid; 8 × 1,000 + 65,536 cells hold 73 of them.
         string text = string.Join(';', Enumerable.Repeat("0,999", 74));
@@ -65,7 +65,7 @@ public class FragmentFileTests
     }
 
     [Fact]
-    public void WrittenFragmentsReadBack()
+    public void Written_fragments_read_back()
     {
         int[][] fragments = [[0, 1, 2], [999], [5, 4]];
         string text = FragmentFile.Format(fragments);
@@ -75,7 +75,7 @@ public class FragmentFileTests
     }
 
     [Fact]
-    public void FilesOnDiskAreFoundCheckedAndCappedBySize()
+    public void Files_on_disk_are_found_checked_and_capped_by_size()
     {
         string dir = Path.Combine(Path.GetTempPath(), "shardforge-frag-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);

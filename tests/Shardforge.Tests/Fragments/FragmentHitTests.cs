@@ -63,7 +63,7 @@ public class FragmentHitTests
     }
 
     [Fact]
-    public void TheShippedFragmentFileIsLoadedAndCoversTheModel()
+    public void The_shipped_fragment_file_is_loaded_and_covers_the_model()
     {
         using var scene = new WallScene();
         var all = Enumerable.Range(0, scene.Wall.fragmentsT!.Length).SelectMany(n => scene.Fragment(n).fragment).Order().ToList();
@@ -76,7 +76,7 @@ public class FragmentHitTests
     [Theory]
     [InlineData(1f, 8)]   // 30 ÷ 3.5 fragments' worth
     [InlineData(0.4f, 3)]
-    public void AJobSearchedHitReleasesTheNearestFragmentsWithTheirVoxels(float strength, int count)
+    public void A_job_searched_hit_releases_the_nearest_fragments_with_their_voxels(float strength, int count)
     {
         using var scene = new WallScene();
         var vo = scene.Wall;
@@ -108,7 +108,27 @@ public class FragmentHitTests
     }
 
     [Fact]
-    public void TheDirectScanReleasesHeldFragmentsNearestFirstUntilTheBudgetIsSpent()
+    public void A_job_searched_hit_ranks_only_the_fragments_still_held_so_a_quick_second_hit_at_one_spot_releases_the_next_ones()
+    {
+        using var scene = new WallScene();
+        var vo = scene.Wall;
+        var point = vo.fragmentsT![5].Position + new Vector3(0.3f, 0.1f, -0.2f);
+        var first = scene.Nearest(point, 8);
+
+        // No push: the released fragments stay where they were, within reach of the next hit.
+        vo.AddDestruction(1f, point, Vector3.Zero);
+        scene.Settle();
+        Assert.Equal(first.Order(), Enumerable.Range(0, vo.fragmentsT.Length).Where(scene.Released));
+
+        var second = Enumerable.Range(0, vo.fragmentsT.Length).Where(n => !scene.Released(n))
+            .OrderBy(n => Vector3.DistanceSquared(vo.fragmentsT[n].Position, point)).ThenBy(n => n).Take(8).ToList();
+        vo.AddDestruction(1f, point, Vector3.Zero);
+        scene.Settle();
+        Assert.Equal(first.Concat(second).Order(), Enumerable.Range(0, vo.fragmentsT.Length).Where(scene.Released));
+    }
+
+    [Fact]
+    public void The_direct_scan_releases_held_fragments_nearest_first_until_the_budget_is_spent()
     {
         using var scene = new WallScene(v => v.destructionPFS.useJobFragmentation = false);
         var vo = scene.Wall;
@@ -141,7 +161,7 @@ public class FragmentHitTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void AHitWithNoFragmentInReachReleasesNothingButEndsAsUsual(bool job)
+    public void A_hit_with_no_fragment_in_reach_releases_nothing_but_ends_as_usual(bool job)
     {
         using var scene = new WallScene(v => v.destructionPFS.useJobFragmentation = job);
         var vo = scene.Wall;
@@ -158,7 +178,7 @@ public class FragmentHitTests
     }
 
     [Fact]
-    public void AHitThatFindsASearchRunningForTenFramesIsAbandoned()
+    public void A_hit_that_finds_a_search_running_for_ten_frames_is_abandoned()
     {
         using var scene = new WallScene();
         var vo = scene.Wall;
@@ -182,7 +202,7 @@ public class FragmentHitTests
     }
 
     [Fact]
-    public void ReleasingTheJobsDuringARunningSearchClearsItSoTheNextHitNeedNotWait()
+    public void Releasing_the_jobs_during_a_running_search_clears_it_so_the_next_hit_need_not_wait()
     {
         using var scene = new WallScene();
         var vo = scene.Wall;
@@ -208,7 +228,7 @@ public class FragmentHitTests
     }
 
     [Fact]
-    public void AResetDuringARunningSearchRecallsTheFragmentsAndTheNextHitReleasesAtOnce()
+    public void A_reset_during_a_running_search_recalls_the_fragments_and_the_next_hit_releases_at_once()
     {
         using var scene = new WallScene(v => v.isResetable = true);
         var vo = scene.Wall;
@@ -243,7 +263,7 @@ public class FragmentHitTests
     }
 
     [Fact]
-    public void AnObjectWhoseCarvingFailedTakesHitsWithoutFragments()
+    public void An_object_whose_carving_failed_takes_hits_without_fragments()
     {
         using var files = new VoxFiles();
         files.Write("cube.vox", VoxFiles.Box(2, 2, 2));

@@ -26,7 +26,7 @@ public class FragmentPreparationTests
         vo.Fragments.Select(t => t.SceneObject.GetComponent<VoxelFragment>()!.fragment.ToArray()).ToArray();
 
     [Fact]
-    public void AFragmentFileGivesHiddenFragmentObjectsWithMeshColliderAndBody()
+    public void A_fragment_file_gives_hidden_fragment_objects_with_mesh_collider_and_body()
     {
         using var files = new VoxFiles();
         files.Write("box.vox", VoxFiles.Box(4, 2, 2));
@@ -77,7 +77,7 @@ public class FragmentPreparationTests
     }
 
     [Fact]
-    public void FragmentsOfATurnedAndScaledModelLieExactlyOnItsVoxels()
+    public void Fragments_of_a_turned_and_scaled_model_lie_exactly_on_its_voxels()
     {
         using var files = new VoxFiles();
         files.Write("box.vox", VoxFiles.Box(4, 3, 2));
@@ -105,7 +105,7 @@ public class FragmentPreparationTests
     }
 
     [Fact]
-    public void EachModelOfAFileReadsTheFragmentFileOfItsNumber()
+    public void Each_model_of_a_file_reads_the_fragment_file_of_its_number()
     {
         using var files = new VoxFiles();
         files.Write("pair.vox", VoxFiles.Box(2, 1, 1), VoxFiles.Box(3, 1, 1));
@@ -127,7 +127,7 @@ public class FragmentPreparationTests
     [InlineData("0,1;2,x;3", "Fragment file 'box_0.txt': entry 1 holds 'x', which is not an integer. The fragments are carved instead.")]
     [InlineData("0,1;3,16", "Fragment file 'box_0.txt': entry 1 holds the index 16, outside the grid of 16 cells (4x2x2). The fragments are carved instead.")]
     [InlineData("-3", "Fragment file 'box_0.txt': entry 0 holds the index -3, outside the grid of 16 cells (4x2x2). The fragments are carved instead.")]
-    public void AMalformedFragmentFileIsReportedOnceAndTheModelIsCarved(string text, string error)
+    public void A_malformed_fragment_file_is_reported_once_and_the_model_is_carved(string text, string error)
     {
         using var files = new VoxFiles();
         files.Write("box.vox", VoxFiles.Box(4, 2, 2));
@@ -144,7 +144,7 @@ public class FragmentPreparationTests
     }
 
     [Fact]
-    public void AFragmentFileLargerThanItsGridAllowsIsRefusedUnread()
+    public void A_fragment_file_larger_than_its_grid_allows_is_refused_unread()
     {
         using var files = new VoxFiles();
         files.Write("box.vox", VoxFiles.Box(2, 1, 1));
@@ -160,7 +160,7 @@ public class FragmentPreparationTests
     }
 
     [Fact]
-    public void WithoutAFragmentFileTheModelIsCarvedAfterAWarning()
+    public void Without_a_fragment_file_the_model_is_carved_after_a_warning()
     {
         using var files = new VoxFiles();
         files.Write("box.vox", VoxFiles.Box(6, 5, 4));
@@ -178,7 +178,7 @@ public class FragmentPreparationTests
     }
 
     [Fact]
-    public void ACarvingThatFailsLeavesTheModelWithoutFragments()
+    public void A_carving_that_fails_leaves_the_model_without_fragments()
     {
         using var files = new VoxFiles();
         files.Write("box.vox", VoxFiles.Box(2, 2, 2));
@@ -196,7 +196,7 @@ public class FragmentPreparationTests
     [Theory]
     [InlineData(false, VoxelObject.DestructionType.PreCalculatedFragments)]
     [InlineData(true, VoxelObject.DestructionType.FragmentationRemoval)]
-    public void OnlyDestructibleObjectsOfTheFragmentModePrepareFragments(bool destructible, VoxelObject.DestructionType type)
+    public void Only_destructible_objects_of_the_fragment_mode_prepare_fragments(bool destructible, VoxelObject.DestructionType type)
     {
         using var files = new VoxFiles();
         files.Write("box.vox", VoxFiles.Box(2, 2, 2));
@@ -210,7 +210,7 @@ public class FragmentPreparationTests
     }
 
     [Fact]
-    public void RecalledFragmentsGoBackInLineWithTheModelAfterItsPivotMoved()
+    public void Recalled_fragments_go_back_in_line_with_the_model_after_its_pivot_moved()
     {
         using var files = new VoxFiles();
         files.Write("box.vox", VoxFiles.Box(4, 4, 2));
@@ -237,7 +237,7 @@ public class FragmentPreparationTests
     }
 
     [Fact]
-    public void FragmentsCanBeRemovedAndPreparedAgain()
+    public void Fragments_can_be_removed_and_prepared_again()
     {
         using var files = new VoxFiles();
         files.Write("box.vox", VoxFiles.Box(3, 3, 3));

@@ -12,7 +12,7 @@ public class FragmentSearchTests
         positions.Select((p, i) => { var o = new SceneObject("F" + i); o.Transform.Position = p; return o.Transform; }).ToArray();
 
     [Fact]
-    public void ASearchForMoreThanThereAreGivesAllNearestFirstThenEmptySlots()
+    public void A_search_for_more_than_there_are_gives_all_nearest_first_then_empty_slots()
     {
         using var host = new HeadlessHost();
         int live = NativeAllocations.LiveCount;
@@ -22,7 +22,7 @@ public class FragmentSearchTests
     }
 
     [Fact]
-    public void TheSearchKeepsTheNearestInDistanceOrderWithTiesToTheLowerNumber()
+    public void The_search_keeps_the_nearest_in_distance_order_with_ties_to_the_lower_number()
     {
         using var host = new HeadlessHost();
         var random = new Random(3);
@@ -43,7 +43,7 @@ public class FragmentSearchTests
     }
 
     [Fact]
-    public void AJobWithNoSlotsWritesNothing()
+    public void A_job_with_no_slots_writes_nothing()
     {
         using var output = new NativeArray<int>(0, Allocator.Persistent);
         using var positions = new NativeArray<Vector3>(2, Allocator.Persistent);
@@ -54,7 +54,7 @@ public class FragmentSearchTests
     }
 
     [Fact]
-    public void DisposingWithoutTakingTheResultReleasesBothContainersOnce()
+    public void Disposing_without_taking_the_result_releases_both_containers_once()
     {
         using var host = new HeadlessHost();
         int live = NativeAllocations.LiveCount;

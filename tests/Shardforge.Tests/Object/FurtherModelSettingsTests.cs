@@ -9,7 +9,7 @@ namespace Shardforge.Tests.Object;
 public class FurtherModelSettingsTests
 {
     [Fact]
-    public void FurtherModelsTakeOverExactlyTheSharedSettings()
+    public void Further_models_take_over_exactly_the_shared_settings()
     {
         Assert.Equal(
             new[]
@@ -25,7 +25,7 @@ public class FurtherModelSettingsTests
     }
 
     [Fact]
-    public void ASecondModelsObjectHasTheSharedValuesAndDefaultsForTheRest()
+    public void A_second_models_object_has_the_shared_values_and_defaults_for_the_rest()
     {
         using var files = new VoxFiles();
         files.Write("two.vox", VoxFiles.Box(1, 1, 1), VoxFiles.Box(2, 1, 1));

@@ -12,7 +12,7 @@ public class SwitchedOffBuildTests
     // Switched off on the object itself, or on a parent above it.
     [InlineData(false)]
     [InlineData(true)]
-    public void AnObjectSwitchedOffBeforeItsFirstMeshShowsItWhenSwitchedOnAgain(bool throughParent)
+    public void An_object_switched_off_before_its_first_mesh_shows_it_when_switched_on_again(bool throughParent)
     {
         using var files = new VoxFiles();
         files.Write("box.vox", VoxFiles.Box(4, 4, 4));
@@ -42,7 +42,7 @@ public class SwitchedOffBuildTests
     // A shown model, and a model with no voxels kept after its empty first build.
     [InlineData(4)]
     [InlineData(0)]
-    public void SwitchingAFinishedObjectOffAndOnStartsNoBuild(int size)
+    public void Switching_a_finished_object_off_and_on_starts_no_build(int size)
     {
         using var files = new VoxFiles();
         files.Write("box.vox", size == 0 ? new VoxModel(2, 2, 2) : VoxFiles.Box(size, size, size));

@@ -57,7 +57,7 @@ public class VoxHandednessTests
     }
 
     [Fact]
-    public void AColouredFaceCubeKeepsItsHandedness()
+    public void A_coloured_face_cube_keeps_its_handedness()
     {
         using var host = new HeadlessHost();
         var file = new VoxFile { Palette = VoxPalette.Default };
@@ -81,7 +81,7 @@ public class VoxHandednessTests
     [InlineData((byte)40)]   // a quarter turn about x
     [InlineData((byte)100)]  // a half turn about x
     [InlineData((byte)20)]   // a mirror in x, as an editor's flip stores it
-    public void TheFilesRotationIsAppliedToTheCellsAboutThePivot(byte rotation)
+    public void The_files_rotation_is_applied_to_the_cells_about_the_pivot(byte rotation)
     {
         using var host = new HeadlessHost();
         var file = new VoxFile { Palette = VoxPalette.Default };
@@ -109,7 +109,7 @@ public class VoxHandednessTests
     }
 
     [Fact]
-    public void EveryPlacementOfAModelIsListedAndConvertedWithItsOwnTurn()
+    public void Every_placement_of_a_model_is_listed_and_converted_with_its_own_turn()
     {
         var file = new VoxFile { Palette = VoxPalette.Default };
         var bar = new VoxModel(3, 1, 1);

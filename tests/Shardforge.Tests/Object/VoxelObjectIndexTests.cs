@@ -8,7 +8,7 @@ namespace Shardforge.Tests.Object;
 public class VoxelObjectIndexTests
 {
     [Fact]
-    public void IndexMathsUsesTheObjectsGridSize()
+    public void Index_maths_uses_the_objects_grid_size()
     {
         using var host = new HeadlessHost();
         var vo = new SceneObject("Grid").AddComponent(new VoxelObject { notBuildOnStart = true, length = new Int3(3, 2, 2) });

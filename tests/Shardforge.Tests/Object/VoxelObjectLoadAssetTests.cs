@@ -7,7 +7,7 @@ namespace Shardforge.Tests.Object;
 public class VoxelObjectLoadAssetTests
 {
     [Fact]
-    public void ARequestedFileIsParsedAndHandedToTheCallback()
+    public void A_requested_file_is_parsed_and_handed_to_the_callback()
     {
         using var files = new VoxFiles();
         files.Write("models/pair.vox", VoxFiles.Box(1, 1, 1), VoxFiles.Box(2, 2, 2));
@@ -24,7 +24,7 @@ public class VoxelObjectLoadAssetTests
     [Theory]
     [InlineData("models/missing.vox", "packaged file 'models/missing.vox' not found")]
     [InlineData("../outside.vox", "refused")]
-    public void AFailedRequestLogsBothErrorsAndNeverCallsBack(string path, string reason)
+    public void A_failed_request_logs_both_errors_and_never_calls_back(string path, string reason)
     {
         using var files = new VoxFiles();
         using var host = new HeadlessHost();
@@ -44,7 +44,7 @@ public class VoxelObjectLoadAssetTests
     }
 
     [Fact]
-    public void AMalformedRequestedFileIsReportedAndNeverCallsBack()
+    public void A_malformed_requested_file_is_reported_and_never_calls_back()
     {
         using var files = new VoxFiles();
         files.WriteBytes("bad.vox", "VOX junk"u8.ToArray());

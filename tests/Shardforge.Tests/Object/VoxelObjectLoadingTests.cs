@@ -12,7 +12,7 @@ public class VoxelObjectLoadingTests
     static VoxelObject Add(SceneObject obj, VoxelObject settings) => obj.AddComponent(settings);
 
     [Fact]
-    public void BuildEntireGivesEachFurtherModelASiblingObjectWithItsOwnModel()
+    public void Build_entire_gives_each_further_model_a_sibling_object_with_its_own_model()
     {
         using var files = new VoxFiles();
         files.Write("multi.vox", VoxFiles.Box(1, 1, 1), VoxFiles.Box(2, 1, 1), VoxFiles.Box(3, 1, 1));
@@ -56,7 +56,7 @@ public class VoxelObjectLoadingTests
     }
 
     [Fact]
-    public void WithoutBuildEntireOnlyTheChosenModelIsBuilt()
+    public void Without_build_entire_only_the_chosen_model_is_built()
     {
         using var files = new VoxFiles();
         files.Write("multi.vox", VoxFiles.Box(1, 1, 1), VoxFiles.Box(2, 2, 1), VoxFiles.Box(3, 1, 1));
@@ -76,7 +76,7 @@ public class VoxelObjectLoadingTests
     [Theory]
     [InlineData(3)]
     [InlineData(-1)]
-    public void AModelNumberOutOfRangeBuildsNothingAndSaysNothing(int buildModel)
+    public void A_model_number_out_of_range_builds_nothing_and_says_nothing(int buildModel)
     {
         using var files = new VoxFiles();
         files.Write("multi.vox", VoxFiles.Box(1, 1, 1), VoxFiles.Box(2, 1, 1), VoxFiles.Box(3, 1, 1));
@@ -92,7 +92,7 @@ public class VoxelObjectLoadingTests
     }
 
     [Fact]
-    public void AMissingFileLogsTheWarningAndBuildsNothing()
+    public void A_missing_file_logs_the_warning_and_builds_nothing()
     {
         using var files = new VoxFiles();
         using var host = new HeadlessHost();
@@ -107,7 +107,7 @@ public class VoxelObjectLoadingTests
     }
 
     [Fact]
-    public void NotBuildOnStartLeavesTheObjectAlone()
+    public void Not_build_on_start_leaves_the_object_alone()
     {
         using var files = new VoxFiles();
         files.Write("one.vox", VoxFiles.Box(1, 1, 1));
@@ -121,7 +121,7 @@ public class VoxelObjectLoadingTests
     }
 
     [Fact]
-    public void AVoxelOutsideItsModelStopsThatModelBeforeItsMeshIsBuilt()
+    public void A_voxel_outside_its_model_stops_that_model_before_its_mesh_is_built()
     {
         using var host = new HeadlessHost();
         var obj = new SceneObject("Ground");
@@ -142,7 +142,7 @@ public class VoxelObjectLoadingTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void AnEmptyModelTakesTheFullyDestroyedPath(bool destroyWhenFullyDestroyed)
+    public void An_empty_model_takes_the_fully_destroyed_path(bool destroyWhenFullyDestroyed)
     {
         using var files = new VoxFiles();
         files.Write("empty.vox", new Kiln.Vox.VoxModel(3, 3, 3));
@@ -167,7 +167,7 @@ public class VoxelObjectLoadingTests
     }
 
     [Fact]
-    public void TheMeshObjectStandsTheModelUprightAndCarriesWhatTheSettingsAskFor()
+    public void The_mesh_object_stands_the_model_upright_and_carries_what_the_settings_ask_for()
     {
         using var files = new VoxFiles();
         files.Write("tower.vox", VoxFiles.Box(1, 1, 3));
@@ -202,7 +202,7 @@ public class VoxelObjectLoadingTests
     }
 
     [Fact]
-    public void BuildingKeepsAPristineCopyCountsVoxelsAndDropsClipsWithoutASoundManager()
+    public void Building_keeps_a_pristine_copy_counts_voxels_and_drops_clips_without_a_sound_manager()
     {
         using var files = new VoxFiles();
         files.Write("box.vox", VoxFiles.Box(2, 3, 2));
@@ -225,7 +225,7 @@ public class VoxelObjectLoadingTests
     }
 
     [Fact]
-    public void WithASoundManagerTheClipsStay()
+    public void With_a_sound_manager_the_clips_stay()
     {
         using var files = new VoxFiles();
         files.Write("box.vox", VoxFiles.Box(1, 1, 1));
@@ -244,7 +244,7 @@ public class VoxelObjectLoadingTests
     [InlineData(2.5f, 2)]
     [InlineData(3.5f, 4)]
     [InlineData(4f, 4)]
-    public void TheGridSizeRoundsHalvesToEven(float size, int expected)
+    public void The_grid_size_rounds_halves_to_even(float size, int expected)
     {
         using var host = new HeadlessHost();
         var vo = Add(new SceneObject("Box"), new VoxelObject { notBuildOnStart = true });
@@ -254,7 +254,7 @@ public class VoxelObjectLoadingTests
     }
 
     [Fact]
-    public void DebugWritesTheBuildDiagnostics()
+    public void Debug_writes_the_build_diagnostics()
     {
         using var files = new VoxFiles();
         files.Write("box.vox", VoxFiles.Box(2, 3, 4));

@@ -36,7 +36,7 @@ public class VoxelObjectMeshTests
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(4)]
-    public void TheBuildIsPolledForLoadingTimeFramesThenWaitedFor(int loadingTime)
+    public void The_build_is_polled_for_loading_time_frames_then_waited_for(int loadingTime)
     {
         using var files = new VoxFiles();
         files.Write("box.vox", VoxFiles.Box(4, 4, 4));
@@ -60,7 +60,7 @@ public class VoxelObjectMeshTests
     }
 
     [Fact]
-    public void WithNoPollingTheMeshIsTakenAtOnce()
+    public void With_no_polling_the_mesh_is_taken_at_once()
     {
         using var files = new VoxFiles();
         files.Write("box.vox", VoxFiles.Box(4, 4, 4));
@@ -82,7 +82,7 @@ public class VoxelObjectMeshTests
     [Theory]
     [InlineData(VoxelObject.PivotType.Center)]
     [InlineData(VoxelObject.PivotType.Min)]
-    public void ThePivotIsPlacedOnceAtTheObjectsOrigin(VoxelObject.PivotType pivot)
+    public void The_pivot_is_placed_once_at_the_objects_origin(VoxelObject.PivotType pivot)
     {
         using var files = new VoxFiles();
         files.Write("cube.vox", VoxFiles.Box(2, 2, 2));
@@ -104,7 +104,7 @@ public class VoxelObjectMeshTests
     }
 
     [Fact]
-    public void TheStandardPivotLeavesTheMeshObjectWhereItWasMade()
+    public void The_standard_pivot_leaves_the_mesh_object_where_it_was_made()
     {
         using var files = new VoxFiles();
         files.Write("cube.vox", VoxFiles.Box(2, 2, 2));
@@ -119,7 +119,7 @@ public class VoxelObjectMeshTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void HeldBackDebrisIsShownWithTheRebuiltMeshOnlyWhenDelayed(bool delayRecalculation)
+    public void Held_back_debris_is_shown_with_the_rebuilt_mesh_only_when_delayed(bool delayRecalculation)
     {
         using var files = new VoxFiles();
         files.Write("box.vox", VoxFiles.Box(2, 2, 2));
@@ -142,7 +142,7 @@ public class VoxelObjectMeshTests
     [InlineData(VoxelObject.GenerationType.Normal)]
     [InlineData(VoxelObject.GenerationType.Fast)]
     [InlineData(VoxelObject.GenerationType.Safe)]
-    public void OverlappingRebuildsEachUseTheirOwnBuilderAndBothFinish(VoxelObject.GenerationType kind)
+    public void Overlapping_rebuilds_each_use_their_own_builder_and_both_finish(VoxelObject.GenerationType kind)
     {
         using var files = new VoxFiles();
         files.Write("box.vox", VoxFiles.Box(3, 3, 3));
@@ -213,7 +213,7 @@ public class VoxelObjectMeshTests
     [Theory]
     [InlineData(VoxelObject.GenerationType.Normal)]
     [InlineData(VoxelObject.GenerationType.Fast)]
-    public void RebuildsTakeTurnsOnTwoKeptMeshesAndNeverWriteTheShownOne(VoxelObject.GenerationType kind)
+    public void Rebuilds_take_turns_on_two_kept_meshes_and_never_write_the_shown_one(VoxelObject.GenerationType kind)
     {
         using var files = new VoxFiles();
         files.Write("box.vox", VoxFiles.Box(3, 3, 3));
@@ -256,7 +256,7 @@ public class VoxelObjectMeshTests
     }
 
     [Fact]
-    public void ARebuildThatFinishesFirstIsNotReplacedByTheOlderFirstBuild()
+    public void A_rebuild_that_finishes_first_is_not_replaced_by_the_older_first_build()
     {
         using var files = new VoxFiles();
         files.Write("big.vox", VoxFiles.Checker(40));
@@ -287,7 +287,7 @@ public class VoxelObjectMeshTests
     };
 
     [Fact]
-    public void ARebuildReplacesTheShownAndColliderMeshAndReleasesTheOldOne()
+    public void A_rebuild_replaces_the_shown_and_collider_mesh_and_releases_the_old_one()
     {
         using var files = new VoxFiles();
         files.Write("box.vox", VoxFiles.Box(3, 1, 1));
@@ -309,7 +309,7 @@ public class VoxelObjectMeshTests
     }
 
     [Fact]
-    public void ReleasingTheBuildersWhileARunPollsEndsThatRunWithoutAMesh()
+    public void Releasing_the_builders_while_a_run_polls_ends_that_run_without_a_mesh()
     {
         using var files = new VoxFiles();
         files.Write("box.vox", VoxFiles.Box(2, 2, 2));
@@ -334,7 +334,7 @@ public class VoxelObjectMeshTests
     }
 
     [Fact]
-    public void DestroyingTheObjectWhileItsJobRunsReleasesEveryContainer()
+    public void Destroying_the_object_while_its_job_runs_releases_every_container()
     {
         using var files = new VoxFiles();
         files.Write("big.vox", VoxFiles.Checker(24));
@@ -355,7 +355,7 @@ public class VoxelObjectMeshTests
     }
 
     [Fact]
-    public void QuittingWhileBuildsArePendingReleasesEveryContainer()
+    public void Quitting_while_builds_are_pending_releases_every_container()
     {
         using var files = new VoxFiles();
         files.Write("multi.vox", VoxFiles.Checker(16), VoxFiles.Checker(12), VoxFiles.Box(5, 5, 5));

@@ -16,7 +16,7 @@ public class ResetModelTests
     static bool AllActive(VoxelObject vo) => vo.data.Blocks.All(b => b.active);
 
     [Fact]
-    public void AnObjectThatIsNotResettableOnlyWarns()
+    public void An_object_that_is_not_resettable_only_warns()
     {
         using var scene = new BarScene(BarScene.Bar(4), new VoxelObject());
         var vo = scene.Object;
@@ -37,7 +37,7 @@ public class ResetModelTests
     [InlineData(Mode.PassiveVoxelRemoval)]
     [InlineData(Mode.ActiveVoxelRemoval)]
     [InlineData(Mode.FragmentationRemoval)]
-    public void AResetRightAfterAHitStopsItAndShowsTheLoadedModel(Mode mode)
+    public void A_reset_right_after_a_hit_stops_it_and_shows_the_loaded_model(Mode mode)
     {
         using var scene = new BarScene(BarScene.Bar(6), new VoxelObject { isResetable = true }, mode);
         var vo = scene.Object;
@@ -64,7 +64,7 @@ public class ResetModelTests
     }
 
     [Fact]
-    public void TwoResetsInARowBothShowTheLoadedModel()
+    public void Two_resets_in_a_row_both_show_the_loaded_model()
     {
         using var scene = new BarScene(BarScene.Bar(5), new VoxelObject { isResetable = true, destroyDestructionPercentage = true });
         var vo = scene.Object;
@@ -89,7 +89,7 @@ public class ResetModelTests
     }
 
     [Fact]
-    public void AFullyDestroyedObjectThatWasKeptComesBack()
+    public void A_fully_destroyed_object_that_was_kept_comes_back()
     {
         using var scene = new BarScene(BarScene.Bar(3), new VoxelObject { isResetable = true, destroyWhenFullyDestroyed = false });
         var vo = scene.Object;
@@ -114,7 +114,7 @@ public class ResetModelTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void RemovingFragmentsDestroysThePiecesCutFromThisObjectOnly(bool removeFragments)
+    public void Removing_fragments_destroys_the_pieces_cut_from_this_object_only(bool removeFragments)
     {
         // Long enough that one chunk (at most 9 voxels) never takes a whole bar.
         using var scene = new BarScene(BarScene.Bar(20), new VoxelObject { isResetable = true, delayRecalculation = false }, Mode.FragmentationRemoval);
@@ -140,7 +140,7 @@ public class ResetModelTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void RemovingFragmentsAlsoDestroysPiecesThatCollapseCut(bool removeFragments)
+    public void Removing_fragments_also_destroys_pieces_that_collapse_cut(bool removeFragments)
     {
         using var scene = new BarScene(BarScene.Bar(6), new VoxelObject { isResetable = true, collapse = true });
         scene.Hit(2);
@@ -155,7 +155,7 @@ public class ResetModelTests
     }
 
     [Fact]
-    public void AResetDuringACollapseCheckDropsTheCheck()
+    public void A_reset_during_a_collapse_check_drops_the_check()
     {
         using var scene = new BarScene(BarScene.Bar(6), new VoxelObject { isResetable = true, collapse = true, loadingTime = 100000 });
         var vo = scene.Object;
@@ -179,7 +179,7 @@ public class ResetModelTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void ReleasedFragmentsGoBackToTheirHolderWhenFragmentsAreRemoved(bool removeFragments)
+    public void Released_fragments_go_back_to_their_holder_when_fragments_are_removed(bool removeFragments)
     {
         var previous = AudioSettings.Backend;
         AudioSettings.Backend = AudioBackend.Silent;
@@ -218,7 +218,7 @@ public class ResetModelTests
     }
 
     [Fact]
-    public void ResettingTheSettingsInstallsFreshDefaultRecords()
+    public void Resetting_the_settings_installs_fresh_default_records()
     {
         var shared = new DestructionGeneralSettings { minCollisionMag = 2f, collisionStrength = 5f };
         var vo = new VoxelObject { destructionGS = shared };

@@ -13,7 +13,7 @@ public class TeardownTests
     [Theory]
     [InlineData(Ending.Destroyed)]
     [InlineData(Ending.Quit)]
-    public void EndingAnObjectWhileItsJobsRunReleasesEveryContainer(Ending ending)
+    public void Ending_an_object_while_its_jobs_run_releases_every_container(Ending ending)
     {
         var scene = new BarScene(BarScene.Bar(8), new VoxelObject { collapse = true, loadingTime = 100000 });
         try

@@ -16,7 +16,7 @@ public class ModelViewerTests
     }
 
     [Fact]
-    public void EveryModelIsBuiltWhereTheFilePlacesItAndTheCountsAreShown()
+    public void Every_model_is_built_where_the_file_places_it_and_the_counts_are_shown()
     {
         using var files = new VoxFiles();
         string path = files.Write("scene.vox",
@@ -46,7 +46,7 @@ public class ModelViewerTests
     }
 
     [Fact]
-    public void BRebuildsEveryModelWithTheNextBuilderAndTheSameQuads()
+    public void B_rebuilds_every_model_with_the_next_builder_and_the_same_quads()
     {
         using var files = new VoxFiles();
         string path = files.Write("two.vox", VoxFiles.Box(3, 2, 2), VoxFiles.Box(1, 1, 4));
@@ -74,7 +74,7 @@ public class ModelViewerTests
     }
 
     [Fact]
-    public void ModelsThatTheFileDoesNotPlaceStandSideBySide()
+    public void Models_that_the_file_does_not_place_stand_side_by_side()
     {
         using var files = new VoxFiles();
         string path = files.Write("row.vox", VoxFiles.Box(4, 4, 4), VoxFiles.Box(4, 4, 4), VoxFiles.Box(2, 2, 2));
@@ -89,7 +89,7 @@ public class ModelViewerTests
     }
 
     [Fact]
-    public void AModelStandingOnAnotherStaysOnIt()
+    public void A_model_standing_on_another_stays_on_it()
     {
         using var files = new VoxFiles();
         string path = files.Write("stack.vox", Placed(VoxFiles.Box(8, 8, 1), Vector3.Zero), Placed(VoxFiles.Box(2, 2, 4), new Vector3(1, 1, 3)));
@@ -104,7 +104,7 @@ public class ModelViewerTests
     }
 
     [Fact]
-    public void DraggingTurnsTheCameraRoundTheModelsAndTheWheelZooms()
+    public void Dragging_turns_the_camera_round_the_models_and_the_wheel_zooms()
     {
         using var files = new VoxFiles();
         string path = files.Write("one.vox", VoxFiles.Box(5, 5, 5));
@@ -129,7 +129,7 @@ public class ModelViewerTests
     [Theory]
     [InlineData("VOX junk", "version")]
     [InlineData("not a vox file", "does not start with 'VOX '")]
-    public void ABadFileShowsTheReadersMessage(string content, string expected)
+    public void A_bad_file_shows_the_readers_message(string content, string expected)
     {
         using var files = new VoxFiles();
         string path = files.WriteBytes("bad.vox", System.Text.Encoding.ASCII.GetBytes(content));
@@ -145,7 +145,7 @@ public class ModelViewerTests
     }
 
     [Fact]
-    public void AMissingFileSaysSo()
+    public void A_missing_file_says_so()
     {
         using var host = new HeadlessHost();
         using var log = Log.Capture();
@@ -157,7 +157,7 @@ public class ModelViewerTests
     }
 
     [Fact]
-    public void RegisteringMakesTheViewerALoadableScene()
+    public void Registering_makes_the_viewer_a_loadable_scene()
     {
         using var files = new VoxFiles();
         string path = files.Write("one.vox", VoxFiles.Box(1, 1, 1));

@@ -27,11 +27,10 @@ public class ViewerLoadingTests
         { "/tmp", "is a folder" },
     };
 
-    [Theory]
+    [LinuxTheory]
     [MemberData(nameof(NotFiles))]
-    public void DevicesAndFoldersAreRefusedBeforeAnythingIsRead(string path, string expected)
+    public void Devices_and_folders_are_refused_before_anything_is_read(string path, string expected)
     {
-        if (!OperatingSystem.IsLinux()) return;
         using var host = new HeadlessHost();
         using var log = Log.Capture();
         var viewer = Open(host, path);
@@ -41,10 +40,9 @@ public class ViewerLoadingTests
         Assert.StartsWith("Cannot show", viewer.InfoLabel!.Text);
     }
 
-    [Fact]
-    public void AFifoIsRefusedAndTheFrameNeverWaitsForIt()
+    [LinuxFact]
+    public void A_fifo_is_refused_and_the_frame_never_waits_for_it()
     {
-        if (!OperatingSystem.IsLinux()) return;
         string fifo = Path.Combine(Path.GetTempPath(), "viewer-fifo-" + Guid.NewGuid().ToString("N"));
         using (var mk = Process.Start("mkfifo", fifo)) mk.WaitForExit();
         try
@@ -61,7 +59,7 @@ public class ViewerLoadingTests
     }
 
     [Fact]
-    public void WhileTheWorkerReadsTheWindowDrawsTheProgress()
+    public void While_the_worker_reads_the_window_draws_the_progress()
     {
         using var files = new VoxFiles();
         string path = files.Write("big.vox", VoxFiles.Box(64, 64, 64));
@@ -76,7 +74,7 @@ public class ViewerLoadingTests
     }
 
     [Fact]
-    public void AFileLargerThanTheLimitIsRefusedByItsSize()
+    public void A_file_larger_than_the_limit_is_refused_by_its_size()
     {
         using var files = new VoxFiles();
         string path = files.Write("box.vox", VoxFiles.Box(8, 8, 8));
@@ -88,7 +86,7 @@ public class ViewerLoadingTests
     }
 
     [Fact]
-    public void AFileAskingForTooManyCellsSaysHowManyAndTheLimit()
+    public void A_file_asking_for_too_many_cells_says_how_many_and_the_limit()
     {
         // 48 models declaring 256³ cells each in a couple of kilobytes.
         using var files = new VoxFiles();
@@ -103,7 +101,7 @@ public class ViewerLoadingTests
     }
 
     [Fact]
-    public void EveryPlacementOfAModelIsDrawnTurnedAsTheFileTurnsIt()
+    public void Every_placement_of_a_model_is_drawn_turned_as_the_file_turns_it()
     {
         // Model 0 (a 4×1×1 bar) placed twice by the scene graph, the second time a quarter turn about z.
         var file = new VoxFile();
@@ -127,35 +125,38 @@ public class ViewerLoadingTests
         Assert.Equal(-40.5f, boxes[1].Center.X - boxes[0].Center.X, 2);
     }
 
-    /// <summary>The writer's file with a scene graph appended: root group → two transforms → one shape of model 0.</summary>
-    static byte[] WithTwoPlacements(byte[] plain)
+    [Fact]
+    public void ACellListedManyTimesAndPlacedManyTimesCostsOneVoxelPerPlacement()
     {
-        var graph = new List<byte>();
-        void Int(int v) => graph.AddRange(BitConverter.GetBytes(v));
-        void Str(string t) { Int(t.Length); graph.AddRange(System.Text.Encoding.ASCII.GetBytes(t)); }
-        void Chunk(string id, Action body)
-        {
-            int at = graph.Count;
-            graph.AddRange(System.Text.Encoding.ASCII.GetBytes(id));
-            Int(0); Int(0);
-            body();
-            var size = BitConverter.GetBytes(graph.Count - at - 12);
-            for (int i = 0; i < 4; i++) graph[at + 4 + i] = size[i];
-        }
-        Chunk("nTRN", () => { Int(0); Int(0); Int(1); Int(-1); Int(0); Int(1); Int(0); });
-        Chunk("nGRP", () => { Int(1); Int(0); Int(2); Int(2); Int(3); });
-        Chunk("nTRN", () => { Int(2); Int(0); Int(4); Int(-1); Int(0); Int(1); Int(1); Str("_t"); Str("-20 0 0"); });
-        Chunk("nTRN", () => { Int(3); Int(0); Int(4); Int(-1); Int(0); Int(1); Int(2); Str("_t"); Str("20 0 0"); Str("_r"); Str("17"); });
-        Chunk("nSHP", () => { Int(4); Int(0); Int(1); Int(0); Int(0); });
-        var file = plain.Concat(graph).ToArray();
-        // MAIN's children size grows by the graph.
-        int children = BitConverter.ToInt32(file, 16) + graph.Count;
-        BitConverter.GetBytes(children).CopyTo(file, 16);
-        return file;
+        // A 1x1x1 model listing its cell 100,000 times (400 KB), placed 64 times through one group:
+        // converted once per placement, every listing would cost 40 bytes, 256 MB in all.
+        var model = new VoxModel(1, 1, 1);
+        for (int i = 0; i < 100_000; i++) model.Voxels.Add(new VoxVoxel(0, 0, 0, (byte)(1 + i % 255)));
+        var file = new VoxFile();
+        file.Models.Add(model);
+        using var files = new VoxFiles();
+        string path = files.WriteBytes("repeats.vox", VoxFiles.WithGraph(VoxWriter.Write(file), Enumerable.Repeat(2, 64).ToArray(),
+            [(2, 3, null, null)], 3));
+        using var log = Log.Capture();
+
+        long before = GC.GetTotalAllocatedBytes(precise: true);
+        var load = ViewerLoad.Start(path, VoxReader.DefaultMaxTotalCells, 256L << 20);
+        load.Wait();
+        long allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+
+        Assert.Null(load.Error);
+        Assert.Equal(64, load.Models.Count);
+        Assert.All(load.Models, m => Assert.Single(m.voxels));
+        // The file's bytes, once, and little else.
+        Assert.True(allocated < 16L << 20, $"reading and converting allocated {allocated:N0} bytes");
     }
 
+    /// <summary>The writer's file with a scene graph appended: root group → two transforms → one shape of model 0.</summary>
+    static byte[] WithTwoPlacements(byte[] plain) =>
+        VoxFiles.WithGraph(plain, [2, 3], [(2, 4, "-20 0 0", null), (3, 4, "20 0 0", "17")], 4);
+
     [Fact]
-    public void TheCameraStartsAtTheModelsFrontAndTheModelsStandOnTheGround()
+    public void The_camera_starts_at_the_models_front_and_the_models_stand_on_the_ground()
     {
         using var files = new VoxFiles();
         string path = files.Write("one.vox", VoxFiles.Box(4, 4, 6));

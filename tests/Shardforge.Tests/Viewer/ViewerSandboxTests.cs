@@ -24,7 +24,7 @@ public class ViewerSandboxTests
     }
 
     [Fact]
-    public void AClickHitsTheModelWhereThePointerIsAndWritesOneLineWithItsFigures()
+    public void A_click_hits_the_model_where_the_pointer_is_and_writes_one_line_with_its_figures()
     {
         using var files = new VoxFiles();
         string path = files.Write("box.vox", VoxFiles.Box(8, 8, 8));
@@ -56,7 +56,7 @@ public class ViewerSandboxTests
     }
 
     [Fact]
-    public void AClickBesideTheModelOrADragHitsNothing()
+    public void A_click_beside_the_model_or_a_drag_hits_nothing()
     {
         using var files = new VoxFiles();
         string path = files.Write("box.vox", VoxFiles.Box(4, 4, 4));
@@ -74,7 +74,7 @@ public class ViewerSandboxTests
     }
 
     [Fact]
-    public void KeysChooseTheModeTheStrengthAndCollapseForEveryModel()
+    public void Keys_choose_the_mode_the_strength_and_collapse_for_every_model()
     {
         using var files = new VoxFiles();
         string path = files.Write("two.vox", VoxFiles.Box(3, 3, 3), VoxFiles.Box(2, 2, 2));
@@ -111,7 +111,7 @@ public class ViewerSandboxTests
     }
 
     [Fact]
-    public void ModeFourTakesTheFragmentsFromTheFileNextToTheModel()
+    public void Mode_four_takes_the_fragments_from_the_file_next_to_the_model()
     {
         using var files = new VoxFiles();
         string path = files.Write("block.vox", VoxFiles.Box(4, 4, 4));
@@ -128,7 +128,7 @@ public class ViewerSandboxTests
     }
 
     [Fact]
-    public void AMalformedFragmentFileIsReportedAndTheModelIsCarvedWhileTheWindowGoesOn()
+    public void A_malformed_fragment_file_is_reported_and_the_model_is_carved_while_the_window_goes_on()
     {
         using var files = new VoxFiles();
         string path = files.Write("block.vox", VoxFiles.Box(6, 6, 6));
@@ -151,7 +151,7 @@ public class ViewerSandboxTests
     [InlineData(Key.Digit1)]
     [InlineData(Key.Digit3)]
     [InlineData(Key.Digit4)]
-    public void RPutsEveryModelBackAsLoaded(Key mode)
+    public void R_puts_every_model_back_as_loaded(Key mode)
     {
         using var files = new VoxFiles();
         string path = files.Write("box.vox", VoxFiles.Box(6, 6, 6));
@@ -172,7 +172,7 @@ public class ViewerSandboxTests
     }
 
     [Fact]
-    public void DebrisOfABigModelStaysNearTheHitAndCountsInTheCorner()
+    public void Debris_of_a_big_model_stays_near_the_hit_and_counts_in_the_corner()
     {
         // Debris mass comes from the grid's cell count: on 8,192 cells the default push alone would
         // send a cube off at 80 units a second.
@@ -196,7 +196,7 @@ public class ViewerSandboxTests
     }
 
     [Fact]
-    public void AModelOfMillionsOfFacesGoesWithoutAColliderAndASmallOneHasOne()
+    public void A_model_of_millions_of_faces_goes_without_a_collider_and_a_small_one_has_one()
     {
         // A 48³ checkerboard: 55,296 voxels and every face open, 331,776 faces.
         var checkers = new Kiln.Vox.VoxModel(48, 48, 48);
@@ -214,7 +214,7 @@ public class ViewerSandboxTests
     }
 
     [Fact]
-    public void WithCollapseOnAColumnCutThroughLosesAPieceAndTheCornerCountsIt()
+    public void With_collapse_on_a_column_cut_through_loses_a_piece_and_the_corner_counts_it()
     {
         using var files = new VoxFiles();
         string path = files.Write("column.vox", VoxFiles.Box(3, 3, 15));

@@ -13,7 +13,7 @@ public class ViewerWindowTests
     /// the sky. With KILN_WINDOW_SHOTS set to a folder the picture is kept there for a human to look at.
     /// </summary>
     [WindowFact]
-    public void TheViewerDrawsAGeneratedModelInTheWindow()
+    public void The_viewer_draws_a_generated_model_in_the_window()
     {
         string model = Path.Combine(AppContext.BaseDirectory, "assets", "models", "demo", "demo_scene.vox");
         string shot = Path.Combine(Path.GetTempPath(), $"shardforge-viewer-{Guid.NewGuid():N}.png");
@@ -62,7 +62,7 @@ public class ViewerWindowTests
     /// middle takes voxels out, and the picture is kept for a human with KILN_WINDOW_SHOTS.
     /// </summary>
     [WindowFact]
-    public void AClickInTheWindowTakesVoxelsOutOfTheModel()
+    public void A_click_in_the_window_takes_voxels_out_of_the_model()
     {
         if (!HasXdotool()) return;
         string model = Path.Combine(AppContext.BaseDirectory, "assets", "models", "demo", "demo_tower.vox");

@@ -39,7 +39,7 @@ public class VoxelPickerTests
 
     [Theory]
     [MemberData(nameof(Rays))]
-    public void TheRayStopsAtTheFirstSolidCellWithTheFacePointAndNormal(Vector3 origin, Vector3 direction, int[]? cell, Vector3 point, Vector3 normal)
+    public void The_ray_stops_at_the_first_solid_cell_with_the_face_point_and_normal(Vector3 origin, Vector3 direction, int[]? cell, Vector3 point, Vector3 normal)
     {
         using var host = new HeadlessHost();
         var vo = Grid(host);
@@ -58,7 +58,7 @@ public class VoxelPickerTests
     }
 
     [Fact]
-    public void TheNearestOfSeveralObjectsIsPickedAndAnEmptiedCellIsSeenThrough()
+    public void The_nearest_of_several_objects_is_picked_and_an_emptied_cell_is_seen_through()
     {
         using var host = new HeadlessHost();
         var near = Grid(host);
