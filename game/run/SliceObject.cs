@@ -47,6 +47,7 @@ public sealed class SliceObject : Component
             paintObject.SetActive(true);
         }
         sliceParticle?.Play();
+        RunSounds.PlayAt("slice", Transform.Position);
         if (objectCurrentHealth <= 0f) KillObject();
         else SetObjectUI();
     }
@@ -54,6 +55,7 @@ public sealed class SliceObject : Component
     public void KillObject()
     {
         isSliced = true;
+        RunSounds.PlayAt("slice_break", Transform.Position);
         float r1 = Rng.Value, r2 = Rng.Value, r3 = Rng.Value;
         paintObject?.Transform.ScaleTo(paintScale, 0.25f);
         if (topObject != null)
