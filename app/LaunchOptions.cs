@@ -6,6 +6,8 @@ namespace Forgerun.App;
 public sealed record LaunchOptions
 {
     public bool Help { get; init; }
+    /// <summary>Print the version and exit.</summary>
+    public bool Version { get; init; }
     public string? DataDir { get; init; }
     public int? Scene { get; init; }
     public string? ScreenshotPath { get; init; }
@@ -28,6 +30,7 @@ public sealed record LaunchOptions
 
         Usage: forgerun [options]
           --help               show this text and exit
+          --version            print the version and exit
           --data-dir DIR       keep saves and logs in DIR (default: FORGERUN_DATA_DIR or the user data folder)
           --scene N            open scene N instead of the boot scene (0 boot, 1 game)
           --screenshot PATH    write a PNG of the window to PATH after --frames frames, then exit
@@ -76,6 +79,7 @@ public sealed record LaunchOptions
             switch (a)
             {
                 case "--help" or "-h": o = o with { Help = true }; break;
+                case "--version": o = o with { Version = true }; break;
                 case "--data-dir": o = o with { DataDir = Text(a) }; break;
                 case "--scene": o = o with { Scene = Int(a, 0) }; break;
                 case "--screenshot": o = o with { ScreenshotPath = Text(a) }; break;

@@ -17,6 +17,11 @@ if (options.Help)
     Console.WriteLine(LaunchOptions.Usage);
     return 0;
 }
+if (options.Version)
+{
+    Console.WriteLine($"{Game.Name} {GameVersion.Text}");
+    return 0;
+}
 
 int scene = options.Scene ?? GlobalGameManager.BootScene;
 if (scene != GlobalGameManager.BootScene && scene != GlobalGameManager.GameScene)
@@ -27,9 +32,22 @@ if (scene != GlobalGameManager.BootScene && scene != GlobalGameManager.GameScene
 
 string dataDir = DataDirectory.Resolve(options.DataDir, Game);
 Log.OpenFile(Path.Combine(dataDir, "forgerun.log"));
+Log.Info($"{Game.Name} {GameVersion.Text} ({GameVersion.Build}) started in {AppContext.BaseDirectory}");
 Log.Info($"data folder {dataDir}");
+
+// Everything the game shows and plays comes from the assets folder beside the executable,
+// wherever the player starts it from; without it whole the game cannot be played.
+string assets = Path.Combine(AppContext.BaseDirectory, "assets");
+if (PackageManifest.Problem(assets, GameVersion.RequiredAssets) is string assetProblem)
+{
+    string message = $"{Game.Name} cannot start: its game files are incomplete: {assetProblem}. Download and unpack the game again.";
+    Log.Error(message);
+    if (!Log.EchoToConsole) Console.Error.WriteLine(message);
+    Log.CloseFile();
+    return 1;
+}
 SettingsStore.Default = new SettingsStore(Path.Combine(dataDir, SettingsStore.DefaultFileName));
-PackagedFiles.Default = new PackagedFiles(Path.Combine(AppContext.BaseDirectory, "assets"));
+PackagedFiles.Default = new PackagedFiles(assets);
 if (options.Seed is int seed) Rng.Seed(seed);
 
 // SIGTERM (logout, kill) and SIGINT (Ctrl+C) end the game the way closing the window does: the
@@ -96,6 +114,7 @@ else
     {
         Title = Game.Name,
         LoadingText = "Loading...",
+        IconFile = "icon/forgerun.png",
         ScreenshotPath = options.ScreenshotPath,
         // The demo is a landscape first-person view, and Escape is its way to the menu.
         Width = options.Demo ? 960 : 540,

@@ -67,6 +67,7 @@ public sealed class SliceObject : Component
             paintObject.SetActive(true);
         }
         sliceParticle?.Play();
+        RunSounds.PlayAt("slice", Transform.Position);
         if (objectCurrentHealth <= 0f) KillObject();
         else SetObjectUI();
     }
@@ -74,6 +75,7 @@ public sealed class SliceObject : Component
     public void KillObject()
     {
         isSliced = true;
+        RunSounds.PlayAt("slice_break", Transform.Position);
         float r1 = Rng.Value, r2 = Rng.Value, r3 = Rng.Value;
         paintObject?.Transform.ScaleTo(paintScale, 0.25f);
         if (topObject != null)

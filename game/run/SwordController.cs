@@ -70,6 +70,8 @@ public sealed class SwordController : Component
 
     public void OnOnGamePhaseChange(GamePhase phase)
     {
+        // The sword's flight is heard only on the run: it ends with the run, also in a level left early.
+        if (phase != GamePhase.Game) RunSounds.Stop(RunSounds.SwordFlight);
         if (phase != GamePhase.Menu) return;
         isFinish = false;
         isFinishDone = false;
@@ -147,6 +149,8 @@ public sealed class SwordController : Component
         }
         SetSwordHealth();
         Ui_Game.I?.ActiveHealthBar();
+        RunSounds.Play("sword_take");
+        RunSounds.Loop(RunSounds.SwordFlight);
     }
 
     public void SetSwordHealth()
@@ -190,6 +194,7 @@ public sealed class SwordController : Component
         {
             if (isFinish) return;
             isFinish = true;
+            RunSounds.Play("finish");
             CameraSystem.I?.SetFinishCamera();
             LevelManager.I?.currentLevel?.FinishDisplay(this);
         }
@@ -203,6 +208,7 @@ public sealed class SwordController : Component
             part.PartDisplay();
             CheckFinishPart();
             CurrencyManager.GainGold(FinishPartGold);
+            RunSounds.PlayAt("coin", part.Transform.Position);
         }
         else if (o.CompareTag(EndCheckTag))
         {

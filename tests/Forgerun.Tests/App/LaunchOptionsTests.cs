@@ -12,6 +12,7 @@ public class LaunchOptionsTests
         Assert.Null(error);
         Assert.Equal(new LaunchOptions { DataDir = "/tmp/x", Scene = 1, ScreenshotPath = "a.png", Frames = 30, Seed = -4, ViewFile = "m.vox" }, o);
         Assert.True(LaunchOptions.Parse(["--help"], out _)!.Help);
+        Assert.True(LaunchOptions.Parse(["--version"], out _)!.Version);
         Assert.Equal(new LaunchOptions { Demo = true, Seed = 3 }, LaunchOptions.Parse(["--demo", "--seed", "3"], out _));
         Assert.Contains("--demo", LaunchOptions.Usage);
         Assert.Equal(new LaunchOptions(), LaunchOptions.Parse([], out _));
