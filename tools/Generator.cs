@@ -32,11 +32,12 @@ public static class Generator
             files.Add(e.Path, WavWriter.Write(e.Build(), SoundBuffer.SampleRate));
         foreach ((string path, byte[] bytes) in LevelDesigns.Files())
             files.Add(path, bytes);
+        files.Add(IconArt.Path, IconArt.Build());
         return files;
     }
 
     /// <summary>The folders the generator owns completely; anything else in them is stale.</summary>
-    public static readonly string[] OwnedFolders = { "models", "sounds", LevelDesigns.Folder };
+    public static readonly string[] OwnedFolders = { "models", "sounds", LevelDesigns.Folder, "icon" };
 
     public static void WriteAll(SortedDictionary<string, byte[]> files, string root)
     {

@@ -9,17 +9,17 @@ namespace Forgerun;
 public sealed record FinishLayout
 {
     /// <summary>Number of finish parts; each pays 20 gold and costs the sword 5 health.</summary>
-    public int PartCount { get; init; } = 12;
+    public int PartCount { get; set; } = 12;
 
     /// <summary>Distance between neighbouring finish parts along the track.</summary>
-    public float PartSpacing { get; init; } = 3f;
+    public float PartSpacing { get; set; } = 3f;
 
     /// <summary>Colours the finish parts cycle through, nearest first.</summary>
-    public List<string> PartColours { get; init; } = new() { "FF5A5F", "FFB13D", "FFE45C", "6BD66B", "4FB3FF", "A77BFF" };
+    public List<string> PartColours { get; set; } = new() { "FF5A5F", "FFB13D", "FFE45C", "6BD66B", "4FB3FF", "A77BFF" };
 
     /// <summary>Colour of the finish gate's wings.</summary>
-    public string GateColour { get; init; } = "F2F2F2";
+    public string GateColour { get; set; } = "F2F2F2";
 
     /// <summary>Colour of the confetti played when the finish is reached.</summary>
-    public string ConfettiColour { get; init; } = "FFD75A";
+    public string ConfettiColour { get; set; } = "FFD75A";
 }

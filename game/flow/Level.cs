@@ -21,6 +21,19 @@ public sealed class Level : Component
     public SceneObject? rightGate;
     /// <summary>Where the sword's finish flight ends and its run through the finish parts begins.</summary>
     public Transform? targetFinishTf;
+    /// <summary>Where the finish line crosses the track (the finish volume), along the track from the start.</summary>
+    public float finishLineZ;
+    /// <summary>The rows of gates the character runs through, in track order: value gate rows, the main gate, its small gates.</summary>
+    public List<GateRow> gateRows = new();
+
+    /// <summary>The first row the character at <paramref name="z"/> has not reached yet, and the one after it; nulls past the last.</summary>
+    public (GateRow? Next, GateRow? After) RowsAhead(float z)
+    {
+        for (int i = 0; i < gateRows.Count; i++)
+            if (gateRows[i].Z > z)
+                return (gateRows[i], i + 1 < gateRows.Count ? gateRows[i + 1] : null);
+        return (null, null);
+    }
 
     protected override void OnEnable() => SetVoxelGrounds();
 
@@ -37,10 +50,14 @@ public sealed class Level : Component
         t.RotateTo(new Vector3(90f, -90f, 0f), 1.5f);
         // The holder's lean and height are for the run beside the character; at the finish the
         // blade lies flat on the carrier's own pivot, so the turn above lays it across the track.
-        if (sword.swordTransform != null)
+        // The reach goes with the blade, so the flat blade cuts the finish parts where it shows.
+        foreach (var part in new[] { sword.swordTransform, sword.bladeReach })
         {
-            sword.swordTransform.RotateLocalTo(Vector3.Zero, 1.5f);
-            sword.swordTransform.MoveLocalTo(Vector3.Zero, 1.5f);
+            if (part == null) continue;
+            // A slash still under way would turn the blade back up during the show.
+            part.KillTweens();
+            part.RotateLocalTo(Vector3.Zero, 1.5f);
+            part.MoveLocalTo(Vector3.Zero, 1.5f);
         }
         if (targetFinishTf != null)
         {
