@@ -46,9 +46,13 @@ if (PackageManifest.Problem(assets, GameVersion.RequiredAssets) is string assetP
     Log.CloseFile();
     return 1;
 }
-SettingsStore.Default = new SettingsStore(Path.Combine(dataDir, SettingsStore.DefaultFileName));
-PackagedFiles.Default = new PackagedFiles(assets);
-if (options.Seed is int seed) Rng.Seed(seed);
+// The engine the host makes owns these: the store in the data folder, the packaged files, the seed.
+var setup = new EngineSetup
+{
+    Settings = new SettingsStore(Path.Combine(dataDir, SettingsStore.DefaultFileName)),
+    Files = new PackagedFiles(assets),
+    Seed = options.Seed,
+};
 
 // SIGTERM (logout, kill) and SIGINT (Ctrl+C) end the game the way closing the window does: the
 // loop stops after its frame and the final save runs. The handlers run on another thread.
@@ -96,8 +100,8 @@ void Boot(Engine engine)
 
 void FinalSave()
 {
-    if (SaveLoad.I != null && !SaveLoad.I.IsDestroyed) SaveLoad.I.SaveToJson();
-    SettingsStore.Default.Save();
+    if (SaveLoad.TryGet(out var saveLoad) && !saveLoad.IsDestroyed) saveLoad.SaveToJson();
+    setup.Settings.Save();
 }
 
 FrameLog? frameLog = null;
@@ -130,7 +134,7 @@ else
         Height = options.Demo ? 600 : 960,
         EscapePauses = !options.Demo,
         Frames = options.ScreenshotPath != null ? options.Frames ?? 60 : 0,
-    });
+    }, setup);
     window.BeforeQuit = FinalSave;
     var clock = System.Diagnostics.Stopwatch.StartNew();
     double last = 0;
@@ -196,7 +200,7 @@ void StartAutoplay(ScriptedInput input, bool headless)
 // Checks, tools and the headless autoplay: the game without a window, then the final save.
 int RunHeadless()
 {
-    using var host = new HeadlessHost();
+    using var host = new HeadlessHost(setup: setup);
     try
     {
         if (options.Autoplay) autoplayScript = host.Input;

@@ -39,7 +39,7 @@ public sealed class SmallGate : Component
     public void ShowState()
     {
         armedLook?.SetActive(_isActive);
-        int level = SwordManager.I?.swordModelLevel ?? 0;
+        int level = EngineInstance<SwordManager>.Value?.swordModelLevel ?? 0;
         Pick(lockedImages, _isActive ? -1 : level);
         Pick(armedImages, _isActive ? level : -1);
         if (kindLabel != null) kindLabel.Color = _isActive ? kindColour : new Color(0.85f, 0.85f, 0.9f, 0.75f);

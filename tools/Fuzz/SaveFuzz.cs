@@ -57,7 +57,7 @@ public static class SaveFuzz
             }
         }
 
-        PackagedFiles.Default = new PackagedFiles(Cli.DefaultAssets());
+        assets = new PackagedFiles(Cli.DefaultAssets());
         Log.EchoToConsole = false;
         var random = new Random(seed);
         var clock = Stopwatch.StartNew();
@@ -183,6 +183,8 @@ public static class SaveFuzz
         return Encoding.UTF8.GetString(key);
     }
 
+    static PackagedFiles assets = PackagedFiles.App;
+
     /// <summary>Boots the game on the files, earns a coin, quits; the problem found, or null.</summary>
     static string? Play(string work, byte[] main, byte[]? backup)
     {
@@ -196,8 +198,7 @@ public static class SaveFuzz
         using var log = Log.Capture();
         try
         {
-            SettingsStore.Default = new SettingsStore(path);
-            using (var host = new HeadlessHost())
+            using (var host = new HeadlessHost(setup: new EngineSetup { Settings = new SettingsStore(path), Files = assets }))
             {
                 GameScenes.Register(host.Engine.Scenes);
                 host.Engine.Scenes.LoadSceneNow(GlobalGameManager.BootScene);
@@ -209,10 +210,6 @@ public static class SaveFuzz
         catch (Exception e)
         {
             return $"{e.GetType().Name} escaped: {e.Message}";
-        }
-        finally
-        {
-            SettingsStore.Default = SettingsStore.InMemory();
         }
         if (GC.GetTotalAllocatedBytes() - allocated > AllocationBudget)
             return $"one case allocated {(GC.GetTotalAllocatedBytes() - allocated) >> 20} MB (budget {AllocationBudget >> 20} MB)";

@@ -17,8 +17,7 @@ public class LevelIncomeTests(ITestOutputHelper output)
 
     static List<LevelRun> Play(bool throughObstacles)
     {
-        Rng.Seed(7);
-        using var g = new GameHost();
+        using var g = new GameHost(seed: 7);
         var auto = new Forgerun.Autoplay(g.Host.Input, Levels) { ThroughObstacles = throughObstacles };
         var runs = new List<LevelRun>();
         var carrier = LevelManager.I._swordController!;

@@ -52,7 +52,6 @@ public class ViewerWindowTests
         }
         finally
         {
-            RenderSettings.Reset();
             if (File.Exists(shot)) File.Delete(shot);
         }
     }
@@ -101,7 +100,6 @@ public class ViewerWindowTests
         }
         finally
         {
-            RenderSettings.Reset();
             if (File.Exists(shot)) File.Delete(shot);
         }
     }
