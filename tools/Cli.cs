@@ -21,6 +21,9 @@ public static class Cli
         "                                play the game on damaged saves; stops on a fault and keeps its input in DIR\n" +
         "  fuzz-vox [--seconds N] [--seed N] [--out DIR] [--seeds DIR]\n" +
         "                                read mutated VOX files (seeds: assets/models); stops on a fault and keeps its input in DIR\n" +
+        "  fuzz-fragments [--seconds N] [--seed N] [--out DIR] [--model MODEL.vox]\n" +
+        "                                read mutated fragment files of MODEL (default: the demo's wall; seed: MODEL_0.txt,\n" +
+        "                                which 'fragments MODEL.vox' writes) as the viewer does; stops on a fault and keeps its input in DIR\n" +
         FragmentTool.Usage;
 
     public static int Run(string[] args)
@@ -37,6 +40,7 @@ public static class Cli
                 "economy" => Economy(),
                 "fuzz-saves" => Fuzz.SaveFuzz.Run(args[1..]),
                 "fuzz-vox" => Fuzz.VoxFuzz.Run(args[1..]),
+                "fuzz-fragments" => Fuzz.FragmentFuzz.Run(args[1..]),
                 "fragments" => FragmentTool.Run(args[1..]),
                 "manifest" => Manifest(args[1..]),
                 _ => Fail($"unknown command '{args[0]}'\n{Usage}"),
