@@ -390,7 +390,7 @@ public sealed partial class ModelViewer : Component
     {
         get
         {
-            string name = Path.GetFileName(FilePath);
+            string name = ShownName(Path.GetFileName(FilePath));
             if (Error != null) return "Cannot show " + name + "\n" + Wrap(Error);
             var c = CultureInfo.InvariantCulture;
             if (load != null) return name + "\nreading... " + MathF.Floor(load.Progress * 100f).ToString("0", c) + "%";
@@ -406,6 +406,10 @@ public sealed partial class ModelViewer : Component
                 + "C: collapse, R: reset, drag: turn, wheel: zoom";
         }
     }
+
+    /// <summary>The file's name for the corner: in full when it fits a line, else its start and its end.</summary>
+    static string ShownName(string name) =>
+        name.Length <= WrapColumns ? name : string.Concat(name.AsSpan(0, WrapColumns / 2 - 3), "...", name.AsSpan(name.Length - (WrapColumns / 2 - 2)));
 
     void UpdateInfo()
     {
