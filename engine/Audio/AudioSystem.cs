@@ -52,6 +52,22 @@ public sealed class AudioSystem : IEngineSystem
     /// <summary>Voices sounding now (main clips and one-shots of every source).</summary>
     public int PlayingVoices => busy.Count;
 
+    /// <summary>
+    /// Fills <paramref name="into"/> (cleared first) with every voice sounding now, paused ones left
+    /// out, and the volume each is heard at: what a recording of the output would pick up, on either backend.
+    /// </summary>
+    public void Heard(List<HeardSound> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        into.Clear();
+        foreach (var v in busy)
+        {
+            if (v.Paused || v.Owner == null) continue;
+            Sync(v);
+            into.Add(new HeardSound(v.Clip, Mix(v).Volume, (float)Math.Min(v.Position, v.Clip.Length)));
+        }
+    }
+
     // ---- mixer ----
 
     internal void SetGroupVolume(string group, float volume)

@@ -4,14 +4,16 @@ namespace Kiln.Rendering;
 
 /// <summary>
 /// Sunlight: parallel rays travelling along the object's forward (+z) axis. The renderer uses the
-/// first enabled light; its colour times intensity is what a surface facing the light receives on
-/// top of the ambient light. Main thread only.
+/// first enabled light. Its brightness (colour times intensity) against the ambient's sets how much
+/// darker the faces turned from it are; the face turned most to the light always shows the painted
+/// colour (see <see cref="FaceShading"/>), so a stronger light deepens the shade rather than
+/// brightening the lit side. Main thread only.
 /// </summary>
 public sealed class DirectionalLight : Component
 {
-    /// <summary>A warm sunlight by default.</summary>
+    /// <summary>A warm sunlight by default; only its brightness shades the meshes.</summary>
     public Color Color { get; set; } = new(1f, 0.93f, 0.80f);
-    public float Intensity { get; set; } = 0.85f;
+    public float Intensity { get; set; } = 0.35f;
 
     /// <summary>The direction the light travels, in world space.</summary>
     public Vector3 Direction => Transform.Forward;

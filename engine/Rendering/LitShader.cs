@@ -4,10 +4,11 @@ using Raylib_cs;
 namespace Kiln.Rendering;
 
 /// <summary>
-/// The shader every mesh is drawn with: vertex colour × material colour × texture, lit by the
-/// main directional light and a hemisphere ambient (sky tint from above, ground tint from below),
-/// optional shadow map and distance fog; unlit materials skip the lighting. Also the depth-only
-/// shader of the shadow pass.
+/// The shader every mesh is drawn with: vertex colour × material colour × texture, shaded per face
+/// direction by the ratios of <see cref="FaceShading"/> (the main directional light and a
+/// hemisphere ambient, scaled so the brightest face shows the painted colour), with an optional
+/// shadow map and distance fog; unlit materials skip the shading. Also the depth-only shader of
+/// the shadow pass.
 /// </summary>
 /// <remarks>
 /// <para><b>Ownership:</b> owned by the <see cref="Renderer"/>; it owns its two GPU programs (the lit and the depth shader).</para>
@@ -55,9 +56,10 @@ internal sealed class LitShader : IDisposable
         uniform sampler2D shadowMap;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 ambientSky;
-        uniform vec3 ambientGround;
+        uniform vec3 ambientPos;
+        uniform vec3 ambientNeg;
+        uniform vec3 directPos;
+        uniform vec3 directNeg;
         uniform vec3 fogColor;
         uniform float fogDensity;
         uniform vec3 cameraPos;
@@ -85,12 +87,14 @@ internal sealed class LitShader : IDisposable
             if (unlit < 0.5)
             {
                 vec3 n = normalize(fragNormal);
-                vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-                float facing = dot(n, -lightDir);
-                // A slightly wrapped falloff keeps the side faces of voxels from going flat.
-                float diffuse = clamp(facing * 0.85 + 0.15, 0.0, 1.0);
-                if (shadowStrength > 0.0 && facing > 0.0) diffuse *= Shadow(n);
-                color = albedo.rgb * (ambient + lightColor * diffuse);
+                // Each axis face has its ratio; a normal between the axes blends them by its squared
+                // components (they sum to 1), so no surface is brighter than the brightest face.
+                vec3 n2 = n * n;
+                vec3 side = step(0.0, n);
+                float ambient = dot(n2, mix(ambientNeg, ambientPos, side));
+                float direct = dot(n2, mix(directNeg, directPos, side));
+                if (shadowStrength > 0.0 && dot(n, -lightDir) > 0.0) direct *= Shadow(n);
+                color = albedo.rgb * min(ambient + direct, 1.0);
             }
             if (fogDensity > 0.0)
             {
@@ -116,7 +120,7 @@ internal sealed class LitShader : IDisposable
 
     public readonly Shader Shader;
     public readonly Shader DepthShader;
-    readonly int uvTransform, lightViewProj, lightDir, lightColor, ambientSky, ambientGround, fogColor, fogDensity,
+    readonly int uvTransform, lightViewProj, lightDir, ambientPos, ambientNeg, directPos, directNeg, fogColor, fogDensity,
         cameraPos, unlit, shadowStrength, shadowTexel;
 
     public LitShader()
@@ -129,9 +133,10 @@ internal sealed class LitShader : IDisposable
         uvTransform = Loc("uvTransform");
         lightViewProj = Loc("lightViewProj");
         lightDir = Loc("lightDir");
-        lightColor = Loc("lightColor");
-        ambientSky = Loc("ambientSky");
-        ambientGround = Loc("ambientGround");
+        ambientPos = Loc("ambientPos");
+        ambientNeg = Loc("ambientNeg");
+        directPos = Loc("directPos");
+        directNeg = Loc("directNeg");
         fogColor = Loc("fogColor");
         fogDensity = Loc("fogDensity");
         cameraPos = Loc("cameraPos");
@@ -147,12 +152,13 @@ internal sealed class LitShader : IDisposable
 
     int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
 
-    public void SetFrame(Vector3 lightTravel, Color light, Color sky, Color ground, Color fog, float density, Vector3 camera)
+    public void SetFrame(Vector3 lightTravel, FaceShading shading, Color fog, float density, Vector3 camera)
     {
         Set(lightDir, Vector3.Normalize(lightTravel));
-        Set(lightColor, new Vector3(light.R, light.G, light.B));
-        Set(ambientSky, new Vector3(sky.R, sky.G, sky.B));
-        Set(ambientGround, new Vector3(ground.R, ground.G, ground.B));
+        Set(ambientPos, shading.AmbientPositive);
+        Set(ambientNeg, shading.AmbientNegative);
+        Set(directPos, shading.DirectPositive);
+        Set(directNeg, shading.DirectNegative);
         Set(fogColor, new Vector3(fog.R, fog.G, fog.B));
         Set(fogDensity, density);
         Set(cameraPos, camera);

@@ -5,7 +5,7 @@ namespace Kiln.Rendering;
 
 /// <summary>
 /// Draws live particles through raylib's immediate batch: lit little cubes (each face shaded on
-/// the CPU with the same light and ambient as the meshes) or camera-facing squares. Used by the
+/// the CPU with the same face ratios as the meshes) or camera-facing squares. Used by the
 /// <see cref="Renderer"/> inside its 3D pass; main thread only.
 /// </summary>
 internal sealed class ParticleBatch
@@ -15,24 +15,21 @@ internal sealed class ParticleBatch
 
     readonly List<ParticleSystem> translucent = new();
 
-    public void Draw(List<ParticleSystem> systems, Camera camera, Vector3 lightTravel, Color lightColor)
+    public void Draw(List<ParticleSystem> systems, Camera camera, FaceShading shading)
     {
-        var toLight = -Vector3.Normalize(lightTravel);
         translucent.Clear();
         foreach (var ps in systems)
         {
             if (ps.ParticleCount == 0 || !ps.IsActiveAndEnabled) continue;
             if (ps.FadeOverLifetime || ps.StartColor.A < 0.999f) { translucent.Add(ps); continue; }
-            DrawSystem(ps, camera, toLight, lightColor);
+            DrawSystem(ps, camera, shading);
         }
         // Faded bits last, so that what they cover is already drawn.
-        foreach (var ps in translucent) DrawSystem(ps, camera, toLight, lightColor);
+        foreach (var ps in translucent) DrawSystem(ps, camera, shading);
     }
 
-    static void DrawSystem(ParticleSystem ps, Camera camera, Vector3 toLight, Color lightColor)
+    static void DrawSystem(ParticleSystem ps, Camera camera, in FaceShading shading)
     {
-        var sky = RenderSettings.AmbientSky;
-        var ground = RenderSettings.AmbientGround;
         if (ps.RenderMode == ParticleRenderMode.Billboard)
         {
             var right = camera.Transform.Right;
@@ -43,7 +40,7 @@ internal sealed class ParticleBatch
                 float s = ps.SizeOf(p) * 0.5f;
                 if (s <= 0f) continue;
                 var c = ps.ColorOf(p);
-                if (!ps.Unlit) c = Shade(c, -camera.Transform.Forward, toLight, lightColor, sky, ground);
+                if (!ps.Unlit) c = Shade(c, -camera.Transform.Forward, shading);
                 Quad(p.Position, right * s, up * s, c);
             }
             Rlgl.End();
@@ -62,7 +59,7 @@ internal sealed class ParticleBatch
                 var n = Vector3.Transform(FaceNormals[f], spin);
                 var v = Vector3.Transform(FaceUps[f], spin);
                 var u = Vector3.Cross(v, n);
-                var c = ps.Unlit ? baseColor : Shade(baseColor, n, toLight, lightColor, sky, ground);
+                var c = ps.Unlit ? baseColor : Shade(baseColor, n, shading);
                 Quad(p.Position + n * s, u * s, v * s, c);
             }
         }
@@ -80,15 +77,11 @@ internal sealed class ParticleBatch
 
     static void Vertex(Vector3 p) => Rlgl.Vertex3f(p.X, p.Y, p.Z);
 
-    /// <summary>The same light as the mesh shader, worked out once per face.</summary>
-    static Color Shade(Color albedo, Vector3 n, Vector3 toLight, Color light, Color sky, Color ground)
+    /// <summary>The mesh shader's shading, worked out once per face.</summary>
+    static Color Shade(Color albedo, Vector3 n, in FaceShading shading)
     {
-        float h = n.Y * 0.5f + 0.5f;
-        float diffuse = Math.Clamp(Vector3.Dot(n, toLight) * 0.85f + 0.15f, 0f, 1f);
-        float r = ground.R + (sky.R - ground.R) * h + light.R * diffuse;
-        float g = ground.G + (sky.G - ground.G) * h + light.G * diffuse;
-        float b = ground.B + (sky.B - ground.B) * h + light.B * diffuse;
-        return new Color(albedo.R * r, albedo.G * g, albedo.B * b, albedo.A);
+        float k = Math.Min(shading.Brightness(n), 1f);
+        return new Color(albedo.R * k, albedo.G * k, albedo.B * k, albedo.A);
     }
 
     static byte B(float v) => (byte)Math.Clamp(v * 255f + 0.5f, 0f, 255f);

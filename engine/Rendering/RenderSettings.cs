@@ -1,7 +1,8 @@
 namespace Kiln.Rendering;
 
 /// <summary>
-/// Scene-wide look: the ambient light (a sky tint from above and a ground tint from below), the
+/// Scene-wide look: the ambient light (a sky level from above and a ground level from below, which
+/// with the main light set the faces' shade ratios), the
 /// background sky gradient, fog and the shadow quality setting. Scenes set these when they are
 /// built; <see cref="Reset"/> restores the defaults. Main thread only.
 /// </summary>
@@ -29,7 +30,7 @@ public static class RenderSettings
     public static void Reset()
     {
         AmbientSky = new Color(0.50f, 0.56f, 0.66f);
-        AmbientGround = new Color(0.34f, 0.29f, 0.25f);
+        AmbientGround = new Color(0.44f, 0.39f, 0.34f);
         SkyTop = new Color(0.36f, 0.62f, 0.93f);
         SkyHorizon = new Color(0.99f, 0.90f, 0.78f);
         Shadows = false;

@@ -313,7 +313,7 @@ public sealed class Renderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        particles.Draw(world.ParticleSystems, camera, lightTravel, lightColor);
+        particles.Draw(world.ParticleSystems, camera, Shading(lightTravel, lightColor));
         Rlgl.DrawRenderBatchActive();
 
         Rlgl.EnableBackfaceCulling();
@@ -373,8 +373,7 @@ public sealed class Renderer : IDisposable
         // The z mirror turns outward faces clockwise on screen: those are GL's back faces.
         Rlgl.SetCullFace(CullFront);
 
-        shader.SetFrame(lightTravel, lightColor, RenderSettings.AmbientSky, RenderSettings.AmbientGround,
-            RenderSettings.FogColor, RenderSettings.FogDensity, camPos);
+        shader.SetFrame(lightTravel, Shading(lightTravel, lightColor), RenderSettings.FogColor, RenderSettings.FogDensity, camPos);
         shader.SetShadows(shadows, lightViewProj, ShadowMapSize);
         SetShadowTexture(shadows);
 
@@ -387,6 +386,9 @@ public sealed class Renderer : IDisposable
         foreach (var r in transparent) Draw(r, shadows);
         Rlgl.DrawRenderBatchActive();
     }
+
+    static FaceShading Shading(Vector3 lightTravel, Color lightColor) =>
+        FaceShading.From(lightTravel, lightColor, RenderSettings.AmbientSky, RenderSettings.AmbientGround);
 
     Vector3 sortFrom;
     int DistanceFromCamera(MeshRenderer a, MeshRenderer b) =>

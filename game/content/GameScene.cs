@@ -61,7 +61,7 @@ public static class GameScene
         CameraSystem.BuildRig();
 
         var sun = new SceneObject("Sun");
-        sun.AddComponent(new DirectionalLight { Color = Color.FromHex("FFF1DC"), Intensity = 0.9f });
+        sun.AddComponent(new DirectionalLight { Color = Color.FromHex("FFF1DC"), Intensity = 0.35f });
         sun.Transform.EulerAngles = new Vector3(50f, -35f, 0f);
     }
 }

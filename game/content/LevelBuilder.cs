@@ -208,8 +208,8 @@ public static class LevelBuilder
 
     /// <summary>
     /// One object to slice: the part below the cut stays, the part above it sits on a kinematic
-    /// body that is thrown off when the object dies, a cut mark grows in from the front, and a
-    /// health bar floats above it once it has been hit.
+    /// body that is thrown off when the object dies, the cut shows as the object's own cross-section
+    /// growing in from the front, and a health bar floats above it once it has been hit.
     /// </summary>
     internal static SliceObject Obstacle(Transform root, Transform bars, ObstacleLayout layout, int index)
     {
@@ -221,7 +221,12 @@ public static class LevelBuilder
         var whole = VoxArt.Load(layout.Model, layout.VoxelSize);
         var size = whole.Bounds.Size;
         float height = MathF.Max(size.Y, 0.2f);
-        float cut = Math.Clamp(CutHeight / height, 0.3f, 0.8f);
+        // The cut runs between two voxel layers, so stump, top and cut face share one plane.
+        var voxels = VoxArt.ModelSize(layout.Model) ?? new Vector3(1f);
+        int layers = Math.Max((int)voxels.Z, 1);
+        int cutLayer = Math.Clamp((int)MathF.Round(Math.Clamp(CutHeight / height, 0.3f, 0.8f) * layers) - 1, 0, Math.Max(layers - 2, 0));
+        float cut = (cutLayer + 1f) / layers;
+        float cutY = (cutLayer + 1f) * layout.VoxelSize;
         var trigger = o.AddComponent(new BoxCollider
         {
             IsTrigger = true,
@@ -234,29 +239,42 @@ public static class LevelBuilder
         bottom.AddComponent(new MeshRenderer { SharedMaterial = VoxArt.SharedMaterial });
 
         var top = new SceneObject("Top", o.Transform);
-        top.AddComponent(new MeshFilter { Mesh = VoxArt.LoadPart(layout.Model, layout.VoxelSize, VoxArt.BottomCentre, new Vector3(0f, 0f, cut), Vector3.One) });
-        top.AddComponent(new MeshRenderer { SharedMaterial = VoxArt.SharedMaterial });
-        float topHeight = height * (1f - cut);
+        // The mesh on a child, so the top can shrink away after its flight without touching its body.
+        var topMesh = new SceneObject("Top Mesh", top.Transform);
+        topMesh.AddComponent(new MeshFilter { Mesh = VoxArt.LoadPart(layout.Model, layout.VoxelSize, VoxArt.BottomCentre, new Vector3(0f, 0f, cut), Vector3.One) });
+        topMesh.AddComponent(new MeshRenderer { SharedMaterial = VoxArt.SharedMaterial });
+        float topHeight = MathF.Max(height - cutY, 0.1f);
         top.AddComponent(new BoxCollider
         {
-            Center = new Vector3(0f, height * cut + topHeight * 0.5f, 0f),
-            Size = new Vector3(MathF.Max(size.X, 0.2f), MathF.Max(topHeight, 0.1f), MathF.Max(size.Z, 0.2f)),
+            Center = new Vector3(0f, cutY + topHeight * 0.5f, 0f),
+            Size = new Vector3(MathF.Max(size.X, 0.2f), topHeight, MathF.Max(size.Z, 0.2f)),
         });
-        var body = top.AddComponent(new Rigidbody { IsKinematic = true, Mass = 0.12f, Drag = 0.05f, AngularDrag = 0.05f });
+        // Heavy enough that the cut's random push flips it off and down within a second, not over the camera.
+        var body = top.AddComponent(new Rigidbody { IsKinematic = true, Mass = 0.25f, Drag = 0.05f, AngularDrag = 0.05f });
 
-        // The cut mark: a fresh-wood slab at the cut height, growing from the front face inwards.
+        // The cut mark: its depth scale runs from the front face (0) through the object (1); the
+        // face under it shows that much of the cross-section at its true size.
         var paint = new SceneObject("Cut Mark", o.Transform);
-        paint.Transform.LocalPosition = new Vector3(0f, height * cut, -size.Z * 0.5f - 0.01f);
-        var slab = new SceneObject("Slab", paint.Transform);
-        slab.Transform.LocalPosition = new Vector3(0f, 0f, 0.5f);
-        slab.AddComponent(new MeshFilter { Mesh = Cube });
-        slab.AddComponent(new MeshRenderer { Material = new Material(Color.FromHex("FFF0C2")) { Name = "Cut Mark", Unlit = true }, CastShadows = ShadowMode.Off });
-        var paintScale = new Vector3(size.X + 0.04f, 0.07f, size.Z + 0.02f);
+        paint.Transform.LocalPosition = new Vector3(0f, cutY + 0.015f, -size.Z * 0.5f);
+        var face = new SceneObject("Cut Face", paint.Transform);
+        var faceFilter = face.AddComponent(new MeshFilter());
+        face.AddComponent(new MeshRenderer { SharedMaterial = VoxArt.SharedMaterial, CastShadows = ShadowMode.Off });
+        var paintScale = Vector3.One;
         paint.Transform.LocalScale = new Vector3(paintScale.X, paintScale.Y, 0f);
+        var mark = paint.AddComponent(new CutMark
+        {
+            model = layout.Model,
+            voxelSize = layout.VoxelSize,
+            layer = cutLayer,
+            rows = Math.Max((int)voxels.Y, 1),
+            face = faceFilter,
+            footprint = new Vector2(size.X, size.Z),
+        });
+        mark.Refresh();
         paint.SetActive(false);
 
         var chips = Particles(o.Transform, "Chips", ChipColour(layout.Model));
-        chips.Transform.LocalPosition = new Vector3(0f, height * cut, -size.Z * 0.5f);
+        chips.Transform.LocalPosition = new Vector3(0f, cutY, -size.Z * 0.5f);
         chips.BurstCount = 18;
         chips.StartSpeed = 4f;
         chips.StartSize = 0.12f;
@@ -270,6 +288,7 @@ public static class LevelBuilder
         return o.AddComponent(new SliceObject
         {
             topObject = body,
+            topVisual = topMesh.Transform,
             sliceParticle = chips,
             _coll = trigger,
             objectHealth = layout.Health,

@@ -67,6 +67,53 @@ public static class VoxArt
         return mesh;
     }
 
+    static readonly Dictionary<(string root, string path, float voxelSize, int layer, int rows), Mesh?> cutFaces = new();
+
+    /// <summary>
+    /// The cut face of a model sliced through above voxel layer <paramref name="layer"/> (file z):
+    /// that layer's voxels, only the <paramref name="rows"/> rows nearest the front (world −z),
+    /// in fresh-cut colours (each voxel's own colour bleached towards pale wood, so wood shows
+    /// wood and stone shows stone). Its pivot is the middle of the model's front edge at the
+    /// layer's middle height: the face spans x about 0 and z from 0 backwards, one voxel high.
+    /// Null when the layer has no voxels there or the file cannot be read (logged once).
+    /// </summary>
+    public static Mesh? LoadCutFace(string path, float voxelSize, int layer, int rows)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(voxelSize);
+        var key = (PackagedFiles.Default.Root, path, voxelSize, layer, rows);
+        if (cutFaces.TryGetValue(key, out var cached)) return cached;
+        Mesh? mesh = null;
+        var model = ReadModel(path);
+        if (model != null && rows > 0)
+        {
+            int depth = (int)model.size.Y;
+            var kept = new List<ModelVoxel>();
+            foreach (var v in model.voxels)
+            {
+                // File y grows towards the front: the front row is the highest y.
+                if ((int)v.position.Z != layer || depth - 1 - (int)v.position.Y >= rows) continue;
+                var c = v.color;
+                kept.Add(new ModelVoxel(v.position, new Color(
+                    c.R + (CutColour.R * 255f - c.R) * CutBleach,
+                    c.G + (CutColour.G * 255f - c.G) * CutBleach,
+                    c.B + (CutColour.B * 255f - c.B) * CutBleach, 255f)));
+            }
+            if (kept.Count > 0)
+            {
+                var pivot = new Vector3(0.5f, 1f, (layer + 0.5f) / model.size.Z);
+                mesh = BuildModel(path, new ParsedModel(model.size, kept), voxelSize, pivot);
+                if (mesh != null) mesh.Name = $"{path} (cut at {layer}, {rows} rows)";
+            }
+        }
+        cutFaces[key] = mesh;
+        return mesh;
+    }
+
+    /// <summary>The pale wood a fresh cut shows, and how far a voxel's colour is bleached towards it.</summary>
+    static readonly Color CutColour = Color.FromHex("FFF1CF");
+    const float CutBleach = 0.6f;
+
     /// <summary>A child object of <paramref name="parent"/> showing the model, with the shared material.</summary>
     public static SceneObject Spawn(Transform parent, string name, string path, float voxelSize) =>
         Spawn(parent, name, path, voxelSize, BottomCentre);
@@ -128,7 +175,13 @@ public static class VoxArt
             if (kept.Count == 0) return null;
             model = new ParsedModel(model.size, kept);
         }
+        var mesh = BuildModel(path, model, voxelSize, pivot);
+        if (mesh != null) mesh.Name = path;
+        return mesh;
+    }
 
+    static Mesh? BuildModel(string path, ParsedModel model, float voxelSize, Vector3 pivot)
+    {
         VoxelData grid;
         try
         {
@@ -162,8 +215,14 @@ public static class VoxArt
         mesh.Vertices = placed;
         mesh.RecalculateBounds();
         mesh.RecalculateNormals();
-        mesh.Name = path;
         return mesh;
+    }
+
+    /// <summary>The size in voxels (file axes: x, y front to back, z up) of the first model in <paramref name="path"/>, or null when it cannot be read.</summary>
+    public static Vector3? ModelSize(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        return ReadModel(path)?.size;
     }
 
     static ParsedModel? ReadModel(string path)

@@ -53,10 +53,14 @@ public sealed class Level : Component
         t.RotateTo(new Vector3(90f, -90f, 0f), 1.5f);
         // The holder's lean and height are for the run beside the character; at the finish the
         // blade lies flat on the carrier's own pivot, so the turn above lays it across the track.
-        if (sword.swordTransform != null)
+        // The reach goes with the blade, so the flat blade cuts the finish parts where it shows.
+        foreach (var part in new[] { sword.swordTransform, sword.bladeReach })
         {
-            sword.swordTransform.RotateLocalTo(Vector3.Zero, 1.5f);
-            sword.swordTransform.MoveLocalTo(Vector3.Zero, 1.5f);
+            if (part == null) continue;
+            // A slash still under way would turn the blade back up during the show.
+            part.KillTweens();
+            part.RotateLocalTo(Vector3.Zero, 1.5f);
+            part.MoveLocalTo(Vector3.Zero, 1.5f);
         }
         if (targetFinishTf != null)
         {

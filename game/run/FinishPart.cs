@@ -27,6 +27,7 @@ public sealed class FinishPart : Component
         if (mesh != null) mesh.Enabled = false;
         slicedMain?.SetActive(true);
         partParticle?.Play();
+        RunSounds.PlayAt("finish_part", Transform.Position);
 
         if (slicedSmall != null)
         {

@@ -28,8 +28,15 @@ public sealed class Pickaxe : Component
     public int luckRate = 20;
     public int oreType;
 
+    // The strength every run starts with: the scene's value. Strength gates change it for the run
+    // they stand in, as rhythm and luck gates change theirs. Carried on, the change would outlive
+    // the run without being saved (a restart would dig differently on the same save) and would
+    // sum over every level without bound, down to where the pickaxe digs nothing at all.
+    float runStartStrength;
+
     protected override void Start()
     {
+        runStartStrength = hitStrength;
         // A pickaxe on its own (a tool scene, a benchmark) has no phases to follow.
         if (GameManager.I != null) GameManager.I.OnGamePhaseChange += OnOnGamePhaseChange;
     }
@@ -37,6 +44,7 @@ public sealed class Pickaxe : Component
     public void OnOnGamePhaseChange(GamePhase phase)
     {
         if (phase != GamePhase.Game || MergeManager.I == null) return;
+        hitStrength = runStartStrength;
         pickaxeLevel = MergeManager.I.mergeLevel;
         luckRate = 20 - MergeManager.I.mergeLevel;
     }

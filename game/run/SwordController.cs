@@ -38,6 +38,17 @@ public sealed class SwordController : Component
     /// pivot; every new sword puts it back here, or the next run's sword would sit inside the character.
     /// </summary>
     public Vector3 holderPosition, holderAngles;
+    /// <summary>
+    /// The trigger box that meets what the sword slices, ahead of the character where the slash
+    /// lands; apart from the holder so the sword can sit in the character's hand. The finish show
+    /// lays it flat with the blade; every new sword puts it back at <see cref="reachPosition"/>.
+    /// </summary>
+    public Transform? bladeReach;
+    public Vector3 reachPosition, reachAngles;
+    /// <summary>The holder's angles at the end of a slash: the blade swept across the character's front.</summary>
+    public Vector3 slashAngles;
+    /// <summary>Seconds of a slash out and back.</summary>
+    public float slashOutSeconds = 0.08f, slashBackSeconds = 0.2f;
     public Sword? currentSword;
     /// <summary>A slice blocks further slices for 0.4 s or until the sword leaves the object's volume.</summary>
     public bool isSlicing;
@@ -60,6 +71,8 @@ public sealed class SwordController : Component
 
     public void OnOnGamePhaseChange(GamePhase phase)
     {
+        // The sword's flight is heard only on the run: it ends with the run, also in a level left early.
+        if (phase != GamePhase.Game) RunSounds.Stop(RunSounds.SwordFlight);
         if (phase != GamePhase.Menu) return;
         isFinish = false;
         isFinishDone = false;
@@ -74,6 +87,38 @@ public sealed class SwordController : Component
         if (isFinish) return;
         SwordMovement();
         SwordRotation();
+        KeepHilt();
+    }
+
+    /// <summary>
+    /// The tilt turns the carrier about the character's feet; the hilt stays in the hand all the
+    /// same, so only the blade leans with the swipe.
+    /// </summary>
+    void KeepHilt()
+    {
+        if (swordTransform == null) return;
+        swordTransform.LocalPosition = Vector3.Transform(holderPosition, Quaternion.Inverse(Transform.Rotation));
+    }
+
+    /// <summary>The front of the slash's reach along the track (the carrier's own z without one).</summary>
+    public float ReachFront => ReachBox?.Bounds.Max.Z ?? Transform.Position.Z;
+
+    /// <summary>The back of the slash's reach along the track: what lies behind it the sword has passed.</summary>
+    public float ReachBack => ReachBox?.Bounds.Min.Z ?? Transform.Position.Z;
+
+    BoxCollider? reachBox;
+    BoxCollider? ReachBox => reachBox is { IsDestroyed: false } ? reachBox : reachBox = bladeReach?.SceneObject.GetComponent<BoxCollider>();
+
+    /// <summary>A quick slash across the front and back to the ready pose, with every hit.</summary>
+    void Slash()
+    {
+        if (swordTransform == null || isFinish) return;
+        var holder = swordTransform;
+        holder.KillTweens();
+        holder.RotateLocalTo(slashAngles, slashOutSeconds).OnComplete(() =>
+        {
+            if (!isFinish) holder.RotateLocalTo(holderAngles, slashBackSeconds);
+        });
     }
 
     public void SetSword()
@@ -90,6 +135,12 @@ public sealed class SwordController : Component
             swordTransform.KillTweens();
             swordTransform.LocalPosition = holderPosition;
             swordTransform.LocalEulerAngles = holderAngles;
+            if (bladeReach != null)
+            {
+                bladeReach.KillTweens();
+                bladeReach.LocalPosition = reachPosition;
+                bladeReach.LocalEulerAngles = reachAngles;
+            }
             sword.KillTweens();
             sword.SetParent(swordTransform, worldPositionStays: true);
             sword.MoveLocalTo(Vector3.Zero, 0.3f);
@@ -99,6 +150,8 @@ public sealed class SwordController : Component
         }
         SetSwordHealth();
         Ui_Game.I?.ActiveHealthBar();
+        RunSounds.Play("sword_take");
+        RunSounds.Loop(RunSounds.SwordFlight);
     }
 
     public void SetSwordHealth()
@@ -142,6 +195,7 @@ public sealed class SwordController : Component
         {
             if (isFinish) return;
             isFinish = true;
+            RunSounds.Play("finish");
             CameraSystem.I?.SetFinishCamera();
             LevelManager.I?.currentLevel?.FinishDisplay(this);
         }
@@ -155,6 +209,7 @@ public sealed class SwordController : Component
             part.PartDisplay();
             CheckFinishPart();
             CurrencyManager.GainGold(part.gold);
+            RunSounds.PlayAt("coin", part.Transform.Position);
         }
         else if (o.CompareTag(EndCheckTag))
         {
@@ -166,6 +221,7 @@ public sealed class SwordController : Component
     void Slice(SliceObject slice)
     {
         slice.TakeDamage(swordDamage);
+        Slash();
         var player = _playerController;
         if (!slice.isSliced && player != null && !player.interactWithSliceObject)
         {

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Kiln;
 using Kiln.Tweens;
@@ -100,8 +101,21 @@ public sealed class Ui_EndGame : UiBase
         targetFillAmount = Math.Clamp(next, 0f, 1f);
         fillTween?.Kill();
         fillTween = Tween.To(() => currentFillAmount, SetShownFill, targetFillAmount, 0.5f, SceneObject)
-            .SetDelay(0.3f)
+            .SetDelay(FillDelay)
             .OnComplete(FillStepDone);
+        if (fillSound != null) StopRoutine(fillSound);
+        fillSound = StartRoutine(FillSound());
+    }
+
+    const float FillDelay = 0.3f;
+    Routine? fillSound;
+
+    /// <summary>The meter's shimmer rises with the fill, which starts after its delay.</summary>
+    IEnumerator FillSound()
+    {
+        yield return Wait.Seconds(FillDelay);
+        fillSound = null;
+        RunSounds.Play("meter_fill");
     }
 
     void SetShownFill(float value)
@@ -123,6 +137,7 @@ public sealed class Ui_EndGame : UiBase
         else
         {
             isBonusSetted = false;
+            RunSounds.Play("bonus_full");
             // The last item stays the current one: completing it is the all-items-done state.
             if (currentBonusLevel + 1 < BonusItemCount) currentBonusLevel += 1;
             else
@@ -149,6 +164,7 @@ public sealed class Ui_EndGame : UiBase
     public void UpgradeButtonClick()
     {
         upgradeButton.SetActive(false);
+        RunSounds.Play("sword_take");
         SwordUpgrade();
         NextButtonClick();
         SetBonusItem();
@@ -157,6 +173,7 @@ public sealed class Ui_EndGame : UiBase
     public void NextButtonClick()
     {
         nextButton.SetActive(false);
+        RunSounds.Play("click");
         UiManager.I.OnClickNextLevel();
         LevelManager.I?.SetLevel();
     }
@@ -200,6 +217,7 @@ public sealed class Ui_EndGame : UiBase
     public override void ShowUi()
     {
         isHidden = false;
+        RunSounds.Play("level_complete");
         Transform.ScaleTo(Vector3.One, 0f);
         levelCompletedTextObject.Transform.MoveLocalAxisTo(Axis.Y, TitleShownY, 1f).SetEase(Ease.OutBounce);
     }

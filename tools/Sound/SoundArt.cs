@@ -30,6 +30,12 @@ public static class SoundArt
         new("sounds/gate.wav", "sparkly bling for passing a gate", Gate),
         new("sounds/finish.wav", "short fanfare at the finish", Finish),
         new("sounds/level_complete.wav", "happy jingle for a finished level", LevelComplete),
+        new("sounds/sword_take.wav", "bright blade ring as the character takes the forged sword", SwordTake),
+        new("sounds/sword_hum.wav", "airy loop of the sword flying beside the character", SwordHum),
+        new("sounds/slice_break.wav", "wooden crack and splinters as a sliced object breaks", SliceBreak),
+        new("sounds/finish_part.wav", "chunky chop through a finish block", FinishPart),
+        new("sounds/meter_fill.wav", "rising shimmer as the bonus meter fills a step", MeterFill),
+        new("sounds/bonus_full.wav", "sparkling chord when the bonus item is complete", BonusFull),
     };
 
     static short[] Destruction1()
@@ -243,6 +249,79 @@ public static class SoundArt
         }
         b.Bell(0.8, D6 * 2, 0.08, 6, 0.6);
         b.Noise(0.8, 0.6, 0.08, 0.05, 4, FilterMode.HighPass, 7000, 9000, 0.8, rng);
+        return b.Finish();
+    }
+
+    static short[] SwordTake()
+    {
+        var rng = new Prng(6018);
+        var b = new SoundBuffer(0.75);
+        b.Noise(0, 0.14, 0.5, 0.06, 6, FilterMode.BandPass, 1800, 7000, 1.8, rng);
+        b.Metal(0.1, 1960, 0.4, 5, 0.65);
+        b.Tone(0.1, 0.6, 3920, 3900, Wave.Sine, 0.12, 0.002, 5);
+        b.Bell(0.12, E6, 0.18, 7, 0.6);
+        return b.Finish();
+    }
+
+    static short[] SwordHum()
+    {
+        var rng = new Prng(6019);
+        // 1.2 s of loop plus 0.25 s cross-faded back into its start.
+        var b = new SoundBuffer(1.45);
+        b.Noise(0, 1.45, 0.7, 0, 0, FilterMode.BandPass, 800, 1300, 1.4, rng);
+        b.Noise(0, 1.45, 0.25, 0, 0, FilterMode.HighPass, 5000, 6500, 0.9, rng);
+        // A soft low hum under the air.
+        b.Tone(0, 1.45, 110, 110, Wave.Triangle, 0.18, 0, 0);
+        b.Tone(0, 1.45, 165, 165, Wave.Sine, 0.08, 0, 0);
+        return b.FinishLoop(0.25, 0.6);
+    }
+
+    static short[] SliceBreak()
+    {
+        var rng = new Prng(6020);
+        var b = new SoundBuffer(0.6);
+        b.Tone(0, 0.18, 150, 70, Wave.Sine, 0.7, 0.001, 16);
+        b.Noise(0, 0.05, 1.2, 0.0004, 60, FilterMode.BandPass, 2600, 1400, 1.6, rng);
+        b.Noise(0.01, 0.35, 0.7, 0.002, 10, FilterMode.BandPass, 1200, 500, 1.2, rng);
+        b.Grains(0.02, 0.5, 30, 0.9, 700, 3600, rng);
+        b.SoftClip(1.4);
+        return b.Finish();
+    }
+
+    static short[] FinishPart()
+    {
+        var rng = new Prng(6021);
+        var b = new SoundBuffer(0.4);
+        b.Tone(0, 0.22, 190, 85, Wave.Sine, 0.9, 0.001, 14);
+        b.Noise(0, 0.06, 0.9, 0.0005, 45, FilterMode.BandPass, 1600, 900, 1.4, rng);
+        b.Tone(0.005, 0.12, 620, 560, Wave.Triangle, 0.35, 0.001, 30);
+        b.Grains(0.01, 0.25, 12, 0.6, 600, 2400, rng);
+        b.SoftClip(1.3);
+        return b.Finish();
+    }
+
+    static short[] MeterFill()
+    {
+        var rng = new Prng(6022);
+        var b = new SoundBuffer(0.7);
+        b.Tone(0, 0.5, 520, 1040, Wave.Triangle, 0.3, 0.05, 0.5);
+        double[] ticks = { C5, E5, G5, C6, E6 };
+        for (int i = 0; i < ticks.Length; i++) b.Bell(i * 0.1, ticks[i] * 2, 0.22, 14, 0.2);
+        b.Noise(0.05, 0.55, 0.07, 0.1, 3, FilterMode.HighPass, 6000, 9000, 0.8, rng);
+        return b.Finish();
+    }
+
+    static short[] BonusFull()
+    {
+        var rng = new Prng(6023);
+        var b = new SoundBuffer(1.1);
+        double[] chord = { G5, B5, D6, G6 };
+        for (int i = 0; i < chord.Length; i++)
+        {
+            b.Bell(i * 0.05, chord[i], 0.35, 4.5, 1.0 - i * 0.05);
+            b.Tone(i * 0.05, 0.9, chord[i] / 2, chord[i] / 2, Wave.Triangle, 0.1, 0.01, 3.5);
+        }
+        b.Noise(0.05, 0.9, 0.1, 0.05, 3, FilterMode.HighPass, 7000, 9500, 0.8, rng);
         return b.Finish();
     }
 }

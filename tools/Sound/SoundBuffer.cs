@@ -142,6 +142,34 @@ public sealed class SoundBuffer
         }
     }
 
+    /// <summary>
+    /// Finishes a sound that loops: DC removal, then the last <paramref name="overlap"/> seconds
+    /// are cross-faded (equal power) into the start and cut off, so the end runs on into the
+    /// start without a seam or a click; peak normalised, rounded to 16 bits.
+    /// </summary>
+    public short[] FinishLoop(double overlap, double peak = 0.89)
+    {
+        RemoveDc();
+        int n = At(overlap);
+        if (n <= 0 || 2 * n > s.Length) throw new ArgumentOutOfRangeException(nameof(overlap), overlap, "the overlap must fit twice into the sound");
+        int length = s.Length - n;
+        var loop = new double[length];
+        Array.Copy(s, loop, length);
+        for (int i = 0; i < n; i++)
+        {
+            double u = (double)i / n;
+            // The tail fades out over the head's fade-in: the head at i follows the tail at length + i − 1.
+            loop[i] = s[i] * DetMath.Sin(0.5 * DetMath.Pi * u) + s[length + i] * DetMath.Cos(0.5 * DetMath.Pi * u);
+        }
+        double max = 0;
+        foreach (double v in loop) max = Math.Max(max, Math.Abs(v));
+        double k = max > 0 ? peak / max : 0;
+        var pcm = new short[length];
+        for (int i = 0; i < length; i++)
+            pcm[i] = (short)Math.Clamp((int)Math.Round(loop[i] * k * 32767.0, MidpointRounding.ToEven), -32768, 32767);
+        return pcm;
+    }
+
     /// <summary>Finishes a sound: DC removal, short raised-cosine fades at both ends, peak normalised, rounded to 16 bits.</summary>
     public short[] Finish(double peak = 0.89, double fadeIn = 0.003, double fadeOut = 0.02)
     {

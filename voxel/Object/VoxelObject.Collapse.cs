@@ -110,6 +110,61 @@ public sealed partial class VoxelObject
     }
 
     /// <summary>
+    /// Switches off the active cells among <paramref name="cells"/> (grid indices) without debris or
+    /// a rebuild: for a caller that rebuilds next (see <see cref="CutLoose"/>). Returns how many went.
+    /// </summary>
+    public int RemoveCells(IReadOnlyList<int> cells)
+    {
+        ArgumentNullException.ThrowIfNull(cells);
+        var blocks = data.Blocks;
+        if (blocks == null) return 0;
+        int removed = 0;
+        foreach (int index in cells)
+        {
+            if ((uint)index >= (uint)blocks.Length || !blocks[index].active) continue;
+            blocks[index] = new Voxel { color = Color.Black, active = false };
+            removed++;
+        }
+        CountRemoved(removed);
+        return removed;
+    }
+
+    /// <summary>
+    /// Cuts the active cells among <paramref name="cells"/> (grid indices) out of this object as one
+    /// falling piece named after it with <paramref name="suffix"/>, its rigid body weighing what its
+    /// voxels weigh, and rebuilds the mesh, as a collapse does for a group it cuts off. For callers
+    /// that judge support themselves (a tower on stilts still hangs together, so no collapse check
+    /// lets it fall). Returns the piece's body, or null when none of the cells is active.
+    /// </summary>
+    public Rigidbody? CutLoose(IReadOnlyList<int> cells, string suffix = " Fragment Collapsed")
+    {
+        ArgumentNullException.ThrowIfNull(cells);
+        var blocks = data.Blocks;
+        if (blocks == null || meshFiler == null || IsDestroyed) return null;
+        var voxels = new List<ModelVoxel>(cells.Count);
+        var before = new List<Voxel>(cells.Count);
+        foreach (int index in cells)
+        {
+            if ((uint)index >= (uint)blocks.Length || !blocks[index].active) continue;
+            before.Add(blocks[index]);
+            voxels.Add(new ModelVoxel(VoxelIndex.To3D(index, length.X, length.Y), blocks[index]));
+            blocks[index] = new Voxel { color = Color.Black, active = false };
+        }
+        if (voxels.Count == 0) return null;
+        CountRemoved(voxels.Count);
+        var piece = CutOutPiece(voxels.ToArray(), before.ToArray(), SceneObject.Name + suffix);
+        var body = piece.AddComponent<Rigidbody>();
+        body.Mass = VoxelMass * voxels.Count;
+        body.Drag = drag;
+        body.AngularDrag = angularDrag;
+        body.Interpolation = interpolation;
+        if (delayRecalculation) activateOnRecalculation.Add(piece);
+        QuitRecalculation();
+        recalculationI = StartRoutine(CreateVoxelMesh(meshFiler, forceSafe: false));
+        return body;
+    }
+
+    /// <summary>
     /// A detached piece of this object's <paramref name="voxels"/> (grid positions of this grid): a
     /// root object at the voxels' minimum corner as the mesh object sees it, scaled like this object,
     /// with its mesh built by <see cref="VoxelStruct"/> (in the next frame when rebuilds are delayed).

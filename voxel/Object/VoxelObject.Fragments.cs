@@ -273,8 +273,12 @@ public sealed partial class VoxelObject
             yield return null;
         }
 
-        // The search and the walk over its result both read the fragments as they are now.
-        var fragments = fragmentsT ?? Array.Empty<Transform>();
+        // The search and the walk over its result both read the fragments as they are now. Only
+        // those the model still holds are ranked: one that an earlier hit released may still lie
+        // within reach (that hit flung it only a frame or two ago) and would take a place of the
+        // count from a fragment still in the model, so quick hits at one spot would only kick the
+        // same loose fragments again.
+        var fragments = HeldFragments(fragmentsT ?? Array.Empty<Transform>());
         // More slots than fragments would only hold −1, where the walk below stops anyway.
         var search = new FragmentBuilder(fragments, (int)Math.Min(count, fragments.Length), point, allocator);
         fragmentBuilder = search;
@@ -306,6 +310,20 @@ public sealed partial class VoxelObject
             if (Vector3.DistanceSquared(t.Position, point) > r2) continue;
             ReleaseFragment(t, normal);
         }
+    }
+
+    /// <summary>The prepared fragments still held by the model (hidden, not yet released), in fragment order.</summary>
+    static Transform[] HeldFragments(Transform[] fragments)
+    {
+        int held = 0;
+        foreach (var t in fragments)
+            if (t != null && !t.SceneObject.IsDestroyed && !t.SceneObject.ActiveInHierarchy) held++;
+        if (held == fragments.Length) return fragments;
+        var result = new Transform[held];
+        int n = 0;
+        foreach (var t in fragments)
+            if (t != null && !t.SceneObject.IsDestroyed && !t.SceneObject.ActiveInHierarchy) result[n++] = t;
+        return result;
     }
 
     /// <summary>Whether the last mode-3 removal was abandoned; reading it clears it.</summary>
@@ -354,7 +372,7 @@ public sealed partial class VoxelObject
         var blocks = data.Blocks;
         if (fragment != null && blocks != null)
         {
-            // A fragment released again, or one sharing cells with another, switches off only what is still on.
+            // A fragment sharing cells with another switches off only what is still on.
             int switchedOff = 0;
             foreach (int index in fragment.fragment)
             {

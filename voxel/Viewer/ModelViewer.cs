@@ -341,7 +341,7 @@ public sealed partial class ModelViewer : Component
     public const float DebrisMassPerCell = 0.05f;
 
     /// <summary>Material of the ground plane.</summary>
-    public Material GroundMaterial { get; set; } = new(Color.FromHex("8C9A7C")) { Name = "Viewer ground" };
+    public Material GroundMaterial { get; set; } = new(Color.FromHex("C8D8A9")) { Name = "Viewer ground" };
 
     void CheckBuilt()
     {

@@ -75,19 +75,18 @@ sealed class ViewerLoad
             }
             bytes = null;
             Volatile.Write(ref progress, 0.5f);
-            var placements = VoxModelReader.Placements(file!);
-            if (placements.Count == 0)
+            int count = VoxModelReader.Placements(file!).Count;
+            if (count == 0)
             {
                 Error = "The file holds no models.";
                 return;
             }
-            for (int i = 0; i < placements.Count; i++)
+            foreach (var (p, model) in VoxModelReader.ConvertPlacements(file!))
             {
-                var p = placements[i];
-                Models.Add(VoxModelReader.ConvertModel(file!, p));
+                Models.Add(model);
                 FragmentModels.Add(p.Rotation == file!.Models[p.Model].Rotation ? p.Model : -1);
-                ExposedFaces.Add(CountExposedFaces(Models[^1]));
-                Volatile.Write(ref progress, 0.5f + 0.5f * (i + 1) / placements.Count);
+                ExposedFaces.Add(CountExposedFaces(model));
+                Volatile.Write(ref progress, 0.5f + 0.5f * Models.Count / count);
             }
         }
         catch (OutOfMemoryException)

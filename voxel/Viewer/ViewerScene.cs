@@ -27,7 +27,7 @@ public static class ViewerScene
         RenderSettings.SkyTop = Color.FromHex("7FB7E8");
         RenderSettings.SkyHorizon = Color.FromHex("F3E6D2");
         RenderSettings.AmbientSky = new Color(0.55f, 0.58f, 0.66f);
-        RenderSettings.AmbientGround = new Color(0.36f, 0.32f, 0.3f);
+        RenderSettings.AmbientGround = new Color(0.44f, 0.39f, 0.34f);
         // Models come in every size; fog tuned for the game's track would wash a big one out.
         RenderSettings.FogDensity = 0f;
 
@@ -40,7 +40,7 @@ public static class ViewerScene
         // From the front left, as the camera starts at the front: the front lit, the sides shaded apart.
         lightObject.Transform.Rotation = Euler.FromEuler(50f, 210f, 0f);
         var light = lightObject.AddComponent<DirectionalLight>();
-        light.Intensity = 1.1f;
+        light.Intensity = 0.4f;
 
         var canvasObject = new SceneObject("Viewer Canvas");
         canvasObject.AddComponent<Canvas>();

@@ -104,6 +104,25 @@ public static class VoxModelReader
     }
 
     /// <summary>
+    /// Every placement of <paramref name="file"/> (<see cref="Placements"/>) with its model as it
+    /// shows it, converted one at a time as the caller asks for them. Each model's cells are sorted
+    /// out once (see <see cref="OnePerCell"/>), not once per placement, so the work and memory of
+    /// a placement follow its model's cells, whatever the file lists.
+    /// </summary>
+    public static IEnumerable<(VoxInstance Placement, ParsedModel Model)> ConvertPlacements(VoxFile file)
+    {
+        ArgumentNullException.ThrowIfNull(file);
+        var palette = Palette(file);
+        var cells = new List<VoxVoxel>?[file.Models.Count];
+        foreach (var placement in Placements(file))
+        {
+            var model = file.Models[placement.Model];
+            var voxels = cells[placement.Model] ??= OnePerCell(model);
+            yield return (placement, ConvertVoxels(model, CollectionsMarshal.AsSpan(voxels), placement.Rotation, placement.Translation, palette));
+        }
+    }
+
+    /// <summary>
     /// The one place where the file's axes become the engine's. VOX files are right-handed with z
     /// up; the engine's world is left-handed with y up, and the voxel object stands a grid upright
     /// with a rotation, which cannot change handedness. So x is mirrored here, once: file cell x
@@ -111,9 +130,14 @@ public static class VoxModelReader
     /// the game's own art included, shows the side its author saw on the left on the left. The
     /// placement's rotation is applied to the cells about the model's pivot floor(size / 2), so
     /// the grid is the model as placed (its size permuted accordingly); grid position (x, y, z)
-    /// stays mesh-local (x, y, z) for the voxel object.
+    /// stays mesh-local (x, y, z) for the voxel object. A cell the file lists more than once is
+    /// converted once (see <see cref="OnePerCell"/>), so no conversion holds more voxels than the
+    /// model has cells, however often a file repeats a voxel or places its model.
     /// </summary>
-    static ParsedModel ConvertModel(VoxModel model, byte rotation, Vector3 translation, Color[] palette)
+    static ParsedModel ConvertModel(VoxModel model, byte rotation, Vector3 translation, Color[] palette) =>
+        ConvertVoxels(model, CollectionsMarshal.AsSpan(OnePerCell(model)), rotation, translation, palette);
+
+    static ParsedModel ConvertVoxels(VoxModel model, ReadOnlySpan<VoxVoxel> source, byte rotation, Vector3 translation, Color[] palette)
     {
         var half = new Vector3(model.SizeX / 2, model.SizeY / 2, model.SizeZ / 2);
         var low = Mirror(VoxRotation.Apply(rotation, -half));
@@ -122,7 +146,6 @@ public static class VoxModelReader
         var size = Vector3.Abs(high - low) + Vector3.One;
         var globalOffset = Mirror(translation);
 
-        var source = CollectionsMarshal.AsSpan(model.Voxels);
         var voxels = new List<ModelVoxel>(source.Length);
         CollectionsMarshal.SetCount(voxels, source.Length);
         var target = CollectionsMarshal.AsSpan(voxels);
@@ -134,6 +157,52 @@ public static class VoxModelReader
             target[i] = new ModelVoxel(turned - min, globalOffset + turned, palette[v.ColorIndex]);
         }
         return new ParsedModel(size, voxels);
+    }
+
+    /// <summary>
+    /// The model's voxels with each cell once: where it is first listed, with the colour of its
+    /// last listing (a later voxel at the same position replaces an earlier one, so the grid is the
+    /// same). A list without repeats, every real model, is returned as it is after one pass over a
+    /// bit per cell. Voxels outside the size are left for the grid conversion to report.
+    /// </summary>
+    static List<VoxVoxel> OnePerCell(VoxModel model)
+    {
+        var listed = CollectionsMarshal.AsSpan(model.Voxels);
+        int sx = model.SizeX, sy = model.SizeY, cells = sx * sy * model.SizeZ;
+        var seen = new ulong[(cells + 63) >> 6];
+        bool repeated = false;
+        foreach (var v in listed)
+        {
+            if (!model.Contains(v.X, v.Y, v.Z)) continue;
+            int c = v.X + sx * (v.Y + sy * v.Z);
+            ulong bit = 1UL << (c & 63);
+            if ((seen[c >> 6] & bit) != 0)
+            {
+                repeated = true;
+                break;
+            }
+            seen[c >> 6] |= bit;
+        }
+        if (!repeated) return model.Voxels;
+
+        // Last colour of each cell, plus one (0: not listed, or taken already).
+        var last = new ushort[cells];
+        foreach (var v in listed)
+            if (model.Contains(v.X, v.Y, v.Z)) last[v.X + sx * (v.Y + sy * v.Z)] = (ushort)(v.ColorIndex + 1);
+        var kept = new List<VoxVoxel>(Math.Min(listed.Length, cells));
+        foreach (var v in listed)
+        {
+            if (!model.Contains(v.X, v.Y, v.Z))
+            {
+                kept.Add(v);
+                continue;
+            }
+            ref ushort colour = ref last[v.X + sx * (v.Y + sy * v.Z)];
+            if (colour == 0) continue;
+            kept.Add(new VoxVoxel(v.X, v.Y, v.Z, (byte)(colour - 1)));
+            colour = 0;
+        }
+        return kept;
     }
 
     static Vector3 Mirror(Vector3 v) => new(-v.X, v.Y, v.Z);

@@ -20,7 +20,7 @@ public sealed class DemoHud : Component
 
     protected override void Update()
     {
-        if (Input.KeyPressed(Key.R)) SceneObject.Engine.Scenes.LoadScene(DemoScene.GroundScene);
+        if (Input.KeyPressed(Key.R) && !SceneObject.Engine.IsPaused) SceneObject.Engine.Scenes.LoadScene(DemoScene.GroundScene);
     }
 
     protected override void LateUpdate()

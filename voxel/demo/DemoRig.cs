@@ -8,6 +8,8 @@ public sealed class DemoRig
     public required Movement Player { get; init; }
     public required Camera Camera { get; init; }
     public required CameraController CameraController { get; init; }
+    /// <summary>The pause card that Escape opens.</summary>
+    public required DemoMenu PauseMenu { get; init; }
     public required Demo_SimpleInventory Inventory { get; init; }
     /// <summary>The weapons in inventory order.</summary>
     public required IReadOnlyList<Demo_Weapon> Weapons { get; init; }

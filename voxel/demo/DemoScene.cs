@@ -11,7 +11,8 @@ namespace Shardforge;
 /// The destruction demo's two scenes: scene 0 (<see cref="MenuScene"/>), a title card with the
 /// controls, and scene 1 (<see cref="GroundScene"/>), a first-person ground with a ruin, two walls
 /// and a watchtower that break in the four destruction modes. The app registers both for
-/// <c>--demo</c> and opens the ground; Escape there leads to scene 0, as the player body does.
+/// <c>--demo</c> and opens the ground; Escape there pauses on a card of the same controls, and a
+/// click goes on where the player left.
 /// </summary>
 public static class DemoScene
 {
@@ -38,7 +39,7 @@ public static class DemoScene
         RenderSettings.SkyTop = Color.FromHex("6FA8E0");
         RenderSettings.SkyHorizon = Color.FromHex("F1E4CF");
         RenderSettings.AmbientSky = new Color(0.55f, 0.58f, 0.66f);
-        RenderSettings.AmbientGround = new Color(0.36f, 0.32f, 0.3f);
+        RenderSettings.AmbientGround = new Color(0.44f, 0.39f, 0.34f);
         RenderSettings.FogColor = Color.FromHex("E6DCCB");
         RenderSettings.FogDensity = 0.012f;
     }
@@ -54,7 +55,13 @@ public static class DemoScene
         Light();
         Floor();
 
-        var canvas = new SceneObject("Menu Canvas");
+        Card(new SceneObject("Menu Canvas"), "Click to play  ·  Escape quits");
+        return new SceneObject("Demo Menu").AddComponent<DemoMenu>();
+    }
+
+    /// <summary>The title, the controls and the line saying how to go on, on a dark veil, under <paramref name="canvas"/>.</summary>
+    static void Card(SceneObject canvas, string playLine)
+    {
         canvas.AddComponent<Canvas>();
         var backdrop = new SceneObject("Backdrop", canvas.Transform).AddComponent<UiImage>();
         backdrop.Anchor = Anchor.FullScreen;
@@ -67,26 +74,24 @@ public static class DemoScene
         title.OutlineColor = Color.FromHex("2B1B3D");
         title.Transform.LocalPosition = new Vector3(0f, 420f, 0f);
         var help = UiStyle.TextLabel(canvas.Transform, "Controls",
-            "W A S D / arrows: walk\nMouse: look\nSpace: jump\nLeft button: hit\nRight button: throw the bomb\nWheel: switch weapon\nR: start over\nEscape: back here",
+            "W A S D / arrows: walk\nMouse: look\nSpace: jump\nLeft button: hit\nRight button: throw the bomb\nWheel: switch weapon\nR: start over\nEscape: pause",
             58f, Color.White);
         help.Size = new Vector2(1000f, 560f);
         help.AutoFit = true;
         help.Transform.LocalPosition = new Vector3(0f, 20f, 0f);
-        var play = UiStyle.TextLabel(canvas.Transform, "Play", "Click to play  ·  Escape quits", 64f, UiStyle.Green);
+        var play = UiStyle.TextLabel(canvas.Transform, "Play", playLine, 64f, UiStyle.Green);
         play.Size = new Vector2(1000f, 100f);
         play.AutoFit = true;
         play.Outline = true;
         play.OutlineColor = Color.FromHex("1B2B12");
         play.Transform.LocalPosition = new Vector3(0f, -380f, 0f);
-
-        return new SceneObject("Demo Menu").AddComponent<DemoMenu>();
     }
 
     static void Light()
     {
         var lightObject = new SceneObject("Sun");
         lightObject.Transform.Rotation = Euler.FromEuler(50f, -35f, 0f);
-        lightObject.AddComponent<DirectionalLight>().Intensity = 1.1f;
+        lightObject.AddComponent<DirectionalLight>().Intensity = 0.4f;
     }
 
     static void Floor()
@@ -127,10 +132,11 @@ public static class DemoScene
             Target("Watchtower", "models/demo/watchtower.vox", new Vector3(5f, 0f, 8f), 0f, VoxelObject.DestructionType.FragmentationRemoval, voxelMaterial, dust),
             Target("Old Wall", "models/demo/wall.vox", new Vector3(12f, 0f, 1f), -60f, VoxelObject.DestructionType.PreCalculatedFragments, voxelMaterial, dust),
         };
-        // Cut loose, the smaller side falls away; a cut-off part of more than 80 voxels brings the whole tower down.
+        // Cut loose, the smaller side falls away; cut through or hacked down to stilts, the part
+        // above falls as one piece, tipped towards the cut. Not the whole tower as one body, which
+        // a cut through the legs leaves standing upright on its own hull.
         targets[2].collapse = true;
-        targets[2].physicsOnCollapse = true;
-        targets[2].collapsePhysicsLimit = 80;
+        targets[2].SceneObject.AddComponent<Demo_Support>();
         // Debris cubes fade out after a while, and only so many stay, so a long session keeps its frame rate.
         targets[1].debrisBudget = new DebrisBudget { lifetime = 6f, maxCount = 250 };
 
@@ -149,6 +155,11 @@ public static class DemoScene
         var chest = player.AddComponent<SphereCollider>();
         chest.Radius = 0.35f;
         chest.Center = new Vector3(0f, 1.2f, 0f);
+        // The eyes are in the body too, a little behind its front: walls and overhangs stop the
+        // body before the camera's near plane reaches them.
+        var skull = player.AddComponent<SphereCollider>();
+        skull.Radius = 0.3f;
+        skull.Center = new Vector3(0f, 1.6f, 0f);
         var look = new SceneObject("Look", player.Transform);
         look.Layer = PlayerLayer;
         var head = new SceneObject("Head", player.Transform, new Vector3(0f, 1.6f, 0f));
@@ -184,6 +195,14 @@ public static class DemoScene
             Thrower(camera, bomb, voxelMaterial),
         };
 
+        // Escape pauses on a card with the controls; a click resumes where the player left.
+        var card = new SceneObject("Pause Card");
+        Card(card, "Click to go on  ·  Escape quits");
+        card.GetComponent<Canvas>()!.SortOrder = 10;
+        var menu = new SceneObject("Demo Pause").AddComponent<DemoMenu>();
+        menu.card = card;
+        movement.pauseMenu = menu;
+
         var (inventory, targetLabel) = Overlay(weapons);
         var hud = inventory.SceneObject.AddComponent<DemoHud>();
         hud.view = camera;
@@ -195,6 +214,7 @@ public static class DemoScene
             Player = movement,
             Camera = camera,
             CameraController = follow,
+            PauseMenu = menu,
             Inventory = inventory,
             Weapons = weapons,
             Targets = targets,
@@ -228,7 +248,7 @@ public static class DemoScene
         v.scheduleParallel = true;
         v.isResetable = true;
         // About a kilogram a voxel, so that debris and pieces answer pushes the way they look.
-        v.totalMass = 1f;
+        holder.AddComponent<Demo_VoxelMass>().massPerVoxel = 1f;
         v.destructionSS.collisionClip = new List<string> { "Destruction1", "Destruction2", "Destruction3" };
         v.destructionGS.collisionForce = 1.5f;
         v.destructionGS.maxVoxelDistance = 6f;

@@ -21,6 +21,7 @@ public sealed class Demo_SimpleInventory : Component
 
     protected override void Update()
     {
+        if (SceneObject.Engine.IsPaused) return;
         float delta = Input.Scroll;
         if (delta == 0f || items.Count == 0) return;
         // MathF.Round rounds halves to the even neighbour.

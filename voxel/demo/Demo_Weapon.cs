@@ -25,6 +25,7 @@ public sealed class Demo_Weapon : Component
     public float nextTimeToFire;
     public Vector3 defaultPos, currentVel;
     public bool exists;
+    bool waitForRelease;
 
     protected override void Start()
     {
@@ -44,6 +45,15 @@ public sealed class Demo_Weapon : Component
             float f = mover.GetFallSpeed();
             var target = new Vector3(defaultPos.X - v.X * posOffset, defaultPos.Y - f * posOffset, defaultPos.Z - v.Y * posOffset);
             Transform.LocalPosition = Smoothing.SmoothDamp(Transform.LocalPosition, target, ref currentVel, posSmooth, float.PositiveInfinity, Time.DeltaTime);
+        }
+
+        // While paused, and until the click that resumed is let go, the buttons belong to the card.
+        var engine = SceneObject.Engine;
+        if (engine.IsPaused || engine.PauseChangedFrame == Time.FrameCount) waitForRelease = true;
+        if (waitForRelease)
+        {
+            if (Input.MouseButtonHeld(0) || Input.MouseButtonHeld(1)) return;
+            waitForRelease = false;
         }
 
         // A click shorter than a frame shows as pressed but no longer held: it still fires.

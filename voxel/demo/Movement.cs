@@ -7,8 +7,9 @@ namespace Shardforge;
 /// <summary>
 /// The first-person player body of the demo: walks along the ground with the "Vertical" and
 /// "Horizontal" axes, jumps with Space, turns the camera with the mouse (cursor locked), and
-/// leaves for scene 0 on Escape. Its children are, in order, the look direction, the head and
-/// the ground check. Frame thread only.
+/// on Escape pauses on the demo's card (<see cref="pauseMenu"/>), or leaves for scene 0 where
+/// there is none. While the game is paused it neither reads the keys nor turns. Its children
+/// are, in order, the look direction, the head and the ground check. Frame thread only.
 /// </summary>
 public sealed class Movement : Component
 {
@@ -32,6 +33,8 @@ public sealed class Movement : Component
     public List<Collider> colls = new();
     public float xRotation, desiredX;
     public bool readytojump;
+    /// <summary>The pause card Escape opens; without one Escape loads scene 0.</summary>
+    public DemoMenu? pauseMenu;
 
     const float ZeroNormal = 1e-10f;
 
@@ -60,13 +63,26 @@ public sealed class Movement : Component
 
     protected override void Update()
     {
+        var engine = SceneObject.Engine;
+        // Paused, or in the frame the card resumed: the card's keys and click are not the player's.
+        if (engine.IsPaused || engine.PauseChangedFrame == Time.FrameCount)
+        {
+            jump = false;
+            vertical = horizontal = 0f;
+            return;
+        }
         jump = Input.KeyHeld(Key.Space);
         vertical = Input.GetAxisRaw("Vertical");
         horizontal = Input.GetAxisRaw("Horizontal");
         if (Input.KeyPressed(Key.Escape))
         {
+            if (pauseMenu is { IsDestroyed: false })
+            {
+                pauseMenu.Open();
+                return;
+            }
             Input.CursorLocked = false;
-            SceneObject.Engine.Scenes.LoadScene(0);
+            engine.Scenes.LoadScene(0);
         }
         GroundCheck();
         Look();

@@ -126,16 +126,19 @@ public class FinishTests
     }
 
     [Fact]
-    public void After_a_finish_show_and_the_next_level_the_next_sword_sits_beside_the_character_again()
+    public void After_a_finish_show_and_the_next_level_the_next_sword_sits_in_the_hand_again_and_slashes_ahead()
     {
         var layout = ShortFinish(parts: 1);
         using var g = Start(layout);
         GiveSword(g, damage: 5f, health: 5);
         var holder = S.swordTransform!;
+        var reach = S.bladeReach!;
         var home = holder.Position - S.Transform.Position;
+        var reachHome = reach.Position - S.Transform.Position;
         EnterFinish(g, layout);
         Assert.True(g.Host.RunUntil(() => GameManager.I.currentGamePhase == GamePhase.End, 10f));
         Assert.Equal(Vector3.Zero, holder.LocalPosition);
+        Assert.Equal(Vector3.Zero, reach.LocalPosition);
 
         var end = (Ui_EndGame)UiManager.I.Uis[(int)GamePhase.End];
         end.NextButtonClick();
@@ -149,9 +152,12 @@ public class FinishTests
         AssertNear(home.X, holder.Position.X - S.Transform.Position.X, 0.01f);
         AssertNear(home.Y, holder.Position.Y - S.Transform.Position.Y, 0.01f);
         AssertNear(home.Z, holder.Position.Z - S.Transform.Position.Z, 0.01f);
-        AssertNear(SwordCarrier.HolderAngles.Z, holder.LocalEulerAngles.Z, 0.01f);
-        // The blade stands out beside the character rather than inside its body.
-        Assert.InRange(holder.Position.Z - P.Transform.Position.Z, 2f, 4f);
+        AssertNear(1f, MathF.Abs(Quaternion.Dot(Euler.FromEuler(SwordCarrier.HolderAngles), holder.LocalRotation)), 1e-4f);
+        AssertNear(reachHome.Z, reach.Position.Z - S.Transform.Position.Z, 0.01f);
+        // The grip is in the miner's right fist, and the slash still lands well ahead of the character.
+        var grip = holder.Position + Vector3.Transform(Vector3.UnitY, holder.Rotation) * SwordCarrier.GripHeight;
+        Assert.True(Vector3.Distance(P.Transform.Position + SwordCarrier.HandPosition, grip) < 0.05f, $"the grip is at {grip - P.Transform.Position}");
+        Assert.InRange(reach.Position.Z - P.Transform.Position.Z, 2f, 4f);
     }
 
     static float YawDegrees(Quaternion q)

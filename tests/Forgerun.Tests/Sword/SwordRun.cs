@@ -80,15 +80,15 @@ internal static class SwordRun
     /// <summary>Where the character stands so that the sword's front is a little short of something centred at <paramref name="z"/>.</summary>
     public static float Before(float z) => z - Reach - 1.2f;
 
-    /// <summary>Where the character stands so that the sword's hilt is at the centre of something at <paramref name="z"/>.</summary>
-    public static float Into(float z) => z - SwordCarrier.HolderPosition.Z;
+    /// <summary>Where the character stands so that the slash's reach is at the centre of something at <paramref name="z"/>.</summary>
+    public static float Into(float z) => z - SwordCarrier.ReachPosition.Z;
 
     /// <summary>How far in front of the character the sword's trigger reaches while it follows.</summary>
     public static float Reach
     {
         get
         {
-            var box = S.swordTransform!.SceneObject.GetComponent<Kiln.Physics.BoxCollider>()!.Bounds;
+            var box = S.bladeReach!.SceneObject.GetComponent<Kiln.Physics.BoxCollider>()!.Bounds;
             return box.Max.Z - S.Transform.Position.Z;
         }
     }

@@ -43,7 +43,7 @@ public class LargePieceTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void ALayerCutOffByOneHitFallsAsOnePieceWhateverItsVertexCount(bool delayRecalculation)
+    public void A_layer_cut_off_by_one_hit_falls_as_one_piece_whatever_its_vertex_count(bool delayRecalculation)
     {
         // The plate itself is shown with 32-bit indices, as the grounds are.
         using var scene = new BarScene(PlateWithCheckeredLayer(),
@@ -67,7 +67,7 @@ public class LargePieceTests
     }
 
     [Fact]
-    public void APieceOrAFragmentTakesSixteenBitIndicesOnlyWhileItsVerticesFitThem()
+    public void A_piece_or_a_fragment_takes_16_bit_indices_only_while_its_vertices_fit_them()
     {
         using var host = new HeadlessHost();
         int before = NativeAllocations.LiveCount;
@@ -102,7 +102,7 @@ public class LargePieceTests
     [InlineData(true, VoxelObject.DestructionType.PassiveVoxelRemoval)]
     [InlineData(false, VoxelObject.DestructionType.FragmentationRemoval)]
     [InlineData(true, VoxelObject.DestructionType.FragmentationRemoval)]
-    public void APieceThatCannotBeBuiltLeavesItsVoxelsInTheModel(bool delayRecalculation, VoxelObject.DestructionType mode)
+    public void A_piece_that_cannot_be_built_leaves_its_voxels_in_the_model(bool delayRecalculation, VoxelObject.DestructionType mode)
     {
         // Collapse cuts cell 0 off when cell 1 goes; the chunk mode cuts out a chunk of two voxels.
         var settings = new VoxelObject { collapse = true, delayRecalculation = delayRecalculation, debug = true };

@@ -169,6 +169,9 @@ public class DemoCollapseTests
         }
         bool fell = demo.Host.RunUntil(() => demo.Host.Engine.Scenes.Active.RootObjects.Any(o => o.Name == "Watchtower Fragment Collapsed" && !o.IsDestroyed), 3f);
         Assert.True(fell, $"nothing came loose: {before} voxels before, {tower.GetVoxelCount()} after");
-        Assert.True(tower.activeRb, "a cut of more than 80 voxels brings the tower down as a body");
+        // The roof falls; the shaft it stood on stays standing where it was.
+        Assert.False(tower.IsDestroyed);
+        Assert.False(tower.activeRb);
+        Assert.True(tower.GetVoxelCount() > before / 2, $"{tower.GetVoxelCount()} of {before} voxels stand");
     }
 }

@@ -100,25 +100,66 @@ public class DemoPlayTests
     }
 
     [Fact]
-    public void Escape_leads_to_the_menu_with_a_free_cursor_a_click_returns_and_escape_there_quits()
+    public void Escape_pauses_on_the_card_with_a_free_cursor_a_click_goes_on_where_the_player_left_and_escape_there_quits()
     {
         using var demo = new DemoHost(new Vector3(0f, 0.05f, -14f));
         var scenes = demo.Host.Engine.Scenes;
+        var ruin = demo.Rig.Targets[0];
+        ruin.AddDestruction(3f, ruin.meshFiler!.Transform.Position + new Vector3(1f, 1f, -1f), Vector3.UnitZ, 20f);
+        demo.Hold(Key.W, 0.5f);
+        // At rest again before the pause, so that where it stood is where it stands after.
+        demo.Host.Step(60);
+        int broken = ruin.GetVoxelCount();
+
         demo.Host.PressKey(Key.Escape);
         demo.Host.Step();
-        Assert.Equal(DemoScene.MenuScene, scenes.ActiveBuildIndex);
+        var at = demo.PlayerPosition;
+        Assert.True(demo.Host.Engine.IsPaused);
+        Assert.True(demo.Rig.PauseMenu.IsOpen);
         Assert.False(demo.Input.CursorLocked);
         Assert.False(demo.Host.Engine.QuitRequested);
+        // Nothing moves on the card: keys held there neither walk nor turn.
+        demo.Input.MoveBy(new Vector2(300f, 0f)).NextFrame();
+        demo.Hold(Key.W, 0.5f);
+        Assert.Equal(at, demo.PlayerPosition);
 
+        demo.Click();
+        demo.Host.Step(3);
+        Assert.False(demo.Host.Engine.IsPaused);
+        Assert.False(demo.Rig.PauseMenu.IsOpen);
+        Assert.Equal(DemoScene.GroundScene, scenes.ActiveBuildIndex);
+        Assert.True(demo.Input.CursorLocked);
+        Assert.False(ruin.IsDestroyed);
+        Assert.Same(ruin, demo.Rig.Targets[0]);
+        Assert.Equal(broken, ruin.GetVoxelCount());
+        Assert.True(Vector3.Distance(at, demo.PlayerPosition) < 0.05f, $"the player was at {at}, now {demo.PlayerPosition}");
+        // The click that resumed is not a hit.
+        Assert.Equal(0, demo.Rig.Weapons[0].GetComponent<Demo_WeaponAnimator>()!.Swings);
+
+        demo.Host.PressKey(Key.Escape);
+        demo.Host.Step();
+        Assert.False(demo.Host.Engine.QuitRequested);
+        demo.Host.PressKey(Key.Escape);
+        demo.Host.Step();
+        Assert.True(demo.Host.Engine.QuitRequested);
+    }
+
+    [Fact]
+    public void Scene_0_is_the_title_card_a_click_opens_the_ground_and_escape_there_quits()
+    {
+        using var demo = new DemoHost(new Vector3(0f, 0.05f, -14f));
+        var scenes = demo.Host.Engine.Scenes;
+        scenes.LoadSceneNow(DemoScene.MenuScene);
+        demo.Host.Step();
+        Assert.False(demo.Input.CursorLocked);
         demo.Click();
         demo.Host.Step(3);
         Assert.Equal(DemoScene.GroundScene, scenes.ActiveBuildIndex);
         Assert.True(demo.Input.CursorLocked);
-        Assert.NotNull(Movement.instance);
-
-        demo.Host.PressKey(Key.Escape);
+        scenes.LoadSceneNow(DemoScene.MenuScene);
         demo.Host.Step();
         demo.Host.PressKey(Key.Escape);
+        demo.Host.Step();
         Assert.True(demo.Host.Engine.QuitRequested);
     }
 

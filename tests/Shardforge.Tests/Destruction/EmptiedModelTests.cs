@@ -14,7 +14,7 @@ public class EmptiedModelTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void TheDebrisOfTheHitThatEmptiesTheModelFlies(bool destroyWhenFullyDestroyed)
+    public void The_debris_of_the_hit_that_empties_the_model_flies(bool destroyWhenFullyDestroyed)
     {
         using var scene = new BarScene(BarScene.Bar(1),
             new VoxelObject { delayRecalculation = true, destroyWhenFullyDestroyed = destroyWhenFullyDestroyed },
@@ -37,7 +37,7 @@ public class EmptiedModelTests
     [Theory]
     [InlineData(VoxelObject.DestructionType.PassiveVoxelRemoval)]
     [InlineData(VoxelObject.DestructionType.FragmentationRemoval)]
-    public void AHitOnAModelWithoutVoxelsReportsItFullyDestroyedNotNaN(VoxelObject.DestructionType mode)
+    public void A_hit_on_a_model_without_voxels_reports_it_fully_destroyed_not_NaN(VoxelObject.DestructionType mode)
     {
         using var files = new VoxFiles();
         files.Write("empty.vox", new VoxModel(3, 3, 3));

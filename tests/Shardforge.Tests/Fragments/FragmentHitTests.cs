@@ -108,6 +108,26 @@ public class FragmentHitTests
     }
 
     [Fact]
+    public void A_job_searched_hit_ranks_only_the_fragments_still_held_so_a_quick_second_hit_at_one_spot_releases_the_next_ones()
+    {
+        using var scene = new WallScene();
+        var vo = scene.Wall;
+        var point = vo.fragmentsT![5].Position + new Vector3(0.3f, 0.1f, -0.2f);
+        var first = scene.Nearest(point, 8);
+
+        // No push: the released fragments stay where they were, within reach of the next hit.
+        vo.AddDestruction(1f, point, Vector3.Zero);
+        scene.Settle();
+        Assert.Equal(first.Order(), Enumerable.Range(0, vo.fragmentsT.Length).Where(scene.Released));
+
+        var second = Enumerable.Range(0, vo.fragmentsT.Length).Where(n => !scene.Released(n))
+            .OrderBy(n => Vector3.DistanceSquared(vo.fragmentsT[n].Position, point)).ThenBy(n => n).Take(8).ToList();
+        vo.AddDestruction(1f, point, Vector3.Zero);
+        scene.Settle();
+        Assert.Equal(first.Concat(second).Order(), Enumerable.Range(0, vo.fragmentsT.Length).Where(scene.Released));
+    }
+
+    [Fact]
     public void The_direct_scan_releases_held_fragments_nearest_first_until_the_budget_is_spent()
     {
         using var scene = new WallScene(v => v.destructionPFS.useJobFragmentation = false);

@@ -59,6 +59,43 @@ sealed class VoxFiles : IDisposable
         return model;
     }
 
+    /// <summary>
+    /// The writer's file with a scene graph appended: root transform 0 → group 1 listing
+    /// <paramref name="groupChildren"/> → the given transforms (id, child, translation and rotation
+    /// when given) → shape <paramref name="shape"/> of model 0.
+    /// </summary>
+    public static byte[] WithGraph(byte[] plain, int[] groupChildren, (int Id, int Child, string? Translation, string? Rotation)[] transforms, int shape)
+    {
+        var graph = new List<byte>();
+        void Int(int v) => graph.AddRange(BitConverter.GetBytes(v));
+        void Str(string t) { Int(t.Length); graph.AddRange(System.Text.Encoding.ASCII.GetBytes(t)); }
+        void Chunk(string id, Action body)
+        {
+            int at = graph.Count;
+            graph.AddRange(System.Text.Encoding.ASCII.GetBytes(id));
+            Int(0); Int(0);
+            body();
+            var size = BitConverter.GetBytes(graph.Count - at - 12);
+            for (int i = 0; i < 4; i++) graph[at + 4 + i] = size[i];
+        }
+        Chunk("nTRN", () => { Int(0); Int(0); Int(1); Int(-1); Int(0); Int(1); Int(0); });
+        Chunk("nGRP", () => { Int(1); Int(0); Int(groupChildren.Length); foreach (int c in groupChildren) Int(c); });
+        foreach (var (id, child, translation, rotation) in transforms)
+            Chunk("nTRN", () =>
+            {
+                Int(id); Int(0); Int(child); Int(-1); Int(0); Int(1);
+                Int((translation == null ? 0 : 1) + (rotation == null ? 0 : 1));
+                if (translation != null) { Str("_t"); Str(translation); }
+                if (rotation != null) { Str("_r"); Str(rotation); }
+            });
+        Chunk("nSHP", () => { Int(shape); Int(0); Int(1); Int(0); Int(0); });
+        var file = plain.Concat(graph).ToArray();
+        // MAIN's children size grows by the graph.
+        int children = BitConverter.ToInt32(file, 16) + graph.Count;
+        BitConverter.GetBytes(children).CopyTo(file, 16);
+        return file;
+    }
+
     public void Dispose()
     {
         PackagedFiles.Default = previous;

@@ -37,6 +37,65 @@ public class VoxModelReaderTests
         Assert.Equal(new Vector3(1, 1, 1), parsed.models[1].size);
     }
 
+    public static TheoryData<string, int> CellsListedAgain => new()
+    {
+        { "few repeats", 1 },
+        { "more listings than the model has cells", 50 },
+    };
+
+    [Theory]
+    [MemberData(nameof(CellsListedAgain))]
+    public void ACellListedAgainIsConvertedOnceWhereFirstListedWithItsLastColour(string name, int extra)
+    {
+        // A 2x1x1 model: cell 0 listed with colours 1, then cell 1, then cell 0 again (colour 3, then 4 …).
+        var model = new VoxModel(2, 1, 1);
+        model.Voxels.Add(new VoxVoxel(0, 0, 0, 1));
+        model.Voxels.Add(new VoxVoxel(1, 0, 0, 2));
+        for (int i = 0; i < extra; i++) model.Voxels.Add(new VoxVoxel(0, 0, 0, (byte)(3 + i)));
+        var vox = new VoxFile();
+        vox.Models.Add(model);
+        vox.Palette = VoxPalette.Default;
+
+        var parsed = VoxModelReader.Convert(vox).models[0];
+
+        // Mirrored in x: file cell 0 is grid cell 1.
+        Assert.Equal([new Vector3(1, 0, 0), new Vector3(0, 0, 0)], parsed.voxels.Select(v => v.position).ToArray());
+        var last = vox.Palette.GetBytes(2 + extra);
+        Assert.True(new Color(last.R, last.G, last.B, last.A) == parsed.voxels[0].color, name);
+        // The file as it is stored keeps every listing.
+        Assert.Equal(2 + extra, model.Voxels.Count);
+    }
+
+    [Fact]
+    public void ACellListedAMillionTimesAndPlaced4096TimesConvertsToOneVoxelPerPlacement()
+    {
+        // 4 MB: a 1x1x1 model listing its cell 1,000,000 times, placed 4,096 times through one group.
+        // Converted listing by listing that was 40 MB per placement, 160 GB in all.
+        var model = new VoxModel(1, 1, 1);
+        for (int i = 0; i < 1_000_000; i++) model.Voxels.Add(new VoxVoxel(0, 0, 0, (byte)(1 + i % 255)));
+        var plain = new VoxFile();
+        plain.Models.Add(model);
+        byte[] bytes = VoxFiles.WithGraph(VoxWriter.Write(plain), Enumerable.Repeat(2, VoxReader.MaxInstances).ToArray(), [(2, 3, null, null)], 3);
+        var file = VoxReader.Read(bytes);
+        var placements = VoxModelReader.Placements(file);
+        Assert.Equal(VoxReader.MaxInstances, placements.Count);
+
+        const long Limit = 64L << 20;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int converted = 0;
+        foreach (var (_, parsed) in VoxModelReader.ConvertPlacements(file))
+        {
+            Assert.Single(parsed.voxels);
+            converted++;
+            // Stops a conversion that multiplies the file long before the machine runs out of memory.
+            if (GC.GetAllocatedBytesForCurrentThread() - before > Limit) break;
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(allocated <= Limit, $"{converted} placements converted with {allocated:N0} bytes");
+        Assert.Equal(VoxReader.MaxInstances, converted);
+    }
+
     [Fact]
     public void A_malformed_buffer_logs_the_readers_message_as_an_error_and_yields_nothing()
     {

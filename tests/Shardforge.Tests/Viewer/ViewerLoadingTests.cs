@@ -125,32 +125,35 @@ public class ViewerLoadingTests
         Assert.Equal(-40.5f, boxes[1].Center.X - boxes[0].Center.X, 2);
     }
 
-    /// <summary>The writer's file with a scene graph appended: root group → two transforms → one shape of model 0.</summary>
-    static byte[] WithTwoPlacements(byte[] plain)
+    [Fact]
+    public void ACellListedManyTimesAndPlacedManyTimesCostsOneVoxelPerPlacement()
     {
-        var graph = new List<byte>();
-        void Int(int v) => graph.AddRange(BitConverter.GetBytes(v));
-        void Str(string t) { Int(t.Length); graph.AddRange(System.Text.Encoding.ASCII.GetBytes(t)); }
-        void Chunk(string id, Action body)
-        {
-            int at = graph.Count;
-            graph.AddRange(System.Text.Encoding.ASCII.GetBytes(id));
-            Int(0); Int(0);
-            body();
-            var size = BitConverter.GetBytes(graph.Count - at - 12);
-            for (int i = 0; i < 4; i++) graph[at + 4 + i] = size[i];
-        }
-        Chunk("nTRN", () => { Int(0); Int(0); Int(1); Int(-1); Int(0); Int(1); Int(0); });
-        Chunk("nGRP", () => { Int(1); Int(0); Int(2); Int(2); Int(3); });
-        Chunk("nTRN", () => { Int(2); Int(0); Int(4); Int(-1); Int(0); Int(1); Int(1); Str("_t"); Str("-20 0 0"); });
-        Chunk("nTRN", () => { Int(3); Int(0); Int(4); Int(-1); Int(0); Int(1); Int(2); Str("_t"); Str("20 0 0"); Str("_r"); Str("17"); });
-        Chunk("nSHP", () => { Int(4); Int(0); Int(1); Int(0); Int(0); });
-        var file = plain.Concat(graph).ToArray();
-        // MAIN's children size grows by the graph.
-        int children = BitConverter.ToInt32(file, 16) + graph.Count;
-        BitConverter.GetBytes(children).CopyTo(file, 16);
-        return file;
+        // A 1x1x1 model listing its cell 100,000 times (400 KB), placed 64 times through one group:
+        // converted once per placement, every listing would cost 40 bytes, 256 MB in all.
+        var model = new VoxModel(1, 1, 1);
+        for (int i = 0; i < 100_000; i++) model.Voxels.Add(new VoxVoxel(0, 0, 0, (byte)(1 + i % 255)));
+        var file = new VoxFile();
+        file.Models.Add(model);
+        using var files = new VoxFiles();
+        string path = files.WriteBytes("repeats.vox", VoxFiles.WithGraph(VoxWriter.Write(file), Enumerable.Repeat(2, 64).ToArray(),
+            [(2, 3, null, null)], 3));
+        using var log = Log.Capture();
+
+        long before = GC.GetTotalAllocatedBytes(precise: true);
+        var load = ViewerLoad.Start(path, VoxReader.DefaultMaxTotalCells, 256L << 20);
+        load.Wait();
+        long allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+
+        Assert.Null(load.Error);
+        Assert.Equal(64, load.Models.Count);
+        Assert.All(load.Models, m => Assert.Single(m.voxels));
+        // The file's bytes, once, and little else.
+        Assert.True(allocated < 16L << 20, $"reading and converting allocated {allocated:N0} bytes");
     }
+
+    /// <summary>The writer's file with a scene graph appended: root group → two transforms → one shape of model 0.</summary>
+    static byte[] WithTwoPlacements(byte[] plain) =>
+        VoxFiles.WithGraph(plain, [2, 3], [(2, 4, "-20 0 0", null), (3, 4, "20 0 0", "17")], 4);
 
     [Fact]
     public void The_camera_starts_at_the_models_front_and_the_models_stand_on_the_ground()
