@@ -32,6 +32,9 @@ public sealed class Autoplay
     float phaseSeconds, wait;
     int buys, actions;
     bool startTapped;
+    bool endReadPaused;
+    /// <summary>How long the end screen stays in view once its button shows, before the tap.</summary>
+    const float EndScreenReadSeconds = 0.8f;
     bool holding;
     float? finishHealth;
     int swingsBefore, partsBefore;
@@ -134,6 +137,7 @@ public sealed class Autoplay
         phaseSeconds = 0f;
         buys = actions = 0;
         startTapped = false;
+        endReadPaused = false;
         // Let the camera arrive and the panels settle before the first move.
         wait = next == GamePhase.Merge ? 1.2f : 0.4f;
     }
@@ -147,6 +151,8 @@ public sealed class Autoplay
     {
         var merge = MergeManager.I;
         if (merge == null || startTapped) return;
+        // The claimed sword is on show over the workshop: watch it, as a player would.
+        if (ClaimReveal.I is { IsShowing: true }) return;
         var camera = Camera.Main;
         if (camera == null) return;
         wait = ActionPause;
@@ -349,6 +355,13 @@ public sealed class Autoplay
         {
             var button = control.GetComponent<Button>();
             if (button == null || !control.ActiveInHierarchy || !button.IsVisible) continue;
+            // A moment to read the screen before the tap, as a player would take.
+            if (!endReadPaused)
+            {
+                endReadPaused = true;
+                wait = EndScreenReadSeconds;
+                return;
+            }
             Tap(button.ScreenRect.Center);
             wait = 1f;
             return;

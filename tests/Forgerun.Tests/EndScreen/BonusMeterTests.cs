@@ -203,4 +203,71 @@ public class BonusMeterTests
         g.RunSeconds(0.6f);
         Assert.Equal(0.8f, UiManager.I.bg.Alpha, 3);
     }
+
+    [Fact]
+    public void The_title_never_passes_over_the_gold_counter_while_it_drops_in()
+    {
+        using var g = Board.Start();
+        var title = Screen.levelCompletedTextObject.GetComponent<Label>()!;
+        var counter = UiManager.I.goldText.Transform.Parent!.SceneObject.GetComponent<UiImage>()!;
+        GameManager.I.ChangeGameState(GamePhase.End);
+        float highest = float.MinValue;
+        for (int frame = 0; frame < 70; frame++)
+        {
+            var t = title.ScreenRect;
+            highest = MathF.Max(highest, t.Max.Y);
+            Assert.True(t.Max.Y <= counter.ScreenRect.Min.Y, $"frame {frame}: the title reaches {t.Max.Y}, the counter starts at {counter.ScreenRect.Min.Y}");
+            g.Step();
+        }
+        Assert.Equal(Ui_EndGame.TitleShownY, title.Transform.LocalPosition.Y, 2);
+        Assert.Equal(System.Numerics.Vector3.One, title.Transform.LocalScale);
+    }
+
+    [Fact]
+    public void Claiming_shows_the_earned_sword_over_the_workshop_with_everything_already_saved_then_hands_the_board_back()
+    {
+        using var g = Board.Start(p => { p.isBonusSetted = true; p.currentFillAmount = p.targetFillAmount = 0.75f; });
+        PlayerController.I.swordLevel = 0;
+        var s = Screen;
+        EndLevel(g);
+        var earned = s.currentBonusItemImage.Texture;
+        Assert.NotNull(earned);
+        Press(g, s.upgradeButton);
+
+        var reveal = ClaimReveal.I!;
+        Assert.True(reveal.IsShowing);
+        Assert.Same(earned, reveal.picture.Texture);
+        Assert.Equal("SWORD LEVEL 2", reveal.level.Text);
+        // The claim is made and saved before the reveal: closing the game now loses nothing.
+        Assert.Equal(GamePhase.Merge, GameManager.I.currentGamePhase);
+        Assert.Equal(1, g.Stored.GetProperty("swordModelLevel").GetInt32());
+        Assert.Equal(1, g.Stored.GetProperty("curentLevel").GetInt32());
+        Assert.Equal(0f, g.Stored.GetProperty("currentFillAmount").GetSingle());
+        // It covers the board: a press there picks nothing.
+        g.Step(2);
+        Assert.True(Kiln.UI.Canvas.IsPointerOverUi(Board.CellPoint(0)));
+
+        g.RunSeconds(ClaimReveal.ShowSeconds + 0.4f);
+        Assert.False(reveal.IsShowing);
+        Assert.False(Kiln.UI.Canvas.IsPointerOverUi(Board.CellPoint(0)));
+        Board.Click(g, Ui_Merge.I.buyButton!);
+        Assert.NotNull(Board.ItemIn(0));
+    }
+
+    [Fact]
+    public void A_tap_closes_the_reveal_early_but_not_the_claims_own_press()
+    {
+        using var g = Board.Start(p => { p.isBonusSetted = true; p.currentFillAmount = p.targetFillAmount = 0.75f; });
+        PlayerController.I.swordLevel = 0;
+        var s = Screen;
+        EndLevel(g);
+        Press(g, s.upgradeButton);
+        var reveal = ClaimReveal.I!;
+        g.Step(3);
+        Assert.True(reveal.IsShowing);
+        g.RunSeconds(ClaimReveal.TapGraceSeconds);
+        g.TapCentre();
+        g.RunSeconds(0.4f);
+        Assert.False(reveal.IsShowing);
+    }
 }
