@@ -17,6 +17,11 @@ if (options.Help)
     Console.WriteLine(LaunchOptions.Usage);
     return 0;
 }
+if (options.Version)
+{
+    Console.WriteLine($"{Game.Name} {GameVersion.Text}");
+    return 0;
+}
 
 int scene = options.Scene ?? GlobalGameManager.BootScene;
 if (scene != GlobalGameManager.BootScene && scene != GlobalGameManager.GameScene)
@@ -27,9 +32,22 @@ if (scene != GlobalGameManager.BootScene && scene != GlobalGameManager.GameScene
 
 string dataDir = DataDirectory.Resolve(options.DataDir, Game);
 Log.OpenFile(Path.Combine(dataDir, "forgerun.log"));
+Log.Info($"{Game.Name} {GameVersion.Text} ({GameVersion.Build}) started in {AppContext.BaseDirectory}");
 Log.Info($"data folder {dataDir}");
+
+// Everything the game shows and plays comes from the assets folder beside the executable,
+// wherever the player starts it from; without it whole the game cannot be played.
+string assets = Path.Combine(AppContext.BaseDirectory, "assets");
+if (PackageManifest.Problem(assets, GameVersion.RequiredAssets) is string assetProblem)
+{
+    string message = $"{Game.Name} cannot start: its game files are incomplete: {assetProblem}. Download and unpack the game again.";
+    Log.Error(message);
+    if (!Log.EchoToConsole) Console.Error.WriteLine(message);
+    Log.CloseFile();
+    return 1;
+}
 SettingsStore.Default = new SettingsStore(Path.Combine(dataDir, SettingsStore.DefaultFileName));
-PackagedFiles.Default = new PackagedFiles(Path.Combine(AppContext.BaseDirectory, "assets"));
+PackagedFiles.Default = new PackagedFiles(assets);
 if (options.Seed is int seed) Rng.Seed(seed);
 
 // SIGTERM (logout, kill) and SIGINT (Ctrl+C) end the game the way closing the window does: the
@@ -46,6 +64,12 @@ void OnStopSignal(PosixSignalContext context)
 using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
 using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
 
+// The demo's and the viewer's autoplay: the script they play through, and the play once it runs.
+// The game's own autoplay runs only in the game.
+ScriptedInput? autoplayScript = null;
+Component? sceneAutoplay = null;
+bool playsTheGame = !options.Demo && options.ViewFile == null;
+
 // Both hosts boot the same way and end with the same final save: the record as it stands, then the whole store.
 void Boot(Engine engine)
 {
@@ -53,15 +77,21 @@ void Boot(Engine engine)
     if (Volatile.Read(ref signalled)) engine.RequestQuit();
     if (options.Demo)
     {
-        // The demo has scenes of its own: 0 is its menu, where Escape leads, 1 the ground.
-        Shardforge.DemoScene.Register(engine.Scenes);
+        // The demo has scenes of its own: 0 is its title card, 1 the ground.
+        Shardforge.DemoScene.Register(engine.Scenes, rig =>
+        {
+            if (autoplayScript != null) sceneAutoplay = Shardforge.DemoScene.Autoplay(rig, autoplayScript, options.Seconds ?? 120);
+        });
         engine.Scenes.LoadSceneNow(Shardforge.DemoScene.GroundScene);
         return;
     }
     GameScenes.Register(engine.Scenes);
     if (options.ViewFile != null)
     {
-        Shardforge.ViewerScene.Register(engine.Scenes, ViewerSceneIndex, options.ViewFile);
+        Shardforge.ViewerScene.Register(engine.Scenes, ViewerSceneIndex, options.ViewFile, viewer =>
+        {
+            if (autoplayScript != null) sceneAutoplay = Shardforge.ViewerScene.Autoplay(viewer, autoplayScript, options.Seconds ?? 120);
+        });
         engine.Scenes.LoadSceneNow(ViewerSceneIndex);
     }
     else engine.Scenes.LoadSceneNow(scene);
@@ -96,11 +126,12 @@ else
     {
         Title = Game.Name,
         LoadingText = "Loading...",
+        IconFile = "icon/forgerun.png",
         ScreenshotPath = options.ScreenshotPath,
-        // The demo is a landscape first-person view, and Escape is its way to the menu.
+        // The demo is a landscape first-person view; in the demo and the viewer Escape is their own (pause card, quit).
         Width = options.Demo ? 960 : 540,
         Height = options.Demo ? 600 : 960,
-        EscapePauses = !options.Demo,
+        EscapePauses = !options.Demo && options.ViewFile == null,
         Frames = options.ScreenshotPath != null ? options.Frames ?? 60 : 0,
     });
     window.BeforeQuit = FinalSave;
@@ -115,13 +146,15 @@ else
     };
     exit = window.Run(engine =>
     {
-        Boot(engine);
+        AutoplayInput? input = null;
         if (options.Autoplay)
         {
-            var input = new AutoplayInput(engine.Input, new ScriptedInput(engine.Input.ScreenWidth, engine.Input.ScreenHeight));
+            input = new AutoplayInput(engine.Input, new ScriptedInput(engine.Input.ScreenWidth, engine.Input.ScreenHeight));
             engine.Input = input;
-            StartAutoplay(input.Script, headless: false);
+            autoplayScript = input.Script;
         }
+        Boot(engine);
+        if (input != null && playsTheGame) StartAutoplay(input.Script, headless: false);
         clock.Restart();
     });
 }
@@ -141,9 +174,11 @@ void RecordFrame(double milliseconds, (double, double, double)? split = null)
     if (frameLog == null || !Engine.HasCurrent) return;
     var gm = GameManager.I;
     bool live = gm != null && !gm.IsDestroyed;
-    string phase = live ? gm!.currentGamePhase.ToString() : "Boot";
-    // The first level counts as loaded once its run has begun: the voxel grounds are then built and shown.
+    string phase = live ? gm!.currentGamePhase.ToString() : options.Demo ? "Demo" : options.ViewFile != null ? "Viewer" : "Boot";
+    // The first level counts as loaded once its run has begun: the voxel grounds are then built and
+    // shown. In the demo and the viewer, once their autoplay has begun (the models are built then).
     if (live && gm!.currentGamePhase == GamePhase.Game) runReached = true;
+    if (sceneAutoplay is Shardforge.DemoAutoplay { Playing: true } or Shardforge.ViewerAutoplay { Playing: true }) runReached = true;
     // The frame thread's count is exact per frame; all threads' (the workers' feed the same
     // collections) is exact only in sum, the runtime counting their allocations in chunks of kilobytes.
     long allocated = GC.GetAllocatedBytesForCurrentThread(), allThreads = GC.GetTotalAllocatedBytes(false);
@@ -167,8 +202,9 @@ int RunHeadless()
     using var host = new HeadlessHost();
     try
     {
+        if (options.Autoplay) autoplayScript = host.Input;
         Boot(host.Engine);
-        if (options.Autoplay) StartAutoplay(host.Input, headless: true);
+        if (options.Autoplay && playsTheGame) StartAutoplay(host.Input, headless: true);
     }
     catch (Exception e)
     {
@@ -191,6 +227,7 @@ int RunHeadless()
 
 partial class Program
 {
+
     /// <summary>The name the window, the data folder and its environment variable go by.</summary>
     static readonly AppIdentity Game = new("Forgerun", "FORGERUN_DATA_DIR");
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Kiln;
@@ -8,7 +9,14 @@ namespace Kiln;
 /// calls them on the main thread in this order each frame: physics steps (<see cref="FixedUpdate"/>,
 /// trigger and collision callbacks), <see cref="Start"/> for new components, <see cref="Update"/>,
 /// routines and delayed calls, tweens, <see cref="LateUpdate"/>, destruction.
+/// <para>
+/// The engine finds which callbacks a type overrides, and the methods named in
+/// <see cref="Invoke(string, float)"/>, by reflection over the component's own type. The annotation
+/// below makes the trimmer keep every method of every type derived from this one, so that lookup
+/// finds the same methods in the trimmed, ahead-of-time compiled build as under the JIT.
+/// </para>
 /// </summary>
+[DynamicallyAccessedMembers(ComponentMethods)]
 public abstract class Component
 {
     SceneObject? owner;
@@ -19,6 +27,10 @@ public abstract class Component
     internal int UpdateSlot = -1, LateSlot = -1, FixedSlot = -1;
     internal int LiveRoutines, LiveInvokes;
     internal CallbackMask Callbacks;
+
+    /// <summary>The members the engine looks up on component types.</summary>
+    internal const DynamicallyAccessedMemberTypes ComponentMethods =
+        DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
 
     internal SceneObject? SceneObjectOrNull => owner;
     public SceneObject SceneObject => owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached");
@@ -86,7 +98,7 @@ public abstract class Component
     /// <summary>Calls this component's parameterless method <paramref name="methodName"/> after <paramref name="seconds"/>.</summary>
     public void Invoke(string methodName, float seconds)
     {
-        var method = FindMethod(GetType(), methodName)
+        var method = InvokeTargets.Find(GetType(), methodName)
             ?? throw new ArgumentException($"{GetType().Name} has no parameterless method '{methodName}'", nameof(methodName));
         SceneObject.Engine.Invokes.Schedule(this, methodName, seconds, () => method.Invoke(this, null));
     }
@@ -99,20 +111,6 @@ public abstract class Component
     public bool IsInvoking(string name) => owner != null && owner.Engine.Invokes.IsPending(this, name);
     public bool IsInvoking() => owner != null && owner.Engine.Invokes.IsPending(this, null);
 
-    static readonly Dictionary<(Type, string), MethodInfo?> methodCache = new();
-
-    static MethodInfo? FindMethod(Type type, string name)
-    {
-        lock (methodCache)
-        {
-            if (methodCache.TryGetValue((type, name), out var m)) return m;
-            for (var t = type; t != null && m == null; t = t.BaseType)
-                m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
-            methodCache[(type, name)] = m;
-            return m;
-        }
-    }
-
     public override string ToString() => $"{Name} ({GetType().Name})";
 }
 
@@ -124,7 +122,7 @@ internal static class CallbackMasks
 {
     static readonly Dictionary<Type, CallbackMask> cache = new();
 
-    public static CallbackMask Of(Type type)
+    public static CallbackMask Of([DynamicallyAccessedMembers(Component.ComponentMethods)] Type type)
     {
         lock (cache)
         {
@@ -138,10 +136,35 @@ internal static class CallbackMasks
         }
     }
 
-    static bool Overrides(Type type, string name)
+    static bool Overrides([DynamicallyAccessedMembers(Component.ComponentMethods)] Type type, string name)
     {
         var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
         return m != null && m.GetBaseDefinition().DeclaringType != m.DeclaringType
             || (m != null && m.DeclaringType != typeof(Component));
+    }
+}
+
+/// <summary>
+/// The parameterless methods <see cref="Component.Invoke(string, float)"/> calls by name, found once
+/// per type and name. Kept apart from <see cref="Component"/>: members of an annotated type must not
+/// themselves carry annotations the trimmer would have to honour for reflection callers.
+/// </summary>
+internal static class InvokeTargets
+{
+    static readonly Dictionary<(Type, string), MethodInfo?> methodCache = new();
+
+    // The walk up the base types loses the annotation in the trimmer's eyes (private methods are
+    // not inherited), but each base is itself a component type, kept whole by the class annotation.
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Every base type walked is a Component type, whose methods the class annotation keeps.")]
+    public static MethodInfo? Find([DynamicallyAccessedMembers(Component.ComponentMethods)] Type type, string name)
+    {
+        lock (methodCache)
+        {
+            if (methodCache.TryGetValue((type, name), out var m)) return m;
+            for (var t = type; t != null && m == null; t = t.BaseType)
+                m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
+            methodCache[(type, name)] = m;
+            return m;
+        }
     }
 }

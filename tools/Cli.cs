@@ -18,10 +18,14 @@ public static class Cli
         "  check [--assets DIR]          regenerate into a temporary folder and compare with DIR byte for byte\n" +
         "  preview INPUT... OUT.png      render previews; INPUT is a .vox file or a catalogue name such as items/item_03\n" +
         "  list                          print the catalogue\n" +
+        "  manifest DIR                  write DIR/MANIFEST.txt: size and SHA-256 of every file below DIR (packaging)\n" +
         "  fuzz-saves [--seconds N] [--seed N] [--out DIR]\n" +
         "                                play the game on damaged saves; stops on a fault and keeps its input in DIR\n" +
         "  fuzz-vox [--seconds N] [--seed N] [--out DIR] [--seeds DIR]\n" +
         "                                read mutated VOX files (seeds: assets/models); stops on a fault and keeps its input in DIR\n" +
+        "  fuzz-fragments [--seconds N] [--seed N] [--out DIR] [--model MODEL.vox]\n" +
+        "                                read mutated fragment files of MODEL (default: the demo's wall; seed: MODEL_0.txt,\n" +
+        "                                which 'fragments MODEL.vox' writes) as the viewer does; stops on a fault and keeps its input in DIR\n" +
         FragmentTool.Usage;
 
     public static int Run(string[] args)
@@ -38,7 +42,9 @@ public static class Cli
                 "economy" => Economy(args[1..]),
                 "fuzz-saves" => Fuzz.SaveFuzz.Run(args[1..]),
                 "fuzz-vox" => Fuzz.VoxFuzz.Run(args[1..]),
+                "fuzz-fragments" => Fuzz.FragmentFuzz.Run(args[1..]),
                 "fragments" => FragmentTool.Run(args[1..]),
+                "manifest" => Manifest(args[1..]),
                 _ => Fail($"unknown command '{args[0]}'\n{Usage}"),
             };
         }
@@ -46,6 +52,16 @@ public static class Cli
         {
             return Fail(e.Message);
         }
+    }
+
+    /// <summary>The list of files a package's assets folder is checked against when the game starts.</summary>
+    static int Manifest(string[] args)
+    {
+        if (args.Length != 1) return Fail("manifest needs one folder: the assets folder of a package");
+        if (!Directory.Exists(args[0])) return Fail($"'{args[0]}' is not a folder");
+        Kiln.Storage.PackageManifest.Write(args[0]);
+        Console.WriteLine($"wrote {Path.Combine(args[0], Kiln.Storage.PackageManifest.FileName)}");
+        return 0;
     }
 
     static int Economy(string[] args)

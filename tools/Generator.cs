@@ -23,19 +23,21 @@ public static class Generator
             {
                 var defaults = new DestructionPreFragmentSettings();
                 List<string> texts = FragmentTool.Carve(vox, e.Path, seed, defaults.fragSphereRadiusMin, defaults.fragSphereRadiusMax);
+                // A model without voxels has no fragments, and the game refuses a fragment file without any.
                 for (int i = 0; i < texts.Count; i++)
-                    files.Add(FragmentFile.PathFor(e.Path, i)!, Encoding.UTF8.GetBytes(texts[i]));
+                    if (texts[i].Length > 0) files.Add(FragmentFile.PathFor(e.Path, i)!, Encoding.UTF8.GetBytes(texts[i]));
             }
         }
         foreach (SoundArt.Entry e in SoundArt.All)
             files.Add(e.Path, WavWriter.Write(e.Build(), SoundBuffer.SampleRate));
         foreach ((string path, byte[] bytes) in LevelDesigns.Files())
             files.Add(path, bytes);
+        files.Add(IconArt.Path, IconArt.Build());
         return files;
     }
 
     /// <summary>The folders the generator owns completely; anything else in them is stale.</summary>
-    public static readonly string[] OwnedFolders = { "models", "sounds", LevelDesigns.Folder };
+    public static readonly string[] OwnedFolders = { "models", "sounds", LevelDesigns.Folder, "icon" };
 
     public static void WriteAll(SortedDictionary<string, byte[]> files, string root)
     {

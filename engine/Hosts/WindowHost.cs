@@ -97,6 +97,20 @@ public sealed class WindowHost
     /// <summary>Draws the next frame even if its picture is unchanged (the screen was disturbed from outside).</summary>
     public void RequestRedraw() => redrawNeeded = true;
 
+    /// <summary>Shows <see cref="WindowOptions.IconFile"/> as the window's icon; the window keeps the system's icon when it cannot be read.</summary>
+    unsafe void SetIcon()
+    {
+        if (Options.IconFile is not string path) return;
+        byte[]? bytes = Storage.PackagedFiles.Default.ReadBytes(path);
+        if (bytes == null) { Log.Warning($"the window icon '{path}' is not in the packaged files"); return; }
+        var image = Raylib.LoadImageFromMemory(".png", bytes);
+        if (image.Data == null) { Log.Warning($"the window icon '{path}' is not a readable PNG"); return; }
+        // The window library takes icons as 8-bit RGBA only.
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
+    }
+
     /// <summary>Opens the window, lets <paramref name="boot"/> set up the engine, and runs frames until the window closes. Returns the process exit code.</summary>
     public int Run(Action<Engine> boot)
     {
@@ -116,6 +130,7 @@ public sealed class WindowHost
             // Escape pauses; raylib would otherwise close the window on it.
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(180, 320);
+            SetIcon();
             Renderer = new Renderer();
             if (Multisampling && GraphicsInfo.IsSoftwareRenderer && !Options.SoftwareAntialiasing)
             {
@@ -243,8 +258,9 @@ public sealed class WindowHost
 
             bool last = Options.Frames > 0 && FrameCount >= Options.Frames;
             bool screenshot = last && Options.ScreenshotPath != null;
+            string? asked = engine.TakeScreenshotRequest();
             if (GlfwHooks.TakeRefreshRequest() || Raylib.IsWindowResized()) redrawNeeded = true;
-            bool draw = screenshot || !Options.SkipUnchangedFrames || redrawNeeded
+            bool draw = screenshot || asked != null || !Options.SkipUnchangedFrames || redrawNeeded
                 || Options.UnchangedRedrawSeconds > 0 && System.Diagnostics.Stopwatch.GetElapsedTime(lastDrawn, t1).TotalSeconds >= Options.UnchangedRedrawSeconds
                 || PictureChanged(engine);
             int exit = 0;
@@ -256,6 +272,7 @@ public sealed class WindowHost
                 DrawOverlays(engine);
                 if (ShowFrameStats) DrawFrameStats();
                 if (screenshot) exit = SaveScreenshot(Options.ScreenshotPath!) ? 0 : 1;
+                if (asked != null) SaveScreenshot(asked);
             }
             long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
             if (draw)

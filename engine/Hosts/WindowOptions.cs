@@ -17,6 +17,8 @@ public sealed class WindowOptions
     public bool PauseOnFocusLoss { get; set; } = true;
     /// <summary>Escape toggles the pause; off for scenes that give Escape a meaning of their own.</summary>
     public bool EscapePauses { get; set; } = true;
+    /// <summary>A PNG among the packaged files shown as the window's icon (none, or unreadable: the system's default, with a warning).</summary>
+    public string? IconFile { get; set; }
     /// <summary>Shown in the frame drawn at once when the window opens, while the game builds its first scene (none: a plain frame).</summary>
     public string? LoadingText { get; set; }
     /// <summary>Write the picture of frame <see cref="Frames"/> to this PNG path and stop.</summary>

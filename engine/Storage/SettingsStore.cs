@@ -46,7 +46,9 @@ public sealed class SettingsStore
     readonly ArrayBufferWriter<byte> buffer = new(4096);
     bool persistent;
     bool failureLogged;
+    bool backupFailureLogged;
     bool savePending;
+    bool holdBackup;
 
     // Stores with a pending end-of-frame save; written by FlushPending.
     static readonly List<SettingsStore> pendingStores = new();
@@ -184,7 +186,8 @@ public sealed class SettingsStore
     /// Writes the whole store to disk now, even when nothing changed: callers flush on purpose.
     /// Returns false when it could not; the first failure is logged, later ones only after a save
     /// succeeded in between. A folder that cannot be created or written into is logged once and
-    /// the store stays in memory from then on.
+    /// the store stays in memory from then on. A backup that cannot be kept (its name taken by a
+    /// folder, say) does not stop the file being saved: that is warned about once, and the save succeeds.
     /// </summary>
     public bool Save()
     {
@@ -196,10 +199,11 @@ public sealed class SettingsStore
 
             string folder = Path.GetDirectoryName(FilePath)!;
             FileStream temp;
+            string tempPath;
             try
             {
                 Directory.CreateDirectory(folder);
-                temp = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1);
+                temp = CreateTemp(out tempPath);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -214,12 +218,12 @@ public sealed class SettingsStore
                     temp.Write(data);
                     temp.Flush(flushToDisk: true);
                 }
-                ReplaceFileWithTemp();
+                ReplaceFileWithTemp(tempPath);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 // The folder took a new file, so this may pass later (disk full, file held by a scanner).
-                TryDelete(TempPath);
+                TryDelete(tempPath);
                 return ReportFailure($"Settings could not be saved to '{FilePath}': {OneLine(e.Message)}");
             }
 
@@ -229,25 +233,73 @@ public sealed class SettingsStore
         }
     }
 
-    void ReplaceFileWithTemp()
+    /// <summary>
+    /// While true, saves replace the file but leave the backup as it is: for a caller that mended what
+    /// it loaded and wants the older copy kept until the mended values have proved themselves.
+    /// </summary>
+    public bool HoldBackup
     {
-        if (!File.Exists(FilePath))
+        get { lock (gate) return holdBackup; }
+        set { lock (gate) holdBackup = value; }
+    }
+
+    /// <summary>
+    /// A new temp file in the store's folder. Created, never opened: whatever already has the name
+    /// (a pipe would block an open for writing) is removed if it can be, and a name that stays taken
+    /// (a folder) is traded for a unique one.
+    /// </summary>
+    FileStream CreateTemp(out string path)
+    {
+        path = TempPath;
+        TryDelete(path);
+        for (int attempt = 0; ; attempt++)
         {
-            File.Move(TempPath, FilePath, overwrite: true);
+            try
+            {
+                return new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 1);
+            }
+            catch (IOException) when (attempt < 8 && (File.Exists(path) || Directory.Exists(path)))
+            {
+                path = $"{FilePath}.tmp-{Guid.NewGuid():N}";
+            }
+        }
+    }
+
+    void ReplaceFileWithTemp(string tempPath)
+    {
+        if (holdBackup || !File.Exists(FilePath))
+        {
+            File.Move(tempPath, FilePath, overwrite: true);
             return;
         }
         try
         {
             // On Linux and macOS this links the old file to the backup name and renames the temp over
             // the file, so the file name never points at a missing or half-written file.
-            File.Replace(TempPath, FilePath, BackupPath, ignoreMetadataErrors: true);
+            File.Replace(tempPath, FilePath, BackupPath, ignoreMetadataErrors: true);
+            if (backupFailureLogged) Log.Info($"Settings backup '{BackupPath}' written again.");
+            backupFailureLogged = false;
+            return;
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Some Windows file systems refuse File.Replace; a copy and an overwriting move keep the
-            // same guarantees for the file itself.
-            File.Copy(FilePath, BackupPath, overwrite: true);
-            File.Move(TempPath, FilePath, overwrite: true);
+            // Either the file system refuses File.Replace (some Windows ones do; a copy keeps the same
+            // guarantees for the file itself) or the backup's name cannot take the old file. The file
+            // is saved either way; only the backup is given up.
+            string? problem = OneLine(e.Message);
+            if (OperatingSystem.IsWindows())
+            {
+                try
+                {
+                    File.Copy(FilePath, BackupPath, overwrite: true);
+                    problem = null;
+                }
+                catch (Exception c) when (c is IOException or UnauthorizedAccessException) { problem = OneLine(c.Message); }
+            }
+            File.Move(tempPath, FilePath, overwrite: true);
+            if (problem != null && !backupFailureLogged)
+                Log.Warning($"Settings backup '{BackupPath}' cannot be written ({problem}); '{FilePath}' was saved without it.");
+            backupFailureLogged = problem != null;
         }
     }
 
@@ -359,17 +411,21 @@ public sealed class SettingsStore
     /// <summary>Largest settings file read; anything bigger is not a file this store wrote and counts as damaged.</summary>
     public const int MaxFileBytes = 16 << 20;
 
-    // A file over the limit reads as empty bytes, which the parser reports as damaged.
+    // A file over the limit, or a pipe or device where the file belongs, reads as one of the markers
+    // below, which the parser reports as damaged; neither is ever read (a pipe would block).
     static byte[] ReadBounded(string path)
     {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
-        if (!stream.CanSeek || stream.Length > MaxFileBytes) return TooLarge;
+        using var stream = RegularFile.OpenRead(path);
+        if (stream == null) return NotRegular;
+        if (stream.Length > MaxFileBytes) return TooLarge;
         var bytes = new byte[stream.Length];
         stream.ReadExactly(bytes);
         return bytes;
     }
 
-    static readonly byte[] TooLarge = [];
+    // Told apart by reference, so two distinct arrays (an empty collection expression is one shared array).
+    static readonly byte[] TooLarge = new byte[0];
+    static readonly byte[] NotRegular = new byte[0];
 
     static bool TryParse(byte[] bytes, out Dictionary<string, string> result, out string problem)
     {
@@ -400,7 +456,8 @@ public sealed class SettingsStore
         catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             // InvalidOperationException: text that parses but holds an unpaired surrogate escape.
-            problem = ReferenceEquals(bytes, TooLarge) ? $"the file is not a regular file of at most {MaxFileBytes >> 20} MB"
+            problem = ReferenceEquals(bytes, TooLarge) ? $"the file is larger than a settings file can be (at most {MaxFileBytes >> 20} MB)"
+                : ReferenceEquals(bytes, NotRegular) ? "it is not a regular file but a pipe, socket or device"
                 : bytes.Length == 0 ? "the file is empty" : OneLine(e.Message);
             return false;
         }

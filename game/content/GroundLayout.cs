@@ -4,17 +4,17 @@ namespace Forgerun;
 public sealed record GroundLayout
 {
     /// <summary>The VOX model of the ground (its shape and palette colours).</summary>
-    public string Model { get; init; } = "models/run/ground_block.vox";
+    public string Model { get; set; } = "models/run/ground_block.vox";
 
     /// <summary>Distance along the track of the ground's near edge.</summary>
-    public float Z { get; init; }
+    public float Z { get; set; }
 
     /// <summary>Sideways offset of the ground's centre.</summary>
-    public float X { get; init; }
+    public float X { get; set; }
 
     /// <summary>World units per voxel.</summary>
-    public float VoxelSize { get; init; } = 0.2f;
+    public float VoxelSize { get; set; } = 0.2f;
 
     /// <summary>A tint multiplied onto the model's colours; "FFFFFF" keeps them as modelled.</summary>
-    public string Tint { get; init; } = "FFFFFF";
+    public string Tint { get; set; } = "FFFFFF";
 }

@@ -196,6 +196,19 @@ public static class LevelBuilder
         var m = layout.MainGate;
         level.currentMainGate = RunPieces.MainGate(root, m.Z, m.CurtainValue, m.CurtainDecrease, m.SmallGatesOffset);
         RunPieces.Conveyor(root, -4f, m.Z);
+
+        // The rows the camera keeps in view: gates standing within a step of each other are one row.
+        var rows = new List<GateRow>();
+        foreach (var g in layout.Gates.OrderBy(g => g.Z))
+        {
+            float reach = MathF.Abs(g.X) + RunPieces.GateWidth * 0.5f;
+            if (rows.Count > 0 && g.Z - rows[^1].Z < 1f) rows[^1] = rows[^1] with { HalfWidth = MathF.Max(rows[^1].HalfWidth, reach) };
+            else rows.Add(new GateRow(g.Z, RunPieces.ValueGateHeight, reach, $"gates at {g.Z:0.#}"));
+        }
+        rows.Add(new GateRow(m.Z - RunPieces.MainGateDepth * 0.5f, RunPieces.MainGateOpening, RunPieces.MainGateHalfWidth, "main gate"));
+        rows.Add(new GateRow(m.Z + m.SmallGatesOffset, RunPieces.SmallGateLabelHeight, RunPieces.SmallGatesHalfWidth, "small gates"));
+        level.gateRows = rows;
+        level.finishLineZ = layout.TrackLength;
     }
 
     // ---- the sword run ----

@@ -18,8 +18,6 @@ public static class LevelFiles
     /// <summary>The most files the index may list.</summary>
     public const int MaxLevels = 200;
 
-    static readonly JsonSerializerOptions Options = new() { MaxDepth = 16 };
-
     /// <summary>The playable layouts in play order; never empty.</summary>
     public static List<LevelLayout> Load(PackagedFiles? files = null)
     {
@@ -46,7 +44,7 @@ public static class LevelFiles
         if (bytes == null) return null;
         try
         {
-            var names = JsonSerializer.Deserialize<List<string>>(bytes, Options);
+            var names = JsonSerializer.Deserialize(bytes, LevelJson.Default.ListString);
             if (names == null) { Log.Error($"level index '{Index}' is empty"); return null; }
             if (names.Count > MaxLevels)
             {
@@ -73,7 +71,7 @@ public static class LevelFiles
         byte[]? bytes = Read(files, path);
         if (bytes == null) return null;
         LevelLayout? layout;
-        try { layout = JsonSerializer.Deserialize<LevelLayout>(bytes, Options); }
+        try { layout = JsonSerializer.Deserialize(bytes, LevelJson.Default.LevelLayout); }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
         {
             Log.Error($"level '{path}' cannot be read: {e.Message}; left out");

@@ -38,6 +38,20 @@ public sealed class Level : Component
             if (part != null) part.gold = gold;
     }
 
+    /// <summary>Where the finish line crosses the track (the finish volume), along the track from the start.</summary>
+    public float finishLineZ;
+    /// <summary>The rows of gates the character runs through, in track order: value gate rows, the main gate, its small gates.</summary>
+    public List<GateRow> gateRows = new();
+
+    /// <summary>The first row the character at <paramref name="z"/> has not reached yet, and the one after it; nulls past the last.</summary>
+    public (GateRow? Next, GateRow? After) RowsAhead(float z)
+    {
+        for (int i = 0; i < gateRows.Count; i++)
+            if (gateRows[i].Z > z)
+                return (gateRows[i], i + 1 < gateRows.Count ? gateRows[i + 1] : null);
+        return (null, null);
+    }
+
     protected override void OnEnable() => SetVoxelGrounds();
 
     public void SetVoxelGrounds()

@@ -67,6 +67,7 @@ public sealed class SaveLoad : Component
         }
         if (saveFailureLogged) Log.Info("progress saved again");
         saveFailureLogged = false;
+        ReleaseHeldBackup();
         Store.SetString(playerSaveName, text);
         Store.SaveAtEndOfFrame();
         var changed = ProgressChanged;
@@ -76,30 +77,42 @@ public sealed class SaveLoad : Component
 
     public void LoadFromJson()
     {
+        // What the scene configured: the values of members that neither the record nor its backup has.
+        var defaults = playerProgress.Clone();
         bool fromBackup = false;
         string? text = Store.HasKey(playerSaveName) ? Store.GetString(playerSaveName) : RecoverMissingRecord(out fromBackup);
         while (text != null)
         {
             var notes = new List<string>();
-            var loaded = PlayerProgressReader.Read(text, notes, out var error);
+            string? backupText = null;
+            Func<string?>? backup = fromBackup ? null : () => backupText ??= Store.GetBackupString(playerSaveName);
+            var loaded = PlayerProgressReader.Read(text, defaults, backup, notes, out var error);
             if (loaded != null)
             {
                 playerProgress = loaded;
                 string? repaired = ProgressRepair.Repair(playerProgress, notes);
-                if (repaired != null) Log.Warning($"saved progress under \"{playerSaveName}\" was repaired: {repaired}");
-                if (repaired != null || fromBackup) SaveToJson();
+                if (repaired != null)
+                {
+                    string aside = KeepAside("damaged", text);
+                    Log.Warning($"saved progress under \"{playerSaveName}\" was repaired: {repaired}; the text as it was is kept as \"{aside}\"");
+                    HoldBackupWhileUnchanged();
+                    SaveToJson();
+                }
+                else
+                {
+                    ResumeHeldBackup();
+                    if (fromBackup) SaveToJson();
+                }
                 return;
             }
 
             // Unreadable: keep the text under a side key so nothing is lost, and try the backup's
             // record (the one saved before) once before starting over.
-            string aside = $"{playerSaveName}.unreadable-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
-            for (int n = 2; Store.HasKey(aside); n++) aside = $"{playerSaveName}.unreadable-{DateTime.UtcNow:yyyyMMdd-HHmmss}-{n}";
-            Store.SetString(aside, text);
+            string unreadable = KeepAside("unreadable", text);
             Store.DeleteKey(playerSaveName);
             string? older = fromBackup ? null : Store.GetBackupString(playerSaveName);
             if (older == text) older = null;
-            Log.Error($"saved progress under \"{playerSaveName}\" cannot be read ({error}); kept as \"{aside}\", " +
+            Log.Error($"saved progress under \"{playerSaveName}\" cannot be read ({error}); kept as \"{unreadable}\", " +
                 (older != null ? $"using the one in the backup '{Store.BackupPath}'" : "starting a new game"));
             text = older;
             fromBackup = true;
@@ -119,6 +132,67 @@ public sealed class SaveLoad : Component
         SaveToJson();
     }
 
+    /// <summary>Stores <paramref name="text"/> under a new side key named for <paramref name="why"/>; returns the key.</summary>
+    string KeepAside(string why, string text)
+    {
+        string stem = $"{playerSaveName}.{why}-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
+        string aside = stem;
+        for (int n = 2; Store.HasKey(aside); n++) aside = $"{stem}-{n}";
+        Store.SetString(aside, text);
+        return aside;
+    }
+
+    // ---- the backup of a mended record ----
+    //
+    // A mended record may hold less than the backup (a member the backup did not have either, a
+    // value held in range), so the backup file is left as it is until the player has made progress
+    // of their own: until the record's progress differs from what the mend made of it. Where the
+    // items stand on the board is not progress (the board writes it as it lays itself out). The
+    // mended progress is kept under a side key, so the hold lasts over runs in which nothing was played.
+
+    string HeldKey => playerSaveName + ".mended";
+    string? heldFor;
+
+    /// <summary>The record without the board's cells, as stored text: what counts as the player's progress.</summary>
+    static string ProgressOf(PlayerProgress p)
+    {
+        if (p.mergeItemCells == null) return PlayerProgressJson.Serialize(p);
+        var c = p.Clone();
+        c.mergeItemCells = null;
+        return PlayerProgressJson.Serialize(c);
+    }
+
+    void HoldBackupWhileUnchanged()
+    {
+        string mended = ProgressOf(playerProgress);
+        string? backup = Store.GetBackupString(playerSaveName);
+        if (backup == null || backup == PlayerProgressJson.Serialize(playerProgress)) return;
+        heldFor = mended;
+        Store.SetString(HeldKey, mended);
+        Store.HoldBackup = true;
+        Log.Info($"the backup '{Store.BackupPath}' is kept as it is until the progress changes");
+    }
+
+    void ResumeHeldBackup()
+    {
+        if (!Store.HasKey(HeldKey)) return;
+        string progress = ProgressOf(playerProgress);
+        if (Store.GetString(HeldKey) == progress)
+        {
+            heldFor = progress;
+            Store.HoldBackup = true;
+        }
+        else Store.DeleteKey(HeldKey);
+    }
+
+    void ReleaseHeldBackup()
+    {
+        if (heldFor == null || ProgressOf(playerProgress) == heldFor) return;
+        heldFor = null;
+        Store.DeleteKey(HeldKey);
+        Store.HoldBackup = false;
+    }
+
     /// <summary>
     /// The store has no record. That is a first run only when the store holds nothing else: other
     /// keys mean the file was damaged (a key name changed) or replaced, so the backup's record is
@@ -133,7 +207,8 @@ public sealed class SaveLoad : Component
             Log.Warning($"the settings have no saved progress under \"{playerSaveName}\"; using the one in the backup '{Store.BackupPath}'");
             return backup;
         }
-        var others = Store.Keys.Where(k => !k.StartsWith(playerSaveName + ".unreadable-", StringComparison.Ordinal)).ToArray();
+        // Side keys (texts kept aside, the hold on the backup) are the record's own.
+        var others = Store.Keys.Where(k => !k.StartsWith(playerSaveName + ".", StringComparison.Ordinal)).ToArray();
         if (others.Length > 0)
             Log.Warning($"the settings have no saved progress under \"{playerSaveName}\" but hold {string.Join(", ", others.Select(k => "\"" + k + "\""))}, kept as they are; starting a new game");
         return null;

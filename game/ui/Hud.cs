@@ -112,12 +112,18 @@ public static class Hud
         var healthText = UiStyle.TextLabel(barGroup.Transform, "Health Text", "0/0", 48, Color.White);
         barGroup.SetActive(false);
 
+        var progress = RunProgress.Build(screen.Transform);
+        progress.SceneObject.SetActive(false);
+        var hint = SteerHint.Build(screen.Transform);
+
         return panel.AddComponent(new Ui_Game
         {
             levelText = level,
             swordHealthBar = fill,
             swordHealthBarParent = barGroup,
             swordHealthText = healthText,
+            runProgress = progress,
+            steerHint = hint,
         });
     }
 }

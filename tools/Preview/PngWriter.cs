@@ -34,6 +34,45 @@ public static class PngWriter
         return outStream.ToArray();
     }
 
+    /// <summary>
+    /// An 8-bit RGBA image as PNG whose image data is stored, not compressed: the bytes depend on
+    /// nothing but the pixels, so a committed image compares equal after every generation.
+    /// </summary>
+    public static byte[] WriteRgbaStored(int width, int height, byte[] rgba)
+    {
+        if (rgba.Length != width * height * 4) throw new ArgumentException("pixel buffer does not match the size", nameof(rgba));
+        using var outStream = new MemoryStream();
+        outStream.Write(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A });
+        var header = new byte[13];
+        WriteBig(header, 0, (uint)width);
+        WriteBig(header, 4, (uint)height);
+        header[8] = 8;  // bit depth
+        header[9] = 6;  // colour type RGBA
+        Chunk(outStream, "IHDR", header);
+
+        var scan = new byte[height * (width * 4 + 1)];
+        for (int y = 0; y < height; y++) Array.Copy(rgba, y * width * 4, scan, y * (width * 4 + 1) + 1, width * 4);
+        using var z = new MemoryStream();
+        z.WriteByte(0x78); z.WriteByte(0x01);
+        for (int at = 0; at < scan.Length || at == 0; at += 65535)
+        {
+            int n = Math.Min(65535, scan.Length - at);
+            z.WriteByte((byte)(at + n >= scan.Length ? 1 : 0));
+            z.WriteByte((byte)n); z.WriteByte((byte)(n >> 8));
+            z.WriteByte((byte)~n); z.WriteByte((byte)(~n >> 8));
+            z.Write(scan, at, n);
+            if (n == 0) break;
+        }
+        uint a = 1, b = 0;
+        foreach (byte v in scan) { a = (a + v) % 65521; b = (b + a) % 65521; }
+        var adler = new byte[4];
+        WriteBig(adler, 0, (b << 16) | a);
+        z.Write(adler);
+        Chunk(outStream, "IDAT", z.ToArray());
+        Chunk(outStream, "IEND", Array.Empty<byte>());
+        return outStream.ToArray();
+    }
+
     static void Chunk(Stream s, string type, byte[] data)
     {
         var len = new byte[4];

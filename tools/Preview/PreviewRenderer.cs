@@ -42,6 +42,12 @@ public static class PreviewRenderer
         return image;
     }
 
+    /// <summary>
+    /// One three-quarter front view of <paramref name="cells"/> filling a square of
+    /// <paramref name="size"/> pixels; pixels no voxel covers keep a depth of negative infinity, covered ones 0.
+    /// </summary>
+    public static Image RenderFront(Cell[] cells, int size) => RenderView(cells, IsoFront, size, FitScale(cells, IsoFront, size));
+
     /// <summary>A grid of files, each shown from the two three-quarter views.</summary>
     public static Image RenderGrid(IReadOnlyList<Cell[]> files, int panel, int columns)
     {
@@ -162,6 +168,8 @@ public static class PreviewRenderer
                 double k = light;
                 if (u < edge || u > 1 - edge || w < edge || w > 1 - edge) k *= 0.84;
                 image.Put(px, py, Clamp(colour.R * k), Clamp(colour.G * k), Clamp(colour.B * k));
+                // Covered pixels are marked, so a caller can lift the drawing off its background.
+                if ((uint)px < (uint)image.Width && (uint)py < (uint)image.Height) image.Depth[py * image.Width + px] = 0;
             }
     }
 

@@ -87,6 +87,9 @@ public abstract class VoxelMeshBuilder : IDisposable
     /// </summary>
     public Mesh? GetFittingVoxelObject() => TakeMesh(null, null);
 
+    /// <summary>As <see cref="GetFittingVoxelObject()"/>, into <paramref name="storage"/> when given (see <see cref="GetVoxelObject(bool, VoxelMeshStorage)"/>).</summary>
+    public Mesh? GetFittingVoxelObject(VoxelMeshStorage? storage) => TakeMesh(null, storage);
+
     Mesh? TakeMesh(bool? use32BitInt, VoxelMeshStorage? storage)
     {
         ObjectDisposedException.ThrowIf(disposed != 0, this);

@@ -70,11 +70,14 @@ public sealed partial class VoxelObject
         return further;
     }
 
-    /// <summary>The fields a further model's object takes over, in declaration order.</summary>
+    /// <summary>
+    /// The fields a further model's object takes over. Each is copied on its own, so their order
+    /// does not matter (metadata tokens, which would give declaration order, do not exist in the
+    /// ahead-of-time compiled build).
+    /// </summary>
     internal static readonly FieldInfo[] SharedFields = typeof(VoxelObject)
         .GetFields(BindingFlags.Instance | BindingFlags.Public)
         .Where(f => f.IsDefined(typeof(SharedWithFurtherModelsAttribute), inherit: false))
-        .OrderBy(f => f.MetadataToken)
         .ToArray();
 
     /// <summary>The child object "VoxelModel N" that shows model N, stored in <see cref="meshFiler"/>.</summary>

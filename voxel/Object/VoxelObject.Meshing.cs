@@ -256,13 +256,25 @@ public sealed partial class VoxelObject
         _ => true,
     };
 
-    Mesh? TakeMesh(IDisposable run, MeshFilter filter) => run switch
+    /// <summary>
+    /// The finished run's mesh: 32-bit indices with <see cref="use32BitInt"/>, otherwise 16-bit
+    /// while its vertices fit them and 32-bit beyond. Hits add faces, so a model that fitted 16 bits
+    /// when it was built may outgrow them; a rebuild that failed for it would leave the model
+    /// showing (and colliding with) voxels its grid no longer has.
+    /// </summary>
+    Mesh? TakeMesh(IDisposable run, MeshFilter filter)
     {
-        MeshBuilder b => b.GetVoxelObject(use32BitInt, b.WritesIntoStorage ? null : BackStorage(filter)),
-        MeshBuilderParallel p => p.GetVoxelObject(use32BitInt, p.WritesIntoStorage ? null : BackStorage(filter)),
-        MeshBuilderSafe s => s.GetVoxelObject(use32BitInt),
-        _ => null,
-    };
+        switch (run)
+        {
+            case QuadBufferMeshBuilder q:
+                var storage = q.WritesIntoStorage ? null : BackStorage(filter);
+                return use32BitInt ? q.GetVoxelObject(true, storage) : q.GetFittingVoxelObject(storage);
+            case MeshBuilderSafe s:
+                return use32BitInt ? s.GetVoxelObject(true) : s.GetFittingVoxelObject();
+            default:
+                return null;
+        }
+    }
 
     /// <summary>
     /// The kept mesh storage a rebuild may overwrite: one that no other build is writing and whose

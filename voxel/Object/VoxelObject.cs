@@ -88,6 +88,7 @@ public sealed partial class VoxelObject : Component
     [SharedWithFurtherModels] public Material? material;
     [SharedWithFurtherModels] public bool delayRecalculation = true;
     [SharedWithFurtherModels] public bool isResetable;
+    /// <summary>Always build meshes with 32-bit indices; when false, 16-bit while a mesh's vertices fit them and 32-bit beyond.</summary>
     [SharedWithFurtherModels] public bool use32BitInt;
     [SharedWithFurtherModels] public GenerationType generationType = GenerationType.Safe;
     public bool scheduleParallel;

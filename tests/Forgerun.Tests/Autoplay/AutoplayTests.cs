@@ -95,7 +95,7 @@ public class AutoplayTests
     [Theory]
     [InlineData("--levels 3", "--levels goes with --autoplay")]
     [InlineData("--autoplay --levels 0", "--levels needs a whole number of at least 1, not '0'")]
-    [InlineData("--autoplay --view m.vox", "--autoplay plays the game; it does not go with --view or --demo")]
+    [InlineData("--autoplay --view m.vox --levels 2", "--levels counts the game's levels; the demo and the viewer have none (use --seconds)")]
     [InlineData("--frame-log", "--frame-log needs a value")]
     public void Bad_autoplay_options_are_refused(string line, string message)
     {

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Kiln;
 using Kiln.Storage;
 using Xunit;
@@ -218,5 +219,141 @@ public class DamagedSaveTests
         Assert.Equal(178, g.Progress.gold);
         Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains("cannot be read") && m.Contains("backup"));
         Assert.Contains(g.Store.Keys, k => k.StartsWith("PlayerSave.unreadable-", StringComparison.Ordinal) && g.Store.GetString(k) == "{\"gold\": \"lots\"");
+    }
+
+    // ---- the backup as the source of what the newest record lost ----
+
+    /// <summary>A whole record with progress in it, as the game writes it.</summary>
+    static string Played(Action<PlayerProgress>? change = null)
+    {
+        var p = new PlayerProgress
+        {
+            curentLevel = 2, gold = 280, itemCost = 35, pickaxeLevel = 1, mergeLevel = 3, highestMergeLevel = 4,
+            swordModelLevel = 1, isTutorialDone = true, currentFillAmount = 0.5f, targetFillAmount = 0.5f,
+            mergeItemLevels = Enumerable.Repeat(0, PlayerProgress.SlotCount).ToList(),
+            mergeItemActiveList = Enumerable.Repeat(false, PlayerProgress.SlotCount).ToList(),
+        };
+        p.mergeItemLevels[0] = 3;
+        p.mergeItemActiveList[0] = true;
+        change?.Invoke(p);
+        return PlayerProgressJson.Serialize(p);
+    }
+
+    // A folder whose backup holds <paramref name="backup"/> and whose settings file holds <paramref name="main"/>.
+    static string Saved(string backup, string main, out string path)
+    {
+        var folder = GameHost.NewFolder();
+        path = Path.Combine(folder, SettingsStore.DefaultFileName);
+        var store = new SettingsStore(path);
+        store.SetString("PlayerSave", backup);
+        store.Save();
+        store.SetString("PlayerSave", main);
+        store.Save();
+        return folder;
+    }
+
+    /// <summary>The record in a settings file on disk, read as the file's text (no store touches it).</summary>
+    static JsonElement OnDisk(string file)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(file));
+        return JsonDocument.Parse(doc.RootElement.GetProperty("PlayerSave").GetString()!).RootElement;
+    }
+
+    static string Capitalised(string record) =>
+        System.Text.RegularExpressions.Regex.Replace(record, "\"([a-z])(\\w*)\":", m => "\"" + m.Groups[1].Value.ToUpperInvariant() + m.Groups[2].Value + "\":");
+
+    public static TheoryData<string, string[]> Renamed => new()
+    {
+        { Played().Replace("\"gold\"", "\"gole\""), ["gold is missing; took 280 from the backup", "unknown member \"gole\""] },
+        { Capitalised(Played()), ["curentLevel is missing; took 2 from the backup", "gold is missing; took 280 from the backup", "unknown member \"Gold\"", "allItemDone is missing"] },
+        { Played().Replace("\"curentLevel\":2,", ""), ["curentLevel is missing; took 2 from the backup"] },
+    };
+
+    [Theory, MemberData(nameof(Renamed))]
+    public void A_renamed_or_dropped_member_is_taken_from_the_backup_and_named(string damaged, string[] named)
+    {
+        var folder = Saved(Played(), damaged, out var path);
+        using var log = Log.Capture();
+        using (var g = new GameHost(existingFolder: folder))
+        {
+            Assert.Equal(2, g.Progress.curentLevel);
+            Assert.Equal(280, g.Progress.gold);
+            Assert.Equal(35, g.Progress.itemCost);
+            Assert.Equal(3, g.Progress.mergeItemLevels[0]);
+            string warning = Assert.Single(log.Messages(LogLevel.Warning), m => m.Contains("repaired"));
+            foreach (var n in named) Assert.Contains(n, warning);
+            Assert.Contains(g.Store.Keys, k => k.StartsWith("PlayerSave.damaged-", StringComparison.Ordinal) && g.Store.GetString(k) == damaged);
+            g.Step(30);
+        }
+        foreach (var file in new[] { path, path + ".bak" })
+        {
+            Assert.Equal(280, OnDisk(file).GetProperty("gold").GetInt32());
+            Assert.Equal(2, OnDisk(file).GetProperty("curentLevel").GetInt32());
+        }
+        GameHost.DeleteFolder(folder);
+    }
+
+    [Theory]
+    [InlineData("gold", "\"NaN\"", 280)]
+    [InlineData("gold", "null", 280)]
+    [InlineData("gold", "\"lots\"", 280)]
+    [InlineData("gold", "{}", 280)]
+    [InlineData("curentLevel", "[2]", 2)]
+    [InlineData("itemCost", "true", 35)]
+    public void A_value_that_cannot_be_read_is_taken_from_the_backup(string member, string value, int expected)
+    {
+        string damaged = System.Text.RegularExpressions.Regex.Replace(Played(), $"\"{member}\":\\d+", $"\"{member}\":{value}");
+        Assert.NotEqual(Played(), damaged);
+        var folder = Saved(Played(), damaged, out _);
+        using var log = Log.Capture();
+        using (var g = new GameHost(existingFolder: folder))
+        {
+            Assert.Equal(expected, (int)typeof(PlayerProgress).GetField(member)!.GetValue(g.Progress)!);
+            Assert.Equal(280, g.Progress.gold);
+            Assert.Contains(log.Messages(LogLevel.Warning), m => m.Contains($"{member} {value} cannot be read; took {expected} from the backup"));
+            Assert.Equal(expected, g.Stored.GetProperty(member).GetInt32());
+        }
+        GameHost.DeleteFolder(folder);
+    }
+
+    [Fact]
+    public void An_unreadable_board_slot_is_taken_from_the_same_slot_of_the_backup()
+    {
+        string damaged = Played().Replace("\"mergeItemLevels\":[3,", "\"mergeItemLevels\":[\"x\",");
+        var folder = Saved(Played(), damaged, out _);
+        using (var g = new GameHost(existingFolder: folder))
+        {
+            Assert.Equal(3, g.Progress.mergeItemLevels[0]);
+            Assert.True(g.Progress.mergeItemActiveList[0]);
+        }
+        GameHost.DeleteFolder(folder);
+    }
+
+    [Fact]
+    public void A_mended_record_leaves_a_backup_with_more_progress_alone_until_the_player_makes_progress()
+    {
+        // Held in range, not lost: the mended record has gold 0 where the backup has 280.
+        var folder = Saved(Played(), Played(p => p.gold = -5), out var path);
+        using (var g = new GameHost(existingFolder: folder))
+        {
+            Assert.Equal(0, g.Progress.gold);
+            g.Step(30);
+        }
+        Assert.Equal(280, OnDisk(path + ".bak").GetProperty("gold").GetInt32());
+
+        // A run in which nothing is played does not let it go either.
+        using (var g = new GameHost(existingFolder: folder)) g.Step(30);
+        Assert.Equal(280, OnDisk(path + ".bak").GetProperty("gold").GetInt32());
+        Assert.Equal(0, OnDisk(path).GetProperty("gold").GetInt32());
+
+        using (var g = new GameHost(existingFolder: folder))
+        {
+            CurrencyManager.GainGold(5);
+            g.Step();
+            Assert.DoesNotContain(g.Store.Keys, k => k == "PlayerSave.mended");
+        }
+        Assert.Equal(5, OnDisk(path).GetProperty("gold").GetInt32());
+        Assert.Equal(0, OnDisk(path + ".bak").GetProperty("gold").GetInt32());
+        GameHost.DeleteFolder(folder);
     }
 }

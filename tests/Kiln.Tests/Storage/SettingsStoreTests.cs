@@ -264,4 +264,115 @@ public class SettingsStoreTests : IDisposable
         Assert.Null(store.GetBackupString("other"));
         Assert.Null(SettingsStore.InMemory().GetBackupString("PlayerSave"));
     }
+
+    // A store with "older" in the backup and "newer" in the file.
+    SettingsStore SavedTwice()
+    {
+        var store = new SettingsStore(file);
+        store.SetString("PlayerSave", "older");
+        store.Save();
+        store.SetString("PlayerSave", "newer");
+        store.Save();
+        return store;
+    }
+
+    [Fact]
+    public void A_pipe_in_place_of_the_file_is_set_aside_unread_and_the_backup_restores_it()
+    {
+        if (!Fifo.Supported) return;
+        var store = SavedTwice();
+        File.Delete(file);
+        Fifo.Make(file);
+
+        using var log = Log.Capture();
+        var recovered = Fifo.Within(() => new SettingsStore(file), file);
+
+        Assert.Equal("older", recovered.GetString("PlayerSave"));
+        Assert.True(recovered.IsPersistent);
+        string aside = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(file)!, SettingsStore.DefaultFileName + ".corrupt-*"));
+        Assert.Contains(log.Messages(LogLevel.Warning), m => m.Contains("is damaged") && m.Contains("not a regular file") && m.Contains(aside));
+        Assert.Empty(log.Messages(LogLevel.Error));
+        Assert.Equal("older", new SettingsStore(file).GetString("PlayerSave"));
+    }
+
+    [Fact]
+    public void A_pipe_in_place_of_the_file_without_a_backup_gives_an_empty_store_that_saves()
+    {
+        if (!Fifo.Supported) return;
+        Fifo.Make(file);
+
+        var store = Fifo.Within(() => new SettingsStore(file), file);
+        Assert.Empty(store.Keys);
+        store.SetString("PlayerSave", "fresh");
+        Assert.True(store.Save());
+        Assert.Equal("fresh", new SettingsStore(file).GetString("PlayerSave"));
+    }
+
+    [Fact]
+    public void A_pipe_in_place_of_the_backup_is_never_read_and_saves_replace_it()
+    {
+        if (!Fifo.Supported) return;
+        var store = SavedTwice();
+        File.Delete(store.BackupPath);
+        Fifo.Make(store.BackupPath);
+
+        var reopened = Fifo.Within(() => new SettingsStore(file), store.BackupPath);
+        Assert.Equal("newer", reopened.GetString("PlayerSave"));
+        Assert.Null(Fifo.Within(() => reopened.GetBackupString("PlayerSave"), store.BackupPath));
+        reopened.SetString("PlayerSave", "newest");
+        Assert.True(Fifo.Within(reopened.Save, store.BackupPath));
+        Assert.Equal("newer", new SettingsStore(store.BackupPath).GetString("PlayerSave"));
+    }
+
+    // Something other than a file where the store writes its temp file or its backup: the file is
+    // saved all the same, every time, and the store stays on disk.
+    [Theory]
+    [InlineData(".tmp", "folder")]
+    [InlineData(".tmp", "pipe")]
+    [InlineData(".bak", "folder")]
+    public void A_taken_temp_or_backup_name_never_stops_the_file_being_saved(string suffix, string kind)
+    {
+        if (kind == "pipe" && !Fifo.Supported) return;
+        var store = SavedTwice();
+        string blocked = file + suffix;
+        File.Delete(blocked);
+        if (kind == "folder") Directory.CreateDirectory(Path.Combine(blocked, "inside"));
+        else Fifo.Make(blocked);
+
+        using var log = Log.Capture();
+        for (int i = 1; i <= 3; i++)
+        {
+            store.SetString("PlayerSave", "level " + i);
+            Assert.True(Fifo.Within(store.Save, blocked));
+            Assert.Equal("level " + i, new SettingsStore(file).GetString("PlayerSave"));
+        }
+        Assert.True(store.IsPersistent);
+        Assert.Empty(log.Messages(LogLevel.Error));
+        if (suffix == ".bak")
+            Assert.Single(log.Messages(LogLevel.Warning), m => m.Contains("backup") && m.Contains("saved without it"));
+        else
+            Assert.Equal("level 2", new SettingsStore(store.BackupPath).GetString("PlayerSave"));
+        // No temp file is left behind; a pipe at the temp name is removed, a folder stays.
+        string[] expected = [SettingsStore.DefaultFileName, SettingsStore.DefaultFileName + ".bak", kind == "folder" ? SettingsStore.DefaultFileName + suffix : SettingsStore.DefaultFileName];
+        Assert.Equal(expected.Distinct().Order(),
+            Directory.GetFileSystemEntries(Path.GetDirectoryName(file)!).Select(Path.GetFileName).Order());
+    }
+
+    [Fact]
+    public void A_held_backup_is_kept_through_saves_until_it_is_let_go()
+    {
+        var store = SavedTwice();
+        store.HoldBackup = true;
+        store.SetString("PlayerSave", "mended");
+        Assert.True(store.Save());
+        store.SetString("PlayerSave", "mended again");
+        Assert.True(store.Save());
+        Assert.Equal("mended again", new SettingsStore(file).GetString("PlayerSave"));
+        Assert.Equal("older", store.GetBackupString("PlayerSave"));
+
+        store.HoldBackup = false;
+        store.SetString("PlayerSave", "played");
+        Assert.True(store.Save());
+        Assert.Equal("mended again", store.GetBackupString("PlayerSave"));
+    }
 }

@@ -66,6 +66,32 @@ public class LargePieceTests
         Assert.DoesNotContain(log.Messages(LogLevel.Error), m => m.Contains("ERROR BUILDING MESH"));
     }
 
+    [Theory]
+    [InlineData(VoxelObject.GenerationType.Safe)]
+    [InlineData(VoxelObject.GenerationType.Normal)]
+    [InlineData(VoxelObject.GenerationType.Fast)]
+    public void A_model_without_32_bit_indices_asked_for_still_shows_a_mesh_that_outgrows_16_bits(VoxelObject.GenerationType builder)
+    {
+        // One checkered layer: 67,704 vertices from the start, and every hit's rebuild as many or more.
+        var model = new VoxModel(Side, Side, 1);
+        for (int y = 0; y < Side; y++)
+            for (int x = 0; x < Side; x++)
+                model.Voxels.Add(new VoxVoxel((byte)x, (byte)y, 0, (byte)(2 + ((x + y) & 1))));
+        using var log = Log.Capture();
+        using var scene = new BarScene(model, new VoxelObject { generationType = builder });
+        var vo = scene.Object;
+        Assert.Equal(IndexFormat.UInt32, vo.meshFiler!.Mesh!.IndexFormat);
+        Assert.Equal(4 * (2 * LayerCells + 4 * Side), vo.meshFiler.Mesh.VertexCount);
+
+        // A hit in the middle takes one voxel: its four neighbours show a side each.
+        vo.AddDestruction(1f, scene.World(new Vector3(Side / 2, Side / 2, 0)), Vector3.UnitY, 0.1f);
+        scene.Settle();
+        Assert.Equal(LayerCells - 1, vo.GetVoxelCount());
+        Assert.Equal(4 * (2 * (LayerCells - 1) + 4 * Side + 4), vo.meshFiler.Mesh!.VertexCount);
+        Assert.Equal(IndexFormat.UInt32, vo.meshFiler.Mesh.IndexFormat);
+        Assert.DoesNotContain(log.Messages(LogLevel.Error), m => m.Contains("ERROR BUILDING MESH"));
+    }
+
     [Fact]
     public void A_piece_or_a_fragment_takes_16_bit_indices_only_while_its_vertices_fit_them()
     {
