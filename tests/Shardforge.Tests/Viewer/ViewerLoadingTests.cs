@@ -126,7 +126,7 @@ public class ViewerLoadingTests
     }
 
     [Fact]
-    public void ACellListedManyTimesAndPlacedManyTimesCostsOneVoxelPerPlacement()
+    public void A_cell_listed_many_times_and_placed_many_times_costs_one_voxel_per_placement()
     {
         // A 1x1x1 model listing its cell 100,000 times (400 KB), placed 64 times through one group:
         // converted once per placement, every listing would cost 40 bytes, 256 MB in all.
