@@ -299,7 +299,7 @@ public static class RunPieces
     const float MainGateBands = global::Forgerun.MainGate.IronTop;
 
     /// <summary>Sword models per kind: the model levels the templates and silhouettes cover.</summary>
-    public const int SwordTiers = 3;
+    public const int SwordTiers = 8;
 
     public static string SwordModel(int kind, int tier) => $"models/run/sword_{kindNames[kind]}_{tier:00}.vox";
 
