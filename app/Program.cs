@@ -137,8 +137,15 @@ else
     window.BeforeQuit = FinalSave;
     var clock = System.Diagnostics.Stopwatch.StartNew();
     double last = 0;
+    bool titleDrawn = false;
     window.FrameDrawn += host =>
     {
+        // The time stamp of the first drawn title is how long a player waits to play (start-up measurements read it).
+        if (!titleDrawn && GameManager.I is { IsDestroyed: false } gm && gm.currentGamePhase == GamePhase.Menu)
+        {
+            titleDrawn = true;
+            Log.Info("title drawn");
+        }
         double now = clock.Elapsed.TotalMilliseconds;
         RecordFrame(now - last, (host.LastTickMs, host.LastDrawMs, host.LastPresentMs));
         last = now;

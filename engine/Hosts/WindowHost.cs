@@ -366,6 +366,8 @@ public sealed class WindowHost
                 (byte)(shade.R * 0.45f), (byte)(shade.G * 0.45f), (byte)(shade.B * 0.45f), (byte)255));
         }
         Raylib.EndDrawing();
+        // Its time stamp is how long a player waits for the first picture (start-up measurements read it).
+        Log.Info("first frame drawn");
     }
 
     void HostKeys()

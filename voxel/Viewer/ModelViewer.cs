@@ -536,7 +536,7 @@ public sealed partial class ModelViewer : Component
     {
         get
         {
-            string name = Path.GetFileName(FilePath);
+            string name = ShownName(Path.GetFileName(FilePath));
             if (Session?.Note is string note) name = Wrap(note) + "\n" + name;
             if (Error != null) return "Cannot show " + name + "\n" + Wrap(Error);
             var c = CultureInfo.InvariantCulture;
@@ -556,6 +556,10 @@ public sealed partial class ModelViewer : Component
                 + (frames ? "Left/Right: frame, " : "") + "F12: screenshot, Esc: quit";
         }
     }
+
+    /// <summary>The file's name for the corner: in full when it fits a line, else its start and its end.</summary>
+    static string ShownName(string name) =>
+        name.Length <= WrapColumns ? name : string.Concat(name.AsSpan(0, WrapColumns / 2 - 3), "...", name.AsSpan(name.Length - (WrapColumns / 2 - 2)));
 
     void UpdateInfo()
     {

@@ -106,5 +106,13 @@ public class RunTeachingTests
         Assert.Equal(iron.armedImages[SwordManager.I.swordModelLevel], shown);
         Assert.Equal("FORGING", gate.SmallGates[1].stateLabel!.Text);
         Assert.Equal("FORGING", gate.SmallGates[2].stateLabel!.Text);
+        Assert.All(gate.SmallGates, s => Assert.Equal(1f, s.kindLabel!.EffectiveAlpha));
+
+        // Through the iron gate: the sword is in hand and the signs behind the run go clear.
+        Teleport(g, iron.Transform.Position);
+        g.Step();
+        Assert.False(P.isPickaxe);
+        Assert.All(gate.SmallGates, s => Assert.Equal(0f, s.kindLabel!.EffectiveAlpha));
+        Assert.All(gate.SmallGates, s => Assert.Equal(0f, s.stateLabel!.EffectiveAlpha));
     }
 }
