@@ -49,4 +49,5 @@ public sealed class AutoplayInput : IInputSource
     public bool KeyHeld(Key key) => window.KeyHeld(key) || Script.KeyHeld(key);
     public float Scroll => window.Scroll + Script.Scroll;
     public bool CursorLocked { get => window.CursorLocked; set => window.CursorLocked = value; }
+    public IReadOnlyList<string> DroppedFiles => window.DroppedFiles.Count > 0 ? window.DroppedFiles : Script.DroppedFiles;
 }

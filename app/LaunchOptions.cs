@@ -115,11 +115,6 @@ public sealed record LaunchOptions
             error = "--levels goes with --autoplay";
             return null;
         }
-        if (o.Autoplay && o.ViewFile != null)
-        {
-            error = "--autoplay plays the game or the demo; it does not go with --view";
-            return null;
-        }
         if (o.Levels != null && (o.ViewFile != null || o.Demo))
         {
             error = "--levels counts the game's levels; the demo and the viewer have none (use --seconds)";

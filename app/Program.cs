@@ -43,6 +43,9 @@ if (PackageManifest.Problem(assets, GameVersion.RequiredAssets) is string assetP
     string message = $"{Game.Name} cannot start: its game files are incomplete: {assetProblem}. Download and unpack the game again.";
     Log.Error(message);
     if (!Log.EchoToConsole) Console.Error.WriteLine(message);
+    // Started from a desktop, the player sees no terminal: the message gets a window of its own.
+    if (!options.Headless && options.ScreenshotPath == null)
+        MessageWindow.Show($"{Game.Name} cannot start", $"Its game files are incomplete: {assetProblem}.\nDownload and unpack the game again; your progress is kept apart and is not lost.");
     Log.CloseFile();
     return 1;
 }
@@ -92,7 +95,10 @@ void Boot(Engine engine)
     GameScenes.Register(engine.Scenes);
     if (options.ViewFile != null)
     {
-        Shardforge.ViewerScene.Register(engine.Scenes, ViewerSceneIndex, options.ViewFile);
+        Shardforge.ViewerScene.Register(engine.Scenes, ViewerSceneIndex, options.ViewFile, viewer =>
+        {
+            if (autoplayScript != null) sceneAutoplay = Shardforge.ViewerScene.Autoplay(viewer, autoplayScript, options.Seconds ?? 120);
+        });
         engine.Scenes.LoadSceneNow(ViewerSceneIndex);
     }
     else engine.Scenes.LoadSceneNow(scene);
@@ -129,17 +135,24 @@ else
         LoadingText = "Loading...",
         IconFile = "icon/forgerun.png",
         ScreenshotPath = options.ScreenshotPath,
-        // The demo is a landscape first-person view, and Escape is its way to the menu.
+        // The demo is a landscape first-person view; in the demo and the viewer Escape is their own (pause card, quit).
         Width = options.Demo ? 960 : 540,
         Height = options.Demo ? 600 : 960,
-        EscapePauses = !options.Demo,
+        EscapePauses = !options.Demo && options.ViewFile == null,
         Frames = options.ScreenshotPath != null ? options.Frames ?? 60 : 0,
     }, setup);
     window.BeforeQuit = FinalSave;
     var clock = System.Diagnostics.Stopwatch.StartNew();
     double last = 0;
+    bool titleDrawn = false;
     window.FrameDrawn += host =>
     {
+        // The time stamp of the first drawn title is how long a player waits to play (start-up measurements read it).
+        if (!titleDrawn && EngineInstance<GameManager>.Value is { IsDestroyed: false } gm && gm.currentGamePhase == GamePhase.Menu)
+        {
+            titleDrawn = true;
+            Log.Info("title drawn");
+        }
         double now = clock.Elapsed.TotalMilliseconds;
         RecordFrame(now - last, (host.LastTickMs, host.LastDrawMs, host.LastPresentMs));
         last = now;
@@ -179,7 +192,7 @@ void RecordFrame(double milliseconds, (double, double, double)? split = null)
     // The first level counts as loaded once its run has begun: the voxel grounds are then built and
     // shown. In the demo and the viewer, once their autoplay has begun (the models are built then).
     if (live && gm!.currentGamePhase == GamePhase.Game) runReached = true;
-    if (sceneAutoplay is Shardforge.DemoAutoplay { Playing: true }) runReached = true;
+    if (sceneAutoplay is Shardforge.DemoAutoplay { Playing: true } or Shardforge.ViewerAutoplay { Playing: true }) runReached = true;
     // The frame thread's count is exact per frame; all threads' (the workers' feed the same
     // collections) is exact only in sum, the runtime counting their allocations in chunks of kilobytes.
     long allocated = GC.GetAllocatedBytesForCurrentThread(), allThreads = GC.GetTotalAllocatedBytes(false);

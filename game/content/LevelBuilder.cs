@@ -51,7 +51,7 @@ public static class LevelBuilder
     {
         ArgumentNullException.ThrowIfNull(layout);
         var root = new SceneObject("Level " + layout.Name);
-        var level = new Level();
+        var level = new Level { trackWidth = layout.TrackWidth };
 
         Track(root.Transform, layout);
         Mining(root.Transform, layout, level);
@@ -359,8 +359,11 @@ public static class LevelBuilder
         target.Transform.LocalPosition = new Vector3(FinishBladeShift, FinishBladeHeight, l + FinishTargetOffset);
         level.targetFinishTf = target.Transform;
 
+        level.partGold = f.PartGold;
+        level.partGoldPerLevel = f.PartGoldPerLevel;
         for (int i = 0; i < f.PartCount; i++)
-            Part(finish.Transform, i, FirstPartZ(layout) + i * f.PartSpacing, w, Color.FromHex(f.PartColours[i % f.PartColours.Count]));
+            level.finishParts.Add(Part(finish.Transform, i, FirstPartZ(layout) + i * f.PartSpacing, w, Color.FromHex(f.PartColours[i % f.PartColours.Count])));
+        level.SetFinishPay(0);
 
         var end = new SceneObject("End Volume", finish.Transform);
         end.Tag = SwordController.EndCheckTag;

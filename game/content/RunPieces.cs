@@ -203,7 +203,7 @@ public static class RunPieces
         // Where the band runs into the left tower: arriving ore enters here.
         root.AddComponent(new BoxCollider { IsTrigger = true, Center = new Vector3(Ore.BandX, 1f, -0.6f), Size = new Vector3(1.6f, 2f, 1.2f) });
 
-        VoxArt.Spawn(root.Transform, "Gate Towers", "models/run/main_gate.vox", MainGateVoxel);
+        var towers = VoxArt.Spawn(root.Transform, "Gate Towers", "models/run/main_gate.vox", MainGateVoxel);
         const float opening = 24 * MainGateVoxel;
 
         // The curtain hangs from the lintel; its y scale is the amount still to forge.
@@ -215,7 +215,9 @@ public static class RunPieces
         cloth.Transform.LocalPosition = new Vector3(0f, -unit * 0.5f, 0f);
         cloth.Transform.LocalScale = new Vector3(opening, unit, 0.12f);
         cloth.AddComponent(new MeshFilter { Mesh = Primitives.Cube() });
-        cloth.AddComponent(new MeshRenderer { SharedMaterial = RunMaterials.Curtain, CastShadows = ShadowMode.Off });
+        var clothRenderer = cloth.AddComponent(new MeshRenderer { SharedMaterial = RunMaterials.Curtain, CastShadows = ShadowMode.Off });
+        // The castle stands between the camera and the character as it runs through: it fades so the character shows.
+        var seeThrough = root.AddComponent(new SeeThrough { renderers = [towers.GetComponent<MeshRenderer>()!, clothRenderer] });
 
         // Display slots on the lintel's front, each with its dark placeholder and sparks.
         var slots = new List<Transform>();
@@ -284,6 +286,7 @@ public static class RunPieces
             diamondSwordsImageList = images[2],
         });
         board.gate = gate;
+        seeThrough.alsoFade = () => SwordsOnDisplay(gate);
 
         var fallback = new SceneObject("Sword Fallback", root.Transform);
         fallback.Layer = RunTags.TriggerLayer;
@@ -293,11 +296,24 @@ public static class RunPieces
         return gate;
     }
 
+    /// <summary>The renderers of the forged swords still standing on their slots of <paramref name="gate"/> (not the one taken in hand).</summary>
+    static IEnumerable<MeshRenderer> SwordsOnDisplay(MainGate gate)
+    {
+        var swords = SwordManager.I;
+        if (swords == null) yield break;
+        foreach (var sword in new[] { swords.ironSword, swords.goldenSword, swords.diamondSword })
+        {
+            if (sword == null || sword.IsDestroyed || sword.Transform.Parent != null) continue;
+            if (!gate.swordTransforms.Any(slot => Vector3.DistanceSquared(slot.Position, sword.Transform.Position) < 0.05f)) continue;
+            foreach (var r in sword.SceneObject.GetComponentsInChildren<MeshRenderer>()) yield return r;
+        }
+    }
+
     /// <summary>The curtain height the forging bands cover (2.8 down to 0).</summary>
     const float MainGateBands = global::Forgerun.MainGate.IronTop;
 
     /// <summary>Sword models per kind: the model levels the templates and silhouettes cover.</summary>
-    public const int SwordTiers = 3;
+    public const int SwordTiers = 8;
 
     public static string SwordModel(int kind, int tier) => $"models/run/sword_{kindNames[kind]}_{tier:00}.vox";
 

@@ -35,6 +35,18 @@ public sealed class SmallGate : Component
 
     protected override void OnEnable() => ShowState();
 
+    bool signsShown = true;
+
+    // Once the sword is in hand the gates are behind the run: their signs would only hang over it.
+    // They go clear rather than inactive, so their anchors still remove them with the gate.
+    protected override void Update()
+    {
+        bool choosing = EngineInstance<PlayerController>.Value is not { isPickaxe: false };
+        if (choosing == signsShown) return;
+        signsShown = choosing;
+        ShowState();
+    }
+
     /// <summary>Shows the armed or waiting look, with the sword of the current model level.</summary>
     public void ShowState()
     {
@@ -42,11 +54,16 @@ public sealed class SmallGate : Component
         int level = EngineInstance<SwordManager>.Value?.swordModelLevel ?? 0;
         Pick(lockedImages, _isActive ? -1 : level);
         Pick(armedImages, _isActive ? level : -1);
-        if (kindLabel != null) kindLabel.Color = _isActive ? kindColour : new Color(0.85f, 0.85f, 0.9f, 0.75f);
+        if (kindLabel != null)
+        {
+            kindLabel.Color = _isActive ? kindColour : new Color(0.85f, 0.85f, 0.9f, 0.75f);
+            kindLabel.Alpha = signsShown ? 1f : 0f;
+        }
         if (stateLabel != null)
         {
             stateLabel.Text = _isActive ? "READY" : "FORGING";
             stateLabel.Color = _isActive ? Color.FromHex("7CFF6B") : new Color(0.85f, 0.85f, 0.9f, 0.7f);
+            stateLabel.Alpha = signsShown ? 1f : 0f;
         }
     }
 

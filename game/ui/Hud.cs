@@ -44,6 +44,8 @@ public static class Hud
             goldText = goldText,
             plusGold = plus,
         });
+        // Over the panels and the counter: the claimed sword is the only thing on screen for a moment.
+        ClaimReveal.Build(root);
         canvasObject.AddComponent<PauseOverlay>();
 
         // Over everything until the scene has started, in the colour and words of the window's first frame.

@@ -17,6 +17,7 @@ public class LaunchOptionsTests
         Assert.Contains("--demo", LaunchOptions.Usage);
         Assert.Equal(new LaunchOptions(), LaunchOptions.Parse([], out _));
         Assert.Equal(new LaunchOptions { Demo = true, Autoplay = true, Headless = true, Seconds = 20 }, LaunchOptions.Parse(["--demo", "--autoplay", "--headless", "--seconds", "20"], out _));
+        Assert.Equal(new LaunchOptions { ViewFile = "m.vox", Autoplay = true }, LaunchOptions.Parse(["--view", "m.vox", "--autoplay"], out _));
     }
 
     [Theory]
