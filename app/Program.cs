@@ -16,14 +16,27 @@ bool logOpen = false;
 var signalGate = new object();
 void OnStopSignal(PosixSignalContext context)
 {
-    context.Cancel = true;
     lock (signalGate)
     {
+        // A second signal is a player who will not wait: the system's ending, at once.
+        if (stopSignal != null) return;
+        context.Cancel = true;
         stopSignal = context.Signal.ToString();
         // Before the log file is open the line would reach only the console; it is written once the file is.
         if (logOpen) Log.Info($"{stopSignal} received: saving and quitting");
     }
     Volatile.Read(ref running)?.RequestQuit();
+    // Caught signals must not make a program that is stuck (a frame that never ends, a blocked
+    // write) impossible to stop: after a grace period it ends as the signal would have ended it.
+    int code = 128 + (context.Signal == PosixSignal.SIGINT ? 2 : 15);
+    string name = stopSignal;
+    new Thread(() =>
+    {
+        Thread.Sleep(StopGrace);
+        Log.Error($"the game did not end within {StopGrace.TotalSeconds:0} s of {name}; ending it now");
+        Log.CloseFile();
+        Environment.Exit(code);
+    }) { IsBackground = true, Name = "stop grace" }.Start();
 }
 StopSignals = [PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal), PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal)];
 
@@ -232,6 +245,9 @@ partial class Program
 {
     /// <summary>The stop-signal handlers, kept registered until the process has ended (a signal while it shuts down is ignored, not fatal).</summary>
     static PosixSignalRegistration[]? StopSignals;
+
+    /// <summary>How long a stop signal waits for the game to save and end before ending it.</summary>
+    static readonly TimeSpan StopGrace = TimeSpan.FromSeconds(10);
 
     /// <summary>The name the window, the data folder and its environment variable go by.</summary>
     static readonly AppIdentity Game = new("Forgerun", "FORGERUN_DATA_DIR");

@@ -48,6 +48,7 @@ public static partial class SaveFuzz
         double seconds = 20;
         int seed = Environment.TickCount;
         string outDir = Path.GetFullPath("fuzz-failures");
+        string? family = null;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -55,8 +56,9 @@ public static partial class SaveFuzz
                 case "--seconds" when i + 1 < args.Length && double.TryParse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture, out seconds) && seconds > 0: i++; break;
                 case "--seed" when i + 1 < args.Length && int.TryParse(args[i + 1], out seed): i++; break;
                 case "--out" when i + 1 < args.Length: outDir = Path.GetFullPath(args[++i]); break;
+                case "--family" when i + 1 < args.Length && Families.Contains(args[i + 1]): family = args[++i]; break;
                 default:
-                    Console.Error.WriteLine($"fuzz-saves: unexpected '{args[i]}' (options: --seconds N, --seed N, --out DIR)");
+                    Console.Error.WriteLine($"fuzz-saves: unexpected '{args[i]}' (options: --seconds N, --seed N, --out DIR, --family {string.Join("|", Families)})");
                     return 2;
             }
         }
@@ -73,7 +75,7 @@ public static partial class SaveFuzz
         {
             while (clock.Elapsed.TotalSeconds < seconds)
             {
-                var c = MakeCase(random);
+                var c = MakeCase(random, family);
                 string? problem = PlayWatched(work, c);
                 cases++;
                 families[c.Family] = families.GetValueOrDefault(c.Family) + 1;
@@ -120,11 +122,14 @@ public static partial class SaveFuzz
 
     static readonly bool PipesExist = OperatingSystem.IsLinux() || OperatingSystem.IsMacOS();
 
-    static Case MakeCase(Random r) => r.Next(8) switch
+    /// <summary>The kinds of case, for --family: random damage, renamed members, retyped members, pipes and folders in place of files.</summary>
+    static readonly string[] Families = ["damaged", "renamed", "retyped", "blocked"];
+
+    static Case MakeCase(Random r, string? family) => (family ?? (r.Next(8) switch { 0 or 1 => "renamed", 2 or 3 => "retyped", 4 => "blocked", _ => "damaged" })) switch
     {
-        0 or 1 => Renamed(r),
-        2 or 3 => Retyped(r),
-        4 => InPlaceOfFiles(r),
+        "renamed" => Renamed(r),
+        "retyped" => Retyped(r),
+        "blocked" => InPlaceOfFiles(r),
         _ => Damaged(r),
     };
 
@@ -205,7 +210,7 @@ public static partial class SaveFuzz
         bool pipe = PipesExist && r.Next(2) == 0;
         return new Case
         {
-            Family = "in place of files", Main = where == "" ? null : SettingsFile(main), Backup = SettingsFile(backup),
+            Family = "blocked", Main = where == "" ? null : SettingsFile(main), Backup = SettingsFile(backup),
             Blocked = where, BlockedByPipe = pipe,
             // A pipe at the file is set aside and the backup used; a folder there keeps the run in memory.
             Expected = where != "" ? main : pipe ? backup : null,
