@@ -5,8 +5,9 @@ namespace Forgerun.App;
 
 /// <summary>
 /// The window's input with the pointer taken over by a script: the autoplay's taps and drags
-/// arrive through the same input interface as the mouse, the keys stay the keyboard's (Escape,
-/// F11, Space still work), and the screen size is the window's. Main thread only.
+/// arrive through the same input interface as the mouse; keys and the wheel are the keyboard's
+/// and the script's together (Escape, F11, Space still work, and the demo's script can walk and
+/// switch weapons), and the screen size is the window's. Main thread only.
 /// </summary>
 public sealed class AutoplayInput : IInputSource
 {
@@ -44,8 +45,9 @@ public sealed class AutoplayInput : IInputSource
     public bool MouseButtonPressed(int button) => Script.MouseButtonPressed(button);
     public bool MouseButtonHeld(int button) => Script.MouseButtonHeld(button);
     public bool MouseButtonReleased(int button) => Script.MouseButtonReleased(button);
-    public bool KeyPressed(Key key) => window.KeyPressed(key);
-    public bool KeyHeld(Key key) => window.KeyHeld(key);
-    public float Scroll => window.Scroll;
+    public bool KeyPressed(Key key) => window.KeyPressed(key) || Script.KeyPressed(key);
+    public bool KeyHeld(Key key) => window.KeyHeld(key) || Script.KeyHeld(key);
+    public float Scroll => window.Scroll + Script.Scroll;
     public bool CursorLocked { get => window.CursorLocked; set => window.CursorLocked = value; }
+    public IReadOnlyList<string> DroppedFiles => window.DroppedFiles.Count > 0 ? window.DroppedFiles : Script.DroppedFiles;
 }

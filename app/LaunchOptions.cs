@@ -24,6 +24,8 @@ public sealed record LaunchOptions
     public int? Levels { get; init; }
     /// <summary>Where to write one line per frame; the frame-time figures are printed on exit.</summary>
     public string? FrameLog { get; init; }
+    /// <summary>With --autoplay in the demo or the viewer: game seconds before it quits; null plays the whole round.</summary>
+    public int? Seconds { get; init; }
 
     public const string Usage = """
         Forgerun — merge, mine, forge and slice.
@@ -37,10 +39,12 @@ public sealed record LaunchOptions
           --frames N           frames to run before the screenshot (default 60)
           --seed N             seed the game's random numbers
           --view FILE.vox      open a voxel model viewer for FILE.vox
-          --demo               open the first-person destruction demo (Escape: its menu)
+          --demo               open the first-person destruction demo (Escape: pause)
           --headless           run without a window (for --frames frames, or the whole --autoplay)
-          --autoplay           the game plays itself: workshop, run and end screen, level after level
+          --autoplay           the game plays itself: workshop, run and end screen, level after level;
+                               with --demo or --view a scripted round of hits in every mode, then it quits
           --levels N           with --autoplay: quit after N levels (default: play on)
+          --seconds N          with --autoplay in the demo or the viewer: quit after N seconds of play
           --frame-log FILE     write one line per frame (frame, phase, frame time, managed memory, allocated)
                                to FILE and print the median, 99th percentile and longest frame on exit
         """;
@@ -91,6 +95,7 @@ public sealed record LaunchOptions
                 case "--autoplay": o = o with { Autoplay = true }; break;
                 case "--levels": o = o with { Levels = Int(a, 1) }; break;
                 case "--frame-log": o = o with { FrameLog = Text(a) }; break;
+                case "--seconds": o = o with { Seconds = Int(a, 1) }; break;
                 default: error = $"unknown option '{a}'"; return null;
             }
             if (problem != null) { error = problem; return null; }
@@ -110,9 +115,14 @@ public sealed record LaunchOptions
             error = "--levels goes with --autoplay";
             return null;
         }
-        if (o.Autoplay && (o.ViewFile != null || o.Demo))
+        if (o.Levels != null && (o.ViewFile != null || o.Demo))
         {
-            error = "--autoplay plays the game; it does not go with --view or --demo";
+            error = "--levels counts the game's levels; the demo and the viewer have none (use --seconds)";
+            return null;
+        }
+        if (o.Seconds != null && !(o.Autoplay && (o.ViewFile != null || o.Demo)))
+        {
+            error = "--seconds goes with --autoplay and --demo or --view";
             return null;
         }
         error = null;

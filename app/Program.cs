@@ -90,6 +90,12 @@ SettingsStore.Default = new SettingsStore(Path.Combine(dataDir, SettingsStore.De
 PackagedFiles.Default = new PackagedFiles(assets);
 if (options.Seed is int seed) Rng.Seed(seed);
 
+// The demo's and the viewer's autoplay: the script they play through, and the play once it runs.
+// The game's own autoplay runs only in the game.
+ScriptedInput? autoplayScript = null;
+Component? sceneAutoplay = null;
+bool playsTheGame = !options.Demo && options.ViewFile == null;
+
 // Both hosts boot the same way and end with the same final save: the record as it stands, then the whole store.
 void Boot(Engine engine)
 {
@@ -97,15 +103,21 @@ void Boot(Engine engine)
     if (Volatile.Read(ref stopSignal) != null) engine.RequestQuit();
     if (options.Demo)
     {
-        // The demo has scenes of its own: 0 is its menu, where Escape leads, 1 the ground.
-        Shardforge.DemoScene.Register(engine.Scenes);
+        // The demo has scenes of its own: 0 is its title card, 1 the ground.
+        Shardforge.DemoScene.Register(engine.Scenes, rig =>
+        {
+            if (autoplayScript != null) sceneAutoplay = Shardforge.DemoScene.Autoplay(rig, autoplayScript, options.Seconds ?? 120);
+        });
         engine.Scenes.LoadSceneNow(Shardforge.DemoScene.GroundScene);
         return;
     }
     GameScenes.Register(engine.Scenes);
     if (options.ViewFile != null)
     {
-        Shardforge.ViewerScene.Register(engine.Scenes, ViewerSceneIndex, options.ViewFile);
+        Shardforge.ViewerScene.Register(engine.Scenes, ViewerSceneIndex, options.ViewFile, viewer =>
+        {
+            if (autoplayScript != null) sceneAutoplay = Shardforge.ViewerScene.Autoplay(viewer, autoplayScript, options.Seconds ?? 120);
+        });
         engine.Scenes.LoadSceneNow(ViewerSceneIndex);
     }
     else engine.Scenes.LoadSceneNow(scene);
@@ -137,6 +149,7 @@ if (Volatile.Read(ref stopSignal) != null)
 {
     // Stopped before the game began: nothing has changed that a save would keep.
     Log.Info("stopped before the game started; nothing to save");
+    frameLog?.Dispose();
     Log.CloseFile();
     return 0;
 }
@@ -149,17 +162,24 @@ else
         LoadingText = "Loading...",
         IconFile = "icon/forgerun.png",
         ScreenshotPath = options.ScreenshotPath,
-        // The demo is a landscape first-person view, and Escape is its way to the menu.
+        // The demo is a landscape first-person view; in the demo and the viewer Escape is their own (pause card, quit).
         Width = options.Demo ? 960 : 540,
         Height = options.Demo ? 600 : 960,
-        EscapePauses = !options.Demo,
+        EscapePauses = !options.Demo && options.ViewFile == null,
         Frames = options.ScreenshotPath != null ? options.Frames ?? 60 : 0,
     });
     window.BeforeQuit = FinalSave;
     var clock = System.Diagnostics.Stopwatch.StartNew();
     double last = 0;
+    bool titleDrawn = false;
     window.FrameDrawn += host =>
     {
+        // The time stamp of the first drawn title is how long a player waits to play (start-up measurements read it).
+        if (!titleDrawn && GameManager.I is { IsDestroyed: false } gm && gm.currentGamePhase == GamePhase.Menu)
+        {
+            titleDrawn = true;
+            Log.Info("title drawn");
+        }
         double now = clock.Elapsed.TotalMilliseconds;
         RecordFrame(now - last, (host.LastTickMs, host.LastDrawMs, host.LastPresentMs));
         last = now;
@@ -167,13 +187,15 @@ else
     };
     exit = window.Run(engine =>
     {
-        Boot(engine);
+        AutoplayInput? input = null;
         if (options.Autoplay)
         {
-            var input = new AutoplayInput(engine.Input, new ScriptedInput(engine.Input.ScreenWidth, engine.Input.ScreenHeight));
+            input = new AutoplayInput(engine.Input, new ScriptedInput(engine.Input.ScreenWidth, engine.Input.ScreenHeight));
             engine.Input = input;
-            StartAutoplay(input.Script, headless: false);
+            autoplayScript = input.Script;
         }
+        Boot(engine);
+        if (input != null && playsTheGame) StartAutoplay(input.Script, headless: false);
         clock.Restart();
     });
 }
@@ -193,9 +215,11 @@ void RecordFrame(double milliseconds, (double, double, double)? split = null)
     if (frameLog == null || !Engine.HasCurrent) return;
     var gm = GameManager.I;
     bool live = gm != null && !gm.IsDestroyed;
-    string phase = live ? gm!.currentGamePhase.ToString() : "Boot";
-    // The first level counts as loaded once its run has begun: the voxel grounds are then built and shown.
+    string phase = live ? gm!.currentGamePhase.ToString() : options.Demo ? "Demo" : options.ViewFile != null ? "Viewer" : "Boot";
+    // The first level counts as loaded once its run has begun: the voxel grounds are then built and
+    // shown. In the demo and the viewer, once their autoplay has begun (the models are built then).
     if (live && gm!.currentGamePhase == GamePhase.Game) runReached = true;
+    if (sceneAutoplay is Shardforge.DemoAutoplay { Playing: true } or Shardforge.ViewerAutoplay { Playing: true }) runReached = true;
     // The frame thread's count is exact per frame; all threads' (the workers' feed the same
     // collections) is exact only in sum, the runtime counting their allocations in chunks of kilobytes.
     long allocated = GC.GetAllocatedBytesForCurrentThread(), allThreads = GC.GetTotalAllocatedBytes(false);
@@ -219,8 +243,9 @@ int RunHeadless()
     using var host = new HeadlessHost();
     try
     {
+        if (options.Autoplay) autoplayScript = host.Input;
         Boot(host.Engine);
-        if (options.Autoplay) StartAutoplay(host.Input, headless: true);
+        if (options.Autoplay && playsTheGame) StartAutoplay(host.Input, headless: true);
     }
     catch (Exception e)
     {

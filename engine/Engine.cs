@@ -331,6 +331,26 @@ public sealed class Engine : IDisposable
         startQueue.RemoveAll(c => c.Started || c.IsDestroyed);
     }
 
+    string? screenshotRequest;
+
+    /// <summary>
+    /// Asks the window to write this frame's picture to <paramref name="path"/> (a PNG) once it is
+    /// drawn; it logs the path written, or why it could not be. Without a window nothing is written.
+    /// </summary>
+    public void RequestScreenshot(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        screenshotRequest = path;
+    }
+
+    /// <summary>The path of a screenshot asked for this frame, taken (the host writes it), or null.</summary>
+    public string? TakeScreenshotRequest()
+    {
+        var path = screenshotRequest;
+        screenshotRequest = null;
+        return path;
+    }
+
     /// <summary>Asks the host to end the loop after this frame. Any thread may call it (a signal handler does).</summary>
     public void RequestQuit() => Volatile.Write(ref quitRequested, true);
 

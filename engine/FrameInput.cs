@@ -17,6 +17,7 @@ public abstract class FrameInput
     private protected readonly HashSet<Key> keysPressed = new(), keysHeld = new();
     private protected Vector2 position, lastPosition;
     private protected float scroll;
+    private protected readonly List<string> dropped = new();
 
     private protected FrameInput() { }
 
@@ -26,7 +27,11 @@ public abstract class FrameInput
         Array.Clear(released);
         keysPressed.Clear();
         scroll = 0;
+        dropped.Clear();
     }
+
+    /// <summary>Paths of the files dropped onto the window this frame.</summary>
+    public IReadOnlyList<string> DroppedFiles => dropped;
 
     public bool PointerPressed => pressed[0];
     public bool PointerHeld => held[0];

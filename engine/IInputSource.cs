@@ -43,4 +43,7 @@ public interface IInputSource
     /// for that frame, so the jump of the cursor to or from its held place never turns the view.
     /// </summary>
     bool CursorLocked { get; set; }
+
+    /// <summary>Paths of the files dropped onto the window this frame (none for a source without a window).</summary>
+    IReadOnlyList<string> DroppedFiles => [];
 }

@@ -28,5 +28,8 @@ public static class Input
     public static float GetAxisRaw(string name) => Engine.Current.Axes.GetRaw(name);
 
     /// <summary>Hides the cursor and holds it in the window for mouse look (see <see cref="IInputSource.CursorLocked"/>).</summary>
+    /// <summary>Paths of the files dropped onto the window this frame.</summary>
+    public static IReadOnlyList<string> DroppedFiles => S.DroppedFiles;
+
     public static bool CursorLocked { get => S.CursorLocked; set => S.CursorLocked = value; }
 }

@@ -35,6 +35,8 @@ public sealed class ScriptedInput : FrameInput, IInputSource
     public ScriptedInput ReleaseKey(Key k) { pending.Add(s => s.keysHeld.Remove(k)); return this; }
     public ScriptedInput TapKey(Key k) { pending.Add(s => s.keysPressed.Add(k)); return this; }
     public ScriptedInput ScrollBy(float amount) { pending.Add(s => s.scroll += amount); return this; }
+    /// <summary>Drops files onto the window, as a file manager does.</summary>
+    public ScriptedInput DropFiles(params string[] paths) { pending.Add(s => s.dropped.AddRange(paths)); return this; }
 
     /// <summary>Closes the events of one frame; later calls go to the frame after.</summary>
     public ScriptedInput NextFrame() { frames.Enqueue(pending); pending = new(); return this; }

@@ -12,7 +12,9 @@ public static class Cli
     const string Usage =
         "usage: dotnet run --project tools -- <command>\n" +
         "  generate [--out DIR]          write every generated asset below DIR (default: assets/ beside Forgerun.slnx)\n" +
-        "  economy                       what each level pays a sword that hits every obstacle\n" +
+        "  economy [--levels N] [--seed N]\n" +
+        "                                what each level pays a sword that hits every obstacle, then N levels (30)\n" +
+        "                                played by the autoplay from a fresh save, around the obstacles and into them\n" +
         "  check [--assets DIR]          regenerate into a temporary folder and compare with DIR byte for byte\n" +
         "  preview INPUT... OUT.png      render previews; INPUT is a .vox file or a catalogue name such as items/item_03\n" +
         "  list                          print the catalogue\n" +
@@ -21,6 +23,9 @@ public static class Cli
         "                                play the game on damaged saves; stops on a fault and keeps its input in DIR\n" +
         "  fuzz-vox [--seconds N] [--seed N] [--out DIR] [--seeds DIR]\n" +
         "                                read mutated VOX files (seeds: assets/models); stops on a fault and keeps its input in DIR\n" +
+        "  fuzz-fragments [--seconds N] [--seed N] [--out DIR] [--model MODEL.vox]\n" +
+        "                                read mutated fragment files of MODEL (default: the demo's wall; seed: MODEL_0.txt,\n" +
+        "                                which 'fragments MODEL.vox' writes) as the viewer does; stops on a fault and keeps its input in DIR\n" +
         FragmentTool.Usage;
 
     public static int Run(string[] args)
@@ -34,9 +39,10 @@ public static class Cli
                 "check" => Check(args[1..]),
                 "preview" => Preview(args[1..]),
                 "list" => List(),
-                "economy" => Economy(),
+                "economy" => Economy(args[1..]),
                 "fuzz-saves" => Fuzz.SaveFuzz.Run(args[1..]),
                 "fuzz-vox" => Fuzz.VoxFuzz.Run(args[1..]),
+                "fuzz-fragments" => Fuzz.FragmentFuzz.Run(args[1..]),
                 "fragments" => FragmentTool.Run(args[1..]),
                 "manifest" => Manifest(args[1..]),
                 _ => Fail($"unknown command '{args[0]}'\n{Usage}"),
@@ -58,10 +64,34 @@ public static class Cli
         return 0;
     }
 
-    static int Economy()
+    static int Economy(string[] args)
     {
+        int count = 30, seed = 7;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (i + 1 >= args.Length) throw new FormatException($"'{args[i]}' needs a value\n{Usage}");
+            if (!int.TryParse(args[i + 1], out int n) || n < 1 || n > 1000) throw new FormatException($"'{args[i + 1]}' is not a number from 1 to 1000");
+            switch (args[i])
+            {
+                case "--levels": count = n; break;
+                case "--seed": seed = n; break;
+                default: throw new FormatException($"unknown option '{args[i]}'\n{Usage}");
+            }
+            i++;
+        }
         var levels = Levels.LevelDesigns.All.Select(e => e.Layout).ToList();
-        for (int model = 0; model < 3; model++) Console.WriteLine(Levels.LevelEconomy.Table(levels, model));
+        Console.WriteLine(Levels.LevelEconomy.Table(levels, 0));
+        // The play reads the committed assets, as the game ships them.
+        Kiln.Storage.PackagedFiles.Default = new Kiln.Storage.PackagedFiles(DefaultAssets());
+        foreach (bool careless in new[] { false, true })
+        {
+            var played = AutoplayHeadless.Play(count, seed, careless, out string? failure);
+            string who = careless ? "flying into every obstacle (a careless player)" : "steering around the obstacles (a careful player)";
+            Console.WriteLine(Levels.LevelEconomy.PlayTable($"The autoplay {who}, {played.Count} levels from a fresh save, seed {seed}:", played));
+            Console.WriteLine($"pickaxe better on levels {string.Join(", ", Levels.LevelEconomy.PickaxeRises(played))}; fewest items bought in a visit {(played.Count == 0 ? 0 : played.Min(l => l.Bought))}");
+            Console.WriteLine();
+            if (failure != null) return Fail($"the autoplay stopped: {failure}");
+        }
         return 0;
     }
 

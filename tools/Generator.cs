@@ -23,8 +23,9 @@ public static class Generator
             {
                 var defaults = new DestructionPreFragmentSettings();
                 List<string> texts = FragmentTool.Carve(vox, e.Path, seed, defaults.fragSphereRadiusMin, defaults.fragSphereRadiusMax);
+                // A model without voxels has no fragments, and the game refuses a fragment file without any.
                 for (int i = 0; i < texts.Count; i++)
-                    files.Add(FragmentFile.PathFor(e.Path, i)!, Encoding.UTF8.GetBytes(texts[i]));
+                    if (texts[i].Length > 0) files.Add(FragmentFile.PathFor(e.Path, i)!, Encoding.UTF8.GetBytes(texts[i]));
             }
         }
         foreach (SoundArt.Entry e in SoundArt.All)

@@ -55,11 +55,13 @@ public sealed class AudioSystem : IEngineSystem
     /// <summary>
     /// Fills <paramref name="into"/> (cleared first) with every voice sounding now, paused ones left
     /// out, and the volume each is heard at: what a recording of the output would pick up, on either backend.
+    /// While the game is paused (time scale 0) every voice is held, so nothing is heard.
     /// </summary>
     public void Heard(List<HeardSound> into)
     {
         ArgumentNullException.ThrowIfNull(into);
         into.Clear();
+        if (Time.TimeScale == 0f) return;
         foreach (var v in busy)
         {
             if (v.Paused || v.Owner == null) continue;

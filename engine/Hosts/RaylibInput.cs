@@ -4,7 +4,7 @@ using Raylib_cs;
 namespace Kiln.Hosts;
 
 /// <summary>
-/// Input from the window: the mouse is the primary pointer, plus keyboard and wheel. Positions are
+/// Input from the window: the mouse is the primary pointer, plus keyboard, wheel and files dropped onto the window. Positions are
 /// pixels of the render area with the origin at the bottom left; the screen size is the render
 /// size. Presses and releases are latched as GLFW reports them (see <see cref="GlfwHooks"/>), so a
 /// click or key tap shorter than a frame still shows as pressed (and released) in the next frame.
@@ -111,6 +111,22 @@ public sealed class RaylibInput : FrameInput, IInputSource, IDisposable
             }
             scroll = Raylib.GetMouseWheelMove();
         }
+        if (Raylib.IsFileDropped()) TakeDroppedFiles();
+    }
+
+    /// <summary>The paths GLFW's drop callback gave raylib since the last frame; raylib's copy is freed at once.</summary>
+    unsafe void TakeDroppedFiles()
+    {
+        var list = Raylib.LoadDroppedFiles();
+        try
+        {
+            for (int i = 0; i < list.Count; i++)
+            {
+                string? path = System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)list.Paths[i]);
+                if (!string.IsNullOrEmpty(path)) dropped.Add(path);
+            }
+        }
+        finally { Raylib.UnloadDroppedFiles(list); }
     }
 
     public void BeginFrame() => Collect();

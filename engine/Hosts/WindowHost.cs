@@ -258,8 +258,9 @@ public sealed class WindowHost
 
             bool last = Options.Frames > 0 && FrameCount >= Options.Frames;
             bool screenshot = last && Options.ScreenshotPath != null;
+            string? asked = engine.TakeScreenshotRequest();
             if (GlfwHooks.TakeRefreshRequest() || Raylib.IsWindowResized()) redrawNeeded = true;
-            bool draw = screenshot || !Options.SkipUnchangedFrames || redrawNeeded
+            bool draw = screenshot || asked != null || !Options.SkipUnchangedFrames || redrawNeeded
                 || Options.UnchangedRedrawSeconds > 0 && System.Diagnostics.Stopwatch.GetElapsedTime(lastDrawn, t1).TotalSeconds >= Options.UnchangedRedrawSeconds
                 || PictureChanged(engine);
             int exit = 0;
@@ -271,6 +272,7 @@ public sealed class WindowHost
                 DrawOverlays(engine);
                 if (ShowFrameStats) DrawFrameStats();
                 if (screenshot) exit = SaveScreenshot(Options.ScreenshotPath!) ? 0 : 1;
+                if (asked != null) SaveScreenshot(asked);
             }
             long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
             if (draw)
@@ -364,6 +366,8 @@ public sealed class WindowHost
                 (byte)(shade.R * 0.45f), (byte)(shade.G * 0.45f), (byte)(shade.B * 0.45f), (byte)255));
         }
         Raylib.EndDrawing();
+        // Its time stamp is how long a player waits for the first picture (start-up measurements read it).
+        Log.Info("first frame drawn");
     }
 
     void HostKeys()

@@ -8,8 +8,17 @@ namespace Forgerun;
 /// </summary>
 public sealed record FinishLayout
 {
-    /// <summary>Number of finish parts; each pays 20 gold and costs the sword 5 health.</summary>
+    /// <summary>Number of finish parts; each costs the sword 5 health and pays <see cref="PartGold"/>.</summary>
     public int PartCount { get; set; } = 12;
+
+    /// <summary>Gold each part pays on the first level.</summary>
+    public int PartGold { get; set; } = 20;
+
+    /// <summary>
+    /// Gold each part pays more for every level played before this one: prices rise with every
+    /// purchase, so what a level pays must rise with the levels played or the shop stalls.
+    /// </summary>
+    public int PartGoldPerLevel { get; set; }
 
     /// <summary>Distance between neighbouring finish parts along the track.</summary>
     public float PartSpacing { get; set; } = 3f;

@@ -51,7 +51,7 @@ public static class LevelBuilder
     {
         ArgumentNullException.ThrowIfNull(layout);
         var root = new SceneObject("Level " + layout.Name);
-        var level = new Level();
+        var level = new Level { trackWidth = layout.TrackWidth };
 
         Track(root.Transform, layout);
         Mining(root.Transform, layout, level);
@@ -196,6 +196,19 @@ public static class LevelBuilder
         var m = layout.MainGate;
         level.currentMainGate = RunPieces.MainGate(root, m.Z, m.CurtainValue, m.CurtainDecrease, m.SmallGatesOffset);
         RunPieces.Conveyor(root, -4f, m.Z);
+
+        // The rows the camera keeps in view: gates standing within a step of each other are one row.
+        var rows = new List<GateRow>();
+        foreach (var g in layout.Gates.OrderBy(g => g.Z))
+        {
+            float reach = MathF.Abs(g.X) + RunPieces.GateWidth * 0.5f;
+            if (rows.Count > 0 && g.Z - rows[^1].Z < 1f) rows[^1] = rows[^1] with { HalfWidth = MathF.Max(rows[^1].HalfWidth, reach) };
+            else rows.Add(new GateRow(g.Z, RunPieces.ValueGateHeight, reach, $"gates at {g.Z:0.#}"));
+        }
+        rows.Add(new GateRow(m.Z - RunPieces.MainGateDepth * 0.5f, RunPieces.MainGateOpening, RunPieces.MainGateHalfWidth, "main gate"));
+        rows.Add(new GateRow(m.Z + m.SmallGatesOffset, RunPieces.SmallGateLabelHeight, RunPieces.SmallGatesHalfWidth, "small gates"));
+        level.gateRows = rows;
+        level.finishLineZ = layout.TrackLength;
     }
 
     // ---- the sword run ----
@@ -349,8 +362,11 @@ public static class LevelBuilder
         target.Transform.LocalPosition = new Vector3(FinishBladeShift, FinishBladeHeight, l + FinishTargetOffset);
         level.targetFinishTf = target.Transform;
 
+        level.partGold = f.PartGold;
+        level.partGoldPerLevel = f.PartGoldPerLevel;
         for (int i = 0; i < f.PartCount; i++)
-            Part(finish.Transform, i, FirstPartZ(layout) + i * f.PartSpacing, w, Color.FromHex(f.PartColours[i % f.PartColours.Count]));
+            level.finishParts.Add(Part(finish.Transform, i, FirstPartZ(layout) + i * f.PartSpacing, w, Color.FromHex(f.PartColours[i % f.PartColours.Count])));
+        level.SetFinishPay(0);
 
         var end = new SceneObject("End Volume", finish.Transform);
         end.Tag = SwordController.EndCheckTag;

@@ -32,7 +32,10 @@ public sealed record LevelLayout
     public float TrackLength { get; set; } = 150f;
 
     /// <summary>Width of the track floor (the band runs beside it on the left).</summary>
-    public float TrackWidth { get; set; } = 6.4f;
+    public float TrackWidth { get; set; } = DefaultTrackWidth;
+
+    /// <summary>The track's width when a layout gives none, units.</summary>
+    public const float DefaultTrackWidth = 6.4f;
 
     /// <summary>Colour of the track floor.</summary>
     public string TrackColour { get; set; } = "C9A877";
@@ -65,6 +68,8 @@ public sealed record LevelLayout
     public const float MaxTrackLength = 2000f;
     /// <summary>The most entries of one kind (grounds, gates, areas, obstacles, finish parts) a layout may hold.</summary>
     public const int MaxPieces = 400;
+    /// <summary>Most gold one finish part may pay, whatever the level: far below what could wrap the balance.</summary>
+    public const int MaxPartGold = 100_000;
 
     /// <summary>
     /// The first thing that makes this layout unplayable, as a sentence for the log, or null when
@@ -120,6 +125,8 @@ public sealed record LevelLayout
         var f = Finish;
         if (f.PartCount < 1 || f.PartCount > MaxPieces) return $"finish part count {f.PartCount} is not between 1 and {MaxPieces}";
         if (!Finite(f.PartSpacing) || f.PartSpacing < 1f || f.PartSpacing > 20f) return $"finish part spacing {f.PartSpacing} is not between 1 and 20";
+        if (f.PartGold < 1 || f.PartGold > MaxPartGold) return $"finish part gold {f.PartGold} is not between 1 and {MaxPartGold}";
+        if (f.PartGoldPerLevel < 0 || f.PartGoldPerLevel > MaxPartGold) return $"finish part gold per level {f.PartGoldPerLevel} is not between 0 and {MaxPartGold}";
         if (f.PartColours == null || f.PartColours.Count == 0 || f.PartColours.Count > MaxPieces) return "the finish part colours are missing";
         foreach (var c in f.PartColours) if (!Colour(c)) return $"finish part colour '{c}' is not a hex colour";
         if (!Colour(f.GateColour) || !Colour(f.ConfettiColour)) return "a finish colour is not a hex colour";

@@ -28,11 +28,22 @@ public static class RunPieces
 
     const float GateVoxel = 0.12f;
     const float MainGateVoxel = 0.18f;
+    /// <summary>Height of a value gate's posts (22 voxels), the main gate's opening (24 voxels) and depth (10), and the main gate's half width (40 voxels).</summary>
+    public const float ValueGateHeight = 22 * GateVoxel;
+    public const float MainGateOpening = 24 * MainGateVoxel;
+    public const float MainGateDepth = 10 * MainGateVoxel;
+    public const float MainGateHalfWidth = 20 * MainGateVoxel;
+    /// <summary>Height of the names over the small gates, and how far the row of them reaches each side.</summary>
+    public const float SmallGateLabelHeight = 2.05f;
+    public const float SmallGatesHalfWidth = 1.75f + 0.8f;
     const float OreVoxel = 0.06f;
     public const float SwordVoxel = 0.05f;
 
     static readonly string[] typeCaptions = ["Swing Speed", "Luck", "Power"];
     static readonly string[] kindNames = ["iron", "gold", "diamond"];
+    static readonly string[] kindTitles = ["IRON", "GOLD", "DIAMOND"];
+    /// <summary>Voxel size of the sword standing in a small gate's frame: about the frame's height.</summary>
+    const float SmallGateSwordVoxel = 0.036f;
 
     // ---- ground ----
 
@@ -192,7 +203,7 @@ public static class RunPieces
         // Where the band runs into the left tower: arriving ore enters here.
         root.AddComponent(new BoxCollider { IsTrigger = true, Center = new Vector3(Ore.BandX, 1f, -0.6f), Size = new Vector3(1.6f, 2f, 1.2f) });
 
-        VoxArt.Spawn(root.Transform, "Gate Towers", "models/run/main_gate.vox", MainGateVoxel);
+        var towers = VoxArt.Spawn(root.Transform, "Gate Towers", "models/run/main_gate.vox", MainGateVoxel);
         const float opening = 24 * MainGateVoxel;
 
         // The curtain hangs from the lintel; its y scale is the amount still to forge.
@@ -204,7 +215,9 @@ public static class RunPieces
         cloth.Transform.LocalPosition = new Vector3(0f, -unit * 0.5f, 0f);
         cloth.Transform.LocalScale = new Vector3(opening, unit, 0.12f);
         cloth.AddComponent(new MeshFilter { Mesh = Primitives.Cube() });
-        cloth.AddComponent(new MeshRenderer { SharedMaterial = RunMaterials.Curtain, CastShadows = ShadowMode.Off });
+        var clothRenderer = cloth.AddComponent(new MeshRenderer { SharedMaterial = RunMaterials.Curtain, CastShadows = ShadowMode.Off });
+        // The castle stands between the camera and the character as it runs through: it fades so the character shows.
+        root.AddComponent(new SeeThrough { renderers = [towers.GetComponent<MeshRenderer>()!, clothRenderer] });
 
         // Display slots on the lintel's front, each with its dark placeholder and sparks.
         var slots = new List<Transform>();
@@ -286,7 +299,7 @@ public static class RunPieces
     const float MainGateBands = global::Forgerun.MainGate.IronTop;
 
     /// <summary>Sword models per kind: the model levels the templates and silhouettes cover.</summary>
-    public const int SwordTiers = 3;
+    public const int SwordTiers = 8;
 
     public static string SwordModel(int kind, int tier) => $"models/run/sword_{kindNames[kind]}_{tier:00}.vox";
 
@@ -349,7 +362,40 @@ public static class RunPieces
         light.AddComponent(new MeshRenderer { SharedMaterial = RunMaterials.ArmedPanel(kind), CastShadows = ShadowMode.Off, ReceiveShadows = false });
         armed.SetActive(false);
 
-        return root.AddComponent(new SmallGate { armedLook = armed });
+        // The sword it gives, standing in its frame: a silhouette until forged, then the sword.
+        var locked = new List<SceneObject>();
+        var ready = new List<SceneObject>();
+        var icon = new SceneObject("Sword Icon", root.Transform);
+        icon.Transform.LocalPosition = new Vector3(0f, 0.2f, -0.06f);
+        icon.Transform.LocalEulerAngles = new Vector3(0f, 0f, -15f);
+        for (int tier = 1; tier <= SwordTiers; tier++)
+        {
+            var shadow = VoxArt.Spawn(icon.Transform, $"Silhouette {tier}", SwordModel(kind, tier), SmallGateSwordVoxel);
+            shadow.GetComponent<MeshRenderer>()!.SharedMaterial = RunMaterials.Silhouette;
+            shadow.GetComponent<MeshRenderer>()!.CastShadows = ShadowMode.Off;
+            locked.Add(shadow);
+            var sword = VoxArt.Spawn(icon.Transform, $"Sword {tier}", SwordModel(kind, tier), SmallGateSwordVoxel);
+            sword.GetComponent<MeshRenderer>()!.CastShadows = ShadowMode.Off;
+            sword.SetActive(false);
+            ready.Add(sword);
+        }
+
+        var canvas = LabelCanvas();
+        var colour = RunMaterials.SmallGate(kind).Color;
+        var name = Follow(canvas, UiStyle.Title(canvas, kindTitles[kind], 60f, colour, $"Small Gate {Capital(kindNames[kind])} Name"), root.Transform, new Vector3(0f, SmallGateLabelHeight, 0f));
+        name.Size = new Vector2(360f, 80f);
+        var state = Follow(canvas, UiStyle.Title(canvas, "FORGING", 38f, Color.White, $"Small Gate {Capital(kindNames[kind])} State"), root.Transform, new Vector3(0f, 1.7f, 0f));
+        state.Size = new Vector2(300f, 50f);
+
+        return root.AddComponent(new SmallGate
+        {
+            armedLook = armed,
+            lockedImages = locked,
+            armedImages = ready,
+            kindLabel = name,
+            stateLabel = state,
+            kindColour = colour,
+        });
     }
 
     // ---- the band and the areas ----

@@ -115,7 +115,7 @@ public static class RunRig
     static readonly float[] kindHealth = [40f, 60f, 80f];
     static readonly float[] kindDamage = [3f, 5f, 7.5f];
     /// <summary>Each better model lasts this much longer, so the income keeps up with prices that rise with every purchase.</summary>
-    const float HealthPerModelLevel = 15f;
+    const float HealthPerModelLevel = 10f;
     static readonly string[] kindNames = ["Iron", "Golden", "Diamond"];
 
     /// <summary>Damage per hit and full health of the sword of one kind (0 iron, 1 golden, 2 diamond) at one model level (0 the first).</summary>

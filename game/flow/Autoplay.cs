@@ -18,9 +18,12 @@ public sealed class Autoplay
 {
     /// <summary>Longest a phase may last before the play counts as stuck.</summary>
     public const float StuckSeconds = 240f;
-    /// <summary>Purchases per workshop visit: enough to keep merging, few enough to keep gold for later.</summary>
-    public const int BuysPerVisit = 6;
-    const int ActionsPerVisit = 40;
+    /// <summary>
+    /// Purchases per workshop visit at most: the board's size. The price rises with every purchase,
+    /// not with time, so gold kept for later buys nothing more: the autoplay spends what it earned.
+    /// </summary>
+    public const int BuysPerVisit = 15;
+    const int ActionsPerVisit = 60;
     const float ActionPause = 0.3f;
 
     readonly ScriptedInput input;
@@ -29,9 +32,14 @@ public sealed class Autoplay
     float phaseSeconds, wait;
     int buys, actions;
     bool startTapped;
+    bool endReadPaused;
+    /// <summary>How long the end screen stays in view once its button shows, before the tap.</summary>
+    const float EndScreenReadSeconds = 0.8f;
     bool holding;
     float? finishHealth;
     int swingsBefore, partsBefore;
+    int boughtThisVisit, goldAtRunStart, pickaxeThisRun, modelThisRun;
+    readonly List<AutoplayLevel> ledger = new();
     Vector2 pointer;
     List<LevelLayout>? levels;
 
@@ -56,6 +64,8 @@ public sealed class Autoplay
     /// <summary>Why the play stopped early, or null.</summary>
     public string? Failure { get; private set; }
     public bool Finished => Failure != null || (Levels is int n && LevelsPlayed >= n);
+    /// <summary>Every level played so far, in order: the economy as the autoplay met it.</summary>
+    public IReadOnlyList<AutoplayLevel> Ledger => ledger;
     /// <summary>Raised with the count each time a level is finished (the workshop is back).</summary>
     public event Action<int>? LevelFinished;
 
@@ -92,7 +102,9 @@ public sealed class Autoplay
         if (phase == GamePhase.End && next == GamePhase.Merge)
         {
             LevelsPlayed++;
-            Log.Info($"autoplay: level {LevelsPlayed} finished; gold {SaveLoad.I.playerProgress.gold}, level counter {SaveLoad.I.playerProgress.curentLevel}, item price {SaveLoad.I.playerProgress.itemCost}");
+            var p = SaveLoad.I.playerProgress;
+            string played = ledger.Count > 0 ? $"; bought {ledger[^1].Bought} before the run, earned {ledger[^1].Earned}, pickaxe {ledger[^1].Pickaxe + 1}, sword model {ledger[^1].SwordModel + 1}" : "";
+            Log.Info($"autoplay: level {LevelsPlayed} finished; gold {p.gold}, level counter {p.curentLevel}, item price {p.itemCost}{played}");
             LevelFinished?.Invoke(LevelsPlayed);
             if (Finished)
             {
@@ -102,17 +114,30 @@ public sealed class Autoplay
         }
         if (next == GamePhase.Game)
         {
+            boughtThisVisit = phase == GamePhase.Merge ? buys : 0;
+            goldAtRunStart = SaveLoad.I.playerProgress.gold;
+            pickaxeThisRun = MergeManager.I?.mergeLevel ?? SaveLoad.I.playerProgress.mergeLevel;
+            modelThisRun = SaveLoad.I.playerProgress.swordModelLevel;
             seenGame = true;
             finishHealth = null;
             // Both counts run on over the levels; the summary gives this run's share.
             swingsBefore = PlayerController.I?.SwingCount ?? 0;
             partsBefore = LevelManager.I?._swordController?.currentFinishPartCount ?? 0;
         }
-        if (phase == GamePhase.Game && next == GamePhase.End) Log.Info($"autoplay: run summary: {RunSummary()}");
+        if (phase == GamePhase.Game && next == GamePhase.End)
+        {
+            Log.Info($"autoplay: run summary: {RunSummary()}");
+            var p = SaveLoad.I.playerProgress;
+            var carrier = LevelManager.I?._swordController;
+            string sword = carrier?.currentSword is { IsDestroyed: false } s ? s.SceneObject.Name : "none";
+            ledger.Add(new AutoplayLevel(ledger.Count + 1, boughtThisVisit, pickaxeThisRun, modelThisRun, sword, carrier?.swordHealth ?? 0f,
+                (carrier?.currentFinishPartCount ?? 0) - partsBefore, p.gold - goldAtRunStart, p.itemCost, p.gold));
+        }
         phase = next;
         phaseSeconds = 0f;
         buys = actions = 0;
         startTapped = false;
+        endReadPaused = false;
         // Let the camera arrive and the panels settle before the first move.
         wait = next == GamePhase.Merge ? 1.2f : 0.4f;
     }
@@ -126,6 +151,8 @@ public sealed class Autoplay
     {
         var merge = MergeManager.I;
         if (merge == null || startTapped) return;
+        // The claimed sword is on show over the workshop: watch it, as a player would.
+        if (ClaimReveal.I is { IsShowing: true }) return;
         var camera = Camera.Main;
         if (camera == null) return;
         wait = ActionPause;
@@ -175,10 +202,9 @@ public sealed class Autoplay
         foreach (var entry in Items(merge))
             if (best == null || entry.Item.mergeIndex > best.Value.Item.mergeIndex) best = entry;
         if (best == null || best.Value.Item.mergeIndex <= merge.mergeLevel) return false;
-        var station = Engine.Current.Scenes.Active.Find("Upgrade Station");
-        if (station == null) return false;
+        if (merge.upgradeStation is not { } station) return false;
         Drag(Screen(camera, merge.gridList[best.Value.Cell].Position + new Vector3(0f, 0.6f, 0f)),
-            Screen(camera, station.Transform.Position + new Vector3(0f, 1f, 0f)), 14);
+            Screen(camera, station.Position + new Vector3(0f, 1f, 0f)), 14);
         return true;
     }
 
@@ -330,6 +356,13 @@ public sealed class Autoplay
         {
             var button = control.GetComponent<Button>();
             if (button == null || !control.ActiveInHierarchy || !button.IsVisible) continue;
+            // A moment to read the screen before the tap, as a player would take.
+            if (!endReadPaused)
+            {
+                endReadPaused = true;
+                wait = EndScreenReadSeconds;
+                return;
+            }
             Tap(button.ScreenRect.Center);
             wait = 1f;
             return;

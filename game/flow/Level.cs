@@ -21,6 +21,38 @@ public sealed class Level : Component
     public SceneObject? rightGate;
     /// <summary>Where the sword's finish flight ends and its run through the finish parts begins.</summary>
     public Transform? targetFinishTf;
+    /// <summary>The finish row, nearest first.</summary>
+    public List<FinishPart> finishParts = new();
+    /// <summary>What each finish part pays on the first level, and how much more for each level played before.</summary>
+    public int partGold = SwordController.FinishPartGold, partGoldPerLevel;
+
+    /// <summary>What each finish part pays at level counter <paramref name="levelCounter"/> (0-based), held below <see cref="LevelLayout.MaxPartGold"/>.</summary>
+    public static int PartGoldAt(int partGold, int partGoldPerLevel, int levelCounter) =>
+        (int)Math.Clamp(partGold + (long)partGoldPerLevel * Math.Max(0, levelCounter), 0, LevelLayout.MaxPartGold);
+
+    /// <summary>Sets what every finish part pays for the level counter the clone is played at.</summary>
+    public void SetFinishPay(int levelCounter)
+    {
+        int gold = PartGoldAt(partGold, partGoldPerLevel, levelCounter);
+        foreach (var part in finishParts)
+            if (part != null) part.gold = gold;
+    }
+
+    /// <summary>Where the finish line crosses the track (the finish volume), along the track from the start.</summary>
+    public float finishLineZ;
+    /// <summary>Width of the level's track, units (its layout's, checked when the layout is read).</summary>
+    public float trackWidth = LevelLayout.DefaultTrackWidth;
+    /// <summary>The rows of gates the character runs through, in track order: value gate rows, the main gate, its small gates.</summary>
+    public List<GateRow> gateRows = new();
+
+    /// <summary>The first row the character at <paramref name="z"/> has not reached yet, and the one after it; nulls past the last.</summary>
+    public (GateRow? Next, GateRow? After) RowsAhead(float z)
+    {
+        for (int i = 0; i < gateRows.Count; i++)
+            if (gateRows[i].Z > z)
+                return (gateRows[i], i + 1 < gateRows.Count ? gateRows[i + 1] : null);
+        return (null, null);
+    }
 
     protected override void OnEnable() => SetVoxelGrounds();
 

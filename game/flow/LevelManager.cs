@@ -81,8 +81,10 @@ public sealed class LevelManager : Component
             Log.Error("LevelManager has no level templates; the run has no track");
             return;
         }
-        int index = TemplateIndex(SaveLoad.I.playerProgress.curentLevel, levels.Count);
+        int counter = SaveLoad.I.playerProgress.curentLevel;
+        int index = TemplateIndex(counter, levels.Count);
         currentLevel = levels[index].Instantiate();
+        currentLevel.SetFinishPay(counter);
     }
 
     public void ResetLevel()

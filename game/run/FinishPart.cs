@@ -18,6 +18,8 @@ public sealed class FinishPart : Component
     public SceneObject? slicedBig;
     public ParticleSystem? partParticle;
     public bool isSliced;
+    /// <summary>Gold the cut pays; the level sets it for the level being played.</summary>
+    public int gold = SwordController.FinishPartGold;
 
     public void PartDisplay()
     {

@@ -21,6 +21,7 @@ public sealed class SwordController : Component
     public const string EndCheckTag = "EndCheck";
 
     /// <summary>Gold paid by each finish part cut.</summary>
+    /// <summary>What a finish part pays unless its level says otherwise.</summary>
     public const int FinishPartGold = 20;
     /// <summary>Health each finish part costs the sword.</summary>
     public const float FinishPartCost = 5f;
@@ -207,7 +208,7 @@ public sealed class SwordController : Component
             SetSwordHealth();
             part.PartDisplay();
             CheckFinishPart();
-            CurrencyManager.GainGold(FinishPartGold);
+            CurrencyManager.GainGold(part.gold);
             RunSounds.PlayAt("coin", part.Transform.Position);
         }
         else if (o.CompareTag(EndCheckTag))

@@ -19,10 +19,7 @@ public static class BonusPictures
 
     /// <summary>The sword models that are bonus items, in the order they are earned.</summary>
     public static readonly string[] ItemModels =
-    [
-        "models/run/sword_gold_02.vox",
-        "models/run/sword_gold_03.vox",
-    ];
+        Enumerable.Range(2, RunPieces.SwordTiers - 1).Select(tier => RunPieces.SwordModel(1, tier)).ToArray();
 
     /// <summary>The colour picture and the silhouette of one model; nulls (with a logged warning) when the file cannot be used.</summary>
     public static (UiTexture? Colour, UiTexture? Black) Load(string path)

@@ -126,13 +126,18 @@ public sealed class CameraSystem : Component
     public static CameraSystem BuildRig()
     {
         var rig = new SceneObject(RigName);
-        var mining = Anchor(rig.Transform, "Mining Camera Anchor", new Vector3(0f, 13f, -10.5f), new Vector3(42f, 0f, 0f));
+        // Low enough to see the next row of gates ahead under the top row of the HUD, high enough
+        // to look down on the dug ground and the band.
+        var mining = Anchor(rig.Transform, "Mining Camera Anchor", new Vector3(0f, 12f, -12f), new Vector3(32f, 0f, 0f));
         // Framed for the window: the band and both kerbs beside the runner, the runner clear of
-        // the bottom bar, and in a landscape window nearer as long as the track ahead shows.
+        // the bottom bar, and in a landscape window nearer as long as the track ahead shows; and
+        // the next row of gates in view all the way to it.
         mining.SceneObject.AddComponent(new RunFraming
         {
-            keepInView = [new(Ore.BandX - 0.2f, Ore.BandY, 0f), new(TrackHalfWidth + 0.25f, 0f, 0f), new(0f, 0f, -0.8f), new(0f, 3f, 0f)],
+            keepInView = [new(Ore.BandX - 0.2f, Ore.BandY, 0f), new(0f, 0f, -0.8f), new(0f, 3f, 0f)],
+            keepTrackEdgesInView = true,
             lookAhead = [new(0f, 0f, 19.5f)],
+            keepRowsInView = true,
         });
         // High enough to look down on the flat blade over the parts it has cut, which stay
         // between the camera and the sword.
@@ -157,9 +162,6 @@ public sealed class CameraSystem : Component
             camera = cam.Transform,
         });
     }
-
-    /// <summary>Half the width of the levels' track (their layouts share it).</summary>
-    const float TrackHalfWidth = 3.2f;
 
     static Transform Anchor(Transform parent, string name, Vector3 position, Vector3 euler)
     {

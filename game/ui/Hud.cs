@@ -44,6 +44,8 @@ public static class Hud
             goldText = goldText,
             plusGold = plus,
         });
+        // Over the panels and the counter: the claimed sword is the only thing on screen for a moment.
+        ClaimReveal.Build(root);
         canvasObject.AddComponent<PauseOverlay>();
 
         // Over everything until the scene has started, in the colour and words of the window's first frame.
@@ -110,12 +112,18 @@ public static class Hud
         var healthText = UiStyle.TextLabel(barGroup.Transform, "Health Text", "0/0", 48, Color.White);
         barGroup.SetActive(false);
 
+        var progress = RunProgress.Build(screen.Transform);
+        progress.SceneObject.SetActive(false);
+        var hint = SteerHint.Build(screen.Transform);
+
         return panel.AddComponent(new Ui_Game
         {
             levelText = level,
             swordHealthBar = fill,
             swordHealthBarParent = barGroup,
             swordHealthText = healthText,
+            runProgress = progress,
+            steerHint = hint,
         });
     }
 }

@@ -18,7 +18,13 @@ public sealed class Ui_EndGame : UiBase
     /// <summary>How close to full a sum of steps must come to count as full: steps such as 0.1 or 0.3 never sum to exactly 1 in floats.</summary>
     public const float FullTolerance = 1e-4f;
     public const float TitleShownY = 195f;
-    public const float TitleHiddenY = 400f;
+    /// <summary>
+    /// Where the title drops in from: just under the gold counter in the screen's corner, so the
+    /// title never passes over it while it falls.
+    /// </summary>
+    public const float TitleHiddenY = 245f;
+    /// <summary>The title's scale when it starts to drop; it grows to full size as it lands.</summary>
+    public const float TitleStartScale = 0.55f;
 
     public SceneObject levelCompletedTextObject = null!;
     public bool isHidden;
@@ -160,14 +166,20 @@ public sealed class Ui_EndGame : UiBase
         upgradeButton.SetActive(true);
     }
 
-    /// <summary>Takes the item: a better sword model, then the next level, then the next item is set up.</summary>
+    /// <summary>
+    /// Takes the item: a better sword model, then the next level, then the next item is set up,
+    /// all saved at once; then the earned sword is shown before the workshop takes over.
+    /// </summary>
     public void UpgradeButtonClick()
     {
         upgradeButton.SetActive(false);
         RunSounds.Play("sword_take");
+        // The pictures still show the item just earned; setting up the next one changes them.
+        var earned = currentBonusItemImage.Texture;
         SwordUpgrade();
         NextButtonClick();
         SetBonusItem();
+        ClaimReveal.I?.Show(earned, Record.swordModelLevel);
     }
 
     public void NextButtonClick()
@@ -219,7 +231,10 @@ public sealed class Ui_EndGame : UiBase
         isHidden = false;
         RunSounds.Play("level_complete");
         Transform.ScaleTo(Vector3.One, 0f);
-        levelCompletedTextObject.Transform.MoveLocalAxisTo(Axis.Y, TitleShownY, 1f).SetEase(Ease.OutBounce);
+        var title = levelCompletedTextObject.Transform;
+        title.LocalScale = new Vector3(TitleStartScale);
+        title.ScaleTo(Vector3.One, 0.45f).SetEase(Ease.OutBack);
+        title.MoveLocalAxisTo(Axis.Y, TitleShownY, 1f).SetEase(Ease.OutBounce);
     }
 
     public override void HideUi()

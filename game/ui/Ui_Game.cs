@@ -4,7 +4,7 @@ using Kiln.UI;
 
 namespace Forgerun;
 
-/// <summary>The in-run panel: level label and the sword's health bar.</summary>
+/// <summary>The in-run panel: level label, the run's progress, the steering hint and the sword's health bar.</summary>
 public sealed class Ui_Game : UiBase
 {
     public static Ui_Game I { get; private set; } = null!;
@@ -13,6 +13,9 @@ public sealed class Ui_Game : UiBase
     public UiImage swordHealthBar = null!;
     public SceneObject swordHealthBarParent = null!;
     public Label swordHealthText = null!;
+    /// <summary>The bar from the start through the main gate to the finish; shown for the run only.</summary>
+    public RunProgress? runProgress;
+    public SteerHint? steerHint;
 
     protected override void Awake() => I = this;
     protected override void OnDestroy() { if (I == this) I = null!; }
@@ -24,6 +27,7 @@ public sealed class Ui_Game : UiBase
         if (phase != GamePhase.Game) return;
         levelText.Text = "Level " + (GlobalGameManager.I.currentLevel + 1).ToString(CultureInfo.InvariantCulture);
         levelText.SceneObject.SetActive(true);
+        runProgress?.SceneObject.SetActive(true);
     }
 
     public override void ShowUi() { }
@@ -33,6 +37,7 @@ public sealed class Ui_Game : UiBase
     {
         swordHealthBarParent.SetActive(false);
         levelText.SceneObject.SetActive(false);
+        runProgress?.SceneObject.SetActive(false);
     }
 
     public void ActiveHealthBar() => swordHealthBarParent.SetActive(true);

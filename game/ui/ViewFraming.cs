@@ -15,6 +15,9 @@ public abstract class ViewFraming : Component
 {
     Vector3 basePosition;
     bool haveBase;
+
+    /// <summary>The anchor's place as built, in its parent's space.</summary>
+    protected Vector3 BasePosition => basePosition;
     int fittedWidth = -1, fittedHeight = -1;
 
     /// <summary>Field of view used when the scene has no main camera yet.</summary>

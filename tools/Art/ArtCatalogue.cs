@@ -53,12 +53,15 @@ public static class ArtCatalogue
         Add(list, "models/run/ore_diamond.vox", "ore piece type 2: diamond crystal", 405, RunArt.OreDiamond);
         string[] kinds = { "iron", "gold", "diamond" };
         for (int k = 0; k < kinds.Length; k++)
-            for (int tier = 1; tier <= 3; tier++)
+            for (int tier = 1; tier <= RunArt.SwordTiers; tier++)
             {
                 string kind = kinds[k];
                 int t = tier;
+                // The first three tiers keep the seeds they were made with (one per tier, shared by the
+                // kinds); later tiers take one per kind and tier.
+                int seed = t <= 3 ? 419 + t : 450 + k * RunArt.SwordTiers + t;
                 list.Add(new Entry($"models/run/sword_{kind}_{t:00}.vox", $"{kind} sword, model level {t}",
-                    () => BakedFile.Single(RunArt.Sword(kind, t), 410 + k * 3 + t)));
+                    () => BakedFile.Single(RunArt.Sword(kind, t), seed)));
             }
         Add(list, "models/run/gate_value.vox", "value gate frame (posts and beam, neutral for tinting)", 421, RunArt.GateValue);
         Add(list, "models/run/main_gate.vox", "main gate: towers, lintel, crest", 422, RunArt.MainGate);

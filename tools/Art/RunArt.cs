@@ -98,36 +98,44 @@ public static class RunArt
         return c.Settle();
     }
 
-    sealed record SwordStyle(Material Blade, Material Edge, Material Dark, Material Guard, Material GuardDark, Material Gem, Material Grip);
+    sealed record SwordStyle(Material Blade, Material Edge, Material Dark, Material Guard, Material GuardDark, Material Gem, Material Grip, Material Glow);
 
     static SwordStyle SwordOf(string kind) => kind switch
     {
-        "iron" => new(Mats.Iron, Mats.Chrome, Mats.IronDark, Mats.IronDark, Mats.Leather, Mats.Ruby, Mats.Leather),
+        "iron" => new(Mats.Iron, Mats.Chrome, Mats.IronDark, Mats.IronDark, Mats.Leather, Mats.Ruby, Mats.Leather, Mats.Glow),
         "gold" => new(Mats.Gold, new Material(Rgb.Hex("ffe98a")) { Noise = 0.1, Gradient = 0.6, RimLight = 1.0, Sparkle = 0.1 }, Mats.GoldDark,
-            Mats.Red, Mats.WoodRed, Mats.Emerald, Mats.Leather),
-        "diamond" => new(Mats.Diamond, Mats.DiamondLight, Mats.DiamondDark, Mats.Gold, Mats.GoldDark, Mats.Sapphire, Mats.ClothBlue),
+            Mats.Red, Mats.WoodRed, Mats.Emerald, Mats.Leather, Mats.EmberHot),
+        "diamond" => new(Mats.Diamond, Mats.DiamondLight, Mats.DiamondDark, Mats.Gold, Mats.GoldDark, Mats.Sapphire, Mats.ClothBlue, Mats.Glow),
         _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "swords are iron, gold or diamond"),
     };
 
     public const int SwordX = 14, SwordY = 4, SwordZ = 32;
 
+    /// <summary>Sword models per kind, one per model level.</summary>
+    public const int SwordTiers = 8;
+
     /// <summary>
     /// A sword standing on its pommel, blade up the z axis, edges along x; 14 × 4 × 32. Tier 1 is
-    /// plain, tier 2 adds a fuller, a curved guard and gems, tier 3 a broad blade with winged guard.
+    /// plain, tier 2 adds a fuller, a curved guard and gems, tier 3 a broad blade with winged guard;
+    /// each later tier keeps what the one before has and adds one more mark of worth: a gem pommel
+    /// (4), glowing edges (5), gems set down the fuller (6), a wavy blade (7), a crown of spikes over
+    /// the guard (8).
     /// </summary>
     public static VoxelCanvas Sword(string kind, int tier)
     {
-        if (tier < 1 || tier > 3) throw new ArgumentOutOfRangeException(nameof(tier), tier, "sword tiers are 1..3");
+        if (tier < 1 || tier > SwordTiers) throw new ArgumentOutOfRangeException(nameof(tier), tier, $"sword tiers are 1..{SwordTiers}");
         SwordStyle s = SwordOf(kind);
         var c = new VoxelCanvas(SwordX, SwordY, SwordZ);
         const double cx = SwordX / 2.0;
-        int bladeStart = 9, tipLength = tier == 3 ? 6 : 5;
-        double half = tier switch { 1 => 2.0, 2 => 2.0, _ => 3.0 };
+        int bladeStart = 9, tipLength = tier >= 3 ? 6 : 5;
+        double half = tier <= 2 ? 2.0 : 3.0;
 
         double HalfWidth(double z)
         {
             double top = SwordZ;
             if (z > top - tipLength) return Math.Max(0.5, half * (top - z) / tipLength);
+            // A flame-shaped blade from tier 7: one voxel wider on every other pair of layers.
+            if (tier >= 7 && z >= bladeStart + 3 && ((int)Math.Floor(z) / 2) % 2 == 0) return half + 1.0;
             return half;
         }
 
@@ -138,10 +146,20 @@ public static class RunArt
             if (!ReferenceEquals(m, s.Blade)) return null;
             double d = Math.Abs(x + 0.5 - cx), hw = HalfWidth(z + 0.5);
             if (d > hw - 1.0) return s.Edge;
-            if (tier >= 2 && d < 1.0 && z >= bladeStart + 1 && z < SwordZ - tipLength - 1) return s.Dark;
+            if (tier >= 2 && d < 1.0 && z >= bladeStart + 1 && z < SwordZ - tipLength - 1)
+                return tier >= 6 && z % 4 == 1 ? s.Gem : s.Dark;
             return null;
         });
-        if (tier == 3)
+        if (tier >= 5)
+        {
+            // The outermost edge voxels glow.
+            c.Paint((x, y, z, m) =>
+            {
+                if (!ReferenceEquals(m, s.Edge) || z < bladeStart + 2) return null;
+                return Math.Abs(x + 0.5 - cx) > HalfWidth(z + 0.5) - 0.5 ? s.Glow : null;
+            });
+        }
+        if (tier >= 3)
         {
             // A serrated notch pair near the base of the broad blade.
             foreach (int z in new[] { 12, 15 })
@@ -181,6 +199,19 @@ public static class RunArt
                 c.Box(6, 0, 7, 7, 3, 7, s.Gem);
                 c.Sphere(cx, 2, 0.7, 1.4, s.Gem);
                 break;
+        }
+        if (tier >= 4)
+        {
+            // A larger gem at the pommel, held by the pommel's ring.
+            c.Box(4, 0, 0, 9, 3, 1, s.Guard);
+            c.Bevel(4, 0, 0, 9, 3, 1, 1);
+            c.Box(6, 0, 0, 7, 3, 1, s.Gem);
+        }
+        if (tier >= 8)
+        {
+            // Spikes rising from the wings of the guard beside the blade.
+            foreach (int x in new[] { 1, 12 }) c.Line(x, 1.5, 11, x, 1.5, 14, 0.8, 0.4, s.Guard);
+            foreach (int x in new[] { 1, 12 }) c.Set(x, 1, 14, s.Glow);
         }
         return c;
     }

@@ -43,9 +43,9 @@ public static class FragmentTool
             var fragments = FragmentCarver.Carve(grid, radiusMin, radiusMax, new Rng.Stream(unchecked(seed + i)).Range)
                 ?? throw new InvalidDataException($"{source}, model {i}: {FragmentCarver.OverflowMessage}");
             string text = FragmentFile.Format(fragments);
-            long max = FragmentFile.MaxBytes(grid.Size);
+            long max = FragmentFile.MaxBytes(ActiveCells.Of(grid).Count);
             if (Encoding.UTF8.GetByteCount(text) > max)
-                throw new InvalidDataException($"{source}, model {i}: its fragment file would be larger than the {max} bytes the game reads for a grid of its size");
+                throw new InvalidDataException($"{source}, model {i}: its fragment file would be larger than the {max} bytes the game reads for a model of its voxels");
             texts.Add(text);
         }
         return texts;
@@ -87,8 +87,14 @@ public static class FragmentTool
         for (int i = 0; i < texts.Count; i++)
         {
             string output = FragmentFile.PathNextTo(input, i)!;
+            // The game refuses a fragment file without fragments: a model without voxels gets none.
+            if (texts[i].Length == 0)
+            {
+                Console.WriteLine($"{input}, model {i}: holds no voxels; no fragment file written");
+                continue;
+            }
             File.WriteAllText(output, texts[i], new UTF8Encoding(false));
-            int count = texts[i].Length == 0 ? 0 : texts[i].Count(c => c == ';') + 1;
+            int count = texts[i].Count(c => c == ';') + 1;
             Console.WriteLine($"wrote {output} ({count} fragments)");
         }
         if (texts.Count == 0) Console.WriteLine($"{input} holds no model");

@@ -25,6 +25,9 @@ public static class LevelDesigns
 
     static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
 
+    /// <summary>What a finish part pays on the first level, and how much more on each level after it (see tools/ECONOMY.md).</summary>
+    const int FirstPartGold = 20, PartGoldPerLevel = 5;
+
     public sealed record Entry(string Path, LevelLayout Layout);
 
     public static IReadOnlyList<Entry> All { get; } = Build();
@@ -63,7 +66,7 @@ public static class LevelDesigns
         MainGate = new MainGateLayout { Z = 56f, CurtainValue = 2.8f, CurtainDecrease = 0.1f },
         Areas = [new AreaLayout { Kind = AreaKind.Gold, Z = 26f, Length = 9f }],
         Obstacles = Scatter(Crate, 0.12f, 72f, 104f, 5, 3f, 1f, 11),
-        Finish = new FinishLayout { PartCount = 16, PartSpacing = 3f, GateColour = "FFFFFF", ConfettiColour = "FFD75A" },
+        Finish = new FinishLayout { PartCount = 20, PartGold = FirstPartGold, PartGoldPerLevel = PartGoldPerLevel, PartSpacing = 3f, GateColour = "FFFFFF", ConfettiColour = "FFD75A" },
     };
 
     /// <summary>Desert: sand dunes, a wooden strength gate, barrels, warm finish.</summary>
@@ -79,7 +82,7 @@ public static class LevelDesigns
         Obstacles = Scatter(Barrel, 0.12f, 82f, 124f, 7, 4f, 0.9f, 22),
         Finish = new FinishLayout
         {
-            PartCount = 16, PartSpacing = 3f, GateColour = "FFE2A8", ConfettiColour = "FF8A3D",
+            PartCount = 20, PartGold = FirstPartGold, PartGoldPerLevel = PartGoldPerLevel, PartSpacing = 3f, GateColour = "FFE2A8", ConfettiColour = "FF8A3D",
             PartColours = ["FF7A3D", "FFA23D", "FFC83D", "FFE36E", "F2F08A", "FFB7A0"],
         },
     };
@@ -97,7 +100,7 @@ public static class LevelDesigns
         Obstacles = [.. Scatter(Pillar, 0.12f, 96f, 150f, 6, 6f, 1f, 33), .. Scatter(Crate, 0.12f, 100f, 146f, 3, 3f, 1f, 34)],
         Finish = new FinishLayout
         {
-            PartCount = 18, PartSpacing = 3f, GateColour = "D8ECFF", ConfettiColour = "9FD8FF",
+            PartCount = 22, PartGold = FirstPartGold, PartGoldPerLevel = PartGoldPerLevel, PartSpacing = 3f, GateColour = "D8ECFF", ConfettiColour = "9FD8FF",
             PartColours = ["4FB3FF", "6FC6FF", "9FD8FF", "C8E8FF", "A77BFF", "7F8CFF"],
         },
     };
@@ -115,7 +118,7 @@ public static class LevelDesigns
         Obstacles = [.. Scatter(Barrel, 0.12f, 88f, 140f, 4, 5f, 1f, 44), .. Scatter(Crate, 0.14f, 92f, 136f, 4, 6f, 1.5f, 45)],
         Finish = new FinishLayout
         {
-            PartCount = 18, PartSpacing = 3.2f, GateColour = "FFD9C0", ConfettiColour = "FFB13D",
+            PartCount = 22, PartGold = FirstPartGold, PartGoldPerLevel = PartGoldPerLevel, PartSpacing = 3.2f, GateColour = "FFD9C0", ConfettiColour = "FFB13D",
             PartColours = ["C8643C", "E07A4A", "F29A5E", "FFC07A", "FFE0A0", "FF5A5F"],
         },
     };
@@ -138,7 +141,7 @@ public static class LevelDesigns
         Obstacles = [.. Scatter(Pillar, 0.12f, 100f, 168f, 7, 7f, 1.2f, 55), .. Scatter(Barrel, 0.12f, 104f, 160f, 3, 5f, 1f, 56)],
         Finish = new FinishLayout
         {
-            PartCount = 20, PartSpacing = 3f, GateColour = "C8B8FF", ConfettiColour = "62D0F5",
+            PartCount = 24, PartGold = FirstPartGold, PartGoldPerLevel = PartGoldPerLevel, PartSpacing = 3f, GateColour = "C8B8FF", ConfettiColour = "62D0F5",
             PartColours = ["62D0F5", "8A7BFF", "B85CFF", "FF5CD6", "5CFFC8", "FFFFFF"],
         },
     };
@@ -163,7 +166,7 @@ public static class LevelDesigns
         Obstacles = [.. Scatter(Crate, 0.12f, 96f, 156f, 5, 5f, 1.2f, 66), .. Scatter(Barrel, 0.12f, 98f, 154f, 4, 5f, 1.2f, 67)],
         Finish = new FinishLayout
         {
-            PartCount = 22, PartSpacing = 2.8f, GateColour = "FFF0D8", ConfettiColour = "FF5A5F",
+            PartCount = 26, PartGold = FirstPartGold, PartGoldPerLevel = PartGoldPerLevel, PartSpacing = 2.8f, GateColour = "FFF0D8", ConfettiColour = "FF5A5F",
             PartColours = ["D9523A", "E8822F", "F2B035", "A8C83A", "6BAA3A", "C8643C"],
         },
     };

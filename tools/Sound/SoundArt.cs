@@ -266,13 +266,16 @@ public static class SoundArt
     static short[] SwordHum()
     {
         var rng = new Prng(6019);
-        // 1.2 s of loop plus 0.25 s cross-faded back into its start.
+        // 1.2 s of loop plus 0.25 s cross-faded back into its start: the swell at 1.2 s runs on
+        // into the one at 0, so the loop breathes twice a turn without a seam.
         var b = new SoundBuffer(1.45);
-        b.Noise(0, 1.45, 0.7, 0, 0, FilterMode.BandPass, 800, 1300, 1.4, rng);
-        b.Noise(0, 1.45, 0.25, 0, 0, FilterMode.HighPass, 5000, 6500, 0.9, rng);
+        b.Noise(0, 1.45, 0.3, 0, 0, FilterMode.BandPass, 700, 900, 1.2, rng);
+        foreach (double t in new[] { 0.0, 0.6, 1.2 })
+            b.Noise(t, Math.Min(0.85, 1.45 - t), 0.55, 0.25, 2.5, FilterMode.BandPass, 650, 1300, 1.6, rng);
+        b.Noise(0, 1.45, 0.06, 0, 0, FilterMode.HighPass, 5000, 6000, 0.9, rng);
         // A soft low hum under the air.
-        b.Tone(0, 1.45, 110, 110, Wave.Triangle, 0.18, 0, 0);
-        b.Tone(0, 1.45, 165, 165, Wave.Sine, 0.08, 0, 0);
+        b.Tone(0, 1.45, 110, 110, Wave.Triangle, 0.16, 0, 0);
+        b.Tone(0, 1.45, 165, 165, Wave.Sine, 0.07, 0, 0);
         return b.FinishLoop(0.25, 0.6);
     }
 

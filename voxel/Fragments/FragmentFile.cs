@@ -11,10 +11,12 @@ namespace Shardforge;
 /// empty or a single space is ignored and takes no fragment number.
 /// <para>
 /// The files come from outside (shipped with the game or brought by players), so reading checks
-/// them: the size is capped by the grid (<see cref="MaxBytes"/>), every piece must be a decimal
-/// integer (blanks around it and a leading sign allowed), every index a cell of the grid, and the
-/// fragments' own grids together are capped too (<see cref="MaxFragmentGridCells"/>); the first
-/// fault gives one error naming the file, the entry and the value.
+/// them against the model they are for: the size is capped by the model's voxels
+/// (<see cref="MaxBytes"/>), every piece must be a decimal integer (blanks around it and a leading
+/// sign allowed), every index a voxel of the model and each voxel in one fragment at most once, so
+/// that the fragments and what they cost never outnumber the model's voxels; the fragments' own
+/// grids together are capped too (<see cref="MaxFragmentGridCells"/>), and a file without a
+/// fragment is refused. The first fault gives one error naming the file, the entry and the value.
 /// </para>
 /// </summary>
 /// <remarks>
@@ -51,32 +53,46 @@ public static class FragmentFile
     }
 
     /// <summary>
-    /// Largest fragment file accepted for a grid of <paramref name="gridSize"/>: room for every
-    /// cell once with ten digits, a sign and a separator, at most <see cref="MaxBytesOfAnyGrid"/>.
+    /// Largest fragment file accepted for a model of <paramref name="voxels"/> voxels: room for
+    /// every voxel once with ten digits, a sign and a separator, and 4,096 bytes more, at most
+    /// <see cref="MaxBytesOfAnyGrid"/>. Carved files take about 5 bytes a voxel.
     /// </summary>
-    public static long MaxBytes(Int3 gridSize)
-    {
-        long cells = Math.Max(0L, (long)gridSize.X * gridSize.Y * gridSize.Z);
-        return Math.Min(MaxBytesOfAnyGrid, cells * 12 + 4096);
-    }
+    public static long MaxBytes(long voxels) => Math.Min(MaxBytesOfAnyGrid, Math.Max(0L, voxels) * 12 + 4096);
+
+    /// <summary>Cells of the fragments' own grids allowed per voxel of the model: a fragment of one voxel takes 8.</summary>
+    public const long FragmentGridCellsPerVoxel = 16;
 
     /// <summary>
     /// Most cells the fragments' own grids (each the box of its voxels, at least 2 cells on every
-    /// axis) may take together for a grid of <paramref name="gridSize"/>: 8 times its cells, and
-    /// 65,536 more for small grids. Carved fragments take about twice the voxels; the cap keeps a
-    /// short file of fragments spanning the whole model from needing that model's memory many times over.
+    /// axis) may take together for the model of <paramref name="cells"/>:
+    /// <see cref="FragmentGridCellsPerVoxel"/> per voxel but at most 8 per cell of the grid, and
+    /// 65,536 more for small models. Carved fragments take 2 to 5 cells a voxel (8 when every voxel
+    /// is a fragment); the cap keeps a short file of fragments spanning a mostly empty model from
+    /// needing the memory of its whole grid for a few voxels.
     /// </summary>
-    public static long MaxFragmentGridCells(Int3 gridSize) => 8 * Math.Max(0L, (long)gridSize.X * gridSize.Y * gridSize.Z) + 65536;
+    public static long MaxFragmentGridCells(ActiveCells cells)
+    {
+        ArgumentNullException.ThrowIfNull(cells);
+        return Math.Min(8 * cells.CellCount, FragmentGridCellsPerVoxel * cells.Count) + 65536;
+    }
+
+    /// <summary>Parses and checks the text of a fragment file for the model of <paramref name="grid"/> as it is now.</summary>
+    public static bool TryParse(ReadOnlySpan<char> text, string source, VoxelData grid, out int[][] fragments, out string? error) =>
+        TryParse(text, source, ActiveCells.Of(grid), out fragments, out error);
 
     /// <summary>
-    /// Parses and checks the text of a fragment file for a grid of <paramref name="gridSize"/>.
-    /// <paramref name="source"/> names the file in the error.
+    /// Parses and checks the text of a fragment file for the model whose voxels are
+    /// <paramref name="model"/>. <paramref name="source"/> names the file in the error.
     /// </summary>
-    public static bool TryParse(ReadOnlySpan<char> text, string source, Int3 gridSize, out int[][] fragments, out string? error)
+    public static bool TryParse(ReadOnlySpan<char> text, string source, ActiveCells model, out int[][] fragments, out string? error)
     {
         ArgumentNullException.ThrowIfNull(source);
-        long cells = Math.Max(0L, (long)gridSize.X * gridSize.Y * gridSize.Z);
-        long boxCells = 0, maxBoxCells = MaxFragmentGridCells(gridSize);
+        ArgumentNullException.ThrowIfNull(model);
+        var gridSize = model.Size;
+        long cells = model.CellCount;
+        long boxCells = 0, maxBoxCells = MaxFragmentGridCells(model);
+        // Voxels already in a fragment: each may be in one, once.
+        var taken = new ulong[(cells + 63) >> 6];
         var result = new List<int[]>();
         var indices = new List<int>();
         int entry = 0;
@@ -104,6 +120,19 @@ public static class FragmentFile
                         error = $"Fragment file '{source}': entry {entry} holds the index {index}, outside the grid of {cells} cells ({gridSize.X}x{gridSize.Y}x{gridSize.Z}).";
                         return false;
                     }
+                    if (!model.IsActive(index))
+                    {
+                        error = $"Fragment file '{source}': entry {entry} holds the index {index}, an empty cell of the model; fragments may only hold its voxels.";
+                        return false;
+                    }
+                    ref ulong word = ref taken[index >> 6];
+                    ulong bit = 1UL << (index & 63);
+                    if ((word & bit) != 0)
+                    {
+                        error = $"Fragment file '{source}': entry {entry} holds the index {index} a second time; each voxel may be in one fragment, once.";
+                        return false;
+                    }
+                    word |= bit;
                     indices.Add(index);
                     if (comma < 0) break;
                     rest = rest[(comma + 1)..];
@@ -111,7 +140,7 @@ public static class FragmentFile
                 boxCells += BoxCells(indices, gridSize);
                 if (boxCells > maxBoxCells)
                 {
-                    error = $"Fragment file '{source}': entry {entry} takes the fragments' own grids past {maxBoxCells} cells, 8 times the model's; its fragments span too much of the model.";
+                    error = $"Fragment file '{source}': entry {entry} takes the fragments' own grids past {maxBoxCells} cells, more than a model of {model.Count} voxels in {cells} cells allows; its fragments span too much of the model.";
                     return false;
                 }
                 result.Add(indices.ToArray());
@@ -119,6 +148,11 @@ public static class FragmentFile
             }
             if (end < 0) break;
             text = text[(end + 1)..];
+        }
+        if (result.Count == 0)
+        {
+            error = $"Fragment file '{source}' lists no fragments.";
+            return false;
         }
         fragments = result.ToArray();
         return true;
@@ -160,25 +194,44 @@ public static class FragmentFile
         return text.ToString();
     }
 
-    /// <summary>Reads and checks the packaged fragment file <paramref name="relativePath"/> (through <paramref name="files"/>, the default reader when null).</summary>
-    public static FragmentFileRead ReadPackaged(string relativePath, Int3 gridSize, PackagedFiles? files = null)
+    /// <summary>
+    /// Reads and checks the packaged fragment file <paramref name="relativePath"/> (through
+    /// <paramref name="files"/>, the default reader when null) for the model whose voxels are <paramref name="model"/>.
+    /// </summary>
+    public static FragmentFileRead ReadPackaged(string relativePath, ActiveCells model, PackagedFiles? files = null)
     {
         ArgumentNullException.ThrowIfNull(relativePath);
+        ArgumentNullException.ThrowIfNull(model);
         files ??= PackagedFiles.Default;
         if (!files.Exists(relativePath)) return FragmentFileRead.Missing;
-        long max = MaxBytes(gridSize);
+        long max = MaxBytes(model.Count);
         string? text = files.ReadText(relativePath, max, out bool tooLarge);
-        if (tooLarge) return FragmentFileRead.Failed(TooLarge(relativePath, max, gridSize));
+        if (tooLarge) return FragmentFileRead.Failed(TooLarge(relativePath, max, model));
         if (text == null) return FragmentFileRead.Failed($"Fragment file '{relativePath}' could not be read.");
-        return Parse(text, relativePath, gridSize);
+        return Parse(text, relativePath, model);
     }
 
-    /// <summary>Reads and checks the fragment file at <paramref name="path"/> on disk, for example one a player put next to their own VOX file.</summary>
-    public static FragmentFileRead ReadFromDisk(string path, Int3 gridSize)
+    /// <summary>
+    /// Reads and checks a fragment file a user brings (the one next to their own VOX file, as the
+    /// viewer finds it) for the model whose voxels are <paramref name="model"/>: only a regular
+    /// file is opened, as for the VOX file itself.
+    /// </summary>
+    public static FragmentFileRead ReadUserFile(string path, ActiveCells model)
     {
         ArgumentNullException.ThrowIfNull(path);
+        if (UserFile.IsRegularFile(path)) return ReadFromDisk(path, model);
+        return File.Exists(path) || Directory.Exists(path)
+            ? FragmentFileRead.Failed($"Fragment file '{path}' is not a regular file.")
+            : FragmentFileRead.Missing;
+    }
+
+    /// <summary>Reads and checks the fragment file at <paramref name="path"/> on disk for the model whose voxels are <paramref name="model"/>.</summary>
+    public static FragmentFileRead ReadFromDisk(string path, ActiveCells model)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ArgumentNullException.ThrowIfNull(model);
         if (!File.Exists(path)) return FragmentFileRead.Missing;
-        long max = MaxBytes(gridSize);
+        long max = MaxBytes(model.Count);
         string? text;
         bool tooLarge;
         try
@@ -193,17 +246,17 @@ public static class FragmentFile
         {
             return FragmentFileRead.Failed($"Fragment file '{path}' could not be read: {e.Message.ReplaceLineEndings(" ")}");
         }
-        if (tooLarge) return FragmentFileRead.Failed(TooLarge(path, max, gridSize));
-        return Parse(text!, path, gridSize);
+        if (tooLarge) return FragmentFileRead.Failed(TooLarge(path, max, model));
+        return Parse(text!, path, model);
     }
 
-    static FragmentFileRead Parse(string text, string source, Int3 gridSize) =>
-        TryParse(text, source, gridSize, out var fragments, out string? error)
+    static FragmentFileRead Parse(string text, string source, ActiveCells model) =>
+        TryParse(text, source, model, out var fragments, out string? error)
             ? FragmentFileRead.Loaded(fragments)
             : FragmentFileRead.Failed(error!);
 
-    static string TooLarge(string source, long max, Int3 gridSize) =>
-        $"Fragment file '{source}' is larger than the {max} bytes a fragment file of a {gridSize.X}x{gridSize.Y}x{gridSize.Z} grid may hold.";
+    static string TooLarge(string source, long max, ActiveCells model) =>
+        $"Fragment file '{source}' is larger than the {max} bytes a fragment file of a model of {model.Count} voxels may hold.";
 
     static string Shown(ReadOnlySpan<char> value)
     {

@@ -27,6 +27,17 @@ internal static unsafe class GreedySweep
     /// is the copy's key per cell, or null when the colours are read from the cells.
     /// </summary>
     public static void Slices<TSink>(ref TSink sink, TempBlock* blocks, uint* keys, ulong* planes, Int3 size, int d, int firstSlice, int endSlice)
+        where TSink : struct, IQuadSink =>
+        Slices(ref sink, blocks, keys, planes, size, d, firstSlice, endSlice, null, null);
+
+    /// <summary>
+    /// As above, for a box cut out of a larger grid: <paramref name="haloLow"/> and
+    /// <paramref name="haloHigh"/> (planes of axis <paramref name="d"/>, or null for empty) say which
+    /// cells just before and just after the box along d are solid. A box cell facing a solid cell
+    /// there has no face, and the faces of the outside cells are not the box's to emit, so the box
+    /// emits exactly its own cells' faces of the whole grid's surface.
+    /// </summary>
+    public static void Slices<TSink>(ref TSink sink, TempBlock* blocks, uint* keys, ulong* planes, Int3 size, int d, int firstSlice, int endSlice, ulong* haloLow, ulong* haloHigh)
         where TSink : struct, IQuadSink
     {
         var layout = new SolidPlanes(size);
@@ -35,14 +46,14 @@ internal static unsafe class GreedySweep
         ulong* zeros = faces + planeWords;
         if (firstSlice < 0) new Span<ulong>(zeros, planeWords).Clear();
         var colors = new FaceColors(blocks, keys, size[(d + 1) % 3] * size[(d + 2) % 3]);
-        for (int s = firstSlice; s < endSlice; s++) Slice(ref sink, ref colors, planes, layout, d, s, faces, zeros);
+        for (int s = firstSlice; s < endSlice; s++) Slice(ref sink, ref colors, planes, layout, d, s, faces, zeros, haloLow, haloHigh);
     }
 
     /// <summary>
     /// The faces between slice <paramref name="s"/> and <paramref name="s"/> + 1 of axis
     /// <paramref name="d"/>: builds the mask into <paramref name="faces"/> and merges it.
     /// </summary>
-    static void Slice<TSink>(ref TSink sink, ref FaceColors colors, ulong* planes, in SolidPlanes layout, int d, int s, ulong* faces, ulong* zeros)
+    static void Slice<TSink>(ref TSink sink, ref FaceColors colors, ulong* planes, in SolidPlanes layout, int d, int s, ulong* faces, ulong* zeros, ulong* haloLow, ulong* haloHigh)
         where TSink : struct, IQuadSink
     {
         Int3 size = layout.Size;
@@ -56,7 +67,10 @@ internal static unsafe class GreedySweep
         if (near == null && far == null) return;
 
         int faceCount = 0;
-        if (near == null) { for (int i = 0; i < planeWords; i++) faceCount += BitOperations.PopCount(faces[i] = far[i]); }
+        // At the ends of a box the cells beyond it (the halo) hide the faces they touch.
+        if (near == null && haloLow != null) { for (int i = 0; i < planeWords; i++) faceCount += BitOperations.PopCount(faces[i] = far[i] & ~haloLow[i]); }
+        else if (near == null) { for (int i = 0; i < planeWords; i++) faceCount += BitOperations.PopCount(faces[i] = far[i]); }
+        else if (far == null && haloHigh != null) { for (int i = 0; i < planeWords; i++) faceCount += BitOperations.PopCount(faces[i] = near[i] & ~haloHigh[i]); }
         else if (far == null) { for (int i = 0; i < planeWords; i++) faceCount += BitOperations.PopCount(faces[i] = near[i]); }
         else { for (int i = 0; i < planeWords; i++) faceCount += BitOperations.PopCount(faces[i] = near[i] ^ far[i]); }
         if (faceCount == 0) return;

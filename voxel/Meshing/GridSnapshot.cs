@@ -134,22 +134,86 @@ internal static unsafe class GridSnapshot
         for (int r = rowStart; r < rowEnd; r++)
         {
             long rowStartCell = (long)r * sx;
-            Voxel* s = src + rowStartCell;
-            for (int w = 0; w < words; w++)
-            {
-                int x0 = w << 6, x1 = Math.Min(sx, x0 + 64);
-                ulong word;
-                if (keys == null) word = CullRun(s + x0, dst + rowStartCell + x0, x1 - x0);
-                else
-                {
-                    word = KeyRun(s + x0, keys + rowStartCell + x0, x1 - x0, ref packer);
-                    if (!packer.keyed) return false;
-                }
-                if (rowBits != null) rowBits[(long)r * words + w] = word;
-            }
+            if (!CullRow(src + rowStartCell, dst == null ? null : dst + rowStartCell, keys == null ? null : keys + rowStartCell,
+                    rowBits == null ? null : rowBits + (long)r * words, sx, ref packer))
+                return false;
         }
         return true;
     }
+
+    /// <summary>
+    /// One row of <paramref name="sx"/> cells from <paramref name="s"/>: culled cells into
+    /// <paramref name="dst"/>, or keys into <paramref name="keys"/> when that is given, and the
+    /// row's occupancy words into <paramref name="bits"/> when that is not null. False as soon as
+    /// a solid colour has no key (keys only).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool CullRow(Voxel* s, TempBlock* dst, uint* keys, ulong* bits, int sx, ref KeyPacker packer)
+    {
+        int words = SolidPlanes.WordsFor(sx);
+        for (int w = 0; w < words; w++)
+        {
+            int x0 = w << 6, x1 = Math.Min(sx, x0 + 64);
+            ulong word;
+            if (keys == null) word = CullRun(s + x0, dst + x0, x1 - x0);
+            else
+            {
+                word = KeyRun(s + x0, keys + x0, x1 - x0, ref packer);
+                if (!packer.keyed) return false;
+            }
+            if (bits != null) bits[w] = word;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// The cells of box [<paramref name="min"/>, min + layout size) of a grid of size
+    /// <paramref name="gridSize"/> as a grid of the box's own size: culled cells into
+    /// <paramref name="dst"/>, or keys into <paramref name="keys"/> when that is given, and the
+    /// axis-2 occupancy planes of the box. False as soon as a solid colour has no key (keys only).
+    /// </summary>
+    public static bool CullBox(Voxel* src, Int3 gridSize, Int3 min, TempBlock* dst, ulong* planes, uint* keys, in SolidPlanes layout)
+    {
+        Int3 box = layout.Size;
+        int words = SolidPlanes.WordsFor(box.X);
+        ulong* rowBits = planes + layout.Offset(2);
+        var packer = new KeyPacker();
+        for (int z = 0; z < box.Z; z++)
+            for (int y = 0; y < box.Y; y++)
+            {
+                long from = min.X + (long)gridSize.X * (min.Y + y + (long)gridSize.Y * (min.Z + z));
+                long row = y + (long)box.Y * z, at = row * box.X;
+                if (!CullRow(src + from, dst == null ? null : dst + at, keys == null ? null : keys + at, rowBits + row * words, box.X, ref packer))
+                    return false;
+            }
+        return true;
+    }
+
+    /// <summary>
+    /// The occupancy of the cells just outside box [<paramref name="min"/>, min + layout size)
+    /// along axis <paramref name="d"/>, at coordinate <paramref name="at"/> (min[d] − 1 or
+    /// min[d] + size[d]), as one plane of that axis in the layout of <see cref="SolidPlanes"/>;
+    /// all empty when <paramref name="at"/> lies outside the grid.
+    /// </summary>
+    public static void FillHalo(Voxel* src, Int3 gridSize, Int3 min, in SolidPlanes layout, int d, int at, ulong* plane)
+    {
+        int u = (d + 1) % 3, v = (d + 2) % 3, words = layout.Words(d);
+        Int3 box = layout.Size;
+        new Span<ulong>(plane, layout.PlaneWords(d)).Clear();
+        if (at < 0 || at >= gridSize[d]) return;
+        long strideU = Stride(gridSize, u), strideV = Stride(gridSize, v);
+        long origin = at * Stride(gridSize, d) + min[u] * strideU + min[v] * strideV;
+        for (int b = 0; b < box[v]; b++)
+        {
+            Voxel* cell = src + origin + b * strideV;
+            ulong* row = plane + (long)b * words;
+            for (int a = 0; a < box[u]; a++, cell += strideU)
+                row[a >> 6] |= (cell->active ? 1UL : 0UL) << (a & 63);
+        }
+    }
+
+    /// <summary>Flat-index step of one cell along <paramref name="axis"/> in a grid of <paramref name="size"/>.</summary>
+    static long Stride(Int3 size, int axis) => axis switch { 0 => 1, 1 => size.X, _ => (long)size.X * size.Y };
 
     /// <summary>Culls up to 64 consecutive cells and returns their occupancy bits.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -37,9 +37,11 @@ internal unsafe struct QuadStage : IQuadSink
         public int Normal;
     }
 
-    readonly NativeArray<MeshQuad> quads;
-    readonly NativeArray<int> quadIndex;
+    readonly NativeArray<MeshQuad>? quads;
+    readonly int* counter;
     readonly MeshTarget target;
+    // Added to every corner written into the target: where a box's own grid lies in the whole grid.
+    readonly Vector3 offset;
     Vector128<float> min, max;
     SliceFrame frame;
     Staged* next;
@@ -47,9 +49,17 @@ internal unsafe struct QuadStage : IQuadSink
     int count;
 
     public QuadStage(NativeArray<MeshQuad> quads, NativeArray<int> quadIndex, in MeshTarget target)
+        : this(quads, quadIndex.GetUnsafePtr(), target, Vector3.Zero) { }
+
+    /// <summary>
+    /// A stage whose slots are claimed on <paramref name="counter"/>; with a target, every corner
+    /// written is moved by <paramref name="offset"/> (whole numbers: the corners stay exact).
+    /// </summary>
+    public QuadStage(NativeArray<MeshQuad>? quads, int* counter, in MeshTarget target, Vector3 offset)
     {
         this.quads = quads;
-        this.quadIndex = quadIndex;
+        this.counter = counter;
+        this.offset = offset;
         this.target = target;
         min = Vector128.Create(float.PositiveInfinity);
         max = Vector128.Create(float.NegativeInfinity);
@@ -89,7 +99,7 @@ internal unsafe struct QuadStage : IQuadSink
     public void SliceDone()
     {
         if (count == 0) return;
-        int first = Interlocked.Add(ref *quadIndex.GetUnsafePtr(), count) - count;
+        int first = Interlocked.Add(ref *counter, count) - count;
         if (target.IsSet)
         {
             int room = Math.Clamp(target.Capacity - first, 0, count);
@@ -102,7 +112,7 @@ internal unsafe struct QuadStage : IQuadSink
             count = 0;
             return;
         }
-        int fits = Math.Clamp(quads.Length - first, 0, count);
+        int fits = Math.Clamp(quads!.Length - first, 0, count);
         MeshQuad* slots = quads.GetUnsafePtr();
         for (int k = 0; k < fits; k++)
         {
@@ -118,6 +128,9 @@ internal unsafe struct QuadStage : IQuadSink
     {
         static abstract Vector3 Point(float alongD, float alongU, float alongV);
 
+        /// <summary>A grid-space vector's components along (d, u, v).</summary>
+        static abstract Vector3 Along(Vector3 p);
+
         /// <summary>
         /// The 12 floats of a quad's four vertices (u0 v0, u0 v1, u1 v0, u1 v1) as picks from
         /// (u0, u1, v0, v1, depth): the first eight, then the last four.
@@ -129,6 +142,7 @@ internal unsafe struct QuadStage : IQuadSink
 
     struct Axis0 : IAxis
     {
+        public static Vector3 Along(Vector3 p) => new(p.X, p.Y, p.Z);
         public static Vector3 Point(float alongD, float alongU, float alongV) => new(alongD, alongU, alongV);
         public static Vector256<int> FirstEight => Vector256.Create(4, 0, 2, 4, 0, 3, 4, 1);
         public static Vector256<int> LastFour => Vector256.Create(2, 4, 1, 3, 0, 0, 0, 0);
@@ -136,6 +150,7 @@ internal unsafe struct QuadStage : IQuadSink
 
     struct Axis1 : IAxis
     {
+        public static Vector3 Along(Vector3 p) => new(p.Y, p.Z, p.X);
         public static Vector3 Point(float alongD, float alongU, float alongV) => new(alongV, alongD, alongU);
         public static Vector256<int> FirstEight => Vector256.Create(2, 4, 0, 3, 4, 0, 2, 4);
         public static Vector256<int> LastFour => Vector256.Create(1, 3, 4, 1, 0, 0, 0, 0);
@@ -143,6 +158,7 @@ internal unsafe struct QuadStage : IQuadSink
 
     struct Axis2 : IAxis
     {
+        public static Vector3 Along(Vector3 p) => new(p.Z, p.X, p.Y);
         public static Vector3 Point(float alongD, float alongU, float alongV) => new(alongU, alongV, alongD);
         public static Vector256<int> FirstEight => Vector256.Create(0, 2, 4, 0, 3, 4, 1, 2);
         public static Vector256<int> LastFour => Vector256.Create(4, 1, 3, 4, 0, 0, 0, 0);
@@ -156,7 +172,10 @@ internal unsafe struct QuadStage : IQuadSink
     void Expand<TAxis>(int first, int room) where TAxis : struct, IAxis
     {
         if (room == 0) return;
-        float depth = frame.Depth;
+        // The offset along d, u and v; zero for a whole grid, so its corners are the sweep's own.
+        Vector3 along = TAxis.Along(offset);
+        float depth = frame.Depth + along.X;
+        Vector128<float> offsetUV = Vector128.Create(along.Y, along.Y, along.Z, along.Z);
         // The face looks toward +axis when its solid cell is on the low side (normal -1). Its four
         // normals are 12 floats, three 16-byte stores of a pattern fixed per side.
         Vector3 towardHigh = TAxis.Point(1f, 0f, 0f), towardLow = TAxis.Point(-1f, 0f, 0f);
@@ -185,7 +204,7 @@ internal unsafe struct QuadStage : IQuadSink
                 Vector128<float> abwh = Vector128.ConvertToSingle(Vector128.Load(&q->A));
                 Vector128<float> low0 = abwh - Vector128.Create(0.5f);
                 Vector128<float> high1 = low0 + Vector128.Shuffle(abwh, Vector128.Create(2, 3, 2, 3));
-                Vector128<float> extent = Sse.UnpackLow(low0, high1);
+                Vector128<float> extent = Sse.UnpackLow(low0, high1) + offsetUV;
                 Vector256<float> picks = Vector256.Create(extent, Vector128.Create(depth));
                 Avx2.PermuteVar8x32(picks, TAxis.FirstEight).Store((float*)vx);
                 Avx2.PermuteVar8x32(picks, TAxis.LastFour).GetLower().Store((float*)vx + 8);
@@ -195,6 +214,7 @@ internal unsafe struct QuadStage : IQuadSink
             else
             {
                 SliceFrame.Extent(q->A, q->B, q->W, q->H, out float u0, out float u1, out float v0, out float v1);
+                u0 += along.Y; u1 += along.Y; v0 += along.Z; v1 += along.Z;
                 vx[0] = TAxis.Point(depth, u0, v0);
                 vx[1] = TAxis.Point(depth, u0, v1);
                 vx[2] = TAxis.Point(depth, u1, v0);

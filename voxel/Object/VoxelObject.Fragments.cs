@@ -23,8 +23,9 @@ public sealed partial class VoxelObject
     /// <summary>
     /// Prepares the fragments of model <paramref name="modelIndex"/>: from its packaged fragment
     /// file when there is one, otherwise carved from the grid. A fragment file that is malformed
-    /// (a piece that is no integer, an index outside the grid, too large) is reported once as an
-    /// error naming the file, the entry and the value, and the fragments are carved instead.
+    /// (a piece that is no integer, an index that is not a voxel of the model or one listed again,
+    /// no fragment at all, too large) is reported once as an error naming the file, the entry and
+    /// the value, and the fragments are carved instead.
     /// Calling it again replaces the fragments (the old ones are removed first), so this is also
     /// how a reset or a tool prepares them anew.
     /// </summary>
@@ -32,8 +33,8 @@ public sealed partial class VoxelObject
     {
         RequireGrid();
         string? file = path == null ? null : FragmentFile.PathFor(path, modelIndex);
-        // Checked against the grid as it is stored, so every index the file gives is a cell of it.
-        var read = file == null ? FragmentFileRead.Missing : FragmentFile.ReadPackaged(file, data.Size);
+        // Checked against the grid as it is now, so every index the file gives is one of its voxels.
+        var read = file == null ? FragmentFileRead.Missing : FragmentFile.ReadPackaged(file, ActiveCells.Of(data));
         if (read.Succeeded)
         {
             BuildFragments(read.Fragments!);
@@ -57,7 +58,7 @@ public sealed partial class VoxelObject
         ArgumentNullException.ThrowIfNull(frag);
         ArgumentNullException.ThrowIfNull(source);
         RequireGrid();
-        if (FragmentFile.TryParse(frag, source, data.Size, out var fragments, out string? error))
+        if (FragmentFile.TryParse(frag, source, data, out var fragments, out string? error))
         {
             BuildFragments(fragments);
             return;

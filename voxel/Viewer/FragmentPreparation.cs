@@ -30,14 +30,10 @@ sealed class FragmentPreparation : IDisposable
             StartCarving();
             return;
         }
-        var size = target.length;
-        reading = Task.Run(() =>
-        {
-            if (UserFile.IsRegularFile(file)) return FragmentFile.ReadFromDisk(file, size);
-            return File.Exists(file) || Directory.Exists(file)
-                ? FragmentFileRead.Failed($"Fragment file '{file}' is not a regular file.")
-                : FragmentFileRead.Missing;
-        });
+        // The file was made for the model as loaded (hits in other modes may have taken voxels since);
+        // its voxels are copied here, as the worker must not read a grid the frame thread changes.
+        var model = ActiveCells.Of(target.dataCopy.Blocks != null ? target.dataCopy : target.data);
+        reading = Task.Run(() => FragmentFile.ReadUserFile(file, model));
     }
 
     /// <summary>True once the fragments are built (or the carving failed and said so).</summary>

@@ -71,7 +71,11 @@ public sealed partial class ModelViewer
         for (int i = 0; i < 4; i++)
             if (Input.KeyPressed(Key.Digit1 + i)) SetMode((VoxelObject.DestructionType)i);
         if (Input.KeyPressed(Key.C)) SetCollapse(!Collapse);
-        if (Input.KeyPressed(Key.R)) ResetModels();
+        if (Input.KeyPressed(Key.R))
+        {
+            ResetModels();
+            ResetView();
+        }
         if (Input.KeyPressed(Key.Up)) SetStrength(Strength * StrengthStep);
         if (Input.KeyPressed(Key.Down)) SetStrength(Strength / StrengthStep);
         float wheel = Input.Scroll;
@@ -90,6 +94,30 @@ public sealed partial class ModelViewer
         }
 
         foreach (var p in preparations) p?.Poll();
+    }
+
+    /// <summary>What the mode's key does, in the overlay's words: 1 remove, 2 debris, 3 chunks, 4 fragments.</summary>
+    public static string ModeName(VoxelObject.DestructionType mode) => mode switch
+    {
+        VoxelObject.DestructionType.PassiveVoxelRemoval => "remove voxels",
+        VoxelObject.DestructionType.ActiveVoxelRemoval => "debris cubes",
+        VoxelObject.DestructionType.FragmentationRemoval => "break off chunks",
+        _ => "release fragments",
+    };
+
+    /// <summary>
+    /// The strength a first hit on these models starts with: a crater whose radius is a thirtieth of
+    /// the largest model's longest side (a hemisphere of that radius, 30 voxels a unit of strength),
+    /// so that a click leaves a mark one sees on a model of any size; 2 on small models.
+    /// </summary>
+    public static float DefaultStrength(IReadOnlyList<VoxelObject> models)
+    {
+        int longest = 0;
+        foreach (var m in models)
+            if (!m.IsDestroyed) longest = Math.Max(longest, Math.Max(m.length.X, Math.Max(m.length.Y, m.length.Z)));
+        float radius = longest / 30f;
+        float voxels = 2f / 3f * MathF.PI * radius * radius * radius;
+        return Math.Clamp(voxels / 30f, 2f, MaxStrength);
     }
 
     /// <summary>Sets the mode of every model; the first switch to mode 4 prepares their fragments.</summary>
@@ -125,8 +153,8 @@ public sealed partial class ModelViewer
         var camera = OrbitCamera ?? Camera.Main;
         if (camera == null || !IsBuiltOnce) return false;
         var targets = new List<VoxelObject>(models.Count);
-        foreach (var m in models)
-            if (m.destructible && !m.IsDestroyed) targets.Add(m);
+        for (int i = 0; i < models.Count; i++)
+            if (Shown(i) && models[i].destructible && !models[i].IsDestroyed) targets.Add(models[i]);
         if (!VoxelPicker.Raycast(targets, camera.ScreenPointToRay(screenPoint), out var hit)) return false;
         Hit(hit);
         return true;
@@ -142,6 +170,8 @@ public sealed partial class ModelViewer
         var clock = Stopwatch.StartNew();
         target.AddDestruction(Strength, hit.Point, hit.Normal);
         double removal = clock.Elapsed.TotalMilliseconds;
+        // The removal is the voxel object's work, not the sandbox's.
+        engineTicks += clock.ElapsedTicks;
         pending.Add(new PendingHit(target, target.meshFiler?.Mesh, clock, before, removal, Mode, Strength));
     }
 
@@ -234,7 +264,7 @@ public sealed partial class ModelViewer
     string SandboxText(CultureInfo c)
     {
         var sb = new System.Text.StringBuilder();
-        sb.Append("mode ").Append((int)Mode).Append(' ').Append(Mode).Append(", strength ").Append(Strength.ToString("0.00", c))
+        sb.Append("key ").Append((int)Mode + 1).Append(": ").Append(ModeName(Mode)).Append(", strength ").Append(Strength.ToString("0.00", c))
           .Append(", collapse ").Append(Collapse ? "on" : "off").Append('\n');
         if (PreparingFragments)
         {

@@ -13,12 +13,16 @@ namespace Shardforge;
 /// <summary>
 /// Shows every model of one VOX file from the file system: each placement of a model in the
 /// file's scene becomes a voxel object (pivot at its centre, turned as the file turns it) placed
-/// where the scene puts it, or side by side when the file places them on top of each other, all
-/// standing on a ground plane. The file is read and converted on a worker while the window keeps
-/// drawing its progress. Dragging orbits the camera round the models (starting from their front,
-/// the file's −y side), the wheel zooms, and a small text in the corner gives the model, voxel
-/// and quad counts and the build time. A file that cannot be read or parsed, or that asks for more
-/// than <see cref="CellBudget"/> cells, shows the reason on screen instead.
+/// where the scene puts it, or side by side when the file's scene places them on top of each
+/// other, all standing on a ground plane. A file without a scene (the frames of an animation)
+/// shows one model at a time, Left and Right stepping through them. The file is read and
+/// converted on a worker while the window keeps drawing its progress; it is read again when it
+/// changes on disk, and a VOX file dropped onto the window is opened in its place. Dragging orbits
+/// the camera round the models (starting from their front, the file's −y side), a right or
+/// middle drag pans, the wheel zooms towards the pointer, V puts the view back, F12 writes a
+/// screenshot into the data folder and Escape quits; a small text in the corner gives the model,
+/// voxel and quad counts and the build time. A file that cannot be read or parsed, or that asks
+/// for more than <see cref="CellBudget"/> cells, shows the reason on screen instead.
 /// </summary>
 /// <remarks>
 /// <para><b>Ownership:</b> the models and their meshes belong to the voxel objects under this object;
@@ -101,6 +105,7 @@ public sealed partial class ModelViewer : Component
     protected override void Start()
     {
         buildClock.Start();
+        openedStamp = seenStamp = Stamp(FilePath);
         load = ViewerLoad.Start(FilePath, CellBudget, MaxFileBytes);
         ApplyCamera();
         UpdateInfo();
@@ -108,6 +113,36 @@ public sealed partial class ModelViewer : Component
 
     protected override void Update()
     {
+        long began = Stopwatch.GetTimestamp();
+        engineTicks = 0;
+        try { Step(); }
+        finally { ownTicks = Stopwatch.GetTimestamp() - began - engineTicks; }
+    }
+
+    long ownTicks, engineTicks;
+
+    /// <summary>
+    /// Milliseconds the viewer itself took in the last frame (its keys, picking, hit bookkeeping,
+    /// counts and the corner text), apart from the voxel objects' own work: the part of a frame
+    /// that is the sandbox's.
+    /// </summary>
+    public double OwnMilliseconds { get; private set; }
+
+    void Step()
+    {
+        if (Input.KeyPressed(Key.Escape))
+        {
+            SceneObject.Engine.RequestQuit();
+            return;
+        }
+        if (Input.KeyPressed(Key.F12)) Screenshot();
+        if (Input.KeyPressed(Key.V)) ResetView();
+        if (frames && IsBuilt)
+        {
+            if (Input.KeyPressed(Key.Right)) ShowFrame(Frame + 1);
+            if (Input.KeyPressed(Key.Left)) ShowFrame(Frame - 1);
+        }
+        WatchFile();
         if (load != null) PollLoad();
         Orbit();
         ApplyCamera();
@@ -135,8 +170,10 @@ public sealed partial class ModelViewer : Component
         if (done.Error != null) Fail(done.Error);
         else
         {
+            frames = !done.HasSceneGraph && done.Models.Count > 1;
             Build(done.Models, done.ExposedFaces);
             fragmentModels = done.FragmentModels;
+            RestoreKept();
         }
         ApplyCamera();
         UpdateInfo();
@@ -184,8 +221,10 @@ public sealed partial class ModelViewer : Component
     // After the frame's routines, so a mesh taken this frame is counted this frame.
     protected override void LateUpdate()
     {
+        long began = Stopwatch.GetTimestamp();
         if (!IsBuilt && Error == null && load == null && models.Count > 0) CheckBuilt();
         if (Error == null && models.Count > 0) SandboxLateUpdate();
+        OwnMilliseconds = Stopwatch.GetElapsedTime(0, ownTicks + Stopwatch.GetTimestamp() - began).TotalMilliseconds;
     }
 
     void Fail(string message)
@@ -197,7 +236,8 @@ public sealed partial class ModelViewer : Component
     void Build(List<ParsedModel> placed, List<long> exposedFaces)
     {
         var file = new ParsedVoxFile(placed);
-        var placement = Place(file);
+        // Frames of an animation share their place: one is shown at a time.
+        var placement = Place(file, sideBySide: !frames);
         for (int i = 0; i < file.models.Count; i++)
         {
             var holder = new SceneObject("Model " + i, Transform);
@@ -244,6 +284,8 @@ public sealed partial class ModelViewer : Component
         Distance = MathF.Max(2f, radius / MathF.Sin(halfFov) * 1.05f);
         minDistance = MathF.Max(0.5f, radius * 0.2f);
         maxDistance = Distance * 6f;
+        homeTarget = Target;
+        homeDistance = Distance;
         if (camera != null)
         {
             camera.FarClip = MathF.Max(camera.FarClip, maxDistance + radius * 2f);
@@ -259,7 +301,7 @@ public sealed partial class ModelViewer : Component
     /// would mostly fill the same space, which is what files without a scene give (every model
     /// about the origin). Models that merely touch or stand on each other keep their places.
     /// </summary>
-    static Vector3[] Place(ParsedVoxFile file)
+    static Vector3[] Place(ParsedVoxFile file, bool sideBySide)
     {
         int count = file.models.Count;
         var centres = new Vector3[count];
@@ -290,7 +332,7 @@ public sealed partial class ModelViewer : Component
                 float smaller = MathF.Min(Volume(high[a] - low[a]), Volume(high[b] - low[b]));
                 stacked = smaller > 0f && Volume(shared) > 0.5f * smaller;
             }
-        if (!stacked) return centres;
+        if (!stacked || !sideBySide) return centres;
 
         const float Spacing = 2f;
         float total = -Spacing;
@@ -357,7 +399,12 @@ public sealed partial class ModelViewer : Component
         }
         VoxelCount = voxels;
         QuadCount = quads;
-        if (InitialVoxelCount == 0) InitialVoxelCount = voxels;
+        if (InitialVoxelCount == 0)
+        {
+            InitialVoxelCount = voxels;
+            SetStrength(DefaultStrength(models));
+            if (frames) ShowFrame(0);
+        }
         IsBuilt = true;
         UpdateInfo();
     }
@@ -365,16 +412,115 @@ public sealed partial class ModelViewer : Component
     void Orbit()
     {
         if (Error != null) return;
+        var delta = Input.PointerDelta;
         if (Input.PointerHeld && !Input.PointerPressed)
         {
-            var delta = Input.PointerDelta;
             Yaw = (Yaw + delta.X * DegreesPerPixel) % 360f;
             // Like grabbing the model: dragging up (pointer y grows upwards) turns its front upwards.
             Pitch = Math.Clamp(Pitch - delta.Y * DegreesPerPixel, -MaxPitch, MaxPitch);
         }
+        else if ((Input.MouseButtonHeld(1) && !Input.MouseButtonPressed(1)) || (Input.MouseButtonHeld(2) && !Input.MouseButtonPressed(2)))
+        {
+            Pan(delta);
+        }
         float wheel = Input.Scroll;
-        if (wheel != 0f && !StrengthModifierHeld) Distance = Math.Clamp(Distance * MathF.Pow(ZoomPerWheelStep, wheel), minDistance, maxDistance);
+        if (wheel != 0f && !StrengthModifierHeld) ZoomAt(Input.PointerPosition, MathF.Pow(ZoomPerWheelStep, wheel));
     }
+
+    /// <summary>Moves the point the camera turns round with the pointer: what was under it stays under it.</summary>
+    public void Pan(Vector2 pixels)
+    {
+        var camera = OrbitCamera ?? Camera.Main;
+        if (camera == null || pixels == Vector2.Zero) return;
+        // World units one pixel spans at the target's depth.
+        float perPixel = 2f * Distance * MathF.Tan(camera.FieldOfView * MathF.PI / 360f) / Math.Max(1, Input.ScreenHeight);
+        var t = camera.Transform;
+        Target -= (t.Right * pixels.X + t.Up * pixels.Y) * perPixel;
+    }
+
+    /// <summary>
+    /// Zooms by <paramref name="factor"/> (below 1 nearer) towards what is under <paramref name="screenPoint"/>:
+    /// the point of the plane through the target that the pointer shows stays where it is on screen.
+    /// </summary>
+    public void ZoomAt(Vector2 screenPoint, float factor)
+    {
+        var camera = OrbitCamera ?? Camera.Main;
+        float next = Math.Clamp(Distance * factor, minDistance, maxDistance);
+        if (camera == null || next == Distance) { Distance = next; return; }
+        factor = next / Distance;
+        ApplyCamera();
+        var ray = camera.ScreenPointToRay(screenPoint);
+        var forward = camera.Transform.Forward;
+        float along = Vector3.Dot(ray.Direction, forward);
+        if (along > 1e-4f)
+        {
+            var under = ray.Origin + ray.Direction * (Vector3.Dot(Target - ray.Origin, forward) / along);
+            Target = under + (Target - under) * factor;
+        }
+        Distance = next;
+    }
+
+    /// <summary>The view as the file opened: the models' front, all of them in sight (V, and R with the models).</summary>
+    public void ResetView()
+    {
+        Yaw = FrontYaw;
+        Pitch = 25f;
+        if (homeDistance > 0f)
+        {
+            Target = homeTarget;
+            Distance = homeDistance;
+        }
+        ApplyCamera();
+    }
+
+    Vector3 homeTarget;
+    float homeDistance;
+
+    /// <summary>Whether the file's models are frames shown one at a time (a file without a scene).</summary>
+    bool frames;
+
+    /// <summary>The frame shown when the models are frames of an animation; 0 otherwise.</summary>
+    public int Frame { get; private set; }
+
+    /// <summary>How many frames Left and Right step through: the model count of a file without a scene, else 1.</summary>
+    public int FrameCount => frames ? models.Count : 1;
+
+    /// <summary>Shows frame <paramref name="index"/> (wrapping round) and hides the others' meshes and colliders.</summary>
+    public void ShowFrame(int index)
+    {
+        if (!frames || models.Count == 0) return;
+        Frame = ((index % models.Count) + models.Count) % models.Count;
+        for (int i = 0; i < models.Count; i++)
+        {
+            var m = models[i];
+            if (m.IsDestroyed || m.meshFiler == null) continue;
+            bool shown = i == Frame;
+            foreach (var r in m.meshFiler.SceneObject.GetComponents<MeshRenderer>()) r.Enabled = shown;
+            foreach (var c in m.meshFiler.SceneObject.GetComponents<Collider>()) c.Enabled = shown;
+        }
+        UpdateInfo();
+    }
+
+    /// <summary>Whether model <paramref name="index"/> is the one shown (every model is, but for frames).</summary>
+    bool Shown(int index) => !frames || index == Frame;
+
+    /// <summary>Writes the window's next picture into the data folder as a PNG; the window logs the path.</summary>
+    public void Screenshot()
+    {
+        string folder = ScreenshotFolder ?? Path.GetDirectoryName(Kiln.Storage.SettingsStore.Default.FilePath) ?? "";
+        if (folder.Length == 0) folder = Directory.GetCurrentDirectory();
+        string name = Path.GetFileNameWithoutExtension(FilePath);
+        string path = Path.Combine(folder, $"viewer-{name}-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+        LastScreenshot = path;
+        SceneObject.Engine.RequestScreenshot(path);
+        Log.Info("Viewer: screenshot to " + path);
+    }
+
+    /// <summary>Where F12 writes screenshots; the data folder (the settings file's) when not set.</summary>
+    public string? ScreenshotFolder { get; set; }
+
+    /// <summary>The path F12 last wrote to, or null.</summary>
+    public string? LastScreenshot { get; private set; }
 
     void ApplyCamera()
     {
@@ -390,22 +536,30 @@ public sealed partial class ModelViewer : Component
     {
         get
         {
-            string name = Path.GetFileName(FilePath);
+            string name = ShownName(Path.GetFileName(FilePath));
+            if (Session?.Note is string note) name = Wrap(note) + "\n" + name;
             if (Error != null) return "Cannot show " + name + "\n" + Wrap(Error);
             var c = CultureInfo.InvariantCulture;
             if (load != null) return name + "\nreading... " + MathF.Floor(load.Progress * 100f).ToString("0", c) + "%";
-            string plural = ModelCount == 1 ? "model" : "models";
+            string plural = frames ? "frames" : ModelCount == 1 ? "model" : "models";
             if (!IsBuilt && InitialVoxelCount == 0) return name + "\n" + ModelCount + " " + plural + ", building...";
             return name + "\n"
+                + (frames ? "frame " + (Frame + 1).ToString(c) + " of " : "")
                 + ModelCount.ToString("N0", c) + " " + plural + ", " + VoxelCount.ToString("N0", c) + " voxels left, "
                 + (DestroyedShare * 100f).ToString("0.0", c) + "% destroyed\n"
                 + QuadCount.ToString("N0", c) + " quads, ready in " + BuildMilliseconds.ToString(BuildMilliseconds < 10 ? "0.0" : "0", c) + " ms\n"
                 + "by " + BuilderName(Builder) + " (B: next builder)\n"
                 + SandboxText(c)
-                + "click: hit, 1-4: mode, Up/Down or Shift+wheel: strength\n"
-                + "C: collapse, R: reset, drag: turn, wheel: zoom";
+                + "click: hit, keys 1 remove, 2 debris, 3 chunks, 4 fragments\n"
+                + "Up/Down or Shift+wheel: strength, C: collapse, R: reset all\n"
+                + "drag: turn, right/middle drag: pan, wheel: zoom, V: view\n"
+                + (frames ? "Left/Right: frame, " : "") + "F12: screenshot, Esc: quit";
         }
     }
+
+    /// <summary>The file's name for the corner: in full when it fits a line, else its start and its end.</summary>
+    static string ShownName(string name) =>
+        name.Length <= WrapColumns ? name : string.Concat(name.AsSpan(0, WrapColumns / 2 - 3), "...", name.AsSpan(name.Length - (WrapColumns / 2 - 2)));
 
     void UpdateInfo()
     {

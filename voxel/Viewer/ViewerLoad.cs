@@ -49,6 +49,9 @@ sealed class ViewerLoad
     /// <summary>Every placement of the file's models, converted; read after <see cref="IsDone"/>.</summary>
     public List<ParsedModel> Models { get; } = new();
 
+    /// <summary>Whether the file has a scene graph; a file without one holds frames of an animation or unplaced models.</summary>
+    public bool HasSceneGraph { get; private set; }
+
     /// <summary>
     /// For each of <see cref="Models"/>: the file's model number when the placement shows the
     /// model as its first placement does (the grid its fragment file was made for), else −1.
@@ -75,6 +78,7 @@ sealed class ViewerLoad
             }
             bytes = null;
             Volatile.Write(ref progress, 0.5f);
+            HasSceneGraph = file!.Instances.Count > 0;
             int count = VoxModelReader.Placements(file!).Count;
             if (count == 0)
             {

@@ -12,12 +12,35 @@ namespace Shardforge;
 /// </summary>
 public static class ViewerScene
 {
-    /// <summary>Registers the viewer of <paramref name="filePath"/> as scene <paramref name="sceneIndex"/>.</summary>
-    public static void Register(SceneManager scenes, int sceneIndex, string filePath)
+    /// <summary>
+    /// Registers the viewer of <paramref name="filePath"/> as scene <paramref name="sceneIndex"/>.
+    /// The scene is built again, with the same session, when the file changes on disk or another
+    /// file is dropped onto the window; <paramref name="built"/> hears of every viewer built.
+    /// </summary>
+    public static ViewerSession Register(SceneManager scenes, int sceneIndex, string filePath, Action<ModelViewer>? built = null)
     {
         ArgumentNullException.ThrowIfNull(scenes);
         ArgumentNullException.ThrowIfNull(filePath);
-        scenes.Register(sceneIndex, "Viewer", () => Build(filePath));
+        var session = new ViewerSession(filePath, sceneIndex);
+        scenes.Register(sceneIndex, "Viewer", () =>
+        {
+            var viewer = Build(session.FilePath);
+            viewer.Session = session;
+            built?.Invoke(viewer);
+        });
+        return session;
+    }
+
+    /// <summary>Lets <paramref name="script"/> play <paramref name="viewer"/> for at most <paramref name="seconds"/>.</summary>
+    public static ViewerAutoplay Autoplay(ModelViewer viewer, ScriptedInput script, float seconds)
+    {
+        ArgumentNullException.ThrowIfNull(viewer);
+        ArgumentNullException.ThrowIfNull(script);
+        var play = new SceneObject("Viewer Autoplay").AddComponent<ViewerAutoplay>();
+        play.viewer = viewer;
+        play.script = script;
+        play.seconds = seconds;
+        return play;
     }
 
     /// <summary>Builds the viewer of <paramref name="filePath"/> (absolute, or relative to the working directory) in the active scene.</summary>

@@ -27,11 +27,28 @@ public static class DemoScene
 
     static readonly LayerMask NotPlayer = new(~(1 << PlayerLayer));
 
-    public static void Register(SceneManager scenes)
+    /// <summary>Registers both scenes; <paramref name="built"/> hears of every ground built (the autoplay joins it there).</summary>
+    public static void Register(SceneManager scenes, Action<DemoRig>? built = null)
     {
         ArgumentNullException.ThrowIfNull(scenes);
         scenes.Register(MenuScene, "Demo Menu", () => BuildMenu());
-        scenes.Register(GroundScene, "Demo Ground", () => BuildGround());
+        scenes.Register(GroundScene, "Demo Ground", () =>
+        {
+            var rig = BuildGround();
+            built?.Invoke(rig);
+        });
+    }
+
+    /// <summary>Lets <paramref name="script"/> play the ground of <paramref name="rig"/> for at most <paramref name="seconds"/>.</summary>
+    public static DemoAutoplay Autoplay(DemoRig rig, ScriptedInput script, float seconds)
+    {
+        ArgumentNullException.ThrowIfNull(rig);
+        ArgumentNullException.ThrowIfNull(script);
+        var play = new SceneObject("Demo Autoplay").AddComponent<DemoAutoplay>();
+        play.rig = rig;
+        play.script = script;
+        play.seconds = seconds;
+        return play;
     }
 
     static void Sky()

@@ -16,6 +16,8 @@ public class LaunchOptionsTests
         Assert.Equal(new LaunchOptions { Demo = true, Seed = 3 }, LaunchOptions.Parse(["--demo", "--seed", "3"], out _));
         Assert.Contains("--demo", LaunchOptions.Usage);
         Assert.Equal(new LaunchOptions(), LaunchOptions.Parse([], out _));
+        Assert.Equal(new LaunchOptions { Demo = true, Autoplay = true, Headless = true, Seconds = 20 }, LaunchOptions.Parse(["--demo", "--autoplay", "--headless", "--seconds", "20"], out _));
+        Assert.Equal(new LaunchOptions { ViewFile = "m.vox", Autoplay = true }, LaunchOptions.Parse(["--view", "m.vox", "--autoplay"], out _));
     }
 
     [Theory]
@@ -27,6 +29,9 @@ public class LaunchOptionsTests
     [InlineData("--frames 5", "--frames goes with --screenshot or --headless")]
     [InlineData("--demo --scene 1", "--demo opens a scene of its own: leave out --view and --scene")]
     [InlineData("--view m.vox --demo", "--demo opens a scene of its own: leave out --view and --scene")]
+    [InlineData("--demo --autoplay --levels 2", "--levels counts the game's levels; the demo and the viewer have none (use --seconds)")]
+    [InlineData("--autoplay --seconds 5", "--seconds goes with --autoplay and --demo or --view")]
+    [InlineData("--demo --seconds 5", "--seconds goes with --autoplay and --demo or --view")]
     public void Bad_command_lines_are_refused_with_a_clear_message(string line, string message)
     {
         Assert.Null(LaunchOptions.Parse(line.Split(' '), out var error));

@@ -25,7 +25,9 @@ public class AutoplayTests
         var auto = new Forgerun.Autoplay(g.Host.Input);
         Assert.True(Play(g, auto, () => GameManager.I.currentGamePhase == GamePhase.Game, 30f));
         var p = g.Progress;
-        Assert.Equal(250 - (10 + 15 + 20 + 25 + 30 + 35), p.gold);
+        // It spends what it has: eight items from the first 250 gold, 30 left, less than the ninth costs.
+        Assert.Equal(250 - (10 + 15 + 20 + 25 + 30 + 35 + 40 + 45), p.gold);
+        Assert.True(p.gold < p.itemCost);
         Assert.True(p.highestMergeLevel >= 1, "merged");
         Assert.True(p.mergeLevel >= 1, "upgraded the pickaxe");
         Assert.Equal(p.gold, g.Stored.GetProperty("gold").GetInt32());
@@ -128,7 +130,7 @@ public class AutoplayTests
     [Theory]
     [InlineData("--levels 3", "--levels goes with --autoplay")]
     [InlineData("--autoplay --levels 0", "--levels needs a whole number of at least 1, not '0'")]
-    [InlineData("--autoplay --view m.vox", "--autoplay plays the game; it does not go with --view or --demo")]
+    [InlineData("--autoplay --view m.vox --levels 2", "--levels counts the game's levels; the demo and the viewer have none (use --seconds)")]
     [InlineData("--frame-log", "--frame-log needs a value")]
     public void Bad_autoplay_options_are_refused(string line, string message)
     {

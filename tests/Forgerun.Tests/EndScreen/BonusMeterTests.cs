@@ -77,26 +77,33 @@ public class BonusMeterTests
     }
 
     [Fact]
-    public void With_the_scene_character_both_bonus_items_are_earned_in_order()
+    public void With_the_scene_character_every_bonus_item_is_earned_in_order_one_every_four_levels()
     {
         using var g = Board.Start(p => { p.isBonusSetted = true; p.currentFillAmount = p.targetFillAmount = 0.75f; });
         var s = Screen;
-        EndLevel(g);
-        Press(g, s.upgradeButton);
-        // The first item leaves the second to earn, with its own pictures.
-        Assert.False(s.allItemDone);
-        Assert.Equal(1, s.currentBonusLevel);
-        Assert.Same(s.bonusItemSprites[1], s.currentBonusItemImage.Texture);
-        for (int i = 0; i < 3; i++)
+        // Every sword model after the first is a bonus item.
+        Assert.Equal(RunPieces.SwordTiers - 1, s.BonusItemCount);
+        for (int item = 0; item < s.BonusItemCount; item++)
         {
+            if (item > 0)
+            {
+                // Each item leaves the next to earn, with its own pictures.
+                Assert.False(s.allItemDone);
+                Assert.Equal(item, s.currentBonusLevel);
+                Assert.Same(s.bonusItemSprites[item], s.currentBonusItemImage.Texture);
+                for (int i = 0; i < 3; i++)
+                {
+                    EndLevel(g);
+                    Assert.True(s.nextButton.ActiveSelf, $"level {i + 1} of item {item + 1}");
+                    Press(g, s.nextButton);
+                }
+            }
             EndLevel(g);
-            Assert.True(s.nextButton.ActiveSelf, $"level {i + 1} of the second item");
-            Press(g, s.nextButton);
+            Press(g, s.upgradeButton);
+            Assert.Equal(item + 1, g.Progress.swordModelLevel);
         }
-        EndLevel(g);
-        Press(g, s.upgradeButton);
-        Assert.Equal(2, g.Progress.swordModelLevel);
         Assert.True(g.Stored.GetProperty("allItemDone").GetBoolean());
+        Assert.Equal(RunPieces.SwordTiers - 1, g.Progress.swordModelLevel);
     }
 
     [Theory]
@@ -128,19 +135,20 @@ public class BonusMeterTests
     [Fact]
     public void The_last_item_completes_into_the_all_done_state_and_later_ends_skip_the_meter()
     {
-        using var g = Board.Start(p => { p.currentBonusLevel = 1; p.isBonusSetted = true; p.currentFillAmount = p.targetFillAmount = 0.75f; });
+        int last = RunPieces.SwordTiers - 2;
+        using var g = Board.Start(p => { p.currentBonusLevel = last; p.isBonusSetted = true; p.currentFillAmount = p.targetFillAmount = 0.75f; });
         PlayerController.I.swordLevel = 0;
         var s = Screen;
-        Assert.Equal(2, s.BonusItemCount);
+        Assert.Equal(last + 1, s.BonusItemCount);
         Assert.Equal("75%", s.fillPercentageText.Text);
         EndLevel(g);
         Assert.True(s.upgradeButton.ActiveSelf);
-        Assert.Equal(1, s.currentBonusLevel);
+        Assert.Equal(last, s.currentBonusLevel);
         Assert.True(g.Stored.GetProperty("allItemDone").GetBoolean());
 
         Press(g, s.upgradeButton);
         Assert.Equal(1, g.Progress.swordModelLevel);
-        Assert.Equal(1, g.Progress.currentBonusLevel);
+        Assert.Equal(last, g.Progress.currentBonusLevel);
 
         EndLevel(g);
         Assert.False(s.fillPanel.ActiveSelf);
@@ -152,7 +160,7 @@ public class BonusMeterTests
 
     [Theory]
     [InlineData(0.5f, 0, "50%", 0)]
-    [InlineData(-2f, 99, "0%", 1)]
+    [InlineData(-2f, 99, "0%", 6)] // past the last of the seven items
     [InlineData(7f, -3, "100%", 0)]
     public void A_stored_meter_is_shown_as_saved_and_a_damaged_one_within_its_ends(float fill, int bonusLevel, string shown, int index)
     {
@@ -194,5 +202,72 @@ public class BonusMeterTests
         s.HideUi();
         g.RunSeconds(0.6f);
         Assert.Equal(0.8f, UiManager.I.bg.Alpha, 3);
+    }
+
+    [Fact]
+    public void The_title_never_passes_over_the_gold_counter_while_it_drops_in()
+    {
+        using var g = Board.Start();
+        var title = Screen.levelCompletedTextObject.GetComponent<Label>()!;
+        var counter = UiManager.I.goldText.Transform.Parent!.SceneObject.GetComponent<UiImage>()!;
+        GameManager.I.ChangeGameState(GamePhase.End);
+        float highest = float.MinValue;
+        for (int frame = 0; frame < 70; frame++)
+        {
+            var t = title.ScreenRect;
+            highest = MathF.Max(highest, t.Max.Y);
+            Assert.True(t.Max.Y <= counter.ScreenRect.Min.Y, $"frame {frame}: the title reaches {t.Max.Y}, the counter starts at {counter.ScreenRect.Min.Y}");
+            g.Step();
+        }
+        Assert.Equal(Ui_EndGame.TitleShownY, title.Transform.LocalPosition.Y, 2);
+        Assert.Equal(System.Numerics.Vector3.One, title.Transform.LocalScale);
+    }
+
+    [Fact]
+    public void Claiming_shows_the_earned_sword_over_the_workshop_with_everything_already_saved_then_hands_the_board_back()
+    {
+        using var g = Board.Start(p => { p.isBonusSetted = true; p.currentFillAmount = p.targetFillAmount = 0.75f; });
+        PlayerController.I.swordLevel = 0;
+        var s = Screen;
+        EndLevel(g);
+        var earned = s.currentBonusItemImage.Texture;
+        Assert.NotNull(earned);
+        Press(g, s.upgradeButton);
+
+        var reveal = ClaimReveal.I!;
+        Assert.True(reveal.IsShowing);
+        Assert.Same(earned, reveal.picture.Texture);
+        Assert.Equal("SWORD LEVEL 2", reveal.level.Text);
+        // The claim is made and saved before the reveal: closing the game now loses nothing.
+        Assert.Equal(GamePhase.Merge, GameManager.I.currentGamePhase);
+        Assert.Equal(1, g.Stored.GetProperty("swordModelLevel").GetInt32());
+        Assert.Equal(1, g.Stored.GetProperty("curentLevel").GetInt32());
+        Assert.Equal(0f, g.Stored.GetProperty("currentFillAmount").GetSingle());
+        // It covers the board: a press there picks nothing.
+        g.Step(2);
+        Assert.True(Kiln.UI.Canvas.IsPointerOverUi(Board.CellPoint(0)));
+
+        g.RunSeconds(ClaimReveal.ShowSeconds + 0.4f);
+        Assert.False(reveal.IsShowing);
+        Assert.False(Kiln.UI.Canvas.IsPointerOverUi(Board.CellPoint(0)));
+        Board.Click(g, Ui_Merge.I.buyButton!);
+        Assert.NotNull(Board.ItemIn(0));
+    }
+
+    [Fact]
+    public void A_tap_closes_the_reveal_early_but_not_the_claims_own_press()
+    {
+        using var g = Board.Start(p => { p.isBonusSetted = true; p.currentFillAmount = p.targetFillAmount = 0.75f; });
+        PlayerController.I.swordLevel = 0;
+        var s = Screen;
+        EndLevel(g);
+        Press(g, s.upgradeButton);
+        var reveal = ClaimReveal.I!;
+        g.Step(3);
+        Assert.True(reveal.IsShowing);
+        g.RunSeconds(ClaimReveal.TapGraceSeconds);
+        g.TapCentre();
+        g.RunSeconds(0.4f);
+        Assert.False(reveal.IsShowing);
     }
 }

@@ -1,68 +1,65 @@
-using Kiln;
 using Xunit;
 using Xunit.Abstractions;
 
 namespace Forgerun.Tests.Run;
 
 /// <summary>
-/// The shipped levels played one after another from a fresh save by the autoplay, once steering
-/// around the obstacles and once flying into every one: what each level pays against what the
-/// shop then asks. Loose bounds on the curve, not exact figures.
+/// The shipped levels played one after another from a fresh save by the autoplay, spending what
+/// each level pays: once steering around the obstacles (a careful player) and once flying into
+/// every one (a careless player). Loose bounds on the curve, not exact figures: the shop must
+/// never stall, the pickaxe must keep rising, and something new must come every few levels.
 /// </summary>
 public class LevelIncomeTests(ITestOutputHelper output)
 {
-    const int Levels = 6;
+    const int Seed = 7;
 
-    sealed record LevelRun(int Level, string Sword, float Health, float LeftAtFinish, int Parts, int Earned, int PriceAfter);
-
-    static List<LevelRun> Play(bool throughObstacles)
+    IReadOnlyList<AutoplayLevel> Play(int levels, bool throughObstacles)
     {
-        Rng.Seed(7);
-        using var g = new GameHost();
-        var auto = new Forgerun.Autoplay(g.Host.Input, Levels) { ThroughObstacles = throughObstacles };
-        var runs = new List<LevelRun>();
-        var carrier = LevelManager.I._swordController!;
-        int goldAtStart = 0, partsBefore = 0;
-        float? atFinish = null;
-        string sword = "none";
-        var last = GamePhase.Menu;
-        for (int frame = 0; frame < 60 * 60 * 12 && !auto.Finished; frame++)
+        var played = AutoplayHeadless.Play(levels, Seed, throughObstacles, out string? failure);
+        foreach (var l in played)
+            output.WriteLine($"level {l.Level}: bought {l.Bought}, pickaxe {l.Pickaxe + 1}, sword model {l.SwordModel + 1}, {l.Sword} ({l.SwordHealth:0}), {l.Parts} parts, {l.Earned} gold, next price {l.PriceAfter}");
+        Assert.Null(failure);
+        Assert.Equal(levels, played.Count);
+        // Each finish part paid what its level pays.
+        var layouts = LevelFiles.Load();
+        Assert.All(played, l =>
         {
-            g.Step();
-            auto.AfterFrame();
-            var now = GameManager.I.currentGamePhase;
-            if (now == GamePhase.Game && last != GamePhase.Game)
-            {
-                goldAtStart = g.Progress.gold;
-                partsBefore = carrier.currentFinishPartCount;
-                atFinish = null;
-            }
-            if (now == GamePhase.Game && carrier.isSword && carrier.currentSword is { IsDestroyed: false } s) sword = s.SceneObject.Name;
-            if (now == GamePhase.Game && carrier.isFinish && atFinish == null) atFinish = carrier.currentSwordHealth;
-            if (now == GamePhase.End && last == GamePhase.Game)
-                runs.Add(new LevelRun(runs.Count + 1, sword, carrier.swordHealth, atFinish ?? -1f, carrier.currentFinishPartCount - partsBefore,
-                    g.Progress.gold - goldAtStart, g.Progress.itemCost));
-            last = now;
-        }
-        Assert.Null(auto.Failure);
-        Assert.Equal(Levels, runs.Count);
-        return runs;
+            var f = layouts[(l.Level - 1) % layouts.Count].Finish;
+            Assert.Equal(l.Parts * Level.PartGoldAt(f.PartGold, f.PartGoldPerLevel, l.Level - 1), l.Earned);
+        });
+        return played;
     }
 
-    [Theory]
-    [InlineData(false, 220, 200)]
-    [InlineData(true, 180, 100)]
-    public void Every_level_pays_enough_for_an_item_or_two_at_the_price_then_asked(bool throughObstacles, int meanAtLeast, int eachAtLeast)
+    [Fact]
+    public void A_careful_player_buys_two_items_every_level_and_a_better_pickaxe_every_three_to_six_levels()
     {
-        var runs = Play(throughObstacles);
-        foreach (var r in runs)
-            output.WriteLine($"level {r.Level}: {r.Sword} ({r.Health:0}), {r.LeftAtFinish:0.#} left at the finish, {r.Parts} parts, {r.Earned} gold, next price {r.PriceAfter}");
-        Assert.All(runs, r => Assert.Equal(20 * r.Parts, r.Earned));
-        Assert.True(runs.Average(r => r.Earned) >= meanAtLeast, $"mean {runs.Average(r => r.Earned):0} gold per level");
-        Assert.All(runs, r => Assert.True(r.Earned >= eachAtLeast, $"level {r.Level} paid {r.Earned}"));
-        // The early levels leave a sword that hits everything health for the finish; the first level pays for an item.
-        Assert.All(runs.Take(2), r => Assert.True(r.LeftAtFinish > 0f, $"level {r.Level}: the sword reached the finish empty"));
-        Assert.True(runs[0].Earned >= runs[0].PriceAfter, "the first level pays for the next item");
+        var played = Play(30, throughObstacles: false);
+        Assert.All(played, l => Assert.True(l.Bought >= 2, $"level {l.Level}: only {l.Bought} bought"));
+        // What a level pays keeps up with the price: at least two items' worth, from the first level to the thirtieth.
+        Assert.All(played, l => Assert.True(l.Earned >= 2 * l.PriceAfter, $"level {l.Level} paid {l.Earned} against a price of {l.PriceAfter}"));
+
+        var rises = new List<int>();
+        for (int i = 1; i < played.Count; i++)
+            if (played[i].Pickaxe > played[i - 1].Pickaxe) rises.Add(played[i].Level);
+        output.WriteLine($"pickaxe better on levels {string.Join(", ", rises)}");
+        // The first pickaxes come with the starting gold; from then on one every three to six levels.
+        Assert.True(rises.Count >= 5, $"only {rises.Count} better pickaxes in 30 levels");
+        Assert.True(rises[0] <= 6, $"the first better pickaxe came on level {rises[0]}");
+        for (int i = 1; i < rises.Count; i++) Assert.InRange(rises[i] - rises[i - 1], 3, 6);
+        Assert.True(played[^1].Level - rises[^1] <= 6, "no better pickaxe over the last levels");
+
+        // A new sword model every four levels: the bonus meter's item.
+        for (int i = 4; i < played.Count; i++)
+            Assert.True(played[i].SwordModel > played[i - 4].SwordModel, $"the same sword model from level {played[i - 4].Level} to {played[i].Level}");
+    }
+
+    [Fact]
+    public void A_careless_player_still_buys_an_item_every_level()
+    {
+        var played = Play(18, throughObstacles: true);
+        Assert.All(played, l => Assert.True(l.Bought >= 1, $"level {l.Level}: nothing bought"));
+        Assert.All(played, l => Assert.True(l.Earned >= l.PriceAfter, $"level {l.Level} paid {l.Earned} against a price of {l.PriceAfter}"));
+        Assert.True(played[^1].Pickaxe > played[5].Pickaxe, "the pickaxe stopped rising");
     }
 
     [Fact]
@@ -70,7 +67,7 @@ public class LevelIncomeTests(ITestOutputHelper output)
     {
         var (damage, health) = RunRig.SwordStats(0, 0);
         var levels = LevelFiles.Load();
-        Assert.Equal(Levels, levels.Count);
+        Assert.Equal(6, levels.Count);
         var left = levels.Select(l => health - l.Obstacles.Sum(o => MathF.Ceiling(o.Health / damage - 1e-4f) * o.DamageToSword)).ToList();
         output.WriteLine(string.Join(", ", levels.Select((l, i) => $"{l.Name} {left[i]:0.#}")));
         Assert.All(left, h => Assert.True(h >= 5f, $"{h} left: one finish part at most"));

@@ -96,8 +96,8 @@ public class RunPlayTests
     [Fact]
     public void A_sword_model_level_past_the_templates_forges_nothing_but_the_run_still_gets_the_best_sword()
     {
-        using var g = StartRun(p => p.swordModelLevel = 7);
-        Assert.Equal(7, SwordManager.I.swordModelLevel);
+        using var g = StartRun(p => p.swordModelLevel = RunPieces.SwordTiers + 4);
+        Assert.Equal(RunPieces.SwordTiers + 4, SwordManager.I.swordModelLevel);
         P.canMove = false;
         var gate = MainGate.Current!;
         gate.currentCurtainValue = 1.5f;

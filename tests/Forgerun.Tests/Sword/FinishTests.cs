@@ -58,6 +58,31 @@ public class FinishTests
         Assert.All(parts.Where(p => p.isSliced), p => Assert.True(p.slicedMain!.ActiveSelf));
     }
 
+    [Theory]
+    [InlineData(0, 25)]
+    [InlineData(1, 32)]
+    [InlineData(9, 88)]
+    [InlineData(1_000_000_000, LevelLayout.MaxPartGold)] // a hand-edited counter pays a lot, but never wraps the balance
+    public void Each_part_pays_the_first_level_gold_and_more_for_every_level_played_before(int levelCounter, int perPart)
+    {
+        var layout = ShortFinish(parts: 4) with { Finish = new FinishLayout { PartCount = 4, PartGold = 25, PartGoldPerLevel = 7 } };
+        using var g = Start();
+        g.Progress.curentLevel = levelCounter;
+        LevelManager.I.levels = [LevelBuilder.Template(layout)];
+        LevelManager.I.SetLevel();
+        g.Step(2);
+        GameManager.I.ChangeGameState(GamePhase.Game);
+        P._currentSpeed = 0f;
+        g.Step();
+        GiveSword(g, damage: 5f, health: 10);
+        int gold = g.Progress.gold;
+        EnterFinish(g, layout);
+
+        Assert.True(g.Host.RunUntil(() => S.isFinishDone, 10f));
+        Assert.Equal(2, S.currentFinishPartCount);
+        Assert.Equal((int)Math.Min((long)gold + 2L * perPart, int.MaxValue), g.Progress.gold);
+    }
+
     [Fact]
     public void The_end_volume_ends_a_run_with_health_left_without_touching_the_bar_and_cut_parts_pay_nothing()
     {

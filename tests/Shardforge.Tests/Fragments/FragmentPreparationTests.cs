@@ -127,6 +127,8 @@ public class FragmentPreparationTests
     [InlineData("0,1;2,x;3", "Fragment file 'box_0.txt': entry 1 holds 'x', which is not an integer. The fragments are carved instead.")]
     [InlineData("0,1;3,16", "Fragment file 'box_0.txt': entry 1 holds the index 16, outside the grid of 16 cells (4x2x2). The fragments are carved instead.")]
     [InlineData("-3", "Fragment file 'box_0.txt': entry 0 holds the index -3, outside the grid of 16 cells (4x2x2). The fragments are carved instead.")]
+    [InlineData("0,1;2;1", "Fragment file 'box_0.txt': entry 2 holds the index 1 a second time; each voxel may be in one fragment, once. The fragments are carved instead.")]
+    [InlineData(";", "Fragment file 'box_0.txt' lists no fragments. The fragments are carved instead.")]
     public void A_malformed_fragment_file_is_reported_once_and_the_model_is_carved(string text, string error)
     {
         using var files = new VoxFiles();
@@ -144,6 +146,29 @@ public class FragmentPreparationTests
     }
 
     [Fact]
+    public void A_file_of_one_cell_fragments_of_every_cell_of_a_nearly_empty_model_is_refused_and_the_voxels_are_carved()
+    {
+        // An 8³ model holding 2 voxels; the file makes every one of its 512 cells a fragment.
+        var model = new Kiln.Vox.VoxModel(8, 8, 8);
+        model.Voxels.Add(new Kiln.Vox.VoxVoxel(0, 0, 0, 1));
+        model.Voxels.Add(new Kiln.Vox.VoxVoxel(7, 7, 7, 1));
+        using var files = new VoxFiles();
+        files.Write("sparse.vox", model);
+        WriteText(files, "sparse_0.txt", FragmentFile.Format(Enumerable.Range(0, 512).Select(i => new[] { i })));
+        using var host = new HeadlessHost();
+        using var log = Log.Capture();
+        var vo = Load("sparse.vox");
+        host.Step(2);
+
+        // Mirrored in x, the file's first voxel is grid cell 7: cell 0 is empty.
+        Assert.Equal(["Fragment file 'sparse_0.txt': entry 0 holds the index 0, an empty cell of the model; fragments may only hold its voxels. The fragments are carved instead."],
+            log.Messages(LogLevel.Error));
+        // Carved: one fragment per voxel at most, and the two voxels between them.
+        Assert.InRange(vo.Fragments.Count, 1, 2);
+        Assert.Equal(2, FragmentIndices(vo).SelectMany(f => f).Count());
+    }
+
+    [Fact]
     public void A_fragment_file_larger_than_its_grid_allows_is_refused_unread()
     {
         using var files = new VoxFiles();
@@ -154,7 +179,7 @@ public class FragmentPreparationTests
         var vo = Load("box.vox");
         host.Step(2);
 
-        Assert.Equal(["Fragment file 'box_0.txt' is larger than the 4120 bytes a fragment file of a 2x1x1 grid may hold. The fragments are carved instead."],
+        Assert.Equal(["Fragment file 'box_0.txt' is larger than the 4120 bytes a fragment file of a model of 2 voxels may hold. The fragments are carved instead."],
             log.Messages(LogLevel.Error));
         Assert.NotEmpty(vo.Fragments);
     }

@@ -45,7 +45,7 @@ public class VoxModelReaderTests
 
     [Theory]
     [MemberData(nameof(CellsListedAgain))]
-    public void ACellListedAgainIsConvertedOnceWhereFirstListedWithItsLastColour(string name, int extra)
+    public void A_cell_listed_again_is_converted_once_where_first_listed_with_its_last_colour(string name, int extra)
     {
         // A 2x1x1 model: cell 0 listed with colours 1, then cell 1, then cell 0 again (colour 3, then 4 …).
         var model = new VoxModel(2, 1, 1);
@@ -67,7 +67,7 @@ public class VoxModelReaderTests
     }
 
     [Fact]
-    public void ACellListedAMillionTimesAndPlaced4096TimesConvertsToOneVoxelPerPlacement()
+    public void A_cell_listed_a_million_times_and_placed_4096_times_converts_to_one_voxel_per_placement()
     {
         // 4 MB: a 1x1x1 model listing its cell 1,000,000 times, placed 4,096 times through one group.
         // Converted listing by listing that was 40 MB per placement, 160 GB in all.

@@ -74,21 +74,6 @@ public class ModelViewerTests
     }
 
     [Fact]
-    public void Models_that_the_file_does_not_place_stand_side_by_side()
-    {
-        using var files = new VoxFiles();
-        string path = files.Write("row.vox", VoxFiles.Box(4, 4, 4), VoxFiles.Box(4, 4, 4), VoxFiles.Box(2, 2, 2));
-        using var host = new HeadlessHost();
-        var viewer = ViewerScene.Build(path);
-        Assert.True(HostClock.StepUntil(host, () => viewer.IsBuilt));
-
-        var boxes = viewer.Models.Select(m => m.meshFiler!.SceneObject.GetComponent<Kiln.Rendering.MeshRenderer>()!.WorldBounds).ToArray();
-        for (int a = 0; a < boxes.Length; a++)
-            for (int b = a + 1; b < boxes.Length; b++)
-                Assert.True(boxes[a].Max.X <= boxes[b].Min.X || boxes[b].Max.X <= boxes[a].Min.X, $"models {a} and {b} overlap");
-    }
-
-    [Fact]
     public void A_model_standing_on_another_stays_on_it()
     {
         using var files = new VoxFiles();

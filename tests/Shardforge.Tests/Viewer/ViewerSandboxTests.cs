@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kiln;
 using Kiln.Hosts;
+using Kiln.Vox;
 using Shardforge.Tests.Object;
 using Xunit;
 
@@ -145,6 +146,29 @@ public class ViewerSandboxTests
         Assert.Contains("carved instead", error);
         Assert.True(viewer.Models[0].Fragments.Count > 1);
         Assert.Equal(216, viewer.Models[0].Fragments.Sum(f => f.SceneObject.GetComponent<VoxelFragment>()!.fragment.Count));
+    }
+
+    [Fact]
+    public void A_fragment_file_of_every_cell_of_a_nearly_empty_model_is_refused_and_its_two_voxels_are_carved()
+    {
+        // A 16³ model holding 2 voxels, and a file making each of its 4,096 cells a fragment.
+        var model = new VoxModel(16, 16, 16);
+        model.Voxels.Add(new VoxVoxel(0, 0, 0, 1));
+        model.Voxels.Add(new VoxVoxel(15, 15, 15, 1));
+        using var files = new VoxFiles();
+        string path = files.Write("sparse.vox", model);
+        File.WriteAllText(FragmentFile.PathNextTo(path, 0)!, FragmentFile.Format(Enumerable.Range(0, 4096).Select(i => new[] { i })));
+        using var host = new HeadlessHost();
+        using var log = Log.Capture();
+        var viewer = Open(host, path);
+
+        host.PressKey(Key.Digit4);
+        Assert.True(HostClock.StepUntil(host, () => !viewer.PreparingFragments));
+
+        // 19 KB of fragments is more than a file for 2 voxels may hold: refused before it is read.
+        var error = Assert.Single(log.Messages(LogLevel.Error));
+        Assert.EndsWith("sparse_0.txt' is larger than the 4120 bytes a fragment file of a model of 2 voxels may hold. The fragments are carved instead.", error);
+        Assert.InRange(viewer.Models[0].Fragments.Count, 1, 2);
     }
 
     [Theory]
