@@ -83,6 +83,9 @@ if (PackageManifest.Problem(assets, GameVersion.RequiredAssets) is string assetP
     string message = $"{Game.Name} cannot start: its game files are incomplete: {assetProblem}. Download and unpack the game again.";
     Log.Error(message);
     if (!Log.EchoToConsole) Console.Error.WriteLine(message);
+    // Started from a desktop, the player sees no terminal: the message gets a window of its own.
+    if (!options.Headless && options.ScreenshotPath == null)
+        MessageWindow.Show($"{Game.Name} cannot start", $"Its game files are incomplete: {assetProblem}.\nDownload and unpack the game again; your progress is kept apart and is not lost.");
     Log.CloseFile();
     return 1;
 }
