@@ -202,10 +202,9 @@ public sealed class Autoplay
         foreach (var entry in Items(merge))
             if (best == null || entry.Item.mergeIndex > best.Value.Item.mergeIndex) best = entry;
         if (best == null || best.Value.Item.mergeIndex <= merge.mergeLevel) return false;
-        var station = Engine.Current.Scenes.Active.Find("Upgrade Station");
-        if (station == null) return false;
+        if (merge.upgradeStation is not { } station) return false;
         Drag(Screen(camera, merge.gridList[best.Value.Cell].Position + new Vector3(0f, 0.6f, 0f)),
-            Screen(camera, station.Transform.Position + new Vector3(0f, 1f, 0f)), 14);
+            Screen(camera, station.Position + new Vector3(0f, 1f, 0f)), 14);
         return true;
     }
 

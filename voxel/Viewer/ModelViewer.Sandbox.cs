@@ -171,6 +171,8 @@ public sealed partial class ModelViewer
         var clock = Stopwatch.StartNew();
         target.AddDestruction(Strength, hit.Point, hit.Normal);
         double removal = clock.Elapsed.TotalMilliseconds;
+        // The removal is the voxel object's work, not the sandbox's.
+        engineTicks += clock.ElapsedTicks;
         pending.Add(new PendingHit(target, target.ShownMeshCount, clock, before, removal, Mode, Strength));
     }
 

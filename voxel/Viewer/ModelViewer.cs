@@ -113,6 +113,23 @@ public sealed partial class ModelViewer : Component
 
     protected override void Update()
     {
+        long began = Stopwatch.GetTimestamp();
+        engineTicks = 0;
+        try { Step(); }
+        finally { ownTicks = Stopwatch.GetTimestamp() - began - engineTicks; }
+    }
+
+    long ownTicks, engineTicks;
+
+    /// <summary>
+    /// Milliseconds the viewer itself took in the last frame (its keys, picking, hit bookkeeping,
+    /// counts and the corner text), apart from the voxel objects' own work: the part of a frame
+    /// that is the sandbox's.
+    /// </summary>
+    public double OwnMilliseconds { get; private set; }
+
+    void Step()
+    {
         if (Input.KeyPressed(Key.Escape))
         {
             SceneObject.Engine.RequestQuit();
@@ -204,8 +221,10 @@ public sealed partial class ModelViewer : Component
     // After the frame's routines, so a mesh taken this frame is counted this frame.
     protected override void LateUpdate()
     {
+        long began = Stopwatch.GetTimestamp();
         if (!IsBuilt && Error == null && load == null && models.Count > 0) CheckBuilt();
         if (Error == null && models.Count > 0) SandboxLateUpdate();
+        OwnMilliseconds = Stopwatch.GetElapsedTime(0, ownTicks + Stopwatch.GetTimestamp() - began).TotalMilliseconds;
     }
 
     void Fail(string message)
@@ -517,7 +536,7 @@ public sealed partial class ModelViewer : Component
     {
         get
         {
-            string name = Path.GetFileName(FilePath);
+            string name = ShownName(Path.GetFileName(FilePath));
             if (Session?.Note is string note) name = Wrap(note) + "\n" + name;
             if (Error != null) return "Cannot show " + name + "\n" + Wrap(Error);
             var c = CultureInfo.InvariantCulture;
@@ -537,6 +556,10 @@ public sealed partial class ModelViewer : Component
                 + (frames ? "Left/Right: frame, " : "") + "F12: screenshot, Esc: quit";
         }
     }
+
+    /// <summary>The file's name for the corner: in full when it fits a line, else its start and its end.</summary>
+    static string ShownName(string name) =>
+        name.Length <= WrapColumns ? name : string.Concat(name.AsSpan(0, WrapColumns / 2 - 3), "...", name.AsSpan(name.Length - (WrapColumns / 2 - 2)));
 
     void UpdateInfo()
     {

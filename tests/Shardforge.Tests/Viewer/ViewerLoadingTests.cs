@@ -20,12 +20,26 @@ public class ViewerLoadingTests
         return viewer;
     }
 
-    public static TheoryData<string, string> NotFiles => new()
+    const string MadeUp = "is not a regular file but one the system makes up as it is read (as in /proc and /sys); only files can be opened.";
+
+    public static TheoryData<string, string> NotFiles
     {
-        { "/dev/zero", "not a regular file" },
-        { "/dev/urandom", "not a regular file" },
-        { "/tmp", "is a folder" },
-    };
+        get
+        {
+            var data = new TheoryData<string, string>
+            {
+                { "/dev/zero", "not a regular file" },
+                { "/dev/urandom", "not a regular file" },
+                { "/tmp", "is a folder" },
+                // Regular files by their type, of size 0, yet they hold text.
+                { "/proc/cpuinfo", "/proc/cpuinfo " + MadeUp },
+                { "/proc/self/status", "/proc/self/status " + MadeUp },
+            };
+            // The kernel's memory, a regular file by its type, of a size of terabytes.
+            if (File.Exists("/proc/kcore")) data.Add("/proc/kcore", "/proc/kcore " + MadeUp);
+            return data;
+        }
+    }
 
     [LinuxTheory]
     [MemberData(nameof(NotFiles))]
@@ -38,6 +52,46 @@ public class ViewerLoadingTests
         Assert.Contains(expected, viewer.Error);
         Assert.Empty(viewer.Models);
         Assert.StartsWith("Cannot show", viewer.InfoLabel!.Text);
+    }
+
+    [LinuxFact]
+    public void A_path_the_system_cannot_follow_is_named_for_what_is_wrong_with_it()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "viewer-paths-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string loop = Path.Combine(dir, "loop.vox");
+            File.CreateSymbolicLink(loop, Path.Combine(dir, "back.vox"));
+            File.CreateSymbolicLink(Path.Combine(dir, "back.vox"), loop);
+            string file = Path.Combine(dir, "model.vox");
+            File.WriteAllBytes(file, [1, 2, 3]);
+            string longName = Path.Combine(dir, new string('n', 300) + ".vox");
+            string longPath = dir + string.Concat(Enumerable.Repeat("/abcdefgh", 600)) + "/m.vox";
+            var cases = new (string Path, string Error)[]
+            {
+                (loop, $"Cannot open {loop}: too many levels of symbolic links (a link on the path leads round in a loop)."),
+                (longName, "name too long (a name in the path has 304 bytes; names may have up to 255)."),
+                (longPath, $"name too long (the path has {System.Text.Encoding.UTF8.GetByteCount(longPath):N0} bytes; paths may have up to 4,095)."),
+                (Path.Combine(file, "inner.vox"), $"Cannot open {Path.Combine(file, "inner.vox")}: a part of the path that should be a folder is a file."),
+                (Path.Combine(dir, "none.vox"), $"File not found: {Path.Combine(dir, "none.vox")}"),
+            };
+            foreach (var (path, expected) in cases)
+            {
+                Assert.False(UserFile.TryRead(path, 1 << 20, out _, out string? error));
+                Assert.True(error!.EndsWith(expected, StringComparison.Ordinal), $"{expected}\n  but got: {error}");
+                // A path too long to read is shortened in the message, so that the corner stays readable.
+                Assert.True(error.Length < 300, error);
+            }
+
+            using var host = new HeadlessHost();
+            using var log = Log.Capture();
+            Assert.Contains("too many levels of symbolic links", Open(host, loop).Error);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 
     [LinuxFact]
