@@ -18,29 +18,26 @@ public static class GameScene
         // Its own object: the sound manager keeps itself across scene loads.
         RunSounds.AddManager(new SceneObject("Sound Manager"));
 
-        BuildCameraAndLight();
-        Workshop.Build();
-        BuildLevels();
+        var rig = BuildCameraAndLight();
+        var workshop = Workshop.Build(rig);
+        BuildLevels(workshop, rig);
         Hud.Build();
     }
 
     /// <summary>The sword carrier and the level manager with the level templates; the first level is cloned before the first frame.</summary>
-    static void BuildLevels()
+    static void BuildLevels(Workshop.Parts workshop, CameraSystem rig)
     {
-        var scene = Engine.Current.Scenes.Active;
-        var player = scene.Find("Player")?.GetComponent<PlayerController>();
+        var player = workshop.Player;
         var sword = SwordCarrier.Build(player);
-        if (player != null) player._swordController = sword;
-        // Components wake when the scene's build ends, so the others are found by their objects.
-        var rig = scene.Find(CameraSystem.RigName)?.GetComponent<CameraSystem>();
-        if (rig != null) rig.swordController = sword.Transform;
+        player._swordController = sword;
+        rig.swordController = sword.Transform;
 
-        var holder = scene.Find("Workshop")?.GetComponent<MergeManager>()?.pickaxeParent;
+        var holder = workshop.Merge.pickaxeParent;
         var levels = new SceneObject("Levels");
         levels.AddComponent(new LevelManager
         {
             pickaxesParent = holder,
-            pickaxeMergePosition = holder?.Position ?? Vector3.Zero,
+            pickaxeMergePosition = holder.Position,
             _playerController = player,
             _swordController = sword,
             levels = LevelTemplates(),
@@ -56,12 +53,13 @@ public static class GameScene
     /// </summary>
     public static PlayerProgress InitialRecord() => new() { isTutorialDone = true };
 
-    static void BuildCameraAndLight()
+    static CameraSystem BuildCameraAndLight()
     {
-        CameraSystem.BuildRig();
+        var rig = CameraSystem.BuildRig();
 
         var sun = new SceneObject("Sun");
         sun.AddComponent(new DirectionalLight { Color = Color.FromHex("FFF1DC"), Intensity = 0.35f });
         sun.Transform.EulerAngles = new Vector3(50f, -35f, 0f);
+        return rig;
     }
 }

@@ -51,7 +51,7 @@ public static class LevelBuilder
     {
         ArgumentNullException.ThrowIfNull(layout);
         var root = new SceneObject("Level " + layout.Name);
-        var level = new Level();
+        var level = new Level { trackWidth = layout.TrackWidth };
 
         Track(root.Transform, layout);
         Mining(root.Transform, layout, level);

@@ -32,7 +32,10 @@ public sealed record LevelLayout
     public float TrackLength { get; set; } = 150f;
 
     /// <summary>Width of the track floor (the band runs beside it on the left).</summary>
-    public float TrackWidth { get; set; } = 6.4f;
+    public float TrackWidth { get; set; } = DefaultTrackWidth;
+
+    /// <summary>The track's width when a layout gives none, units.</summary>
+    public const float DefaultTrackWidth = 6.4f;
 
     /// <summary>Colour of the track floor.</summary>
     public string TrackColour { get; set; } = "C9A877";

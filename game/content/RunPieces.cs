@@ -217,7 +217,7 @@ public static class RunPieces
         cloth.AddComponent(new MeshFilter { Mesh = Primitives.Cube() });
         var clothRenderer = cloth.AddComponent(new MeshRenderer { SharedMaterial = RunMaterials.Curtain, CastShadows = ShadowMode.Off });
         // The castle stands between the camera and the character as it runs through: it fades so the character shows.
-        root.AddComponent(new SeeThrough { renderers = [towers.GetComponent<MeshRenderer>()!, clothRenderer] });
+        var seeThrough = root.AddComponent(new SeeThrough { renderers = [towers.GetComponent<MeshRenderer>()!, clothRenderer] });
 
         // Display slots on the lintel's front, each with its dark placeholder and sparks.
         var slots = new List<Transform>();
@@ -286,6 +286,7 @@ public static class RunPieces
             diamondSwordsImageList = images[2],
         });
         board.gate = gate;
+        seeThrough.alsoFade = () => SwordsOnDisplay(gate);
 
         var fallback = new SceneObject("Sword Fallback", root.Transform);
         fallback.Layer = RunTags.TriggerLayer;
@@ -293,6 +294,19 @@ public static class RunPieces
         fallback.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(8f, 2.4f, 0.5f) });
         fallback.AddComponent(new SwordFallback { mainGate = gate });
         return gate;
+    }
+
+    /// <summary>The renderers of the forged swords still standing on their slots of <paramref name="gate"/> (not the one taken in hand).</summary>
+    static IEnumerable<MeshRenderer> SwordsOnDisplay(MainGate gate)
+    {
+        var swords = SwordManager.I;
+        if (swords == null) yield break;
+        foreach (var sword in new[] { swords.ironSword, swords.goldenSword, swords.diamondSword })
+        {
+            if (sword == null || sword.IsDestroyed || sword.Transform.Parent != null) continue;
+            if (!gate.swordTransforms.Any(slot => Vector3.DistanceSquared(slot.Position, sword.Transform.Position) < 0.05f)) continue;
+            foreach (var r in sword.SceneObject.GetComponentsInChildren<MeshRenderer>()) yield return r;
+        }
     }
 
     /// <summary>The curtain height the forging bands cover (2.8 down to 0).</summary>

@@ -30,7 +30,11 @@ public static class Workshop
     static readonly Color Wood = Color.FromHex("8A5A3B");
     static readonly Color WoodDark = Color.FromHex("6B4229");
 
-    public static SceneObject Build()
+    /// <summary>What the rest of the scene is wired to: the workshop's root, its merge board and the run's character.</summary>
+    public sealed record Parts(SceneObject Root, MergeManager Merge, PlayerController Player);
+
+    /// <summary>Builds the workshop and the run's character, and points the camera rig at them.</summary>
+    public static Parts Build(CameraSystem rig)
     {
         var root = new SceneObject("Workshop");
         root.Transform.Position = Origin;
@@ -45,7 +49,7 @@ public static class Workshop
         var cells = Board(scenery.Transform);
         DragSurface(scenery.Transform);
         Highlight(scenery.Transform);
-        Station(scenery.Transform);
+        var station = Station(scenery.Transform);
         var pickaxeParent = Holder(scenery.Transform, out var pickaxes, out var upgradeSparks);
         Bin(scenery.Transform);
 
@@ -54,8 +58,9 @@ public static class Workshop
 
         var run = RunRig.Build();
 
-        root.AddComponent(new MergeManager
+        var merge = root.AddComponent(new MergeManager
         {
+            upgradeStation = station,
             mergeItemList = items,
             gridList = cells,
             mask = WorkshopLayers.Mask(WorkshopLayers.Items),
@@ -73,16 +78,12 @@ public static class Workshop
 
         // The rig is built with the camera; the workshop fills in its own anchor and the
         // character, and the title screen already looks at the workshop.
-        var rig = Engine.Current.Scenes.Active.Find(CameraSystem.RigName)?.GetComponent<CameraSystem>();
-        if (rig != null)
-        {
-            rig.mergePos = cameraAnchor.Transform;
-            rig.player = run.Player.Transform;
-            rig.camera.SetParent(cameraAnchor.Transform, worldPositionStays: false);
-            rig.camera.LocalPosition = Vector3.Zero;
-            rig.camera.LocalRotation = Quaternion.Identity;
-        }
-        return root;
+        rig.mergePos = cameraAnchor.Transform;
+        rig.player = run.Player.Transform;
+        rig.camera.SetParent(cameraAnchor.Transform, worldPositionStays: false);
+        rig.camera.LocalPosition = Vector3.Zero;
+        rig.camera.LocalRotation = Quaternion.Identity;
+        return new Parts(root, merge, run.Player);
     }
 
     /// <summary>What the workshop view must show in any window: the board's corners, the station, the holder with its pickaxe, and the bin.</summary>
@@ -214,7 +215,7 @@ public static class Workshop
         highlight.AddComponent(new DropHighlight { glow = renderer });
     }
 
-    static void Station(Transform parent)
+    static Transform Station(Transform parent)
     {
         var station = StationProp(parent, "Upgrade Station", "models/workshop/upgrade_station.vox", 0.13f, WorkshopLayers.UpgradeTag,
             new Vector3(-2.7f, -0.3f, 6.9f), 12f, new Vector3(0f, 1.1f, 0f), new Vector3(3.1f, 2.2f, 2.6f));
@@ -223,6 +224,7 @@ public static class Workshop
             rate: 5f, speed: 1.2f, gravity: -0.6f, size: 0.07f, lifetime: 1.1f);
         // The workshop left alone settles: no sparks until the player is back.
         sparks.SceneObject.AddComponent<IdleEmitter>();
+        return station.Transform;
     }
 
     /// <summary>The holder: a stand with the pickaxe models above it, one per upgrade level (only the current one is shown).</summary>

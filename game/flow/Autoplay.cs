@@ -202,10 +202,9 @@ public sealed class Autoplay
         foreach (var entry in Items(merge))
             if (best == null || entry.Item.mergeIndex > best.Value.Item.mergeIndex) best = entry;
         if (best == null || best.Value.Item.mergeIndex <= merge.mergeLevel) return false;
-        var station = Engine.Current.Scenes.Active.Find("Upgrade Station");
-        if (station == null) return false;
+        if (merge.upgradeStation is not { } station) return false;
         Drag(Screen(camera, merge.gridList[best.Value.Cell].Position + new Vector3(0f, 0.6f, 0f)),
-            Screen(camera, station.Transform.Position + new Vector3(0f, 1f, 0f)), 14);
+            Screen(camera, station.Position + new Vector3(0f, 1f, 0f)), 14);
         return true;
     }
 
@@ -241,9 +240,11 @@ public sealed class Autoplay
         }
         if (target is not float aim) { input.MoveTo(pointer).NextFrame(); return; }
         float step = PointerStep(aim);
-        pointer = new Vector2(Math.Clamp(pointer.X + step, 4f, input.ScreenWidth - 4f), pointer.Y);
+        // Four pixels from the edges, or a quarter of the width in a window narrower than 16 pixels.
+        float width = Math.Max(0, input.ScreenWidth), margin = MathF.Min(4f, width * 0.25f);
+        pointer = new Vector2(Math.Clamp(pointer.X + step, margin, width - margin), pointer.Y);
         // Near the screen's edge the pointer has no room left: lift it and take hold again in the middle.
-        if (pointer.X <= 4f || pointer.X >= input.ScreenWidth - 4f) { Release(); return; }
+        if (pointer.X <= margin || pointer.X >= width - margin) { Release(); return; }
         input.MoveTo(pointer).NextFrame();
     }
 

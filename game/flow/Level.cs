@@ -40,6 +40,8 @@ public sealed class Level : Component
 
     /// <summary>Where the finish line crosses the track (the finish volume), along the track from the start.</summary>
     public float finishLineZ;
+    /// <summary>Width of the level's track, units (its layout's, checked when the layout is read).</summary>
+    public float trackWidth = LevelLayout.DefaultTrackWidth;
     /// <summary>The rows of gates the character runs through, in track order: value gate rows, the main gate, its small gates.</summary>
     public List<GateRow> gateRows = new();
 

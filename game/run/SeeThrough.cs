@@ -7,8 +7,8 @@ namespace Forgerun;
 /// <summary>
 /// Lets the camera see the character through a big piece of the track (the main gate's castle):
 /// while the piece stands between the camera and the character its renderers fade to
-/// <see cref="seenThroughAlpha"/>, and they come back once it is out of the way. Each renderer
-/// gets its own material for the fade, so other pieces that share the art stay as they are.
+/// <see cref="seenThroughAlpha"/>, and they come back once it is out of the way. A renderer gets
+/// its own material once it first fades, so other pieces that share the art stay as they are.
 /// </summary>
 public sealed class SeeThrough : Component
 {
@@ -18,6 +18,11 @@ public sealed class SeeThrough : Component
     public float seenThroughAlpha = 0.28f;
     /// <summary>Opacity change per second, both ways.</summary>
     public float fadeRate = 6f;
+    /// <summary>
+    /// More renderers that stand on the piece for a while (the swords shown on the castle): they
+    /// fade with it, but do not count as being in the way. Asked every frame.
+    /// </summary>
+    public Func<IEnumerable<MeshRenderer>>? alsoFade;
     /// <summary>Points on the character, from its feet, that must be seen.</summary>
     public static readonly Vector3[] CharacterPoints = [new(0f, 0.4f, 0f), new(0f, 1.4f, 0f), new(0f, 2.5f, 0f)];
 
@@ -29,12 +34,6 @@ public sealed class SeeThrough : Component
     /// <summary>How opaque the piece is now.</summary>
     public float Alpha => alpha;
 
-    protected override void Start()
-    {
-        // Own copies: the castle's art material is shared with every other piece of voxel art.
-        foreach (var r in renderers) _ = r.Material;
-    }
-
     protected override void LateUpdate()
     {
         var camera = Camera.Main;
@@ -43,8 +42,29 @@ public sealed class SeeThrough : Component
         float target = IsInTheWay ? seenThroughAlpha : 1f;
         float step = fadeRate * Time.DeltaTime;
         alpha = alpha < target ? MathF.Min(target, alpha + step) : MathF.Max(target, alpha - step);
-        foreach (var r in renderers)
-            if (r is { IsDestroyed: false, Material: { } m } && MathF.Abs(m.Alpha - alpha) > 1e-4f) m.Alpha = alpha;
+        foreach (var r in renderers) Fade(r, alpha);
+        if (alsoFade == null) return;
+        shownNow.Clear();
+        foreach (var r in alsoFade())
+        {
+            Fade(r, alpha);
+            shownNow.Add(r);
+        }
+        // One that has left the piece (a sword taken in hand) goes back to full opacity.
+        foreach (var r in fadedExtras)
+            if (!shownNow.Contains(r)) Fade(r, 1f);
+        (fadedExtras, shownNow) = (shownNow, fadedExtras);
+    }
+
+    HashSet<MeshRenderer> fadedExtras = new(), shownNow = new();
+
+    static void Fade(MeshRenderer r, float alpha)
+    {
+        if (r.IsDestroyed) return;
+        // Only a renderer being faded gets its own material; one at full opacity keeps the shared art.
+        if (alpha >= 1f && (r.SharedMaterial == null || r.SharedMaterial.Alpha >= 1f)) return;
+        var m = r.Material;
+        if (m != null && MathF.Abs(m.Alpha - alpha) > 1e-4f) m.Alpha = alpha;
     }
 
     /// <summary>Whether a line from <paramref name="eye"/> to any of the character's points at <paramref name="feet"/> crosses the piece's box.</summary>

@@ -134,7 +134,8 @@ public sealed class CameraSystem : Component
         // the next row of gates in view all the way to it.
         mining.SceneObject.AddComponent(new RunFraming
         {
-            keepInView = [new(Ore.BandX - 0.2f, Ore.BandY, 0f), new(TrackHalfWidth + 0.25f, 0f, 0f), new(0f, 0f, -0.8f), new(0f, 3f, 0f)],
+            keepInView = [new(Ore.BandX - 0.2f, Ore.BandY, 0f), new(0f, 0f, -0.8f), new(0f, 3f, 0f)],
+            keepTrackEdgesInView = true,
             lookAhead = [new(0f, 0f, 19.5f)],
             keepRowsInView = true,
         });
@@ -161,9 +162,6 @@ public sealed class CameraSystem : Component
             camera = cam.Transform,
         });
     }
-
-    /// <summary>Half the width of the levels' track (their layouts share it).</summary>
-    const float TrackHalfWidth = 3.2f;
 
     static Transform Anchor(Transform parent, string name, Vector3 position, Vector3 euler)
     {

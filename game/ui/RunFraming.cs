@@ -43,6 +43,12 @@ public sealed class RunFraming : ViewFraming
     /// <summary>The furthest the rows may take the anchor back, units.</summary>
     public float maxRowBack = 12f;
 
+    /// <summary>
+    /// Keep the current level's right kerb in view beside the runner (the band sits beyond the left one): the track's width
+    /// is the level's own, so the fit is taken again when a level of another width comes in.
+    /// </summary>
+    public bool keepTrackEdgesInView;
+
     /// <summary>How far the anchor stands behind its built place along its view (negative: nearer): the window's fit, or more for a row of gates far ahead.</summary>
     public float Back { get; private set; }
 
@@ -52,6 +58,7 @@ public sealed class RunFraming : ViewFraming
     float fieldOfView = 50f;
     int width = 1, height = 1;
     readonly List<Vector3> rowPoints = new();
+    float fittedHalfWidth = float.NaN;
 
     protected override float DefaultFieldOfView => 50f;
 
@@ -66,8 +73,12 @@ public sealed class RunFraming : ViewFraming
         return new Vector3(0f, 0f, -Back);
     }
 
+    /// <summary>Half the current level's track width (a layout's default before the first level), units.</summary>
+    static float TrackHalfWidth() => (LevelManager.I?.currentLevel?.trackWidth ?? LevelLayout.DefaultTrackWidth) * 0.5f;
+
     protected override void Update()
     {
+        if (keepTrackEdgesInView && TrackHalfWidth() != fittedHalfWidth) Refit();
         base.Update();
         if (!keepRowsInView) return;
         float wanted = WindowBack;
@@ -129,6 +140,11 @@ public sealed class RunFraming : ViewFraming
         float landscape = Math.Clamp((aspect - BuiltAspect) / (LandscapeAspect - BuiltAspect), 0f, 1f);
         float back = -MathF.Max(maxCloser, 0f) * landscape;
         foreach (var p in keepInView) back = MathF.Max(back, Needed(p));
+        if (keepTrackEdgesInView)
+        {
+            fittedHalfWidth = TrackHalfWidth();
+            back = MathF.Max(back, Needed(new Vector3(fittedHalfWidth + 0.25f, 0f, 0f)));
+        }
         foreach (var p in lookAhead) back = MathF.Max(back, Needed(p));
         if (extra != null) foreach (var p in extra) back = MathF.Max(back, Needed(p));
         return Math.Clamp(back, -MathF.Max(maxCloser, 0f), 200f);

@@ -41,6 +41,8 @@ public sealed partial class MergeManager : Component
     public LayerMask gridMask;
     public LayerMask upgradeMask;
     public SceneObject mergeEnvironment = null!;
+    /// <summary>The upgrade station's prop, where a precious item is dropped to raise the pickaxe.</summary>
+    public Transform? upgradeStation;
     public Transform mergeItemParent = null!;
     public List<SceneObject> newItemList = new();
     public List<SceneObject> mergeUiItems = new();

@@ -182,7 +182,11 @@ public sealed partial class VoxelObject
         if (debug)
         {
             var paint = new Color(Rng.Value, Rng.Value, Rng.Value, 1f);
-            foreach (int index in indices) blocks[index].color = paint;
+            foreach (int index in indices)
+            {
+                blocks[index].color = paint;
+                NoteCellChanged(index);
+            }
         }
 
         var voxels = new ModelVoxel[indices.Length];
@@ -381,6 +385,7 @@ public sealed partial class VoxelObject
             {
                 if ((uint)index >= (uint)blocks.Length || !blocks[index].active) continue;
                 blocks[index].active = false;
+                NoteCellChanged(index);
                 switchedOff++;
             }
             CountRemoved(switchedOff);

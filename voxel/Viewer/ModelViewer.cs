@@ -113,6 +113,23 @@ public sealed partial class ModelViewer : Component
 
     protected override void Update()
     {
+        long began = Stopwatch.GetTimestamp();
+        engineTicks = 0;
+        try { Step(); }
+        finally { ownTicks = Stopwatch.GetTimestamp() - began - engineTicks; }
+    }
+
+    long ownTicks, engineTicks;
+
+    /// <summary>
+    /// Milliseconds the viewer itself took in the last frame (its keys, picking, hit bookkeeping,
+    /// counts and the corner text), apart from the voxel objects' own work: the part of a frame
+    /// that is the sandbox's.
+    /// </summary>
+    public double OwnMilliseconds { get; private set; }
+
+    void Step()
+    {
         if (Input.KeyPressed(Key.Escape))
         {
             SceneObject.Engine.RequestQuit();
@@ -204,8 +221,10 @@ public sealed partial class ModelViewer : Component
     // After the frame's routines, so a mesh taken this frame is counted this frame.
     protected override void LateUpdate()
     {
+        long began = Stopwatch.GetTimestamp();
         if (!IsBuilt && Error == null && load == null && models.Count > 0) CheckBuilt();
         if (Error == null && models.Count > 0) SandboxLateUpdate();
+        OwnMilliseconds = Stopwatch.GetElapsedTime(0, ownTicks + Stopwatch.GetTimestamp() - began).TotalMilliseconds;
     }
 
     void Fail(string message)
@@ -376,7 +395,7 @@ public sealed partial class ModelViewer : Component
         foreach (var model in models)
         {
             voxels += model.GetVoxelCount();
-            quads += (model.meshFiler?.Mesh?.TriangleCount ?? 0) / 2;
+            quads += model.ShownQuadCount;
         }
         VoxelCount = voxels;
         QuadCount = quads;

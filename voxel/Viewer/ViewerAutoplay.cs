@@ -25,6 +25,32 @@ public sealed class ViewerAutoplay : Component
     public int[] HitsShown { get; } = new int[4];
 
     float started;
+    double ownTotal, ownMax;
+    int ownFrames;
+    const int MaxOwnSamples = 100_000;
+    readonly List<double> own = new();
+
+    /// <summary>The viewer's own milliseconds a frame over the round: median, 99th percentile and longest.</summary>
+    public (double P50, double P99, double Max) OwnWork
+    {
+        get
+        {
+            if (own.Count == 0) return (0, 0, 0);
+            var sorted = own.OrderBy(x => x).ToArray();
+            double At(double p) => sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
+            return (At(0.5), At(0.99), sorted[^1]);
+        }
+    }
+
+    protected override void LateUpdate()
+    {
+        // The viewer's own share of each frame, next to what the frame log gives for the whole frame.
+        if (!Playing || Finished || viewer == null) return;
+        ownTotal += viewer.OwnMilliseconds;
+        ownMax = Math.Max(ownMax, viewer.OwnMilliseconds);
+        ownFrames++;
+        if (own.Count < MaxOwnSamples) own.Add(viewer.OwnMilliseconds);
+    }
 
     protected override void Start()
     {
@@ -123,7 +149,9 @@ public sealed class ViewerAutoplay : Component
         if (Finished) return;
         Finished = true;
         StopAllRoutines();
-        Log.Info($"autoplay: sandbox ended ({why}) after {Time.Elapsed - started:0.0} s: hits shown by key 1 {HitsShown[0]}, 2 {HitsShown[1]}, 3 {HitsShown[2]}, 4 {HitsShown[3]}");
+        Log.Info($"autoplay: sandbox ended ({why}) after {Time.Elapsed - started:0.0} s: hits shown by key 1 {HitsShown[0]}, 2 {HitsShown[1]}, 3 {HitsShown[2]}, 4 {HitsShown[3]}; "
+            + $"the viewer's own work a frame (keys, picking, hit bookkeeping, counts, the corner text, fragment preparation) p50 {OwnWork.P50:0.000} ms, p99 {OwnWork.P99:0.00} ms, "
+            + $"max {ownMax:0.00} ms, mean {ownTotal / Math.Max(1, ownFrames):0.000} ms over {ownFrames} frames");
         SceneObject.Engine.RequestQuit();
     }
 }

@@ -75,4 +75,42 @@ public class RunFramingTests
         Assert.True(landscapeBack < -1f, $"the landscape view stands {landscapeBack:0.0} behind the built place");
         Assert.True(landscape > portrait * 1.15f, $"the runner is {landscape:P0} of a landscape window's height, {portrait:P0} of a portrait one's");
     }
+
+    [Theory]
+    [InlineData(540, 960, 14f)]
+    [InlineData(300, 900, 14f)]
+    [InlineData(1200, 700, 30f)]
+    public void A_wider_track_moves_the_view_back_until_its_kerb_shows(int width, int height, float wide)
+    {
+        float KerbAndBack(float trackWidth, out float back)
+        {
+            var g = Start();
+            try
+            {
+                LevelManager.I.levels = [LevelBuilder.Template(new LevelLayout
+                {
+                    Name = "Wide", TrackWidth = trackWidth, TrackLength = 60f,
+                    Grounds = [new GroundLayout { Z = 4f }],
+                    MainGate = new MainGateLayout { Z = 30f },
+                    Finish = new FinishLayout { PartCount = 3 },
+                })];
+                LevelManager.I.SetLevel();
+                g.Host.Input.ScreenWidth = width;
+                g.Host.Input.ScreenHeight = height;
+                g.Step(2);
+                Click(g, Ui_Merge.I.startButton!);
+                Assert.True(g.Host.RunUntil(() => GameManager.I.currentGamePhase == GamePhase.Game, 3f));
+                g.RunSeconds(1.8f);
+                back = CameraSystem.I.miningPos.SceneObject.GetComponent<RunFraming>()!.WindowBack;
+                float z = PlayerController.I.Transform.Position.Z;
+                return Screen(new Vector3(trackWidth * 0.5f + 0.24f, 0f, z)).X;
+            }
+            finally { g.Dispose(); }
+        }
+
+        KerbAndBack(LevelLayout.DefaultTrackWidth, out float shippedBack);
+        float kerb = KerbAndBack(wide, out float wideBack);
+        Assert.InRange(kerb, 0f, width);
+        Assert.True(wideBack > shippedBack + 1f, $"a {wide}-unit track stands the view {wideBack:0.0} back, the shipped width {shippedBack:0.0}");
+    }
 }

@@ -115,4 +115,31 @@ public class RunTeachingTests
         Assert.All(gate.SmallGates, s => Assert.Equal(0f, s.kindLabel!.EffectiveAlpha));
         Assert.All(gate.SmallGates, s => Assert.Equal(0f, s.stateLabel!.EffectiveAlpha));
     }
+
+    [Fact]
+    public void The_castle_and_the_swords_shown_on_it_fade_while_in_the_way_and_the_sword_taken_is_whole_in_the_hand()
+    {
+        using var g = StartRun();
+        var gate = MainGate.Current!;
+        var castle = gate.SceneObject.GetComponent<SeeThrough>()!;
+        while (gate.currentCurtainValue > MainGate.GoldTop - 0.05f) gate.SetGateCurtain(1);
+        g.Step();
+        var sword = SwordManager.I.ironSword!;
+        var blade = sword.SceneObject.GetComponentsInChildren<Kiln.Rendering.MeshRenderer>();
+        Assert.NotEmpty(blade);
+        Assert.Equal(1f, castle.Alpha);
+
+        // Under the lintel: the castle stands between the camera and the character.
+        Teleport(g, new Vector3(0f, 0f, gate.Transform.Position.Z + 0.5f));
+        g.RunSeconds(0.5f);
+        Assert.True(castle.IsInTheWay);
+        Assert.True(castle.Alpha < 0.5f);
+        Assert.All(blade, r => Assert.True(r.SharedMaterial!.Alpha < 0.5f));
+
+        // Through the iron gate: the sword in hand shows whole.
+        Teleport(g, gate.SmallGates[0].Transform.Position);
+        g.RunSeconds(0.5f);
+        Assert.Same(sword, LevelManager.I._swordController!.currentSword);
+        Assert.All(blade, r => Assert.Equal(1f, r.SharedMaterial!.Alpha));
+    }
 }
