@@ -5,6 +5,41 @@ using Kiln.Hosts;
 using Kiln.Storage;
 using System.Runtime.InteropServices;
 
+// SIGTERM (logout, kill) and SIGINT (Ctrl+C) end the game the way closing the window does: the
+// loop stops after its frame and the final save runs. They are caught before anything else runs,
+// so a signal at any moment of the start ends the program cleanly rather than killing it
+// half-way; one that comes before the game runs ends it before it starts. The handlers run on
+// another thread.
+Engine? running = null;
+string? stopSignal = null;
+bool logOpen = false;
+var signalGate = new object();
+void OnStopSignal(PosixSignalContext context)
+{
+    lock (signalGate)
+    {
+        // A second signal is a player who will not wait: the system's ending, at once.
+        if (stopSignal != null) return;
+        context.Cancel = true;
+        stopSignal = context.Signal.ToString();
+        // Before the log file is open the line would reach only the console; it is written once the file is.
+        if (logOpen) Log.Info($"{stopSignal} received: saving and quitting");
+    }
+    Volatile.Read(ref running)?.RequestQuit();
+    // Caught signals must not make a program that is stuck (a frame that never ends, a blocked
+    // write) impossible to stop: after a grace period it ends as the signal would have ended it.
+    int code = 128 + (context.Signal == PosixSignal.SIGINT ? 2 : 15);
+    string name = stopSignal;
+    new Thread(() =>
+    {
+        Thread.Sleep(StopGrace);
+        Log.Error($"the game did not end within {StopGrace.TotalSeconds:0} s of {name}; ending it now");
+        Log.CloseFile();
+        Environment.Exit(code);
+    }) { IsBackground = true, Name = "stop grace" }.Start();
+}
+StopSignals = [PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal), PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal)];
+
 var options = LaunchOptions.Parse(args, out string? error);
 if (options == null)
 {
@@ -32,6 +67,11 @@ if (scene != GlobalGameManager.BootScene && scene != GlobalGameManager.GameScene
 
 string dataDir = DataDirectory.Resolve(options.DataDir, Game);
 Log.OpenFile(Path.Combine(dataDir, "forgerun.log"));
+lock (signalGate)
+{
+    logOpen = true;
+    if (stopSignal != null) Log.Info($"{stopSignal} received: saving and quitting");
+}
 Log.Info($"{Game.Name} {GameVersion.Text} ({GameVersion.Build}) started in {AppContext.BaseDirectory}");
 Log.Info($"data folder {dataDir}");
 
@@ -53,20 +93,6 @@ SettingsStore.Default = new SettingsStore(Path.Combine(dataDir, SettingsStore.De
 PackagedFiles.Default = new PackagedFiles(assets);
 if (options.Seed is int seed) Rng.Seed(seed);
 
-// SIGTERM (logout, kill) and SIGINT (Ctrl+C) end the game the way closing the window does: the
-// loop stops after its frame and the final save runs. The handlers run on another thread.
-Engine? running = null;
-bool signalled = false;
-void OnStopSignal(PosixSignalContext context)
-{
-    context.Cancel = true;
-    Log.Info($"{context.Signal} received: saving and quitting");
-    Volatile.Write(ref signalled, true);
-    Volatile.Read(ref running)?.RequestQuit();
-}
-using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
-using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
-
 // The demo's and the viewer's autoplay: the script they play through, and the play once it runs.
 // The game's own autoplay runs only in the game.
 ScriptedInput? autoplayScript = null;
@@ -77,7 +103,7 @@ bool playsTheGame = !options.Demo && options.ViewFile == null;
 void Boot(Engine engine)
 {
     Volatile.Write(ref running, engine);
-    if (Volatile.Read(ref signalled)) engine.RequestQuit();
+    if (Volatile.Read(ref stopSignal) != null) engine.RequestQuit();
     if (options.Demo)
     {
         // The demo has scenes of its own: 0 is its title card, 1 the ground.
@@ -122,6 +148,14 @@ Autoplay? autoplay = null;
 bool runReached = false;
 long lastAllocated = GC.GetAllocatedBytesForCurrentThread(), lastAllThreads = GC.GetTotalAllocatedBytes(false);
 int exit;
+if (Volatile.Read(ref stopSignal) != null)
+{
+    // Stopped before the game began: nothing has changed that a save would keep.
+    Log.Info("stopped before the game started; nothing to save");
+    frameLog?.Dispose();
+    Log.CloseFile();
+    return 0;
+}
 if (options.Headless) exit = RunHeadless();
 else
 {
@@ -237,6 +271,11 @@ int RunHeadless()
 
 partial class Program
 {
+    /// <summary>The stop-signal handlers, kept registered until the process has ended (a signal while it shuts down is ignored, not fatal).</summary>
+    static PosixSignalRegistration[]? StopSignals;
+
+    /// <summary>How long a stop signal waits for the game to save and end before ending it.</summary>
+    static readonly TimeSpan StopGrace = TimeSpan.FromSeconds(10);
 
     /// <summary>The name the window, the data folder and its environment variable go by.</summary>
     static readonly AppIdentity Game = new("Forgerun", "FORGERUN_DATA_DIR");

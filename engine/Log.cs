@@ -55,7 +55,15 @@ public static class Log
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
                 file?.Dispose();
-                file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+                file = null;
+                // A pipe at the log's name would block the program until something read it.
+                var stream = Storage.RegularFile.OpenAppend(path);
+                if (stream == null)
+                {
+                    Console.Error.WriteLine($"[WARN] log file {path} cannot be opened: it is not a regular file but a pipe, socket or device");
+                    return false;
+                }
+                file = new StreamWriter(stream) { AutoFlush = true };
                 return true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -19,7 +19,7 @@ public static class Cli
         "  preview INPUT... OUT.png      render previews; INPUT is a .vox file or a catalogue name such as items/item_03\n" +
         "  list                          print the catalogue\n" +
         "  manifest DIR                  write DIR/MANIFEST.txt: size and SHA-256 of every file below DIR (packaging)\n" +
-        "  fuzz-saves [--seconds N] [--seed N] [--out DIR]\n" +
+        "  fuzz-saves [--seconds N] [--seed N] [--out DIR] [--family damaged|renamed|retyped|blocked]\n" +
         "                                play the game on damaged saves; stops on a fault and keeps its input in DIR\n" +
         "  fuzz-vox [--seconds N] [--seed N] [--out DIR] [--seeds DIR]\n" +
         "                                read mutated VOX files (seeds: assets/models); stops on a fault and keeps its input in DIR\n" +

@@ -240,9 +240,11 @@ public sealed class Autoplay
         }
         if (target is not float aim) { input.MoveTo(pointer).NextFrame(); return; }
         float step = PointerStep(aim);
-        pointer = new Vector2(Math.Clamp(pointer.X + step, 4f, input.ScreenWidth - 4f), pointer.Y);
+        // Four pixels from the edges, or a quarter of the width in a window narrower than 16 pixels.
+        float width = Math.Max(0, input.ScreenWidth), margin = MathF.Min(4f, width * 0.25f);
+        pointer = new Vector2(Math.Clamp(pointer.X + step, margin, width - margin), pointer.Y);
         // Near the screen's edge the pointer has no room left: lift it and take hold again in the middle.
-        if (pointer.X <= 4f || pointer.X >= input.ScreenWidth - 4f) { Release(); return; }
+        if (pointer.X <= margin || pointer.X >= width - margin) { Release(); return; }
         input.MoveTo(pointer).NextFrame();
     }
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
 using Kiln;
@@ -10,12 +11,15 @@ namespace Forgerun.Tools.Fuzz;
 /// <summary>
 /// Damages saved games on purpose and plays the game on each one: the settings file and its
 /// backup are mutated (bytes flipped, cut short, members of the record given other types and
-/// extreme numbers, key names changed), the game boots on them in the headless host, earns a coin,
-/// and quits. A case fails when anything escapes or is logged as thrown, when the saved file does
-/// not hold a sound record afterwards, or when one case allocates more than the budget; the input
-/// is then saved and the run stops with exit code 1.
+/// extreme numbers, key names changed), members of a sound record are renamed or retyped over a
+/// sound backup, and pipes and folders are put where the store's file, backup or temp file belong.
+/// The game boots on them in the headless host, earns a coin, and quits. A case fails when anything
+/// escapes or is logged as thrown, when the game hangs, when the saved file does not hold a sound
+/// record afterwards, when progress that the backup (or the record itself) still held is lost from
+/// either copy, when the coin never reached the disk, when a damaged text is not kept, or when one
+/// case allocates more than the budget; the input is then saved and the run stops with exit code 1.
 /// </summary>
-public static class SaveFuzz
+public static partial class SaveFuzz
 {
     const long AllocationBudget = 256L << 20;
 
@@ -44,6 +48,7 @@ public static class SaveFuzz
         double seconds = 20;
         int seed = Environment.TickCount;
         string outDir = Path.GetFullPath("fuzz-failures");
+        string? family = null;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -51,8 +56,9 @@ public static class SaveFuzz
                 case "--seconds" when i + 1 < args.Length && double.TryParse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture, out seconds) && seconds > 0: i++; break;
                 case "--seed" when i + 1 < args.Length && int.TryParse(args[i + 1], out seed): i++; break;
                 case "--out" when i + 1 < args.Length: outDir = Path.GetFullPath(args[++i]); break;
+                case "--family" when i + 1 < args.Length && Families.Contains(args[i + 1]): family = args[++i]; break;
                 default:
-                    Console.Error.WriteLine($"fuzz-saves: unexpected '{args[i]}' (options: --seconds N, --seed N, --out DIR)");
+                    Console.Error.WriteLine($"fuzz-saves: unexpected '{args[i]}' (options: --seconds N, --seed N, --out DIR, --family {string.Join("|", Families)})");
                     return 2;
             }
         }
@@ -64,33 +70,164 @@ public static class SaveFuzz
         int cases = 0;
         string work = Path.Combine(Path.GetTempPath(), "forgerun-save-fuzz-" + Environment.ProcessId);
         Console.WriteLine($"fuzz-saves: seed {seed}, {seconds:0.#} s");
+        var families = new Dictionary<string, int>();
         try
         {
             while (clock.Elapsed.TotalSeconds < seconds)
             {
-                var (main, backup) = MakeCase(random);
-                string? problem = Play(work, main, backup);
+                var c = MakeCase(random, family);
+                string? problem = PlayWatched(work, c);
                 cases++;
+                families[c.Family] = families.GetValueOrDefault(c.Family) + 1;
                 if (problem == null) continue;
 
                 Directory.CreateDirectory(outDir);
                 string stem = Path.Combine(outDir, $"save-{seed}-{cases}");
-                File.WriteAllBytes(stem + ".settings.json", main);
-                if (backup != null) File.WriteAllBytes(stem + ".settings.json.bak", backup);
-                Console.Error.WriteLine($"fuzz-saves: case {cases} failed: {problem}\n  input saved as {stem}.settings.json");
+                if (c.Main != null) File.WriteAllBytes(stem + ".settings.json", c.Main);
+                if (c.Backup != null) File.WriteAllBytes(stem + ".settings.json.bak", c.Backup);
+                File.WriteAllText(stem + ".case.txt", c.Describe() + "\n" + problem + "\n");
+                Console.Error.WriteLine($"fuzz-saves: case {cases} ({c.Describe()}) failed: {problem}\n  input saved as {stem}.*");
                 return 1;
             }
         }
         finally
         {
-            if (Directory.Exists(work)) Directory.Delete(work, recursive: true);
+            // A case that hung still holds its folder; the process ends anyway.
+            try { if (Directory.Exists(work)) Directory.Delete(work, recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
-        Console.WriteLine($"fuzz-saves: {cases} damaged saves played, no fault found");
+        string counts = string.Join(", ", families.OrderBy(f => f.Key, StringComparer.Ordinal).Select(f => $"{f.Value} {f.Key}"));
+        Console.WriteLine($"fuzz-saves: {cases} damaged saves played ({counts}), no fault found");
         return 0;
     }
 
+    /// <summary>One case: the files to lay out, what stands where a file belongs, and what must come through.</summary>
+    sealed class Case
+    {
+        public required string Family;
+        /// <summary>The settings file and its backup; null: none.</summary>
+        public byte[]? Main, Backup;
+        /// <summary>Where something other than a file stands (the suffix after settings.json: "", ".bak", ".tmp"), or null.</summary>
+        public string? Blocked;
+        public bool BlockedByPipe;
+        /// <summary>A record whose progress must come through whole (plus the coin earned), in the file and, at least, in the backup.</summary>
+        public string? Expected;
+        /// <summary>A text that must still be somewhere in the settings file afterwards.</summary>
+        public string? KeptAside;
+        public string Note = "";
+
+        public string Describe() => Family + (Note.Length > 0 ? ": " + Note : "")
+            + (Blocked != null ? $"; a {(BlockedByPipe ? "pipe" : "folder")} at settings.json{Blocked}" : "");
+    }
+
+    static readonly bool PipesExist = OperatingSystem.IsLinux() || OperatingSystem.IsMacOS();
+
+    /// <summary>The kinds of case, for --family: random damage, renamed members, retyped members, pipes and folders in place of files.</summary>
+    static readonly string[] Families = ["damaged", "renamed", "retyped", "blocked"];
+
+    static Case MakeCase(Random r, string? family) => (family ?? (r.Next(8) switch { 0 or 1 => "renamed", 2 or 3 => "retyped", 4 => "blocked", _ => "damaged" })) switch
+    {
+        "renamed" => Renamed(r),
+        "retyped" => Retyped(r),
+        "blocked" => InPlaceOfFiles(r),
+        _ => Damaged(r),
+    };
+
+    static byte[] SettingsFile(string record, string key = "PlayerSave") =>
+        Encoding.UTF8.GetBytes(JsonSerializer.Serialize(new Dictionary<string, string> { [key] = record }));
+
+    /// <summary>A sound record over a sound backup, with member names changed: a bit flipped, capitals, a letter more; sometimes without the backup.</summary>
+    static Case Renamed(Random r)
+    {
+        string seed = Seeds[1 + r.Next(Seeds.Length - 1)];
+        var names = MemberNames(seed);
+        string record = seed, note;
+        switch (r.Next(4))
+        {
+            case 0:
+                record = CapitaliseAll(seed);
+                note = "every member capitalised";
+                break;
+            default:
+            {
+                int n = 1 + r.Next(3);
+                var changed = new List<string>();
+                for (int i = 0; i < n; i++)
+                {
+                    string name = names[r.Next(names.Count)];
+                    string to = r.Next(3) switch
+                    {
+                        0 => char.ToUpperInvariant(name[0]) + name[1..],
+                        1 => name + (char)('a' + r.Next(26)),
+                        _ => Flip(Encoding.UTF8.GetBytes(name), r),
+                    };
+                    if (to == name || to.Contains('"') || to.Contains('\\') || names.Contains(to)) continue;
+                    record = record.Replace($"\"{name}\":", $"\"{to}\":");
+                    names.Remove(name);
+                    changed.Add($"{name} → {to}");
+                }
+                note = string.Join(", ", changed);
+                break;
+            }
+        }
+        bool withBackup = r.Next(4) != 0;
+        return new Case
+        {
+            Family = "renamed", Main = SettingsFile(record), Backup = withBackup ? SettingsFile(seed) : null,
+            Expected = withBackup ? seed : null, KeptAside = record == seed ? null : record,
+            Note = note + (withBackup ? "" : "; no backup"),
+        };
+    }
+
+    /// <summary>A sound record over a sound backup, one member's value written in another type (the same number in a string, a list, a float) or unreadable.</summary>
+    static Case Retyped(Random r)
+    {
+        string seed = Seeds[1 + r.Next(Seeds.Length - 1)];
+        using var doc = JsonDocument.Parse(seed);
+        var scalars = doc.RootElement.EnumerateObject().Where(m => m.Value.ValueKind is JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False).ToList();
+        var member = scalars[r.Next(scalars.Count)];
+        string raw = member.Value.GetRawText();
+        string[] forms = member.Value.ValueKind == JsonValueKind.Number
+            ? [$"\"{raw}\"", $"[{raw}]", $"{{\"value\":{raw}}}", "null", "\"NaN\"", "\"x\"", "true", int.TryParse(raw, out _) ? raw + ".0" : "\"\""]
+            : [$"\"{raw}\"", raw == "true" ? "1" : "0", "null", "\"yes\"", "[]", "2"];
+        string form = forms[r.Next(forms.Length)];
+        string record = seed.Replace($"\"{member.Name}\":{raw}", $"\"{member.Name}\":{form}");
+        bool withBackup = r.Next(4) != 0;
+        return new Case
+        {
+            Family = "retyped", Main = SettingsFile(record), Backup = withBackup ? SettingsFile(seed) : null,
+            // Without the backup only a value that still reads must come through.
+            Expected = withBackup ? seed : null, KeptAside = record,
+            Note = $"{member.Name} {raw} → {form}" + (withBackup ? "" : "; no backup"),
+        };
+    }
+
+    /// <summary>Sound files, but a pipe or a folder where the store reads or writes one of them.</summary>
+    static Case InPlaceOfFiles(Random r)
+    {
+        string main = Seeds[1 + r.Next(Seeds.Length - 1)], backup = Seeds[r.Next(Seeds.Length)];
+        string where = new[] { "", ".bak", ".tmp" }[r.Next(3)];
+        bool pipe = PipesExist && r.Next(2) == 0;
+        return new Case
+        {
+            Family = "blocked", Main = where == "" ? null : SettingsFile(main), Backup = SettingsFile(backup),
+            Blocked = where, BlockedByPipe = pipe,
+            // A pipe at the file is set aside and the backup used; a folder there keeps the run in memory.
+            Expected = where != "" ? main : pipe ? backup : null,
+        };
+    }
+
+    static List<string> MemberNames(string record)
+    {
+        using var doc = JsonDocument.Parse(record);
+        return doc.RootElement.EnumerateObject().Select(m => m.Name).ToList();
+    }
+
+    static string CapitaliseAll(string record) =>
+        System.Text.RegularExpressions.Regex.Replace(record, "\"([a-z])(\\w*)\":", m => "\"" + m.Groups[1].Value.ToUpperInvariant() + m.Groups[2].Value + "\":");
+
     /// <summary>A settings file (and sometimes a backup) built from a seed record with one to three mutations.</summary>
-    static (byte[] main, byte[]? backup) MakeCase(Random r)
+    static Case Damaged(Random r)
     {
         string record = Seeds[r.Next(Seeds.Length)];
         int n = 1 + r.Next(3);
@@ -102,7 +239,7 @@ public static class SaveFuzz
             ? Encoding.UTF8.GetBytes(JsonSerializer.Serialize(new Dictionary<string, string> { ["PlayerSave"] = MutateRecord(Seeds[r.Next(Seeds.Length)], r) }))
             : null;
         if (r.Next(10) == 0) main = []; // the file lost, or emptied by a crash
-        return (main, backup);
+        return new Case { Family = "damaged", Main = main.Length > 0 ? main : null, Backup = backup };
     }
 
     /// <summary>One change to the record's text: a member's value replaced, a member dropped, or raw characters damaged.</summary>
@@ -183,14 +320,44 @@ public static class SaveFuzz
         return Encoding.UTF8.GetString(key);
     }
 
+    /// <summary>Longest a case may take before it counts as hung (a blocking open waits for ever).</summary>
+    static readonly TimeSpan HangLimit = TimeSpan.FromSeconds(30);
+
+    /// <summary>
+    /// <see cref="Play"/> on a thread of its own, so that a case that hangs is reported instead of
+    /// stopping the fuzzer; the hung thread is left behind (it does not keep the process alive).
+    /// </summary>
+    static string? PlayWatched(string work, Case c)
+    {
+        string? problem = null;
+        var thread = new Thread(() =>
+        {
+            try { problem = Play(work, c); }
+            catch (Exception e) { problem = $"{e.GetType().Name} escaped the case: {e.Message}"; }
+        }) { IsBackground = true, Name = "fuzz-saves case" };
+        thread.Start();
+        return thread.Join(HangLimit) ? problem : $"the game hung: no end after {HangLimit.TotalSeconds:0} s";
+    }
+
+    [LibraryImport("libc", EntryPoint = "mkfifo", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
+    private static partial int MakeFifo(string path, uint mode);
+
     /// <summary>Boots the game on the files, earns a coin, quits; the problem found, or null.</summary>
-    static string? Play(string work, byte[] main, byte[]? backup)
+    static string? Play(string work, Case c)
     {
         if (Directory.Exists(work)) Directory.Delete(work, recursive: true);
         Directory.CreateDirectory(work);
         string path = Path.Combine(work, SettingsStore.DefaultFileName);
-        if (main.Length > 0) File.WriteAllBytes(path, main);
-        if (backup != null) File.WriteAllBytes(path + ".bak", backup);
+        if (c.Main != null) File.WriteAllBytes(path, c.Main);
+        if (c.Backup != null) File.WriteAllBytes(path + ".bak", c.Backup);
+        if (c.Blocked != null)
+        {
+            string blocked = path + c.Blocked;
+            if (File.Exists(blocked)) File.Delete(blocked);
+            if (!c.BlockedByPipe) Directory.CreateDirectory(Path.Combine(blocked, "inside"));
+            else if (MakeFifo(blocked, 0x1B6) != 0) throw new IOException($"mkfifo '{blocked}' failed ({Marshal.GetLastPInvokeError()})");
+        }
+        bool fileIsFolder = c.Blocked == "" && !c.BlockedByPipe;
 
         long allocated = GC.GetTotalAllocatedBytes();
         using var log = Log.Capture();
@@ -223,8 +390,93 @@ public static class SaveFuzz
             if (line.Level == LogLevel.Error && !ExpectedErrors.Any(e => line.Message.Contains(e, StringComparison.Ordinal)))
                 return "unexpected error: " + line.Message;
         }
-        return CheckSaved(path);
+        // A folder where the file belongs keeps the run in memory: there is nothing on disk to judge.
+        if (fileIsFolder) return null;
+        return CheckSaved(path) ?? CheckProgress(path, c) ?? CheckKeptAside(path, c);
     }
+
+    /// <summary>Members that are the player's progress; the board's cells are its layout, written as it lays itself out.</summary>
+    static readonly string[] ProgressMembers =
+    [
+        "curentLevel", "gold", "mergeItemLevels", "mergeItemActiveList", "pickaxeLevel", "buyButtonClick", "itemCost",
+        "mergeLevel", "highestMergeLevel", "swordModelLevel", "isTutorialDone", "currentFillAmount", "targetFillAmount",
+        "currentBonusLevel", "isBonusSetted", "allItemDone",
+    ];
+
+    /// <summary>
+    /// The expected record's progress came through: the file holds it whole with the coin earned,
+    /// and the backup holds no less of it (the same level, at least the gold).
+    /// </summary>
+    static string? CheckProgress(string path, Case c)
+    {
+        if (c.Expected == null) return null;
+        using var expected = JsonDocument.Parse(c.Expected);
+        var want = expected.RootElement;
+        using (var saved = Record(path, out string? problem))
+        {
+            if (saved == null) return problem;
+            var got = saved.RootElement;
+            foreach (var name in ProgressMembers)
+            {
+                if (!want.TryGetProperty(name, out var w)) continue;
+                string wanted = name == "gold" ? (w.GetInt32() + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) : w.GetRawText();
+                string have = got.TryGetProperty(name, out var g) ? g.GetRawText() : "nothing";
+                if (have != wanted)
+                    return name == "gold" && have == w.GetRawText()
+                        ? "the coin earned never reached the disk"
+                        : $"progress lost: the saved {name} is {Cut(have)}, where {Cut(wanted)} was kept for it";
+            }
+        }
+        // What the case put where the backup belongs is not a question of progress.
+        if (c.Blocked == ".bak") return null;
+        using (var backup = Record(path + ".bak", out string? problem))
+        {
+            if (backup == null) return "after the game the backup " + problem;
+            var got = backup.RootElement;
+            if (!got.TryGetProperty("curentLevel", out var level) || level.GetRawText() != want.GetProperty("curentLevel").GetRawText()
+                || !got.TryGetProperty("gold", out var gold) || !gold.TryGetInt32(out int g) || g < want.GetProperty("gold").GetInt32())
+                return $"progress lost from the backup: it holds level {Cut(got.TryGetProperty("curentLevel", out var l) ? l.GetRawText() : "nothing")}, " +
+                    $"gold {Cut(got.TryGetProperty("gold", out var gg) ? gg.GetRawText() : "nothing")}, where level {want.GetProperty("curentLevel")} and gold {want.GetProperty("gold")} were kept";
+        }
+        return null;
+    }
+
+    /// <summary>A damaged text the game mended or could not read is still in the settings file, under some key.</summary>
+    static string? CheckKeptAside(string path, Case c)
+    {
+        if (c.KeptAside == null) return null;
+        using var file = JsonDocument.Parse(File.ReadAllBytes(path));
+        foreach (var member in file.RootElement.EnumerateObject())
+            if (member.Value.ValueKind == JsonValueKind.String && member.Value.GetString() == c.KeptAside) return null;
+        return "the damaged record's text is not kept anywhere in the settings file";
+    }
+
+    /// <summary>The record stored in a settings file, or null with what is wrong.</summary>
+    static JsonDocument? Record(string path, out string? problem)
+    {
+        problem = null;
+        try
+        {
+            using var file = JsonDocument.Parse(File.ReadAllBytes(path));
+            if (file.RootElement.ValueKind != JsonValueKind.Object || !file.RootElement.TryGetProperty("PlayerSave", out var text) || text.ValueKind != JsonValueKind.String)
+            {
+                problem = "has no record";
+                return null;
+            }
+            var record = JsonDocument.Parse(text.GetString()!);
+            if (record.RootElement.ValueKind == JsonValueKind.Object) return record;
+            record.Dispose();
+            problem = "holds a record that is not an object";
+            return null;
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            problem = $"cannot be read back: {e.Message}";
+            return null;
+        }
+    }
+
+    static string Cut(string raw) => raw.Length <= 40 ? raw : raw[..40] + "…";
 
     /// <summary>The file the game left must hold a record the game can load as it is.</summary>
     static string? CheckSaved(string path)

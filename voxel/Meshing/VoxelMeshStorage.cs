@@ -36,6 +36,9 @@ public sealed class VoxelMeshStorage : IDisposable
     /// <summary>The mesh showing the arrays; the same object for the storage's whole life.</summary>
     public Mesh Mesh { get; } = new() { Name = "voxel mesh" };
 
+    /// <summary>Bytes of the kept arrays.</summary>
+    public long Bytes => 24L * vertices.Length + 4L * indices.Length + 16L * colors.Length + 8L * uvs.Length;
+
     /// <summary>Quads the arrays hold without growing.</summary>
     public int QuadCapacity => indices.Length / 6;
 

@@ -91,6 +91,7 @@ public sealed partial class VoxelObject
                 cells[n] = blocks[index];
                 voxels[n++] = new ModelVoxel(VoxelIndex.To3D(index, length.X, length.Y), blocks[index]);
                 blocks[index] = new Voxel { color = Color.Black, active = false };
+                NoteCellChanged(index);
             }
             CountRemoved(live);
             if (!activeRb && physicsOnCollapse && live > collapsePhysicsLimit) MakeRigidbody();
@@ -123,6 +124,7 @@ public sealed partial class VoxelObject
         {
             if ((uint)index >= (uint)blocks.Length || !blocks[index].active) continue;
             blocks[index] = new Voxel { color = Color.Black, active = false };
+            NoteCellChanged(index);
             removed++;
         }
         CountRemoved(removed);
@@ -149,6 +151,7 @@ public sealed partial class VoxelObject
             before.Add(blocks[index]);
             voxels.Add(new ModelVoxel(VoxelIndex.To3D(index, length.X, length.Y), blocks[index]));
             blocks[index] = new Voxel { color = Color.Black, active = false };
+            NoteCellChanged(index);
         }
         if (voxels.Count == 0) return null;
         CountRemoved(voxels.Count);
@@ -205,6 +208,7 @@ public sealed partial class VoxelObject
             int index = VoxelIndex.Flat(x, y, z, length);
             if ((uint)index >= (uint)cutFrom.Length || cutFrom[index].active) continue;
             cutFrom[index] = cells[i];
+            NoteCellChanged(index);
             restored++;
         }
         if (restored == 0) return;

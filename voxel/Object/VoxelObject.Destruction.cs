@@ -169,6 +169,7 @@ public sealed partial class VoxelObject
                 particleColor = data.Blocks[v].color;
                 if (active) SpawnDebrisCube(v, particleColor, normal);
                 data.Blocks[v] = RemovedVoxel;
+                NoteCellChanged(v);
             }
             // The search returns distinct active cells only.
             CountRemoved(found);
@@ -236,6 +237,7 @@ public sealed partial class VoxelObject
                 fragment.Add(new ModelVoxel(VoxelIndex.To3D(v, length.X, length.Y), data.Blocks[v]));
                 cells.Add(data.Blocks[v]);
                 data.Blocks[v] = RemovedVoxel;
+                NoteCellChanged(v);
             }
             lastRemovedCount += fragment.Count;
             // Every cell of the walk was active when it was taken (and is removed as it is taken).
@@ -349,6 +351,7 @@ public sealed partial class VoxelObject
         var meshObject = meshFiler!.SceneObject;
         var collider = meshObject.GetComponent<MeshCollider>();
         if (collider != null) collider.Convex = true;
+        MakeChunkCollidersConvex();
         AddModelBody(meshObject);
     }
 

@@ -135,15 +135,16 @@ public sealed partial class VoxelObject
         if (debug) Log.Info("Creating Mesh...");
         var meshObject = filter.SceneObject;
         MeshCollider? collider = null;
-        if (createCollider || startWithPhysics)
+        // A chunked model's colliders (and voxel colliders) go onto its chunk objects as they are made.
+        if ((createCollider || startWithPhysics) && !IsChunked)
         {
             collider = meshObject.AddComponent<MeshCollider>();
             collider.Convex = useConvexCollider;
         }
-        if (addVoxelCollider) meshObject.AddComponent<VoxelCollider>().collisionScale = collisionScale;
+        if (addVoxelCollider && !IsChunked) meshObject.AddComponent<VoxelCollider>().collisionScale = collisionScale;
         if (startWithPhysics)
         {
-            collider!.Convex = true;
+            if (collider != null) collider.Convex = true;
             AddModelBody(meshObject);
             activeRb = true;
         }

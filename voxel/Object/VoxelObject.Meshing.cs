@@ -122,6 +122,7 @@ public sealed partial class VoxelObject
     /// </summary>
     bool ShowBuiltMesh(IDisposable run, MeshFilter filter, int number)
     {
+        if (run is ChunkMeshBuilder chunked) return ShowBuiltChunks(chunked, filter, number);
         Mesh? mesh;
         try { mesh = TakeMesh(run, filter); }
         finally
@@ -136,6 +137,9 @@ public sealed partial class VoxelObject
             return false;
         }
         newestShownRun = number;
+        shownMeshes++;
+        // An object that went back to one mesh shows its chunks no more.
+        DropChunks();
         var collider = filter.GetComponent<MeshCollider>();
 
         if (mesh.VertexCount == 0 || mesh.TriangleCount == 0)
@@ -190,6 +194,8 @@ public sealed partial class VoxelObject
     /// <summary>Starts the builder this run uses and records it; null for an unknown generation type.</summary>
     IDisposable? StartBuilder(bool forceSafe, MeshFilter filter)
     {
+        // A chunked object meshes its changed chunks, the first build (all of them) included.
+        if (IsChunked) return StartChunkBuilder();
         if (forceSafe || generationType == GenerationType.Safe)
         {
             var safe = new MeshBuilderSafe();
@@ -231,6 +237,8 @@ public sealed partial class VoxelObject
         idleBuilder = null;
         idleParallelBuilder?.Dispose();
         idleParallelBuilder = null;
+        idleChunkBuilder?.Dispose();
+        idleChunkBuilder = null;
     }
 
     /// <summary>Starts a builder and keeps it among the live ones; one that fails to start is released at once.</summary>
@@ -253,6 +261,7 @@ public sealed partial class VoxelObject
         MeshBuilder b => b.IsCompleted(),
         MeshBuilderParallel p => p.IsCompleted(),
         MeshBuilderSafe s => s.IsCompleted(),
+        ChunkMeshBuilder c => c.IsCompleted(),
         _ => true,
     };
 
@@ -352,6 +361,11 @@ public sealed partial class VoxelObject
             fast.Restart();
             idleParallelBuilder = fast;
         }
+        else if (kept && run is ChunkMeshBuilder chunked && idleChunkBuilder == null)
+        {
+            chunked.Restart();
+            idleChunkBuilder = chunked;
+        }
         else
         {
             run.Dispose();
@@ -360,6 +374,8 @@ public sealed partial class VoxelObject
         if (ReferenceEquals(builder, run)) builder = null;
         if (ReferenceEquals(parallelBuilder, run)) parallelBuilder = null;
         if (ReferenceEquals(safeBuilder, run)) safeBuilder = null;
+        if (ReferenceEquals(chunkBuilder, run)) chunkBuilder = null;
+        if (run is ChunkMeshBuilder gone) chunkRunLayouts.Remove(gone);
     }
 
     /// <summary>
@@ -389,14 +405,24 @@ public sealed partial class VoxelObject
     {
         if (pivotSet) return;
         pivotSet = true;
-        var mesh = meshFiler?.Mesh;
-        if (mesh == null) return;
-        mesh.RecalculateBounds();
+        Bounds bounds;
+        if (IsChunked && chunks != null)
+        {
+            // The chunks lie in the mesh object's space: their meshes' boxes together are the model's.
+            if (!chunks.TryGetBounds(out bounds)) return;
+        }
+        else
+        {
+            var mesh = meshFiler?.Mesh;
+            if (mesh == null) return;
+            mesh.RecalculateBounds();
+            bounds = mesh.Bounds;
+        }
         Vector3 p;
         switch (pivotType)
         {
-            case PivotType.Min: p = mesh.Bounds.Min; break;
-            case PivotType.Center: p = mesh.Bounds.Center; break;
+            case PivotType.Min: p = bounds.Min; break;
+            case PivotType.Center: p = bounds.Center; break;
             default: return;
         }
         var t = meshFiler!.Transform;

@@ -25,6 +25,8 @@ public sealed partial class VoxelObject
         builder = null;
         parallelBuilder = null;
         safeBuilder = null;
+        chunkBuilder = null;
+        chunkRunLayouts.Clear();
         // A search released here has no result left to take: a later hit must not wait for it.
         fragmentBuilder?.Dispose();
         fragmentBuilder = null;
@@ -51,5 +53,8 @@ public sealed partial class VoxelObject
         var shown = meshFiler?.Mesh;
         if (shown != null && meshFiler!.IsDestroyed) shown.Dispose();
         ReleaseMeshStorage();
+        // The chunk objects go with the mesh object; their meshes belong to this object.
+        chunks?.Dispose();
+        chunks = null;
     }
 }

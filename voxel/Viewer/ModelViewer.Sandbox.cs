@@ -19,7 +19,8 @@ public sealed partial class ModelViewer
     readonly List<PendingHit> pending = new();
     readonly Stopwatch infoClock = Stopwatch.StartNew();
     List<int> fragmentModels = new();
-    object?[] shownMeshes = [];
+    // Per model the count of rebuilds it had shown when last looked at (−1 once it is gone).
+    int[] shownMeshes = [];
     FragmentPreparation?[] preparations = [];
     Vector2 pressedAt;
     bool pressed;
@@ -172,7 +173,7 @@ public sealed partial class ModelViewer
         double removal = clock.Elapsed.TotalMilliseconds;
         // The removal is the voxel object's work, not the sandbox's.
         engineTicks += clock.ElapsedTicks;
-        pending.Add(new PendingHit(target, target.meshFiler?.Mesh, clock, before, removal, Mode, Strength));
+        pending.Add(new PendingHit(target, target.ShownMeshCount, clock, before, removal, Mode, Strength));
     }
 
     // After the frame's routines, so a mesh shown this frame ends its hits this frame.
@@ -184,7 +185,7 @@ public sealed partial class ModelViewer
             p.Frames++;
             var target = p.Target;
             bool gone = target.IsDestroyed || target.meshFiler == null || target.meshFiler.IsDestroyed;
-            bool shown = gone || !ReferenceEquals(target.meshFiler!.Mesh, p.MeshBefore);
+            bool shown = gone || target.ShownMeshCount != p.MeshesBefore;
             if (!shown && p.Frames < GiveUpFrames) continue;
 
             // Hits of one burst share one rebuild: each is given what went between its own count and the next one's.
@@ -208,7 +209,7 @@ public sealed partial class ModelViewer
         {
             if (m.IsDestroyed) continue;
             voxels += m.ActiveVoxelCount;
-            quads += (m.meshFiler?.Mesh?.TriangleCount ?? 0) / 2;
+            quads += m.ShownQuadCount;
         }
         VoxelCount = voxels;
         QuadCount = quads;
@@ -287,12 +288,12 @@ public sealed partial class ModelViewer
         // Meshes also change without a hit of their own (a collapse cutting a piece off): count again then.
         if (IsBuiltOnce)
         {
-            if (shownMeshes.Length != models.Count) shownMeshes = new object?[models.Count];
+            if (shownMeshes.Length != models.Count) shownMeshes = new int[models.Count];
             bool changed = false;
             for (int i = 0; i < models.Count; i++)
             {
-                object? mesh = models[i].IsDestroyed ? null : models[i].meshFiler?.Mesh;
-                if (ReferenceEquals(mesh, shownMeshes[i])) continue;
+                int mesh = models[i].IsDestroyed ? -1 : models[i].ShownMeshCount;
+                if (mesh == shownMeshes[i]) continue;
                 shownMeshes[i] = mesh;
                 changed = true;
             }
@@ -322,10 +323,10 @@ public sealed partial class ModelViewer
         foreach (var p in preparations) p?.Dispose();
     }
 
-    sealed class PendingHit(VoxelObject target, object? meshBefore, Stopwatch clock, int countBefore, double removal, VoxelObject.DestructionType mode, float strength)
+    sealed class PendingHit(VoxelObject target, int meshesBefore, Stopwatch clock, int countBefore, double removal, VoxelObject.DestructionType mode, float strength)
     {
         public VoxelObject Target { get; } = target;
-        public object? MeshBefore { get; } = meshBefore;
+        public int MeshesBefore { get; } = meshesBefore;
         public Stopwatch Clock { get; } = clock;
         public int CountBefore { get; } = countBefore;
         public double RemovalMilliseconds { get; } = removal;

@@ -395,7 +395,7 @@ public sealed partial class ModelViewer : Component
         foreach (var model in models)
         {
             voxels += model.GetVoxelCount();
-            quads += (model.meshFiler?.Mesh?.TriangleCount ?? 0) / 2;
+            quads += model.ShownQuadCount;
         }
         VoxelCount = voxels;
         QuadCount = quads;

@@ -96,6 +96,8 @@ public sealed class DemoAutoplay : Component
             Log.Info("autoplay: threw a bomb");
             yield return Wait.Seconds(3.2f);
         }
+        // What the last bomb brought down lands before the demo quits.
+        yield return Wait.Seconds(3f);
         End("round done");
     }
 

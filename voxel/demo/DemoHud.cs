@@ -28,6 +28,12 @@ public sealed class DemoHud : Component
         if (view == null || targetLabel == null) return;
         var eye = view.Transform;
         LookedAt = null;
+        // The pause card tells the controls; what the crosshair points at would show through it.
+        if (SceneObject.Engine.IsPaused)
+        {
+            targetLabel.Text = "";
+            return;
+        }
         if (Physics.Raycast(eye.Position, eye.Forward, out var hit, pickRange, pickLayer))
             LookedAt = hit.Collider.Transform.Root.SceneObject.GetComponent<VoxelObject>();
         targetLabel.Text = LookedAt is { IsDestroyed: false } v

@@ -359,7 +359,7 @@ public static class DemoScene
         target.AutoFit = true;
         target.Transform.LocalPosition = new Vector3(0f, 180f, 0f);
 
-        var help = UiStyle.TextLabel(t, "Help", "wheel: weapon  ·  R: start over  ·  Esc: menu", 40f, new Color(1f, 1f, 1f, 0.85f));
+        var help = UiStyle.TextLabel(t, "Help", "wheel: weapon  ·  R: start over  ·  Esc: pause", 40f, new Color(1f, 1f, 1f, 0.85f));
         help.Size = new Vector2(1000f, 60f);
         help.Anchor = Anchor.Top;
         help.Transform.LocalPosition = new Vector3(0f, -60f, 0f);

@@ -49,7 +49,11 @@ public sealed class Demo_Weapon : Component
 
         // While paused, and until the click that resumed is let go, the buttons belong to the card.
         var engine = SceneObject.Engine;
-        if (engine.IsPaused || engine.PauseChangedFrame == Time.FrameCount) waitForRelease = true;
+        if (engine.IsPaused || engine.PauseChangedFrame == Time.FrameCount)
+        {
+            waitForRelease = true;
+            return;
+        }
         if (waitForRelease)
         {
             if (Input.MouseButtonHeld(0) || Input.MouseButtonHeld(1)) return;

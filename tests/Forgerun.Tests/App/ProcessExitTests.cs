@@ -48,6 +48,35 @@ public class ProcessExitTests
         finally { GameHost.DeleteFolder(dir); }
     }
 
+    // A stop signal at any moment of the start: from before the runtime has reached the program
+    // (nothing of it has run, so the system's ending is the clean one) to the game's first frames.
+    // Once the program has touched its data folder it must end with 0, having logged the signal,
+    // and leave a settings file (if any) that reads.
+    [Fact]
+    public void A_stop_signal_at_any_moment_of_the_start_ends_cleanly()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        for (int delay = 0; delay <= 300; delay += 12)
+        {
+            string dir = GameHost.NewFolder();
+            try
+            {
+                using var app = Start(dir, null, "--headless", "--frames", "100000000");
+                if (Ignores(app.Id, 15)) { app.Kill(); return; }
+                Thread.Sleep(delay);
+                Assert.Equal(0, kill(app.Id, 15));
+                Assert.True(app.WaitForExit(30_000), $"the game did not end after SIGTERM at {delay} ms");
+                string[] left = Directory.GetFileSystemEntries(dir);
+                if (app.ExitCode == 143 && left.Length == 0) continue;
+                Assert.True(app.ExitCode == 0, $"SIGTERM at {delay} ms ended with {app.ExitCode}, leaving {string.Join(", ", left.Select(Path.GetFileName))}");
+                Assert.Contains("SIGTERM received: saving and quitting", File.ReadAllText(Path.Combine(dir, "forgerun.log")));
+                string settings = Path.Combine(dir, "settings.json");
+                if (File.Exists(settings)) System.Text.Json.JsonDocument.Parse(File.ReadAllText(settings)).Dispose();
+            }
+            finally { GameHost.DeleteFolder(dir); }
+        }
+    }
+
     /// <summary>Whether the process was started with the signal ignored (its SigIgn mask in /proc).</summary>
     static bool Ignores(int pid, int signal)
     {

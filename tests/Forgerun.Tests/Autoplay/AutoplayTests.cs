@@ -49,6 +49,41 @@ public class AutoplayTests
         Assert.Equal(1, g.Stored.GetProperty("curentLevel").GetInt32());
     }
 
+    // Any window size, down to a single pixel, plays on: the size is changed as the run starts,
+    // when the steering begins (where a window is most often resized under the autoplay), or the
+    // game starts at it. Taps on a window a pixel wide may miss the workshop's buttons, so from the
+    // start only the lack of errors is asked for.
+    [Theory]
+    [InlineData(1, 1, false)]
+    [InlineData(7, 3, false)]
+    [InlineData(2, 1500, false)]
+    [InlineData(1999, 5, false)]
+    [InlineData(1, 1, true)]
+    [InlineData(3, 2, true)]
+    public void Any_window_size_down_to_one_pixel_plays_on_without_errors(int width, int height, bool fromStart)
+    {
+        using var g = new GameHost(start: !fromStart);
+        using var log = Kiln.Log.Capture();
+        if (fromStart)
+        {
+            g.Host.Input.ScreenWidth = width;
+            g.Host.Input.ScreenHeight = height;
+            g.Boot(GlobalGameManager.BootScene);
+        }
+        var auto = new Forgerun.Autoplay(g.Host.Input, levels: 1);
+        bool inRun = Play(g, auto, () => GameManager.I.currentGamePhase == GamePhase.Game, 30f);
+        if (!fromStart)
+        {
+            Assert.True(inRun);
+            g.Host.Input.ScreenWidth = width;
+            g.Host.Input.ScreenHeight = height;
+            Assert.True(Play(g, auto, () => GameManager.I.currentGamePhase == GamePhase.End, 60f), "the run came to its end");
+        }
+        Assert.Null(auto.Failure);
+        Assert.Empty(log.Messages(Kiln.LogLevel.Error));
+        Assert.DoesNotContain(log.Lines, l => l.Message.Contains(" threw ", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_phase_that_never_ends_is_reported_and_stops_the_play()
     {

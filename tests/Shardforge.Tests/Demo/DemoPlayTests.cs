@@ -123,8 +123,9 @@ public class DemoPlayTests
         demo.Hold(Key.W, 0.5f);
         Assert.Equal(at, demo.PlayerPosition);
 
-        demo.Click();
-        demo.Host.Step(3);
+        // A quick click, pressed and let go within one frame, as a mouse gives it.
+        demo.Input.Press(DemoHost.Centre).Release(DemoHost.Centre).NextFrame();
+        demo.Host.Step(4);
         Assert.False(demo.Host.Engine.IsPaused);
         Assert.False(demo.Rig.PauseMenu.IsOpen);
         Assert.Equal(DemoScene.GroundScene, scenes.ActiveBuildIndex);

@@ -1,0 +1,168 @@
+using Kiln.Jobs;
+
+namespace Shardforge;
+
+/// <summary>
+/// Builds the meshes of some boxes of a grid (a chunked voxel object's changed chunks) on worker
+/// jobs, one iteration per box, each the plain <see cref="GreedyMesher"/> call over the box's
+/// cells. The cells are taken on the thread that starts the build, so later changes to the grid
+/// never reach it. Its inputs and outputs are kept across builds (<see cref="Restart"/>): a warm
+/// rebuild allocates nothing. Calling order as for the other builders: construct,
+/// <see cref="StartMeshDrawing"/>, <see cref="IsCompleted"/> as often as wanted,
+/// <see cref="Complete"/>, read the outputs, then <see cref="Restart"/> or <see cref="Dispose"/>.
+/// </summary>
+/// <remarks>
+/// <para><b>Ownership:</b> the builder owns its inputs and outputs (pinned managed arrays); an
+/// output whose arrays a caller hands to a mesh is swapped out of the builder with
+/// <see cref="SwapOutput"/>, so the builder never writes arrays a mesh shows.</para>
+/// <para><b>Threads:</b> started and read on one thread (the frame thread); while the job runs only
+/// its iterations touch the inputs and outputs, each iteration its own pair. <see cref="Complete"/>,
+/// <see cref="Restart"/> and <see cref="Dispose"/> wait for the job first.</para>
+/// <para><b>Release:</b> nothing native is held: <see cref="Dispose"/> waits for the job and drops the
+/// arrays to the collector.</para>
+/// </remarks>
+public sealed class ChunkMeshBuilder : IDisposable
+{
+    /// <summary>One box to mesh: the caller's number for it, its first cell, its size and the caller's version of its cells.</summary>
+    public readonly record struct Box(int Id, Int3 Min, Int3 Size, int Stamp);
+
+    public JobHandle handle;
+
+    readonly List<Box> boxes = new();
+    GreedyMeshInput[] inputs = [];
+    GreedyMeshOutput[] outputs = [];
+    bool started, failed, disposed;
+
+    /// <summary>Boxes of the build in progress.</summary>
+    public int Count => boxes.Count;
+
+    /// <summary>The box of iteration <paramref name="i"/>.</summary>
+    public Box BoxAt(int i) => boxes[i];
+
+    /// <summary>Whether a build was started and not restarted since.</summary>
+    public bool IsStarted => started;
+
+    /// <summary>
+    /// Takes the cells of every box of <paramref name="grid"/> and schedules one iteration per box,
+    /// spread over the workers with <paramref name="parallel"/>, else one after another on one worker.
+    /// </summary>
+    public void StartMeshDrawing(VoxelData grid, IReadOnlyList<Box> chunks, bool parallel)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        ArgumentNullException.ThrowIfNull(chunks);
+        if (started) throw new InvalidOperationException("a chunk mesh builder builds one set of meshes; call Restart for the next");
+        GridSnapshot.Validate(grid, nameof(grid));
+        boxes.Clear();
+        boxes.AddRange(chunks);
+        Grow(boxes.Count);
+        for (int i = 0; i < boxes.Count; i++) inputs[i].Take(grid, boxes[i].Min, boxes[i].Size);
+        started = true;
+        failed = false;
+        var job = new SweepJob { inputs = inputs, outputs = outputs };
+        if (boxes.Count == 0) handle = default;
+        else handle = parallel ? JobScheduler.ScheduleParallelFor(job, boxes.Count, 1) : JobScheduler.ScheduleFor(job, boxes.Count);
+    }
+
+    void Grow(int count)
+    {
+        if (inputs.Length >= count) return;
+        int old = inputs.Length;
+        Array.Resize(ref inputs, count);
+        Array.Resize(ref outputs, count);
+        for (int i = old; i < count; i++)
+        {
+            inputs[i] = new GreedyMeshInput();
+            outputs[i] = new GreedyMeshOutput();
+        }
+    }
+
+    /// <summary>Whether the scheduled job has finished; never waits.</summary>
+    public bool IsCompleted() => !started || handle.IsCompleted;
+
+    /// <summary>Waits for the job; false, with "ERROR BUILDING MESH!" logged, when it failed (the outputs are then not to be read).</summary>
+    public bool Complete()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (!started) throw new InvalidOperationException("StartMeshDrawing has not been called");
+        if (failed) return false;
+        try
+        {
+            handle.Complete();
+            return true;
+        }
+        catch (Exception e)
+        {
+            failed = true;
+            QuadBuffer.LogBuildError(e);
+            return false;
+        }
+    }
+
+    /// <summary>The mesh of box <paramref name="i"/> (after <see cref="Complete"/> returned true).</summary>
+    public GreedyMeshOutput Output(int i)
+    {
+        if (!started || failed || !handle.IsCompleted) throw new InvalidOperationException("the build has not completed");
+        return outputs[i];
+    }
+
+    /// <summary>
+    /// Puts <paramref name="replacement"/> in the place of box <paramref name="i"/>'s output and
+    /// returns that output: a caller that hands the output's arrays to a mesh gives back the output
+    /// whose arrays the mesh showed before, for the next build to write.
+    /// </summary>
+    public GreedyMeshOutput SwapOutput(int i, GreedyMeshOutput replacement)
+    {
+        ArgumentNullException.ThrowIfNull(replacement);
+        var built = Output(i);
+        outputs[i] = replacement;
+        return built;
+    }
+
+    /// <summary>Makes the builder ready for another build, keeping its inputs and outputs.</summary>
+    public void Restart()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        Wait();
+        started = false;
+        failed = false;
+        boxes.Clear();
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        Wait();
+        inputs = [];
+        outputs = [];
+        boxes.Clear();
+    }
+
+    /// <summary>Bytes of the inputs and outputs kept between builds.</summary>
+    public long KeptBytes
+    {
+        get
+        {
+            long bytes = 0;
+            foreach (var input in inputs) bytes += input.Bytes;
+            foreach (var output in outputs) bytes += output.Bytes;
+            return bytes;
+        }
+    }
+
+    void Wait()
+    {
+        if (!started) return;
+        try { handle.Complete(); }
+        catch (Exception e) { failed = true; QuadBuffer.LogBuildError(e); }
+    }
+
+    /// <summary>Iteration i meshes box i from its taken cells into its output.</summary>
+    struct SweepJob : IJobFor
+    {
+        public GreedyMeshInput[] inputs;
+        public GreedyMeshOutput[] outputs;
+
+        public readonly void Execute(int index) => GreedyMesher.Sweep(inputs[index], outputs[index]);
+    }
+}
