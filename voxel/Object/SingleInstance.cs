@@ -6,12 +6,13 @@ namespace Shardforge;
 /// The one-at-a-time rule of components that keep themselves as their engine's <c>instance</c>
 /// (<see cref="EngineInstance{T}"/>): the first to wake takes the place, a later one destroys its own
 /// object while the holder lives, and a destroyed holder gives the place up (a destroyed component
-/// no longer counts, though the place may still name it).
+/// no longer counts, though the place may still name it). Public because the sandbox's demo singletons
+/// follow the same rule.
 /// </summary>
 /// <remarks>
 /// <para><b>Threads:</b> frame thread only, like the components that use it.</para>
 /// </remarks>
-internal static class SingleInstance
+public static class SingleInstance
 {
     /// <summary>From <c>Awake</c>: true when <paramref name="self"/> holds the field now; otherwise its object is being destroyed.</summary>
     public static bool Claim<T>(T self) where T : Component
