@@ -375,7 +375,12 @@ public sealed partial class VoxelObject
         if (ReferenceEquals(parallelBuilder, run)) parallelBuilder = null;
         if (ReferenceEquals(safeBuilder, run)) safeBuilder = null;
         if (ReferenceEquals(chunkBuilder, run)) chunkBuilder = null;
-        if (run is ChunkMeshBuilder gone) chunkRunLayouts.Remove(gone);
+        if (run is ChunkMeshBuilder gone)
+        {
+            chunkRunLayouts.Remove(gone);
+            // Its job has finished (restarting or disposing waits): the inputs it read take the cells changed meanwhile.
+            chunks?.EndRead(gone, data.Blocks);
+        }
     }
 
     /// <summary>
