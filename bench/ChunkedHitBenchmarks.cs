@@ -14,10 +14,10 @@ namespace Forgerun.Bench;
 /// colliders through the headless host, whole (<c>Chunk</c> 0) or in chunks of that edge. Rebuilds
 /// are polled (never waited for) so the frame thread only does its own work.
 /// <c>HitToMeshShown</c>: the hit until its mesh is shown (frames back to back while the workers
-/// build). <c>HitAndStart</c>: the frame-thread work of the hit call and the frame in which its
-/// routine ends and starts the rebuild (the cells taken for it included). <c>ShowFrame</c>: the
-/// frame that takes the finished meshes and puts them in place (renderer and collider). Each
-/// operation starts from the loaded cells: the crater is put back and the object told so.
+/// build); alongside, the frame thread's own time in it (the hit call and every frame until the
+/// mesh is shown, less what the same number of idle frames cost) is summed and printed at the end
+/// ("frame thread per hit"), with the frames it took. <c>IdleFrame</c>: one frame with nothing to
+/// do. Each operation starts from the loaded cells: the crater is put back and the object told so.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 30, iterationCount: 30, invocationCount: 1)]
 public class ChunkedHitBenchmarks
@@ -136,56 +136,54 @@ public class ChunkedHitBenchmarks
         Settle();
     }
 
-    [IterationSetup(Targets = new[] { nameof(HitToMeshShown), nameof(HitAndStart) })]
-    public void Restore() => PutCraterBack();
+    [IterationSetup(Target = nameof(HitToMeshShown))]
+    public void Restore()
+    {
+        PutCraterBack();
+        // What an idle frame costs now, to take off the frames the hit spans.
+        var clock = Stopwatch.StartNew();
+        for (int i = 0; i < 20; i++) host.Step();
+        idleFrameTicks = clock.ElapsedTicks / 20.0;
+    }
+
+    double idleFrameTicks, frameThreadTicks;
+    long hits, hitFrames;
 
     [Benchmark]
     public int HitToMeshShown()
     {
         int shown = model.ShownMeshCount;
+        long busy = Stopwatch.GetTimestamp();
         model.AddDestruction(2f, point, Vector3.UnitY);
+        long ticks = Stopwatch.GetTimestamp() - busy;
         int frames = 0;
-        while (model.ShownMeshCount == shown) { host.Step(); frames++; }
+        while (model.ShownMeshCount == shown)
+        {
+            long before = Stopwatch.GetTimestamp();
+            host.Step();
+            ticks += Stopwatch.GetTimestamp() - before;
+            frames++;
+        }
+        frameThreadTicks += ticks - frames * idleFrameTicks;
+        hits++;
+        hitFrames += frames;
         return frames;
     }
 
     [Benchmark]
-    public int HitAndStart()
+    public int IdleFrame()
     {
-        int started = model.DestructionRebuildCount;
-        model.AddDestruction(2f, point, Vector3.UnitY);
-        while (model.DestructionRebuildCount == started) host.Step();
-        return model.LastRemovedCount;
-    }
-
-    [IterationCleanup(Target = nameof(HitAndStart))]
-    public void FinishStarted() => Settle();
-
-    [IterationSetup(Target = nameof(ShowFrame))]
-    public void HitAndBuild()
-    {
-        PutCraterBack();
-        int started = model.DestructionRebuildCount;
-        model.AddDestruction(2f, point, Vector3.UnitY);
-        while (model.DestructionRebuildCount == started) host.Step();
-        // The job finishes on the workers; the measured frame only takes and shows it.
-        while ((model.chunkBuilder != null && !model.chunkBuilder.IsCompleted()) || (model.parallelBuilder != null && !model.parallelBuilder.IsCompleted())) Thread.SpinWait(100);
-    }
-
-    [Benchmark]
-    public int ShowFrame()
-    {
-        int shown = model.ShownMeshCount;
         host.Step();
-        if (model.ShownMeshCount == shown) throw new InvalidOperationException("the finished rebuild was not shown in the frame");
-        return model.ShownQuadCount;
+        return model.ShownMeshCount;
     }
-
-    [IterationCleanup(Target = nameof(ShowFrame))]
-    public void AfterShow() => Settle();
 
     [GlobalCleanup]
-    public void Cleanup() => host.Dispose();
+    public void Cleanup()
+    {
+        if (hits > 0)
+            Console.WriteLine($"// side {Side}, chunk {Chunk}: frame thread per hit {frameThreadTicks / hits * 1000.0 / Stopwatch.Frequency:F3} ms (idle frames taken off), {(double)hitFrames / hits:F1} frames from the hit to the mesh shown, over {hits} hits");
+        host.Dispose();
+    }
 }
 
 /// <summary>

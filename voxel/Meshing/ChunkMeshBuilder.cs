@@ -170,13 +170,23 @@ public sealed class ChunkMeshBuilder : IDisposable
         boxes.Clear();
     }
 
-    /// <summary>Bytes of the inputs and outputs kept between builds.</summary>
-    public long KeptBytes
+    /// <summary>Bytes of the copies of cells the builder keeps between builds (for boxes no copy was lent for).</summary>
+    public long KeptInputBytes
     {
         get
         {
             long bytes = 0;
             foreach (var input in inputs) bytes += input.Bytes;
+            return bytes;
+        }
+    }
+
+    /// <summary>Bytes of the outputs the builder keeps between builds (the arrays chunk meshes showed before their last rebuild).</summary>
+    public long KeptOutputBytes
+    {
+        get
+        {
+            long bytes = 0;
             foreach (var output in outputs) bytes += output.Bytes;
             return bytes;
         }
@@ -189,12 +199,23 @@ public sealed class ChunkMeshBuilder : IDisposable
         catch (Exception e) { failed = true; QuadBuffer.LogBuildError(e); }
     }
 
-    /// <summary>Iteration i meshes box i from its taken cells into its output.</summary>
+    /// <summary>
+    /// Iteration i meshes box i from its taken cells into the worker's scratch output, sized for
+    /// every face the box could show, and takes the mesh from there into its own output, sized for
+    /// the quads it has: that output is what a chunk mesh shows for a long time.
+    /// </summary>
     struct SweepJob : IJobFor
     {
         public GreedyMeshInput[] inputs;
         public GreedyMeshOutput[] outputs;
 
-        public readonly void Execute(int index) => GreedyMesher.Sweep(inputs[index], outputs[index]);
+        [ThreadStatic] static GreedyMeshOutput? scratch;
+
+        public readonly void Execute(int index)
+        {
+            var sweep = scratch ??= new GreedyMeshOutput();
+            GreedyMesher.Sweep(inputs[index], sweep);
+            outputs[index].CopyFrom(sweep);
+        }
     }
 }

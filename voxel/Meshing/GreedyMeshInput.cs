@@ -188,6 +188,16 @@ public sealed unsafe class GreedyMeshInput
         return null;
     }
 
+    /// <summary>The culled cell at box flat index <paramref name="flat"/>: (its colour, 1, 0) when solid, all zeros otherwise.</summary>
+    internal TempBlock CellAt(int flat)
+    {
+        if (!Keyed) return cells[flat];
+        int sx = Size.X, row = flat / sx, x = flat - row * sx;
+        var layout = new SolidPlanes(Size);
+        bool solid = (planes[layout.Offset(2) + (long)row * SolidPlanes.WordsFor(sx) + (x >> 6)] >> (x & 63) & 1) != 0;
+        return solid ? new TempBlock(ColorKeys.Decode(keys[flat]), 1, 0) : default;
+    }
+
     internal ulong* Planes => Address(planes);
     internal uint* Keys => Keyed ? Address(keys) : null;
     internal TempBlock* Cells => Keyed ? null : Address(cells);

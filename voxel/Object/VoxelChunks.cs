@@ -40,7 +40,7 @@ internal sealed class VoxelChunks : IDisposable
         public GreedyMeshInput? Input;
         public bool InputStale;
         // The build whose job reads Input now, and the cells changed meanwhile (flat indices).
-        public ChunkMeshBuilder? ReadBy;
+        public object? ReadBy;
         public List<int>? Pending;
     }
 
@@ -183,7 +183,7 @@ internal sealed class VoxelChunks : IDisposable
     }
 
     /// <summary>Records that <paramref name="run"/> reads the inputs it was lent.</summary>
-    public void StartRead(ChunkMeshBuilder run, List<ChunkMeshBuilder.Box> boxes, List<GreedyMeshInput?> lent)
+    public void StartRead(object run, List<ChunkMeshBuilder.Box> boxes, List<GreedyMeshInput?> lent)
     {
         for (int i = 0; i < boxes.Count; i++)
             if (lent[i] != null) All[boxes[i].Id].ReadBy = run;
@@ -193,7 +193,7 @@ internal sealed class VoxelChunks : IDisposable
     /// The job of <paramref name="run"/> (or, with null, of every run) has finished: its chunks'
     /// inputs take the cells that changed meanwhile, from <paramref name="blocks"/> as they are now.
     /// </summary>
-    public void EndRead(ChunkMeshBuilder? run, Voxel[]? blocks)
+    public void EndRead(object? run, Voxel[]? blocks)
     {
         bool current = blocks != null && ReferenceEquals(blocks, Blocks);
         foreach (var chunk in All)

@@ -80,9 +80,45 @@ public sealed partial class VoxelObject
     void NoteCellChanged(int flat)
     {
         var layout = chunks;
-        if (layout == null || !ReferenceEquals(layout.Blocks, data.Blocks)) return;
-        layout.MarkCell(flat);
-        layout.Refresh(flat, data.Blocks);
+        if (layout != null && ReferenceEquals(layout.Blocks, data.Blocks))
+        {
+            layout.MarkCell(flat);
+            layout.Refresh(flat, data.Blocks);
+        }
+        if (wholeInput != null && ReferenceEquals(wholeInput.Blocks, data.Blocks)) wholeInput.Refresh(flat, data.Blocks);
+    }
+
+    // The mesher's standing input of the whole grid, for the rebuilds of an object kept as one
+    // mesh by the quad-buffer builders: one "chunk" holding the whole grid, never meshed itself.
+    VoxelChunks? wholeInput;
+    readonly List<ChunkMeshBuilder.Box> wholeBox = new(1);
+    readonly List<GreedyMeshInput?> wholeLent = new(1);
+
+    /// <summary>
+    /// The standing input of the whole grid to lend to a quad-buffer rebuild (taken first when it is
+    /// missing or stale), or null while an earlier build still reads it: that build then copies
+    /// the grid as before.
+    /// </summary>
+    GreedyMeshInput? LendWholeInput()
+    {
+        var size = data.Size;
+        if (wholeInput == null || wholeInput.GridSize != size)
+            wholeInput = new VoxelChunks(size, Math.Max(1, Math.Max(size.X, Math.Max(size.Y, size.Z)))) { Blocks = data.Blocks };
+        else if (!ReferenceEquals(wholeInput.Blocks, data.Blocks))
+        {
+            wholeInput.MarkAll();
+            wholeInput.Blocks = data.Blocks;
+        }
+        wholeBox.Clear();
+        wholeBox.Add(new ChunkMeshBuilder.Box(0, default, size, 0));
+        wholeInput.LendInputs(wholeBox, data, wholeLent);
+        return wholeLent[0];
+    }
+
+    /// <summary>Records that <paramref name="run"/> reads the whole-grid input it was lent.</summary>
+    void StartWholeRead(object run, GreedyMeshInput? lent)
+    {
+        if (lent != null) wholeInput?.StartRead(run, wholeBox, wholeLent);
     }
 
     /// <summary>
@@ -90,7 +126,13 @@ public sealed partial class VoxelObject
     /// holds exactly what its cells hold now: null when it does, else where it first differs.
     /// Inputs that a running job reads, or that will be taken afresh, are not compared.
     /// </summary>
-    public string? CheckKeptMesherInput() => chunks != null && data.Blocks != null && ReferenceEquals(chunks.Blocks, data.Blocks) ? chunks.CheckInputs(data) : null;
+    public string? CheckKeptMesherInput()
+    {
+        if (data.Blocks == null) return null;
+        if (chunks != null && ReferenceEquals(chunks.Blocks, data.Blocks) && chunks.CheckInputs(data) is { } inChunks) return inChunks;
+        if (wholeInput != null && ReferenceEquals(wholeInput.Blocks, data.Blocks) && wholeInput.CheckInputs(data) is { } inWhole) return inWhole;
+        return null;
+    }
 
     /// <summary>The chunk layout of the grid as it is now: made anew for another size or edge, every chunk marked for another cell array.</summary>
     VoxelChunks ChunkLayout()
@@ -268,9 +310,9 @@ public sealed partial class VoxelObject
         long voxel = System.Runtime.CompilerServices.Unsafe.SizeOf<Voxel>();
         long cells = (data.Blocks?.LongLength ?? 0) * voxel;
         long copy = (dataCopy.Blocks?.LongLength ?? 0) * voxel;
-        long input = (idleChunkBuilder?.KeptBytes ?? 0) + (chunks?.InputBytes ?? 0);
+        long input = (idleChunkBuilder?.KeptInputBytes ?? 0) + (chunks?.InputBytes ?? 0) + (wholeInput?.InputBytes ?? 0);
         long meshes = 0;
-        if (chunks != null && IsChunked) meshes = chunks.MeshBytes;
+        if (chunks != null && IsChunked) meshes = chunks.MeshBytes + (idleChunkBuilder?.KeptOutputBytes ?? 0);
         else foreach (var storage in meshStorage) meshes += storage.Bytes;
         if (!IsChunked && meshStorage.Count == 0 && meshFiler?.Mesh is { } m) meshes = MeshBytes(m);
         return (cells, copy, input, meshes);

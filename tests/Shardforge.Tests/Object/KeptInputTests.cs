@@ -7,9 +7,10 @@ using Xunit;
 namespace Shardforge.Tests.Object;
 
 /// <summary>
-/// A chunked voxel object keeps the mesher's input of every chunk (occupancy bits and colour keys)
-/// and sets the cells its own writes change; these tests compare that input with the cells after
-/// every kind of write, and check that a rebuild then lends it instead of copying cells.
+/// A voxel object keeps the mesher's input (occupancy bits and colour keys) of every chunk, or of
+/// the whole grid for rebuilds by the quad-buffer builders, and sets the cells its own writes
+/// change; these tests compare that input with the cells after every kind of write, and check that
+/// a rebuild then lends it instead of copying cells.
 /// </summary>
 public class KeptInputTests : IDisposable
 {
@@ -40,13 +41,15 @@ public class KeptInputTests : IDisposable
         return new ParsedModel(new Vector3(24, 18, 12), voxels);
     }
 
-    VoxelObject Build(VoxelObject.DestructionType mode, Action<VoxelObject>? settings = null)
+    VoxelObject Build(VoxelObject.DestructionType mode, int chunkSize = 8, Action<VoxelObject>? settings = null)
     {
         var vo = new VoxelObject
         {
             notBuildOnStart = true,
             buildEntire = false,
-            chunkSize = 8,
+            chunkSize = chunkSize,
+            generationType = VoxelObject.GenerationType.Fast,
+            scheduleParallel = true,
             destructible = true,
             destructionType = mode,
             use32BitInt = true,
@@ -72,11 +75,18 @@ public class KeptInputTests : IDisposable
     void Hit(VoxelObject vo, float x, float y, float z, float strength = 3f, float radius = 5f) =>
         vo.AddDestruction(strength, vo.meshFiler!.Transform.TransformPoint(new Vector3(x, y, z)), Vector3.UnitY, radius);
 
-    public static TheoryData<string> Writes() => new() { "removal", "debris", "chunks", "fragments", "collapse", "reset", "outside", "hits during a rebuild" };
+    public static TheoryData<string, int> Writes()
+    {
+        var data = new TheoryData<string, int>();
+        foreach (int chunkSize in new[] { 8, 0 })
+            foreach (var write in new[] { "removal", "debris", "chunks", "fragments", "collapse", "reset", "outside", "hits during a rebuild" })
+                data.Add(write, chunkSize);
+        return data;
+    }
 
     [Theory]
     [MemberData(nameof(Writes))]
-    public void The_kept_mesher_input_holds_the_cells_after_every_kind_of_write(string write)
+    public void The_kept_mesher_input_holds_the_cells_after_every_kind_of_write(string write, int chunkSize)
     {
         var mode = write switch
         {
@@ -85,7 +95,7 @@ public class KeptInputTests : IDisposable
             "fragments" => VoxelObject.DestructionType.PreCalculatedFragments,
             _ => VoxelObject.DestructionType.PassiveVoxelRemoval,
         };
-        var vo = Build(mode, v => v.collapse = write == "collapse");
+        var vo = Build(mode, chunkSize, v => v.collapse = write == "collapse");
         Assert.Null(vo.CheckKeptMesherInput());
         switch (write)
         {
@@ -118,7 +128,7 @@ public class KeptInputTests : IDisposable
                 {
                     Hit(vo, 8, 3, 11);
                     // The rebuild starts and its job waits at the gate; the next hits write cells the job reads.
-                    Assert.True(HostClock.StepUntil(host, () => vo.chunkBuilder != null));
+                    Assert.True(HostClock.StepUntil(host, () => vo.chunkBuilder != null || vo.parallelBuilder != null));
                     Hit(vo, 8, 4, 11);
                     Hit(vo, 16, 9, 0);
                     host.Step();
