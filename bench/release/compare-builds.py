@@ -16,6 +16,7 @@ ap = argparse.ArgumentParser()
 ap.add_argument('builds', nargs='+', help='NAME=EXECUTABLE')
 ap.add_argument('--runs', type=int, default=7)
 ap.add_argument('--levels', type=int, default=100)
+ap.add_argument('--only-startup', action='store_true')
 ap.add_argument('--cores', default='0-5')
 a = ap.parse_args()
 builds = [b.split('=', 1) for b in a.builds]
@@ -34,8 +35,8 @@ def stamp(line):
     t = today.replace(hour=int(m[1]), minute=int(m[2]), second=int(m[3]), microsecond=int(m[4]) * 1000)
     return t.timestamp()
 
-def startup(exe, run):
-    data = os.path.join(work, f'start-{os.path.basename(exe)}-{run}')
+def startup(name, exe, run):
+    data = os.path.join(work, f'start-{name}-{run}')
     t0 = time.time()
     subprocess.run(pin + [exe, '--data-dir', data, '--screenshot', os.path.join(data, 'shot.png'), '--frames', '20'],
                    env=env, cwd=work, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL, timeout=120, check=True)
@@ -72,12 +73,13 @@ try:
     print(f'# {len(builds)} builds, pinned to cores {a.cores}, {a.runs} start-ups each (alternating)')
     times = {n: [] for n, _ in builds}
     for run in range(a.runs):
-        for n, exe in builds: times[n].append(startup(exe, run))
+        for n, exe in builds: times[n].append(startup(n, exe, run))
     for n, _ in builds:
         f = statistics.median(t[0] for t in times[n]); t = statistics.median(t[1] for t in times[n])
         print(f'{n:8} start-up: first frame {f:.3f} s, title {t:.3f} s (median of {a.runs}; '
               f'first frame {min(x[0] for x in times[n]):.3f}-{max(x[0] for x in times[n]):.3f}, '
               f'title {min(x[1] for x in times[n]):.3f}-{max(x[1] for x in times[n]):.3f})')
+    if a.only_startup: sys.exit(0)
     for n, exe in builds:
         mx, over, p50, p99 = window_level(exe, n)
         print(f'{n:8} first swings (first 600 run frames): longest tick {mx:.2f} ms, {over} over 16.7 ms; level tick p50 {p50:.2f} / p99 {p99:.2f} ms')

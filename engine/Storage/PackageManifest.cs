@@ -93,7 +93,10 @@ public static class PackageManifest
         if (!info.Exists) return $"'{path}' is missing";
         if (info.Length != size) return $"'{path}' is {info.Length} bytes instead of {size}";
         if (size > MaxFileBytes) return $"'{path}' is larger than {MaxFileBytes} bytes";
-        byte[] hash = SHA256.HashData(File.ReadAllBytes(full));
+        // Streamed: the memory a check takes does not grow with the files it reads.
+        byte[] hash;
+        using (var stream = new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16))
+            hash = SHA256.HashData(stream);
         if (!Convert.ToHexStringLower(hash).Equals(parts[0], StringComparison.OrdinalIgnoreCase)) return $"'{path}' is damaged (its content differs from the one shipped)";
         return null;
     }

@@ -8,11 +8,13 @@ namespace Kiln.Storage;
 /// The key-value settings store: string keys to string values, kept in memory and written as one
 /// JSON object to <see cref="FilePath"/> whenever <see cref="Save"/> is called.
 /// <para>
-/// Saving is atomic: the new contents go to a temp file in the same folder, are flushed to the disk,
-/// and replace the file in one rename; the file being replaced is kept as <see cref="BackupPath"/>.
-/// Loading recovers from a damaged or missing file by using the backup (a damaged file is moved aside
-/// first). A folder that cannot be created or written into turns the store into an in-memory one for
-/// the rest of the run.
+/// Saving is atomic: the new contents go to a newly created temp file in the same folder, are flushed
+/// to the disk, and replace the file in one rename; the file being replaced is kept as
+/// <see cref="BackupPath"/> (unless <see cref="HoldBackup"/> is set), and a backup that cannot be
+/// kept only costs a warning. Loading recovers from a damaged or missing file by using the backup (a
+/// damaged file is moved aside first); only regular files are read, so a pipe or a device where a
+/// file belongs counts as damaged and never blocks. A folder that cannot be created or written into
+/// turns the store into an in-memory one for the rest of the run.
 /// </para>
 /// <para>
 /// Frequent writers call <see cref="SaveAtEndOfFrame"/> instead of <see cref="Save"/>: the engine writes

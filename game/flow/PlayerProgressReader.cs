@@ -23,14 +23,14 @@ internal static class PlayerProgressReader
         "mergeItemCells",
     ];
 
-    /// <summary>The record in <paramref name="text"/>, or null with the reason when the text is not a JSON object at all.</summary>
-    public static PlayerProgress? Read(string text, List<string> notes, out string? error) =>
-        Read(text, new PlayerProgress(), null, notes, out error);
+    /// <summary>Unknown members named one by one in the notes; the rest are counted.</summary>
+    public const int MaxNamedUnknown = 8;
 
     /// <summary>
-    /// As <see cref="Read(string, List{string}, out string?)"/>, with <paramref name="defaults"/> giving
-    /// the values kept when neither text has a member, and <paramref name="backup"/> (asked at most
-    /// once, only when a member needs it) the text of the backup's record, or null when there is none.
+    /// The record in <paramref name="text"/>, or null with the reason when the text is not a JSON
+    /// object at all. <paramref name="defaults"/> gives the values kept when neither text has a
+    /// member, and <paramref name="backup"/> (asked at most once, only when a member needs it) the
+    /// text of the backup's record, or null when there is none.
     /// </summary>
     public static PlayerProgress? Read(string text, PlayerProgress defaults, Func<string?>? backup, List<string> notes, out string? error)
     {
@@ -48,11 +48,12 @@ internal static class PlayerProgressReader
             }
             var members = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
             var unknown = new List<string>();
+            var seen = new HashSet<string>(StringComparer.Ordinal);
             foreach (var member in root.EnumerateObject())
             {
                 // A repeated member: the last one counts, as it would for a serializer.
                 if (Array.IndexOf(MemberNames, member.Name) >= 0) members[member.Name] = member.Value;
-                else if (!unknown.Contains(member.Name)) unknown.Add(member.Name);
+                else if (seen.Add(member.Name)) unknown.Add(member.Name);
             }
 
             JsonElement? FromBackup(string name)
@@ -93,7 +94,9 @@ internal static class PlayerProgressReader
                 allItemDone = reader.Bool("allItemDone", d.allItemDone),
                 mergeItemCells = reader.Cells("mergeItemCells"),
             };
-            foreach (var name in unknown) notes.Add($"unknown member \"{Cut(name)}\" left out");
+            // A text of many thousand members is named by its first few, so the warning stays a line.
+            foreach (var name in unknown.Take(MaxNamedUnknown)) notes.Add($"unknown member \"{Cut(name)}\" left out");
+            if (unknown.Count > MaxNamedUnknown) notes.Add($"{unknown.Count - MaxNamedUnknown} more unknown members left out");
             return p;
         }
         finally

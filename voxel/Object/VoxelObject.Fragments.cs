@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Kiln;
 using Kiln.Physics;
+using Kiln.Storage;
 
 namespace Shardforge;
 
@@ -33,8 +34,9 @@ public sealed partial class VoxelObject
     {
         RequireGrid();
         string? file = path == null ? null : FragmentFile.PathFor(path, modelIndex);
-        // Checked against the grid as it is now, so every index the file gives is one of its voxels.
-        var read = file == null ? FragmentFileRead.Missing : FragmentFile.ReadPackaged(file, ActiveCells.Of(data));
+        // Checked against the grid as it is now, so every index the file gives is one of its voxels;
+        // the voxels are gathered only for a file that is there.
+        var read = file == null || !PackagedFiles.Default.Exists(file) ? FragmentFileRead.Missing : FragmentFile.ReadPackaged(file, ActiveCells.Of(data));
         if (read.Succeeded)
         {
             BuildFragments(read.Fragments!);

@@ -356,4 +356,22 @@ public class DamagedSaveTests
         Assert.Equal(0, OnDisk(path + ".bak").GetProperty("gold").GetInt32());
         GameHost.DeleteFolder(folder);
     }
+
+    [Fact]
+    public void A_record_of_many_unknown_members_is_named_by_its_first_few_in_one_warning()
+    {
+        string many = string.Concat(Enumerable.Range(0, 100_000).Select(i => $",\"x{i}\":{i}"));
+        string damaged = Played().Insert(Played().Length - 1, many);
+        var folder = Saved(Played(), damaged, out _);
+        using var log = Log.Capture();
+        using (var g = new GameHost(existingFolder: folder))
+        {
+            Assert.Equal(280, g.Progress.gold);
+            string warning = Assert.Single(log.Messages(LogLevel.Warning), m => m.Contains("repaired"));
+            Assert.Contains("unknown member \"x0\" left out", warning);
+            Assert.Contains($"{100_000 - PlayerProgressReader.MaxNamedUnknown} more unknown members left out", warning);
+            Assert.True(warning.Length < 2000, $"a warning of {warning.Length} characters");
+        }
+        GameHost.DeleteFolder(folder);
+    }
 }
