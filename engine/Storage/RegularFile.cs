@@ -51,12 +51,12 @@ internal static partial class RegularFile
         // opens what is already there.
         try { new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.ReadWrite).Dispose(); }
         catch (IOException) when (File.Exists(path)) { }
-        var stream = OpenUnix(path, flags & ~ReadOnly | WriteOnly, FileAccess.Write);
+        var stream = OpenUnix(path, flags | WriteOnly, FileAccess.Write);
         stream?.Seek(0, SeekOrigin.End);
         return stream;
     }
 
-    const int ReadOnly = 0, WriteOnly = 1;
+    const int WriteOnly = 1;
 
     static FileStream? OpenUnix(string path, int flags, FileAccess access)
     {

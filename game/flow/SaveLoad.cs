@@ -182,7 +182,11 @@ public sealed class SaveLoad : Component
             heldFor = progress;
             Store.HoldBackup = true;
         }
-        else Store.DeleteKey(HeldKey);
+        else
+        {
+            Store.DeleteKey(HeldKey);
+            Store.HoldBackup = false;
+        }
     }
 
     void ReleaseHeldBackup()

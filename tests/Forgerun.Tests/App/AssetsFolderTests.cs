@@ -13,7 +13,7 @@ public class AssetsFolderTests
     static readonly string[] AppFiles =
     [
         "Forgerun.App.dll", "Forgerun.App.runtimeconfig.json", "Forgerun.App.deps.json",
-        "Forgerun.dll", "Shardforge.dll", "Kiln.dll", "Jitter2.dll", "Raylib-cs.dll",
+        "Forgerun.dll", "Forgerun.Sandbox.dll", "Shardforge.dll", "Kiln.dll", "Jitter2.dll", "Raylib-cs.dll",
     ];
 
     static (int Exit, string Error) RunFrom(string folder, string dataDir)

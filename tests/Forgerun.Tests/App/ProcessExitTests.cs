@@ -52,17 +52,16 @@ public class ProcessExitTests
     // (nothing of it has run, so the system's ending is the clean one) to the game's first frames.
     // Once the program has touched its data folder it must end with 0, having logged the signal,
     // and leave a settings file (if any) that reads.
-    [Fact]
+    [LinuxFact(NeedsStopSignals = true)]
     public void A_stop_signal_at_any_moment_of_the_start_ends_cleanly()
     {
-        if (!OperatingSystem.IsLinux()) return;
         for (int delay = 0; delay <= 300; delay += 12)
         {
             string dir = GameHost.NewFolder();
             try
             {
                 using var app = Start(dir, null, "--headless", "--frames", "100000000");
-                if (Ignores(app.Id, 15)) { app.Kill(); return; }
+                Assert.False(Ignores(app.Id, 15), "the game was started with SIGTERM ignored");
                 Thread.Sleep(delay);
                 Assert.Equal(0, kill(app.Id, 15));
                 Assert.True(app.WaitForExit(30_000), $"the game did not end after SIGTERM at {delay} ms");

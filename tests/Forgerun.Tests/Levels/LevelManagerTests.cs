@@ -54,6 +54,7 @@ public class LevelManagerTests
         using var g = Start();
         var first = LevelManager.I.currentLevel!;
         var firstGrounds = first.voxelGrounds.ToList();
+        Assert.NotEmpty(firstGrounds);
         GiveSword(g, damage: 5f, health: 20);
         var sword = S.currentSword!;
         StandAt(g, 40f);

@@ -122,6 +122,7 @@ public class FinishTests
         var turnRight = Quaternion.Concatenate(Quaternion.Inverse(right), level.rightGate.Transform.LocalRotation);
         AssertNear(-90f, YawDegrees(turnLeft), 0.5f);
         AssertNear(90f, YawDegrees(turnRight), 0.5f);
+        Assert.NotEmpty(level.finishParticles);
         Assert.All(level.finishParticles, p => Assert.True(p.IsAlive));
     }
 

@@ -27,11 +27,9 @@ public sealed class AudioBackendTests : IDisposable
         Assert.Empty(log.Lines);
     }
 
-    [Fact]
+    [WindowFact, OwnsDisplay]
     public void Auto_with_a_window_plays_on_the_device_or_falls_back_cleanly()
     {
-        // Window tests need a display (CI runs them under a virtual one).
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
         Raylib.InitWindow(64, 64, "audio");

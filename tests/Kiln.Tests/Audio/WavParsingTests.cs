@@ -82,10 +82,18 @@ public class WavParsingTests
     public void Every_cut_of_a_good_file_is_read_or_refused_cleanly()
     {
         var wav = new WavBytes().Fmt(1, 2, 8000, 16).Chunk("LIST", [1, 2, 3]).Chunk("data", new byte[40]).ToArray();
+        int refused = 0;
         for (int n = 0; n < wav.Length; n++)
         {
             try { AudioClip.FromWav(wav.AsSpan(0, n), "cut"); }
-            catch (AudioFormatException) { }
+            catch (AudioFormatException e)
+            {
+                refused++;
+                Assert.StartsWith("WAV file 'cut' cannot be read: ", e.Message);
+            }
         }
+        // Every cut short of the end loses a chunk's claimed bytes; the whole file reads.
+        Assert.True(refused == wav.Length, $"only {refused} of {wav.Length} cuts were refused");
+        Assert.NotNull(AudioClip.FromWav(wav, "whole"));
     }
 }

@@ -31,7 +31,7 @@ public class TriggerAndCollisionTests
         using var host = new HeadlessHost();
         var (gate, runner, hitbox) = GateAndRunner();
 
-        host.RunUntil(() => EventsOf(gate).Count == 1, 3f);
+        Assert.True(host.RunUntil(() => EventsOf(gate).Count == 1, 3f), "the runner never entered the gate");
         Assert.Equal(["enter Player"], EventsOf(gate));
         Assert.InRange(runner.Transform.Position.X, -2.6f, -1.4f);
         host.RunSeconds(3f);
@@ -47,7 +47,7 @@ public class TriggerAndCollisionTests
         using var host = new HeadlessHost();
         var (gate, runner, _) = GateAndRunner();
         var world = PhysicsWorld.Current;
-        host.RunUntil(() => EventsOf(gate).Count == 1, 3f);
+        Assert.True(host.RunUntil(() => EventsOf(gate).Count == 1, 3f), "the runner never entered the gate");
         int bodies = world.BodyCount;
 
         SceneObject.Destroy(runner);
@@ -62,7 +62,7 @@ public class TriggerAndCollisionTests
     {
         using var host = new HeadlessHost();
         var (gate, _, _) = GateAndRunner(speed: 1f);
-        host.RunUntil(() => EventsOf(gate).Count == 1, 5f);
+        Assert.True(host.RunUntil(() => EventsOf(gate).Count == 1, 5f), "the runner never entered the gate");
         var trigger = gate.GetComponent<BoxCollider>()!;
 
         trigger.Enabled = false;

@@ -36,6 +36,7 @@ public class KeptMeshUploadTests
         Assert.True(uploadsAtSwaps >= 15, $"{uploadsAtSwaps} refills");
         Assert.Equal(1 + uploadsAtSwaps, uploads);
         Assert.Equal(1, maxMeshes);
+        Assert.Equal(0, swapper!.RefilledTheShownMesh);
     }
 
     /// <summary>Every third frame refills the mesh not on screen (one or two quads on room for two) and shows it.</summary>
@@ -50,13 +51,15 @@ public class KeptMeshUploadTests
         int frame, next;
 
         public int Refills { get; private set; }
+        /// <summary>Refills that found the back mesh on screen (counted, since an assertion in Update is only logged).</summary>
+        public int RefilledTheShownMesh { get; private set; }
 
         protected internal override void Update()
         {
             if (++frame % 3 != 0 || frame > 55) return;
             var filter = GetComponent<MeshFilter>()!;
             Mesh back = meshes[next];
-            Assert.NotSame(filter.Mesh, back);
+            if (ReferenceEquals(filter.Mesh, back)) RefilledTheShownMesh++;
             int quads = 1 + frame % 2;
             Vector3[] v = vertices[next];
             int[] t = indices[next];

@@ -8,8 +8,6 @@ static partial class Fifo
     [LibraryImport("libc", EntryPoint = "mkfifo", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
     private static partial int MakeFifo(string path, uint mode);
 
-    public static bool Supported => OperatingSystem.IsLinux() || OperatingSystem.IsMacOS();
-
     public static void Make(string path)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);

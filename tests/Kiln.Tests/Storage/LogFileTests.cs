@@ -32,13 +32,12 @@ public class LogFileTests : IDisposable
         Assert.EndsWith("second run", lines[1]);
     }
 
-    [Fact]
+    [LinuxFact]
     public void A_pipe_or_a_folder_at_the_log_name_is_refused_at_once_and_the_log_goes_on()
     {
         string folder = temp.Combine("folder.log");
         Directory.CreateDirectory(folder);
         Assert.False(Log.OpenFile(folder));
-        if (!Fifo.Supported) return;
 
         string pipe = temp.Combine("pipe.log");
         Fifo.Make(pipe);

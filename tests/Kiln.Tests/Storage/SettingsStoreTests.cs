@@ -276,10 +276,9 @@ public class SettingsStoreTests : IDisposable
         return store;
     }
 
-    [Fact]
+    [LinuxFact]
     public void A_pipe_in_place_of_the_file_is_set_aside_unread_and_the_backup_restores_it()
     {
-        if (!Fifo.Supported) return;
         var store = SavedTwice();
         File.Delete(file);
         Fifo.Make(file);
@@ -295,10 +294,9 @@ public class SettingsStoreTests : IDisposable
         Assert.Equal("older", new SettingsStore(file).GetString("PlayerSave"));
     }
 
-    [Fact]
+    [LinuxFact]
     public void A_pipe_in_place_of_the_file_without_a_backup_gives_an_empty_store_that_saves()
     {
-        if (!Fifo.Supported) return;
         Fifo.Make(file);
 
         var store = Fifo.Within(() => new SettingsStore(file), file);
@@ -308,10 +306,9 @@ public class SettingsStoreTests : IDisposable
         Assert.Equal("fresh", new SettingsStore(file).GetString("PlayerSave"));
     }
 
-    [Fact]
+    [LinuxFact]
     public void A_pipe_in_place_of_the_backup_is_never_read_and_saves_replace_it()
     {
-        if (!Fifo.Supported) return;
         var store = SavedTwice();
         File.Delete(store.BackupPath);
         Fifo.Make(store.BackupPath);
@@ -328,11 +325,15 @@ public class SettingsStoreTests : IDisposable
     // saved all the same, every time, and the store stays on disk.
     [Theory]
     [InlineData(".tmp", "folder")]
-    [InlineData(".tmp", "pipe")]
     [InlineData(".bak", "folder")]
-    public void A_taken_temp_or_backup_name_never_stops_the_file_being_saved(string suffix, string kind)
+    public void A_taken_temp_or_backup_name_never_stops_the_file_being_saved(string suffix, string kind) =>
+        SavesPastTakenName(suffix, kind);
+
+    [LinuxFact]
+    public void A_pipe_at_the_temp_name_never_stops_the_file_being_saved() => SavesPastTakenName(".tmp", "pipe");
+
+    void SavesPastTakenName(string suffix, string kind)
     {
-        if (kind == "pipe" && !Fifo.Supported) return;
         var store = SavedTwice();
         string blocked = file + suffix;
         File.Delete(blocked);

@@ -272,9 +272,10 @@ public class TransformTweenTests
         Assert.Equal(2f, t.LocalPosition.X);
 
         // A float tween of 0 s runs its update callback once, with the final value set.
-        float fill = 0; int updates = 0;
-        Tween.To(() => fill, v => fill = v, 0.6f, 0).OnUpdate(() => { updates++; Assert.Equal(0.6f, fill); });
+        float fill = 0, seenByUpdate = 0; int updates = 0;
+        Tween.To(() => fill, v => fill = v, 0.6f, 0).OnUpdate(() => { updates++; seenByUpdate = fill; });
         Assert.Equal(1, updates);
+        Assert.Equal(0.6f, seenByUpdate);
 
         host.Step(3);
         Assert.Equal(1, completions);

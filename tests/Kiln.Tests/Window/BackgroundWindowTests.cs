@@ -22,6 +22,7 @@ public class BackgroundWindowTests
     static void Check(bool multisampling)
     {
         Vector2 cubePx = default, panePx = default;
+        bool? drawnMultisampled = null;
         var shot = WindowRun.Screenshot("background", _ =>
         {
             RenderSettings.FogDensity = 0f;
@@ -40,9 +41,12 @@ public class BackgroundWindowTests
             {
                 cubePx = AsPixel(Camera.Main!.WorldToScreenPoint(new Vector3(-1.5f, 0, 0)));
                 panePx = AsPixel(Camera.Main.WorldToScreenPoint(new Vector3(1.5f, 0, 0)));
-                Assert.Equal(multisampling, w.Multisampling);
+                // An assertion in here would only be logged by the host: note the value, check it below.
+                drawnMultisampled = w.Multisampling;
             };
         });
+
+        Assert.Equal(multisampling, drawnMultisampled);
 
         Assert.True(Near(shot.GetPixel((int)cubePx.X, (int)cubePx.Y), DemoScene.Red, 0.03f), $"cube pixel {shot.GetPixel((int)cubePx.X, (int)cubePx.Y)}");
         // The sky beside the pane, on the same row, is what the pane blends with.

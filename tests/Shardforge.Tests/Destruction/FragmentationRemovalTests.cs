@@ -95,6 +95,7 @@ public class FragmentationRemovalTests
             scene.Ground.AddDestruction(1f, scene.World(16, 16, 11), Vector3.UnitY);
             scene.Settle();
             var pieces = Pieces(scene.Ground);
+            Assert.NotEmpty(pieces);
             Assert.All(pieces, p => Assert.Null(p.GetComponent<VoxelStruct>()));
             Assert.All(pieces, p => Assert.InRange(VoxelsOf(scene.Ground, p), 1, 9));
             return Enumerable.Range(0, GroundScene.Cells).Where(i => before.Blocks[i].active && !scene.Ground.data.Blocks[i].active).ToList();

@@ -9,12 +9,14 @@ namespace Shardforge.Tests.Destruction;
 public class SwitchedOffHitTests
 {
     [Theory]
-    // Switched off while the hit waits its frame, and while its rebuild waits for the mesh job.
-    [InlineData(VoxelObject.DestructionType.PassiveVoxelRemoval, 0)]
-    [InlineData(VoxelObject.DestructionType.PassiveVoxelRemoval, 1)]
-    // A mode-3 hit switched off while its fragment search runs.
-    [InlineData(VoxelObject.DestructionType.PreCalculatedFragments, 0)]
-    public void A_ground_switched_off_during_a_hit_shows_it_and_takes_the_next_hits_when_switched_on_again(VoxelObject.DestructionType mode, int framesBeforeSwitchingOff)
+    // Switched off while the hit waits its frame, and while its rebuild waits for the mesh job:
+    // the grid has changed, and switching on shows it.
+    [InlineData(VoxelObject.DestructionType.PassiveVoxelRemoval, 0, true)]
+    [InlineData(VoxelObject.DestructionType.PassiveVoxelRemoval, 1, true)]
+    // A mode-3 hit switched off while its fragment search runs: the search is dropped before it
+    // changed the grid.
+    [InlineData(VoxelObject.DestructionType.PreCalculatedFragments, 0, false)]
+    public void A_ground_switched_off_during_a_hit_shows_it_and_takes_the_next_hits_when_switched_on_again(VoxelObject.DestructionType mode, int framesBeforeSwitchingOff, bool gridChanged)
     {
         using var scene = new GroundScene(new VoxelObject { destructionType = mode, loadingTime = 1000 });
         var vo = scene.Ground;
@@ -36,7 +38,8 @@ public class SwitchedOffHitTests
         Assert.Equal(0, vo.destructionCount);
         Assert.Equal(0, vo.LiveBuilderCount);
         int removed = removedByHit();
-        if (removed > 0) Assert.NotSame(shown, vo.meshFiler.Mesh);
+        Assert.Equal(gridChanged, removed > 0);
+        if (gridChanged) Assert.NotSame(shown, vo.meshFiler.Mesh);
 
         // The next hit is taken, rebuilt and shown as usual.
         var before = vo.meshFiler.Mesh;

@@ -270,6 +270,7 @@ public class FragmentPreparationTests
         var vo = Load("box.vox");
         host.Step(2);
         var first = vo.fragmentsT!;
+        Assert.NotEmpty(first);
 
         vo.RemoveFragments();
         Assert.Empty(vo.Fragments);

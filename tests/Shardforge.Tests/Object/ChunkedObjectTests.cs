@@ -203,6 +203,7 @@ public class ChunkedObjectTests : IDisposable
     {
         var vo = Build(8);
         var meshes = vo.ShownMeshes().ToList();
+        Assert.True(meshes.Count > 1, $"{meshes.Count} chunk meshes");
         vo.AddDestruction(20f, World(vo, 10, 10, 8), Vector3.UnitY, 4f);
         SceneObject.Destroy(vo.SceneObject);
         host.Step();

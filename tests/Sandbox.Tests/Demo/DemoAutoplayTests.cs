@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kiln;
+using Shardforge.Tests.Object;
 using Xunit;
 
 namespace Shardforge.Tests.Demo;
@@ -14,7 +15,7 @@ public class DemoAutoplayTests
         using var log = Log.Capture();
         var whole = demo.Rig.Targets.Select(t => t.GetVoxelCount()).ToArray();
         var play = DemoScene.Autoplay(demo.Rig, demo.Input, 120f);
-        Assert.True(demo.Host.RunUntil(() => demo.Host.Engine.QuitRequested, 120f), "the round did not end");
+        Assert.True(HostClock.StepUntil(demo.Host, () => demo.Host.Engine.QuitRequested, 300), "the round did not end");
         Assert.True(play.Finished);
         Assert.Contains(log.Messages(LogLevel.Info), l => l.Contains("autoplay: demo ended (round done)"));
         for (int i = 0; i < whole.Length; i++)
@@ -31,8 +32,10 @@ public class DemoAutoplayTests
     {
         using var demo = new DemoHost(new Vector3(0f, 0.05f, -8f));
         var play = DemoScene.Autoplay(demo.Rig, demo.Input, 5f);
+        Assert.True(HostClock.StepUntil(demo.Host, () => play.Playing, 60));
+        float start = Time.Elapsed;
         Assert.True(demo.Host.RunUntil(() => demo.Host.Engine.QuitRequested, 10f));
         Assert.True(play.Finished);
-        Assert.InRange(Time.Elapsed, 5f, 6f);
+        Assert.InRange(Time.Elapsed - start, 5f, 5.1f);
     }
 }

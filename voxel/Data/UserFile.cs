@@ -10,11 +10,12 @@ namespace Shardforge;
 /// made up as it is read and its size is no size), and only up to a size limit checked before
 /// reading. When the path cannot be followed, the message says why (a link loop, a name or path too
 /// long, a file where a folder should be, no permission) instead of calling the file missing.
+/// Public because the sandbox's viewer reads the files a user names through it, as fragment files are read here.
 /// </summary>
 /// <remarks>
 /// <para><b>Threads:</b> stateless; any thread may call it.</para>
 /// </remarks>
-static class UserFile
+public static class UserFile
 {
     /// <summary>Longest name in a path and longest path the system follows, in bytes.</summary>
     const int MaxNameBytes = 255, MaxPathBytes = 4095;

@@ -34,6 +34,7 @@ public sealed class DemoAutoplay : Component
     public bool Playing { get; private set; }
 
     int[] whole = [];
+    float playStart;
 
     protected override void Start()
     {
@@ -43,7 +44,7 @@ public sealed class DemoAutoplay : Component
 
     protected override void Update()
     {
-        if (!Finished && Time.Elapsed > seconds) End("the time is up");
+        if (!Finished && Playing && Time.Elapsed - playStart > seconds) End("the time is up");
     }
 
     static Vector2 Centre(ScriptedInput s) => new(s.ScreenWidth / 2f, s.ScreenHeight / 2f);
@@ -54,9 +55,20 @@ public sealed class DemoAutoplay : Component
         var r = rig!;
         s.MoveTo(Centre(s)).NextFrame();
         // The models read their files and build their meshes over the first frames.
-        for (int i = 0; i < 600 && r.Targets.Any(t => !t.IsDestroyed && (t.LiveBuilderCount > 0 || t.meshFiler?.Mesh is not { VertexCount: > 0 })); i++) yield return null;
+        // Waited for in real time: the builds run on workers, however fast the frames go.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (r.Targets.Any(t => !t.IsDestroyed && (t.LiveBuilderCount > 0 || t.meshFiler?.Mesh is not { VertexCount: > 0 })))
+        {
+            if (clock.Elapsed.TotalSeconds > 60)
+            {
+                End("the models were not built after a minute");
+                yield break;
+            }
+            yield return null;
+        }
         whole = r.Targets.Select(t => t.IsDestroyed ? 0 : t.GetVoxelCount()).ToArray();
         Playing = true;
+        playStart = Time.Elapsed;
         Log.Info($"autoplay: demo for {seconds:0} s, {r.Targets.Count} models to break");
 
         for (int i = 0; i < r.Targets.Count; i++)
@@ -108,7 +120,7 @@ public sealed class DemoAutoplay : Component
         StopAllRoutines();
         var r = rig!;
         var lost = r.Targets.Select((t, i) => $"{t.SceneObject.Name} {(t.IsDestroyed ? whole.ElementAtOrDefault(i) : whole.ElementAtOrDefault(i) - t.GetVoxelCount())}");
-        Log.Info($"autoplay: demo ended ({why}) after {Time.Elapsed:0.0} s: {Clicks} clicks, {BombsThrown} bombs; voxels lost: {string.Join(", ", lost)}");
+        Log.Info($"autoplay: demo ended ({why}) after {Time.Elapsed - playStart:0.0} s: {Clicks} clicks, {BombsThrown} bombs; voxels lost: {string.Join(", ", lost)}");
         script?.ReleaseKey(Key.W).NextFrame();
         SceneObject.Engine.RequestQuit();
     }

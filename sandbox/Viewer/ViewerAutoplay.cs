@@ -70,10 +70,12 @@ public sealed class ViewerAutoplay : Component
     {
         var s = script!;
         var v = viewer!;
-        for (int i = 0; i < 36000 && !v.IsBuilt && v.Error == null; i++) yield return null;
-        if (v.Error != null)
+        // Reading and building run on workers: waited for in real time, however fast the frames go.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!v.IsBuilt && v.Error == null && clock.Elapsed.TotalMinutes < 5) yield return null;
+        if (!v.IsBuilt)
         {
-            End("the file cannot be shown: " + v.Error);
+            End(v.Error != null ? "the file cannot be shown: " + v.Error : "the models were not built after five minutes");
             yield break;
         }
         Playing = true;
@@ -86,7 +88,8 @@ public sealed class ViewerAutoplay : Component
             yield return null;
             yield return null;
             // Mode 4 first prepares the fragments (read from the file's fragment file, or carved on a worker).
-            for (int i = 0; i < 36000 && v.PreparingFragments; i++) yield return null;
+            clock.Restart();
+            while (v.PreparingFragments && clock.Elapsed.TotalMinutes < 5) yield return null;
             foreach (var offset in new[] { Vector2.Zero, new Vector2(-25f, 15f), new Vector2(20f, -20f) })
                 yield return Hit(mode, Middle + offset);
             Log.Info($"autoplay: key {mode + 1} ({ModelViewer.ModeName(v.Mode)}): {HitsShown[mode]} hits shown, {v.VoxelCount:N0} voxels left, debris {v.Debris.AliveCount}");
@@ -109,7 +112,8 @@ public sealed class ViewerAutoplay : Component
         yield return null;
         yield return Hit((int)v.Mode, Middle);
         s.TapKey(Key.R).NextFrame();
-        for (int i = 0; i < 600 && v.VoxelCount != v.InitialVoxelCount; i++) yield return null;
+        clock.Restart();
+        while (v.VoxelCount != v.InitialVoxelCount && clock.Elapsed.TotalSeconds < 60) yield return null;
         Log.Info($"autoplay: R put back {v.VoxelCount:N0} of {v.InitialVoxelCount:N0} voxels");
         End("round done");
     }
@@ -125,7 +129,8 @@ public sealed class ViewerAutoplay : Component
         s.Release(at).NextFrame();
         yield return null;
         yield return null;
-        for (int i = 0; i < 1200 && v.HitsPending; i++) yield return null;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (v.HitsPending && clock.Elapsed.TotalSeconds < 60) yield return null;
         if (!Equals(v.LastHit, before)) HitsShown[mode]++;
         yield return Wait.Seconds(0.3f);
     }

@@ -61,10 +61,9 @@ public class ViewerWindowTests
     /// The sandbox through the window's own pointer path: a real click (xdotool) on the model's
     /// middle takes voxels out, and the picture is kept for a human with KILN_WINDOW_SHOTS.
     /// </summary>
-    [WindowFact]
+    [WindowFact(NeedsXdotool = true)]
     public void A_click_in_the_window_takes_voxels_out_of_the_model()
     {
-        if (!HasXdotool()) return;
         string model = Path.Combine(AppContext.BaseDirectory, "assets", "models", "demo", "demo_tower.vox");
         string shot = Path.Combine(Path.GetTempPath(), $"shardforge-sandbox-{Guid.NewGuid():N}.png");
         ModelViewer? viewer = null;
@@ -105,9 +104,6 @@ public class ViewerWindowTests
             if (File.Exists(shot)) File.Delete(shot);
         }
     }
-
-    static bool HasXdotool() =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, "xdotool")));
 
     static string Xdotool(string arguments)
     {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Kiln;
 using Kiln.Physics;
 using Kiln.Rendering;
+using Shardforge.Tests.Object;
 using Xunit;
 
 namespace Shardforge.Tests.Demo;
@@ -74,9 +75,10 @@ public class DemoTowerTests
                     demo.Host.Step(2);
                 }
         }
-        demo.Host.RunSeconds(5f);
-        float top = TopOfTower(demo);
-        Assert.True(top < standing * 0.6f, $"the tower still reaches {top:F1} m of its {standing:F1} m");
+        // The collapse check and the rebuilds run on workers: waited for in real time, frame by frame.
+        bool down = HostClock.StepUntil(demo.Host, () => TopOfTower(demo) < standing * 0.6f, 30);
+        Assert.True(down, $"the tower still reaches {TopOfTower(demo):F1} m of its {standing:F1} m");
+        demo.Host.RunSeconds(2f);
         AssertNothingFlew(demo);
     }
 }
