@@ -93,10 +93,10 @@ SettingsStore.Default = new SettingsStore(Path.Combine(dataDir, SettingsStore.De
 PackagedFiles.Default = new PackagedFiles(assets);
 if (options.Seed is int seed) Rng.Seed(seed);
 
-// The demo's and the viewer's autoplay: the script they play through, and the play once it runs.
+// The demo's and the viewer's autoplay: the script they play through, and the sandbox once it runs.
 // The game's own autoplay runs only in the game.
 ScriptedInput? autoplayScript = null;
-Component? sceneAutoplay = null;
+Shardforge.SandboxEntry? sandbox = null;
 bool playsTheGame = !options.Demo && options.ViewFile == null;
 
 // Both hosts boot the same way and end with the same final save: the record as it stands, then the whole store.
@@ -104,25 +104,14 @@ void Boot(Engine engine)
 {
     Volatile.Write(ref running, engine);
     if (Volatile.Read(ref stopSignal) != null) engine.RequestQuit();
+    // The demo has scenes of its own; the viewer is a scene after the game's.
     if (options.Demo)
     {
-        // The demo has scenes of its own: 0 is its title card, 1 the ground.
-        Shardforge.DemoScene.Register(engine.Scenes, rig =>
-        {
-            if (autoplayScript != null) sceneAutoplay = Shardforge.DemoScene.Autoplay(rig, autoplayScript, options.Seconds ?? 120);
-        });
-        engine.Scenes.LoadSceneNow(Shardforge.DemoScene.GroundScene);
+        sandbox = Shardforge.SandboxEntry.StartDemo(engine.Scenes, autoplayScript, options.Seconds ?? 120);
         return;
     }
     GameScenes.Register(engine.Scenes);
-    if (options.ViewFile != null)
-    {
-        Shardforge.ViewerScene.Register(engine.Scenes, ViewerSceneIndex, options.ViewFile, viewer =>
-        {
-            if (autoplayScript != null) sceneAutoplay = Shardforge.ViewerScene.Autoplay(viewer, autoplayScript, options.Seconds ?? 120);
-        });
-        engine.Scenes.LoadSceneNow(ViewerSceneIndex);
-    }
+    if (options.ViewFile != null) sandbox = Shardforge.SandboxEntry.StartViewer(engine.Scenes, ViewerSceneIndex, options.ViewFile, autoplayScript, options.Seconds ?? 120);
     else engine.Scenes.LoadSceneNow(scene);
 }
 
@@ -218,11 +207,11 @@ void RecordFrame(double milliseconds, (double, double, double)? split = null)
     if (frameLog == null || !Engine.HasCurrent) return;
     var gm = GameManager.I;
     bool live = gm != null && !gm.IsDestroyed;
-    string phase = live ? gm!.currentGamePhase.ToString() : options.Demo ? "Demo" : options.ViewFile != null ? "Viewer" : "Boot";
+    string phase = live ? gm!.currentGamePhase.ToString() : sandbox?.Phase ?? "Boot";
     // The first level counts as loaded once its run has begun: the voxel grounds are then built and
     // shown. In the demo and the viewer, once their autoplay has begun (the models are built then).
     if (live && gm!.currentGamePhase == GamePhase.Game) runReached = true;
-    if (sceneAutoplay is Shardforge.DemoAutoplay { Playing: true } or Shardforge.ViewerAutoplay { Playing: true }) runReached = true;
+    if (sandbox is { AutoplayPlaying: true }) runReached = true;
     // The frame thread's count is exact per frame; all threads' (the workers' feed the same
     // collections) is exact only in sum, the runtime counting their allocations in chunks of kilobytes.
     long allocated = GC.GetAllocatedBytesForCurrentThread(), allThreads = GC.GetTotalAllocatedBytes(false);
