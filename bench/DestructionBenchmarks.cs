@@ -120,6 +120,7 @@ public class HitBurstBenchmarks
     HeadlessHost host = null!;
     VoxelObject ground = null!;
     Voxel[] pristine = null!;
+    readonly List<int> changed = new();
     readonly Vector3[] points = new Vector3[10];
     string root = "";
 
@@ -168,7 +169,16 @@ public class HitBurstBenchmarks
     [IterationSetup]
     public void Restore()
     {
-        Array.Copy(pristine, ground.data.Blocks, pristine.Length);
+        // Only the cells the last burst took are put back, and the object is told which.
+        var blocks = ground.data.Blocks;
+        changed.Clear();
+        for (int i = 0; i < pristine.Length; i++)
+        {
+            if (blocks[i].active == pristine[i].active && blocks[i].color == pristine[i].color) continue;
+            blocks[i] = pristine[i];
+            changed.Add(i);
+        }
+        ground.MarkCellsChanged(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(changed));
         // Let the collider finish swapping in the previous run's cells before the next burst.
         var collider = ground.meshFiler!.GetComponent<MeshCollider>()!;
         for (int i = 0; i < 5 || (collider.IsUpdatePending && i < 600); i++) host.Step();

@@ -135,7 +135,9 @@ public sealed partial class PhysicsWorld
         b.Body.BeginCollide -= beginCollide;
         b.Body.EndCollide -= endCollide;
         RemoveBody(b.Body);
-        foreach (var c in attached) Attach(c);
+        // A collider switched off with the body's object leaves the world right after: made a
+        // static body of its own here, it would be made and removed again in the same call.
+        foreach (var c in attached) if (c.IsActiveAndEnabled) Attach(c);
     }
 
     /// <summary>Rigid body settings changed (kinematic, gravity, constraints, collision mode, mass).</summary>

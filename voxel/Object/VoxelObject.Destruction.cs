@@ -188,19 +188,16 @@ public sealed partial class VoxelObject
     void SpawnDebrisCube(int voxel, Color color, Vector3 normal)
     {
         var cell = VoxelIndex.To3D(voxel, length.X, length.Y);
-        var cube = DebrisCube.Create(meshFiler!.Transform.TransformPoint(cell), objectScale, color, material, debrisBudget);
-        var body = cube.AddComponent<Rigidbody>();
+        // A cube from the pool, switched off until the rebuild shows it when the rebuild is delayed.
+        var debris = DebrisPool.Of(SceneObject.Engine).Take(meshFiler!.Transform.TransformPoint(cell), objectScale, color, material, debrisBudget, active: !delayRecalculation);
+        var body = debris.Body;
         body.Mass = VoxelMass;
         body.Drag = 0f;
         body.AngularDrag = 0.05f;
         body.Interpolation = interpolation;
         var push = normal * destructionGS.collisionForce;
         if (JitterFinite(push)) body.AddForce(push, ForceMode.Impulse);
-        if (delayRecalculation)
-        {
-            cube.SetActive(false);
-            activateOnRecalculation.Add(cube);
-        }
+        if (delayRecalculation) activateOnRecalculation.Add(debris.SceneObject);
     }
 
     static bool JitterFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);

@@ -56,6 +56,26 @@ public class ViewerSandboxTests
         Assert.Contains("last hit: 60 voxels in ", viewer.InfoText);
     }
 
+    [Theory]
+    [InlineData(64, false)]
+    [InlineData(65, true)]
+    public void Models_above_64_cubed_cells_are_cut_into_chunks_and_a_hit_rebuilds_its_chunks(int sizeX, bool chunked)
+    {
+        using var files = new VoxFiles();
+        string path = files.Write("large.vox", VoxFiles.Box(sizeX, 64, 64));
+        using var host = new HeadlessHost();
+        var viewer = Open(host, path);
+        var model = viewer.Models[0];
+        Assert.Equal(chunked, model.IsChunked);
+        int quads = viewer.QuadCount;
+
+        host.Tap(ScreenOf(viewer, viewer.Target));
+        Assert.True(HostClock.StepUntil(host, () => viewer.LastHit != null));
+        Assert.Equal(60, viewer.LastHit!.Value.Removed);
+        Assert.True(viewer.QuadCount > quads);
+        if (chunked) Assert.InRange(model.LastRebuiltChunkCount, 1, 4);
+    }
+
     [Fact]
     public void A_click_beside_the_model_or_a_drag_hits_nothing()
     {

@@ -89,6 +89,7 @@ public class FragmentPreparationTests
         vo.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(-1.05f, 0.2f, 0.1f);
         host.Step(2);
 
+        Assert.Equal(2, vo.Fragments.Count);
         foreach (var t in vo.Fragments)
         {
             var fragment = t.SceneObject.GetComponent<VoxelFragment>()!;

@@ -161,7 +161,9 @@ public class ChunkedObjectTests : IDisposable
         Assert.True(vo.destructible);
         Assert.Equal(loaded, ShownFaces(vo));
         // Every chunk shows through its filter and collides again.
-        foreach (var filter in vo.meshFiler!.SceneObject.GetComponentsInChildren<MeshFilter>().Where(f => f != vo.meshFiler))
+        var chunkFilters = vo.meshFiler!.SceneObject.GetComponentsInChildren<MeshFilter>().Where(f => f != vo.meshFiler).ToList();
+        Assert.True(chunkFilters.Count > 1, $"{chunkFilters.Count} chunk filters");
+        foreach (var filter in chunkFilters)
         {
             Assert.True(filter.Mesh is { VertexCount: > 0 });
             Assert.Same(filter.Mesh, filter.GetComponent<MeshCollider>()!.Mesh);

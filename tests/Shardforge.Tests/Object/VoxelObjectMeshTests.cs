@@ -157,6 +157,7 @@ public class VoxelObjectMeshTests
             var runA = vo.StartRoutine(vo.CreateVoxelMesh(vo.meshFiler, forceSafe: false));
             object? fieldAfterA = KindField(vo, kind);
             vo.data.Blocks[0].active = false;
+            vo.MarkCellsChanged([0]);
             var runB = vo.StartRoutine(vo.CreateVoxelMesh(vo.meshFiler, forceSafe: false));
             host.Step(2);
 
@@ -193,6 +194,7 @@ public class VoxelObjectMeshTests
             a = vo.CreateVoxelMesh(vo.meshFiler!, forceSafe: false);
             var runA = vo.StartRoutine(a);
             vo.data.Blocks[0].active = false;
+            vo.MarkCellsChanged([0]);
             b = vo.CreateVoxelMesh(vo.meshFiler!, forceSafe: false);
             var runB = vo.StartRoutine(b);
             Assert.NotSame(a, b);
@@ -203,6 +205,7 @@ public class VoxelObjectMeshTests
 
         // The next rebuild takes a finished run's object and still shows the grid as it is now.
         vo.data.Blocks[1].active = false;
+        vo.MarkCellsChanged([1]);
         var c = vo.CreateVoxelMesh(vo.meshFiler!, forceSafe: false);
         Assert.True(ReferenceEquals(c, a) || ReferenceEquals(c, b));
         var runC = vo.StartRoutine(c);
@@ -226,6 +229,7 @@ public class VoxelObjectMeshTests
         Mesh Rebuild(int voxel)
         {
             vo.data.Blocks[voxel].active = false;
+            vo.MarkCellsChanged([voxel]);
             var run = vo.StartRoutine(vo.CreateVoxelMesh(vo.meshFiler!, forceSafe: false));
             Assert.True(HostClock.StepUntil(host, () => !run.IsRunning));
             return vo.meshFiler!.Mesh!;
@@ -271,6 +275,7 @@ public class VoxelObjectMeshTests
             // The rebuild sees one voxel where the first build sees 32,000, so its job is done long before.
             Array.Fill(vo.data.Blocks, default);
             vo.data.Blocks[0].active = true;
+            vo.MarkCellsChanged([0]);
             rebuild = vo.StartRoutine(vo.CreateVoxelMesh(vo.meshFiler!, forceSafe: false));
             gate.Open();
             Assert.True(HostClock.StepUntil(host, () => vo.LiveBuilderCount == 0));
@@ -300,6 +305,7 @@ public class VoxelObjectMeshTests
         Assert.Same(before, vo.meshFiler.GetComponent<MeshCollider>()!.Mesh);
 
         vo.data.Blocks[1].active = false;
+        vo.MarkCellsChanged([1]);
         vo.StartRoutine(vo.CreateVoxelMesh(vo.meshFiler, forceSafe: false));
         host.Step(2);
 
