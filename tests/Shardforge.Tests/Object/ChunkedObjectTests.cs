@@ -11,20 +11,15 @@ namespace Shardforge.Tests.Object;
 
 public class ChunkedObjectTests : IDisposable
 {
-    readonly AudioBackend previousBackend = AudioSettings.Backend;
     readonly HeadlessHost host;
 
     public ChunkedObjectTests()
     {
-        AudioSettings.Backend = AudioBackend.Silent;
         host = new HeadlessHost();
+        AudioSettings.Backend = AudioBackend.Silent;
     }
 
-    public void Dispose()
-    {
-        host.Dispose();
-        AudioSettings.Backend = previousBackend;
-    }
+    public void Dispose() => host.Dispose();
 
     /// <summary>A hilly ground of 28 × 22 × 14 cells, coloured in bands by height (converter colours).</summary>
     static ParsedModel Hills()
