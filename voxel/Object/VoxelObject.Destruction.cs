@@ -143,6 +143,16 @@ public sealed partial class VoxelObject
         return budget >= int.MaxValue ? int.MaxValue : (int)budget;
     }
 
+    /// <summary>Physics steps for which what one hit lets go makes no contacts among itself and with this object (0.2 s).</summary>
+    public const int ReleaseSeparationSteps = 10;
+
+    /// <summary>
+    /// The group of the bodies one hit lets go: fragments, pieces and debris start inside each
+    /// other and inside this object, and left to collide from the first step they made thousands of
+    /// contacts (steps of 50–300 ms) while the rebuilt mesh and the push separated them anyway.
+    /// </summary>
+    ReleaseGroup NewReleaseGroup() => new(ReleaseSeparationSteps, SceneObject);
+
     /// <summary>Per-voxel mass: the total mass over every cell of the grid, active or not.</summary>
     float VoxelMass => totalMass / (length.X * length.Y * length.Z);
 
