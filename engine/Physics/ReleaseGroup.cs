@@ -26,13 +26,19 @@ public sealed class ReleaseGroup
     /// <summary>The object the bodies come from: its colliders (and its children's) are ignored too, or none.</summary>
     public SceneObject? Source { get; }
 
-    // The world step the group's first body took part in; -1 before.
+    // The world step at which the group's first body was in the world; -1 before.
     internal int FirstStep = -1;
+
+    /// <summary>A body of the group is in a world that has run <paramref name="step"/> steps: the group's steps count from the first such.</summary>
+    internal void Begin(int step)
+    {
+        if (FirstStep < 0) FirstStep = step;
+    }
 
     /// <summary>True while the group still keeps its pairs apart in a world at step <paramref name="step"/>.</summary>
     internal bool Separates(int step)
     {
-        if (FirstStep < 0) FirstStep = step;
+        Begin(step);
         return step - FirstStep < Steps;
     }
 
