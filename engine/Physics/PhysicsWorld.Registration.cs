@@ -108,6 +108,7 @@ public sealed partial class PhysicsWorld
         rigidbodies[rb] = b;
         bodies.Add(b);
         rb.Body = b;
+        rb.ReleaseGroup?.Begin(StepCount);
         b.SetPivotPose(t.Position, t.Rotation);
         b.StepPosition = t.Position; b.StepRotation = t.Rotation;
         b.SeenVersion = t.WorldVersion;
