@@ -120,9 +120,9 @@ public class HitBurstBenchmarks
     HeadlessHost host = null!;
     VoxelObject ground = null!;
     Voxel[] pristine = null!;
+    readonly List<int> changed = new();
     readonly Vector3[] points = new Vector3[10];
     string root = "";
-    PackagedFiles previous = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -140,10 +140,7 @@ public class HitBurstBenchmarks
         root = Path.Combine(Path.GetTempPath(), "forgerun-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(root);
         File.WriteAllBytes(Path.Combine(root, "terrain.vox"), VoxWriter.Write(file));
-        previous = PackagedFiles.Default;
-        PackagedFiles.Default = new PackagedFiles(root);
-
-        host = new HeadlessHost();
+        host = new HeadlessHost(setup: new EngineSetup { Files = new PackagedFiles(root) });
         ground = new SceneObject("Terrain").AddComponent(new VoxelObject
         {
             path = "terrain.vox",
@@ -172,7 +169,16 @@ public class HitBurstBenchmarks
     [IterationSetup]
     public void Restore()
     {
-        Array.Copy(pristine, ground.data.Blocks, pristine.Length);
+        // Only the cells the last burst took are put back, and the object is told which.
+        var blocks = ground.data.Blocks;
+        changed.Clear();
+        for (int i = 0; i < pristine.Length; i++)
+        {
+            if (blocks[i].active == pristine[i].active && blocks[i].color == pristine[i].color) continue;
+            blocks[i] = pristine[i];
+            changed.Add(i);
+        }
+        ground.MarkCellsChanged(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(changed));
         // Let the collider finish swapping in the previous run's cells before the next burst.
         var collider = ground.meshFiler!.GetComponent<MeshCollider>()!;
         for (int i = 0; i < 5 || (collider.IsUpdatePending && i < 600); i++) host.Step();
@@ -210,7 +216,6 @@ public class HitBurstBenchmarks
     public void Cleanup()
     {
         host.Dispose();
-        PackagedFiles.Default = previous;
         try { Directory.Delete(root, recursive: true); } catch (IOException) { }
     }
 }

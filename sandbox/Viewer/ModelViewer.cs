@@ -206,6 +206,8 @@ public sealed partial class ModelViewer : Component
             if (model.meshFiler == null) continue;
             model.generationType = Builder;
             model.scheduleParallel = true;
+            // A chunked model rebuilds what changed: all of it, for the timing.
+            if (model.IsChunked) model.MarkCellsChanged();
             model.StartRoutine(model.CreateVoxelMesh(model.meshFiler, forceSafe: false));
         }
         UpdateInfo();
@@ -242,8 +244,11 @@ public sealed partial class ModelViewer : Component
         {
             var holder = new SceneObject("Model " + i, Transform);
             holder.Transform.LocalPosition = placement[i];
+            var cells = file.models[i].size;
             var model = holder.AddComponent(new VoxelObject
             {
+                // A large model is cut into chunks: a hit then rebuilds its crater's chunks only.
+                chunkSize = (double)cells.X * cells.Y * cells.Z > ChunkedAboveCells ? ChunkEdge : 0,
                 notBuildOnStart = true,
                 // Each voxel object gets a file of its one placement.
                 buildEntire = false,
@@ -378,6 +383,16 @@ public sealed partial class ModelViewer : Component
 
     /// <summary>Models whose voxels show more faces than this get no collider (debris falls through them onto the ground).</summary>
     public const long MaxColliderFaces = 200_000;
+
+    /// <summary>
+    /// Models of more cells than this (64³) have their mesh and collider cut into chunks of
+    /// <see cref="ChunkEdge"/> cells; smaller ones stay one mesh, which rebuilds whole in about a
+    /// millisecond (see bench/README.md).
+    /// </summary>
+    public const long ChunkedAboveCells = 64 * 64 * 64;
+
+    /// <summary>Edge, in cells, of the chunks of a large model.</summary>
+    public const int ChunkEdge = 32;
 
     /// <summary>Mass of one debris cube: with the default push of 0.1 it leaves at 2 units a second.</summary>
     public const float DebrisMassPerCell = 0.05f;
@@ -548,7 +563,7 @@ public sealed partial class ModelViewer : Component
                 + ModelCount.ToString("N0", c) + " " + plural + ", " + VoxelCount.ToString("N0", c) + " voxels left, "
                 + (DestroyedShare * 100f).ToString("0.0", c) + "% destroyed\n"
                 + QuadCount.ToString("N0", c) + " quads, ready in " + BuildMilliseconds.ToString(BuildMilliseconds < 10 ? "0.0" : "0", c) + " ms\n"
-                + "by " + BuilderName(Builder) + " (B: next builder)\n"
+                + "by " + (Models.Any(m => m.IsChunked) ? "chunks of " + ChunkEdge.ToString(c) + " (large models), " : "") + BuilderName(Builder) + " (B: next builder)\n"
                 + SandboxText(c)
                 + "click: hit, keys 1 remove, 2 debris, 3 chunks, 4 fragments\n"
                 + "Up/Down or Shift+wheel: strength, C: collapse, R: reset all\n"

@@ -6,8 +6,10 @@ namespace Shardforge;
 /// Builds the meshes of some boxes of a grid (a chunked voxel object's changed chunks) on worker
 /// jobs, one iteration per box, each the plain <see cref="GreedyMesher"/> call over the box's
 /// cells. The cells are taken on the thread that starts the build, so later changes to the grid
-/// never reach it. Its inputs and outputs are kept across builds (<see cref="Restart"/>): a warm
-/// rebuild allocates nothing. Calling order as for the other builders: construct,
+/// never reach it, unless the caller lends its own standing copy of a box (then the caller must not
+/// change that copy until the build has completed, and the build copies nothing for that box).
+/// Its inputs and outputs are kept across builds (<see cref="Restart"/>): a warm rebuild
+/// allocates nothing. Calling order as for the other builders: construct,
 /// <see cref="StartMeshDrawing"/>, <see cref="IsCompleted"/> as often as wanted,
 /// <see cref="Complete"/>, read the outputs, then <see cref="Restart"/> or <see cref="Dispose"/>.
 /// </summary>
@@ -31,10 +33,15 @@ public sealed class ChunkMeshBuilder : IDisposable
     readonly List<Box> boxes = new();
     GreedyMeshInput[] inputs = [];
     GreedyMeshOutput[] outputs = [];
+    // What each iteration sweeps: the builder's own copy or one lent by the caller.
+    GreedyMeshInput[] swept = [];
     bool started, failed, disposed;
 
     /// <summary>Boxes of the build in progress.</summary>
     public int Count => boxes.Count;
+
+    /// <summary>Boxes of the build in progress whose cells the builder took itself (the others swept a lent copy).</summary>
+    public int CopiedCount { get; private set; }
 
     /// <summary>The box of iteration <paramref name="i"/>.</summary>
     public Box BoxAt(int i) => boxes[i];
@@ -46,7 +53,14 @@ public sealed class ChunkMeshBuilder : IDisposable
     /// Takes the cells of every box of <paramref name="grid"/> and schedules one iteration per box,
     /// spread over the workers with <paramref name="parallel"/>, else one after another on one worker.
     /// </summary>
-    public void StartMeshDrawing(VoxelData grid, IReadOnlyList<Box> chunks, bool parallel)
+    public void StartMeshDrawing(VoxelData grid, IReadOnlyList<Box> chunks, bool parallel) => StartMeshDrawing(grid, chunks, null, parallel);
+
+    /// <summary>
+    /// As above; where <paramref name="lent"/> holds a copy for a box (one per box, null where the
+    /// builder is to take the cells itself), that copy is swept as it is: it must hold the box
+    /// (see <see cref="GreedyMeshInput"/>) and stay unchanged until the build has completed.
+    /// </summary>
+    public void StartMeshDrawing(VoxelData grid, IReadOnlyList<Box> chunks, IReadOnlyList<GreedyMeshInput?>? lent, bool parallel)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         ArgumentNullException.ThrowIfNull(chunks);
@@ -55,10 +69,26 @@ public sealed class ChunkMeshBuilder : IDisposable
         boxes.Clear();
         boxes.AddRange(chunks);
         Grow(boxes.Count);
-        for (int i = 0; i < boxes.Count; i++) inputs[i].Take(grid, boxes[i].Min, boxes[i].Size);
+        if (lent != null && lent.Count != boxes.Count) throw new ArgumentException($"{lent.Count} copies for {boxes.Count} boxes", nameof(lent));
+        Array.Resize(ref swept, boxes.Count);
+        CopiedCount = 0;
+        for (int i = 0; i < boxes.Count; i++)
+        {
+            var own = lent?[i];
+            if (own != null)
+            {
+                if (!own.IsTaken || own.Min != boxes[i].Min || own.Size != boxes[i].Size)
+                    throw new ArgumentException($"the copy lent for box {i} does not hold it", nameof(lent));
+                swept[i] = own;
+                continue;
+            }
+            inputs[i].Take(grid, boxes[i].Min, boxes[i].Size);
+            swept[i] = inputs[i];
+            CopiedCount++;
+        }
         started = true;
         failed = false;
-        var job = new SweepJob { inputs = inputs, outputs = outputs };
+        var job = new SweepJob { inputs = swept, outputs = outputs };
         if (boxes.Count == 0) handle = default;
         else handle = parallel ? JobScheduler.ScheduleParallelFor(job, boxes.Count, 1) : JobScheduler.ScheduleFor(job, boxes.Count);
     }
@@ -126,6 +156,7 @@ public sealed class ChunkMeshBuilder : IDisposable
         started = false;
         failed = false;
         boxes.Clear();
+        Array.Clear(swept);
     }
 
     public void Dispose()
@@ -135,16 +166,27 @@ public sealed class ChunkMeshBuilder : IDisposable
         Wait();
         inputs = [];
         outputs = [];
+        swept = [];
         boxes.Clear();
     }
 
-    /// <summary>Bytes of the inputs and outputs kept between builds.</summary>
-    public long KeptBytes
+    /// <summary>Bytes of the copies of cells the builder keeps between builds (for boxes no copy was lent for).</summary>
+    public long KeptInputBytes
     {
         get
         {
             long bytes = 0;
             foreach (var input in inputs) bytes += input.Bytes;
+            return bytes;
+        }
+    }
+
+    /// <summary>Bytes of the outputs the builder keeps between builds (the arrays chunk meshes showed before their last rebuild).</summary>
+    public long KeptOutputBytes
+    {
+        get
+        {
+            long bytes = 0;
             foreach (var output in outputs) bytes += output.Bytes;
             return bytes;
         }
@@ -157,12 +199,23 @@ public sealed class ChunkMeshBuilder : IDisposable
         catch (Exception e) { failed = true; QuadBuffer.LogBuildError(e); }
     }
 
-    /// <summary>Iteration i meshes box i from its taken cells into its output.</summary>
+    /// <summary>
+    /// Iteration i meshes box i from its taken cells into the worker's scratch output, sized for
+    /// every face the box could show, and takes the mesh from there into its own output, sized for
+    /// the quads it has: that output is what a chunk mesh shows for a long time.
+    /// </summary>
     struct SweepJob : IJobFor
     {
         public GreedyMeshInput[] inputs;
         public GreedyMeshOutput[] outputs;
 
-        public readonly void Execute(int index) => GreedyMesher.Sweep(inputs[index], outputs[index]);
+        [ThreadStatic] static GreedyMeshOutput? scratch;
+
+        public readonly void Execute(int index)
+        {
+            var sweep = scratch ??= new GreedyMeshOutput();
+            GreedyMesher.Sweep(inputs[index], sweep);
+            outputs[index].CopyFrom(sweep);
+        }
     }
 }

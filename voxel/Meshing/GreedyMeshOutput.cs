@@ -68,6 +68,36 @@ public sealed unsafe class GreedyMeshOutput
         mesh.SetBuffers(vertices, 4 * QuadCount, indices, 6 * QuadCount, colors, uvs, normals, 4 * QuadCount - 1, Bounds);
     }
 
+    /// <summary>
+    /// Takes the mesh of <paramref name="source"/> into arrays sized for it: kept when they hold it
+    /// and are not more than twice (and 256 quads) too large, else made anew with a quarter of
+    /// headroom. For a mesh that stays shown a long time: a sweep sizes its output for every face
+    /// the box could show, a greedy mesh mostly needs far fewer quads.
+    /// </summary>
+    public void CopyFrom(GreedyMeshOutput source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        int quads = source.QuadCount, capacity = QuadCapacity;
+        if (capacity < quads || capacity > 2 * quads + 256) Allocate(quads + quads / 4);
+        source.Vertices.CopyTo(vertices);
+        source.Normals.CopyTo(normals);
+        source.Indices.CopyTo(indices);
+        source.Colors.CopyTo(colors);
+        source.Uvs.CopyTo(uvs);
+        QuadCount = quads;
+        Bounds = source.Bounds;
+    }
+
+    void Allocate(int quads)
+    {
+        vertices = normals = []; indices = []; colors = []; uvs = [];
+        vertices = GC.AllocateUninitializedArray<Vector3>(4 * quads, pinned: true);
+        normals = GC.AllocateUninitializedArray<Vector3>(4 * quads, pinned: true);
+        indices = GC.AllocateUninitializedArray<int>(6 * quads, pinned: true);
+        colors = GC.AllocateUninitializedArray<Color>(4 * quads, pinned: true);
+        uvs = GC.AllocateUninitializedArray<Vector2>(4 * quads, pinned: true);
+    }
+
     /// <summary>Makes room for <paramref name="quads"/> quads and returns where the sweep writes them; the contents are not kept.</summary>
     internal MeshTarget Begin(long quads)
     {
@@ -75,15 +105,7 @@ public sealed unsafe class GreedyMeshOutput
         if (quads > Array.MaxLength / 6) throw new ArgumentOutOfRangeException(nameof(quads), quads, "more quads than one mesh can hold");
         int need = (int)quads, capacity = QuadCapacity;
         if (capacity < need || (capacity > KeepQuads && capacity / 4 > need))
-        {
-            int grown = (int)Math.Min(need + (long)need / 4 + 16, Array.MaxLength / 6);
-            vertices = normals = []; indices = []; colors = []; uvs = [];
-            vertices = GC.AllocateUninitializedArray<Vector3>(4 * grown, pinned: true);
-            normals = GC.AllocateUninitializedArray<Vector3>(4 * grown, pinned: true);
-            indices = GC.AllocateUninitializedArray<int>(6 * grown, pinned: true);
-            colors = GC.AllocateUninitializedArray<Color>(4 * grown, pinned: true);
-            uvs = GC.AllocateUninitializedArray<Vector2>(4 * grown, pinned: true);
-        }
+            Allocate((int)Math.Min(need + (long)need / 4 + 16, Array.MaxLength / 6));
         counter[0] = 0;
         QuadCount = 0;
         Bounds = default;

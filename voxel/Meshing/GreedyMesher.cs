@@ -35,6 +35,7 @@ public static unsafe class GreedyMesher
         ArgumentNullException.ThrowIfNull(input);
         ArgumentNullException.ThrowIfNull(output);
         if (!input.IsTaken) throw new InvalidOperationException("the input holds no cells: call Take first");
+        input.RecountFaces();
         Int3 size = input.Size, min = input.Min;
         var target = output.Begin(input.Faces);
         var stage = new QuadStage(null, output.Counter, target, new Vector3(min.X, min.Y, min.Z));

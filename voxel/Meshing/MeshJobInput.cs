@@ -53,11 +53,31 @@ public unsafe struct MeshJobInput
     public NativeArray<uint>? colorKeys;
 
     /// <summary>
+    /// A standing copy of the whole grid lent by the builder's caller, swept instead of a copy of
+    /// the builder's own (which is then not taken); the caller leaves it unchanged while the job runs.
+    /// </summary>
+    public GreedyMeshInput? lent;
+
+    /// <summary>
     /// Sweeps slices [<paramref name="firstSlice"/>, <paramref name="endSlice"/>) of axis
     /// <paramref name="axis"/> (slice -1 lies before the grid) as job iteration <paramref name="iteration"/>.
     /// </summary>
     internal readonly void Sweep(int iteration, int axis, int firstSlice, int endSlice)
     {
+        if (lent != null)
+        {
+            var lentStage = new QuadStage(quads, quadIndex, target);
+            try
+            {
+                GreedySweep.Slices(ref lentStage, lent.Cells, lent.Keys, lent.Planes, chunkSize, axis, firstSlice, endSlice, lent.HaloLow(axis), lent.HaloHigh(axis));
+                lentStage.StoreBox(iteration);
+            }
+            finally
+            {
+                SweepScratch.EndIteration();
+            }
+            return;
+        }
         var copy = new JobCopy(blocks, colorKeys, solid, chunkSize);
         ulong* planes = copy.Planes(out NativeArray<ulong>? scratch);
         var stage = new QuadStage(quads, quadIndex, target);
@@ -74,5 +94,6 @@ public unsafe struct MeshJobInput
     }
 
     /// <summary>The cell at <paramref name="pos"/> of the private copy.</summary>
-    public readonly TempBlock GetBlock(Int3 pos) => new JobCopy(blocks, colorKeys, solid, chunkSize).Get(pos);
+    public readonly TempBlock GetBlock(Int3 pos) =>
+        lent != null ? lent.CellAt(pos.X + chunkSize.X * (pos.Y + pos.Z * chunkSize.Y)) : new JobCopy(blocks, colorKeys, solid, chunkSize).Get(pos);
 }

@@ -93,6 +93,31 @@ internal static unsafe class QuadBuffer
         }
     }
 
+    /// <summary>
+    /// The containers of a build that sweeps a lent standing copy instead of copying the grid: only
+    /// the quad buffer (none with <paramref name="direct"/>) and its counter, sized by the copy's
+    /// face count; the copy containers of <paramref name="reuse"/> are kept, released, for later builds.
+    /// </summary>
+    public static Containers AllocateLent(GreedyMeshInput lent, Allocator allocator, Containers reuse, bool direct)
+    {
+        lent.RecountFaces();
+        long faces = lent.Faces;
+        if (faces > Array.MaxLength)
+            throw new ArgumentException($"the grid can need {faces} quads, more than one mesh can hold", nameof(lent));
+        var c = new Containers { solid = reuse.solid, colorKeys = reuse.colorKeys, blocks = reuse.blocks, boxes = reuse.boxes, faces = (int)faces };
+        try
+        {
+            c.quads = Renew(reuse.quads, direct ? 0 : (int)faces, allocator, NativeArrayOptions.ClearMemory);
+            c.quadIndex = Renew(reuse.quadIndex, 1, allocator, NativeArrayOptions.ClearMemory);
+            return c;
+        }
+        catch
+        {
+            Release(ref c);
+            throw;
+        }
+    }
+
     /// <summary>A released container given new memory, or a new one when there is none of that allocator.</summary>
     static NativeArray<T> Renew<T>(NativeArray<T>? old, int length, Allocator allocator, NativeArrayOptions options) where T : unmanaged
     {

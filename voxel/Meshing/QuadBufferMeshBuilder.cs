@@ -56,6 +56,24 @@ public abstract class QuadBufferMeshBuilder : VoxelMeshBuilder
     public abstract void StartMeshDrawing(VoxelData chunk, (int x, int y, int z, int w) meshIndexes, Allocator allocator, bool parallel, VoxelMeshStorage? storage);
 
     /// <summary>
+    /// As above, sweeping <paramref name="lent"/> (a standing copy of the whole of
+    /// <paramref name="chunk"/>, see <see cref="GreedyMeshInput"/>) instead of copying the cells:
+    /// the build copies nothing, and the caller must leave the copy unchanged until the build has
+    /// ended (the mesh taken, or the builder restarted or disposed). With null, as above.
+    /// </summary>
+    public void StartMeshDrawing(VoxelData chunk, (int x, int y, int z, int w) meshIndexes, Allocator allocator, bool parallel, VoxelMeshStorage? storage, GreedyMeshInput? lent)
+    {
+        if (lent != null && (!lent.IsTaken || lent.Min != default || lent.Size != chunk.Size))
+            throw new ArgumentException("the lent copy does not hold the whole grid", nameof(lent));
+        lending = lent;
+        try { StartMeshDrawing(chunk, meshIndexes, allocator, parallel, storage); }
+        finally { lending = null; }
+    }
+
+    // The standing copy the build being started sweeps, if the caller lent one.
+    GreedyMeshInput? lending;
+
+    /// <summary>
     /// Copies the grid and allocates the containers for one build of a job of
     /// <paramref name="jobIterations"/> iterations; the caller puts the returned input into its job
     /// record and schedules it. With <paramref name="storage"/> the job will write its quads
@@ -71,7 +89,9 @@ public abstract class QuadBufferMeshBuilder : VoxelMeshBuilder
             if (storage.IsBusy) throw new InvalidOperationException("the mesh storage is being built into by another build");
         }
         // The objects of an earlier build (after Restart) are given new memory instead of made anew.
-        containers = QuadBuffer.Allocate(chunk, allocator, parallel, containers, direct: storage != null);
+        containers = lending != null
+            ? QuadBuffer.AllocateLent(lending, allocator, containers, direct: storage != null)
+            : QuadBuffer.Allocate(chunk, allocator, parallel, containers, direct: storage != null);
         if (storage != null)
         {
             try
@@ -93,7 +113,7 @@ public abstract class QuadBufferMeshBuilder : VoxelMeshBuilder
         return new MeshJobInput
         {
             quads = containers.quads, quadIndex = containers.quadIndex, blocks = containers.blocks, chunkSize = chunk.Size,
-            solid = containers.solid, colorKeys = containers.colorKeys, target = meshTarget,
+            solid = containers.solid, colorKeys = containers.colorKeys, target = meshTarget, lent = lending,
         };
     }
 

@@ -44,6 +44,9 @@ public sealed partial class VoxelObject
     /// <summary>Chunks that the last chunked rebuild meshed (its changed chunks).</summary>
     public int LastRebuiltChunkCount { get; private set; }
 
+    /// <summary>Chunks of the last chunked rebuild whose cells had to be copied (no kept input could be lent: it was missing, stale or still being read).</summary>
+    public int LastCopiedChunkCount { get; private set; }
+
     /// <summary>
     /// Tells the object that code outside it wrote the cells at <paramref name="cells"/> (flat
     /// indices) of <see cref="data"/> directly: a chunked object rebuilds those cells' chunks at the
@@ -68,15 +71,67 @@ public sealed partial class VoxelObject
     VoxelChunks? chunks;
     ChunkMeshBuilder? idleChunkBuilder;
     readonly List<ChunkMeshBuilder.Box> chunkBoxes = new();
+    readonly List<GreedyMeshInput?> chunkInputs = new();
     // The chunk layout each running chunk build was started for: a layout made anew meanwhile
     // (another size or edge) has other chunks, which that build's meshes are not for.
-    readonly Dictionary<ChunkMeshBuilder, VoxelChunks> chunkRunLayouts = new();
+    readonly Dictionary<ChunkMeshBuilder, (VoxelChunks layout, int taken)> chunkRunLayouts = new();
 
-    /// <summary>Notes that this object changed cell <paramref name="flat"/> of its grid.</summary>
+    /// <summary>Notes that this object changed cell <paramref name="flat"/> of its grid: its chunks are rebuilt next time, their kept input takes the cell now.</summary>
     void NoteCellChanged(int flat)
     {
         var layout = chunks;
-        if (layout != null && ReferenceEquals(layout.Blocks, data.Blocks)) layout.MarkCell(flat);
+        if (layout != null && ReferenceEquals(layout.Blocks, data.Blocks))
+        {
+            layout.MarkCell(flat);
+            layout.Refresh(flat, data.Blocks);
+        }
+        if (wholeInput != null && ReferenceEquals(wholeInput.Blocks, data.Blocks)) wholeInput.Refresh(flat, data.Blocks);
+    }
+
+    // The mesher's standing input of the whole grid, for the rebuilds of an object kept as one
+    // mesh by the quad-buffer builders: one "chunk" holding the whole grid, never meshed itself.
+    VoxelChunks? wholeInput;
+    readonly List<ChunkMeshBuilder.Box> wholeBox = new(1);
+    readonly List<GreedyMeshInput?> wholeLent = new(1);
+
+    /// <summary>
+    /// The standing input of the whole grid to lend to a quad-buffer rebuild (taken first when it is
+    /// missing or stale), or null while an earlier build still reads it: that build then copies
+    /// the grid as before.
+    /// </summary>
+    GreedyMeshInput? LendWholeInput()
+    {
+        var size = data.Size;
+        if (wholeInput == null || wholeInput.GridSize != size)
+            wholeInput = new VoxelChunks(size, Math.Max(1, Math.Max(size.X, Math.Max(size.Y, size.Z)))) { Blocks = data.Blocks };
+        else if (!ReferenceEquals(wholeInput.Blocks, data.Blocks))
+        {
+            wholeInput.MarkAll();
+            wholeInput.Blocks = data.Blocks;
+        }
+        wholeBox.Clear();
+        wholeBox.Add(new ChunkMeshBuilder.Box(0, default, size, 0));
+        wholeInput.LendInputs(wholeBox, data, wholeLent);
+        return wholeLent[0];
+    }
+
+    /// <summary>Records that <paramref name="run"/> reads the whole-grid input it was lent.</summary>
+    void StartWholeRead(object run, GreedyMeshInput? lent)
+    {
+        if (lent != null) wholeInput?.StartRead(run, wholeBox, wholeLent);
+    }
+
+    /// <summary>
+    /// Whether the mesher's input this object keeps (per chunk, occupancy bits and colour keys)
+    /// holds exactly what its cells hold now: null when it does, else where it first differs.
+    /// Inputs that a running job reads, or that will be taken afresh, are not compared.
+    /// </summary>
+    public string? CheckKeptMesherInput()
+    {
+        if (data.Blocks == null) return null;
+        if (chunks != null && ReferenceEquals(chunks.Blocks, data.Blocks) && chunks.CheckInputs(data) is { } inChunks) return inChunks;
+        if (wholeInput != null && ReferenceEquals(wholeInput.Blocks, data.Blocks) && wholeInput.CheckInputs(data) is { } inWhole) return inWhole;
+        return null;
     }
 
     /// <summary>The chunk layout of the grid as it is now: made anew for another size or edge, every chunk marked for another cell array.</summary>
@@ -111,12 +166,15 @@ public sealed partial class VoxelObject
     {
         var layout = ChunkLayout();
         layout.Changed(chunkBoxes);
+        // Chunks lend their standing inputs: nothing is copied but what is missing or stale.
+        int taken = layout.LendInputs(chunkBoxes, data, chunkInputs);
         var run = idleChunkBuilder ?? new ChunkMeshBuilder();
         idleChunkBuilder = null;
-        try { run.StartMeshDrawing(data, chunkBoxes, scheduleParallel); }
+        try { run.StartMeshDrawing(data, chunkBoxes, chunkInputs, scheduleParallel); }
         catch { run.Dispose(); throw; }
+        layout.StartRead(run, chunkBoxes, chunkInputs);
         liveBuilders.Add(run);
-        chunkRunLayouts[run] = layout;
+        chunkRunLayouts[run] = (layout, taken);
         return chunkBuilder = run;
     }
 
@@ -128,9 +186,11 @@ public sealed partial class VoxelObject
     bool ShowBuiltChunks(ChunkMeshBuilder run, MeshFilter filter, int number)
     {
         VoxelChunks? layout;
+        int taken;
         try
         {
-            chunkRunLayouts.Remove(run, out layout);
+            chunkRunLayouts.Remove(run, out var started);
+            (layout, taken) = started;
             if (!run.Complete()) return false;
             if (filter.IsDestroyed || layout == null || !ReferenceEquals(layout, chunks)) return false;
             for (int i = 0; i < run.Count; i++)
@@ -146,6 +206,7 @@ public sealed partial class VoxelObject
                 chunk.ShownStamp = box.Stamp;
             }
             LastRebuiltChunkCount = run.Count;
+            LastCopiedChunkCount = run.CopiedCount + taken;
         }
         finally
         {
@@ -249,9 +310,9 @@ public sealed partial class VoxelObject
         long voxel = System.Runtime.CompilerServices.Unsafe.SizeOf<Voxel>();
         long cells = (data.Blocks?.LongLength ?? 0) * voxel;
         long copy = (dataCopy.Blocks?.LongLength ?? 0) * voxel;
-        long input = idleChunkBuilder?.KeptBytes ?? 0;
+        long input = (idleChunkBuilder?.KeptInputBytes ?? 0) + (chunks?.InputBytes ?? 0) + (wholeInput?.InputBytes ?? 0);
         long meshes = 0;
-        if (chunks != null && IsChunked) meshes = chunks.MeshBytes;
+        if (chunks != null && IsChunked) meshes = chunks.MeshBytes + (idleChunkBuilder?.KeptOutputBytes ?? 0);
         else foreach (var storage in meshStorage) meshes += storage.Bytes;
         if (!IsChunked && meshStorage.Count == 0 && meshFiler?.Mesh is { } m) meshes = MeshBytes(m);
         return (cells, copy, input, meshes);

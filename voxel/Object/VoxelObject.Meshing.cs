@@ -208,16 +208,21 @@ public sealed partial class VoxelObject
                 // The builder kept from the last run is started again: no new objects.
                 var normal = idleBuilder ?? new MeshBuilder();
                 idleBuilder = null;
-                // The job writes straight into a kept storage that is not on screen, when one is free.
-                try { normal.StartMeshDrawing(data, arrayLength, allocator, scheduleParallel, BackStorage(filter)); }
+                // The job writes straight into a kept storage that is not on screen, when one is
+                // free, and sweeps the standing input of the grid: no copy of the cells.
+                var lentToNormal = LendWholeInput();
+                try { normal.StartMeshDrawing(data, arrayLength, allocator, scheduleParallel, BackStorage(filter), lentToNormal); }
                 catch { normal.Dispose(); throw; }
+                StartWholeRead(normal, lentToNormal);
                 liveBuilders.Add(normal);
                 return builder = normal;
             case GenerationType.Fast:
                 var fast = idleParallelBuilder ?? new MeshBuilderParallel();
                 idleParallelBuilder = null;
-                try { fast.StartMeshDrawing(data, arrayLength, allocator, scheduleParallel, BackStorage(filter)); }
+                var lentToFast = LendWholeInput();
+                try { fast.StartMeshDrawing(data, arrayLength, allocator, scheduleParallel, BackStorage(filter), lentToFast); }
                 catch { fast.Dispose(); throw; }
+                StartWholeRead(fast, lentToFast);
                 liveBuilders.Add(fast);
                 return parallelBuilder = fast;
             default:
@@ -375,7 +380,14 @@ public sealed partial class VoxelObject
         if (ReferenceEquals(parallelBuilder, run)) parallelBuilder = null;
         if (ReferenceEquals(safeBuilder, run)) safeBuilder = null;
         if (ReferenceEquals(chunkBuilder, run)) chunkBuilder = null;
-        if (run is ChunkMeshBuilder gone) chunkRunLayouts.Remove(gone);
+        // Its job has finished: the whole-grid input it read takes the cells changed meanwhile.
+        wholeInput?.EndRead(run, data.Blocks);
+        if (run is ChunkMeshBuilder gone)
+        {
+            chunkRunLayouts.Remove(gone);
+            // Its job has finished (restarting or disposing waits): the inputs it read take the cells changed meanwhile.
+            chunks?.EndRead(gone, data.Blocks);
+        }
     }
 
     /// <summary>

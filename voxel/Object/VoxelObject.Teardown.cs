@@ -27,6 +27,8 @@ public sealed partial class VoxelObject
         safeBuilder = null;
         chunkBuilder = null;
         chunkRunLayouts.Clear();
+        chunks?.EndRead(null, data.Blocks);
+        wholeInput?.EndRead(null, data.Blocks);
         // A search released here has no result left to take: a later hit must not wait for it.
         fragmentBuilder?.Dispose();
         fragmentBuilder = null;

@@ -29,7 +29,7 @@ public class ViewerSandboxTests
     {
         using var files = new VoxFiles();
         string path = files.Write("box.vox", VoxFiles.Box(8, 8, 8));
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         using var log = Log.Capture();
         var viewer = Open(host, path);
         var model = viewer.Models[0];
@@ -56,12 +56,32 @@ public class ViewerSandboxTests
         Assert.Contains("last hit: 60 voxels in ", viewer.InfoText);
     }
 
+    [Theory]
+    [InlineData(64, false)]
+    [InlineData(65, true)]
+    public void Models_above_64_cubed_cells_are_cut_into_chunks_and_a_hit_rebuilds_its_chunks(int sizeX, bool chunked)
+    {
+        using var files = new VoxFiles();
+        string path = files.Write("large.vox", VoxFiles.Box(sizeX, 64, 64));
+        using var host = new HeadlessHost();
+        var viewer = Open(host, path);
+        var model = viewer.Models[0];
+        Assert.Equal(chunked, model.IsChunked);
+        int quads = viewer.QuadCount;
+
+        host.Tap(ScreenOf(viewer, viewer.Target));
+        Assert.True(HostClock.StepUntil(host, () => viewer.LastHit != null));
+        Assert.Equal(60, viewer.LastHit!.Value.Removed);
+        Assert.True(viewer.QuadCount > quads);
+        if (chunked) Assert.InRange(model.LastRebuiltChunkCount, 1, 4);
+    }
+
     [Fact]
     public void A_click_beside_the_model_or_a_drag_hits_nothing()
     {
         using var files = new VoxFiles();
         string path = files.Write("box.vox", VoxFiles.Box(4, 4, 4));
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         var viewer = Open(host, path);
         var middle = ScreenOf(viewer, viewer.Target);
 
@@ -79,7 +99,7 @@ public class ViewerSandboxTests
     {
         using var files = new VoxFiles();
         string path = files.Write("two.vox", VoxFiles.Box(3, 3, 3), VoxFiles.Box(2, 2, 2));
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         var viewer = Open(host, path);
 
         foreach (var (key, mode) in new[] { (Key.Digit2, VoxelObject.DestructionType.ActiveVoxelRemoval), (Key.Digit3, VoxelObject.DestructionType.FragmentationRemoval), (Key.Digit1, VoxelObject.DestructionType.PassiveVoxelRemoval) })
@@ -117,7 +137,7 @@ public class ViewerSandboxTests
         using var files = new VoxFiles();
         string path = files.Write("block.vox", VoxFiles.Box(4, 4, 4));
         File.WriteAllText(FragmentFile.PathNextTo(path, 0)!, FragmentFile.Format([Enumerable.Range(0, 32).ToArray(), Enumerable.Range(32, 32).ToArray()]));
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         using var log = Log.Capture();
         var viewer = Open(host, path);
 
@@ -134,7 +154,7 @@ public class ViewerSandboxTests
         using var files = new VoxFiles();
         string path = files.Write("block.vox", VoxFiles.Box(6, 6, 6));
         File.WriteAllText(FragmentFile.PathNextTo(path, 0)!, "0,1,2;3,x,5");
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         using var log = Log.Capture();
         var viewer = Open(host, path);
 
@@ -158,7 +178,7 @@ public class ViewerSandboxTests
         using var files = new VoxFiles();
         string path = files.Write("sparse.vox", model);
         File.WriteAllText(FragmentFile.PathNextTo(path, 0)!, FragmentFile.Format(Enumerable.Range(0, 4096).Select(i => new[] { i })));
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         using var log = Log.Capture();
         var viewer = Open(host, path);
 
@@ -179,7 +199,7 @@ public class ViewerSandboxTests
     {
         using var files = new VoxFiles();
         string path = files.Write("box.vox", VoxFiles.Box(6, 6, 6));
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         using var log = Log.Capture();
         var viewer = Open(host, path);
         host.PressKey(mode);
@@ -202,7 +222,7 @@ public class ViewerSandboxTests
         // send a cube off at 80 units a second.
         using var files = new VoxFiles();
         string path = files.Write("slab.vox", VoxFiles.Box(32, 32, 8));
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         var viewer = Open(host, path);
         host.PressKey(Key.Digit2);
 
@@ -230,7 +250,7 @@ public class ViewerSandboxTests
                     if (((x + y + z) & 1) == 0) checkers.Voxels.Add(new Kiln.Vox.VoxVoxel((byte)x, (byte)y, (byte)z, 1));
         using var files = new VoxFiles();
         string path = files.Write("two.vox", VoxFiles.Box(4, 4, 4), checkers);
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         var viewer = Open(host, path);
 
         Assert.NotNull(viewer.Models[0].meshFiler!.GetComponent<Kiln.Physics.MeshCollider>());
@@ -242,7 +262,7 @@ public class ViewerSandboxTests
     {
         using var files = new VoxFiles();
         string path = files.Write("column.vox", VoxFiles.Box(3, 3, 15));
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         var viewer = Open(host, path);
         host.PressKey(Key.C);
 

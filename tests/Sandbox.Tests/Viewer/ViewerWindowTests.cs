@@ -52,7 +52,6 @@ public class ViewerWindowTests
         }
         finally
         {
-            RenderSettings.Reset();
             if (File.Exists(shot)) File.Delete(shot);
         }
     }
@@ -100,7 +99,6 @@ public class ViewerWindowTests
         }
         finally
         {
-            RenderSettings.Reset();
             if (File.Exists(shot)) File.Delete(shot);
         }
     }

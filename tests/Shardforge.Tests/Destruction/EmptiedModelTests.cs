@@ -41,7 +41,7 @@ public class EmptiedModelTests
     {
         using var files = new VoxFiles();
         files.Write("empty.vox", new VoxModel(3, 3, 3));
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         var vo = new VoxelObject
         {
             path = "empty.vox",

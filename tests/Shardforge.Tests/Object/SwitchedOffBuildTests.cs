@@ -16,7 +16,7 @@ public class SwitchedOffBuildTests
     {
         using var files = new VoxFiles();
         files.Write("box.vox", VoxFiles.Box(4, 4, 4));
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         var parent = new SceneObject("Shelf");
         var vo = new SceneObject("Model", parent.Transform).AddComponent(new VoxelObject { path = "box.vox", loadingTime = 1000 });
         var switched = throughParent ? parent : vo.SceneObject;
@@ -46,7 +46,7 @@ public class SwitchedOffBuildTests
     {
         using var files = new VoxFiles();
         files.Write("box.vox", size == 0 ? new VoxModel(2, 2, 2) : VoxFiles.Box(size, size, size));
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         int fullyDestructed = 0;
         var vo = new SceneObject("Model").AddComponent(new VoxelObject
         {

@@ -40,7 +40,7 @@ public class VoxelObjectMeshTests
     {
         using var files = new VoxFiles();
         files.Write("box.vox", VoxFiles.Box(4, 4, 4));
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         using var gate = new WorkerGate();
         var vo = Load("box.vox", new VoxelObject { loadingTime = loadingTime });
         vo.SceneObject.AddComponent(new GateOpener { gate = gate, openInFrame = loadingTime });
@@ -64,7 +64,7 @@ public class VoxelObjectMeshTests
     {
         using var files = new VoxFiles();
         files.Write("box.vox", VoxFiles.Box(4, 4, 4));
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         var vo = Load("box.vox", new VoxelObject { loadingTime = 0 });
         vo.SceneObject.AddComponent(new ProbeInUpdate { vo = vo });
         host.Step();
@@ -86,7 +86,7 @@ public class VoxelObjectMeshTests
     {
         using var files = new VoxFiles();
         files.Write("cube.vox", VoxFiles.Box(2, 2, 2));
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         var vo = Load("cube.vox", new VoxelObject { pivotType = pivot, generationType = VoxelObject.GenerationType.Normal });
         vo.Transform.Position = new Vector3(5, 1, -2);
         host.Step(2);
@@ -108,7 +108,7 @@ public class VoxelObjectMeshTests
     {
         using var files = new VoxFiles();
         files.Write("cube.vox", VoxFiles.Box(2, 2, 2));
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         var vo = Load("cube.vox", new VoxelObject());
         host.Step(2);
 
@@ -123,7 +123,7 @@ public class VoxelObjectMeshTests
     {
         using var files = new VoxFiles();
         files.Write("box.vox", VoxFiles.Box(2, 2, 2));
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         var vo = Load("box.vox", new VoxelObject { delayRecalculation = delayRecalculation });
         host.Step(2);
         var debris = new SceneObject("Debris");
@@ -144,9 +144,10 @@ public class VoxelObjectMeshTests
     [InlineData(VoxelObject.GenerationType.Safe)]
     public void Overlapping_rebuilds_each_use_their_own_builder_and_both_finish(VoxelObject.GenerationType kind)
     {
+        using var allocations = new AllocationScope();
         using var files = new VoxFiles();
         files.Write("box.vox", VoxFiles.Box(3, 3, 3));
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         var vo = Load("box.vox", new VoxelObject { generationType = kind, loadingTime = 1000 });
         Assert.True(HostClock.StepUntil(host, () => vo.meshFiler?.Mesh != null));
         var first = vo.meshFiler!.Mesh!;
@@ -156,6 +157,7 @@ public class VoxelObjectMeshTests
             var runA = vo.StartRoutine(vo.CreateVoxelMesh(vo.meshFiler, forceSafe: false));
             object? fieldAfterA = KindField(vo, kind);
             vo.data.Blocks[0].active = false;
+            vo.MarkCellsChanged([0]);
             var runB = vo.StartRoutine(vo.CreateVoxelMesh(vo.meshFiler, forceSafe: false));
             host.Step(2);
 
@@ -182,7 +184,7 @@ public class VoxelObjectMeshTests
     {
         using var files = new VoxFiles();
         files.Write("box.vox", VoxFiles.Box(3, 3, 3));
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         var vo = Load("box.vox", new VoxelObject { generationType = VoxelObject.GenerationType.Normal, loadingTime = 1000 });
         Assert.True(HostClock.StepUntil(host, () => vo.meshFiler?.Mesh != null));
 
@@ -192,6 +194,7 @@ public class VoxelObjectMeshTests
             a = vo.CreateVoxelMesh(vo.meshFiler!, forceSafe: false);
             var runA = vo.StartRoutine(a);
             vo.data.Blocks[0].active = false;
+            vo.MarkCellsChanged([0]);
             b = vo.CreateVoxelMesh(vo.meshFiler!, forceSafe: false);
             var runB = vo.StartRoutine(b);
             Assert.NotSame(a, b);
@@ -202,6 +205,7 @@ public class VoxelObjectMeshTests
 
         // The next rebuild takes a finished run's object and still shows the grid as it is now.
         vo.data.Blocks[1].active = false;
+        vo.MarkCellsChanged([1]);
         var c = vo.CreateVoxelMesh(vo.meshFiler!, forceSafe: false);
         Assert.True(ReferenceEquals(c, a) || ReferenceEquals(c, b));
         var runC = vo.StartRoutine(c);
@@ -217,7 +221,7 @@ public class VoxelObjectMeshTests
     {
         using var files = new VoxFiles();
         files.Write("box.vox", VoxFiles.Box(3, 3, 3));
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         var vo = Load("box.vox", new VoxelObject { generationType = kind });
         Assert.True(HostClock.StepUntil(host, () => vo.meshFiler?.Mesh != null));
         var collider = vo.meshFiler!.GetComponent<MeshCollider>()!;
@@ -225,6 +229,7 @@ public class VoxelObjectMeshTests
         Mesh Rebuild(int voxel)
         {
             vo.data.Blocks[voxel].active = false;
+            vo.MarkCellsChanged([voxel]);
             var run = vo.StartRoutine(vo.CreateVoxelMesh(vo.meshFiler!, forceSafe: false));
             Assert.True(HostClock.StepUntil(host, () => !run.IsRunning));
             return vo.meshFiler!.Mesh!;
@@ -258,9 +263,10 @@ public class VoxelObjectMeshTests
     [Fact]
     public void A_rebuild_that_finishes_first_is_not_replaced_by_the_older_first_build()
     {
+        using var allocations = new AllocationScope();
         using var files = new VoxFiles();
         files.Write("big.vox", VoxFiles.Checker(40));
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         var vo = Load("big.vox", new VoxelObject { loadingTime = 100000, use32BitInt = true });
         Routine rebuild;
         using (var gate = new WorkerGate())
@@ -269,6 +275,7 @@ public class VoxelObjectMeshTests
             // The rebuild sees one voxel where the first build sees 32,000, so its job is done long before.
             Array.Fill(vo.data.Blocks, default);
             vo.data.Blocks[0].active = true;
+            vo.MarkCellsChanged([0]);
             rebuild = vo.StartRoutine(vo.CreateVoxelMesh(vo.meshFiler!, forceSafe: false));
             gate.Open();
             Assert.True(HostClock.StepUntil(host, () => vo.LiveBuilderCount == 0));
@@ -291,13 +298,14 @@ public class VoxelObjectMeshTests
     {
         using var files = new VoxFiles();
         files.Write("box.vox", VoxFiles.Box(3, 1, 1));
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         var vo = Load("box.vox", new VoxelObject { generationType = VoxelObject.GenerationType.Normal });
         host.Step(2);
         var before = vo.meshFiler!.Mesh!;
         Assert.Same(before, vo.meshFiler.GetComponent<MeshCollider>()!.Mesh);
 
         vo.data.Blocks[1].active = false;
+        vo.MarkCellsChanged([1]);
         vo.StartRoutine(vo.CreateVoxelMesh(vo.meshFiler, forceSafe: false));
         host.Step(2);
 
@@ -311,9 +319,10 @@ public class VoxelObjectMeshTests
     [Fact]
     public void Releasing_the_builders_while_a_run_polls_ends_that_run_without_a_mesh()
     {
+        using var allocations = new AllocationScope();
         using var files = new VoxFiles();
         files.Write("box.vox", VoxFiles.Box(2, 2, 2));
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         var vo = Load("box.vox", new VoxelObject { loadingTime = 1000 });
         Routine run;
         using (var gate = new WorkerGate())
@@ -336,9 +345,10 @@ public class VoxelObjectMeshTests
     [Fact]
     public void Destroying_the_object_while_its_job_runs_releases_every_container()
     {
+        using var allocations = new AllocationScope();
         using var files = new VoxFiles();
         files.Write("big.vox", VoxFiles.Checker(24));
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         var vo = Load("big.vox", new VoxelObject { loadingTime = 1000, generationType = VoxelObject.GenerationType.Fast });
         using (var gate = new WorkerGate())
         {
@@ -357,9 +367,10 @@ public class VoxelObjectMeshTests
     [Fact]
     public void Quitting_while_builds_are_pending_releases_every_container()
     {
+        using var allocations = new AllocationScope();
         using var files = new VoxFiles();
         files.Write("multi.vox", VoxFiles.Checker(16), VoxFiles.Checker(12), VoxFiles.Box(5, 5, 5));
-        var host = new HeadlessHost();
+        var host = new HeadlessHost(setup: files.Setup);
         using (var gate = new WorkerGate())
         {
             Load("multi.vox", new VoxelObject { loadingTime = 1000 });
