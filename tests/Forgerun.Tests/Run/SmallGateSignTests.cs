@@ -17,8 +17,7 @@ public class SmallGateSignTests
     [InlineData(1200, 700, 2)]
     public void The_small_gates_names_never_hang_over_the_opaque_castle_and_show_before_the_gates_are_reached(int width, int height, int levelIndex)
     {
-        Rng.Seed(3);
-        using var g = new GameHost(start: false);
+        using var g = new GameHost(start: false, seed: 3);
         g.Host.Input.ScreenWidth = width;
         g.Host.Input.ScreenHeight = height;
         g.Boot(GlobalGameManager.BootScene);
