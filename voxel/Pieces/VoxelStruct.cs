@@ -205,7 +205,9 @@ public sealed class VoxelStruct : Component
         meshObject.Transform.LocalScale = Vector3.One;
         var filter = meshObject.AddComponent<MeshFilter>();
         meshObject.AddComponent<MeshRenderer>().SharedMaterial = material;
-        meshObject.AddComponent<MeshCollider>().Convex = true;
+        var collider = meshObject.AddComponent<MeshCollider>();
+        collider.Convex = true;
+        collider.HullPointLimit = VoxelFragment.HullPoints;
         return filter;
     }
 
