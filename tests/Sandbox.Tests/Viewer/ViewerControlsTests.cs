@@ -103,6 +103,9 @@ public class ViewerControlsTests
         DragWith(host, 1, new Vector2(270, 480), new Vector2(200, 400));
         host.Input.ScrollBy(-2).NextFrame();
         host.Step();
+        // Something to put back: voxels gone and the view moved.
+        Assert.True(HostClock.StepUntil(host, () => viewer.VoxelCount < 512), "the hit took no voxels out");
+        Assert.NotEqual(home, (viewer.Target, viewer.Yaw, viewer.Pitch, viewer.Distance));
 
         host.Input.TapKey(Key.R).NextFrame();
         host.Step();
