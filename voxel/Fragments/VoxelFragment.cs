@@ -24,7 +24,7 @@ namespace Shardforge;
 public sealed class VoxelFragment : Component
 {
     /// <summary>
-    /// Points of the convex hull of a fragment's or piece's collider. A hit lets many of them go at
+    /// Points of the convex hull of a fragment's collider (and of a chunk's that a hit cuts out). A hit lets many of them go at
     /// once, often lying in the model and in each other, and the physics library's cost of each of
     /// their contacts grows with the hull's points: with 42 the steps after a strong hit cost about
     /// half as much as with the default 256, and a few-voxel piece's shape hardly changes.

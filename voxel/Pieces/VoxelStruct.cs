@@ -205,9 +205,7 @@ public sealed class VoxelStruct : Component
         meshObject.Transform.LocalScale = Vector3.One;
         var filter = meshObject.AddComponent<MeshFilter>();
         meshObject.AddComponent<MeshRenderer>().SharedMaterial = material;
-        var collider = meshObject.AddComponent<MeshCollider>();
-        collider.Convex = true;
-        collider.HullPointLimit = VoxelFragment.HullPoints;
+        meshObject.AddComponent<MeshCollider>().Convex = true;
         return filter;
     }
 
