@@ -12,6 +12,7 @@ namespace Shardforge.Tests.Object;
 /// change; these tests compare that input with the cells after every kind of write, and check that
 /// a rebuild then lends it instead of copying cells.
 /// </summary>
+[Collection(ProcessWideCollection.Name)]
 public class KeptInputTests : IDisposable
 {
     readonly HeadlessHost host;
