@@ -89,9 +89,13 @@ if (PackageManifest.Problem(assets, GameVersion.RequiredAssets) is string assetP
     Log.CloseFile();
     return 1;
 }
-SettingsStore.Default = new SettingsStore(Path.Combine(dataDir, SettingsStore.DefaultFileName));
-PackagedFiles.Default = new PackagedFiles(assets);
-if (options.Seed is int seed) Rng.Seed(seed);
+// The engine the host makes owns these: the store in the data folder, the packaged files, the seed.
+var setup = new EngineSetup
+{
+    Settings = new SettingsStore(Path.Combine(dataDir, SettingsStore.DefaultFileName)),
+    Files = new PackagedFiles(assets),
+    Seed = options.Seed,
+};
 
 // The demo's and the viewer's autoplay: the script they play through, and the sandbox once it runs.
 // The game's own autoplay runs only in the game.
@@ -117,8 +121,8 @@ void Boot(Engine engine)
 
 void FinalSave()
 {
-    if (SaveLoad.I != null && !SaveLoad.I.IsDestroyed) SaveLoad.I.SaveToJson();
-    SettingsStore.Default.Save();
+    if (SaveLoad.TryGet(out var saveLoad) && !saveLoad.IsDestroyed) saveLoad.SaveToJson();
+    setup.Settings.Save();
 }
 
 FrameLog? frameLog = null;
@@ -159,7 +163,7 @@ else
         Height = options.Demo ? 600 : 960,
         EscapePauses = !options.Demo && options.ViewFile == null,
         Frames = options.ScreenshotPath != null ? options.Frames ?? 60 : 0,
-    });
+    }, setup);
     window.BeforeQuit = FinalSave;
     var clock = System.Diagnostics.Stopwatch.StartNew();
     double last = 0;
@@ -167,7 +171,7 @@ else
     window.FrameDrawn += host =>
     {
         // The time stamp of the first drawn title is how long a player waits to play (start-up measurements read it).
-        if (!titleDrawn && GameManager.I is { IsDestroyed: false } gm && gm.currentGamePhase == GamePhase.Menu)
+        if (!titleDrawn && EngineInstance<GameManager>.Value is { IsDestroyed: false } gm && gm.currentGamePhase == GamePhase.Menu)
         {
             titleDrawn = true;
             Log.Info("title drawn");
@@ -205,7 +209,8 @@ return exit;
 void RecordFrame(double milliseconds, (double, double, double)? split = null)
 {
     if (frameLog == null || !Engine.HasCurrent) return;
-    var gm = GameManager.I;
+    // The demo and the viewer have no game manager.
+    var gm = EngineInstance<GameManager>.Value;
     bool live = gm != null && !gm.IsDestroyed;
     string phase = live ? gm!.currentGamePhase.ToString() : sandbox?.Phase ?? "Boot";
     // The first level counts as loaded once its run has begun: the voxel grounds are then built and
@@ -232,7 +237,7 @@ void StartAutoplay(ScriptedInput input, bool headless)
 // Checks, tools and the headless autoplay: the game without a window, then the final save.
 int RunHeadless()
 {
-    using var host = new HeadlessHost();
+    using var host = new HeadlessHost(setup: setup);
     try
     {
         if (options.Autoplay) autoplayScript = host.Input;

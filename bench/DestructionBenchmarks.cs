@@ -123,7 +123,6 @@ public class HitBurstBenchmarks
     readonly List<int> changed = new();
     readonly Vector3[] points = new Vector3[10];
     string root = "";
-    PackagedFiles previous = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -141,10 +140,7 @@ public class HitBurstBenchmarks
         root = Path.Combine(Path.GetTempPath(), "forgerun-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(root);
         File.WriteAllBytes(Path.Combine(root, "terrain.vox"), VoxWriter.Write(file));
-        previous = PackagedFiles.Default;
-        PackagedFiles.Default = new PackagedFiles(root);
-
-        host = new HeadlessHost();
+        host = new HeadlessHost(setup: new EngineSetup { Files = new PackagedFiles(root) });
         ground = new SceneObject("Terrain").AddComponent(new VoxelObject
         {
             path = "terrain.vox",
@@ -220,7 +216,6 @@ public class HitBurstBenchmarks
     public void Cleanup()
     {
         host.Dispose();
-        PackagedFiles.Default = previous;
         try { Directory.Delete(root, recursive: true); } catch (IOException) { }
     }
 }

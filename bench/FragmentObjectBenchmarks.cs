@@ -39,8 +39,7 @@ public class FragmentObjectBenchmarks
     public void Setup()
     {
         Log.EchoToConsole = false;
-        PackagedFiles.Default = new PackagedFiles(AssetsFolder());
-        host = new HeadlessHost();
+        host = new HeadlessHost(setup: new EngineSetup { Files = new PackagedFiles(AssetsFolder()) });
         tower = new SceneObject("Watchtower").AddComponent(new VoxelObject
         {
             path = "models/demo/watchtower.vox",

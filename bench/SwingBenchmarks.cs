@@ -27,9 +27,7 @@ public class SwingBenchmarks
     public void Setup()
     {
         Log.EchoToConsole = false;
-        SettingsStore.Default = SettingsStore.InMemory();
-        PackagedFiles.Default = new PackagedFiles(AssetsFolder());
-        host = new HeadlessHost();
+        host = new HeadlessHost(setup: new EngineSetup { Files = new PackagedFiles(AssetsFolder()) });
         NewGround();
         var o = new SceneObject("Pickaxe");
         var head = new SceneObject("Head", o.Transform);

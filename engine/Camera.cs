@@ -9,8 +9,6 @@ namespace Kiln;
 /// </summary>
 public sealed class Camera : Component
 {
-    static readonly List<Camera> all = new();
-
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView { get; set; } = 60f;
     public float NearClip { get; set; } = 0.1f;
@@ -18,21 +16,23 @@ public sealed class Camera : Component
     /// <summary>Cameras draw in ascending depth; the main camera is the enabled one with the lowest depth.</summary>
     public float Depth { get; set; }
 
-    /// <summary>The first enabled camera by depth, or null.</summary>
+    /// <summary>The running engine's first enabled camera by depth, or null.</summary>
     public static Camera? Main
     {
         get
         {
             Camera? best = null;
-            foreach (var c in all)
+            var engine = Engine.CurrentOrNull;
+            if (engine == null) return null;
+            foreach (var c in engine.Cameras)
                 if (c.IsActiveAndEnabled && (best == null || c.Depth < best.Depth)) best = c;
             return best;
         }
     }
 
-    protected internal override void OnEnable() { if (!all.Contains(this)) all.Add(this); }
-    protected internal override void OnDisable() => all.Remove(this);
-    protected internal override void OnDestroy() => all.Remove(this);
+    protected internal override void OnEnable() { var all = SceneObject.Engine.Cameras; if (!all.Contains(this)) all.Add(this); }
+    protected internal override void OnDisable() => SceneObject.Engine.Cameras.Remove(this);
+    protected internal override void OnDestroy() => SceneObject.Engine.Cameras.Remove(this);
 
     static Vector2 Screen => new(Math.Max(1, Kiln.Input.ScreenWidth), Math.Max(1, Kiln.Input.ScreenHeight));
 

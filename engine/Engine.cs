@@ -2,16 +2,42 @@ namespace Kiln;
 
 /// <summary>
 /// The running engine: scenes, time, input, routines, delayed calls and the systems hooked into the
-/// frame loop. One engine is current at a time (<see cref="Current"/>); hosts create it and call
-/// <see cref="Tick"/> once per frame. Main thread only.
+/// frame loop, and everything a running game reads as ambient state: its settings store, its
+/// packaged files, its random stream, its render look, its audio choices, its asset caches and the
+/// one-per-engine instances of game classes. Hosts create it and call <see cref="Tick"/> once per frame.
 /// </summary>
+/// <remarks>
+/// <para><b>Current engine:</b> each thread has its own current engine (<see cref="Current"/>): the
+/// one last created, ticked or made current (<see cref="MakeCurrent"/>) on that thread, until it is
+/// disposed. The static views (<see cref="Time"/>, <see cref="Input"/>, <see cref="Rng"/>,
+/// <see cref="Rendering.RenderSettings"/>, <see cref="Audio.AudioSettings"/>,
+/// <see cref="Storage.SettingsStore.Default"/>, <see cref="Storage.PackagedFiles.Default"/>) read it, so
+/// two hosts on two threads share none of that state. Job workers and thread-pool threads have no
+/// current engine: code running there takes what it needs from the thread that started it.</para>
+/// <para><b>Process-wide state</b> (everything else belongs to an engine): the log's listener and
+/// file (<see cref="Log"/>), the job worker threads and their pooled work items
+/// (<see cref="Jobs.JobScheduler"/>), the native block reuse cache and the process totals of live
+/// containers (<see cref="Collections.NativeAllocations"/>; tests count in their own
+/// <see cref="Collections.AllocationScope"/>), the window with its GPU context and input hooks (raylib
+/// keeps one per process: <see cref="Hosts.WindowHost.Current"/>, <see cref="Rendering.GraphicsInfo"/>),
+/// and caches of facts that never change once known (component callback masks, invoke targets, a
+/// one-time physics warm-up).</para>
+/// <para><b>Threads:</b> the engine and its state belong to the thread that runs it.</para>
+/// <para><b>Release:</b> <see cref="Dispose"/> quits, shuts the systems down (the settings store's
+/// last save among them) and drops the engine's caches and instances.</para>
+/// </remarks>
 public sealed class Engine : IDisposable
 {
-    static Engine? current;
+    [ThreadStatic] static Engine? current;
 
-    /// <summary>The engine that scene objects join when they are created.</summary>
-    public static Engine Current => current ?? throw new InvalidOperationException("no engine is running; create a host first");
+    /// <summary>This thread's engine: the one that scene objects join when they are created.</summary>
+    public static Engine Current => current ?? throw new InvalidOperationException("no engine is running on this thread; create a host first");
     public static bool HasCurrent => current != null;
+    /// <summary>This thread's engine, or null.</summary>
+    public static Engine? CurrentOrNull => current;
+
+    /// <summary>Makes this engine the calling thread's current one (a host does it for the thread that runs it).</summary>
+    public void MakeCurrent() => current = this;
 
     internal readonly TimeState TimeState = new();
     readonly ComponentList updates = new(c => c.UpdateSlot, (c, i) => c.UpdateSlot = i);
@@ -34,13 +60,68 @@ public sealed class Engine : IDisposable
     static readonly Action<Component> CallLateUpdate = c => { if (c.Started && c.IsActiveAndEnabled) Call(c, Callback.LateUpdate); };
     static readonly Action<Component> CallFixedUpdate = c => { if (c.Started && c.IsActiveAndEnabled) Call(c, Callback.FixedUpdate); };
 
-    public Engine(IInputSource? input = null)
+    public Engine(IInputSource? input = null, EngineSetup? setup = null)
     {
         Input = input ?? new ScriptedInput();
         Scenes = new SceneManager(this);
         Routines = new RoutineRunner(this);
         Invokes = new InvokeScheduler(this);
+        settings = setup?.Settings ?? Storage.SettingsStore.InMemory();
+        files = setup?.Files ?? Storage.PackagedFiles.App;
+        Random = new Rng.Stream(setup?.Seed ?? Environment.TickCount);
+        saver = AddSystem(new Storage.SettingsSaver());
         current = this;
+    }
+
+    Storage.SettingsStore settings;
+    Storage.PackagedFiles files;
+    readonly Storage.SettingsSaver saver;
+    object?[] instances = new object?[8];
+    int particleSeeds;
+
+    /// <summary>The key-value settings store the game saves into (in memory unless the host was given one).</summary>
+    public Storage.SettingsStore Settings
+    {
+        get => settings;
+        set => settings = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>The packaged files the game reads (the app's assets/ folder unless the host was given others).</summary>
+    public Storage.PackagedFiles Files
+    {
+        get => files;
+        set => files = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>The game's random stream (see <see cref="Rng"/>).</summary>
+    public Rng.Stream Random { get; set; }
+
+    /// <summary>The scene-wide look (see <see cref="Rendering.RenderSettings"/>).</summary>
+    public Rendering.RenderLook Look { get; } = new();
+
+    /// <summary>The audio choices (see <see cref="Audio.AudioSettings"/>).</summary>
+    public Audio.AudioChoices AudioChoices { get; } = new();
+
+    /// <summary>Meshes, textures, clips and materials loaded once for this engine and shared by its scenes.</summary>
+    public AssetCache Assets { get; } = new();
+
+    /// <summary>The enabled cameras (see <see cref="Camera.Main"/>).</summary>
+    internal List<Camera> Cameras { get; } = new();
+
+    /// <summary>A fresh seed for a particle system's own stream: particle looks repeat run by run.</summary>
+    internal int NextParticleSeed() => ++particleSeeds * 7919;
+
+    /// <summary>Asks for <paramref name="store"/> to be written at the end of this frame (see <see cref="Storage.SettingsStore.SaveAtEndOfFrame"/>).</summary>
+    internal void SaveAtEndOfFrame(Storage.SettingsStore store) => saver.Add(store);
+
+    // ---- one instance per engine ----
+
+    internal object? GetInstance(int slot) => slot < instances.Length ? instances[slot] : null;
+
+    internal void SetInstance(int slot, object? value)
+    {
+        if (slot >= instances.Length) Array.Resize(ref instances, Math.Max(slot + 1, instances.Length * 2));
+        instances[slot] = value;
     }
 
     public IInputSource Input { get; set; }
@@ -257,7 +338,7 @@ public sealed class Engine : IDisposable
     /// <summary>Runs one frame that lasted <paramref name="realDeltaTime"/> seconds.</summary>
     public void Tick(float realDeltaTime)
     {
-        if (current != this) current = this;
+        current = this;
         var t = TimeState;
         float unscaled = Math.Clamp(realDeltaTime, 0f, t.MaximumDeltaTime);
         t.UnscaledDeltaTime = unscaled;
@@ -314,8 +395,6 @@ public sealed class Engine : IDisposable
             try { s.EndFrame(); }
             catch (Exception e) { SystemFailed(s, nameof(IEngineSystem.EndFrame), e); }
         }
-        // Everything this frame changed and asked to keep is written once, here.
-        Guard(null, "saving settings", Storage.SettingsStore.FlushPending);
         Input.EndFrame();
     }
 
@@ -363,7 +442,8 @@ public sealed class Engine : IDisposable
             foreach (var c in root.GetComponentsInChildren<Component>(includeInactive: true))
                 Call(c, Callback.OnApplicationQuit);
         foreach (var root in Scenes.AllLiveRoots().ToArray()) DestroyNow(root);
-        Guard(null, "saving settings", Storage.SettingsStore.FlushPending);
+        // What the last frame and the quit asked to keep is written now, not only at shutdown.
+        saver.EndFrame();
     }
 
     public void Dispose()
@@ -371,6 +451,9 @@ public sealed class Engine : IDisposable
         Quit();
         foreach (var s in systems.ToArray()) s.Shutdown();
         systems.Clear();
+        Cameras.Clear();
+        Assets.Clear();
+        Array.Clear(instances);
         if (current == this) current = null;
     }
 

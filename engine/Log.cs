@@ -4,7 +4,9 @@ public enum LogLevel { Info, Warning, Error }
 
 /// <summary>
 /// The diagnostic log: lines go to standard error and, once <see cref="OpenFile"/> is called, to a
-/// log file. Tests capture lines with <see cref="Capture"/>.
+/// log file. Tests capture lines with <see cref="Capture"/>. The log is process-wide (one listener,
+/// one file); a capture is not: it sees the lines of the code that opened it and of the tasks and
+/// jobs that code starts, so tests running side by side never see each other's lines.
 /// </summary>
 /// <remarks>
 /// <para><b>Ownership:</b> the log owns the open log file.</para>
@@ -17,7 +19,24 @@ public static class Log
     // Also guards every capture list: lines arrive from any thread while a test reads them.
     internal static readonly object Gate = new();
     static StreamWriter? file;
-    static readonly List<List<LogLine>> captures = new();
+    // The captures open in the calling code, innermost first: an async-local value, so it follows
+    // the code into the tasks it starts; job workers take their job's (see CapturesOnWorker).
+    static readonly AsyncLocal<CaptureLink?> captures = new();
+    [ThreadStatic] static CaptureLink? workerCaptures;
+    [ThreadStatic] static bool onWorker;
+
+    internal sealed class CaptureLink(List<LogLine> lines, CaptureLink? outer)
+    {
+        public readonly List<LogLine> Lines = lines;
+        public readonly CaptureLink? Outer = outer;
+        public bool Closed;
+    }
+
+    /// <summary>The captures a job scheduled now should write to.</summary>
+    internal static CaptureLink? CurrentCaptures => onWorker ? workerCaptures : captures.Value;
+
+    internal static void EnterOnWorker(CaptureLink? link) { workerCaptures = link; onWorker = true; }
+    internal static void LeaveOnWorker() { workerCaptures = null; onWorker = false; }
 
     /// <summary>When false, lines are not echoed to standard error (tests keep their output quiet).</summary>
     public static bool EchoToConsole { get; set; } = true;
@@ -35,7 +54,8 @@ public static class Log
         var line = new LogLine(level, message);
         lock (Gate)
         {
-            foreach (var c in captures) c.Add(line);
+            for (var c = CurrentCaptures; c != null; c = c.Outer)
+                if (!c.Closed) c.Lines.Add(line);
             string text = $"{DateTime.Now:HH:mm:ss.fff} [{Tag(level)}] {message}";
             if (EchoToConsole) Console.Error.WriteLine(text);
             if (file != null)
@@ -80,12 +100,20 @@ public static class Log
         lock (Gate) { file?.Dispose(); file = null; }
     }
 
-    /// <summary>Collects every line written until the returned scope is disposed.</summary>
+    /// <summary>
+    /// Collects every line the calling code writes until the returned scope is disposed, with the
+    /// lines of the tasks and jobs it starts meanwhile.
+    /// </summary>
     public static LogCapture Capture()
     {
         var list = new List<LogLine>();
-        lock (Gate) captures.Add(list);
-        return new LogCapture(list, () => { lock (Gate) captures.Remove(list); });
+        var link = new CaptureLink(list, captures.Value);
+        captures.Value = link;
+        return new LogCapture(list, () =>
+        {
+            lock (Gate) link.Closed = true;
+            if (captures.Value == link) captures.Value = link.Outer;
+        });
     }
 
     static string Tag(LogLevel level) => level switch

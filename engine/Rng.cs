@@ -2,13 +2,17 @@ using System.Numerics;
 
 namespace Kiln;
 
-/// <summary>The game's seeded random numbers (xoshiro128**). Main thread only; worker jobs take their own <see cref="Rng.Stream"/>.</summary>
+/// <summary>
+/// The game's seeded random numbers (xoshiro128**): a view of the running engine's stream
+/// (<see cref="Engine.Random"/>), so two engines never share draws. The engine's thread only;
+/// worker jobs take their own <see cref="Rng.Stream"/>.
+/// </summary>
 public static class Rng
 {
-    static Stream shared = new(Environment.TickCount);
+    static Stream shared => Engine.Current.Random;
 
-    /// <summary>Restarts the shared stream; the same seed gives the same numbers.</summary>
-    public static void Seed(int seed) => shared = new Stream(seed);
+    /// <summary>Restarts the engine's stream; the same seed gives the same numbers.</summary>
+    public static void Seed(int seed) => Engine.Current.Random = new Stream(seed);
 
     /// <summary>An integer in [min, maxExclusive); min when the range is empty.</summary>
     public static int Range(int min, int maxExclusive) => shared.Range(min, maxExclusive);

@@ -82,10 +82,10 @@ public static class Cli
         var levels = Levels.LevelDesigns.All.Select(e => e.Layout).ToList();
         Console.WriteLine(Levels.LevelEconomy.Table(levels, 0));
         // The play reads the committed assets, as the game ships them.
-        Kiln.Storage.PackagedFiles.Default = new Kiln.Storage.PackagedFiles(DefaultAssets());
+        var assets = new Kiln.Storage.PackagedFiles(DefaultAssets());
         foreach (bool careless in new[] { false, true })
         {
-            var played = AutoplayHeadless.Play(count, seed, careless, out string? failure);
+            var played = AutoplayHeadless.Play(count, seed, careless, out string? failure, assets);
             string who = careless ? "flying into every obstacle (a careless player)" : "steering around the obstacles (a careful player)";
             Console.WriteLine(Levels.LevelEconomy.PlayTable($"The autoplay {who}, {played.Count} levels from a fresh save, seed {seed}:", played));
             Console.WriteLine($"pickaxe better on levels {string.Join(", ", Levels.LevelEconomy.PickaxeRises(played))}; fewest items bought in a visit {(played.Count == 0 ? 0 : played.Min(l => l.Bought))}");

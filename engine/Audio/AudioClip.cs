@@ -16,8 +16,6 @@ namespace Kiln.Audio;
 /// </remarks>
 public sealed class AudioClip
 {
-    static readonly Dictionary<(string Root, string Path), AudioClip> loaded = new();
-
     AudioClip(string name, int frequency, int channels, int bitsPerSample, byte[] pcm)
     {
         Name = name;
@@ -55,38 +53,35 @@ public sealed class AudioClip
     /// <summary>
     /// The clip in the packaged WAV file at <paramref name="path"/> (for example "sounds/Hit.wav"), named
     /// after the file without its extension. Null, with a warning, when the file is missing or unreadable.
-    /// Loading the same file again gives the same clip, so scenes may load their sounds freely.
+    /// Loading the same file again in the same engine gives the same clip (the engine's
+    /// <see cref="Engine.Assets"/> keep it), so scenes may load their sounds freely.
     /// </summary>
     public static AudioClip? Load(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
         var files = PackagedFiles.Default;
-        var key = (files.Root, path);
-        lock (loaded)
-            if (loaded.TryGetValue(key, out var known)) return known;
+        if (Engine.CurrentOrNull is not Engine engine) return Read(files, path);
+        var known = engine.Assets.GetOrAdd((nameof(AudioClip), files.Root, path), k => Read(files, k.path));
+        return known;
+    }
 
+    static AudioClip? Read(PackagedFiles files, string path)
+    {
         var bytes = files.ReadBytes(path);
         if (bytes == null)
         {
             Log.Warning($"Audio clip '{path}' was not found among the packaged files.");
             return null;
         }
-        AudioClip clip;
         try
         {
-            clip = FromWav(bytes, Path.GetFileNameWithoutExtension(path));
+            return FromWav(bytes, Path.GetFileNameWithoutExtension(path));
         }
         catch (AudioFormatException e)
         {
             Log.Warning($"Audio clip '{path}' is not loaded. {e.Message}");
             return null;
         }
-        lock (loaded)
-        {
-            if (loaded.TryGetValue(key, out var raced)) return raced;
-            loaded[key] = clip;
-        }
-        return clip;
     }
 
     public override string ToString() => $"{Name} ({Length:0.###} s, {Frequency} Hz, {Channels} ch, {BitsPerSample} bit)";

@@ -1,37 +1,20 @@
 namespace Kiln.Audio;
 
 /// <summary>
-/// Process-wide audio choices, read when an engine's <see cref="AudioSystem"/> starts (on the first
-/// sound, listener or mixer call). Set them before that, on the main thread.
+/// The running engine's audio choices (a view of <see cref="Engine.AudioChoices"/>, see
+/// <see cref="AudioChoices"/>): the backend is read when the engine's <see cref="AudioSystem"/> starts
+/// (on the first sound, listener or mixer call), so set it before that. The engine's thread only.
 /// </summary>
 public static class AudioSettings
 {
-    static int voicesPerClip = 8;
-    static float masterVolume = 1f;
+    static AudioChoices C => Engine.Current.AudioChoices;
 
-    /// <summary>
-    /// The volume every sound is heard with on top of its own (0 silent .. 1 as mixed), read at
-    /// every mix, so a change is heard at once; values outside 0..1 are held in range. Main thread.
-    /// </summary>
-    public static float MasterVolume
-    {
-        get => masterVolume;
-        set => masterVolume = float.IsNaN(value) ? 1f : Math.Clamp(value, 0f, 1f);
-    }
+    /// <summary>The volume every sound is heard with on top of its own (see <see cref="AudioChoices.MasterVolume"/>).</summary>
+    public static float MasterVolume { get => C.MasterVolume; set => C.MasterVolume = value; }
 
-    /// <summary>
-    /// <see cref="AudioBackend.Auto"/> uses the audio device only in a process that has opened a window,
-    /// so a headless host never touches one; tests and a muted launch choose <see cref="AudioBackend.Silent"/>.
-    /// </summary>
-    public static AudioBackend Backend { get; set; } = AudioBackend.Auto;
+    /// <summary>The output the audio system opens (see <see cref="AudioChoices.Backend"/>).</summary>
+    public static AudioBackend Backend { get => C.Backend; set => C.Backend = value; }
 
-    /// <summary>
-    /// How many copies of one clip can sound at once (1..64). Starting one more cuts the copy that
-    /// started first, the same way with and without a device.
-    /// </summary>
-    public static int VoicesPerClip
-    {
-        get => voicesPerClip;
-        set => voicesPerClip = value is >= 1 and <= 64 ? value : throw new ArgumentOutOfRangeException(nameof(value), "1..64 voices per clip");
-    }
+    /// <summary>How many copies of one clip can sound at once (see <see cref="AudioChoices.VoicesPerClip"/>).</summary>
+    public static int VoicesPerClip { get => C.VoicesPerClip; set => C.VoicesPerClip = value; }
 }

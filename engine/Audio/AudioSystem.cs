@@ -26,9 +26,12 @@ public sealed class AudioSystem : IEngineSystem
     long serial;
     bool pausedForTime, warnedListeners, shutDown;
 
-    AudioSystem()
+    readonly AudioChoices choices;
+
+    AudioSystem(AudioChoices choices)
     {
-        if (AudioSettings.Backend == AudioBackend.Auto)
+        this.choices = choices;
+        if (choices.Backend == AudioBackend.Auto)
         {
             device = RaylibAudioDevice.TryOpen(out string reason);
             if (device == null && reason != "no window is open") Log.Info($"Audio: {reason}; sounds keep their timing but stay silent.");
@@ -38,7 +41,7 @@ public sealed class AudioSystem : IEngineSystem
     /// <summary>The audio system of the current engine, added on first use.</summary>
     public static AudioSystem Current => For(Engine.Current);
 
-    internal static AudioSystem For(Engine engine) => engine.GetOrAddSystem(() => new AudioSystem());
+    internal static AudioSystem For(Engine engine) => engine.GetOrAddSystem(() => new AudioSystem(engine.AudioChoices));
 
     /// <summary>After the game's own systems: sources and listener have moved for this frame.</summary>
     public int Order => 1000;
@@ -155,7 +158,7 @@ public sealed class AudioSystem : IEngineSystem
     {
         if (!pools.TryGetValue(clip, out var pool)) pools[clip] = pool = CreatePool(clip);
         foreach (var v in pool.Voices) if (v.Owner == null) return v;
-        if (pool.Voices.Count < AudioSettings.VoicesPerClip)
+        if (pool.Voices.Count < choices.VoicesPerClip)
         {
             Voice voice;
             if (pool.Voices.Count == 0) voice = new Voice(pool, pool.BaseSound, pool.BaseValid, isAlias: false);
@@ -188,10 +191,10 @@ public sealed class AudioSystem : IEngineSystem
     }
 
     /// <summary>Volume (0..1), pitch and pan the voice is heard with now.</summary>
-    internal static (float Volume, float Pitch, float Pan) Mix(Voice v)
+    internal (float Volume, float Pitch, float Pan) Mix(Voice v)
     {
         var owner = v.Owner!;
-        float gain = owner.ComputeGain(out float pan) * v.VolumeScale * AudioSettings.MasterVolume;
+        float gain = owner.ComputeGain(out float pan) * v.VolumeScale * choices.MasterVolume;
         return (Math.Clamp(gain, 0f, 1f), owner.Pitch, pan);
     }
 

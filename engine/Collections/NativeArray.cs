@@ -45,7 +45,7 @@ public sealed unsafe class NativeArray<T> : NativeBlock<T>, IDisposable where T 
         cleared = options == NativeArrayOptions.ClearMemory;
         buffer = (nint)LargeBlockCache.Allocate(Bytes(length), allocator, cleared);
         this.length = length;
-        NativeAllocations.Added(allocator);
+        NativeAllocations.Added(allocator, Scope);
     }
 
     /// <summary>Allocates an array holding a copy of <paramref name="source"/>.</summary>
@@ -56,7 +56,7 @@ public sealed unsafe class NativeArray<T> : NativeBlock<T>, IDisposable where T 
         buffer = (nint)LargeBlockCache.Allocate(Bytes(source.Length), allocator, clear: false);
         length = source.Length;
         source.CopyTo(new Span<T>((T*)buffer, length));
-        NativeAllocations.Added(allocator);
+        NativeAllocations.Added(allocator, Scope);
     }
 
     /// <summary>
@@ -77,7 +77,7 @@ public sealed unsafe class NativeArray<T> : NativeBlock<T>, IDisposable where T 
         cleared = clear;
         this.length = length;
         buffer = block;
-        NativeAllocations.Added(Allocator);
+        NativeAllocations.Added(Allocator, Scope);
     }
 
     /// <summary>Overwrites every element; <paramref name="source"/> must have exactly <see cref="Length"/> elements.</summary>
@@ -113,6 +113,6 @@ public sealed unsafe class NativeArray<T> : NativeBlock<T>, IDisposable where T 
         T* p = TakeBlock();
         if (p == null) return;
         LargeBlockCache.Free(p, Bytes(length), Allocator, zeroed);
-        NativeAllocations.Removed(Allocator);
+        NativeAllocations.Removed(Allocator, Scope);
     }
 }

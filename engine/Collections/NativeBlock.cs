@@ -22,7 +22,11 @@ public abstract unsafe class NativeBlock<T> where T : unmanaged
     {
         Allocator = allocator;
         this.noun = noun;
+        Scope = AllocationScope.Current;
     }
+
+    /// <summary>The scope the container counts in from construction to release (null: the process totals only).</summary>
+    private protected AllocationScope? Scope { get; }
 
     /// <summary>Number of elements; 0 once released.</summary>
     public int Length => buffer == 0 ? 0 : length;

@@ -28,7 +28,7 @@ public sealed unsafe class NativeList<T> : NativeBlock<T>, IDisposable where T :
         NativeAllocations.Validate(allocator);
         buffer = (nint)LargeBlockCache.Allocate(Bytes(initialCapacity), allocator, clear: false);
         capacity = initialCapacity;
-        NativeAllocations.Added(allocator);
+        NativeAllocations.Added(allocator, Scope);
     }
 
     /// <summary>Elements that fit before the list grows; 0 once released.</summary>
@@ -77,7 +77,7 @@ public sealed unsafe class NativeList<T> : NativeBlock<T>, IDisposable where T :
         T* p = TakeBlock();
         if (p == null) return;
         LargeBlockCache.Free(p, Bytes(capacity), Allocator);
-        NativeAllocations.Removed(Allocator);
+        NativeAllocations.Removed(Allocator, Scope);
     }
 
     // Moves the elements into a larger block and writes `appended` after them before the old

@@ -8,15 +8,16 @@ namespace Kiln.Hosts;
 /// </summary>
 /// <remarks>
 /// <para><b>Ownership:</b> the host owns its engine and the engine's scripted input.</para>
-/// <para><b>Threads:</b> main thread only.</para>
+/// <para><b>Threads:</b> the thread that creates the host runs it: its engine is that thread's current
+/// engine (see <see cref="Engine.Current"/>). Hosts on different threads share no game state.</para>
 /// <para><b>Release:</b> <see cref="Dispose"/> quits the engine (disposing it).</para>
 /// </remarks>
 public sealed class HeadlessHost : IDisposable
 {
-    public HeadlessHost(int screenWidth = 540, int screenHeight = 960, float frameTime = 1f / 60f)
+    public HeadlessHost(int screenWidth = 540, int screenHeight = 960, float frameTime = 1f / 60f, EngineSetup? setup = null)
     {
         Input = new ScriptedInput(screenWidth, screenHeight);
-        Engine = new Engine(Input);
+        Engine = new Engine(Input, setup);
         FrameTime = frameTime;
     }
 

@@ -30,7 +30,13 @@ public sealed class WindowHost
     bool rendererFailed, wasFocused, booted, redrawNeeded;
     int drawnWidth, drawnHeight;
 
-    public WindowHost(WindowOptions? options = null) { Options = options ?? new WindowOptions(); }
+    public WindowHost(WindowOptions? options = null, EngineSetup? setup = null)
+    {
+        Options = options ?? new WindowOptions();
+        this.setup = setup;
+    }
+
+    readonly EngineSetup? setup;
 
     /// <summary>The host whose loop is running, or null.</summary>
     public static WindowHost? Current { get; private set; }
@@ -101,7 +107,7 @@ public sealed class WindowHost
     unsafe void SetIcon()
     {
         if (Options.IconFile is not string path) return;
-        byte[]? bytes = Storage.PackagedFiles.Default.ReadBytes(path);
+        byte[]? bytes = (setup?.Files ?? Storage.PackagedFiles.App).ReadBytes(path);
         if (bytes == null) { Log.Warning($"the window icon '{path}' is not in the packaged files"); return; }
         var image = Raylib.LoadImageFromMemory(".png", bytes);
         if (image.Data == null) { Log.Warning($"the window icon '{path}' is not a readable PNG"); return; }
@@ -142,7 +148,7 @@ public sealed class WindowHost
             FitToMonitor();
             Log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} on '{GraphicsInfo.RendererName}', multisampling {(Multisampling ? "on" : "off")}");
             Input = new RaylibInput();
-            Engine = new Engine(Input);
+            Engine = new Engine(Input, setup);
             Engine.PausedChanged += OnEnginePaused;
             UpdateRenderSize();
             DrawLoadingFrame();

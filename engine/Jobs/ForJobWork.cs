@@ -42,7 +42,7 @@ internal sealed class ForJobWork<T> : JobWork where T : IJobFor
         return new JobHandle(work, version);
     }
 
-    internal override void Run()
+    protected override void Run()
     {
         T local = job;
         while (true)

@@ -24,17 +24,36 @@ internal abstract class JobWork
     long stamp;
     ExceptionDispatchInfo? failure;
     int references;
+    // Where the scheduling code counts its containers and captures its log lines: the job's
+    // workers count and log there too.
+    Collections.AllocationScope? scope;
+    Log.CaptureLink? captures;
 
     /// <summary>Arms the item for a new job run by <paramref name="participants"/> queue entries; returns the version.</summary>
     protected long Begin(int participants)
     {
         failure = null;
         references = participants + 1; // the participants and the handle
+        scope = Collections.AllocationScope.Current;
+        captures = Log.CurrentCaptures;
         return Volatile.Read(ref stamp) >> 1;
     }
 
-    /// <summary>Runs one participant's share of the job on a worker. Never throws.</summary>
-    internal abstract void Run();
+    /// <summary>Runs one participant's share of the job on a worker, in the scheduling code's allocation scope and log captures. Never throws.</summary>
+    internal void RunOnWorker()
+    {
+        Collections.AllocationScope.EnterOnWorker(scope);
+        Log.EnterOnWorker(captures);
+        try { Run(); }
+        finally
+        {
+            Collections.AllocationScope.LeaveOnWorker();
+            Log.LeaveOnWorker();
+        }
+    }
+
+    /// <summary>Runs one participant's share of the job. Never throws.</summary>
+    protected abstract void Run();
 
     /// <summary>Drops the job record and returns the item to its pool.</summary>
     protected abstract void Recycle();
@@ -58,7 +77,10 @@ internal abstract class JobWork
     /// <summary>A participant has left; the last reference returns the item to its pool.</summary>
     protected void Release()
     {
-        if (Interlocked.Decrement(ref references) == 0) Recycle();
+        if (Interlocked.Decrement(ref references) != 0) return;
+        scope = null;
+        captures = null;
+        Recycle();
     }
 
     internal bool IsDone(long version) => Volatile.Read(ref stamp) != version * 2;

@@ -26,7 +26,7 @@ internal sealed class SingleJobWork<T> : JobWork where T : IJob
         return new JobHandle(work, version);
     }
 
-    internal override void Run()
+    protected override void Run()
     {
         try
         {

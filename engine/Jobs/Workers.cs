@@ -37,10 +37,15 @@ internal static class Workers
 
     static Workers()
     {
-        for (int i = 0; i < Count; i++)
+        // The workers serve every engine: they must not carry the async-local values (allocation
+        // scope, log captures) of whichever code happened to schedule the first job.
+        using (ExecutionContext.SuppressFlow())
         {
-            var thread = new Thread(Loop) { IsBackground = true, Name = $"Kiln worker {i}" };
-            thread.Start();
+            for (int i = 0; i < Count; i++)
+            {
+                var thread = new Thread(Loop) { IsBackground = true, Name = $"Kiln worker {i}" };
+                thread.Start();
+            }
         }
     }
 
@@ -62,7 +67,7 @@ internal static class Workers
         {
             if (TryTake(out JobWork? work))
             {
-                work.Run();
+                work.RunOnWorker();
                 continue;
             }
             lock (sleepers)

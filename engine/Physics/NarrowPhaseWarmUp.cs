@@ -56,6 +56,8 @@ internal static class NarrowPhaseWarmUp
             () => new PointCloudShape(hull),
             () => new TransformedShape(new BoxShape(1), new JVector(0.1f, 0, 0), JMatrix.Identity),
             () => new TransformedShape(new SphereShape(0.5f), new JVector(0.1f, 0, 0), JMatrix.Identity),
+            // A convex mesh collider on a body whose centre of mass is off its pivot (a voxel fragment or piece).
+            () => new TransformedShape(new PointCloudShape(hull), new JVector(0.1f, 0, 0), JMatrix.Identity),
         ];
         // Each kind on the triangles and on the box, and stacked on each other kind.
         for (int a = 0; a < kinds.Length; a++)
@@ -68,6 +70,15 @@ internal static class NarrowPhaseWarmUp
                 Drop(world, kinds[a](), at);
                 Drop(world, kinds[b](), at + new JVector(0, 0.95f, 0));
             }
+        }
+        // Hulls let go inside each other and half inside the ground, as a hit's fragments start:
+        // deep contacts take the library's other paths through the same code.
+        for (int a = 0; a < 3; a++)
+        {
+            var at = new JVector(-15 + 6 * a, 0.2f, 12);
+            Drop(world, kinds[^1](), at);
+            Drop(world, kinds[^1](), at + new JVector(0.4f, 0.3f, 0));
+            Drop(world, kinds[2](), at + new JVector(-0.3f, 0.2f, 0.3f));
         }
         for (int i = 0; i < 10; i++) world.Step(1f / 50f, false);
     }

@@ -30,6 +30,17 @@ public sealed partial class PhysicsWorld
 
     bool Ignores(int a, int b) => (ignoredLayers[a] & (1u << b)) != 0;
 
+    /// <summary>Two shapes whose bodies' release group still keeps them apart: both in it, or one in it and the other its source's.</summary>
+    bool KeptApart(RigidBodyShape a, RigidBodyShape b, Collider ca, Collider cb)
+    {
+        var ga = (a.RigidBody.Tag as PhysicsBody)?.Owner?.ReleaseGroup;
+        var gb = (b.RigidBody.Tag as PhysicsBody)?.Owner?.ReleaseGroup;
+        if (ga == null && gb == null) return false;
+        if (ga == gb) return ga!.Separates(StepCount);
+        if (ga != null && ga.IsSource(cb) && ga.Separates(StepCount)) return true;
+        return gb != null && gb.IsSource(ca) && gb.Separates(StepCount);
+    }
+
     sealed class LayerAndTriggerFilter(PhysicsWorld owner) : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
@@ -39,6 +50,7 @@ public sealed partial class PhysicsWorld
             var ca = ColliderOf(a); var cb = ColliderOf(b);
             if (ca == null || cb == null) return true;
             if (ca.IsTrigger || cb.IsTrigger) return false;
+            if (owner.KeptApart(a, b, ca, cb)) return false;
             return !owner.Ignores(ca.SceneObject.Layer, cb.SceneObject.Layer);
         }
     }

@@ -108,6 +108,7 @@ public sealed partial class PhysicsWorld
         rigidbodies[rb] = b;
         bodies.Add(b);
         rb.Body = b;
+        rb.ReleaseGroup?.Begin(StepCount);
         b.SetPivotPose(t.Position, t.Rotation);
         b.StepPosition = t.Position; b.StepRotation = t.Rotation;
         b.SeenVersion = t.WorldVersion;
@@ -135,7 +136,9 @@ public sealed partial class PhysicsWorld
         b.Body.BeginCollide -= beginCollide;
         b.Body.EndCollide -= endCollide;
         RemoveBody(b.Body);
-        foreach (var c in attached) Attach(c);
+        // A collider switched off with the body's object leaves the world right after: made a
+        // static body of its own here, it would be made and removed again in the same call.
+        foreach (var c in attached) if (c.IsActiveAndEnabled) Attach(c);
     }
 
     /// <summary>Rigid body settings changed (kinematic, gravity, constraints, collision mode, mass).</summary>

@@ -134,6 +134,9 @@ public sealed partial class PhysicsWorld : IEngineSystem
     /// <summary>Cells of removed static mesh colliders still waiting to leave the library world (they touch nothing).</summary>
     internal int RetiringBodyCount => retiring.Count;
 
+    /// <summary>Contacts (arbiters, one per touching shape pair) the library keeps now.</summary>
+    internal int ContactCount => world.RawData.ActiveContacts.Length + world.RawData.InactiveContacts.Length;
+
     /// <summary>Physics steps run so far.</summary>
     public int StepCount { get; private set; }
 }

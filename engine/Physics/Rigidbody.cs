@@ -68,6 +68,19 @@ public sealed class Rigidbody : Component
 
     public RigidbodyInterpolation Interpolation { get; set; }
 
+    /// <summary>The bodies let go together with this one, whose first steps make no contacts among them (see <see cref="Physics.ReleaseGroup"/>), or none.</summary>
+    public ReleaseGroup? ReleaseGroup
+    {
+        get => releaseGroup;
+        set
+        {
+            releaseGroup = value;
+            if (World != null) value?.Begin(World.StepCount);
+        }
+    }
+
+    ReleaseGroup? releaseGroup;
+
     public CollisionDetectionMode CollisionDetection
     {
         get => collisionDetection;

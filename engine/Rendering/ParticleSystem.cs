@@ -12,14 +12,12 @@ namespace Kiln.Rendering;
 /// </summary>
 public sealed class ParticleSystem : Component
 {
-    static int seedCounter;
-
     Particle[] particles = new Particle[16];
     int count;
     int maxParticles = 100;
     bool playing, burstPending, started, touched;
     float cycleTime, emitCarry;
-    readonly Rng.Stream rng = new(Interlocked.Increment(ref seedCounter) * 7919);
+    readonly Rng.Stream rng = new(Engine.CurrentOrNull?.NextParticleSeed() ?? 7919);
 
     /// <summary>The most particles alive at once; emitting beyond it drops the extra ones.</summary>
     public int MaxParticles

@@ -1,41 +1,26 @@
 namespace Kiln.Rendering;
 
 /// <summary>
-/// Scene-wide look: the ambient light (a sky level from above and a ground level from below, which
-/// with the main light set the faces' shade ratios), the
-/// background sky gradient, fog and the shadow quality setting. Scenes set these when they are
-/// built; <see cref="Reset"/> restores the defaults. Main thread only.
+/// Scene-wide look of the running engine (a view of <see cref="Engine.Look"/>, see <see cref="RenderLook"/>).
+/// Scenes set these when they are built; <see cref="Reset"/> restores the defaults. The engine's thread only.
 /// </summary>
 public static class RenderSettings
 {
-    public static Color AmbientSky { get; set; }
-    public static Color AmbientGround { get; set; }
+    static RenderLook L => Engine.Current.Look;
+
+    public static Color AmbientSky { get => L.AmbientSky; set => L.AmbientSky = value; }
+    public static Color AmbientGround { get => L.AmbientGround; set => L.AmbientGround = value; }
     /// <summary>Colour at the top of the background.</summary>
-    public static Color SkyTop { get; set; }
+    public static Color SkyTop { get => L.SkyTop; set => L.SkyTop = value; }
     /// <summary>Colour at the bottom of the background, where the sky meets the horizon.</summary>
-    public static Color SkyHorizon { get; set; }
-    /// <summary>
-    /// Draw shadows from the main light. Off by default; the window host keeps it off on software
-    /// renderers, where it would cost about two and a half times the frame.
-    /// </summary>
-    public static bool Shadows { get; set; }
+    public static Color SkyHorizon { get => L.SkyHorizon; set => L.SkyHorizon = value; }
+    /// <summary>Draw shadows from the main light (see <see cref="RenderLook.Shadows"/>).</summary>
+    public static bool Shadows { get => L.Shadows; set => L.Shadows = value; }
     /// <summary>World units around the camera's view that the shadow map covers.</summary>
-    public static float ShadowDistance { get; set; }
-    public static Color FogColor { get; set; }
+    public static float ShadowDistance { get => L.ShadowDistance; set => L.ShadowDistance = value; }
+    public static Color FogColor { get => L.FogColor; set => L.FogColor = value; }
     /// <summary>Fog thickness per unit (faint by default, so the distance melts into the horizon); 0 turns fog off.</summary>
-    public static float FogDensity { get; set; }
+    public static float FogDensity { get => L.FogDensity; set => L.FogDensity = value; }
 
-    static RenderSettings() => Reset();
-
-    public static void Reset()
-    {
-        AmbientSky = new Color(0.50f, 0.56f, 0.66f);
-        AmbientGround = new Color(0.44f, 0.39f, 0.34f);
-        SkyTop = new Color(0.36f, 0.62f, 0.93f);
-        SkyHorizon = new Color(0.99f, 0.90f, 0.78f);
-        Shadows = false;
-        ShadowDistance = 40f;
-        FogColor = SkyHorizon;
-        FogDensity = 0.01f;
-    }
+    public static void Reset() => L.Reset();
 }

@@ -13,8 +13,6 @@ namespace Kiln.Storage;
 /// </remarks>
 public sealed class PackagedFiles
 {
-    static PackagedFiles? defaultFiles;
-
     readonly string rootWithSeparator;
 
     public PackagedFiles(string rootDirectory)
@@ -24,20 +22,19 @@ public sealed class PackagedFiles
         rootWithSeparator = Root.EndsWith(Path.DirectorySeparatorChar) ? Root : Root + Path.DirectorySeparatorChar;
     }
 
+    static readonly Lazy<PackagedFiles> app = new(() => new PackagedFiles(Path.Combine(AppContext.BaseDirectory, "assets")));
+
+    /// <summary>The assets/ folder next to the running assembly, where the build copies the packaged files.</summary>
+    public static PackagedFiles App => app.Value;
+
     /// <summary>
-    /// The reader the game uses. The host sets it; until then it reads the assets/ folder next to
-    /// the running assembly (where the build copies the packaged files).
+    /// The reader of the engine running on this thread (<see cref="Engine.Files"/>); without one,
+    /// <see cref="App"/>. Setting it sets the engine's (and needs an engine on the thread).
     /// </summary>
     public static PackagedFiles Default
     {
-        get
-        {
-            var files = Volatile.Read(ref defaultFiles);
-            if (files != null) return files;
-            Interlocked.CompareExchange(ref defaultFiles, new PackagedFiles(Path.Combine(AppContext.BaseDirectory, "assets")), null);
-            return defaultFiles!;
-        }
-        set => Volatile.Write(ref defaultFiles, value ?? throw new ArgumentNullException(nameof(value)));
+        get => Engine.CurrentOrNull?.Files ?? App;
+        set => Engine.Current.Files = value;
     }
 
     /// <summary>Full path of the root folder, without a trailing separator.</summary>

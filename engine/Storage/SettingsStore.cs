@@ -17,10 +17,9 @@ namespace Kiln.Storage;
 /// turns the store into an in-memory one for the rest of the run.
 /// </para>
 /// <para>
-/// Frequent writers call <see cref="SaveAtEndOfFrame"/> instead of <see cref="Save"/>: the engine writes
-/// every store with unsaved changes once at the end of the frame and when it quits
-/// (<see cref="FlushPending"/>), so a burst of changes costs one write and a crash loses at most the
-/// current frame.
+/// Frequent writers call <see cref="SaveAtEndOfFrame"/> instead of <see cref="Save"/>: the engine running
+/// on the calling thread writes the store once at the end of the frame and when it quits, so a burst
+/// of changes costs one write and a crash loses at most the current frame.
 /// </para>
 /// </summary>
 /// <remarks>
@@ -41,8 +40,6 @@ public sealed class SettingsStore
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
-    static SettingsStore? defaultStore;
-
     readonly object gate = new();
     readonly Dictionary<string, string> values = new(StringComparer.Ordinal);
     readonly ArrayBufferWriter<byte> buffer = new(4096);
@@ -52,23 +49,15 @@ public sealed class SettingsStore
     bool savePending;
     bool holdBackup;
 
-    // Stores with a pending end-of-frame save; written by FlushPending.
-    static readonly List<SettingsStore> pendingStores = new();
-
     /// <summary>
-    /// The store the game uses. The host sets it to a file-backed store in the data folder; until then
-    /// it is an in-memory store, so code that runs without a host (tests, tools) still works.
+    /// The store of the engine running on this thread (<see cref="Engine.Settings"/>): the host gives
+    /// it a file-backed store in the data folder, otherwise it is an in-memory one. Without an engine
+    /// on the thread there is no default store and this throws.
     /// </summary>
     public static SettingsStore Default
     {
-        get
-        {
-            var store = Volatile.Read(ref defaultStore);
-            if (store != null) return store;
-            Interlocked.CompareExchange(ref defaultStore, InMemory(), null);
-            return defaultStore!;
-        }
-        set => Volatile.Write(ref defaultStore, value ?? throw new ArgumentNullException(nameof(value)));
+        get => Engine.Current.Settings;
+        set => Engine.Current.Settings = value;
     }
 
     /// <summary>Opens the store kept in <paramref name="filePath"/> and loads it at once (see the class notes).</summary>
@@ -147,8 +136,9 @@ public sealed class SettingsStore
     public bool SavePending { get { lock (gate) return savePending; } }
 
     /// <summary>
-    /// Asks for the store to be written at the end of the current frame (see <see cref="FlushPending"/>);
-    /// many requests in one frame make one write. Does nothing for a store that is not persistent.
+    /// Asks for the store to be written at the end of the current frame by the engine running on this
+    /// thread; many requests in one frame make one write. Without an engine on the thread nothing would
+    /// write it later, so it is written at once. Does nothing for a store that is not persistent.
     /// </summary>
     public void SaveAtEndOfFrame()
     {
@@ -157,30 +147,20 @@ public sealed class SettingsStore
             if (!persistent || savePending) return;
             savePending = true;
         }
-        lock (pendingStores) pendingStores.Add(this);
+        if (Engine.CurrentOrNull is Engine engine) engine.SaveAtEndOfFrame(this);
+        else SaveIfPending();
     }
 
     /// <summary>
-    /// Writes every store that asked for an end-of-frame save. The engine calls it after each frame
-    /// and when it quits; a write that fails is logged (once until one succeeds) and tried again on
-    /// the store's next request.
+    /// Writes the store if an end-of-frame save is pending (the engine calls it after each frame and
+    /// when it quits); a write that fails is logged (once until one succeeds) and tried again on the
+    /// store's next request.
     /// </summary>
-    public static void FlushPending()
+    public void SaveIfPending()
     {
-        SettingsStore[] stores;
-        lock (pendingStores)
+        lock (gate)
         {
-            if (pendingStores.Count == 0) return;
-            stores = pendingStores.ToArray();
-            pendingStores.Clear();
-        }
-        foreach (var store in stores)
-        {
-            lock (store.gate)
-            {
-                if (!store.savePending) continue;
-                store.Save();
-            }
+            if (savePending) Save();
         }
     }
 

@@ -99,8 +99,6 @@ public static class LevelBuilder
     /// <summary>How far out it reaches: well past what a landscape window shows beside the track.</summary>
     public const float RoadsideOuter = 24f;
 
-    static readonly Dictionary<(string, float, float), Mesh> roadsideMeshes = new();
-
     /// <summary>
     /// Trees and rocks on the land beside the track, so a wide window sees a countryside rather
     /// than an empty field. One mesh per level, drawn in one call, without colliders or shadows;
@@ -109,9 +107,8 @@ public static class LevelBuilder
     /// </summary>
     static void Roadside(Transform track, LevelLayout layout, float fromZ, float toZ)
     {
-        var key = (layout.Name + "|" + layout.SideColour, fromZ, toZ);
-        if (!roadsideMeshes.TryGetValue(key, out var mesh))
-            roadsideMeshes[key] = mesh = RoadsideMesh(layout, fromZ, toZ);
+        // One per level and stretch in the engine's assets: a level built again adds no mesh.
+        var mesh = AssetCache.GetOrAddCurrent(("Roadside", layout.Name + "|" + layout.SideColour, fromZ, toZ), _ => RoadsideMesh(layout, fromZ, toZ));
         var o = new SceneObject("Roadside", track);
         o.AddComponent(new MeshFilter { Mesh = mesh });
         o.AddComponent(new MeshRenderer { SharedMaterial = VoxArt.SharedMaterial, CastShadows = ShadowMode.Off });
@@ -530,13 +527,11 @@ public static class LevelBuilder
 
     // ---- helpers ----
 
-    static Mesh? cube;
-    /// <summary>One unit cube shared by every block of every level.</summary>
-    static Mesh Cube => cube ??= Primitives.Cube();
+    /// <summary>One unit cube shared by every block of every level of the engine.</summary>
+    static Mesh Cube => AssetCache.GetOrAddCurrent((nameof(LevelBuilder), nameof(Cube)), _ => Primitives.Cube());
 
-    static Mesh? sphere;
     /// <summary>One sphere shared by the finish posts of every level, so levels built one after another add no meshes.</summary>
-    static Mesh Sphere => sphere ??= Primitives.Sphere();
+    static Mesh Sphere => AssetCache.GetOrAddCurrent((nameof(LevelBuilder), nameof(Sphere)), _ => Primitives.Sphere());
 
     static SceneObject Block(Transform parent, string name, Vector3 position, Vector3 size, Color color) =>
         Block(parent, name, position, size, new Material(color) { Name = name });

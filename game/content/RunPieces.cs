@@ -262,7 +262,7 @@ public static class RunPieces
         var smallGates = new List<SmallGate>();
         // Iron in the middle, on the straight path: a player who never steers still gets a sword.
         float[] smallX = [0f, -1.75f, 1.75f];
-        for (int k = 0; k < 3; k++) smallGates.Add(SmallGate(root.Transform, k, new Vector3(smallX[k], 0f, smallGatesOffset)));
+        for (int k = 0; k < 3; k++) smallGates.Add(SmallGate(root.Transform, k, new Vector3(smallX[k], 0f, smallGatesOffset), seeThrough));
 
         var gate = root.AddComponent(new MainGate
         {
@@ -350,7 +350,7 @@ public static class RunPieces
         board = area.SceneObject.AddComponent<ForgeBoard>();
     }
 
-    static SmallGate SmallGate(Transform parent, int kind, Vector3 position)
+    static SmallGate SmallGate(Transform parent, int kind, Vector3 position, SeeThrough castle)
     {
         var root = new SceneObject($"Small Gate {Capital(kindNames[kind])}", parent);
         root.Tag = RunTags.SmallGate;
@@ -396,9 +396,9 @@ public static class RunPieces
 
         var canvas = LabelCanvas();
         var colour = RunMaterials.SmallGate(kind).Color;
-        var name = Follow(canvas, UiStyle.Title(canvas, kindTitles[kind], 60f, colour, $"Small Gate {Capital(kindNames[kind])} Name"), root.Transform, new Vector3(0f, SmallGateLabelHeight, 0f));
+        var name = Follow(canvas, UiStyle.Title(canvas, kindTitles[kind], 60f, colour, $"Small Gate {Capital(kindNames[kind])} Name"), root.Transform, new Vector3(0f, SmallGateLabelHeight, 0f), castle);
         name.Size = new Vector2(360f, 80f);
-        var state = Follow(canvas, UiStyle.Title(canvas, "FORGING", 38f, Color.White, $"Small Gate {Capital(kindNames[kind])} State"), root.Transform, new Vector3(0f, 1.7f, 0f));
+        var state = Follow(canvas, UiStyle.Title(canvas, "FORGING", 38f, Color.White, $"Small Gate {Capital(kindNames[kind])} State"), root.Transform, new Vector3(0f, 1.7f, 0f), castle);
         state.Size = new Vector2(300f, 50f);
 
         return root.AddComponent(new SmallGate
@@ -490,9 +490,9 @@ public static class RunPieces
         return canvas.Transform;
     }
 
-    static T Follow<T>(Transform canvas, T element, Transform target, Vector3 offset) where T : UiElement
+    static T Follow<T>(Transform canvas, T element, Transform target, Vector3 offset, SeeThrough? behind = null) where T : UiElement
     {
-        element.SceneObject.AddComponent(new WorldAnchor { target = target, offset = offset });
+        element.SceneObject.AddComponent(new WorldAnchor { target = target, offset = offset, behind = behind });
         return element;
     }
 

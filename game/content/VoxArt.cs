@@ -15,14 +15,15 @@ namespace Forgerun;
 /// <c>voxelSize</c> world units per voxel and placed so that its pivot is the origin.
 /// </summary>
 /// <remarks>
-/// <para><b>Ownership:</b> the cache owns every mesh it made for the life of the process (art is small
-/// and reused by every scene and every engine); callers never dispose them. The mesher's native
+/// <para><b>Ownership:</b> the running engine's asset cache (<see cref="Engine.Assets"/>) owns every mesh
+/// made for it (art is small and reused by every scene of the engine); callers never dispose them.
+/// Without an engine on the thread nothing is cached. The mesher's native
 /// containers belong to one load and the meshes themselves are managed memory; their GPU copies
 /// belong to the renderer.</para>
 /// <para><b>Threads:</b> main thread only; the mesher's job runs on a worker and is waited for inside
 /// <see cref="LoadPart"/>, so no worker touches the cache.</para>
 /// <para><b>Release:</b> the mesher and its containers are disposed before a load returns; the cached
-/// meshes are never disposed, and the renderer frees a mesh's GPU copy when the last mesh filter
+/// meshes are dropped with their engine, never disposed, and the renderer frees a mesh's GPU copy when the last mesh filter
 /// showing it lets go (it uploads again on the next draw).</para>
 /// </remarks>
 public static class VoxArt
@@ -33,11 +34,10 @@ public static class VoxArt
     /// <summary>The pivot at the middle of the model.</summary>
     public static readonly Vector3 Centre = new(0.5f, 0.5f, 0.5f);
 
-    static readonly Dictionary<(string root, string path, float voxelSize, Vector3 pivot, Vector3 keepMin, Vector3 keepMax), Mesh> cache = new();
-    static Material? shared;
+    /// <summary>A white material that shows the vertex colours as they are, shared by all voxel art of the engine.</summary>
+    public static Material SharedMaterial => Cached((nameof(VoxArt), nameof(SharedMaterial)), _ => new Material(Color.White) { Name = "Voxel Art" });
 
-    /// <summary>A white material that shows the vertex colours as they are, shared by all voxel art.</summary>
-    public static Material SharedMaterial => shared ??= new Material(Color.White) { Name = "Voxel Art" };
+    static T Cached<TKey, T>(TKey key, Func<TKey, T> make) where TKey : notnull => AssetCache.GetOrAddCurrent(key, make);
 
     /// <summary>The bottom-centred mesh of the first model in <paramref name="path"/>.</summary>
     public static Mesh Load(string path, float voxelSize) => Load(path, voxelSize, BottomCentre);
@@ -60,14 +60,9 @@ public static class VoxArt
     {
         ArgumentNullException.ThrowIfNull(path);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(voxelSize);
-        var key = (Kiln.Storage.PackagedFiles.Default.Root, path, voxelSize, pivot, keepMin, keepMax);
-        if (cache.TryGetValue(key, out var mesh)) return mesh;
-        mesh = Build(path, voxelSize, pivot, keepMin, keepMax) ?? new Mesh { Name = path + " (missing)" };
-        cache[key] = mesh;
-        return mesh;
+        var key = (nameof(VoxArt), nameof(LoadPart), PackagedFiles.Default.Root, path, voxelSize, pivot, keepMin, keepMax);
+        return Cached(key, _ => Build(path, voxelSize, pivot, keepMin, keepMax) ?? new Mesh { Name = path + " (missing)" });
     }
-
-    static readonly Dictionary<(string root, string path, float voxelSize, int layer, int rows), Mesh?> cutFaces = new();
 
     /// <summary>
     /// The cut face of a model sliced through above voxel layer <paramref name="layer"/> (file z):
@@ -81,8 +76,11 @@ public static class VoxArt
     {
         ArgumentNullException.ThrowIfNull(path);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(voxelSize);
-        var key = (PackagedFiles.Default.Root, path, voxelSize, layer, rows);
-        if (cutFaces.TryGetValue(key, out var cached)) return cached;
+        return Cached((nameof(VoxArt), nameof(LoadCutFace), PackagedFiles.Default.Root, path, voxelSize, layer, rows), _ => BuildCutFace(path, voxelSize, layer, rows));
+    }
+
+    static Mesh? BuildCutFace(string path, float voxelSize, int layer, int rows)
+    {
         Mesh? mesh = null;
         var model = ReadModel(path);
         if (model != null && rows > 0)
@@ -106,7 +104,6 @@ public static class VoxArt
                 if (mesh != null) mesh.Name = $"{path} (cut at {layer}, {rows} rows)";
             }
         }
-        cutFaces[key] = mesh;
         return mesh;
     }
 
@@ -126,8 +123,6 @@ public static class VoxArt
         return o;
     }
 
-    static readonly Dictionary<(string root, string path), Texture2D> topTextures = new();
-
     /// <summary>
     /// The model seen from straight above as a texture, one pixel per column (the colour of its
     /// highest voxel, transparent where the column is empty): texture u runs along world +x and v
@@ -138,8 +133,11 @@ public static class VoxArt
     public static Texture2D? TopTexture(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        var key = (PackagedFiles.Default.Root, path);
-        if (topTextures.TryGetValue(key, out var cached)) return cached;
+        return Cached((nameof(VoxArt), nameof(TopTexture), PackagedFiles.Default.Root, path), _ => BuildTopTexture(path));
+    }
+
+    static Texture2D? BuildTopTexture(string path)
+    {
         var model = ReadModel(path);
         if (model == null) return null;
         int w = (int)model.size.X, h = (int)model.size.Y;
@@ -156,9 +154,7 @@ public static class VoxArt
             var c = v.color;
             pixels[i] = new Color(c.R / 255f, c.G / 255f, c.B / 255f, 1f);
         }
-        var texture = new Texture2D(w, h, pixels) { Name = path + " (top)", Repeat = true, Smooth = false };
-        topTextures[key] = texture;
-        return texture;
+        return new Texture2D(w, h, pixels) { Name = path + " (top)", Repeat = true, Smooth = false };
     }
 
     static Mesh? Build(string path, float voxelSize, Vector3 pivot, Vector3 keepMin, Vector3 keepMax)

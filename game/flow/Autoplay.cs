@@ -72,7 +72,7 @@ public sealed class Autoplay
     /// <summary>Looks at the game after a frame and queues the input of the frames to come.</summary>
     public void AfterFrame()
     {
-        if (Finished || GameManager.I == null || GameManager.I.IsDestroyed) return;
+        if (Finished || !GameManager.TryGet(out var gameManager) || gameManager.IsDestroyed) return;
         // A paused game (Escape, or the window losing focus) is left alone, and the pause does not count as stuck.
         if (Engine.Current.IsPaused) return;
         var now = GameManager.I.currentGamePhase;
@@ -116,19 +116,19 @@ public sealed class Autoplay
         {
             boughtThisVisit = phase == GamePhase.Merge ? buys : 0;
             goldAtRunStart = SaveLoad.I.playerProgress.gold;
-            pickaxeThisRun = MergeManager.I?.mergeLevel ?? SaveLoad.I.playerProgress.mergeLevel;
+            pickaxeThisRun = EngineInstance<MergeManager>.Value?.mergeLevel ?? SaveLoad.I.playerProgress.mergeLevel;
             modelThisRun = SaveLoad.I.playerProgress.swordModelLevel;
             seenGame = true;
             finishHealth = null;
             // Both counts run on over the levels; the summary gives this run's share.
-            swingsBefore = PlayerController.I?.SwingCount ?? 0;
-            partsBefore = LevelManager.I?._swordController?.currentFinishPartCount ?? 0;
+            swingsBefore = EngineInstance<PlayerController>.Value?.SwingCount ?? 0;
+            partsBefore = EngineInstance<LevelManager>.Value?._swordController?.currentFinishPartCount ?? 0;
         }
         if (phase == GamePhase.Game && next == GamePhase.End)
         {
             Log.Info($"autoplay: run summary: {RunSummary()}");
             var p = SaveLoad.I.playerProgress;
-            var carrier = LevelManager.I?._swordController;
+            var carrier = EngineInstance<LevelManager>.Value?._swordController;
             string sword = carrier?.currentSword is { IsDestroyed: false } s ? s.SceneObject.Name : "none";
             ledger.Add(new AutoplayLevel(ledger.Count + 1, boughtThisVisit, pickaxeThisRun, modelThisRun, sword, carrier?.swordHealth ?? 0f,
                 (carrier?.currentFinishPartCount ?? 0) - partsBefore, p.gold - goldAtRunStart, p.itemCost, p.gold));
@@ -160,7 +160,7 @@ public sealed class Autoplay
         {
             if (TryMerge(merge, camera) || TryUpgrade(merge, camera) || TryBuy(merge)) return;
         }
-        var start = Ui_Merge.I?.startButton;
+        var start = EngineInstance<Ui_Merge>.Value?.startButton;
         if (start != null && start.IsVisible)
         {
             Tap(start.ScreenRect.Center);
@@ -210,7 +210,7 @@ public sealed class Autoplay
 
     bool TryBuy(MergeManager merge)
     {
-        var buy = Ui_Merge.I?.buyButton;
+        var buy = EngineInstance<Ui_Merge>.Value?.buyButton;
         if (buy == null || !buy.IsVisible || buys >= BuysPerVisit) return false;
         if (SaveLoad.I.playerProgress.gold < merge.itemCost || merge.FirstFreeCell() == null) return false;
         buys++;
@@ -228,7 +228,7 @@ public sealed class Autoplay
 
     void Run()
     {
-        if (finishHealth == null && LevelManager.I?._swordController is { isFinish: true } carrier) finishHealth = carrier.currentSwordHealth;
+        if (finishHealth == null && EngineInstance<LevelManager>.Value?._swordController is { isFinish: true } carrier) finishHealth = carrier.currentSwordHealth;
         // Steering is a held drag: press once, then move sideways a little each frame.
         float? target = SteeringTarget();
         if (!holding)
@@ -257,7 +257,7 @@ public sealed class Autoplay
     /// </summary>
     float? SteeringTarget()
     {
-        var character = CameraSystem.I?.player;
+        var character = EngineInstance<CameraSystem>.Value?.player;
         if (character == null) return null;
         float z = character.Position.Z;
         levels ??= LevelFiles.Load();
@@ -318,10 +318,10 @@ public sealed class Autoplay
         var swords = SwordManager.I;
         string forged = swords == null ? "?" :
             string.Join("+", new[] { (swords.isIronDone, "iron"), (swords.isGoldenDone, "gold"), (swords.isDiamondDone, "diamond") }.Where(k => k.Item1).Select(k => k.Item2).DefaultIfEmpty("none"));
-        var carrier = LevelManager.I?._swordController;
+        var carrier = EngineInstance<LevelManager>.Value?._swordController;
         string sword = carrier?.currentSword is { IsDestroyed: false } s ? s.SceneObject.Name : "none";
         float curtain = MainGate.Current is { IsDestroyed: false } gate ? gate.currentCurtainValue : float.NaN;
-        int swings = (PlayerController.I?.SwingCount ?? 0) - swingsBefore;
+        int swings = (EngineInstance<PlayerController>.Value?.SwingCount ?? 0) - swingsBefore;
         return $"swings {swings}, curtain {curtain:0.00}, forged {forged}, took {sword} ({carrier?.swordHealth ?? 0:0} health, {finishHealth ?? 0:0} left at the finish), finish parts {(carrier?.currentFinishPartCount ?? 0) - partsBefore}";
     }
 
@@ -333,7 +333,7 @@ public sealed class Autoplay
     /// <summary>Pixels to move the pointer this frame: proportional to how far off the character is, never a jump.</summary>
     float PointerStep(float aim)
     {
-        var character = CameraSystem.I?.player;
+        var character = EngineInstance<CameraSystem>.Value?.player;
         if (character == null) return 0f;
         float off = aim - character.Position.X;
         if (MathF.Abs(off) < 0.1f) return 0f;
@@ -351,7 +351,7 @@ public sealed class Autoplay
 
     void EndScreen()
     {
-        if (UiManager.I?.Uis is not { Length: > 3 } uis || uis[(int)GamePhase.End] is not Ui_EndGame end) return;
+        if (EngineInstance<UiManager>.Value?.Uis is not { Length: > 3 } uis || uis[(int)GamePhase.End] is not Ui_EndGame end) return;
         foreach (var control in new[] { end.upgradeButton, end.nextButton })
         {
             var button = control.GetComponent<Button>();

@@ -7,8 +7,7 @@ namespace Forgerun;
 /// <summary>
 /// Plays levels from a fresh save with the autoplay in a headless host, as fast as the machine
 /// runs frames: the economy's measurement for the tools and the tests. The save lives in memory
-/// and is gone afterwards. Main thread only; it takes over the engine's current settings store
-/// for the play and leaves an empty in-memory one behind.
+/// and is gone afterwards, with the host's engine. The calling thread runs the host.
 /// </summary>
 public static class AutoplayHeadless
 {
@@ -16,16 +15,15 @@ public static class AutoplayHeadless
     public const float SecondsPerLevel = 240f;
 
     /// <summary>The levels played (fewer when the autoplay stopped early: see the failure).</summary>
-    public static IReadOnlyList<AutoplayLevel> Play(int levels, int seed, bool throughObstacles, out string? failure)
+    /// <param name="files">The packaged files played with; null: the app's own.</param>
+    public static IReadOnlyList<AutoplayLevel> Play(int levels, int seed, bool throughObstacles, out string? failure, PackagedFiles? files = null)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(levels);
         bool echo = Log.EchoToConsole;
         Log.EchoToConsole = false;
-        SettingsStore.Default = SettingsStore.InMemory();
         try
         {
-            Rng.Seed(seed);
-            using var host = new HeadlessHost();
+            using var host = new HeadlessHost(setup: new EngineSetup { Settings = SettingsStore.InMemory(), Files = files, Seed = seed });
             GameScenes.Register(host.Engine.Scenes);
             host.Engine.Scenes.LoadSceneNow(GlobalGameManager.BootScene);
             var auto = new Autoplay(host.Input, levels) { ThroughObstacles = throughObstacles };
@@ -40,7 +38,6 @@ public static class AutoplayHeadless
         }
         finally
         {
-            SettingsStore.Default = SettingsStore.InMemory();
             Log.EchoToConsole = echo;
         }
     }

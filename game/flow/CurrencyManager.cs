@@ -18,7 +18,7 @@ public static class CurrencyManager
         if (amount < 0 || gold < amount) return false;
         gold -= amount;
         SaveLoad.I.SaveToJson();
-        UiManager.I?.StartGoldAnim(-amount);
+        if (UiManager.TryGet(out var uiManager)) uiManager.StartGoldAnim(-amount);
         return true;
     }
 
@@ -26,7 +26,7 @@ public static class CurrencyManager
     public static void GainGold(int amount)
     {
         gold = (int)Math.Clamp((long)gold + amount, 0, int.MaxValue);
-        UiManager.I?.StartGoldAnim(amount);
+        if (UiManager.TryGet(out var uiManager)) uiManager.StartGoldAnim(amount);
         SaveLoad.I.SaveToJson();
     }
 }

@@ -5,13 +5,14 @@ namespace Forgerun;
 /// <summary>Keeps its object alive across scene loads; a second copy removes itself at once.</summary>
 public sealed class DontDestroyOnLoad : Component
 {
-    public static DontDestroyOnLoad? I { get; private set; }
+    /// <summary>The running engine's keeper, or null.</summary>
+    public static DontDestroyOnLoad? I => EngineInstance<DontDestroyOnLoad>.Value;
 
     protected override void Awake()
     {
         if (I == null)
         {
-            I = this;
+            EngineInstance<DontDestroyOnLoad>.Set(this);
             Kiln.SceneObject.DontDestroyOnLoad(SceneObject);
         }
         else
@@ -20,5 +21,5 @@ public sealed class DontDestroyOnLoad : Component
         }
     }
 
-    protected override void OnDestroy() { if (I == this) I = null; }
+    protected override void OnDestroy() => EngineInstance<DontDestroyOnLoad>.Release(this);
 }

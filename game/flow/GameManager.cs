@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Kiln;
 
 namespace Forgerun;
@@ -5,7 +6,9 @@ namespace Forgerun;
 /// <summary>Owns the current phase and tells every listener when it is set.</summary>
 public sealed class GameManager : Component
 {
-    public static GameManager I { get; private set; } = null!;
+    /// <summary>The running engine's GameManager; throws when it has none (<see cref="TryGet"/> asks first).</summary>
+    public static GameManager I => EngineInstance<GameManager>.Get();
+    public static bool TryGet([NotNullWhen(true)] out GameManager? instance) => EngineInstance<GameManager>.TryGet(out instance);
 
     readonly List<Action<GamePhase>> listeners = new();
 
@@ -22,9 +25,9 @@ public sealed class GameManager : Component
 
     public int ListenerCount => listeners.Count;
 
-    protected override void Awake() => I = this;
+    protected override void Awake() => EngineInstance<GameManager>.Set(this);
 
-    protected override void OnDestroy() { if (I == this) I = null!; }
+    protected override void OnDestroy() => EngineInstance<GameManager>.Release(this);
 
     public void ChangeGameState(GamePhase to)
     {

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Kiln;
 
 namespace Forgerun;
@@ -8,14 +9,16 @@ public sealed class GlobalGameManager : Component
     public const int BootScene = 0;
     public const int GameScene = 1;
 
-    public static GlobalGameManager I { get; private set; } = null!;
+    /// <summary>The running engine's GlobalGameManager; throws when it has none (<see cref="TryGet"/> asks first).</summary>
+    public static GlobalGameManager I => EngineInstance<GlobalGameManager>.Get();
+    public static bool TryGet([NotNullWhen(true)] out GlobalGameManager? instance) => EngineInstance<GlobalGameManager>.TryGet(out instance);
 
     /// <summary>The saved level counter (0-based).</summary>
     public int currentLevel => SaveLoad.I.playerProgress.curentLevel;
 
-    protected override void Awake() => I = this;
+    protected override void Awake() => EngineInstance<GlobalGameManager>.Set(this);
 
-    protected override void OnDestroy() { if (I == this) I = null!; }
+    protected override void OnDestroy() => EngineInstance<GlobalGameManager>.Release(this);
 
     protected override void Start()
     {

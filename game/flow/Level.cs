@@ -82,7 +82,7 @@ public sealed class Level : Component
         {
             t.MoveTo(targetFinishTf.Position, 2f).OnComplete(() =>
             {
-                var controller = LevelManager.I?._swordController ?? sword;
+                var controller = EngineInstance<LevelManager>.Value?._swordController ?? sword;
                 controller.isFinishMove = true;
                 controller.finishSwordParticle?.SetActive(true);
             });

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Kiln;
 
@@ -15,7 +16,9 @@ namespace Forgerun;
 /// </summary>
 public sealed class LevelManager : Component
 {
-    public static LevelManager I { get; private set; } = null!;
+    /// <summary>The running engine's LevelManager; throws when it has none (<see cref="TryGet"/> asks first).</summary>
+    public static LevelManager I => EngineInstance<LevelManager>.Get();
+    public static bool TryGet([NotNullWhen(true)] out LevelManager? instance) => EngineInstance<LevelManager>.TryGet(out instance);
 
     /// <summary>Where the pickaxe holder stands in the workshop (world position).</summary>
     public Vector3 pickaxeMergePosition;
@@ -28,8 +31,8 @@ public sealed class LevelManager : Component
     /// <summary>The level clone now in the scene; null before the first build.</summary>
     public Level? currentLevel;
 
-    protected override void Awake() => I = this;
-    protected override void OnDestroy() { if (I == this) I = null!; }
+    protected override void Awake() => EngineInstance<LevelManager>.Set(this);
+    protected override void OnDestroy() => EngineInstance<LevelManager>.Release(this);
 
     // A clone asked for by SetLevel and not made yet, and the frame it was asked in.
     bool buildPending;
@@ -39,7 +42,7 @@ public sealed class LevelManager : Component
     {
         ResetLevel();
         BuildLevel();
-        if (GameManager.I != null) GameManager.I.OnGamePhaseChange += OnGamePhaseChange;
+        if (GameManager.TryGet(out var gameManager)) gameManager.OnGamePhaseChange += OnGamePhaseChange;
     }
 
     protected override void Update()
@@ -118,7 +121,7 @@ public sealed class LevelManager : Component
             sword.SceneObject.SetActive(false);
         }
 
-        if (CameraSystem.I != null) CameraSystem.I.Transform.Position = Vector3.Zero;
+        if (CameraSystem.TryGet(out var cameraSystem)) cameraSystem.Transform.Position = Vector3.Zero;
 
         if (pickaxesParent != null)
         {

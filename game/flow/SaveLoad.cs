@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Kiln;
 using Kiln.Storage;
 
@@ -10,7 +11,9 @@ namespace Forgerun;
 /// </summary>
 public sealed class SaveLoad : Component
 {
-    public static SaveLoad I { get; private set; } = null!;
+    /// <summary>The running engine's SaveLoad; throws when it has none (<see cref="TryGet"/> asks first).</summary>
+    public static SaveLoad I => EngineInstance<SaveLoad>.Get();
+    public static bool TryGet([NotNullWhen(true)] out SaveLoad? instance) => EngineInstance<SaveLoad>.TryGet(out instance);
 
     /// <summary>The live record; as configured in the scene until a save replaces it.</summary>
     public PlayerProgress playerProgress = new();
@@ -32,11 +35,11 @@ public sealed class SaveLoad : Component
 
     protected override void Awake()
     {
-        I = this;
+        EngineInstance<SaveLoad>.Set(this);
         LoadFromJson();
     }
 
-    protected override void OnDestroy() { if (I == this) I = null!; }
+    protected override void OnDestroy() => EngineInstance<SaveLoad>.Release(this);
 
     protected override void Update()
     {

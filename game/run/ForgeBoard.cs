@@ -27,8 +27,8 @@ public sealed class ForgeBoard : Component
             SceneObject.Destroy(SceneObject);
             return;
         }
-        bool digging = GameManager.I != null && GameManager.I.currentGamePhase == GamePhase.Game &&
-                       gate.SceneObject.ActiveInHierarchy && PlayerController.I is { isPickaxe: true };
+        bool digging = GameManager.TryGet(out var gameManager) && gameManager.currentGamePhase == GamePhase.Game &&
+                       gate.SceneObject.ActiveInHierarchy && EngineInstance<PlayerController>.Value is { isPickaxe: true };
         Transform.LocalScale = digging ? restScale : Vector3.Zero;
     }
 }

@@ -17,7 +17,7 @@ public sealed class MainGate : Component
     public const float IronTop = 2.8f, GoldTop = 1.8f, DiamondTop = 0.9f;
 
     /// <summary>The main gate of the level now in play (the newest enabled one), where forged swords are shown.</summary>
-    public static MainGate? Current { get; private set; }
+    public static MainGate? Current => EngineInstance<MainGate>.Value;
 
     public Transform? gateCurtain;
     public float currentCurtainValue = IronTop;
@@ -32,9 +32,9 @@ public sealed class MainGate : Component
 
     protected override void OnEnable()
     {
-        Current = this;
+        EngineInstance<MainGate>.Set(this);
         // A new level's gate starts a new forging: what an earlier level forged is not this level's.
-        SwordManager.I?.StartLevel();
+        if (SwordManager.TryGet(out var swordManager)) swordManager.StartLevel();
         SetSwordImages(ironSwordsImageList);
         SetSwordImages(goldSwordsImageList);
         SetSwordImages(diamondSwordsImageList);
@@ -42,13 +42,13 @@ public sealed class MainGate : Component
 
     protected override void OnDestroy()
     {
-        if (Current == this) Current = null;
+        EngineInstance<MainGate>.Release(this);
     }
 
     public void SetSwordImages(List<SceneObject> images)
     {
         foreach (var image in images) image.SetActive(false);
-        int level = SwordManager.I?.swordModelLevel ?? 0;
+        int level = EngineInstance<SwordManager>.Value?.swordModelLevel ?? 0;
         if (level >= 0 && level < images.Count) images[level].SetActive(true);
     }
 

@@ -38,12 +38,12 @@ public sealed class Pickaxe : Component
     {
         runStartStrength = hitStrength;
         // A pickaxe on its own (a tool scene, a benchmark) has no phases to follow.
-        if (GameManager.I != null) GameManager.I.OnGamePhaseChange += OnOnGamePhaseChange;
+        if (GameManager.TryGet(out var gameManager)) gameManager.OnGamePhaseChange += OnOnGamePhaseChange;
     }
 
     public void OnOnGamePhaseChange(GamePhase phase)
     {
-        if (phase != GamePhase.Game || MergeManager.I == null) return;
+        if (phase != GamePhase.Game || !MergeManager.TryGet(out _)) return;
         hitStrength = runStartStrength;
         pickaxeLevel = MergeManager.I.mergeLevel;
         luckRate = 20 - MergeManager.I.mergeLevel;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Collections;
 using System.Numerics;
 using Kiln;
@@ -23,7 +24,9 @@ public sealed class PlayerController : Component
     /// </summary>
     public const float MinSwingPeriod = 0.05f;
 
-    public static PlayerController I { get; private set; } = null!;
+    /// <summary>The running engine's PlayerController; throws when it has none (<see cref="TryGet"/> asks first).</summary>
+    public static PlayerController I => EngineInstance<PlayerController>.Get();
+    public static bool TryGet([NotNullWhen(true)] out PlayerController? instance) => EngineInstance<PlayerController>.TryGet(out instance);
 
     public bool canMove;
     public bool isTouch;
@@ -55,8 +58,8 @@ public sealed class PlayerController : Component
     /// <summary>Swings finished since the start (each one called the pickaxe's hit).</summary>
     public int SwingCount { get; private set; }
 
-    protected override void Awake() => I = this;
-    protected override void OnDestroy() { if (I == this) I = null!; }
+    protected override void Awake() => EngineInstance<PlayerController>.Set(this);
+    protected override void OnDestroy() => EngineInstance<PlayerController>.Release(this);
 
     protected override void Start() => GameManager.I.OnGamePhaseChange += OnOnGamePhaseChange;
 
@@ -79,7 +82,7 @@ public sealed class PlayerController : Component
 
     protected override void Update()
     {
-        if (GameManager.I == null || GameManager.I.currentGamePhase != GamePhase.Game || !canMove) return;
+        if (!GameManager.TryGet(out var gameManager) || gameManager.currentGamePhase != GamePhase.Game || !canMove) return;
         if (_swordController != null && _swordController.isFinish) return;
         TouchInput();
         PlayerMovement();

@@ -80,6 +80,14 @@ public sealed class SeeThrough : Component
         return false;
     }
 
+    /// <summary>Whether the piece's box stands on the line from <paramref name="eye"/> to <paramref name="point"/>.</summary>
+    public bool Hides(Vector3 eye, Vector3 point)
+    {
+        foreach (var r in renderers)
+            if (!r.IsDestroyed && r.IsActiveAndEnabled && SegmentHitsBox(eye, point, r.WorldBounds)) return true;
+        return false;
+    }
+
     /// <summary>Slab test: whether the segment from <paramref name="a"/> to <paramref name="b"/> passes through the box.</summary>
     public static bool SegmentHitsBox(Vector3 a, Vector3 b, Bounds box)
     {

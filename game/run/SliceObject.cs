@@ -51,7 +51,7 @@ public sealed class SliceObject : Component
     protected override void LateUpdate()
     {
         if (objectCanvas == null || !objectCanvas.ActiveSelf || _coll == null) return;
-        var sword = LevelManager.I?._swordController;
+        var sword = EngineInstance<LevelManager>.Value?._swordController;
         if (sword == null || !sword.isSword || sword.isFinish || sword.ReachBack > _coll.Bounds.Max.Z)
             objectCanvas.SetActive(false);
     }

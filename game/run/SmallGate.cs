@@ -41,7 +41,7 @@ public sealed class SmallGate : Component
     // They go clear rather than inactive, so their anchors still remove them with the gate.
     protected override void Update()
     {
-        bool choosing = PlayerController.I is not { isPickaxe: false };
+        bool choosing = EngineInstance<PlayerController>.Value is not { isPickaxe: false };
         if (choosing == signsShown) return;
         signsShown = choosing;
         ShowState();
@@ -51,7 +51,7 @@ public sealed class SmallGate : Component
     public void ShowState()
     {
         armedLook?.SetActive(_isActive);
-        int level = SwordManager.I?.swordModelLevel ?? 0;
+        int level = EngineInstance<SwordManager>.Value?.swordModelLevel ?? 0;
         Pick(lockedImages, _isActive ? -1 : level);
         Pick(armedImages, _isActive ? level : -1);
         if (kindLabel != null)

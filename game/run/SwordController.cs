@@ -82,7 +82,7 @@ public sealed class SwordController : Component
 
     protected override void Update()
     {
-        if (GameManager.I == null || GameManager.I.currentGamePhase != GamePhase.Game || !isSword) return;
+        if (!GameManager.TryGet(out var gameManager) || gameManager.currentGamePhase != GamePhase.Game || !isSword) return;
         if (isFinishMove) FinishMovement();
         if (isFinish) return;
         SwordMovement();
@@ -149,7 +149,7 @@ public sealed class SwordController : Component
             sword.ScaleTo(Vector3.One, 0.3f);
         }
         SetSwordHealth();
-        Ui_Game.I?.ActiveHealthBar();
+        if (Ui_Game.TryGet(out var uiGame)) uiGame.ActiveHealthBar();
         RunSounds.Play("sword_take");
         RunSounds.Loop(RunSounds.SwordFlight);
     }
@@ -158,7 +158,7 @@ public sealed class SwordController : Component
     {
         // A sword without health shows an empty bar rather than a division by zero.
         float share = swordHealth > 0f ? currentSwordHealth / swordHealth : 0f;
-        Ui_Game.I?.SetSwordHealthBar(share, swordHealth, currentSwordHealth);
+        if (Ui_Game.TryGet(out var uiGame)) uiGame.SetSwordHealthBar(share, swordHealth, currentSwordHealth);
     }
 
     void SwordMovement()
@@ -196,8 +196,8 @@ public sealed class SwordController : Component
             if (isFinish) return;
             isFinish = true;
             RunSounds.Play("finish");
-            CameraSystem.I?.SetFinishCamera();
-            LevelManager.I?.currentLevel?.FinishDisplay(this);
+            if (CameraSystem.TryGet(out var cameraSystem)) cameraSystem.SetFinishCamera();
+            EngineInstance<LevelManager>.Value?.currentLevel?.FinishDisplay(this);
         }
         else if (o.CompareTag(FinishPartTag))
         {

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Kiln;
 
@@ -11,7 +12,9 @@ namespace Forgerun;
 /// </summary>
 public sealed class SwordManager : Component
 {
-    public static SwordManager I { get; private set; } = null!;
+    /// <summary>The running engine's SwordManager; throws when it has none (<see cref="TryGet"/> asks first).</summary>
+    public static SwordManager I => EngineInstance<SwordManager>.Get();
+    public static bool TryGet([NotNullWhen(true)] out SwordManager? instance) => EngineInstance<SwordManager>.TryGet(out instance);
 
     public List<Template<Sword>> ironSwords = new(), goldSwords = new(), diamondSwords = new();
     public bool isIronDone, isGoldenDone, isDiamondDone;
@@ -21,8 +24,8 @@ public sealed class SwordManager : Component
     /// <summary>The tilt of a sword standing at its display slot.</summary>
     public static readonly Vector3 DisplayAngles = new(0f, 0f, -15f);
 
-    protected override void Awake() => I = this;
-    protected override void OnDestroy() { if (I == this) I = null!; }
+    protected override void Awake() => EngineInstance<SwordManager>.Set(this);
+    protected override void OnDestroy() => EngineInstance<SwordManager>.Release(this);
 
     protected override void Start()
     {

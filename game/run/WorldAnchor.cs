@@ -19,6 +19,12 @@ public sealed class WorldAnchor : Component
     public float referenceDistance = 12f;
     /// <summary>Beyond this distance the element is hidden.</summary>
     public float maxDistance = 45f;
+    /// <summary>
+    /// A piece the point stands behind (the small gates' names behind the castle): while it is
+    /// opaque and between the camera and the point the element is hidden, since a screen label
+    /// is drawn over everything and would sit on the piece itself, naming what is shown there.
+    /// </summary>
+    public SeeThrough? behind;
 
     UiElement? element;
     Vector3 restScale = Vector3.One;
@@ -45,6 +51,7 @@ public sealed class WorldAnchor : Component
         float distance = Vector3.Distance(camera.Transform.Position, world);
         var screen = camera.WorldToScreenPoint(world);
         if (screen.Z <= 0f || distance > maxDistance) { Hide(); return; }
+        if (behind != null && !behind.IsDestroyed && behind.Alpha > 0.5f && behind.Hides(camera.Transform.Position, world)) { Hide(); return; }
         var at = canvas.ScreenToCanvas(new Vector2(screen.X, screen.Y));
         Transform.LocalPosition = new Vector3(at, 0f);
         float s = Math.Clamp(referenceDistance / Math.Max(distance, 0.01f), 0.15f, 2.5f);

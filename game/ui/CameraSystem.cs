@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Kiln;
 using Kiln.Tweens;
@@ -13,7 +14,9 @@ public sealed class CameraSystem : Component
 {
     public const string RigName = "Camera Rig";
 
-    public static CameraSystem I { get; private set; } = null!;
+    /// <summary>The running engine's CameraSystem; throws when it has none (<see cref="TryGet"/> asks first).</summary>
+    public static CameraSystem I => EngineInstance<CameraSystem>.Get();
+    public static bool TryGet([NotNullWhen(true)] out CameraSystem? instance) => EngineInstance<CameraSystem>.TryGet(out instance);
 
     public Transform miningPos = null!;
     public Transform mergePos = null!;
@@ -29,15 +32,15 @@ public sealed class CameraSystem : Component
     /// <summary>The finish has been reached: the rig follows the sword.</summary>
     public bool IsFinish => _isFinish;
 
-    protected override void Awake() => I = this;
-    protected override void OnDestroy() { if (I == this) I = null!; }
+    protected override void Awake() => EngineInstance<CameraSystem>.Set(this);
+    protected override void OnDestroy() => EngineInstance<CameraSystem>.Release(this);
 
     protected override void Start() => GameManager.I.OnGamePhaseChange += OnOnGamePhaseChange;
 
     // After the character and the sword have moved in their updates, so the view does not lag a frame.
     protected override void LateUpdate()
     {
-        if (GameManager.I == null || GameManager.I.currentGamePhase != GamePhase.Game) return;
+        if (!GameManager.TryGet(out var gameManager) || gameManager.currentGamePhase != GamePhase.Game) return;
         var target = _isFinish ? swordController : player;
         if (target == null) return;
         float t = Math.Clamp(lerpValue, 0f, 1f);

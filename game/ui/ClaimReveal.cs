@@ -20,7 +20,8 @@ public sealed class ClaimReveal : Component
     public const float TapGraceSeconds = 0.35f;
     const float FadeSeconds = 0.25f;
 
-    public static ClaimReveal? I { get; private set; }
+    /// <summary>The running engine's reveal, or null.</summary>
+    public static ClaimReveal? I => EngineInstance<ClaimReveal>.Value;
 
     public UiImage backdrop = null!;
     public UiImage glow = null!;
@@ -34,12 +35,12 @@ public sealed class ClaimReveal : Component
     /// <summary>Whether the reveal is on screen (growing in, standing or fading).</summary>
     public bool IsShowing => backdrop.SceneObject.ActiveSelf;
 
-    protected override void Awake() => I = this;
-    protected override void OnDestroy() { if (I == this) I = null; }
+    protected override void Awake() => EngineInstance<ClaimReveal>.Set(this);
+    protected override void OnDestroy() => EngineInstance<ClaimReveal>.Release(this);
 
     protected override void Start()
     {
-        if (GameManager.I != null) GameManager.I.OnGamePhaseChange += OnOnGamePhaseChange;
+        if (GameManager.TryGet(out var gameManager)) gameManager.OnGamePhaseChange += OnOnGamePhaseChange;
     }
 
     /// <summary>The reveal belongs to the workshop's first moment: any other phase takes it away at once.</summary>

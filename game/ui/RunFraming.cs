@@ -74,7 +74,7 @@ public sealed class RunFraming : ViewFraming
     }
 
     /// <summary>Half the current level's track width (a layout's default before the first level), units.</summary>
-    static float TrackHalfWidth() => (LevelManager.I?.currentLevel?.trackWidth ?? LevelLayout.DefaultTrackWidth) * 0.5f;
+    static float TrackHalfWidth() => (EngineInstance<LevelManager>.Value?.currentLevel?.trackWidth ?? LevelLayout.DefaultTrackWidth) * 0.5f;
 
     protected override void Update()
     {
@@ -82,7 +82,7 @@ public sealed class RunFraming : ViewFraming
         base.Update();
         if (!keepRowsInView) return;
         float wanted = WindowBack;
-        if (InRun() && Transform.Parent != null && LevelManager.I?.currentLevel is { } level && LevelManager.I._playerController is { } player)
+        if (InRun() && Transform.Parent != null && EngineInstance<LevelManager>.Value?.currentLevel is { } level && LevelManager.I._playerController is { } player)
         {
             float z = player.Transform.Position.Z;
             var (next, after) = level.RowsAhead(z);
@@ -99,7 +99,7 @@ public sealed class RunFraming : ViewFraming
         Transform.LocalPosition = BasePosition + Vector3.Transform(new Vector3(0f, 0f, -Back), Transform.LocalRotation);
     }
 
-    static bool InRun() => GameManager.I != null && GameManager.I.currentGamePhase == GamePhase.Game;
+    static bool InRun() => GameManager.TryGet(out var gameManager) && gameManager.currentGamePhase == GamePhase.Game;
 
     void AddRow(GateRow? row, float rigZ)
     {

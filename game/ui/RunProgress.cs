@@ -31,13 +31,13 @@ public sealed class RunProgress : Component
 
     protected override void LateUpdate()
     {
-        var level = LevelManager.I?.currentLevel;
-        var player = LevelManager.I?._playerController;
+        var level = EngineInstance<LevelManager>.Value?.currentLevel;
+        var player = EngineInstance<LevelManager>.Value?._playerController;
         if (level == null || player == null || level.finishLineZ <= 0f) return;
         float finish = level.finishLineZ;
         float gate = level.currentMainGate is { IsDestroyed: false } g ? g.Transform.Position.Z : 0f;
         GateShare = Math.Clamp(gate / finish, 0f, 1f);
-        var sword = LevelManager.I?._swordController;
+        var sword = EngineInstance<LevelManager>.Value?._swordController;
         Progress = sword is { isFinish: true } ? 1f : Math.Clamp(player.Transform.Position.Z / finish, 0f, 1f);
 
         if (fill != null) fill.FillAmount = Progress;

@@ -9,7 +9,8 @@ namespace Forgerun;
 /// The player's volume and mute choice, kept in the settings store under its own key
 /// ("SoundSetting", apart from the progress record) so it lasts across runs of the app. Applied
 /// to every sound through the engine's master volume. A stored value that cannot be read is
-/// replaced by full volume, unmuted, with a warning. Main thread only.
+/// replaced by full volume, unmuted, with a warning. The choice belongs to the running engine, as
+/// the master volume it sets does. Main thread only.
 /// </summary>
 public static class SoundSetting
 {
@@ -17,8 +18,25 @@ public static class SoundSetting
     /// <summary>The volume steps the pause panel cycles through.</summary>
     public static readonly float[] Steps = [0.25f, 0.5f, 0.75f, 1f];
 
-    public static float Volume { get; private set; } = 1f;
-    public static bool Muted { get; private set; }
+    public static float Volume { get => Choice.Volume; private set => Choice.Volume = value; }
+    public static bool Muted { get => Choice.Muted; private set => Choice.Muted = value; }
+
+    sealed class State
+    {
+        public float Volume = 1f;
+        public bool Muted;
+    }
+
+    static State Choice
+    {
+        get
+        {
+            if (EngineInstance<State>.Value is State known) return known;
+            var state = new State();
+            EngineInstance<State>.Set(state);
+            return state;
+        }
+    }
 
     /// <summary>Reads the stored choice (the app calls it at start) and applies it.</summary>
     public static void Load(SettingsStore store)

@@ -56,7 +56,7 @@ public sealed class SteerHint : Component
     protected override void Update()
     {
         var manager = GameManager.I;
-        var sword = LevelManager.I?._swordController;
+        var sword = EngineInstance<LevelManager>.Value?._swordController;
         if (manager == null || manager.currentGamePhase != GamePhase.Game || (sword != null && sword.isFinish))
         {
             Show(false);
@@ -135,10 +135,8 @@ public sealed class SteerHint : Component
         "....########..",
     ];
 
-    static UiTexture? handPicture;
-
-    /// <summary>The hand as a picture, made once; pixels enlarged so the smooth filter keeps its edges crisp.</summary>
-    static UiTexture HandPicture => handPicture ??= MakeHand();
+    /// <summary>The hand as a picture, made once per engine; pixels enlarged so the smooth filter keeps its edges crisp.</summary>
+    static UiTexture HandPicture => AssetCache.GetOrAddCurrent((nameof(SteerHint), nameof(HandPicture)), _ => MakeHand());
 
     static UiTexture MakeHand()
     {

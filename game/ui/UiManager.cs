@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Kiln;
 using Kiln.Tweens;
 using Kiln.UI;
@@ -7,7 +8,9 @@ namespace Forgerun;
 /// <summary>Switches the phase panels, animates the gold counter, and starts the first level on the first tap.</summary>
 public sealed class UiManager : Component
 {
-    public static UiManager I { get; private set; } = null!;
+    /// <summary>The running engine's UiManager; throws when it has none (<see cref="TryGet"/> asks first).</summary>
+    public static UiManager I => EngineInstance<UiManager>.Get();
+    public static bool TryGet([NotNullWhen(true)] out UiManager? instance) => EngineInstance<UiManager>.TryGet(out instance);
 
     public UiBase[] Uis = [];
     public UiImage bg = null!;
@@ -17,8 +20,8 @@ public sealed class UiManager : Component
     public float targetGold;
     public float currentGem;
 
-    protected override void Awake() => I = this;
-    protected override void OnDestroy() { if (I == this) I = null!; }
+    protected override void Awake() => EngineInstance<UiManager>.Set(this);
+    protected override void OnDestroy() => EngineInstance<UiManager>.Release(this);
 
     protected override void Start()
     {

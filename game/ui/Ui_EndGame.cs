@@ -187,7 +187,7 @@ public sealed class Ui_EndGame : UiBase
         nextButton.SetActive(false);
         RunSounds.Play("click");
         UiManager.I.OnClickNextLevel();
-        LevelManager.I?.SetLevel();
+        if (LevelManager.TryGet(out var levelManager)) levelManager.SetLevel();
     }
 
     public void TapToContinueButtonClick()
@@ -207,7 +207,7 @@ public sealed class Ui_EndGame : UiBase
     {
         isBonusSetted = true;
         currentBonusItemImage.FillAmount = 0f;
-        if (PlayerController.I != null && PlayerController.I.swordLevel == 9)
+        if (PlayerController.TryGet(out var playerController) && playerController.swordLevel == 9)
         {
             allItemDone = true;
             Record.allItemDone = true;
@@ -266,7 +266,7 @@ public sealed class Ui_EndGame : UiBase
     /// <summary>The forged swords take the next model from now on.</summary>
     static void SwordUpgrade()
     {
-        if (SwordManager.I != null && !SwordManager.I.IsDestroyed) SwordManager.I.UpgradeSword();
+        if (SwordManager.TryGet(out var swordManager) && !swordManager.IsDestroyed) swordManager.UpgradeSword();
         else
         {
             // A scene without the forge still keeps the earned model for the next one.

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Kiln;
 using Kiln.UI;
@@ -7,7 +8,9 @@ namespace Forgerun;
 /// <summary>The in-run panel: level label, the run's progress, the steering hint and the sword's health bar.</summary>
 public sealed class Ui_Game : UiBase
 {
-    public static Ui_Game I { get; private set; } = null!;
+    /// <summary>The running engine's Ui_Game; throws when it has none (<see cref="TryGet"/> asks first).</summary>
+    public static Ui_Game I => EngineInstance<Ui_Game>.Get();
+    public static bool TryGet([NotNullWhen(true)] out Ui_Game? instance) => EngineInstance<Ui_Game>.TryGet(out instance);
 
     public Label levelText = null!;
     public UiImage swordHealthBar = null!;
@@ -17,8 +20,8 @@ public sealed class Ui_Game : UiBase
     public RunProgress? runProgress;
     public SteerHint? steerHint;
 
-    protected override void Awake() => I = this;
-    protected override void OnDestroy() { if (I == this) I = null!; }
+    protected override void Awake() => EngineInstance<Ui_Game>.Set(this);
+    protected override void OnDestroy() => EngineInstance<Ui_Game>.Release(this);
 
     protected override void Start() => GameManager.I.OnGamePhaseChange += OnOnGamePhaseChange;
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using Kiln;
@@ -12,7 +13,9 @@ namespace Forgerun;
 /// </summary>
 public sealed class Ui_Merge : UiBase
 {
-    public static Ui_Merge I { get; private set; } = null!;
+    /// <summary>The running engine's Ui_Merge; throws when it has none (<see cref="TryGet"/> asks first).</summary>
+    public static Ui_Merge I => EngineInstance<Ui_Merge>.Get();
+    public static bool TryGet([NotNullWhen(true)] out Ui_Merge? instance) => EngineInstance<Ui_Merge>.TryGet(out instance);
 
     public Label buyCostText = null!;
     /// <summary>Grey overlay on the buy button, shown exactly while the gold does not cover the price.</summary>
@@ -32,12 +35,12 @@ public sealed class Ui_Merge : UiBase
     /// <summary>Seconds the bottom row takes to slide away on START.</summary>
     public const float LeaveSeconds = 0.28f;
 
-    protected override void Awake() => I = this;
+    protected override void Awake() => EngineInstance<Ui_Merge>.Set(this);
     protected override void OnDestroy()
     {
-        if (SaveLoad.I != null) SaveLoad.I.ProgressChanged -= OnProgressChanged;
-        if (MergeManager.I != null) MergeManager.I.DropRefused -= OnDropRefused;
-        if (I == this) I = null!;
+        if (SaveLoad.TryGet(out var saveLoad)) saveLoad.ProgressChanged -= OnProgressChanged;
+        if (MergeManager.TryGet(out var mergeManager)) mergeManager.DropRefused -= OnDropRefused;
+        EngineInstance<Ui_Merge>.Release(this);
     }
 
     /// <summary>The price and the grey overlay follow the record, whoever changed it.</summary>
@@ -51,11 +54,11 @@ public sealed class Ui_Merge : UiBase
     {
         SaveLoad.I.ProgressChanged += OnProgressChanged;
         OnProgressChanged();
-        if (MergeManager.I != null) MergeManager.I.DropRefused += OnDropRefused;
+        if (MergeManager.TryGet(out var mergeManager)) mergeManager.DropRefused += OnDropRefused;
         if (buyButton != null) buyButton.OnClick = OnBuyButton;
         if (startButton != null) startButton.OnClick = SetBattlePhase;
-        if (mergeTipClose != null) mergeTipClose.OnClick = () => MergeManager.I?.CloseNewItem();
-        if (mergeTip == null || MergeManager.I == null) return;
+        if (mergeTipClose != null) mergeTipClose.OnClick = () => EngineInstance<MergeManager>.Value?.CloseNewItem();
+        if (mergeTip == null || !MergeManager.TryGet(out _)) return;
         // The tip goes away with the first merge that makes a new level, or when it is closed.
         MergeManager.I.mergeUiItems.Add(mergeTip);
         MergeManager.I.newItemList.Add(mergeTip);

@@ -123,7 +123,7 @@ public sealed class MergeItem : Component
         Transform.SetParent(cell, worldPositionStays: false);
         Transform.LocalPosition = Vector3.Zero;
         Transform.LocalRotation = Quaternion.Identity;
-        MergeManager.I?.KeepCell(this, cell);
+        if (MergeManager.TryGet(out var mergeManager)) mergeManager.KeepCell(this, cell);
     }
 
     /// <summary>

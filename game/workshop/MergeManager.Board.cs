@@ -24,7 +24,7 @@ public sealed partial class MergeManager
 
     /// <summary>Only workshop presses pick: not a title-screen press, nor the one that left the title screen.</summary>
     static bool PressIsBoards() =>
-        GameManager.I.currentGamePhase == GamePhase.Merge && !(UiManager.I?.PressLeftMenu ?? false);
+        GameManager.I.currentGamePhase == GamePhase.Merge && !(EngineInstance<UiManager>.Value?.PressLeftMenu ?? false);
 
     void Drop()
     {

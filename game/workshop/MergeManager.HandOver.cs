@@ -24,7 +24,7 @@ public sealed partial class MergeManager
             player.isPickaxe = true;
         }
         if (pickaxe != null) pickaxeParent.SetParent(pickaxe.Transform, worldPositionStays: true);
-        CameraSystem.I?.SetMiningStartCam();
+        if (CameraSystem.TryGet(out var cameraSystem)) cameraSystem.SetMiningStartCam();
         pickaxeParent.RotateTo(Vector3.Zero, 0.5f);
         var move = pickaxeParent.MoveLocalTo(Vector3.Zero, 1f);
         yield return move.WaitForCompletion();

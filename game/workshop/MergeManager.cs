@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Collections;
 using System.Numerics;
 using Kiln;
@@ -22,7 +23,9 @@ public sealed partial class MergeManager : Component
     /// <summary>How far a dragged item floats above the surface under the pointer.</summary>
     public const float DragLift = 0.5f;
 
-    public static MergeManager I { get; private set; } = null!;
+    /// <summary>The running engine's MergeManager; throws when it has none (<see cref="TryGet"/> asks first).</summary>
+    public static MergeManager I => EngineInstance<MergeManager>.Get();
+    public static bool TryGet([NotNullWhen(true)] out MergeManager? instance) => EngineInstance<MergeManager>.TryGet(out instance);
 
     // Drag state.
     public MergeItem? currentMergeItem;
@@ -61,8 +64,8 @@ public sealed partial class MergeManager : Component
 
     static PlayerProgress Record => SaveLoad.I.playerProgress;
 
-    protected override void Awake() => I = this;
-    protected override void OnDestroy() { if (I == this) I = null!; }
+    protected override void Awake() => EngineInstance<MergeManager>.Set(this);
+    protected override void OnDestroy() => EngineInstance<MergeManager>.Release(this);
 
     protected override void Start()
     {

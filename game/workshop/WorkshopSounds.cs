@@ -7,12 +7,10 @@ namespace Forgerun;
 /// <summary>
 /// The workshop's sound effects, played as one-shots from one flat (2D) source: a pop for a merge,
 /// a chime for a purchase, a whoosh and coins for the bin, a rising shimmer for a new pickaxe, a
-/// click for the buttons, and a soft low bump when something is refused. Clips are read once from the packaged sounds and shared.
+/// click for the buttons, and a soft low bump when something is refused. Clips are read once per engine from the packaged sounds and shared.
 /// </summary>
 public sealed class WorkshopSounds : Component
 {
-    static readonly Dictionary<string, AudioClip?> clips = new();
-
     AudioSource? source;
 
     protected override void Awake() =>
@@ -36,9 +34,12 @@ public sealed class WorkshopSounds : Component
         if (clip != null) source?.PlayOneShot(clip, volume);
     }
 
-    static AudioClip? Clip(string name)
+    static AudioClip? Clip(string name) =>
+        AssetCache.GetOrAddCurrent((nameof(WorkshopSounds), PackagedFiles.Default.Root, name), k => Read(k.name));
+
+    static AudioClip? Read(string name)
     {
-        if (clips.TryGetValue(name, out var clip)) return clip;
+        AudioClip? clip = null;
         string path = $"sounds/{name}.wav";
         byte[]? bytes = PackagedFiles.Default.ReadBytes(path);
         if (bytes == null) Log.Error($"workshop sound '{path}' is not among the packaged files");
@@ -53,7 +54,6 @@ public sealed class WorkshopSounds : Component
                 Log.Error($"workshop sound '{path}' cannot be read: {e.Message}");
             }
         }
-        clips[name] = clip;
         return clip;
     }
 }

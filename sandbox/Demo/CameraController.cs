@@ -11,7 +11,7 @@ namespace Shardforge;
 public sealed class CameraController : Component
 {
     /// <summary>The one camera controller of the scene.</summary>
-    public static CameraController? instance;
+    public static CameraController? instance => EngineInstance<CameraController>.Value;
 
     public Transform? head;
     public bool shaking;
@@ -21,7 +21,7 @@ public sealed class CameraController : Component
 
     protected override void Awake()
     {
-        SingleInstance.Claim(ref instance, this);
+        SingleInstance.Claim(this);
     }
 
     protected override void Start()
@@ -33,7 +33,7 @@ public sealed class CameraController : Component
 
     protected override void OnDestroy()
     {
-        SingleInstance.Release(ref instance, this);
+        SingleInstance.Release(this);
     }
 
     protected override void LateUpdate()

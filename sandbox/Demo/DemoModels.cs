@@ -12,14 +12,13 @@ namespace Shardforge;
 /// depend on a build running while its object is switched off.
 /// </summary>
 /// <remarks>
-/// <para><b>Ownership:</b> the cache keeps every mesh it made (a handful of small props, shared by
-/// every scene); callers never dispose them.</para>
+/// <para><b>Ownership:</b> the running engine's assets keep every mesh made (a handful of small props,
+/// shared by every scene); callers never dispose them.</para>
 /// <para><b>Threads:</b> frame thread only.</para>
-/// <para><b>Release:</b> never: the meshes live for the life of the process.</para>
+/// <para><b>Release:</b> never disposed: the meshes are dropped with their engine.</para>
 /// </remarks>
 public static class DemoModels
 {
-    static readonly Dictionary<(string root, string path), Mesh?> cache = new();
     static readonly Quaternion Upright = Euler.FromEuler(-90f, 0f, 0f);
 
     /// <summary>A child of <paramref name="parent"/> showing the model at <paramref name="scale"/> world units per voxel; a missing file shows nothing (the reader has logged why).</summary>
@@ -48,8 +47,11 @@ public static class DemoModels
     static Mesh? Load(string path)
     {
         var files = Kiln.Storage.PackagedFiles.Default;
-        var key = (files.Root, path);
-        if (cache.TryGetValue(key, out var known)) return known;
+        return AssetCache.GetOrAddCurrent((nameof(DemoModels), files.Root, path), _ => Build(files, path));
+    }
+
+    static Mesh? Build(Kiln.Storage.PackagedFiles files, string path)
+    {
         Mesh? mesh = null;
         var file = files.Exists(path) ? VoxModelReader.ReadFile(path, files) : null;
         if (file == null) Log.Warning($"demo prop '{path}' could not be read; it is left out");
@@ -65,7 +67,6 @@ public static class DemoModels
             }
             catch (InvalidDataException) { mesh = null; }
         }
-        cache[key] = mesh;
         return mesh;
     }
 }

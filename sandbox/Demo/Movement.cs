@@ -14,7 +14,7 @@ namespace Shardforge;
 public sealed class Movement : Component
 {
     /// <summary>The one player body of the scene.</summary>
-    public static Movement? instance;
+    public static Movement? instance => EngineInstance<Movement>.Value;
 
     public Rigidbody? rb;
     public Transform? look, groundcheck, cam;
@@ -40,7 +40,7 @@ public sealed class Movement : Component
 
     protected override void Awake()
     {
-        SingleInstance.Claim(ref instance, this);
+        SingleInstance.Claim(this);
     }
 
     protected override void Start()
@@ -58,7 +58,7 @@ public sealed class Movement : Component
 
     protected override void OnDestroy()
     {
-        SingleInstance.Release(ref instance, this);
+        SingleInstance.Release(this);
     }
 
     protected override void Update()

@@ -17,15 +17,14 @@ public sealed class GameHost : IDisposable
     public SettingsStore Store { get; private set; }
     readonly bool ownsFolder;
 
-    public GameHost(string? existingFolder = null, int bootScene = GlobalGameManager.BootScene, bool start = true)
+    public GameHost(string? existingFolder = null, int bootScene = GlobalGameManager.BootScene, bool start = true, int? seed = null)
     {
         ownsFolder = existingFolder == null;
         Folder = existingFolder ?? Path.Combine(Path.GetTempPath(), "forgerun-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Folder);
         Store = new SettingsStore(Path.Combine(Folder, SettingsStore.DefaultFileName));
-        SettingsStore.Default = Store;
         Log.EchoToConsole = false;
-        Host = new HeadlessHost();
+        Host = new HeadlessHost(setup: new EngineSetup { Settings = Store, Seed = seed });
         GameScenes.Register(Host.Engine.Scenes);
         if (start) Boot(bootScene);
     }
@@ -53,7 +52,6 @@ public sealed class GameHost : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        SettingsStore.Default = SettingsStore.InMemory();
         if (ownsFolder) DeleteFolder(Folder);
     }
 

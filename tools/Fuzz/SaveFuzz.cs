@@ -63,7 +63,7 @@ public static partial class SaveFuzz
             }
         }
 
-        PackagedFiles.Default = new PackagedFiles(Cli.DefaultAssets());
+        assets = new PackagedFiles(Cli.DefaultAssets());
         Log.EchoToConsole = false;
         var random = new Random(seed);
         var clock = Stopwatch.StartNew();
@@ -320,6 +320,8 @@ public static partial class SaveFuzz
         return Encoding.UTF8.GetString(key);
     }
 
+    static PackagedFiles assets = PackagedFiles.App;
+
     /// <summary>Longest a case may take before it counts as hung (a blocking open waits for ever).</summary>
     static readonly TimeSpan HangLimit = TimeSpan.FromSeconds(30);
 
@@ -363,8 +365,7 @@ public static partial class SaveFuzz
         using var log = Log.Capture();
         try
         {
-            SettingsStore.Default = new SettingsStore(path);
-            using (var host = new HeadlessHost())
+            using (var host = new HeadlessHost(setup: new EngineSetup { Settings = new SettingsStore(path), Files = assets }))
             {
                 GameScenes.Register(host.Engine.Scenes);
                 host.Engine.Scenes.LoadSceneNow(GlobalGameManager.BootScene);
@@ -376,10 +377,6 @@ public static partial class SaveFuzz
         catch (Exception e)
         {
             return $"{e.GetType().Name} escaped: {e.Message}";
-        }
-        finally
-        {
-            SettingsStore.Default = SettingsStore.InMemory();
         }
         if (GC.GetTotalAllocatedBytes() - allocated > AllocationBudget)
             return $"one case allocated {(GC.GetTotalAllocatedBytes() - allocated) >> 20} MB (budget {AllocationBudget >> 20} MB)";

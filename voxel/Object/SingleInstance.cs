@@ -3,10 +3,11 @@ using Kiln;
 namespace Shardforge;
 
 /// <summary>
-/// The one-at-a-time rule of components that keep themselves in a static <c>instance</c> field:
-/// the first to wake takes the field, a later one destroys its own object while the holder lives,
-/// and a destroyed holder gives the field up (a destroyed component no longer counts, though a
-/// field may still name it). Public because the sandbox's demo singletons follow the same rule.
+/// The one-at-a-time rule of components that keep themselves as their engine's <c>instance</c>
+/// (<see cref="EngineInstance{T}"/>): the first to wake takes the place, a later one destroys its own
+/// object while the holder lives, and a destroyed holder gives the place up (a destroyed component
+/// no longer counts, though the place may still name it). Public because the sandbox's demo singletons
+/// follow the same rule.
 /// </summary>
 /// <remarks>
 /// <para><b>Threads:</b> frame thread only, like the components that use it.</para>
@@ -14,20 +15,18 @@ namespace Shardforge;
 public static class SingleInstance
 {
     /// <summary>From <c>Awake</c>: true when <paramref name="self"/> holds the field now; otherwise its object is being destroyed.</summary>
-    public static bool Claim<T>(ref T? instance, T self) where T : Component
+    public static bool Claim<T>(T self) where T : Component
     {
+        var instance = EngineInstance<T>.Value;
         if (instance is { IsDestroyed: false } && !ReferenceEquals(instance, self))
         {
             SceneObject.Destroy(self.SceneObject);
             return false;
         }
-        instance = self;
+        EngineInstance<T>.Set(self);
         return true;
     }
 
-    /// <summary>From <c>OnDestroy</c>: clears the field when <paramref name="self"/> holds it.</summary>
-    public static void Release<T>(ref T? instance, T self) where T : Component
-    {
-        if (ReferenceEquals(instance, self)) instance = null;
-    }
+    /// <summary>From <c>OnDestroy</c>: gives the place up when <paramref name="self"/> holds it.</summary>
+    public static void Release<T>(T self) where T : Component => EngineInstance<T>.Release(self);
 }

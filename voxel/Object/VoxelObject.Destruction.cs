@@ -143,6 +143,16 @@ public sealed partial class VoxelObject
         return budget >= int.MaxValue ? int.MaxValue : (int)budget;
     }
 
+    /// <summary>Physics steps for which what one hit lets go makes no contacts among itself and with this object (0.2 s).</summary>
+    public const int ReleaseSeparationSteps = 10;
+
+    /// <summary>
+    /// The group of the bodies one hit lets go: fragments, pieces and debris start inside each
+    /// other and inside this object, and left to collide from the first step they made thousands of
+    /// contacts (steps of 50–300 ms) while the rebuilt mesh and the push separated them anyway.
+    /// </summary>
+    ReleaseGroup NewReleaseGroup() => new(ReleaseSeparationSteps, SceneObject);
+
     /// <summary>Per-voxel mass: the total mass over every cell of the grid, active or not.</summary>
     float VoxelMass => totalMass / (length.X * length.Y * length.Z);
 
@@ -163,11 +173,12 @@ public sealed partial class VoxelObject
         {
             int found = NearestVoxelSearch.NearestInOrder(data, gridPoint, SearchRadius(overrideMax), order.AsSpan(0, wanted));
             lastRemovedCount = found;
+            var group = active && found > 0 ? NewReleaseGroup() : null;
             for (int i = 0; i < found; i++)
             {
                 int v = order[i];
                 particleColor = data.Blocks[v].color;
-                if (active) SpawnDebrisCube(v, particleColor, normal);
+                if (active) SpawnDebrisCube(v, particleColor, normal, group!);
                 data.Blocks[v] = RemovedVoxel;
                 NoteCellChanged(v);
             }
@@ -185,22 +196,20 @@ public sealed partial class VoxelObject
     }
 
     /// <summary>Mode 1's debris: a unit cube of the voxel's colour at the voxel, with its own body, pushed along the normal.</summary>
-    void SpawnDebrisCube(int voxel, Color color, Vector3 normal)
+    void SpawnDebrisCube(int voxel, Color color, Vector3 normal, ReleaseGroup group)
     {
         var cell = VoxelIndex.To3D(voxel, length.X, length.Y);
-        var cube = DebrisCube.Create(meshFiler!.Transform.TransformPoint(cell), objectScale, color, material, debrisBudget);
-        var body = cube.AddComponent<Rigidbody>();
+        // A cube from the pool, switched off until the rebuild shows it when the rebuild is delayed.
+        var debris = DebrisPool.Of(SceneObject.Engine).Take(meshFiler!.Transform.TransformPoint(cell), objectScale, color, material, debrisBudget, active: !delayRecalculation);
+        var body = debris.Body;
+        body.ReleaseGroup = group;
         body.Mass = VoxelMass;
         body.Drag = 0f;
         body.AngularDrag = 0.05f;
         body.Interpolation = interpolation;
         var push = normal * destructionGS.collisionForce;
         if (JitterFinite(push)) body.AddForce(push, ForceMode.Impulse);
-        if (delayRecalculation)
-        {
-            cube.SetActive(false);
-            activateOnRecalculation.Add(cube);
-        }
+        if (delayRecalculation) activateOnRecalculation.Add(debris.SceneObject);
     }
 
     static bool JitterFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
@@ -216,6 +225,7 @@ public sealed partial class VoxelObject
         int budget = Budget(strength);
         var fragment = new List<ModelVoxel>();
         var cells = new List<Voxel>();
+        var group = NewReleaseGroup();
         lastRemovedCount = 0;
         for (int j = 0; j < budget; j++)
         {
@@ -247,18 +257,23 @@ public sealed partial class VoxelObject
 
             if (fragment.Count > 0)
             {
-                SpawnFragmentPiece(fragment.ToArray(), cells.ToArray(), normal);
+                SpawnFragmentPiece(fragment.ToArray(), cells.ToArray(), normal, group);
                 j += fragment.Count;
             }
         }
     }
 
     /// <summary>A cut-out chunk as a detached piece at its minimum corner, with a body of its voxels' mass pushed along the normal.</summary>
-    void SpawnFragmentPiece(ModelVoxel[] voxels, Voxel[] cells, Vector3 normal)
+    void SpawnFragmentPiece(ModelVoxel[] voxels, Voxel[] cells, Vector3 normal, ReleaseGroup group)
     {
         // Turned as this object is, like a collapsed piece, so its voxels start where they were.
         var piece = CutOutPiece(voxels, cells, SceneObject.Name + " Fragment");
+        // A chunk of a few voxels, let go with many others: the coarse hull fragments have (a
+        // collapsed piece, which may be most of the model, keeps the full one).
+        var collider = piece.GetComponentInChildren<MeshCollider>(includeInactive: true);
+        if (collider != null) collider.HullPointLimit = VoxelFragment.HullPoints;
         var body = piece.AddComponent<Rigidbody>();
+        body.ReleaseGroup = group;
         body.Mass = VoxelMass * voxels.Length;
         body.Drag = drag;
         body.AngularDrag = angularDrag;

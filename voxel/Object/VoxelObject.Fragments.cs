@@ -309,13 +309,14 @@ public sealed partial class VoxelObject
         }
 
         float r2 = radius * radius;
+        var group = NewReleaseGroup();
         foreach (int n in nearest)
         {
             if (n == -1 || n >= fragments.Length) break;
             var t = fragments[n];
             if (t == null || t.SceneObject.IsDestroyed) continue;
             if (Vector3.DistanceSquared(t.Position, point) > r2) continue;
-            ReleaseFragment(t, normal);
+            ReleaseFragment(t, normal, group);
         }
     }
 
@@ -346,6 +347,7 @@ public sealed partial class VoxelObject
     {
         double wanted = Math.Floor((double)e);
         long released = 0;
+        var group = NewReleaseGroup();
         while (released < wanted)
         {
             int best = -1;
@@ -362,7 +364,7 @@ public sealed partial class VoxelObject
                 }
             }
             if (best == -1 || MathF.Sqrt(bestD) > radius) break;
-            released += ReleaseFragment(fragments[best], normal);
+            released += ReleaseFragment(fragments[best], normal, group);
         }
     }
 
@@ -371,7 +373,7 @@ public sealed partial class VoxelObject
     /// the colour stays), its object shows and leaves the holder keeping its world placement, and
     /// its body is pushed along <paramref name="normal"/> with the object's settings. Returns its voxel count.
     /// </summary>
-    int ReleaseFragment(Transform t, Vector3 normal)
+    int ReleaseFragment(Transform t, Vector3 normal, ReleaseGroup group)
     {
         var obj = t.SceneObject;
         var fragment = obj.GetComponent<VoxelFragment>();
@@ -395,6 +397,7 @@ public sealed partial class VoxelObject
         obj.Transform.SetParent(null, worldPositionStays: true);
         var body = obj.GetComponent<Rigidbody>();
         if (body == null) return count;
+        body.ReleaseGroup = group;
         var push = normal * destructionGS.collisionForce;
         if (float.IsFinite(push.X) && float.IsFinite(push.Y) && float.IsFinite(push.Z)) body.AddForce(push, ForceMode.Impulse);
         SetFragmentMass(body, count);

@@ -47,7 +47,8 @@ public sealed class VoxelStruct : Component
     internal Action? buildFailed;
 
     /// <summary>Tests only: makes the next mesh builds of pieces fail as a failed mesh job would, while it returns true.</summary>
-    internal static Func<bool>? failMeshForTests;
+    // Per thread: a test that fails meshes does not reach the pieces of tests running beside it.
+    [ThreadStatic] internal static Func<bool>? failMeshForTests;
 
     // The one-frame variant between its two steps.
     MeshFilter? pendingFilter;

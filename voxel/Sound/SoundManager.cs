@@ -13,20 +13,20 @@ namespace Shardforge;
 public sealed class SoundManager : Component
 {
     /// <summary>The live manager; a manager created while another lives destroys itself.</summary>
-    public static SoundManager? instance;
+    public static SoundManager? instance => EngineInstance<SoundManager>.Value;
 
     /// <summary>The sound table, set by the scene. The first entry with a name wins.</summary>
     public Sound[] sounds = [];
 
     protected override void Awake()
     {
-        SingleInstance.Claim(ref instance, this);
+        SingleInstance.Claim(this);
         SceneObject.DontDestroyOnLoad(SceneObject);
     }
 
     protected override void OnDestroy()
     {
-        SingleInstance.Release(ref instance, this);
+        SingleInstance.Release(this);
     }
 
     /// <summary>Starts a new source of the sound at the manager.</summary>

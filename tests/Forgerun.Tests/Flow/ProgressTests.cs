@@ -52,10 +52,10 @@ public class ProgressTests
     }
 
     [Theory]
-    [InlineData(250, 250, true, 0)]
-    [InlineData(250, 251, false, 250)]
-    [InlineData(250, 0, true, 250)]
-    public void Spending_succeeds_only_within_the_balance(int balance, int amount, bool ok, int left)
+    [InlineData(250, 250, true, 0, "-250")]
+    [InlineData(250, 251, false, 250, null)]
+    [InlineData(250, 0, true, 250, "0")]
+    public void Spending_succeeds_only_within_the_balance(int balance, int amount, bool ok, int left, string? shown)
     {
         using var g = new GameHost();
         g.Progress.gold = balance;
@@ -68,7 +68,7 @@ public class ProgressTests
         if (ok)
         {
             Assert.Equal(left, g.Stored.GetProperty("gold").GetInt32());
-            Assert.Equal(UiNumbers.Signed(-amount), UiManager.I.plusGold.Text);
+            Assert.Equal(shown, UiManager.I.plusGold.Text);
         }
         else
         {

@@ -12,7 +12,9 @@ public class RoadsideTests
     public void Every_level_has_scenery_on_both_sides_clear_of_the_band_and_placed_without_touching_the_games_random_numbers()
     {
         using var g = new GameHost();
-        foreach (var layout in LevelFiles.Load())
+        var layouts = LevelFiles.Load();
+        Assert.NotEmpty(layouts);
+        foreach (var layout in layouts)
         {
             Rng.Seed(7);
             float expected = Rng.Value;

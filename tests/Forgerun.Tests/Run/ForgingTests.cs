@@ -158,6 +158,7 @@ public class ForgingTests
         using var g = new GameHost();
         SwordManager.I.swordModelLevel = level;
         var m = NewGate(g);
+        Assert.Equal(RunPieces.SwordTiers, m.ironSwordsImageList.Count);
         for (int i = 0; i < m.ironSwordsImageList.Count; i++)
             Assert.Equal(i == level, m.ironSwordsImageList[i].ActiveSelf);
         m.currentCurtainValue = 1.5f;

@@ -32,7 +32,8 @@ public class RunCameraTests
                 widestOnTheWayIn = MathF.Max(widestOnTheWayIn, (right - left) / Input.ScreenWidth);
             }
         }
-        Assert.True(P.Transform.Position.Z >= towers.Max.Z + 12f, "the character ran past the gate");
+        Assert.True(P.Transform.Position.Z >= towers.Max.Z + 12f, "the character never ran past the gate");
+        Assert.True(lowestClearance < float.MaxValue, "the camera never passed over the gate");
         Assert.True(lowestClearance >= 5f, $"the camera passes {lowestClearance:0.0} above the crest");
         Assert.InRange(widestOnTheWayIn, 0.3f, 0.95f);
     }

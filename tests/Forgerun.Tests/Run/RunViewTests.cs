@@ -20,8 +20,7 @@ public class RunViewTests
     [InlineData(1200, 700, 3)]
     public void The_character_and_the_next_gate_row_stay_in_view_all_the_way_to_the_small_gates(int width, int height, int levelIndex)
     {
-        Rng.Seed(3);
-        using var g = new GameHost(start: false);
+        using var g = new GameHost(start: false, seed: 3);
         g.Host.Input.ScreenWidth = width;
         g.Host.Input.ScreenHeight = height;
         g.Boot(GlobalGameManager.BootScene);

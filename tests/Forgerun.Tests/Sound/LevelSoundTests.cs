@@ -20,8 +20,7 @@ public class LevelSoundTests
     /// <summary>Plays one level with the autoplay from a fresh save and keeps what was heard in every frame.</summary>
     static List<Frame> PlayLevel(bool throughObstacles, bool muted = false)
     {
-        Rng.Seed(7);
-        using var g = new GameHost();
+        using var g = new GameHost(seed: 7);
         try
         {
             if (muted) SoundSetting.ToggleMute(g.Store);

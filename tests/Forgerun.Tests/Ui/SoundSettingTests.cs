@@ -32,7 +32,6 @@ public class SoundSettingTests
         }
         finally
         {
-            AudioSettings.MasterVolume = 1f;
             GameHost.DeleteFolder(folder);
         }
     }
@@ -44,6 +43,7 @@ public class SoundSettingTests
     [InlineData("0.5;maybe")]
     public void A_stored_setting_that_cannot_be_read_gives_full_volume(string stored)
     {
+        using var host = new Kiln.Hosts.HeadlessHost();
         var store = Kiln.Storage.SettingsStore.InMemory();
         store.SetString(SoundSetting.Key, stored);
         SoundSetting.Load(store);

@@ -13,6 +13,7 @@ namespace Forgerun.Tests.Workshop;
 /// drawing (frames are skipped, the input is still read), and a real pointer movement wakes it:
 /// the next frame is drawn, with the START button's pulse and the forge's sparks started again.
 /// </summary>
+[Collection(WindowCollection.Name)]
 [OwnsDisplay]
 public class IdleWindowTests
 {
@@ -20,12 +21,12 @@ public class IdleWindowTests
     public void A_workshop_left_alone_stops_drawing_and_a_pointer_movement_wakes_it()
     {
         string folder = GameHost.NewFolder();
-        SettingsStore.Default = new SettingsStore(Path.Combine(folder, SettingsStore.DefaultFileName));
+        var store = new SettingsStore(Path.Combine(folder, SettingsStore.DefaultFileName));
         Log.EchoToConsole = false;
         var script = new Script();
         try
         {
-            var host = new WindowHost(new WindowOptions { Frames = 2000, Antialiasing = false, PauseOnFocusLoss = false, UnchangedRedrawSeconds = 0 });
+            var host = new WindowHost(new WindowOptions { Frames = 2000, Antialiasing = false, PauseOnFocusLoss = false, UnchangedRedrawSeconds = 0 }, new EngineSetup { Settings = store });
             host.FrameDrawn += script.Step;
             int exit = host.Run(engine =>
             {
@@ -38,7 +39,6 @@ public class IdleWindowTests
         }
         finally
         {
-            SettingsStore.Default = SettingsStore.InMemory();
             GameHost.DeleteFolder(folder);
         }
 
@@ -73,9 +73,9 @@ public class IdleWindowTests
                 Xdotool($"mousemove --window {Window} 20 930 click 1"); // the title screen's tap, away from the board
                 return;
             }
-            if (GameManager.I?.currentGamePhase != GamePhase.Merge || Ui_Merge.I?.startButton == null) return;
+            if (EngineInstance<GameManager>.Value?.currentGamePhase != GamePhase.Merge || EngineInstance<Ui_Merge>.Value?.startButton is not { } startButton) return;
             var sparks = Engine.Current.Scenes.Active.Find("Forge Sparks")!.GetComponent<ParticleSystem>()!;
-            var start = Ui_Merge.I.startButton.Transform;
+            var start = startButton.Transform;
             if (SettledAt < 0)
             {
                 // Thirty frames in a row with nothing drawn: the picture has settled.

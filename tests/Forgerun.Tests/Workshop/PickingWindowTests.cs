@@ -15,6 +15,7 @@ namespace Forgerun.Tests.Workshop;
 /// top-row item, which sits in front of the item of the row below on the screen, lifts that
 /// top-row item.
 /// </summary>
+[Collection(WindowCollection.Name)]
 [OwnsDisplay]
 public class PickingWindowTests
 {
@@ -32,13 +33,12 @@ public class PickingWindowTests
         }
         store.SetString("PlayerSave", PlayerProgressJson.Serialize(record));
         store.Save();
-        SettingsStore.Default = store;
         Log.EchoToConsole = false;
 
         var script = new Script();
         try
         {
-            var host = new WindowHost(new WindowOptions { Frames = 400, Antialiasing = false, PauseOnFocusLoss = false });
+            var host = new WindowHost(new WindowOptions { Frames = 400, Antialiasing = false, PauseOnFocusLoss = false }, new EngineSetup { Settings = store });
             host.FrameDrawn += script.Step;
             int exit = host.Run(engine =>
             {
@@ -49,7 +49,6 @@ public class PickingWindowTests
         }
         finally
         {
-            SettingsStore.Default = SettingsStore.InMemory();
             GameHost.DeleteFolder(folder);
         }
 
@@ -80,7 +79,7 @@ public class PickingWindowTests
                 wait = 40;
                 return;
             }
-            if (GameManager.I?.currentGamePhase != GamePhase.Merge || MergeManager.I == null) { wait = 5; return; }
+            if (EngineInstance<GameManager>.Value?.currentGamePhase != GamePhase.Merge || !MergeManager.TryGet(out _)) { wait = 5; return; }
             var merge = MergeManager.I;
             if (down)
             {

@@ -29,11 +29,16 @@ public class StartFlightTests
             .Where(r => r != null && r.SceneObject.ActiveInHierarchy && counts(r))
             .Select(r => r!)
             .ToList();
+        Assert.NotEmpty(renderers);
+        int flown = 0;
         for (int frame = 0; frame < 90 && GameManager.I.currentGamePhase == GamePhase.Merge; frame++)
         {
             g.Step();
             eachFrame(frame, camera, renderers.Where(r => r.SceneObject.ActiveInHierarchy));
+            flown++;
         }
+        // A start that skipped the flight (or cut it short) would leave nothing to check.
+        Assert.True(flown >= 30, $"the flight lasted only {flown} frames");
     }
 
     [Theory]

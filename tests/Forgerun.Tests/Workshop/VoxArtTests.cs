@@ -9,17 +9,17 @@ namespace Forgerun.Tests.Workshop;
 public sealed class VoxArtTests : IDisposable
 {
     readonly string root = Path.Combine(Path.GetTempPath(), "forgerun-art-" + Guid.NewGuid().ToString("N"));
-    readonly PackagedFiles before = PackagedFiles.Default;
+    readonly Kiln.Hosts.HeadlessHost host;
 
     public VoxArtTests()
     {
         Directory.CreateDirectory(root);
-        PackagedFiles.Default = new PackagedFiles(root);
+        host = new Kiln.Hosts.HeadlessHost(setup: new EngineSetup { Files = new PackagedFiles(root) });
     }
 
     public void Dispose()
     {
-        PackagedFiles.Default = before;
+        host.Dispose();
         Directory.Delete(root, recursive: true);
     }
 

@@ -9,13 +9,10 @@ namespace Kiln.Tests.Audio;
 /// The automatic backend: headless it never touches a device; with a window it uses the device if
 /// one starts and otherwise falls back to the silent backend. Either way timing is the game clock's.
 /// </summary>
-public sealed class AudioBackendTests : IDisposable
+[Collection(WindowCollection.Name)]
+public sealed class AudioBackendTests
 {
-    readonly AudioBackend previous = AudioSettings.Backend;
-
-    public AudioBackendTests() => AudioSettings.Backend = AudioBackend.Auto;
-
-    public void Dispose() => AudioSettings.Backend = previous;
+    // Every engine starts on the automatic backend.
 
     [Fact]
     public void Auto_without_a_window_is_silent_and_keeps_clip_timing()

@@ -1,3 +1,4 @@
+using Kiln.Hosts;
 using Kiln.Audio;
 using Kiln.Storage;
 using Kiln.Tests.Storage;
@@ -8,19 +9,19 @@ namespace Kiln.Tests.Audio;
 public sealed class AudioClipLoadTests : IDisposable
 {
     readonly TempFolder folder = new();
-    readonly PackagedFiles previous = PackagedFiles.Default;
+    readonly HeadlessHost host;
 
     public AudioClipLoadTests()
     {
         Directory.CreateDirectory(folder.Combine("sounds"));
         File.WriteAllBytes(folder.Combine("sounds", "Hit.wav"), WavBytes.Seconds(0.25f));
         File.WriteAllBytes(folder.Combine("sounds", "Broken.wav"), "RIFF\0\0\0\0WAVEdata"u8.ToArray());
-        PackagedFiles.Default = new PackagedFiles(folder.Path);
+        host = new HeadlessHost(setup: new EngineSetup { Files = new PackagedFiles(folder.Path) });
     }
 
     public void Dispose()
     {
-        PackagedFiles.Default = previous;
+        host.Dispose();
         folder.Dispose();
     }
 

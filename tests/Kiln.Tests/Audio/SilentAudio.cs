@@ -6,13 +6,10 @@ namespace Kiln.Tests.Audio;
 /// <summary>A headless host on the silent backend, with helpers to make clips and sources.</summary>
 sealed class SilentAudio : IDisposable
 {
-    readonly AudioBackend previousBackend = AudioSettings.Backend;
-    readonly int previousVoices = AudioSettings.VoicesPerClip;
-
     public SilentAudio(float frameTime = 1f / 60f)
     {
-        AudioSettings.Backend = AudioBackend.Silent;
         Host = new HeadlessHost(frameTime: frameTime);
+        AudioSettings.Backend = AudioBackend.Silent;
     }
 
     public HeadlessHost Host { get; }
@@ -30,7 +27,5 @@ sealed class SilentAudio : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        AudioSettings.Backend = previousBackend;
-        AudioSettings.VoicesPerClip = previousVoices;
     }
 }

@@ -4,6 +4,7 @@ using Xunit;
 namespace Kiln.Tests.Collections;
 
 /// <summary>Released large blocks are kept and handed out again, without ever counting as live containers.</summary>
+[Collection(ProcessWideCollection.Name)]
 public class LargeBlockReuseTests : IDisposable
 {
     const int Megabyte = 1 << 20;
@@ -23,6 +24,7 @@ public class LargeBlockReuseTests : IDisposable
     [InlineData(Allocator.Temp, false)]
     public void A_released_large_block_is_kept_for_the_next_array_of_its_size(Allocator allocator, bool kept)
     {
+        using var allocations = new AllocationScope();
         int live = NativeAllocations.LiveCount;
         var array = new NativeArray<long>(3 * Megabyte / 8, allocator, NativeArrayOptions.UninitializedMemory);
         array.AsSpan().Fill(-1);
@@ -94,6 +96,7 @@ public class LargeBlockReuseTests : IDisposable
     [Fact]
     public void Lists_that_grow_through_large_blocks_stay_one_allocation_and_keep_their_elements()
     {
+        using var allocations = new AllocationScope();
         int live = NativeAllocations.LiveCount;
         var list = new NativeList<int>(4, Allocator.Persistent);
         for (int i = 0; i < 2 * Megabyte / 4; i++) list.Add(i);
@@ -110,6 +113,7 @@ public class LargeBlockReuseTests : IDisposable
     [Fact]
     public void Blocks_released_on_many_threads_at_once_are_all_accounted_for()
     {
+        using var allocations = new AllocationScope();
         int live = NativeAllocations.LiveCount;
         NativeAllocations.CacheLimit = 64 * Megabyte;
         Parallel.For(0, 64, i =>

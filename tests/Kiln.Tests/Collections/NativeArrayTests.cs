@@ -11,6 +11,7 @@ public class NativeArrayTests
     [InlineData(Allocator.Persistent)]
     public void Live_count_follows_each_lifetime(Allocator allocator)
     {
+        using var allocations = new AllocationScope();
         int total = NativeAllocations.LiveCount;
         int mine = NativeAllocations.LiveCountOf(allocator);
         int[] all = Enum.GetValues<Allocator>().Select(NativeAllocations.LiveCountOf).ToArray();
@@ -49,6 +50,7 @@ public class NativeArrayTests
     [Fact]
     public void A_reallocated_array_is_the_same_object_with_a_new_block_and_one_live_count()
     {
+        using var allocations = new AllocationScope();
         int before = NativeAllocations.LiveCountOf(Allocator.Persistent);
         var array = new NativeArray<int>(5, Allocator.Persistent);
         array.AsSpan().Fill(7);
@@ -124,6 +126,7 @@ public class NativeArrayTests
     [Fact]
     public void Releasing_twice_counts_once()
     {
+        using var allocations = new AllocationScope();
         int before = NativeAllocations.LiveCountOf(Allocator.Persistent);
         var array = new NativeArray<int>(4, Allocator.Persistent);
         var other = new NativeArray<int>(4, Allocator.Persistent);
@@ -137,6 +140,7 @@ public class NativeArrayTests
     [Fact]
     public void Wrong_arguments_allocate_nothing()
     {
+        using var allocations = new AllocationScope();
         int before = NativeAllocations.LiveCount;
         Assert.Throws<ArgumentOutOfRangeException>(() => new NativeArray<int>(-1, Allocator.Temp));
         Assert.Throws<ArgumentException>(() => new NativeArray<int>(4, (Allocator)7));

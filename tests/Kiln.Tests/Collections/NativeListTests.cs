@@ -12,6 +12,7 @@ public class NativeListTests
     [InlineData(7)]
     public void Growing_keeps_contents_and_counts_one_allocation(int initialCapacity)
     {
+        using var allocations = new AllocationScope();
         int before = NativeAllocations.LiveCountOf(Allocator.Persistent);
         using var list = new NativeList<Vector3>(initialCapacity, Allocator.Persistent);
         Assert.Equal(initialCapacity, list.Capacity);
@@ -84,6 +85,7 @@ public class NativeListTests
     [InlineData(Allocator.Persistent)]
     public void Releasing_twice_counts_once(Allocator allocator)
     {
+        using var allocations = new AllocationScope();
         int before = NativeAllocations.LiveCountOf(allocator);
         var list = new NativeList<int>(0, allocator);
         Assert.Equal(allocator, list.Allocator);
@@ -96,6 +98,7 @@ public class NativeListTests
     [Fact]
     public void Wrong_arguments_allocate_nothing()
     {
+        using var allocations = new AllocationScope();
         int before = NativeAllocations.LiveCount;
         Assert.Throws<ArgumentOutOfRangeException>(() => new NativeList<int>(-1, Allocator.Temp));
         Assert.Throws<ArgumentException>(() => new NativeList<int>(1, (Allocator)3));

@@ -49,6 +49,7 @@ public class CameraAndRandomTests
     [Fact]
     public void Random_numbers_repeat_with_the_seed_and_keep_to_their_ranges()
     {
+        using var host = new HeadlessHost();
         Rng.Seed(42);
         var first = Enumerable.Range(0, 50).Select(_ => Rng.Range(0, 10)).ToArray();
         Rng.Seed(42);

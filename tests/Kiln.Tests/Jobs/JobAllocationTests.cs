@@ -13,6 +13,7 @@ public class JobAllocationTests
     [InlineData(5000, 16)]
     public void Scratch_allocated_inside_iterations_is_freed_when_the_job_ends(int count, int batchSize)
     {
+        using var allocations = new AllocationScope();
         int before = NativeAllocations.LiveCount;
         using var sums = new NativeArray<int>(count, Allocator.Persistent);
         JobScheduler.ScheduleParallelFor(new SumScratch { sums = sums }, count, batchSize).Complete();
@@ -44,6 +45,7 @@ public class JobAllocationTests
     [InlineData(true)]
     public void Scratch_is_freed_when_iterations_throw(bool parallel)
     {
+        using var allocations = new AllocationScope();
         var job = new ThrowAt { failing = [1, 40, 77] };
         var handle = parallel ? JobScheduler.ScheduleParallelFor(job, 100, 4) : JobScheduler.ScheduleFor(job, 100);
         Assert.Throws<InvalidOperationException>(handle.Complete);
@@ -53,6 +55,7 @@ public class JobAllocationTests
     [Fact]
     public void Forgotten_scratch_shows_in_the_live_count()
     {
+        using var allocations = new AllocationScope();
         var leaked = new ConcurrentBag<NativeArray<int>>();
         JobScheduler.ScheduleParallelFor(new Leak { leaked = leaked }, 20, 3).Complete();
         Assert.Equal(20, NativeAllocations.LiveCountOf(Allocator.TempJob));

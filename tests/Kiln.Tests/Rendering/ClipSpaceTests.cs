@@ -31,6 +31,7 @@ public class ClipSpaceTests
         var cam = MakeCamera(position, target);
         var (view, projection) = ClipSpace.ForCamera(cam, 540f / 960f);
         var rng = new Rng.Stream(7);
+        int compared = 0;
         for (int i = 0; i < 50; i++)
         {
             var p = target + new Vector3(rng.Range(-3f, 3f), rng.Range(-3f, 3f), rng.Range(-3f, 3f));
@@ -38,7 +39,9 @@ public class ClipSpaceTests
             if (expected.Z <= cam.NearClip) continue;
             var gl = ClipSpace.ToPixel(p, view, projection, 540, 960);
             Assert.True(Vector2.Distance(new Vector2(expected.X, expected.Y), gl) < 0.05f, $"{p}: camera {expected}, GL {gl}");
+            compared++;
         }
+        Assert.True(compared >= 25, $"only {compared} of 50 points lay in front of the camera");
     }
 
     [Fact]

@@ -126,6 +126,7 @@ public class ParticleSystemTests
         // Turned so that its up axis points along world +x.
         ps.Transform.EulerAngles = new Vector3(0, 0, -90);
         ps.Emit(50);
+        Assert.Equal(50, ps.ParticleCount);
         foreach (var p in ps.Particles)
         {
             var dir = Vector3.Normalize(p.Velocity);

@@ -131,19 +131,17 @@ public class PackagedFilesTests : IDisposable
     }
 
     [Fact]
-    public void The_default_reader_is_the_assets_folder_next_to_the_app_until_the_host_sets_one()
+    public void The_default_reader_is_the_assets_folder_next_to_the_app_unless_the_host_is_given_one()
     {
-        var before = PackagedFiles.Default;
-        try
+        Assert.Equal(Path.Combine(AppContext.BaseDirectory, "assets"), PackagedFiles.App.Root);
+        using (var plain = new Kiln.Hosts.HeadlessHost())
+            Assert.Same(PackagedFiles.App, PackagedFiles.Default);
+        using (var given = new Kiln.Hosts.HeadlessHost(setup: new EngineSetup { Files = files }))
         {
-            Assert.Equal(Path.Combine(AppContext.BaseDirectory, "assets"), before.Root);
-            PackagedFiles.Default = files;
             Assert.Same(files, PackagedFiles.Default);
             Assert.True(PackagedFiles.Default.Exists("a/b"));
         }
-        finally
-        {
-            PackagedFiles.Default = before;
-        }
+        // Without an engine on the thread code still reads the app's own files.
+        Assert.Same(PackagedFiles.App, PackagedFiles.Default);
     }
 }

@@ -11,7 +11,6 @@ public class UiTextureTests
     {
         Log.EchoToConsole = false;
         var dir = Path.Combine(Path.GetTempPath(), "kiln-ui-" + Guid.NewGuid().ToString("N"));
-        var saved = PackagedFiles.Default;
         try
         {
             Directory.CreateDirectory(Path.Combine(dir, "ui"));
@@ -19,7 +18,7 @@ public class UiTextureTests
             byte[] png = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R', 0, 0, 0, 3, 0, 0, 0, 2, 8, 6, 0, 0, 0];
             File.WriteAllBytes(Path.Combine(dir, "ui", "icon.png"), png);
             File.WriteAllText(Path.Combine(dir, "ui", "notes.png"), "not a picture");
-            PackagedFiles.Default = new PackagedFiles(dir);
+            using var host = new Kiln.Hosts.HeadlessHost(setup: new EngineSetup { Files = new PackagedFiles(dir) });
 
             using var icon = UiTexture.FromPackaged("ui/icon.png");
             Assert.NotNull(icon);
@@ -32,7 +31,6 @@ public class UiTextureTests
         }
         finally
         {
-            PackagedFiles.Default = saved;
             Directory.Delete(dir, recursive: true);
         }
     }

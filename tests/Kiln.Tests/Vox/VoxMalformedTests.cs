@@ -163,8 +163,9 @@ public class VoxMalformedTests
                 foreach (var v in model.Voxels)
                     Assert.True(model.Contains(v.X, v.Y, v.Z) && v.ColorIndex != 0, $"{what}: voxel {v} kept");
         }
-        catch (VoxFormatException)
+        catch (VoxFormatException e)
         {
+            Assert.StartsWith("VOX: ", e.Message);
         }
         catch (Exception e)
         {

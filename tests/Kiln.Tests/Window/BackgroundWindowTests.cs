@@ -9,6 +9,7 @@ namespace Kiln.Tests.Window;
 /// The background is drawn behind the opaque world (only where nothing covers it) and under
 /// what blends; the frame-time overlay draws its panel when switched on.
 /// </summary>
+[Collection(WindowCollection.Name)]
 [Forgerun.Testing.OwnsDisplay]
 public class BackgroundWindowTests
 {
@@ -53,8 +54,8 @@ public class BackgroundWindowTests
         var sky = shot.GetPixel((int)panePx.X + 110, (int)panePx.Y);
         var expected = new Color((sky.R + DemoScene.Blue.R) / 2, (sky.G + DemoScene.Blue.G) / 2, (sky.B + DemoScene.Blue.B) / 2);
         Assert.True(Near(shot.GetPixel((int)panePx.X, (int)panePx.Y), expected, 0.03f), $"pane pixel {shot.GetPixel((int)panePx.X, (int)panePx.Y)}, expected {expected}");
-        Assert.True(Near(shot.GetPixel(10, shot.Height - 2), RenderSettings.SkyTop, 0.08f), $"top pixel {shot.GetPixel(10, shot.Height - 2)}");
-        Assert.True(Near(shot.GetPixel(10, 2), RenderSettings.SkyHorizon, 0.03f), $"bottom pixel {shot.GetPixel(10, 2)}");
+        Assert.True(Near(shot.GetPixel(10, shot.Height - 2), new RenderLook().SkyTop, 0.08f), $"top pixel {shot.GetPixel(10, shot.Height - 2)}");
+        Assert.True(Near(shot.GetPixel(10, 2), new RenderLook().SkyHorizon, 0.03f), $"bottom pixel {shot.GetPixel(10, 2)}");
     }
 
     /// <summary>
@@ -194,7 +195,7 @@ public class BackgroundWindowTests
         }
         var off = Corner(false);
         var on = Corner(true);
-        Assert.True(Near(off, RenderSettings.SkyTop, 0.08f), $"without the overlay the corner shows the sky: {off}");
+        Assert.True(Near(off, new RenderLook().SkyTop, 0.08f), $"without the overlay the corner shows the sky: {off}");
         Assert.True(on.R + on.G + on.B < off.R + off.G + off.B - 0.3f, $"the overlay's dark panel is missing: {on} against {off}");
     }
 

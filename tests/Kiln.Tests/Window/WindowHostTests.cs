@@ -6,6 +6,7 @@ using Xunit;
 
 namespace Kiln.Tests.Window;
 
+[Collection(WindowCollection.Name)]
 [Forgerun.Testing.OwnsDisplay]
 public class WindowHostTests
 {
@@ -82,8 +83,14 @@ public class WindowHostTests
         Raylib.InitWindow(64, 64, "probe");
         Raylib.CloseWindow();
         var fullscreen = new WindowHost(new WindowOptions { Frames = 2, Antialiasing = false });
-        fullscreen.FrameDrawn += w => { if (w.FrameCount == 1) w.ToggleFullscreen(); };
+        bool leftFullscreen = false;
+        fullscreen.FrameDrawn += w =>
+        {
+            if (w.FrameCount == 1) w.ToggleFullscreen();
+            else leftFullscreen = w.IsFullscreen;
+        };
         Assert.Equal(0, fullscreen.Run(_ => Time.TargetFrameRate = 0));
+        Assert.True(leftFullscreen, "the earlier window never went fullscreen, so nothing was carried over");
 
         string? shown = null;
         bool wasFullscreen = true;

@@ -5,6 +5,7 @@ using Xunit;
 
 namespace Kiln.Tests.Window;
 
+[Collection(WindowCollection.Name)]
 [Forgerun.Testing.OwnsDisplay]
 public class WindowRenderingTests
 {
@@ -16,7 +17,7 @@ public class WindowRenderingTests
         var shot = WindowRun.Screenshot("demo", _ => DemoScene.Build(new Vector3(0, 3.5f, -9), new Vector3(0, 1, 0)), frames: 40,
             configure: h => h.FrameDrawn += w => sparksOnScreen = CountParticles(w.Engine!), antialiasing: true);
         // Top of the window: the sky colour; the sky darkens towards the top.
-        Assert.True(Near(shot.GetPixel(10, shot.Height - 2), RenderSettings.SkyTop, 0.08f), $"top pixel {shot.GetPixel(10, shot.Height - 2)}");
+        Assert.True(Near(shot.GetPixel(10, shot.Height - 2), new RenderLook().SkyTop, 0.08f), $"top pixel {shot.GetPixel(10, shot.Height - 2)}");
         Assert.True(shot.GetPixel(10, shot.Height - 2).B > shot.GetPixel(10, shot.Height - 60).B - 0.01f);
         Assert.True(DistinctColors(shot) > 200);
         Assert.True(sparksOnScreen > 0);

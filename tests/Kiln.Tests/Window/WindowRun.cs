@@ -30,7 +30,6 @@ internal static class WindowRun
         }
         finally
         {
-            RenderSettings.Reset();
             if (File.Exists(path)) File.Delete(path);
         }
     }

@@ -14,6 +14,8 @@ public class DemoAutoplayTests
         using var demo = new DemoHost(new Vector3(0f, 0.05f, -8f));
         using var log = Log.Capture();
         var whole = demo.Rig.Targets.Select(t => t.GetVoxelCount()).ToArray();
+        Assert.NotEmpty(whole);
+        Assert.All(whole, n => Assert.True(n > 0, "a model to break has no voxels"));
         var play = DemoScene.Autoplay(demo.Rig, demo.Input, 120f);
         Assert.True(HostClock.StepUntil(demo.Host, () => demo.Host.Engine.QuitRequested, 300), "the round did not end");
         Assert.True(play.Finished);

@@ -38,6 +38,7 @@ public class DemoBodyTests
         using var demo = new DemoHost(DemoHost.InFrontOf(front, 2f, sideways));
         var target = demo.Rig.Targets[index];
         int whole = target.GetVoxelCount();
+        Assert.True(whole > 0, $"{target.Name} has no voxels to keep clear of");
         // Three seconds of walking on, jumping all the while.
         demo.Input.PressKey(Key.W).PressKey(Key.Space).NextFrame();
         float nearest = float.MaxValue;

@@ -13,13 +13,9 @@ namespace Shardforge.Tests.Demo;
 /// </summary>
 sealed class DemoHost : IDisposable
 {
-    readonly PackagedFiles previousFiles = PackagedFiles.Default;
-
     public DemoHost(Vector3? playerAt = null, float yaw = 0f)
     {
-        PackagedFiles.Default = new PackagedFiles(Path.Combine(AppContext.BaseDirectory, "assets"));
-        Rng.Seed(1234);
-        Host = new HeadlessHost(960, 600);
+        Host = new HeadlessHost(960, 600, setup: new EngineSetup { Files = PackagedFiles.App, Seed = 1234 });
         var scenes = Host.Engine.Scenes;
         DemoScene.Register(scenes);
         scenes.Register(DemoScene.GroundScene, "Demo Ground", () =>
@@ -71,6 +67,5 @@ sealed class DemoHost : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        PackagedFiles.Default = previousFiles;
     }
 }

@@ -26,9 +26,11 @@ public class DemoTowerTests
     /// <summary>Every piece of the tower, still standing or fallen, inside the demo's ground and not flung off.</summary>
     static void AssertNothingFlew(DemoHost demo)
     {
-        foreach (var o in demo.Host.Engine.Scenes.Active.AllObjects())
-            if (o.Name.StartsWith("Watchtower", StringComparison.Ordinal) && o.Transform.Parent == null)
-                Assert.True(o.Transform.Position.Length() < 40f && o.Transform.Position.Y > -1f, $"{o.Name} got to {o.Transform.Position}");
+        var pieces = demo.Host.Engine.Scenes.Active.AllObjects()
+            .Where(o => o.Name.StartsWith("Watchtower", StringComparison.Ordinal) && o.Transform.Parent == null).ToList();
+        Assert.NotEmpty(pieces);
+        foreach (var o in pieces)
+            Assert.True(o.Transform.Position.Length() < 40f && o.Transform.Position.Y > -1f, $"{o.Name} got to {o.Transform.Position}");
     }
 
     [Theory]
@@ -78,6 +80,8 @@ public class DemoTowerTests
         // The collapse check and the rebuilds run on workers: waited for in real time, frame by frame.
         bool down = HostClock.StepUntil(demo.Host, () => TopOfTower(demo) < standing * 0.6f, 30);
         Assert.True(down, $"the tower still reaches {TopOfTower(demo):F1} m of its {standing:F1} m");
+        // Brought down, not wiped out: what stood and what fell is still there (no mesh at all reads as the lowest top).
+        Assert.True(TopOfTower(demo) > 0f, $"nothing of the tower is left: its top is at {TopOfTower(demo)}");
         demo.Host.RunSeconds(2f);
         AssertNothingFlew(demo);
     }

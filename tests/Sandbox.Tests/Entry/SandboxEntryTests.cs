@@ -21,20 +21,14 @@ public class SandboxEntryTests
     public void With_a_script_the_scene_opens_and_its_round_plays_until_it_quits(string which, string scene, string phase)
     {
         using var files = new VoxFiles();
-        var previous = PackagedFiles.Default;
         // The demo's models are packaged files; the viewer's model is a file the user names.
-        if (which == "demo") PackagedFiles.Default = new PackagedFiles(Path.Combine(AppContext.BaseDirectory, "assets"));
-        try
-        {
-            using var host = new HeadlessHost(960, 600);
-            var entry = Start(which, host, files, host.Input);
-            Assert.Equal(scene, host.Engine.Scenes.Active.Name);
-            Assert.Equal(phase, entry.Phase);
-            Assert.True(HostClock.StepUntil(host, () => entry.AutoplayPlaying, 60), "the round did not begin");
-            Assert.NotNull(host.Engine.Scenes.Active.Find(which == "demo" ? "Demo Autoplay" : "Viewer Autoplay"));
-            Assert.True(HostClock.StepUntil(host, () => host.Engine.QuitRequested, 300), "the round did not end");
-        }
-        finally { PackagedFiles.Default = previous; }
+        using var host = new HeadlessHost(960, 600, setup: which == "demo" ? new EngineSetup { Files = PackagedFiles.App } : files.Setup);
+        var entry = Start(which, host, files, host.Input);
+        Assert.Equal(scene, host.Engine.Scenes.Active.Name);
+        Assert.Equal(phase, entry.Phase);
+        Assert.True(HostClock.StepUntil(host, () => entry.AutoplayPlaying, 60), "the round did not begin");
+        Assert.NotNull(host.Engine.Scenes.Active.Find(which == "demo" ? "Demo Autoplay" : "Viewer Autoplay"));
+        Assert.True(HostClock.StepUntil(host, () => host.Engine.QuitRequested, 300), "the round did not end");
     }
 
     [Theory]
@@ -43,18 +37,12 @@ public class SandboxEntryTests
     public void Without_a_script_nothing_plays_and_the_scene_stays_open(string which)
     {
         using var files = new VoxFiles();
-        var previous = PackagedFiles.Default;
-        if (which == "demo") PackagedFiles.Default = new PackagedFiles(Path.Combine(AppContext.BaseDirectory, "assets"));
-        try
-        {
-            using var host = new HeadlessHost(960, 600);
-            var entry = Start(which, host, files, null);
-            host.RunSeconds(3f);
-            Assert.False(entry.AutoplayPlaying);
-            Assert.False(host.Engine.QuitRequested);
-            Assert.Null(host.Engine.Scenes.Active.Find("Demo Autoplay"));
-            Assert.Null(host.Engine.Scenes.Active.Find("Viewer Autoplay"));
-        }
-        finally { PackagedFiles.Default = previous; }
+        using var host = new HeadlessHost(960, 600, setup: which == "demo" ? new EngineSetup { Files = PackagedFiles.App } : files.Setup);
+        var entry = Start(which, host, files, null);
+        host.RunSeconds(3f);
+        Assert.False(entry.AutoplayPlaying);
+        Assert.False(host.Engine.QuitRequested);
+        Assert.Null(host.Engine.Scenes.Active.Find("Demo Autoplay"));
+        Assert.Null(host.Engine.Scenes.Active.Find("Viewer Autoplay"));
     }
 }

@@ -23,7 +23,7 @@ public class ModelViewerTests
             Placed(VoxFiles.Box(2, 2, 2), new Vector3(0, 0, 0)),
             Placed(VoxFiles.Box(3, 1, 1), new Vector3(10, 0, 0)),
             Placed(VoxFiles.Box(1, 1, 4), new Vector3(0, 10, 5)));
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         var viewer = ViewerScene.Build(Path.GetRelativePath(Environment.CurrentDirectory, path));
 
         Assert.True(HostClock.StepUntil(host, () => viewer.IsBuilt));
@@ -50,7 +50,7 @@ public class ModelViewerTests
     {
         using var files = new VoxFiles();
         string path = files.Write("two.vox", VoxFiles.Box(3, 2, 2), VoxFiles.Box(1, 1, 4));
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         var viewer = ViewerScene.Build(path);
         Assert.True(HostClock.StepUntil(host, () => viewer.IsBuilt));
         int quads = viewer.QuadCount;
@@ -78,7 +78,7 @@ public class ModelViewerTests
     {
         using var files = new VoxFiles();
         string path = files.Write("stack.vox", Placed(VoxFiles.Box(8, 8, 1), Vector3.Zero), Placed(VoxFiles.Box(2, 2, 4), new Vector3(1, 1, 3)));
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         var viewer = ViewerScene.Build(path);
         Assert.True(HostClock.StepUntil(host, () => viewer.IsBuilt));
 
@@ -93,7 +93,7 @@ public class ModelViewerTests
     {
         using var files = new VoxFiles();
         string path = files.Write("one.vox", VoxFiles.Box(5, 5, 5));
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         var viewer = ViewerScene.Build(path);
         Assert.True(HostClock.StepUntil(host, () => viewer.IsBuilt));
         var camera = viewer.OrbitCamera!.Transform;
@@ -118,7 +118,7 @@ public class ModelViewerTests
     {
         using var files = new VoxFiles();
         string path = files.WriteBytes("bad.vox", System.Text.Encoding.ASCII.GetBytes(content));
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         using var log = Log.Capture();
         var viewer = ViewerScene.Build(path);
         Assert.True(HostClock.StepUntil(host, () => viewer.Error != null));
@@ -146,7 +146,7 @@ public class ModelViewerTests
     {
         using var files = new VoxFiles();
         string path = files.Write("one.vox", VoxFiles.Box(1, 1, 1));
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         ViewerScene.Register(host.Engine.Scenes, 7, path);
 
         host.Engine.Scenes.LoadSceneNow(7);

@@ -12,7 +12,7 @@ public class ViewerAutoplayTests
     public void The_round_hits_in_every_mode_steps_the_frames_resets_and_quits()
     {
         using var files = new VoxFiles();
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         using var log = Log.Capture();
         var viewer = ViewerScene.Build(files.Write("frames.vox", VoxFiles.Box(12, 12, 12), VoxFiles.Box(12, 12, 10)));
         var play = ViewerScene.Autoplay(viewer, host.Input, 120f);

@@ -52,7 +52,7 @@ public class ViewerControlsTests
     public void A_right_or_middle_drag_pans_with_the_model_following_the_pointer(int button)
     {
         using var files = new VoxFiles();
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         var viewer = Open(host, files.Write("one.vox", VoxFiles.Box(6, 6, 6)));
         var target = viewer.Target;
         float yaw = viewer.Yaw, pitch = viewer.Pitch, distance = viewer.Distance;
@@ -71,7 +71,7 @@ public class ViewerControlsTests
     public void The_wheel_zooms_towards_the_pointer_and_V_puts_the_view_back()
     {
         using var files = new VoxFiles();
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         var viewer = Open(host, files.Write("one.vox", VoxFiles.Box(8, 8, 8)));
         var home = (viewer.Target, viewer.Yaw, viewer.Pitch, viewer.Distance);
         var corner = viewer.Models[0].meshFiler!.Transform.TransformPoint(new Vector3(7.5f, 7.5f, 7.5f));
@@ -95,7 +95,7 @@ public class ViewerControlsTests
     public void R_puts_back_the_models_and_the_view()
     {
         using var files = new VoxFiles();
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         var viewer = Open(host, files.Write("one.vox", VoxFiles.Box(8, 8, 8)));
         var home = (viewer.Target, viewer.Yaw, viewer.Pitch, viewer.Distance);
         host.Tap(ScreenOf(viewer, viewer.Target));
@@ -103,6 +103,9 @@ public class ViewerControlsTests
         DragWith(host, 1, new Vector2(270, 480), new Vector2(200, 400));
         host.Input.ScrollBy(-2).NextFrame();
         host.Step();
+        // Something to put back: voxels gone and the view moved.
+        Assert.True(HostClock.StepUntil(host, () => viewer.VoxelCount < 512), "the hit took no voxels out");
+        Assert.NotEqual(home, (viewer.Target, viewer.Yaw, viewer.Pitch, viewer.Distance));
 
         host.Input.TapKey(Key.R).NextFrame();
         host.Step();
@@ -114,7 +117,7 @@ public class ViewerControlsTests
     public void A_file_without_a_scene_shows_its_frames_one_at_a_time_and_left_right_step_through_them()
     {
         using var files = new VoxFiles();
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         var viewer = Open(host, files.Write("walk.vox", VoxFiles.Box(4, 4, 4), VoxFiles.Box(4, 4, 5), VoxFiles.Box(4, 4, 6)));
         Assert.Equal(3, viewer.FrameCount);
 
@@ -156,7 +159,7 @@ public class ViewerControlsTests
     public void The_first_strength_leaves_a_mark_to_scale_with_the_model(int x, int y, int z, float expected)
     {
         using var files = new VoxFiles();
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         var viewer = Open(host, files.Write("slab.vox", VoxFiles.Box(x, y, z)));
         Assert.Equal(expected, viewer.Strength, 0.1f);
         // The overlay names the mode by the key that chooses it.
@@ -168,7 +171,7 @@ public class ViewerControlsTests
     public void F12_asks_the_window_for_a_screenshot_in_the_data_folder_and_Escape_quits()
     {
         using var files = new VoxFiles();
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         var viewer = Open(host, files.Write("one.vox", VoxFiles.Box(4, 4, 4)));
         viewer.ScreenshotFolder = files.Root;
         using var log = Log.Capture();
@@ -190,7 +193,7 @@ public class ViewerControlsTests
     public void The_open_file_is_read_again_when_it_changes_on_disk_keeping_the_view()
     {
         using var files = new VoxFiles();
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         string path = files.Write("live.vox", VoxFiles.Box(4, 4, 4));
         var current = Registered(host, path);
         var first = current();
@@ -210,7 +213,7 @@ public class ViewerControlsTests
     public void A_vox_file_dropped_onto_the_window_opens_and_anything_else_is_refused_with_a_note()
     {
         using var files = new VoxFiles();
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         var current = Registered(host, files.Write("a.vox", VoxFiles.Box(4, 4, 4)));
         string other = files.Write("b.vox", VoxFiles.Box(3, 3, 3));
         string picture = files.WriteBytes("c.png", [1, 2, 3]);

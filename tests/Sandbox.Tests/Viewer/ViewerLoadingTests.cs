@@ -10,6 +10,7 @@ using Xunit;
 namespace Shardforge.Tests.Viewer;
 
 /// <summary>Files users bring: whatever they are, the window keeps drawing and ends with what the file shows or a message.</summary>
+[Collection(ProcessWideCollection.Name)]
 public class ViewerLoadingTests
 {
     static ModelViewer Open(HeadlessHost host, string path, Action<ModelViewer>? setUp = null)
@@ -117,7 +118,7 @@ public class ViewerLoadingTests
     {
         using var files = new VoxFiles();
         string path = files.Write("big.vox", VoxFiles.Box(64, 64, 64));
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         var viewer = ViewerScene.Build(path);
         host.Step();
 
@@ -132,7 +133,7 @@ public class ViewerLoadingTests
     {
         using var files = new VoxFiles();
         string path = files.Write("box.vox", VoxFiles.Box(8, 8, 8));
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         using var log = Log.Capture();
         var viewer = Open(host, path, v => v.MaxFileBytes = 1024);
 
@@ -145,7 +146,7 @@ public class ViewerLoadingTests
         // 48 models declaring 256³ cells each in a couple of kilobytes.
         using var files = new VoxFiles();
         string path = files.Write("huge.vox", Enumerable.Range(0, 48).Select(_ => new VoxModel(256, 256, 256)).ToArray());
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         using var log = Log.Capture();
         var viewer = Open(host, path);
 
@@ -165,7 +166,7 @@ public class ViewerLoadingTests
         byte[] bytes = WithTwoPlacements(VoxWriter.Write(file));
         using var files = new VoxFiles();
         string path = files.WriteBytes("twice.vox", bytes);
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         var viewer = Open(host, path);
 
         Assert.Null(viewer.Error);
@@ -214,7 +215,7 @@ public class ViewerLoadingTests
     {
         using var files = new VoxFiles();
         string path = files.Write("one.vox", VoxFiles.Box(4, 4, 6));
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         var viewer = Open(host, path);
 
         // The file's −y side (a VOX editor's front) stands towards world +z: the camera is on that side.

@@ -29,7 +29,7 @@ public class ViewerSandboxTests
     {
         using var files = new VoxFiles();
         string path = files.Write("box.vox", VoxFiles.Box(8, 8, 8));
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         using var log = Log.Capture();
         var viewer = Open(host, path);
         var model = viewer.Models[0];
@@ -81,7 +81,7 @@ public class ViewerSandboxTests
     {
         using var files = new VoxFiles();
         string path = files.Write("box.vox", VoxFiles.Box(4, 4, 4));
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         var viewer = Open(host, path);
         var middle = ScreenOf(viewer, viewer.Target);
 
@@ -99,7 +99,7 @@ public class ViewerSandboxTests
     {
         using var files = new VoxFiles();
         string path = files.Write("two.vox", VoxFiles.Box(3, 3, 3), VoxFiles.Box(2, 2, 2));
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         var viewer = Open(host, path);
 
         foreach (var (key, mode) in new[] { (Key.Digit2, VoxelObject.DestructionType.ActiveVoxelRemoval), (Key.Digit3, VoxelObject.DestructionType.FragmentationRemoval), (Key.Digit1, VoxelObject.DestructionType.PassiveVoxelRemoval) })
@@ -137,7 +137,7 @@ public class ViewerSandboxTests
         using var files = new VoxFiles();
         string path = files.Write("block.vox", VoxFiles.Box(4, 4, 4));
         File.WriteAllText(FragmentFile.PathNextTo(path, 0)!, FragmentFile.Format([Enumerable.Range(0, 32).ToArray(), Enumerable.Range(32, 32).ToArray()]));
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         using var log = Log.Capture();
         var viewer = Open(host, path);
 
@@ -154,7 +154,7 @@ public class ViewerSandboxTests
         using var files = new VoxFiles();
         string path = files.Write("block.vox", VoxFiles.Box(6, 6, 6));
         File.WriteAllText(FragmentFile.PathNextTo(path, 0)!, "0,1,2;3,x,5");
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         using var log = Log.Capture();
         var viewer = Open(host, path);
 
@@ -178,7 +178,7 @@ public class ViewerSandboxTests
         using var files = new VoxFiles();
         string path = files.Write("sparse.vox", model);
         File.WriteAllText(FragmentFile.PathNextTo(path, 0)!, FragmentFile.Format(Enumerable.Range(0, 4096).Select(i => new[] { i })));
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         using var log = Log.Capture();
         var viewer = Open(host, path);
 
@@ -199,7 +199,7 @@ public class ViewerSandboxTests
     {
         using var files = new VoxFiles();
         string path = files.Write("box.vox", VoxFiles.Box(6, 6, 6));
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         using var log = Log.Capture();
         var viewer = Open(host, path);
         host.PressKey(mode);
@@ -222,7 +222,7 @@ public class ViewerSandboxTests
         // send a cube off at 80 units a second.
         using var files = new VoxFiles();
         string path = files.Write("slab.vox", VoxFiles.Box(32, 32, 8));
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         var viewer = Open(host, path);
         host.PressKey(Key.Digit2);
 
@@ -250,7 +250,7 @@ public class ViewerSandboxTests
                     if (((x + y + z) & 1) == 0) checkers.Voxels.Add(new Kiln.Vox.VoxVoxel((byte)x, (byte)y, (byte)z, 1));
         using var files = new VoxFiles();
         string path = files.Write("two.vox", VoxFiles.Box(4, 4, 4), checkers);
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         var viewer = Open(host, path);
 
         Assert.NotNull(viewer.Models[0].meshFiler!.GetComponent<Kiln.Physics.MeshCollider>());
@@ -262,7 +262,7 @@ public class ViewerSandboxTests
     {
         using var files = new VoxFiles();
         string path = files.Write("column.vox", VoxFiles.Box(3, 3, 15));
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         var viewer = Open(host, path);
         host.PressKey(Key.C);
 

@@ -5,6 +5,7 @@ using Xunit;
 
 namespace Shardforge.Tests.Viewer;
 
+[Collection(WindowCollection.Name)]
 [Forgerun.Testing.OwnsDisplay]
 public class ViewerWindowTests
 {
@@ -52,7 +53,6 @@ public class ViewerWindowTests
         }
         finally
         {
-            RenderSettings.Reset();
             if (File.Exists(shot)) File.Delete(shot);
         }
     }
@@ -100,7 +100,6 @@ public class ViewerWindowTests
         }
         finally
         {
-            RenderSettings.Reset();
             if (File.Exists(shot)) File.Delete(shot);
         }
     }

@@ -14,14 +14,13 @@ namespace Shardforge.Tests.Collapse;
 /// </summary>
 sealed class BarScene : IDisposable
 {
-    readonly AudioBackend previousBackend = AudioSettings.Backend;
     readonly VoxFiles files = new();
 
-    public BarScene(VoxModel model, VoxelObject settings, VoxelObject.DestructionType mode = VoxelObject.DestructionType.PassiveVoxelRemoval)
+    public BarScene(VoxModel model, VoxelObject settings, VoxelObject.DestructionType mode = VoxelObject.DestructionType.PassiveVoxelRemoval, int? seed = null)
     {
-        AudioSettings.Backend = AudioBackend.Silent;
         files.Write("bar.vox", model);
-        Host = new HeadlessHost();
+        Host = new HeadlessHost(setup: new EngineSetup { Files = files.Files, Seed = seed });
+        AudioSettings.Backend = AudioBackend.Silent;
         Object = Add("Bar", settings, mode);
     }
 
@@ -74,6 +73,5 @@ sealed class BarScene : IDisposable
     {
         Host.Dispose();
         files.Dispose();
-        AudioSettings.Backend = previousBackend;
     }
 }

@@ -5,6 +5,7 @@ using Xunit;
 
 namespace Shardforge.Tests.Collapse;
 
+[Collection(ProcessWideCollection.Name)]
 public class CollapseFillTests
 {
     static List<int> Check(int[] v, Int3 size)
@@ -105,6 +106,7 @@ public class CollapseFillTests
     [Fact]
     public void The_check_runs_on_a_worker_and_is_released_once()
     {
+        using var allocations = new AllocationScope();
         int before = NativeAllocations.LiveCount;
         CollapseBuilder builder;
         using (var gate = new WorkerGate())
@@ -127,6 +129,7 @@ public class CollapseFillTests
     [Fact]
     public void A_snapshot_that_is_not_the_grids_size_is_refused()
     {
+        using var allocations = new AllocationScope();
         int before = NativeAllocations.LiveCount;
         Assert.Throws<ArgumentNullException>(() => new CollapseBuilder(null!, new Int3(1, 1, 1)));
         Assert.Throws<ArgumentException>(() => new CollapseBuilder([1, 1], new Int3(3, 1, 1)));

@@ -9,6 +9,7 @@ using Xunit;
 
 namespace Shardforge.Tests.Collapse;
 
+[Collection(ProcessWideCollection.Name)]
 public class CollapseStepTests
 {
     static Mesh? PieceMesh(SceneObject piece) => piece.GetComponentInChildren<MeshFilter>(true)?.Mesh;
@@ -21,6 +22,7 @@ public class CollapseStepTests
     [InlineData(9, new[] { 2, 6 }, new[] { 3, 4, 5 }, new[] { 0, 1, 7, 8 })]
     public void Groups_cut_off_fall_away_as_pieces_and_the_largest_stays(int bar, int[] hits, int[] kept, int[] fallen)
     {
+        using var allocations = new AllocationScope();
         using var scene = new BarScene(BarScene.Bar(bar), new VoxelObject { collapse = true, debug = true });
         var vo = scene.Object;
         using var log = Log.Capture();
@@ -174,6 +176,7 @@ public class CollapseStepTests
     [Fact]
     public void A_check_whose_job_was_released_is_dropped_and_the_next_check_runs()
     {
+        using var allocations = new AllocationScope();
         using var scene = new BarScene(BarScene.Bar(6), new VoxelObject { collapse = true, loadingTime = 100000 });
         var vo = scene.Object;
         using (var gate = new WorkerGate())
@@ -202,6 +205,7 @@ public class CollapseStepTests
     [Fact]
     public void A_column_cut_loose_from_the_packaged_ground_falls_as_one_piece()
     {
+        using var allocations = new AllocationScope();
         var settings = new VoxelObject { collapse = true, destructionType = VoxelObject.DestructionType.PassiveVoxelRemoval };
         settings.destructionGS.minCollisionMag = 0f;
         settings.destructionGS.collisionStrength = 1f;

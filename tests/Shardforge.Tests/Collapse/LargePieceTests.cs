@@ -95,6 +95,7 @@ public class LargePieceTests
     [Fact]
     public void A_piece_or_a_fragment_takes_16_bit_indices_only_while_its_vertices_fit_them()
     {
+        using var allocations = new AllocationScope();
         using var host = new HeadlessHost();
         int before = NativeAllocations.LiveCount;
         ModelVoxel[] Layer(int side) =>

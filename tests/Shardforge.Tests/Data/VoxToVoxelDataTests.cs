@@ -47,7 +47,9 @@ public class VoxToVoxelDataTests
         if (place == 0) model.voxels.RemoveAt(0);
         using var capture = Log.Capture();
 
-        var error = Assert.ThrowsAny<Exception>(() => VoxToVoxelData.GenerateVoxelData(model));
+        // The conversion's own refusal, not whatever a write outside the grid would have thrown.
+        var error = Assert.Throws<InvalidDataException>(() => VoxToVoxelData.GenerateVoxelData(model));
+        Assert.Contains($"({px}, {py}, {pz}) lies outside the model size", error.Message);
 
         string warning = Assert.Single(capture.Messages(LogLevel.Warning));
         string prefix = $"Error sorting Voxel Array! \n Voxel: {place}, Array Position: {px}/{py}/{pz}";

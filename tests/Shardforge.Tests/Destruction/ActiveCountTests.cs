@@ -14,9 +14,8 @@ public class ActiveCountTests
     [Fact]
     public void The_running_count_follows_every_writer_of_the_grid()
     {
-        Rng.Seed(11);
         const int bar = 24;
-        using var scene = new BarScene(BarScene.Bar(bar), new VoxelObject { isResetable = true, collapse = true, destroyDestructionPercentage = true });
+        using var scene = new BarScene(BarScene.Bar(bar), new VoxelObject { isResetable = true, collapse = true, destroyDestructionPercentage = true }, seed: 11);
         var vo = scene.Object;
         Assert.Equal(bar, vo.initialVoxelCount);
         // The share each hit reports is the one a full count at that moment gives.

@@ -6,8 +6,11 @@ namespace Shardforge.Tests.Destruction;
 
 public class DebrisBudgetTests
 {
+    // A cube that has gone is parked in the pool (switched off) or destroyed: either way it is no longer debris in the scene.
     static List<SceneObject> Cubes(VoxelObject vo) =>
-        vo.SceneObject.Scene.RootObjects.Where(o => o.GetComponent<DebrisCube>() != null && !o.IsDestroyed).ToList();
+        vo.SceneObject.Scene.RootObjects.Where(o => o.GetComponent<DebrisCube>() is { IsParked: false } && !o.IsDestroyed).ToList();
+
+    static bool Gone(SceneObject cube) => cube.IsDestroyed || cube.GetComponent<DebrisCube>() is null or { IsParked: true };
 
     [Theory]
     // No budget: the debris stays. A count limit keeps the newest; a lifetime removes them all.
@@ -55,7 +58,8 @@ public class DebrisBudgetTests
         Assert.InRange(oldest.Transform.LocalScale.X, 0.3f, 0.7f);
         Assert.Equal(1f, newest.Transform.LocalScale.X);
         scene.Host.RunSeconds(0.3f);
-        Assert.True(oldest.IsDestroyed);
-        Assert.False(newest.IsDestroyed);
+        Assert.True(Gone(oldest));
+        Assert.False(oldest.ActiveInHierarchy);
+        Assert.False(Gone(newest));
     }
 }

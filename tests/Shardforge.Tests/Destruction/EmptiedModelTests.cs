@@ -9,6 +9,7 @@ using Xunit;
 namespace Shardforge.Tests.Destruction;
 
 /// <summary>The hit that leaves a model without voxels, and hits on a model that never had any.</summary>
+[Collection(ProcessWideCollection.Name)]
 public class EmptiedModelTests
 {
     [Theory]
@@ -41,7 +42,7 @@ public class EmptiedModelTests
     {
         using var files = new VoxFiles();
         files.Write("empty.vox", new VoxModel(3, 3, 3));
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         var vo = new VoxelObject
         {
             path = "empty.vox",

@@ -30,8 +30,7 @@ public class FragmentationRemovalTests
     [InlineData(7f, 4)]
     public void Relative_size_cuts_chunks_of_the_rounded_size_that_fly_off_as_pieces(float strength, int size)
     {
-        Rng.Seed(3);
-        using var scene = new GroundScene(Chunking());
+        using var scene = new GroundScene(Chunking(), seed: 3);
         var vo = scene.Ground;
         vo.relativeSize = true;
         vo.destructionGS.collisionStrength = 1f;
@@ -89,8 +88,7 @@ public class FragmentationRemovalTests
     {
         List<int> Run()
         {
-            Rng.Seed(42);
-            using var scene = new GroundScene(Chunking(resetable: false));
+            using var scene = new GroundScene(Chunking(resetable: false), seed: 42);
             var before = scene.Snapshot();
             scene.Ground.AddDestruction(1f, scene.World(16, 16, 11), Vector3.UnitY);
             scene.Settle();
@@ -128,6 +126,7 @@ public class FragmentationRemovalTests
     [Fact]
     public void Destroying_the_pieces_and_the_object_leaves_no_native_allocation()
     {
+        using var allocations = new AllocationScope();
         int before = NativeAllocations.LiveCount;
         using (var scene = new GroundScene(Chunking()))
         {

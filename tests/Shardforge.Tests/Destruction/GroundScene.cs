@@ -14,12 +14,10 @@ sealed class GroundScene : IDisposable
 {
     public const string Path = "models/run/ground_block.vox";
     public const int Cells = 32 * 32 * 12;
-    readonly AudioBackend previousBackend = AudioSettings.Backend;
-
-    public GroundScene(VoxelObject settings)
+    public GroundScene(VoxelObject settings, int? seed = null)
     {
+        Host = new HeadlessHost(setup: new EngineSetup { Seed = seed });
         AudioSettings.Backend = AudioBackend.Silent;
-        Host = new HeadlessHost();
         settings.path = Path;
         settings.destructible = true;
         Ground = new SceneObject("Ground").AddComponent(settings);
@@ -46,6 +44,5 @@ sealed class GroundScene : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        AudioSettings.Backend = previousBackend;
     }
 }

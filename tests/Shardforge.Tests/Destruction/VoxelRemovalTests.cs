@@ -269,6 +269,7 @@ public class VoxelRemovalTests
     [Fact]
     public void Destroying_the_object_after_hits_leaves_no_native_allocation()
     {
+        using var allocations = new AllocationScope();
         int before = NativeAllocations.LiveCount;
         using (var scene = new GroundScene(new VoxelObject { destructionType = VoxelObject.DestructionType.ActiveVoxelRemoval, generationType = VoxelObject.GenerationType.Fast }))
         {

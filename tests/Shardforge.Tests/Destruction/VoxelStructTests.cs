@@ -52,6 +52,7 @@ public class VoxelStructTests
     [Fact]
     public void The_one_frame_variant_takes_its_mesh_in_the_next_frame_and_waits_switched_off()
     {
+        using var allocations = new AllocationScope();
         using var host = new HeadlessHost();
         int before = NativeAllocations.LiveCount;
         var owner = new SceneObject("Owner").AddComponent<VoxelObject>();
@@ -73,6 +74,7 @@ public class VoxelStructTests
     [Fact]
     public void A_piece_destroyed_while_its_job_runs_releases_its_containers()
     {
+        using var allocations = new AllocationScope();
         using var host = new HeadlessHost();
         int before = NativeAllocations.LiveCount;
         var pieceObject = new SceneObject("Piece");

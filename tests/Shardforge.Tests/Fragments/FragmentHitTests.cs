@@ -17,12 +17,10 @@ public class FragmentHitTests
     /// <summary>A headless host with the packaged wall as a destructible object of the fragment mode, built and shown.</summary>
     sealed class WallScene : IDisposable
     {
-        readonly AudioBackend previousBackend = AudioSettings.Backend;
-
         public WallScene(Action<VoxelObject>? set = null)
         {
-            AudioSettings.Backend = AudioBackend.Silent;
             Host = new HeadlessHost();
+            AudioSettings.Backend = AudioBackend.Silent;
             Log = Kiln.Log.Capture();
             var settings = new VoxelObject { path = WallPath, destructible = true, destructionType = VoxelObject.DestructionType.PreCalculatedFragments };
             settings.destructionSS.collisionClip.Clear();
@@ -58,7 +56,6 @@ public class FragmentHitTests
         {
             Log.Dispose();
             Host.Dispose();
-            AudioSettings.Backend = previousBackend;
         }
     }
 
@@ -78,6 +75,7 @@ public class FragmentHitTests
     [InlineData(0.4f, 3)]
     public void A_job_searched_hit_releases_the_nearest_fragments_with_their_voxels(float strength, int count)
     {
+        using var allocations = new AllocationScope();
         using var scene = new WallScene();
         var vo = scene.Wall;
         int live = NativeAllocations.LiveCount;
@@ -204,6 +202,7 @@ public class FragmentHitTests
     [Fact]
     public void Releasing_the_jobs_during_a_running_search_clears_it_so_the_next_hit_need_not_wait()
     {
+        using var allocations = new AllocationScope();
         using var scene = new WallScene();
         var vo = scene.Wall;
         int live = NativeAllocations.LiveCount;
@@ -267,8 +266,8 @@ public class FragmentHitTests
     {
         using var files = new VoxFiles();
         files.Write("cube.vox", VoxFiles.Box(2, 2, 2));
+        using var host = new HeadlessHost(setup: files.Setup);
         AudioSettings.Backend = AudioBackend.Silent;
-        using var host = new HeadlessHost();
         var vo = new SceneObject("Cube").AddComponent(new VoxelObject
         {
             path = "cube.vox", destructible = true, destructionType = VoxelObject.DestructionType.PreCalculatedFragments,

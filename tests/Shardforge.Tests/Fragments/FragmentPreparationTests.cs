@@ -28,10 +28,11 @@ public class FragmentPreparationTests
     [Fact]
     public void A_fragment_file_gives_hidden_fragment_objects_with_mesh_collider_and_body()
     {
+        using var allocations = new AllocationScope();
         using var files = new VoxFiles();
         files.Write("box.vox", VoxFiles.Box(4, 2, 2));
         WriteText(files, "box_0.txt", "0,1;2,3,6,7;4,5,8,9,10,11,12,13,14,15;");
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         int live = NativeAllocations.LiveCount;
         using var log = Log.Capture();
         var vo = Load("box.vox");
@@ -82,12 +83,13 @@ public class FragmentPreparationTests
         using var files = new VoxFiles();
         files.Write("box.vox", VoxFiles.Box(4, 3, 2));
         WriteText(files, "box_0.txt", "0,1,5;6,7,10,11,14,15,19,23");
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         var vo = Load("box.vox", set: v => v.objectScale = 2f);
         vo.Transform.Position = new Vector3(4, 1, -3);
         vo.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(-1.05f, 0.2f, 0.1f);
         host.Step(2);
 
+        Assert.Equal(2, vo.Fragments.Count);
         foreach (var t in vo.Fragments)
         {
             var fragment = t.SceneObject.GetComponent<VoxelFragment>()!;
@@ -111,7 +113,7 @@ public class FragmentPreparationTests
         files.Write("pair.vox", VoxFiles.Box(2, 1, 1), VoxFiles.Box(3, 1, 1));
         WriteText(files, "pair_0.txt", "1;0");
         WriteText(files, "pair_1.txt", "2,1,0");
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         var root = new SceneObject("Root");
         var vo = Load("pair.vox");
         vo.Transform.SetParent(root.Transform);
@@ -134,7 +136,7 @@ public class FragmentPreparationTests
         using var files = new VoxFiles();
         files.Write("box.vox", VoxFiles.Box(4, 2, 2));
         WriteText(files, "box_0.txt", text);
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         using var log = Log.Capture();
         var vo = Load("box.vox");
         host.Step(2);
@@ -155,7 +157,7 @@ public class FragmentPreparationTests
         using var files = new VoxFiles();
         files.Write("sparse.vox", model);
         WriteText(files, "sparse_0.txt", FragmentFile.Format(Enumerable.Range(0, 512).Select(i => new[] { i })));
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         using var log = Log.Capture();
         var vo = Load("sparse.vox");
         host.Step(2);
@@ -174,7 +176,7 @@ public class FragmentPreparationTests
         using var files = new VoxFiles();
         files.Write("box.vox", VoxFiles.Box(2, 1, 1));
         WriteText(files, "box_0.txt", "0;" + new string(' ', 5000) + "1");
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         using var log = Log.Capture();
         var vo = Load("box.vox");
         host.Step(2);
@@ -189,7 +191,7 @@ public class FragmentPreparationTests
     {
         using var files = new VoxFiles();
         files.Write("box.vox", VoxFiles.Box(6, 5, 4));
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         using var log = Log.Capture();
         Rng.Seed(5);
         var vo = Load("box.vox");
@@ -207,7 +209,7 @@ public class FragmentPreparationTests
     {
         using var files = new VoxFiles();
         files.Write("box.vox", VoxFiles.Box(2, 2, 2));
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         using var log = Log.Capture();
         var vo = Load("box.vox", set: v => { v.destructionPFS.fragSphereRadiusMin = 0; v.destructionPFS.fragSphereRadiusMax = 0.5f; });
         host.Step(2);
@@ -225,7 +227,7 @@ public class FragmentPreparationTests
     {
         using var files = new VoxFiles();
         files.Write("box.vox", VoxFiles.Box(2, 2, 2));
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         using var log = Log.Capture();
         var vo = Load("box.vox", set: v => { v.destructible = destructible; v.destructionType = type; });
         host.Step(2);
@@ -240,7 +242,7 @@ public class FragmentPreparationTests
         using var files = new VoxFiles();
         files.Write("box.vox", VoxFiles.Box(4, 4, 2));
         WriteText(files, "box_0.txt", "0,1,4,5;2,3;6,7,8,9,10,11,12,13,14,15,16,17,18,19,20,21,22,23,24,25,26,27,28,29,30,31");
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         var vo = Load("box.vox", set: v => v.pivotType = VoxelObject.PivotType.Center);
         host.Step(2);
         var t = vo.fragmentsT![1];
@@ -266,7 +268,7 @@ public class FragmentPreparationTests
     {
         using var files = new VoxFiles();
         files.Write("box.vox", VoxFiles.Box(3, 3, 3));
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         var vo = Load("box.vox");
         host.Step(2);
         var first = vo.fragmentsT!;

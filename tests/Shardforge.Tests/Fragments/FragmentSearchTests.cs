@@ -14,6 +14,7 @@ public class FragmentSearchTests
     [Fact]
     public void A_search_for_more_than_there_are_gives_all_nearest_first_then_empty_slots()
     {
+        using var allocations = new AllocationScope();
         using var host = new HeadlessHost();
         int live = NativeAllocations.LiveCount;
         using var search = new FragmentBuilder(At(new Vector3(5, 0, 0), new Vector3(1, 0, 0)), 3, Vector3.Zero);
@@ -56,6 +57,7 @@ public class FragmentSearchTests
     [Fact]
     public void Disposing_without_taking_the_result_releases_both_containers_once()
     {
+        using var allocations = new AllocationScope();
         using var host = new HeadlessHost();
         int live = NativeAllocations.LiveCount;
         var search = new FragmentBuilder(At(Vector3.One, Vector3.Zero), 1, Vector3.Zero);

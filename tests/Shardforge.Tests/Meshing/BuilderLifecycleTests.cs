@@ -41,6 +41,7 @@ public class BuilderLifecycleTests
     [MemberData(nameof(Kinds), MemberType = typeof(MeshFixtures))]
     public void Every_path_releases_every_container(BuilderKind kind)
     {
+        using var allocations = new AllocationScope();
         int before = NativeAllocations.LiveCount;
         VoxelData grid = RandomGrid(3, 10, 9, 8);
 
@@ -64,6 +65,7 @@ public class BuilderLifecycleTests
     [MemberData(nameof(Kinds), MemberType = typeof(MeshFixtures))]
     public void A_mesh_that_cannot_be_built_is_logged_and_none_is_returned(BuilderKind kind)
     {
+        using var allocations = new AllocationScope();
         int before = NativeAllocations.LiveCount;
         // 3,456 solid cells with six quads each: far more vertices than 16-bit indices can address.
         VoxelData grid = Checkerboard(24, 24, 12);
@@ -83,6 +85,7 @@ public class BuilderLifecycleTests
     [MemberData(nameof(Kinds), MemberType = typeof(MeshFixtures))]
     public void A_restarted_builder_builds_again_with_the_same_container_objects(BuilderKind kind)
     {
+        using var allocations = new AllocationScope();
         int before = NativeAllocations.LiveCount;
         VoxelMeshBuilder builder = kind switch
         {
@@ -154,6 +157,7 @@ public class BuilderLifecycleTests
     [Fact]
     public void A_job_given_too_small_a_buffer_counts_the_overflow_but_writes_no_slot_past_the_end()
     {
+        using var allocations = new AllocationScope();
         VoxelData grid = Grid(1, 1, 1, (_, _, _) => Red);
         var blocks = new TempBlock[1];
         MeshBuilder.CullVoxels(grid, blocks);
@@ -243,6 +247,7 @@ public class BuilderLifecycleTests
     [Fact]
     public void Each_slice_iteration_emits_only_the_faces_of_its_own_plane()
     {
+        using var allocations = new AllocationScope();
         VoxelData grid = RandomGrid(8, 4, 2, 3, fill: 0.7);
         List<Quad> all = Reference(grid);
         using var builder = new MeshBuilderParallel();
@@ -329,6 +334,7 @@ public class BuilderLifecycleTests
     [Fact]
     public void A_builder_dropped_without_Dispose_is_released_by_its_finalizer()
     {
+        using var allocations = new AllocationScope();
         int before = NativeAllocations.LiveCount;
         StartAndDrop(RandomGrid(4, 6, 6, 6));
 

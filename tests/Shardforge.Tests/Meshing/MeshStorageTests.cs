@@ -45,6 +45,7 @@ public class MeshStorageTests
     [MemberData(nameof(QuadBufferKinds))]
     public void Rebuilds_of_other_sizes_give_the_reference_quads_on_the_kept_arrays(BuilderKind kind, bool atStart)
     {
+        using var allocations = new AllocationScope();
         using var storage = new VoxelMeshStorage();
         // Large (parallel fill), then smaller (stale quads behind the mesh), then larger again (grows).
         VoxelData[] grids = [RandomGrid(7, 24, 20, 22), RandomGrid(8, 9, 7, 8), Checkerboard(5, 5, 5), RandomGrid(9, 30, 28, 26, fill: 0.3)];
@@ -77,6 +78,7 @@ public class MeshStorageTests
     [Fact]
     public void A_storage_lent_to_a_running_build_cannot_be_lent_again_or_disposed()
     {
+        using var allocations = new AllocationScope();
         var storage = new VoxelMeshStorage();
         VoxelData grid = RandomGrid(4, 6, 6, 6);
         var first = new MeshBuilder();
@@ -117,6 +119,7 @@ public class MeshStorageTests
     [Fact]
     public void A_build_lent_a_storage_that_fails_leaves_its_mesh_empty()
     {
+        using var allocations = new AllocationScope();
         using var storage = new VoxelMeshStorage();
         Mesh mesh = BuildInto(BuilderKind.Normal, Checkerboard(4, 4, 4), storage, atStart: true)!;
         int version = mesh.Version;

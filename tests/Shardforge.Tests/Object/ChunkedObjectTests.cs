@@ -11,20 +11,15 @@ namespace Shardforge.Tests.Object;
 
 public class ChunkedObjectTests : IDisposable
 {
-    readonly AudioBackend previousBackend = AudioSettings.Backend;
     readonly HeadlessHost host;
 
     public ChunkedObjectTests()
     {
-        AudioSettings.Backend = AudioBackend.Silent;
         host = new HeadlessHost();
+        AudioSettings.Backend = AudioBackend.Silent;
     }
 
-    public void Dispose()
-    {
-        host.Dispose();
-        AudioSettings.Backend = previousBackend;
-    }
+    public void Dispose() => host.Dispose();
 
     /// <summary>A hilly ground of 28 × 22 × 14 cells, coloured in bands by height (converter colours).</summary>
     static ParsedModel Hills()
@@ -166,7 +161,9 @@ public class ChunkedObjectTests : IDisposable
         Assert.True(vo.destructible);
         Assert.Equal(loaded, ShownFaces(vo));
         // Every chunk shows through its filter and collides again.
-        foreach (var filter in vo.meshFiler!.SceneObject.GetComponentsInChildren<MeshFilter>().Where(f => f != vo.meshFiler))
+        var chunkFilters = vo.meshFiler!.SceneObject.GetComponentsInChildren<MeshFilter>().Where(f => f != vo.meshFiler).ToList();
+        Assert.True(chunkFilters.Count > 1, $"{chunkFilters.Count} chunk filters");
+        foreach (var filter in chunkFilters)
         {
             Assert.True(filter.Mesh is { VertexCount: > 0 });
             Assert.Same(filter.Mesh, filter.GetComponent<MeshCollider>()!.Mesh);

@@ -29,7 +29,7 @@ public class FurtherModelSettingsTests
     {
         using var files = new VoxFiles();
         files.Write("two.vox", VoxFiles.Box(1, 1, 1), VoxFiles.Box(2, 1, 1));
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         var parent = new SceneObject("Parent");
         var vo = new SceneObject("Model", parent.Transform).AddComponent(new VoxelObject
         {

@@ -12,22 +12,18 @@ namespace Shardforge.Tests.Object;
 /// change; these tests compare that input with the cells after every kind of write, and check that
 /// a rebuild then lends it instead of copying cells.
 /// </summary>
+[Collection(ProcessWideCollection.Name)]
 public class KeptInputTests : IDisposable
 {
-    readonly AudioBackend previousBackend = AudioSettings.Backend;
     readonly HeadlessHost host;
 
     public KeptInputTests()
     {
-        AudioSettings.Backend = AudioBackend.Silent;
         host = new HeadlessHost();
+        AudioSettings.Backend = AudioBackend.Silent;
     }
 
-    public void Dispose()
-    {
-        host.Dispose();
-        AudioSettings.Backend = previousBackend;
-    }
+    public void Dispose() => host.Dispose();
 
     /// <summary>A 24 × 18 × 12 block of cells with a tunnel through it, coloured in bands along x.</summary>
     static ParsedModel Block()

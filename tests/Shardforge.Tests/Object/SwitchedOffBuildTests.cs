@@ -6,6 +6,7 @@ using Xunit;
 namespace Shardforge.Tests.Object;
 
 /// <summary>A voxel object switched off and on again around its first mesh build.</summary>
+[Collection(ProcessWideCollection.Name)]
 public class SwitchedOffBuildTests
 {
     [Theory]
@@ -16,7 +17,7 @@ public class SwitchedOffBuildTests
     {
         using var files = new VoxFiles();
         files.Write("box.vox", VoxFiles.Box(4, 4, 4));
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         var parent = new SceneObject("Shelf");
         var vo = new SceneObject("Model", parent.Transform).AddComponent(new VoxelObject { path = "box.vox", loadingTime = 1000 });
         var switched = throughParent ? parent : vo.SceneObject;
@@ -46,7 +47,7 @@ public class SwitchedOffBuildTests
     {
         using var files = new VoxFiles();
         files.Write("box.vox", size == 0 ? new VoxModel(2, 2, 2) : VoxFiles.Box(size, size, size));
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         int fullyDestructed = 0;
         var vo = new SceneObject("Model").AddComponent(new VoxelObject
         {

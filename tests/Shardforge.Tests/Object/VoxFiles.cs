@@ -4,22 +4,32 @@ using Kiln.Vox;
 namespace Shardforge.Tests.Object;
 
 /// <summary>
-/// A temporary packaged-files folder that the engine reads while the fixture lives: it becomes
-/// <see cref="PackagedFiles.Default"/> and the previous reader comes back on dispose.
+/// A temporary packaged-files folder that an engine reads while the fixture lives: a host made
+/// with <see cref="Setup"/> reads it, and so does the engine already running on the thread (its
+/// previous reader comes back on dispose).
 /// </summary>
 sealed class VoxFiles : IDisposable
 {
-    readonly PackagedFiles previous;
+    readonly Kiln.Engine? running;
+    readonly PackagedFiles? previous;
 
     public VoxFiles()
     {
         Root = Path.Combine(Path.GetTempPath(), "shardforge-vox-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Root);
-        previous = PackagedFiles.Default;
-        PackagedFiles.Default = new PackagedFiles(Root);
+        Files = new PackagedFiles(Root);
+        running = Kiln.Engine.CurrentOrNull;
+        if (running != null)
+        {
+            previous = running.Files;
+            running.Files = Files;
+        }
     }
 
     public string Root { get; }
+    public PackagedFiles Files { get; }
+    /// <summary>For a host that reads these files.</summary>
+    public Kiln.EngineSetup Setup => new() { Files = Files };
 
     /// <summary>Writes a VOX file holding <paramref name="models"/> at <paramref name="relative"/> and returns its full path.</summary>
     public string Write(string relative, params VoxModel[] models)
@@ -98,7 +108,7 @@ sealed class VoxFiles : IDisposable
 
     public void Dispose()
     {
-        PackagedFiles.Default = previous;
+        if (running != null && previous != null && running.Files == Files) running.Files = previous;
         try { Directory.Delete(Root, recursive: true); }
         catch (IOException) { }
     }

@@ -115,6 +115,7 @@ public class VoxModelReaderTests
         using var files = new VoxFiles();
         files.Write("models/two.vox", VoxFiles.Box(2, 1, 1));
         files.WriteBytes("models/bad.vox", "nonsense"u8.ToArray());
+        using var host = new Kiln.Hosts.HeadlessHost(setup: files.Setup);
         using var log = Log.Capture();
 
         Assert.Equal(2, VoxModelReader.ReadFile("models/two.vox")!.models[0].voxels.Count);

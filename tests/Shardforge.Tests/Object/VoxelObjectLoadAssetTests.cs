@@ -11,7 +11,7 @@ public class VoxelObjectLoadAssetTests
     {
         using var files = new VoxFiles();
         files.Write("models/pair.vox", VoxFiles.Box(1, 1, 1), VoxFiles.Box(2, 2, 2));
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         var vo = new SceneObject("Loader").AddComponent(new VoxelObject { notBuildOnStart = true });
         ParsedVoxFile? got = null;
 
@@ -27,7 +27,7 @@ public class VoxelObjectLoadAssetTests
     public void A_failed_request_logs_both_errors_and_never_calls_back(string path, string reason)
     {
         using var files = new VoxFiles();
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         var vo = new SceneObject("Loader").AddComponent(new VoxelObject { notBuildOnStart = true });
         bool called = false;
         using var log = Log.Capture();
@@ -48,7 +48,7 @@ public class VoxelObjectLoadAssetTests
     {
         using var files = new VoxFiles();
         files.WriteBytes("bad.vox", "VOX junk"u8.ToArray());
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         var vo = new SceneObject("Loader").AddComponent(new VoxelObject { notBuildOnStart = true });
         bool called = false;
         using var log = Log.Capture();

@@ -16,7 +16,7 @@ public class VoxelObjectLoadingTests
     {
         using var files = new VoxFiles();
         files.Write("multi.vox", VoxFiles.Box(1, 1, 1), VoxFiles.Box(2, 1, 1), VoxFiles.Box(3, 1, 1));
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         var level = new SceneObject("Level");
         var ground = new SceneObject("Ground", level.Transform);
         ground.Transform.LocalPosition = new Vector3(3, 1, 2);
@@ -60,7 +60,7 @@ public class VoxelObjectLoadingTests
     {
         using var files = new VoxFiles();
         files.Write("multi.vox", VoxFiles.Box(1, 1, 1), VoxFiles.Box(2, 2, 1), VoxFiles.Box(3, 1, 1));
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         var root = new SceneObject("Root");
         var obj = new SceneObject("Ground", root.Transform);
         var vo = Add(obj, new VoxelObject { path = "multi.vox", buildEntire = false, buildModel = 1 });
@@ -80,7 +80,7 @@ public class VoxelObjectLoadingTests
     {
         using var files = new VoxFiles();
         files.Write("multi.vox", VoxFiles.Box(1, 1, 1), VoxFiles.Box(2, 1, 1), VoxFiles.Box(3, 1, 1));
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         var obj = new SceneObject("Ground");
         var vo = Add(obj, new VoxelObject { path = "multi.vox", buildEntire = false, buildModel = buildModel });
         using var log = Log.Capture();
@@ -95,7 +95,7 @@ public class VoxelObjectLoadingTests
     public void A_missing_file_logs_the_warning_and_builds_nothing()
     {
         using var files = new VoxFiles();
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         var obj = new SceneObject("Ground");
         var vo = Add(obj, new VoxelObject { path = "models/nowhere.vox" });
         using var log = Log.Capture();
@@ -111,7 +111,7 @@ public class VoxelObjectLoadingTests
     {
         using var files = new VoxFiles();
         files.Write("one.vox", VoxFiles.Box(1, 1, 1));
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         var obj = new SceneObject("Ground");
         Add(obj, new VoxelObject { path = "one.vox", notBuildOnStart = true, destructionCount = 4 });
         host.Step(2);
@@ -146,7 +146,7 @@ public class VoxelObjectLoadingTests
     {
         using var files = new VoxFiles();
         files.Write("empty.vox", new Kiln.Vox.VoxModel(3, 3, 3));
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         var obj = new SceneObject("Ground");
         int raised = 0;
         var onFull = new SceneEvent();
@@ -171,7 +171,7 @@ public class VoxelObjectLoadingTests
     {
         using var files = new VoxFiles();
         files.Write("tower.vox", VoxFiles.Box(1, 1, 3));
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         var material = new Material(Color.White);
         var obj = new SceneObject("Tower");
         var vo = Add(obj, new VoxelObject
@@ -206,7 +206,7 @@ public class VoxelObjectLoadingTests
     {
         using var files = new VoxFiles();
         files.Write("box.vox", VoxFiles.Box(2, 3, 2));
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         var obj = new SceneObject("Box");
         var vo = Add(obj, new VoxelObject { path = "box.vox", isResetable = true, destroyDestructionPercentage = true, destructible = true });
         var clips = vo.destructionSS.collisionClip;
@@ -229,7 +229,7 @@ public class VoxelObjectLoadingTests
     {
         using var files = new VoxFiles();
         files.Write("box.vox", VoxFiles.Box(1, 1, 1));
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         new SceneObject("Sounds").AddComponent<SoundManager>();
         var vo = Add(new SceneObject("Box"), new VoxelObject { path = "box.vox", destructible = true });
         using var log = Log.Capture();
@@ -258,7 +258,7 @@ public class VoxelObjectLoadingTests
     {
         using var files = new VoxFiles();
         files.Write("box.vox", VoxFiles.Box(2, 3, 4));
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         Add(new SceneObject("Box"), new VoxelObject { path = "box.vox", debug = true, loadingTime = 0 });
         using var log = Log.Capture();
         host.Step();

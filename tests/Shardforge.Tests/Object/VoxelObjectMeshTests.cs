@@ -8,6 +8,7 @@ using Xunit;
 
 namespace Shardforge.Tests.Object;
 
+[Collection(ProcessWideCollection.Name)]
 public class VoxelObjectMeshTests
 {
     /// <summary>Opens a worker gate in its Update of one chosen frame, after Start and before routines resume.</summary>
@@ -40,7 +41,7 @@ public class VoxelObjectMeshTests
     {
         using var files = new VoxFiles();
         files.Write("box.vox", VoxFiles.Box(4, 4, 4));
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         using var gate = new WorkerGate();
         var vo = Load("box.vox", new VoxelObject { loadingTime = loadingTime });
         vo.SceneObject.AddComponent(new GateOpener { gate = gate, openInFrame = loadingTime });
@@ -64,7 +65,7 @@ public class VoxelObjectMeshTests
     {
         using var files = new VoxFiles();
         files.Write("box.vox", VoxFiles.Box(4, 4, 4));
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         var vo = Load("box.vox", new VoxelObject { loadingTime = 0 });
         vo.SceneObject.AddComponent(new ProbeInUpdate { vo = vo });
         host.Step();
@@ -86,7 +87,7 @@ public class VoxelObjectMeshTests
     {
         using var files = new VoxFiles();
         files.Write("cube.vox", VoxFiles.Box(2, 2, 2));
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         var vo = Load("cube.vox", new VoxelObject { pivotType = pivot, generationType = VoxelObject.GenerationType.Normal });
         vo.Transform.Position = new Vector3(5, 1, -2);
         host.Step(2);
@@ -108,7 +109,7 @@ public class VoxelObjectMeshTests
     {
         using var files = new VoxFiles();
         files.Write("cube.vox", VoxFiles.Box(2, 2, 2));
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         var vo = Load("cube.vox", new VoxelObject());
         host.Step(2);
 
@@ -123,7 +124,7 @@ public class VoxelObjectMeshTests
     {
         using var files = new VoxFiles();
         files.Write("box.vox", VoxFiles.Box(2, 2, 2));
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         var vo = Load("box.vox", new VoxelObject { delayRecalculation = delayRecalculation });
         host.Step(2);
         var debris = new SceneObject("Debris");
@@ -144,9 +145,10 @@ public class VoxelObjectMeshTests
     [InlineData(VoxelObject.GenerationType.Safe)]
     public void Overlapping_rebuilds_each_use_their_own_builder_and_both_finish(VoxelObject.GenerationType kind)
     {
+        using var allocations = new AllocationScope();
         using var files = new VoxFiles();
         files.Write("box.vox", VoxFiles.Box(3, 3, 3));
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         var vo = Load("box.vox", new VoxelObject { generationType = kind, loadingTime = 1000 });
         Assert.True(HostClock.StepUntil(host, () => vo.meshFiler?.Mesh != null));
         var first = vo.meshFiler!.Mesh!;
@@ -183,7 +185,7 @@ public class VoxelObjectMeshTests
     {
         using var files = new VoxFiles();
         files.Write("box.vox", VoxFiles.Box(3, 3, 3));
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         var vo = Load("box.vox", new VoxelObject { generationType = VoxelObject.GenerationType.Normal, loadingTime = 1000 });
         Assert.True(HostClock.StepUntil(host, () => vo.meshFiler?.Mesh != null));
 
@@ -220,7 +222,7 @@ public class VoxelObjectMeshTests
     {
         using var files = new VoxFiles();
         files.Write("box.vox", VoxFiles.Box(3, 3, 3));
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         var vo = Load("box.vox", new VoxelObject { generationType = kind });
         Assert.True(HostClock.StepUntil(host, () => vo.meshFiler?.Mesh != null));
         var collider = vo.meshFiler!.GetComponent<MeshCollider>()!;
@@ -262,9 +264,10 @@ public class VoxelObjectMeshTests
     [Fact]
     public void A_rebuild_that_finishes_first_is_not_replaced_by_the_older_first_build()
     {
+        using var allocations = new AllocationScope();
         using var files = new VoxFiles();
         files.Write("big.vox", VoxFiles.Checker(40));
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         var vo = Load("big.vox", new VoxelObject { loadingTime = 100000, use32BitInt = true });
         Routine rebuild;
         using (var gate = new WorkerGate())
@@ -296,7 +299,7 @@ public class VoxelObjectMeshTests
     {
         using var files = new VoxFiles();
         files.Write("box.vox", VoxFiles.Box(3, 1, 1));
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         var vo = Load("box.vox", new VoxelObject { generationType = VoxelObject.GenerationType.Normal });
         host.Step(2);
         var before = vo.meshFiler!.Mesh!;
@@ -317,9 +320,10 @@ public class VoxelObjectMeshTests
     [Fact]
     public void Releasing_the_builders_while_a_run_polls_ends_that_run_without_a_mesh()
     {
+        using var allocations = new AllocationScope();
         using var files = new VoxFiles();
         files.Write("box.vox", VoxFiles.Box(2, 2, 2));
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         var vo = Load("box.vox", new VoxelObject { loadingTime = 1000 });
         Routine run;
         using (var gate = new WorkerGate())
@@ -342,9 +346,10 @@ public class VoxelObjectMeshTests
     [Fact]
     public void Destroying_the_object_while_its_job_runs_releases_every_container()
     {
+        using var allocations = new AllocationScope();
         using var files = new VoxFiles();
         files.Write("big.vox", VoxFiles.Checker(24));
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(setup: files.Setup);
         var vo = Load("big.vox", new VoxelObject { loadingTime = 1000, generationType = VoxelObject.GenerationType.Fast });
         using (var gate = new WorkerGate())
         {
@@ -363,9 +368,10 @@ public class VoxelObjectMeshTests
     [Fact]
     public void Quitting_while_builds_are_pending_releases_every_container()
     {
+        using var allocations = new AllocationScope();
         using var files = new VoxFiles();
         files.Write("multi.vox", VoxFiles.Checker(16), VoxFiles.Checker(12), VoxFiles.Box(5, 5, 5));
-        var host = new HeadlessHost();
+        var host = new HeadlessHost(setup: files.Setup);
         using (var gate = new WorkerGate())
         {
             Load("multi.vox", new VoxelObject { loadingTime = 1000 });

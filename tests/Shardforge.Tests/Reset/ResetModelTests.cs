@@ -11,6 +11,7 @@ using Mode = Shardforge.VoxelObject.DestructionType;
 
 namespace Shardforge.Tests.Reset;
 
+[Collection(ProcessWideCollection.Name)]
 public class ResetModelTests
 {
     static bool AllActive(VoxelObject vo) => vo.data.Blocks.All(b => b.active);
@@ -39,6 +40,7 @@ public class ResetModelTests
     [InlineData(Mode.FragmentationRemoval)]
     public void A_reset_right_after_a_hit_stops_it_and_shows_the_loaded_model(Mode mode)
     {
+        using var allocations = new AllocationScope();
         using var scene = new BarScene(BarScene.Bar(6), new VoxelObject { isResetable = true }, mode);
         var vo = scene.Object;
         int events = 0;
@@ -157,6 +159,7 @@ public class ResetModelTests
     [Fact]
     public void A_reset_during_a_collapse_check_drops_the_check()
     {
+        using var allocations = new AllocationScope();
         using var scene = new BarScene(BarScene.Bar(6), new VoxelObject { isResetable = true, collapse = true, loadingTime = 100000 });
         var vo = scene.Object;
         using (var gate = new WorkerGate())
@@ -181,39 +184,31 @@ public class ResetModelTests
     [InlineData(false)]
     public void Released_fragments_go_back_to_their_holder_when_fragments_are_removed(bool removeFragments)
     {
-        var previous = AudioSettings.Backend;
+        using var host = new HeadlessHost();
         AudioSettings.Backend = AudioBackend.Silent;
-        try
+        var settings = new VoxelObject { path = "models/demo/wall.vox", destructible = true, isResetable = true, destructionType = Mode.PreCalculatedFragments };
+        settings.destructionSS.collisionClip.Clear();
+        var wall = new SceneObject("Wall").AddComponent(settings);
+        Assert.True(HostClock.StepUntil(host, () => wall.meshFiler?.Mesh != null && wall.LiveBuilderCount == 0));
+        var loaded = wall.meshFiler!.Mesh!.Vertices;
+        var loadedCells = wall.data.Blocks.Select(b => b.active).ToArray();
+
+        wall.AddDestruction(1f, wall.fragmentsT![5].Position, Vector3.UnitY);
+        Assert.True(HostClock.StepUntil(host, () => wall.destructionCount == 0 && wall.recalculationI is not { IsRunning: true }));
+        var released = wall.fragmentsT.Where(t => t.SceneObject.ActiveSelf).ToList();
+        Assert.NotEmpty(released);
+        Assert.All(released, t => Assert.Null(t.Parent));
+
+        wall.ResetModel(removeFragments);
+        Assert.True(HostClock.StepUntil(host, () => wall.LiveBuilderCount == 0));
+        host.Step();
+
+        Assert.Equal(loadedCells, wall.data.Blocks.Select(b => b.active));
+        Assert.Equal(loaded, wall.meshFiler.Mesh!.Vertices);
+        foreach (var t in released)
         {
-            using var host = new HeadlessHost();
-            var settings = new VoxelObject { path = "models/demo/wall.vox", destructible = true, isResetable = true, destructionType = Mode.PreCalculatedFragments };
-            settings.destructionSS.collisionClip.Clear();
-            var wall = new SceneObject("Wall").AddComponent(settings);
-            Assert.True(HostClock.StepUntil(host, () => wall.meshFiler?.Mesh != null && wall.LiveBuilderCount == 0));
-            var loaded = wall.meshFiler!.Mesh!.Vertices;
-            var loadedCells = wall.data.Blocks.Select(b => b.active).ToArray();
-
-            wall.AddDestruction(1f, wall.fragmentsT![5].Position, Vector3.UnitY);
-            Assert.True(HostClock.StepUntil(host, () => wall.destructionCount == 0 && wall.recalculationI is not { IsRunning: true }));
-            var released = wall.fragmentsT.Where(t => t.SceneObject.ActiveSelf).ToList();
-            Assert.NotEmpty(released);
-            Assert.All(released, t => Assert.Null(t.Parent));
-
-            wall.ResetModel(removeFragments);
-            Assert.True(HostClock.StepUntil(host, () => wall.LiveBuilderCount == 0));
-            host.Step();
-
-            Assert.Equal(loadedCells, wall.data.Blocks.Select(b => b.active));
-            Assert.Equal(loaded, wall.meshFiler.Mesh!.Vertices);
-            foreach (var t in released)
-            {
-                Assert.Equal(!removeFragments, t.SceneObject.ActiveSelf);
-                Assert.Equal(removeFragments ? wall.fragmentParent : null, t.Parent);
-            }
-        }
-        finally
-        {
-            AudioSettings.Backend = previous;
+            Assert.Equal(!removeFragments, t.SceneObject.ActiveSelf);
+            Assert.Equal(removeFragments ? wall.fragmentParent : null, t.Parent);
         }
     }
 

@@ -6,6 +6,7 @@ using Xunit;
 
 namespace Shardforge.Tests.Reset;
 
+[Collection(ProcessWideCollection.Name)]
 public class TeardownTests
 {
     public enum Ending { Destroyed, Quit }
@@ -15,6 +16,7 @@ public class TeardownTests
     [InlineData(Ending.Quit)]
     public void Ending_an_object_while_its_jobs_run_releases_every_container(Ending ending)
     {
+        using var allocations = new AllocationScope();
         var scene = new BarScene(BarScene.Bar(8), new VoxelObject { collapse = true, loadingTime = 100000 });
         try
         {

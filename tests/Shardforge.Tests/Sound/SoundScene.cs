@@ -8,12 +8,11 @@ namespace Shardforge.Tests.Sound;
 /// <summary>A headless host on the silent backend with a sound manager and clips of known length.</summary>
 sealed class SoundScene : IDisposable
 {
-    readonly AudioBackend previous = AudioSettings.Backend;
 
     public SoundScene(params Shardforge.Sound[] sounds)
     {
-        AudioSettings.Backend = AudioBackend.Silent;
         Host = new HeadlessHost();
+        AudioSettings.Backend = AudioBackend.Silent;
         Manager = new SceneObject("Sound manager").AddComponent(new SoundManager { sounds = sounds });
     }
 
@@ -43,6 +42,5 @@ sealed class SoundScene : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        AudioSettings.Backend = previous;
     }
 }
