@@ -11,7 +11,7 @@ namespace Forgerun.Testing;
 [AttributeUsage(AttributeTargets.Class | AttributeTargets.Method)]
 public sealed class OwnsDisplayAttribute : BeforeAfterTestAttribute
 {
-    // Tests inside one assembly run one at a time, so one slot per process is enough.
+    // Window tests of one assembly run one at a time (their collection), so one slot per process is enough.
     static FileStream? held;
 
     public override void Before(MethodInfo methodUnderTest)

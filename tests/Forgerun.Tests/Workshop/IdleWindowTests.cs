@@ -13,6 +13,7 @@ namespace Forgerun.Tests.Workshop;
 /// drawing (frames are skipped, the input is still read), and a real pointer movement wakes it:
 /// the next frame is drawn, with the START button's pulse and the forge's sparks started again.
 /// </summary>
+[Collection(WindowCollection.Name)]
 [OwnsDisplay]
 public class IdleWindowTests
 {

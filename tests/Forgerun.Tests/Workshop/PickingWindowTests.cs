@@ -15,6 +15,7 @@ namespace Forgerun.Tests.Workshop;
 /// top-row item, which sits in front of the item of the row below on the screen, lifts that
 /// top-row item.
 /// </summary>
+[Collection(WindowCollection.Name)]
 [OwnsDisplay]
 public class PickingWindowTests
 {

@@ -9,6 +9,7 @@ namespace Kiln.Tests.Audio;
 /// The automatic backend: headless it never touches a device; with a window it uses the device if
 /// one starts and otherwise falls back to the silent backend. Either way timing is the game clock's.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public sealed class AudioBackendTests
 {
     // Every engine starts on the automatic backend.

@@ -4,6 +4,7 @@ using Xunit;
 namespace Kiln.Tests.Collections;
 
 /// <summary>Released large blocks are kept and handed out again, without ever counting as live containers.</summary>
+[Collection(ProcessWideCollection.Name)]
 public class LargeBlockReuseTests : IDisposable
 {
     const int Megabyte = 1 << 20;

@@ -133,6 +133,15 @@ public class EngineStateTests
     }
 
     [Fact]
+    public void Every_test_counts_its_containers_in_a_scope_of_its_own()
+    {
+        var scope = AllocationScope.Current;
+        Assert.NotNull(scope);
+        using var array = new NativeArray<int>(1, Allocator.Persistent);
+        Assert.Equal(1, scope.LiveCount);
+    }
+
+    [Fact]
     public void An_allocation_scope_and_a_log_capture_see_their_own_code_and_its_jobs_only()
     {
         var kept = new System.Collections.Concurrent.ConcurrentBag<NativeArray<int>>();

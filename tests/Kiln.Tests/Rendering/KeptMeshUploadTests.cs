@@ -7,6 +7,7 @@ using Xunit;
 namespace Kiln.Tests.Rendering;
 
 /// <summary>Two meshes on kept arrays shown in turn, as a voxel object rebuilds: uploads follow the contents exactly.</summary>
+[Collection(WindowCollection.Name)]
 [Forgerun.Testing.OwnsDisplay]
 public class KeptMeshUploadTests
 {

@@ -49,6 +49,9 @@ public class PrimitivesTests
     {
         var cube = Primitives.Cube();
         var given = cube.Normals.ToArray();
+        Assert.Equal(24, given.Length);
+        // Cleared first: a recalculation that left the normals alone would otherwise match.
+        cube.Normals = new Vector3[given.Length];
         cube.RecalculateNormals();
         for (int i = 0; i < given.Length; i++) AssertNear(given[i], cube.Normals[i], $"vertex {i}");
     }

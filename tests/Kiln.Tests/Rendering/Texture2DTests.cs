@@ -5,6 +5,7 @@ using Xunit;
 
 namespace Kiln.Tests.Rendering;
 
+[Collection(WindowCollection.Name)]
 public class Texture2DTests
 {
     [Fact]

@@ -4,6 +4,7 @@ using Xunit;
 
 namespace Kiln.Tests.Storage;
 
+[Collection(ProcessWideCollection.Name)]
 public class DataDirectoryTests
 {
     // The engine names no application: every folder name comes from the identity passed in.

@@ -9,6 +9,7 @@ namespace Kiln.Tests.Window;
 /// The background is drawn behind the opaque world (only where nothing covers it) and under
 /// what blends; the frame-time overlay draws its panel when switched on.
 /// </summary>
+[Collection(WindowCollection.Name)]
 [Forgerun.Testing.OwnsDisplay]
 public class BackgroundWindowTests
 {

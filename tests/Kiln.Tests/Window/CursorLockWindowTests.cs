@@ -8,6 +8,7 @@ namespace Kiln.Tests.Window;
 /// reaches the "Mouse X" axis and clicks still arrive; unlocking hands the cursor back; with
 /// Escape's pause switched off, Escape is left to the game.
 /// </summary>
+[Collection(WindowCollection.Name)]
 [Forgerun.Testing.OwnsDisplay]
 public class CursorLockWindowTests
 {

@@ -8,6 +8,7 @@ namespace Kiln.Tests.Window;
 /// Painted colours reach the screen as painted: the face of a voxel turned most to the light shows
 /// its palette colour exactly, and the other faces show it darkened by one ratio for all channels.
 /// </summary>
+[Collection(WindowCollection.Name)]
 [Forgerun.Testing.OwnsDisplay]
 public class LitColourWindowTests
 {

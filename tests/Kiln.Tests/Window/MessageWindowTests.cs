@@ -3,6 +3,7 @@ using Xunit;
 
 namespace Kiln.Tests.Window;
 
+[Collection(WindowCollection.Name)]
 [Forgerun.Testing.OwnsDisplay]
 public class MessageWindowTests
 {

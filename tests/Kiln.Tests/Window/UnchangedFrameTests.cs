@@ -11,6 +11,7 @@ namespace Kiln.Tests.Window;
 /// kind of change (in the scene, in the UI, particles coming and going) is drawn in its own frame,
 /// input is still read while nothing is drawn, and a window uncovered by the window system is drawn again.
 /// </summary>
+[Collection(WindowCollection.Name)]
 [Forgerun.Testing.OwnsDisplay]
 public class UnchangedFrameTests
 {

@@ -9,6 +9,7 @@ namespace Kiln.Tests.Window;
 /// update, so the whole press and release reach the window inside one frame's event poll: the
 /// case that plain per-frame polling loses.
 /// </summary>
+[Collection(WindowCollection.Name)]
 [Forgerun.Testing.OwnsDisplay]
 public class WindowInputTests
 {

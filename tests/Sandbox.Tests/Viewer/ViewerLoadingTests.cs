@@ -10,6 +10,7 @@ using Xunit;
 namespace Shardforge.Tests.Viewer;
 
 /// <summary>Files users bring: whatever they are, the window keeps drawing and ends with what the file shows or a message.</summary>
+[Collection(ProcessWideCollection.Name)]
 public class ViewerLoadingTests
 {
     static ModelViewer Open(HeadlessHost host, string path, Action<ModelViewer>? setUp = null)

@@ -5,6 +5,7 @@ using Xunit;
 
 namespace Shardforge.Tests.Viewer;
 
+[Collection(WindowCollection.Name)]
 [Forgerun.Testing.OwnsDisplay]
 public class ViewerWindowTests
 {

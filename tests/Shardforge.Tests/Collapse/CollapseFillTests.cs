@@ -5,6 +5,7 @@ using Xunit;
 
 namespace Shardforge.Tests.Collapse;
 
+[Collection(ProcessWideCollection.Name)]
 public class CollapseFillTests
 {
     static List<int> Check(int[] v, Int3 size)

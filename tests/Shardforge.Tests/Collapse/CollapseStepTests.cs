@@ -9,6 +9,7 @@ using Xunit;
 
 namespace Shardforge.Tests.Collapse;
 
+[Collection(ProcessWideCollection.Name)]
 public class CollapseStepTests
 {
     static Mesh? PieceMesh(SceneObject piece) => piece.GetComponentInChildren<MeshFilter>(true)?.Mesh;

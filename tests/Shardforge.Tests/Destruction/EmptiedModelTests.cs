@@ -9,6 +9,7 @@ using Xunit;
 namespace Shardforge.Tests.Destruction;
 
 /// <summary>The hit that leaves a model without voxels, and hits on a model that never had any.</summary>
+[Collection(ProcessWideCollection.Name)]
 public class EmptiedModelTests
 {
     [Theory]

@@ -6,6 +6,7 @@ using Xunit;
 namespace Shardforge.Tests.Destruction;
 
 /// <summary>A ground switched off in the middle of a hit and switched on again.</summary>
+[Collection(ProcessWideCollection.Name)]
 public class SwitchedOffHitTests
 {
     [Theory]

@@ -6,6 +6,7 @@ using Xunit;
 namespace Shardforge.Tests.Object;
 
 /// <summary>A voxel object switched off and on again around its first mesh build.</summary>
+[Collection(ProcessWideCollection.Name)]
 public class SwitchedOffBuildTests
 {
     [Theory]

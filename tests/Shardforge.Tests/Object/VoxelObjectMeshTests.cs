@@ -8,6 +8,7 @@ using Xunit;
 
 namespace Shardforge.Tests.Object;
 
+[Collection(ProcessWideCollection.Name)]
 public class VoxelObjectMeshTests
 {
     /// <summary>Opens a worker gate in its Update of one chosen frame, after Start and before routines resume.</summary>

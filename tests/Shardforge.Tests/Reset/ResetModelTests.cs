@@ -11,6 +11,7 @@ using Mode = Shardforge.VoxelObject.DestructionType;
 
 namespace Shardforge.Tests.Reset;
 
+[Collection(ProcessWideCollection.Name)]
 public class ResetModelTests
 {
     static bool AllActive(VoxelObject vo) => vo.data.Blocks.All(b => b.active);

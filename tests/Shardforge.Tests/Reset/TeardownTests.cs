@@ -6,6 +6,7 @@ using Xunit;
 
 namespace Shardforge.Tests.Reset;
 
+[Collection(ProcessWideCollection.Name)]
 public class TeardownTests
 {
     public enum Ending { Destroyed, Quit }
