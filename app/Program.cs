@@ -209,7 +209,8 @@ return exit;
 void RecordFrame(double milliseconds, (double, double, double)? split = null)
 {
     if (frameLog == null || !Engine.HasCurrent) return;
-    var gm = GameManager.I;
+    // The demo and the viewer have no game manager.
+    var gm = EngineInstance<GameManager>.Value;
     bool live = gm != null && !gm.IsDestroyed;
     string phase = live ? gm!.currentGamePhase.ToString() : sandbox?.Phase ?? "Boot";
     // The first level counts as loaded once its run has begun: the voxel grounds are then built and

@@ -14,10 +14,12 @@ namespace Forgerun.Bench;
 /// colliders through the headless host, whole (<c>Chunk</c> 0) or in chunks of that edge. Rebuilds
 /// are polled (never waited for) so the frame thread only does its own work.
 /// <c>HitToMeshShown</c>: the hit until its mesh is shown (frames back to back while the workers
-/// build); alongside, the frame thread's own time in it (the hit call and every frame until the
-/// mesh is shown, less what the same number of idle frames cost) is summed and printed at the end
-/// ("frame thread per hit"), with the frames it took. <c>IdleFrame</c>: one frame with nothing to
-/// do. Each operation starts from the loaded cells: the crater is put back and the object told so.
+/// build); alongside, the frame thread's own time for the hit is summed and printed at the end
+/// ("frame thread per hit"): the hit call, and what the frame that starts the rebuild and the
+/// frame that shows it took beyond an idle frame (the frames between only poll the job); then,
+/// of the frames until every collider has taken its new mesh in, what they took beyond an idle frame.
+/// <c>IdleFrame</c>: one frame with nothing to do. Each operation starts from the loaded cells: the
+/// crater is put back and the object told so.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 30, iterationCount: 30, invocationCount: 1)]
 public class ChunkedHitBenchmarks
@@ -137,34 +139,73 @@ public class ChunkedHitBenchmarks
     }
 
     [IterationSetup(Target = nameof(HitToMeshShown))]
-    public void Restore()
+    public void Restore() => PutCraterBack();
+
+    double frameThreadTicks, colliderTicks;
+    long hits, hitFrames, colliderFrames;
+    readonly List<long> stepTicks = new(100_000), colliderSteps = new(100_000);
+    readonly long[] idleSteps = new long[25];
+    long hitCallTicks;
+    int startFrame;
+
+    /// <summary>The frames' time beyond an idle frame's: what the hit's work added to them.</summary>
+    static double Beyond(List<long> steps, long idle)
     {
-        PutCraterBack();
-        // What an idle frame costs now, to take off the frames the hit spans.
-        var clock = Stopwatch.StartNew();
-        for (int i = 0; i < 20; i++) host.Step();
-        idleFrameTicks = clock.ElapsedTicks / 20.0;
+        double extra = 0;
+        foreach (long t in steps) extra += Math.Max(0, t - idle);
+        return extra;
     }
 
-    double idleFrameTicks, frameThreadTicks;
-    long hits, hitFrames;
+    // After each hit, outside the measured operation: the frames until every collider has taken its
+    // new mesh in (the physics layer rebuilds and swaps the changed cells of the changed colliders).
+    [IterationCleanup(Target = nameof(HitToMeshShown))]
+    public void SettleColliders()
+    {
+        colliderSteps.Clear();
+        int frames = 0;
+        while (CollidersPending() && frames < 20000)
+        {
+            long before = Stopwatch.GetTimestamp();
+            host.Step();
+            colliderSteps.Add(Stopwatch.GetTimestamp() - before);
+            frames++;
+        }
+        // What an idle frame costs just after: the median of a few.
+        for (int i = 0; i < idleSteps.Length; i++)
+        {
+            long before = Stopwatch.GetTimestamp();
+            host.Step();
+            idleSteps[i] = Stopwatch.GetTimestamp() - before;
+        }
+        Array.Sort(idleSteps);
+        long idle = idleSteps[idleSteps.Length / 2];
+        // The frames between the one that starts the rebuild and the one that shows it only poll.
+        double work = hitCallTicks;
+        if (startFrame >= 0) work += Math.Max(0, stepTicks[startFrame] - idle);
+        if (stepTicks.Count > 0 && stepTicks.Count - 1 != startFrame) work += Math.Max(0, stepTicks[^1] - idle);
+        frameThreadTicks += work;
+        colliderTicks += Beyond(colliderSteps, idle);
+        colliderFrames += frames;
+    }
 
     [Benchmark]
     public int HitToMeshShown()
     {
         int shown = model.ShownMeshCount;
+        stepTicks.Clear();
         long busy = Stopwatch.GetTimestamp();
         model.AddDestruction(2f, point, Vector3.UnitY);
-        long ticks = Stopwatch.GetTimestamp() - busy;
-        int frames = 0;
+        hitCallTicks = Stopwatch.GetTimestamp() - busy;
+        int frames = 0, rebuilds = model.DestructionRebuildCount;
+        startFrame = -1;
         while (model.ShownMeshCount == shown)
         {
             long before = Stopwatch.GetTimestamp();
             host.Step();
-            ticks += Stopwatch.GetTimestamp() - before;
+            stepTicks.Add(Stopwatch.GetTimestamp() - before);
+            if (startFrame < 0 && model.DestructionRebuildCount != rebuilds) startFrame = frames;
             frames++;
         }
-        frameThreadTicks += ticks - frames * idleFrameTicks;
         hits++;
         hitFrames += frames;
         return frames;
@@ -181,7 +222,8 @@ public class ChunkedHitBenchmarks
     public void Cleanup()
     {
         if (hits > 0)
-            Console.WriteLine($"// side {Side}, chunk {Chunk}: frame thread per hit {frameThreadTicks / hits * 1000.0 / Stopwatch.Frequency:F3} ms (idle frames taken off), {(double)hitFrames / hits:F1} frames from the hit to the mesh shown, over {hits} hits");
+            Console.WriteLine($"// side {Side}, chunk {Chunk}: frame thread per hit {frameThreadTicks / hits * 1000.0 / Stopwatch.Frequency:F3} ms (idle frames taken off), {(double)hitFrames / hits:F1} frames from the hit to the mesh shown; "
+                + $"then the colliders {colliderTicks / hits * 1000.0 / Stopwatch.Frequency:F3} ms over {(double)colliderFrames / hits:F1} frames; over {hits} hits");
         host.Dispose();
     }
 }

@@ -109,13 +109,15 @@ public class MesherBenchmarks
     MeshBuilderParallel? warmFast;
     VoxelMeshStorage? warmStorage;
 
-    [GlobalSetup(Targets = [nameof(Warm_MeshBuilder_Single), nameof(Warm_MeshBuilder_Parallel), nameof(Warm_MeshBuilderParallel_Single), nameof(Warm_MeshBuilderParallel_Parallel), nameof(Floor_MeshWrite_Single)])]
+    [GlobalSetup(Targets = [nameof(Warm_MeshBuilder_Single), nameof(Warm_MeshBuilder_Parallel), nameof(Warm_MeshBuilderParallel_Single), nameof(Warm_MeshBuilderParallel_Parallel), nameof(Floor_MeshWrite_Single),
+        nameof(Kept_MeshBuilder_Single), nameof(Kept_MeshBuilderParallel_Parallel), nameof(Plain_GreedyMesher_Single)])]
     public void SetupWarm()
     {
         Setup();
         warmNormal = new MeshBuilder();
         warmFast = new MeshBuilderParallel();
         warmStorage = new VoxelMeshStorage();
+        kept.Take(grid);
         for (int i = 0; i < 3; i++)
         {
             WarmNormal(false);
@@ -125,7 +127,8 @@ public class MesherBenchmarks
         }
     }
 
-    [GlobalCleanup(Targets = [nameof(Warm_MeshBuilder_Single), nameof(Warm_MeshBuilder_Parallel), nameof(Warm_MeshBuilderParallel_Single), nameof(Warm_MeshBuilderParallel_Parallel), nameof(Floor_MeshWrite_Single)])]
+    [GlobalCleanup(Targets = [nameof(Warm_MeshBuilder_Single), nameof(Warm_MeshBuilder_Parallel), nameof(Warm_MeshBuilderParallel_Single), nameof(Warm_MeshBuilderParallel_Parallel), nameof(Floor_MeshWrite_Single),
+        nameof(Kept_MeshBuilder_Single), nameof(Kept_MeshBuilderParallel_Parallel), nameof(Plain_GreedyMesher_Single)])]
     public void CleanupWarm()
     {
         warmNormal?.Dispose();
@@ -158,6 +161,35 @@ public class MesherBenchmarks
 
     [Benchmark]
     public int Warm_MeshBuilderParallel_Parallel() => WarmFast(true);
+
+    // A voxel object's warm rebuild now: the builder sweeps the standing input the object keeps
+    // (occupancy bits and colour keys, set as cells change) instead of copying the grid.
+    readonly GreedyMeshInput kept = new();
+    readonly GreedyMeshOutput plainOutput = new();
+
+    [Benchmark]
+    public int Kept_MeshBuilder_Single()
+    {
+        warmNormal!.Restart();
+        warmNormal.StartMeshDrawing(grid, meshIndexes, Allocator.Persistent, false, warmStorage, kept);
+        return warmNormal.GetVoxelObject(true)!.VertexCount;
+    }
+
+    [Benchmark]
+    public int Kept_MeshBuilderParallel_Parallel()
+    {
+        warmFast!.Restart();
+        warmFast.StartMeshDrawing(grid, meshIndexes, Allocator.Persistent, true, warmStorage, kept);
+        return warmFast.GetVoxelObject(true)!.VertexCount;
+    }
+
+    // The plain call on the calling thread: the grid taken into a kept input, swept into a kept output.
+    [Benchmark]
+    public int Plain_GreedyMesher_Single()
+    {
+        GreedyMesher.Mesh(grid, kept, plainOutput);
+        return plainOutput.QuadCount;
+    }
 
     // The floor of a warm rebuild: writing the workload's mesh (216 bytes a quad in five arrays)
     // into the kept storage once, on one thread, with nothing computed.

@@ -44,6 +44,32 @@ public sealed class FrameStats
         frames = 0;
     }
 
+    /// <summary>
+    /// The overlay's text size in a <paramref name="width"/> × <paramref name="height"/> window:
+    /// a 48th of the height (10 to 24 px), smaller where the widest line and its margins would
+    /// run past the window's right edge (a narrow portrait window), but never under 8 px.
+    /// <paramref name="measure"/> gives a line's width in pixels at a size.
+    /// </summary>
+    public static int TextSize(IReadOnlyList<string> lines, int width, int height, Func<string, int, int> measure)
+    {
+        ArgumentNullException.ThrowIfNull(lines);
+        ArgumentNullException.ThrowIfNull(measure);
+        int size = Math.Clamp(height / 48, 10, 24);
+        // The panel's margins are half the size each side.
+        while (size > MinTextSize && Widest(lines, size, measure) + size > width) size--;
+        return size;
+    }
+
+    /// <summary>The smallest text size the overlay shrinks to.</summary>
+    public const int MinTextSize = 8;
+
+    static int Widest(IReadOnlyList<string> lines, int size, Func<string, int, int> measure)
+    {
+        int widest = 0;
+        foreach (var line in lines) widest = Math.Max(widest, measure(line, size));
+        return widest;
+    }
+
     /// <summary>The overlay's lines: frame rate and time, where the time went, and what was drawn (<paramref name="sceneReused"/>: the unchanged scene was copied, not drawn).</summary>
     public string[] Lines(int drawn, int culled, int drawCalls, long triangles, bool multisampling, string renderer, bool sceneReused = false)
     {

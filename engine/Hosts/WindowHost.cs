@@ -438,7 +438,7 @@ public sealed class WindowHost
     {
         var r = Renderer!;
         var lines = stats.Lines(r.DrawnCount, r.CulledCount, r.DrawCalls, r.DrawnTriangles, Multisampling, GraphicsInfo.RendererName, r.LastSceneReused);
-        int size = Math.Clamp(RenderHeight / 48, 10, 24), gap = size / 4, pad = size / 2;
+        int size = FrameStats.TextSize(lines, RenderWidth, RenderHeight, Raylib.MeasureText), gap = size / 4, pad = size / 2;
         int width = 0;
         foreach (var line in lines) width = Math.Max(width, Raylib.MeasureText(line, size));
         int height = lines.Length * (size + gap) - gap + 2 * pad;

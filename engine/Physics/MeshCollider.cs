@@ -49,6 +49,28 @@ public sealed class MeshCollider : Collider
     /// <summary>Use the convex hull of the vertices instead of the triangles.</summary>
     public bool Convex { get => convex; set { if (convex == value) return; convex = value; Changed(); } }
 
+    /// <summary>
+    /// Most points the convex hull keeps (at most <see cref="MaxHullPoints"/>); a hull of more
+    /// distinct vertices is sampled in 162 directions, or in 42 for a limit below 162. The
+    /// library's cost of every contact grows with the points of the hulls in it: small pieces that
+    /// start in many contacts at once (voxel fragments) are cheaper with a coarser hull.
+    /// </summary>
+    public int HullPointLimit
+    {
+        get => hullPointLimit;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThan(value, 4);
+            value = Math.Min(value, MaxHullPoints);
+            if (hullPointLimit == value) return;
+            hullPointLimit = value;
+            hullVersion = int.MinValue;
+            Changed();
+        }
+    }
+
+    int hullPointLimit = MaxHullPoints;
+
     /// <summary>Edge of the cells a static concave mesh is split into, in mesh units.</summary>
     public float ChunkSize { get; set; } = 8f;
 
@@ -120,18 +142,19 @@ public sealed class MeshCollider : Collider
         if (mesh == null) return [];
         if (hullMesh == mesh && hullVersion == mesh.Version) return hull;
         hullMesh = mesh; hullVersion = mesh.Version;
-        hull = ReduceHull(mesh.Vertices);
+        hull = ReduceHull(mesh.Vertices, hullPointLimit);
         return hull;
     }
 
     /// <summary>Distinct points, reduced to points on the hull sampled in many directions when there are too many.</summary>
-    internal static Vector3[] ReduceHull(ReadOnlySpan<Vector3> vertices)
+    internal static Vector3[] ReduceHull(ReadOnlySpan<Vector3> vertices, int limit = MaxHullPoints)
     {
         var distinct = new HashSet<Vector3>();
         foreach (var v in vertices) distinct.Add(v);
-        if (distinct.Count <= MaxHullPoints) return distinct.ToArray();
+        if (distinct.Count <= limit) return distinct.ToArray();
         var all = distinct.Select(v => v.ToJ()).ToArray();
-        var sampled = ShapeHelper.SampleHull(all, 2);
+        // Subdividing the sampling sphere twice gives 162 directions, once 42.
+        var sampled = ShapeHelper.SampleHull(all, limit >= 162 ? 2 : 1);
         var result = new HashSet<Vector3>();
         foreach (var p in sampled) result.Add(p.ToN());
         return result.ToArray();

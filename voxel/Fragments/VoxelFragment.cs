@@ -23,6 +23,14 @@ namespace Shardforge;
 /// </remarks>
 public sealed class VoxelFragment : Component
 {
+    /// <summary>
+    /// Points of the convex hull of a fragment's collider (and of a chunk's that a hit cuts out). A hit lets many of them go at
+    /// once, often lying in the model and in each other, and the physics library's cost of each of
+    /// their contacts grows with the hull's points: with 42 the steps after a strong hit cost about
+    /// half as much as with the default 256, and a few-voxel piece's shape hardly changes.
+    /// </summary>
+    internal const int HullPoints = 42;
+
     /// <summary>Local rotation of the mesh object: the owner's models stand upright the same way.</summary>
     static readonly Quaternion MeshObjectRotation = Euler.FromEuler(new Vector3(-90f, 0f, 0f));
 
@@ -115,6 +123,7 @@ public sealed class VoxelFragment : Component
         meshObject.AddComponent<MeshRenderer>().SharedMaterial = material;
         var collider = meshObject.AddComponent<MeshCollider>();
         collider.Convex = true;
+        collider.HullPointLimit = HullPoints;
 
         Mesh? mesh;
         try

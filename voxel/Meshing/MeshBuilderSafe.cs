@@ -27,17 +27,35 @@ public sealed class MeshBuilderSafe : VoxelMeshBuilder
     public VoxelRenderJobSafe greedyJob;
 
     /// <summary>Copies the cells of <paramref name="chunk"/>, creates four empty lists with <paramref name="allocator"/> and schedules the job.</summary>
-    public void StartMeshDrawing(VoxelData chunk, Allocator allocator)
+    public void StartMeshDrawing(VoxelData chunk, Allocator allocator) => StartMeshDrawing(chunk, allocator, null);
+
+    /// <summary>
+    /// As above, sweeping <paramref name="lent"/> (a standing copy of the whole of
+    /// <paramref name="chunk"/>, see <see cref="GreedyMeshInput"/>) instead of copying the cells;
+    /// the caller leaves the copy unchanged until the build has ended. With null, as above.
+    /// </summary>
+    public void StartMeshDrawing(VoxelData chunk, Allocator allocator, GreedyMeshInput? lent)
     {
         CheckCanStart();
         GridSnapshot.Validate(chunk, nameof(chunk));
-        var job = new VoxelRenderJobSafe { modelSize = chunk.Size };
+        if (lent != null && (!lent.IsTaken || lent.Min != default || lent.Size != chunk.Size))
+            throw new ArgumentException("the lent copy does not hold the whole grid", nameof(lent));
+        var job = new VoxelRenderJobSafe { modelSize = chunk.Size, lent = lent };
         try
         {
-            job.blocks = new NativeArray<TempBlock>(chunk.Blocks.Length, allocator, NativeArrayOptions.UninitializedMemory);
-            job.solid = new NativeArray<ulong>(new SolidPlanes(chunk.Size).TotalWords, allocator, NativeArrayOptions.UninitializedMemory);
-            // The list builder keeps the plain cell copy; the face count only sizes its lists.
-            long faces = GridSnapshot.Take(chunk, job.blocks, null, job.solid, parallel: false);
+            long faces;
+            if (lent != null)
+            {
+                lent.RecountFaces();
+                faces = lent.Faces;
+            }
+            else
+            {
+                job.blocks = new NativeArray<TempBlock>(chunk.Blocks.Length, allocator, NativeArrayOptions.UninitializedMemory);
+                job.solid = new NativeArray<ulong>(new SolidPlanes(chunk.Size).TotalWords, allocator, NativeArrayOptions.UninitializedMemory);
+                // The list builder keeps the plain cell copy; the face count only sizes its lists.
+                faces = GridSnapshot.Take(chunk, job.blocks, null, job.solid, parallel: false);
+            }
             int quads = (int)Math.Min(faces, InitialQuadLimit);
             job.vertices = new NativeList<Vector3>(4 * quads, allocator);
             job.triangles = new NativeList<int>(6 * quads, allocator);

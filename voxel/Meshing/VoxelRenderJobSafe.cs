@@ -43,8 +43,24 @@ public unsafe struct VoxelRenderJobSafe : IJob, IQuadSink
     /// </summary>
     public NativeArray<ulong>? solid;
 
+    /// <summary>A standing copy of the whole grid lent by the builder's caller, swept instead of <see cref="blocks"/> (then not taken).</summary>
+    public GreedyMeshInput? lent;
+
     public void Execute()
     {
+        if (lent is { } copy)
+        {
+            try
+            {
+                for (int axis = 0; axis < 3; axis++)
+                    GreedySweep.Slices(ref this, copy.Cells, copy.Keys, copy.Planes, modelSize, axis, -1, modelSize[axis], copy.HaloLow(axis), copy.HaloHigh(axis));
+            }
+            finally
+            {
+                SweepScratch.EndIteration();
+            }
+            return;
+        }
         TempBlock* cells = blocks.GetUnsafePtr();
         ulong* planes = SolidPlanes.ForJob(solid, cells, modelSize, out NativeArray<ulong>? scratch);
         try
@@ -59,7 +75,8 @@ public unsafe struct VoxelRenderJobSafe : IJob, IQuadSink
     }
 
     /// <summary>The cell at <paramref name="pos"/> of the private copy.</summary>
-    public readonly TempBlock GetBlock(Int3 pos) => blocks[pos.X + modelSize.X * (pos.Y + pos.Z * modelSize.Y)];
+    public readonly TempBlock GetBlock(Int3 pos) =>
+        lent != null ? lent.CellAt(pos.X + modelSize.X * (pos.Y + pos.Z * modelSize.Y)) : blocks[pos.X + modelSize.X * (pos.Y + pos.Z * modelSize.Y)];
 
     /// <summary>
     /// Appends one quad. With b the vertex count before it and m its normal: indices b, b − m + 2,

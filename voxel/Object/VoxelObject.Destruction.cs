@@ -268,6 +268,10 @@ public sealed partial class VoxelObject
     {
         // Turned as this object is, like a collapsed piece, so its voxels start where they were.
         var piece = CutOutPiece(voxels, cells, SceneObject.Name + " Fragment");
+        // A chunk of a few voxels, let go with many others: the coarse hull fragments have (a
+        // collapsed piece, which may be most of the model, keeps the full one).
+        var collider = piece.GetComponentInChildren<MeshCollider>(includeInactive: true);
+        if (collider != null) collider.HullPointLimit = VoxelFragment.HullPoints;
         var body = piece.AddComponent<Rigidbody>();
         body.ReleaseGroup = group;
         body.Mass = VoxelMass * voxels.Length;

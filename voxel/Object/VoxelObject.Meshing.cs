@@ -199,7 +199,10 @@ public sealed partial class VoxelObject
         if (forceSafe || generationType == GenerationType.Safe)
         {
             var safe = new MeshBuilderSafe();
-            Track(safe, () => safe.StartMeshDrawing(data, allocator));
+            // The standing input of the grid (taken here by the first build) is swept: no copy.
+            var lentToSafe = LendWholeInput();
+            Track(safe, () => safe.StartMeshDrawing(data, allocator, lentToSafe));
+            StartWholeRead(safe, lentToSafe);
             return safeBuilder = safe;
         }
         switch (generationType)

@@ -22,6 +22,8 @@ public class StoredFormatTests
             string file = Path.Combine(folder, SettingsStore.DefaultFileName);
             File.WriteAllBytes(file, original);
             var store = new SettingsStore(file);
+            // Gone before the save: the bytes compared below are the ones the store wrote.
+            File.Delete(file);
             Assert.True(store.Save());
             Assert.Equal(original, File.ReadAllBytes(file));
         }
@@ -45,6 +47,7 @@ public class StoredFormatTests
                 Assert.Equal(6, g.Progress.buyButtonClick);
                 Assert.Equal(0.25f, g.Progress.currentFillAmount);
                 Assert.Equal("0.25;muted", g.Store.GetString(SoundSetting.Key));
+                File.Delete(file); // what is read back below is what the game wrote
                 SaveLoad.I.SaveToJson();
                 Assert.True(g.Store.Save());
             }

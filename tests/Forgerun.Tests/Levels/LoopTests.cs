@@ -39,6 +39,8 @@ public class LoopTests
         {
             var level = LevelManager.I.currentLevel!;
             Assert.Equal(played == 0 ? "Level A" : "Level B", level.SceneObject.Name);
+            // The layout's one ground, and no voxel object left over from the level before.
+            Assert.Single(level.voxelGrounds);
             Assert.Equal(level.voxelGrounds.Count, VoxelObjectsInScene());
             int gold = g.Progress.gold;
             // The count runs on over the levels: only the title state clears it.
@@ -71,6 +73,7 @@ public class LoopTests
         }
         // The counter has come round to the first template again.
         Assert.Equal("Level A", LevelManager.I.currentLevel!.SceneObject.Name);
+        Assert.Single(LevelManager.I.currentLevel.voxelGrounds);
         Assert.Equal(LevelManager.I.currentLevel.voxelGrounds.Count, VoxelObjectsInScene());
     }
 }

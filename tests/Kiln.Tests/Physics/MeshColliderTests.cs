@@ -85,8 +85,10 @@ public class MeshColliderTests
         Assert.InRange(lowest, -0.03f, 0.02f);
     }
 
-    [Fact]
-    public void A_hull_of_many_vertices_is_reduced_to_a_few_hundred_points_on_its_surface()
+    [Theory]
+    [InlineData(MeshCollider.MaxHullPoints)]
+    [InlineData(42)]
+    public void A_hull_of_many_vertices_is_reduced_to_its_limit_of_points_on_its_surface(int limit)
     {
         var random = new Random(7);
         var points = new Vector3[5000];
@@ -95,9 +97,9 @@ public class MeshColliderTests
         points[0] = Vector3.Zero;
         points[1] = new Vector3(4, 2, 6);
 
-        var hull = MeshCollider.ReduceHull(points);
+        var hull = MeshCollider.ReduceHull(points, limit);
 
-        Assert.InRange(hull.Length, 8, MeshCollider.MaxHullPoints);
+        Assert.InRange(hull.Length, 8, limit);
         Assert.Contains(Vector3.Zero, hull);
         Assert.Contains(new Vector3(4, 2, 6), hull);
         Assert.All(hull, p => Assert.Contains(p, points));

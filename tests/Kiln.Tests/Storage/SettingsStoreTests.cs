@@ -16,6 +16,13 @@ public class SettingsStoreTests : IDisposable
 
     public void Dispose() => temp.Dispose();
 
+    /// <summary>A value as the file itself holds it: a new store would fall back on the backup and hide a file never written.</summary>
+    static string? OnDisk(string path, string key)
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(path));
+        return doc.RootElement.GetProperty(key).GetString();
+    }
+
     static readonly Dictionary<string, string> Awkward = new()
     {
         ["PlayerSave"] = "{\"curentLevel\":3,\"gold\":250,\"mergeItemActiveList\":[true,false]}",
@@ -103,7 +110,7 @@ public class SettingsStoreTests : IDisposable
         Assert.Empty(log.Messages(LogLevel.Error));
 
         // The restored values are on disk again, so the next start does not depend on the backup.
-        Assert.Equal("older", new SettingsStore(file).GetString("PlayerSave"));
+        Assert.Equal("older", OnDisk(file, "PlayerSave"));
     }
 
     [Theory]
@@ -208,7 +215,7 @@ public class SettingsStoreTests : IDisposable
 
         Assert.Equal("older", recovered.GetString("PlayerSave"));
         Assert.Contains(log.Messages(LogLevel.Warning), m => m.Contains("is missing") && m.Contains("restored from backup"));
-        Assert.Equal("older", new SettingsStore(file).GetString("PlayerSave"));
+        Assert.Equal("older", OnDisk(file, "PlayerSave"));
     }
 
     [Fact]
@@ -291,7 +298,7 @@ public class SettingsStoreTests : IDisposable
         string aside = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(file)!, SettingsStore.DefaultFileName + ".corrupt-*"));
         Assert.Contains(log.Messages(LogLevel.Warning), m => m.Contains("is damaged") && m.Contains("not a regular file") && m.Contains(aside));
         Assert.Empty(log.Messages(LogLevel.Error));
-        Assert.Equal("older", new SettingsStore(file).GetString("PlayerSave"));
+        Assert.Equal("older", OnDisk(file, "PlayerSave"));
     }
 
     [LinuxFact]

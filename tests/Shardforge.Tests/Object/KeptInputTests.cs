@@ -37,14 +37,14 @@ public class KeptInputTests : IDisposable
         return new ParsedModel(new Vector3(24, 18, 12), voxels);
     }
 
-    VoxelObject Build(VoxelObject.DestructionType mode, int chunkSize = 8, Action<VoxelObject>? settings = null)
+    VoxelObject Build(VoxelObject.DestructionType mode, int chunkSize = 8, Action<VoxelObject>? settings = null, VoxelObject.GenerationType generation = VoxelObject.GenerationType.Fast)
     {
         var vo = new VoxelObject
         {
             notBuildOnStart = true,
             buildEntire = false,
             chunkSize = chunkSize,
-            generationType = VoxelObject.GenerationType.Fast,
+            generationType = generation,
             scheduleParallel = true,
             destructible = true,
             destructionType = mode,
@@ -71,18 +71,19 @@ public class KeptInputTests : IDisposable
     void Hit(VoxelObject vo, float x, float y, float z, float strength = 3f, float radius = 5f) =>
         vo.AddDestruction(strength, vo.meshFiler!.Transform.TransformPoint(new Vector3(x, y, z)), Vector3.UnitY, radius);
 
-    public static TheoryData<string, int> Writes()
+    public static TheoryData<string, int, VoxelObject.GenerationType> Writes()
     {
-        var data = new TheoryData<string, int>();
-        foreach (int chunkSize in new[] { 8, 0 })
+        var data = new TheoryData<string, int, VoxelObject.GenerationType>();
+        // In chunks, and whole with a quad-buffer builder and with the list builder.
+        foreach (var (chunkSize, generation) in new[] { (8, VoxelObject.GenerationType.Fast), (0, VoxelObject.GenerationType.Fast), (0, VoxelObject.GenerationType.Safe) })
             foreach (var write in new[] { "removal", "debris", "chunks", "fragments", "collapse", "reset", "outside", "hits during a rebuild" })
-                data.Add(write, chunkSize);
+                data.Add(write, chunkSize, generation);
         return data;
     }
 
     [Theory]
     [MemberData(nameof(Writes))]
-    public void The_kept_mesher_input_holds_the_cells_after_every_kind_of_write(string write, int chunkSize)
+    public void The_kept_mesher_input_holds_the_cells_after_every_kind_of_write(string write, int chunkSize, VoxelObject.GenerationType generation)
     {
         var mode = write switch
         {
@@ -91,7 +92,7 @@ public class KeptInputTests : IDisposable
             "fragments" => VoxelObject.DestructionType.PreCalculatedFragments,
             _ => VoxelObject.DestructionType.PassiveVoxelRemoval,
         };
-        var vo = Build(mode, chunkSize, v => v.collapse = write == "collapse");
+        var vo = Build(mode, chunkSize, v => v.collapse = write == "collapse", generation);
         Assert.Null(vo.CheckKeptMesherInput());
         switch (write)
         {
@@ -124,7 +125,7 @@ public class KeptInputTests : IDisposable
                 {
                     Hit(vo, 8, 3, 11);
                     // The rebuild starts and its job waits at the gate; the next hits write cells the job reads.
-                    Assert.True(HostClock.StepUntil(host, () => vo.chunkBuilder != null || vo.parallelBuilder != null));
+                    Assert.True(HostClock.StepUntil(host, () => vo.chunkBuilder != null || vo.parallelBuilder != null || vo.safeBuilder != null));
                     Hit(vo, 8, 4, 11);
                     Hit(vo, 16, 9, 0);
                     host.Step();
