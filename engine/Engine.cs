@@ -102,6 +102,9 @@ public sealed class Engine : IDisposable
     /// <summary>The audio choices (see <see cref="Audio.AudioSettings"/>).</summary>
     public Audio.AudioChoices AudioChoices { get; } = new();
 
+    /// <summary>The jobs and tasks this engine started and has not seen finish (see <see cref="BackgroundWork"/>).</summary>
+    public BackgroundWork Background { get; } = new();
+
     /// <summary>Meshes, textures, clips and materials loaded once for this engine and shared by its scenes.</summary>
     public AssetCache Assets { get; } = new();
 

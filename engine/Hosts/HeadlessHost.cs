@@ -37,6 +37,29 @@ public sealed class HeadlessHost : IDisposable
         Step(frames);
     }
 
+    /// <summary>
+    /// Blocks until every job and background task the engine started has finished (see
+    /// <see cref="BackgroundWork"/>), so the next frame sees all of it done. The hang guard (two
+    /// minutes unless given) only stops a hang: it throws a <see cref="TimeoutException"/>.
+    /// </summary>
+    public void WaitForBackgroundWork(TimeSpan? hangGuard = null) => Engine.Background.WaitForIdle(hangGuard ?? TimeSpan.FromMinutes(2));
+
+    /// <summary>
+    /// Steps until <paramref name="condition"/> holds, each frame after the background work started
+    /// before it has finished: at most <paramref name="frames"/> frames, counted, never timed. False when
+    /// the frames ran out first.
+    /// </summary>
+    public bool StepUntilSettled(Func<bool> condition, int frames = 600)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            if (condition()) return true;
+            WaitForBackgroundWork();
+            Step();
+        }
+        return condition();
+    }
+
     /// <summary>Steps until <paramref name="condition"/> holds; false if <paramref name="timeoutSeconds"/> passed first.</summary>
     public bool RunUntil(Func<bool> condition, float timeoutSeconds = 10f)
     {

@@ -28,6 +28,7 @@ internal abstract class JobWork
     // workers count and log there too.
     Collections.AllocationScope? scope;
     Log.CaptureLink? captures;
+    BackgroundWork? background;
 
     /// <summary>Arms the item for a new job run by <paramref name="participants"/> queue entries; returns the version.</summary>
     protected long Begin(int participants)
@@ -36,6 +37,8 @@ internal abstract class JobWork
         references = participants + 1; // the participants and the handle
         scope = Collections.AllocationScope.Current;
         captures = Log.CurrentCaptures;
+        background = BackgroundWork.Current;
+        background?.JobStarted();
         return Volatile.Read(ref stamp) >> 1;
     }
 
@@ -44,11 +47,13 @@ internal abstract class JobWork
     {
         Collections.AllocationScope.EnterOnWorker(scope);
         Log.EnterOnWorker(captures);
+        BackgroundWork.EnterOnWorker(background);
         try { Run(); }
         finally
         {
             Collections.AllocationScope.LeaveOnWorker();
             Log.LeaveOnWorker();
+            BackgroundWork.LeaveOnWorker();
         }
     }
 
@@ -66,12 +71,14 @@ internal abstract class JobWork
     /// <summary>Marks the job finished and wakes its waiters; called once per job, after its last iteration.</summary>
     protected void Finish()
     {
+        var work = background;
         lock (this)
         {
             // The release write publishes the job's results to whoever sees the job as completed.
             Volatile.Write(ref stamp, Volatile.Read(ref stamp) | 1);
             Monitor.PulseAll(this);
         }
+        work?.JobFinished();
     }
 
     /// <summary>A participant has left; the last reference returns the item to its pool.</summary>
@@ -80,6 +87,7 @@ internal abstract class JobWork
         if (Interlocked.Decrement(ref references) != 0) return;
         scope = null;
         captures = null;
+        background = null;
         Recycle();
     }
 

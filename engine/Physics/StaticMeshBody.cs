@@ -206,6 +206,7 @@ internal sealed class StaticMeshBody : BodyTag
         int indexCount = indices.Length;
         var previous = new Dictionary<ChunkKey, ulong>(target);
         running = Task.Run(() => MeshChunkBuilder.Build(v, i.AsSpan(0, indexCount), scale, chunk, previous));
+        Engine.CurrentOrNull?.Background.Track(running);
     }
 
     void TakeResult()

@@ -39,6 +39,7 @@ public sealed class AssetRequest
                 request.error = $"packaged file '{path}' cannot be read: {e.Message.ReplaceLineEndings(" ")}";
             }
         });
+        Engine.CurrentOrNull?.Background.Track(request.Completion);
         return request;
     }
 

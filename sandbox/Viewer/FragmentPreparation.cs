@@ -34,6 +34,7 @@ sealed class FragmentPreparation : IDisposable
         // its voxels are copied here, as the worker must not read a grid the frame thread changes.
         var model = ActiveCells.Of(target.dataCopy.Blocks != null ? target.dataCopy : target.data);
         reading = Task.Run(() => FragmentFile.ReadUserFile(file, model));
+        Engine.CurrentOrNull?.Background.Track(reading);
     }
 
     /// <summary>True once the fragments are built (or the carving failed and said so).</summary>

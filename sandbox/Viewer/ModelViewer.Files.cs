@@ -8,7 +8,9 @@ public sealed partial class ModelViewer
 {
     const double WatchSeconds = 0.5;
 
-    readonly Stopwatch watchClock = Stopwatch.StartNew();
+    // On the engine's real-time clock: the window's frames advance it as the wall clock does, and a
+    // headless host's frames by their frame time, so a test counts frames rather than seconds.
+    float lastLook = float.NegativeInfinity;
     (DateTime Written, long Length)? openedStamp, seenStamp;
 
     /// <summary>The session of the scene that built this viewer; without one, files are neither watched nor dropped.</summary>
@@ -32,8 +34,9 @@ public sealed partial class ModelViewer
     {
         if (Session == null) return;
         TakeDroppedFile();
-        if (watchClock.Elapsed.TotalSeconds < WatchSeconds) return;
-        watchClock.Restart();
+        if (float.IsNegativeInfinity(lastLook)) lastLook = Time.RealElapsed;
+        if (Time.RealElapsed - lastLook < WatchSeconds) return;
+        lastLook = Time.RealElapsed;
         var now = Stamp(FilePath);
         // Read again only once the change has held for one look, so a file still being written is not read half-way.
         bool settled = now != null && now == seenStamp;

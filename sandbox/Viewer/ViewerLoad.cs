@@ -1,3 +1,4 @@
+using Kiln;
 using Kiln.Vox;
 
 namespace Shardforge;
@@ -31,7 +32,9 @@ sealed class ViewerLoad
     public static ViewerLoad Start(string path, long cellBudget, long maxBytes)
     {
         var load = new ViewerLoad(path, cellBudget, maxBytes);
-        Task.Run(load.Run);
+        var running = Task.Run(load.Run);
+        // The engine counts it among its background work, so a host can wait for it.
+        Engine.CurrentOrNull?.Background.Track(running);
         return load;
     }
 

@@ -31,6 +31,7 @@ public sealed class FragmentCarving : IDisposable
         work = Task.Factory.StartNew(
             () => FragmentCarver.Carve(cells, radiusMin, radiusMax, random.Range, p => Volatile.Write(ref progress, p), token),
             token, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        Engine.CurrentOrNull?.Background.Track(work);
     }
 
     /// <summary>Starts carving <paramref name="grid"/> with sphere radii in [<paramref name="radiusMin"/>, <paramref name="radiusMax"/>].</summary>

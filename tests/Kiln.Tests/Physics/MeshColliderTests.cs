@@ -19,13 +19,9 @@ public class MeshColliderTests
         return collider;
     }
 
-    /// <summary>Steps until the collider's build is in, waiting in wall-clock time: the worker may be slow to start on a busy machine.</summary>
-    static void WaitForBuild(HeadlessHost host, MeshCollider collider)
-    {
-        var wall = System.Diagnostics.Stopwatch.StartNew();
-        while (collider.IsUpdatePending && wall.Elapsed.TotalSeconds < 30) { host.Step(); Thread.Sleep(1); }
-        Assert.False(collider.IsUpdatePending);
-    }
+    /// <summary>Steps until the collider's build is in, each frame after the worker's build has finished: frames, not seconds, however busy the machine.</summary>
+    static void WaitForBuild(HeadlessHost host, MeshCollider collider) =>
+        Assert.True(host.StepUntilSettled(() => !collider.IsUpdatePending), "the collider's cells were not all in after 600 frames");
 
     /// <summary>A ray down onto the cell around (x, z), kept off the cell's diagonal: a ray through an edge two triangles share misses both.</summary>
     static bool HitsDown(float x, float z, out RaycastHit hit) => Physics.Raycast(new Ray(new Vector3(x - 0.2f, 5, z + 0.1f), -Vector3.UnitY), out hit, 10f);
@@ -296,14 +292,13 @@ public class MeshColliderTests
             // At rest and asleep, as debris is when a hit nearby changes the ground.
             Assert.True(host.RunUntil(() => rb.IsSleeping));
             collider.SetMesh(i % 2 == 0 ? PlaneWithPatch(48, 22, 18, 32, 22) : Plane(48));
-            // The new cells are prepared on a worker: wait in wall-clock time, not in frames, or a
-            // busy machine lets the frames run out before the worker is done.
-            var wall = System.Diagnostics.Stopwatch.StartNew();
-            while (collider.IsUpdatePending && wall.Elapsed.TotalSeconds < 30)
+            // The new cells are prepared on a worker: each frame runs after it is done, so a busy
+            // machine cannot let the frames run out first.
+            for (int frame = 0; frame < 600 && collider.IsUpdatePending; frame++)
             {
+                host.WaitForBackgroundWork();
                 host.Step();
                 lowest = MathF.Min(lowest, box.Transform.Position.Y);
-                Thread.Sleep(1);
             }
             Assert.False(collider.IsUpdatePending);
         }
@@ -347,15 +342,14 @@ public class MeshColliderTests
         host.Step();
         Assert.True(collider.IsUpdatePending);
         int steps = world.StepCount, bodies = world.BodyCount;
-        var wall = System.Diagnostics.Stopwatch.StartNew();
-        while (collider.IsUpdatePending && wall.Elapsed.TotalSeconds < 30)
+        for (int frame = 0; frame < 600 && collider.IsUpdatePending; frame++)
         {
             // Never a ground with holes where cells are still missing: none of it, or all of it.
             Assert.False(collider.MeshBody!.IsLive);
+            host.WaitForBackgroundWork();
             host.Step();
             Assert.InRange(world.BodyCount - bodies, 0, world.StepCount - steps);
             bodies = world.BodyCount; steps = world.StepCount;
-            Thread.Sleep(1);
         }
         Assert.False(collider.IsUpdatePending);
         Assert.True(world.BodyCount > 8);

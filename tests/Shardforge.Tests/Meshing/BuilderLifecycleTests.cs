@@ -335,12 +335,15 @@ public class BuilderLifecycleTests
     public void A_builder_dropped_without_Dispose_is_released_by_its_finalizer()
     {
         using var allocations = new AllocationScope();
+        using var host = new Kiln.Hosts.HeadlessHost();
         int before = NativeAllocations.LiveCount;
         StartAndDrop(RandomGrid(4, 6, 6, 6));
+        // The dropped builders' jobs are the engine's: once they are done, a finalizer has nothing
+        // to wait for, and a few collections (not a time budget) must release everything.
+        host.WaitForBackgroundWork();
 
-        for (int i = 0; i < 20 && NativeAllocations.LiveCount != before; i++)
+        for (int i = 0; i < 3 && NativeAllocations.LiveCount != before; i++)
         {
-            Thread.Sleep(10);
             GC.Collect();
             GC.WaitForPendingFinalizers();
         }

@@ -11,9 +11,15 @@ sealed class WorkerGate : IDisposable
 {
     readonly ManualResetEventSlim gate = new(false);
     readonly JobHandle[] handles;
+    // Per thread: the test that holds the gate steps its host on the thread that made it.
+    [ThreadStatic] static int closed;
+
+    /// <summary>Whether a gate made on this thread holds the workers now (waiting for the engine's work would never end).</summary>
+    public static bool AnyClosed => closed > 0;
 
     public WorkerGate()
     {
+        closed++;
         using var started = new CountdownEvent(JobScheduler.WorkerCount);
         handles = new JobHandle[JobScheduler.WorkerCount];
         for (int i = 0; i < handles.Length; i++) handles[i] = JobScheduler.Schedule(new Hold { gate = gate, started = started });
@@ -23,10 +29,15 @@ sealed class WorkerGate : IDisposable
 
     public bool IsOpen => gate.IsSet;
 
-    public void Open() => gate.Set();
+    public void Open()
+    {
+        if (!gate.IsSet) closed--;
+        gate.Set();
+    }
 
     public void Dispose()
     {
+        if (!gate.IsSet) closed--;
         gate.Set();
         foreach (var h in handles) h.Complete();
         gate.Dispose();
