@@ -31,6 +31,9 @@ public sealed class SeeThrough : Component
     /// <summary>The piece stands between the camera and the character this frame.</summary>
     public bool IsInTheWay { get; private set; }
 
+    /// <summary>The character has run into the piece and the camera is not yet past it, this frame.</summary>
+    public bool IsUnderCamera { get; private set; }
+
     /// <summary>How opaque the piece is now.</summary>
     public float Alpha => alpha;
 
@@ -39,7 +42,10 @@ public sealed class SeeThrough : Component
         var camera = Camera.Main;
         var player = PlayerController.I;
         IsInTheWay = camera != null && player != null && !player.IsDestroyed && Blocks(camera.Transform.Position, player.Transform.Position);
-        float target = IsInTheWay ? seenThroughAlpha : 1f;
+        // Once the character has run in, the camera following it still has the piece under it:
+        // it stays see-through until the camera is past it, rather than filling the view's bottom.
+        IsUnderCamera = camera != null && player != null && !player.IsDestroyed && Overhead(camera.Transform.Position, player.Transform.Position);
+        float target = IsInTheWay || IsUnderCamera ? seenThroughAlpha : 1f;
         float step = fadeRate * Time.DeltaTime;
         alpha = alpha < target ? MathF.Min(target, alpha + step) : MathF.Max(target, alpha - step);
         foreach (var r in renderers) Fade(r, alpha);
@@ -76,6 +82,18 @@ public sealed class SeeThrough : Component
             var box = r.WorldBounds;
             foreach (var p in CharacterPoints)
                 if (SegmentHitsBox(eye, feet + p, box)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Whether the character at <paramref name="feet"/> is past the piece's near side (along the track, +z) while the camera at <paramref name="eye"/> is not yet past its far side.</summary>
+    public bool Overhead(Vector3 eye, Vector3 feet)
+    {
+        foreach (var r in renderers)
+        {
+            if (r.IsDestroyed || !r.IsActiveAndEnabled) continue;
+            var box = r.WorldBounds;
+            if (feet.Z > box.Min.Z && eye.Z < box.Max.Z) return true;
         }
         return false;
     }
