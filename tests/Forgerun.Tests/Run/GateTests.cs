@@ -45,7 +45,8 @@ public class GateTests
     [InlineData(-1, 12)]
     public void A_wooden_gate_opens_after_its_strikes_each_knocking_out_its_share_of_twelve_planks(int wood, int perStrike)
     {
-        using var g = new GameHost();
+        // Seeded: each plank's spin is random, and one that tumbles into its neighbours could fly anywhere.
+        using var g = new GameHost(seed: 7);
         var level = Stage("Level");
         var gate = RunPieces.ValueGate(level, 1, 3f, 0f, 20f, woodValue: wood);
         g.Step();
