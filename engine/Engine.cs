@@ -14,14 +14,15 @@ namespace Kiln;
 /// <see cref="Storage.SettingsStore.Default"/>, <see cref="Storage.PackagedFiles.Default"/>) read it, so
 /// two hosts on two threads share none of that state. Job workers and thread-pool threads have no
 /// current engine: code running there takes what it needs from the thread that started it.</para>
-/// <para><b>Process-wide state</b> (everything else belongs to an engine): the log's listener and
-/// file (<see cref="Log"/>), the job worker threads and their pooled work items
-/// (<see cref="Jobs.JobScheduler"/>), the native block reuse cache and the process totals of live
-/// containers (<see cref="Collections.NativeAllocations"/>; tests count in their own
-/// <see cref="Collections.AllocationScope"/>), the window with its GPU context and input hooks (raylib
-/// keeps one per process: <see cref="Hosts.WindowHost.Current"/>, <see cref="Rendering.GraphicsInfo"/>),
-/// and caches of facts that never change once known (component callback masks, invoke targets, a
-/// one-time physics warm-up).</para>
+/// <para><b>Process-wide state</b> (everything else belongs to an engine): the log's listener, file,
+/// echo and level (<see cref="Log"/>; captures are not: they follow the code that opened them), the
+/// job worker threads and their pooled work items (<see cref="Jobs.JobScheduler"/>), the native block
+/// reuse cache and the process totals of live containers (<see cref="Collections.NativeAllocations"/>;
+/// tests count in their own <see cref="Collections.AllocationScope"/>), the window with its GPU
+/// context, GPU upload lists, audio device and input hooks (raylib keeps one of each per process:
+/// <see cref="Hosts.WindowHost.Current"/>, <see cref="Rendering.GraphicsInfo"/>), and facts that never
+/// change once known (component callback masks, invoke targets, instance slot numbers, a one-time
+/// physics warm-up).</para>
 /// <para><b>Threads:</b> the engine and its state belong to the thread that runs it.</para>
 /// <para><b>Release:</b> <see cref="Dispose"/> quits, shuts the systems down (the settings store's
 /// last save among them) and drops the engine's caches and instances.</para>
