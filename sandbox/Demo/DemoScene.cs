@@ -267,6 +267,8 @@ public static class DemoScene
         // About a kilogram a voxel, so that debris and pieces answer pushes the way they look.
         holder.AddComponent<Demo_VoxelMass>().massPerVoxel = 1f;
         v.destructionSS.collisionClip = new List<string> { "Destruction1", "Destruction2", "Destruction3" };
+        // Volume = strength ÷ this: the pickaxe (1) at 0.4, the crystal pickaxe (2.5) at full, a bomb (5) louder.
+        v.destructionSS.soundVolumeScale = 2.5f;
         v.destructionGS.collisionForce = 1.5f;
         v.destructionGS.maxVoxelDistance = 6f;
         return v;

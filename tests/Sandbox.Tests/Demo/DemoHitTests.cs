@@ -38,6 +38,31 @@ public class DemoHitTests
     }
 
     [Theory]
+    [InlineData(0, 0.2f)]
+    [InlineData(1, 0.5f)]
+    public void A_hit_is_heard_at_a_volume_that_follows_the_weapons_strength(int weapon, float atLeast)
+    {
+        // The models' sound settings divided the strength by 100: every hit played at the 0.1
+        // floor, a pickaxe on a wall a tenth as loud as its sound, next to nothing in a recording.
+        var (demo, target) = Facing(1);
+        using var _ = demo;
+        demo.Rig.Inventory.SelectItem(weapon);
+        demo.Host.RunSeconds(0.8f);
+        demo.Click();
+        float loudest = 0f;
+        var voices = new List<Kiln.Audio.HeardSound>();
+        for (int i = 0; i < 30; i++)
+        {
+            demo.Host.Step();
+            voices.Clear();
+            Kiln.Audio.AudioSystem.Current.Heard(voices);
+            foreach (var v in voices)
+                if (v.Clip.Name.StartsWith("Destruction", StringComparison.Ordinal)) loudest = MathF.Max(loudest, v.Volume);
+        }
+        Assert.True(loudest >= atLeast, $"the hit was heard at {loudest:0.00}");
+    }
+
+    [Theory]
     [InlineData(0)]
     [InlineData(1)]
     [InlineData(2)]
