@@ -108,6 +108,9 @@ public sealed class SteerHint : Component
         track.OutlineColor = Color.FromHex("2B1B3D").WithAlpha(0.6f);
         var hand = UiStyle.Image(group.Transform, "Hand", new Vector2(HandWidth, HandHeight) * 7f, Color.White, 0f, new Vector2(0f, -95f));
         hand.Texture = HandPicture;
+        // The hint shows on the first frame of a fresh save's first run: upload it while the game loads,
+        // not in that frame (a first picture upload stalls a software renderer's frame for tens of ms).
+        HandPicture.UploadEarly();
         group.SetActive(false);
         return holder.AddComponent(new SteerHint { group = group, hand = hand.Transform });
     }
