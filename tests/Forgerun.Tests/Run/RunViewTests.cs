@@ -20,29 +20,19 @@ public class RunViewTests
     [InlineData(1200, 700, 3)]
     public void The_character_and_the_next_gate_row_stay_in_view_all_the_way_to_the_small_gates(int width, int height, int levelIndex)
     {
-        using var g = new GameHost(start: false, seed: 3);
-        g.Host.Input.ScreenWidth = width;
-        g.Host.Input.ScreenHeight = height;
-        g.Boot(GlobalGameManager.BootScene);
-        SaveLoad.I.playerProgress.curentLevel = levelIndex;
-        LevelManager.I.SetLevel();
-        var auto = new Forgerun.Autoplay(g.Host.Input, 1);
-
-        int frames = 0, checkedFrames = 0, blockedOpaque = 0;
+        int checkedFrames = 0, blockedOpaque = 0;
         float inRun = 0f;
         var misses = new List<string>();
-        while (frames++ < 60 * 120 && !auto.Finished)
+        AutoplayedRun.Play(width, height, levelIndex, seed: 3, () =>
         {
-            g.Step();
-            auto.AfterFrame();
-            if (GameManager.I.currentGamePhase != GamePhase.Game) { inRun = 0f; continue; }
+            if (GameManager.I.currentGamePhase != GamePhase.Game) { inRun = 0f; return true; }
             inRun += Time.DeltaTime;
             var level = LevelManager.I.currentLevel!;
             var feet = PlayerController.I.Transform.Position;
             var (next, _) = level.RowsAhead(feet.Z);
-            if (next == null) break;
+            if (next == null) return false;
             // The start flight brings the camera from the workshop: the run's view begins after it.
-            if (inRun < 1.6f) continue;
+            if (inRun < 1.6f) return true;
             checkedFrames++;
 
             var camera = Camera.Main!;
@@ -67,7 +57,8 @@ public class RunViewTests
             bool blocked = castle.Blocks(camera.Transform.Position, feet);
             blockedOpaque = blocked && castle.Alpha > 0.5f ? blockedOpaque + 1 : 0;
             if (blockedOpaque > 6) misses.Add($"the castle hides the character at z {feet.Z:0.0} (alpha {castle.Alpha:0.00})");
-        }
+            return true;
+        });
         Assert.True(checkedFrames > 200, $"only {checkedFrames} frames of the run were seen");
         Assert.True(misses.Count == 0, $"{misses.Count} misses in {checkedFrames} frames, first: {string.Join("; ", misses.Take(5))}");
     }

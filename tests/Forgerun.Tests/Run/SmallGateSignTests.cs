@@ -17,54 +17,30 @@ public class SmallGateSignTests
     [InlineData(1200, 700, 2)]
     public void The_small_gates_names_never_hang_over_the_opaque_castle_and_show_before_the_gates_are_reached(int width, int height, int levelIndex)
     {
-        using var g = new GameHost(start: false, seed: 3);
-        g.Host.Input.ScreenWidth = width;
-        g.Host.Input.ScreenHeight = height;
-        g.Boot(GlobalGameManager.BootScene);
-        SaveLoad.I.playerProgress.curentLevel = levelIndex;
-        LevelManager.I.SetLevel();
-        var auto = new Forgerun.Autoplay(g.Host.Input, 1);
-
-        int frames = 0, overCastle = 0, shownBeforeGates = 0;
+        int overCastle = 0, shownBeforeGates = 0;
         string firstOver = "";
-        while (frames++ < 60 * 120 && !auto.Finished)
+        AutoplayedRun.Play(width, height, levelIndex, seed: 3, () =>
         {
-            g.Step();
-            auto.AfterFrame();
-            if (GameManager.I.currentGamePhase != GamePhase.Game || !PlayerController.I.isPickaxe) continue;
+            if (GameManager.I.currentGamePhase != GamePhase.Game || !PlayerController.I.isPickaxe) return true;
             var gate = MainGate.Current!;
             var castle = gate.SceneObject.GetComponent<SeeThrough>()!;
             var camera = Camera.Main!;
             var box = castle.renderers[0].WorldBounds;
-            if (PlayerController.I.Transform.Position.Z > gate.SmallGates[0].Transform.Position.Z) continue;
+            if (PlayerController.I.Transform.Position.Z > gate.SmallGates[0].Transform.Position.Z) return true;
 
             var names = gate.SmallGates.Select(s => s.kindLabel!.ScreenRect).Where(r => r.Width > 0f && r.Height > 0f).ToList();
             if (names.Count > 0) shownBeforeGates++;
-            if (castle.Alpha <= 0.5f || camera.Transform.Position.Z > box.Max.Z) continue;
-            var (min, max) = OnScreen(camera, box);
+            if (castle.Alpha <= 0.5f || camera.Transform.Position.Z > box.Max.Z) return true;
+            var (min, max) = AutoplayedRun.OnScreen(camera, box);
             foreach (var r in names)
                 if (r.Center.X > min.X && r.Center.X < max.X && r.Center.Y > min.Y && r.Center.Y < max.Y)
                 {
                     if (overCastle++ == 0) firstOver = $"a name at {r.Center.X:0},{r.Center.Y:0} over the castle {min.X:0},{min.Y:0}..{max.X:0},{max.Y:0} (alpha {castle.Alpha:0.00})";
                 }
-        }
+            return true;
+        });
         Assert.True(overCastle == 0, $"{overCastle} names drawn over the opaque castle; first: {firstOver}");
         // Half a second of frames at least: time to steer to the chosen gate.
         Assert.True(shownBeforeGates > 30, $"the names showed in only {shownBeforeGates} frames before the gates");
-    }
-
-    static (Vector2 Min, Vector2 Max) OnScreen(Camera camera, Bounds box)
-    {
-        var min = new Vector2(float.MaxValue);
-        var max = new Vector2(float.MinValue);
-        for (int c = 0; c < 8; c++)
-        {
-            var corner = new Vector3((c & 1) == 0 ? box.Min.X : box.Max.X, (c & 2) == 0 ? box.Min.Y : box.Max.Y, (c & 4) == 0 ? box.Min.Z : box.Max.Z);
-            var s = camera.WorldToScreenPoint(corner);
-            if (s.Z <= 0f) continue;
-            min = Vector2.Min(min, new Vector2(s.X, s.Y));
-            max = Vector2.Max(max, new Vector2(s.X, s.Y));
-        }
-        return (min, max);
     }
 }
