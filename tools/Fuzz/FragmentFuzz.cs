@@ -35,7 +35,6 @@ public static class FragmentFuzz
     // Room for several times the fragments a model of the wall's size can have, small enough that
     // a reader that let them all through still finishes a case in seconds.
     const int MaxInputBytes = 96 << 10;
-    const int MaxKept = 32;
 
     static readonly string[] Interesting = ["-1", "0", "+0", "-0", "1", "2147483647", "2147483648", "-2147483648", "99999999999", "", " ", "\t", "0x10", "1e3", "٣"];
 
@@ -103,7 +102,7 @@ public static class FragmentFuzz
                 if (problem == null)
                 {
                     worst = Math.Max(worst, score);
-                    Keep(t.Kept, input, score);
+                    HungryCases.Keep(t.Kept, input, score);
                     continue;
                 }
 
@@ -227,19 +226,6 @@ public static class FragmentFuzz
         if (time.Elapsed.TotalSeconds > SlowCaseSeconds) return $"took {time.Elapsed.TotalSeconds:0.0} s";
         if (NativeAllocations.LiveCount != live) return $"left {NativeAllocations.LiveCount - live} native allocations behind";
         return null;
-    }
-
-    static void Keep(List<(string Text, double Score)> kept, string input, double score)
-    {
-        if (kept.Count < MaxKept)
-        {
-            kept.Add((input, score));
-            return;
-        }
-        int lowest = 0;
-        for (int i = 1; i < kept.Count; i++)
-            if (kept[i].Score < kept[lowest].Score) lowest = i;
-        if (score > kept[lowest].Score) kept[lowest] = (input, score);
     }
 
     /// <summary>A fragment file with one to four mutations.</summary>

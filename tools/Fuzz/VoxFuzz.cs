@@ -34,7 +34,6 @@ public static class VoxFuzz
 
     const double SlowCaseSeconds = 10;
     const int MaxInputBytes = 4 << 20;
-    const int MaxKept = 32;
 
     static readonly int[] Interesting =
     [
@@ -92,7 +91,7 @@ public static class VoxFuzz
             if (problem == null)
             {
                 if (score > worst) worst = score;
-                Keep(kept, input, score);
+                HungryCases.Keep(kept, input, score);
                 continue;
             }
 
@@ -105,20 +104,6 @@ public static class VoxFuzz
         Console.WriteLine($"fuzz-vox: {cases} mutated files read ({readable} readable), no fault found; "
             + $"the hungriest case used {worst:P0} of its budget, the most per input byte was {worstPerByte:N0} bytes");
         return 0;
-    }
-
-    /// <summary>Keeps the cases that came closest to their budget, to mutate them further.</summary>
-    static void Keep(List<(byte[] Input, double Score)> kept, byte[] input, double score)
-    {
-        if (kept.Count < MaxKept)
-        {
-            kept.Add((input, score));
-            return;
-        }
-        int lowest = 0;
-        for (int i = 1; i < kept.Count; i++)
-            if (kept[i].Score < kept[lowest].Score) lowest = i;
-        if (score > kept[lowest].Score) kept[lowest] = (input, score);
     }
 
     /// <summary>The allocation a case of <paramref name="inputBytes"/> bytes is allowed.</summary>
