@@ -7,18 +7,24 @@ public static class PngWriter
 {
     static readonly uint[] CrcTable = BuildCrcTable();
 
-    public static byte[] Write(int width, int height, byte[] rgb)
+    /// <summary>A PNG stream with its signature and an 8-bit header of the given colour type (2 RGB, 6 RGBA).</summary>
+    static MemoryStream Start(int width, int height, byte colourType)
     {
-        if (rgb.Length != width * height * 3) throw new ArgumentException("pixel buffer does not match the size", nameof(rgb));
-        using var outStream = new MemoryStream();
+        var outStream = new MemoryStream();
         outStream.Write(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A });
-
         var header = new byte[13];
         WriteBig(header, 0, (uint)width);
         WriteBig(header, 4, (uint)height);
         header[8] = 8;  // bit depth
-        header[9] = 2;  // colour type RGB
+        header[9] = colourType;
         Chunk(outStream, "IHDR", header);
+        return outStream;
+    }
+
+    public static byte[] Write(int width, int height, byte[] rgb)
+    {
+        if (rgb.Length != width * height * 3) throw new ArgumentException("pixel buffer does not match the size", nameof(rgb));
+        using var outStream = Start(width, height, colourType: 2);
 
         using var raw = new MemoryStream();
         using (var z = new ZLibStream(raw, CompressionLevel.Optimal, leaveOpen: true))
@@ -41,14 +47,7 @@ public static class PngWriter
     public static byte[] WriteRgbaStored(int width, int height, byte[] rgba)
     {
         if (rgba.Length != width * height * 4) throw new ArgumentException("pixel buffer does not match the size", nameof(rgba));
-        using var outStream = new MemoryStream();
-        outStream.Write(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A });
-        var header = new byte[13];
-        WriteBig(header, 0, (uint)width);
-        WriteBig(header, 4, (uint)height);
-        header[8] = 8;  // bit depth
-        header[9] = 6;  // colour type RGBA
-        Chunk(outStream, "IHDR", header);
+        using var outStream = Start(width, height, colourType: 6);
 
         var scan = new byte[height * (width * 4 + 1)];
         for (int y = 0; y < height; y++) Array.Copy(rgba, y * width * 4, scan, y * (width * 4 + 1) + 1, width * 4);
