@@ -20,8 +20,12 @@ namespace Kiln.UI;
 /// </remarks>
 public sealed class UiTexture : IDisposable
 {
+    // The window's GPU copies and the pictures waiting for one: one of each per process, as raylib
+    // has one window. Pictures are made and disposed by every engine's thread (tests run headless
+    // engines side by side), so the lists are only touched under their lock.
     static readonly List<UiTexture> uploads = new();
     static readonly List<UiTexture> early = new();
+    static readonly object listsLock = new();
 
     readonly byte[] data;
     readonly bool encoded;
@@ -112,7 +116,7 @@ public sealed class UiTexture : IDisposable
         Raylib.SetTextureFilter(gpu, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
         hasGpu = true;
-        uploads.Add(this);
+        lock (listsLock) uploads.Add(this);
         texture = gpu;
         return true;
     }
@@ -132,23 +136,35 @@ public sealed class UiTexture : IDisposable
     /// </summary>
     public void UploadEarly()
     {
-        if (hasGpu || uploadFailed || IsDisposed || early.Contains(this)) return;
-        early.Add(this);
+        // Without a window nothing would ever upload it: a headless engine keeps no list of its pictures.
+        if (hasGpu || uploadFailed || IsDisposed || Hosts.WindowHost.Current == null) return;
+        lock (listsLock)
+            if (!early.Contains(this)) early.Add(this);
     }
 
     /// <summary>Uploads the pictures asked for by <see cref="UploadEarly"/>; the overlay pass calls it with the GL context current.</summary>
     internal static void UploadRequested()
     {
-        if (early.Count == 0) return;
-        foreach (var t in early.ToArray()) t.TryGetGpu(out _);
-        early.Clear();
+        UiTexture[] waiting;
+        lock (listsLock)
+        {
+            if (early.Count == 0) return;
+            waiting = early.ToArray();
+            early.Clear();
+        }
+        foreach (var t in waiting) t.TryGetGpu(out _);
     }
 
     /// <summary>Frees every GPU copy; a later draw uploads again.</summary>
     internal static void ReleaseAllUploads()
     {
-        foreach (var t in uploads.ToArray()) t.ReleaseGpu();
-        uploads.Clear();
+        UiTexture[] uploaded;
+        lock (listsLock)
+        {
+            uploaded = uploads.ToArray();
+            uploads.Clear();
+        }
+        foreach (var t in uploaded) t.ReleaseGpu();
     }
 
     public void Dispose()
@@ -156,7 +172,10 @@ public sealed class UiTexture : IDisposable
         if (IsDisposed) return;
         IsDisposed = true;
         ReleaseGpu();
-        uploads.Remove(this);
-        early.Remove(this);
+        lock (listsLock)
+        {
+            uploads.Remove(this);
+            early.Remove(this);
+        }
     }
 }
