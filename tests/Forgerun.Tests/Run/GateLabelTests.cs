@@ -1,5 +1,4 @@
 using Kiln;
-using Kiln.Rendering;
 using Kiln.UI;
 using Xunit;
 
@@ -21,23 +20,14 @@ public class GateLabelTests
             if (GameManager.I.currentGamePhase != GamePhase.Game) return true;
             var camera = Camera.Main!;
             // The character as drawn: every mesh of its body and what it holds.
-            var body = PlayerController.I.SceneObject.Transform.Find("Body")!.SceneObject;
-            UiRect? character = null;
-            foreach (var r in body.GetComponentsInChildren<MeshRenderer>())
-            {
-                if (!r.SceneObject.ActiveInHierarchy || r.Mesh == null) continue;
-                var (min, max) = AutoplayedRun.OnScreen(camera, r.WorldBounds);
-                if (min.X > max.X) continue;
-                var box = UiRect.FromMinMax(min, max);
-                character = character is { } c ? UiRect.FromMinMax(System.Numerics.Vector2.Min(c.Min, box.Min), System.Numerics.Vector2.Max(c.Max, box.Max)) : box;
-            }
+            var character = AutoplayedRun.Drawn(camera, PlayerController.I.SceneObject.Transform.Find("Body")!.SceneObject);
             if (character is not { } who) return true;
             foreach (var gate in LevelManager.I.currentLevel!.SceneObject.GetComponentsInChildren<Gate>())
                 foreach (var label in new[] { gate.valueText!, gate.typeText! })
                 {
                     if (label.Text.Length == 0 || label.Transform.LocalScale.Y <= 0f || !label.SceneObject.ActiveInHierarchy) continue;
                     var rect = label.ScreenRect;
-                    bool over = rect.Left < who.Right && who.Left < rect.Right && rect.Bottom < who.Top && who.Bottom < rect.Top;
+                    bool over = AutoplayedRun.Overlap(rect, who);
                     if (over) wouldCover++;
                     if (over && label.EffectiveAlpha > 0f)
                     {
