@@ -20,6 +20,9 @@ public sealed class Demo_Footing : Component
     /// <summary>Groups that fell because they stood on nothing.</summary>
     public int Drops { get; private set; }
 
+    /// <summary>Held fragments let go because they stood on nothing.</summary>
+    public int FragmentsLetGo { get; private set; }
+
     protected override void Update()
     {
         owner ??= GetComponent<VoxelObject>();
@@ -52,6 +55,7 @@ public sealed class Demo_Footing : Component
             if (left.Count > 0 && v.CutLoose(left) != null) pieces++;
         }
         Drops += loose.Count;
+        FragmentsLetGo += fragments;
         checkedCount = v.ActiveVoxelCount;
         Log.Info($"{v.SceneObject.Name}: {all.Count} voxels stood on nothing and fall ({fragments} fragments, {pieces} pieces)");
     }
