@@ -247,20 +247,21 @@ public class MeshColliderTests
         Assert.InRange(box.Transform.Position.Y, 0.45f, 0.52f);
     }
 
-    /// <summary>Triangles and, where it is known, the cell column (x) all their pieces must be in.</summary>
-    public static TheoryData<Vector3, Vector3, Vector3, int?> TrianglesAcrossCells => new()
+    /// <summary>Triangles and the cells their pieces must lie in.</summary>
+    public static TheoryData<Vector3, Vector3, Vector3, int> TrianglesAcrossCells => new()
     {
         // Slanted, across many cells in every axis.
-        { new(-3.5f, 0.2f, -1f), new(13.25f, 9.7f, 2.5f), new(2f, -6.1f, 17.9f), null },
+        { new(-3.5f, 0.2f, -1f), new(13.25f, 9.7f, 2.5f), new(2f, -6.1f, 17.9f), 35 },
         // Lying in a cell plane (x = 8): it belongs to the cells above the plane.
-        { new(8f, 0f, 0f), new(8f, 5f, 9f), new(8f, 12f, 3f), 2 },
-        // Corners on cell planes, as voxel faces have them.
-        { new(0f, 0f, 0f), new(0f, 0f, 12f), new(12f, 0f, 12f), null },
+        { new(8f, 0f, 0f), new(8f, 5f, 9f), new(8f, 12f, 3f), 7 },
+        // Corners on cell planes, as voxel faces have them: in the plane y = 0, so in the cells above
+        // it, the three along the diagonal and the three on one side of it.
+        { new(0f, 0f, 0f), new(0f, 0f, 12f), new(12f, 0f, 12f), 6 },
     };
 
     [Theory]
     [MemberData(nameof(TrianglesAcrossCells))]
-    public void A_triangle_across_cell_borders_is_cut_into_pieces_that_cover_it_exactly_cell_by_cell(Vector3 a, Vector3 b, Vector3 c, int? cellX)
+    public void A_triangle_across_cell_borders_is_cut_into_pieces_that_cover_it_exactly_cell_by_cell(Vector3 a, Vector3 b, Vector3 c, int cells)
     {
         const float cell = 4f;
         var pieces = new List<CellTriangle>();
@@ -276,8 +277,20 @@ public class MeshColliderTests
             var high = low + new Vector3(cell + 2e-4f);
             foreach (var corner in new[] { p.A, p.B, p.C })
                 Assert.True(Vector3.Clamp(corner, low, high) == corner, $"{corner} outside cell {p.Key}");
+            // Inside its cell, or on the plane below it: a piece in a cell plane is in the cell above.
+            Assert.Equal(p.Key, CellOf((p.A + p.B + p.C) / 3));
         }
-        if (cellX != null) Assert.All(pieces, p => Assert.Equal(cellX, p.Key.X));
+        Assert.Equal(cells, pieces.Select(p => p.Key).Distinct().Count());
+        // Points all over the triangle each lie in a cell that has pieces.
+        var keys = pieces.Select(p => p.Key).ToHashSet();
+        for (int i = 1; i < 40; i++)
+            for (int j = 1; i + j < 40; j++)
+            {
+                var point = a + (b - a) * (i / 40f) + (c - a) * (j / 40f);
+                Assert.Contains(CellOf(point), keys);
+            }
+
+        static ChunkKey CellOf(Vector3 p) => new((int)MathF.Floor(p.X / cell), (int)MathF.Floor(p.Y / cell), (int)MathF.Floor(p.Z / cell));
 
         static float Area(Vector3 a, Vector3 b, Vector3 c) => Vector3.Cross(b - a, c - a).Length() / 2;
     }
@@ -434,7 +447,9 @@ public class MeshColliderTests
             host.Step();
             Assert.Equal(0, world.PotentialPairCount);
         }
-        if (!kinematic) Assert.True(runner.Transform.Position.Y < -1f);
+        // The kinematic one swept through the ground's triangles along it; the other fell through them.
+        if (kinematic) Assert.InRange(runner.Transform.Position.X, 20f, 30f);
+        else Assert.True(runner.Transform.Position.Y < -1f);
 
         // Made solid and dynamic where it stands, the same body meets the ground at once.
         var rb = runner.GetComponent<Rigidbody>()!;
