@@ -88,7 +88,9 @@ public class DemoHitTests
             .Where(o => o.Name.StartsWith(target.Name + " Fragment ", StringComparison.Ordinal) && o.ActiveInHierarchy).ToList();
         if (target.destructionType == VoxelObject.DestructionType.PreCalculatedFragments)
         {
-            Assert.InRange(released.Count, 1, 8);
+            // What the hit left standing on nothing falls after it, and is not the hit's.
+            int fell = target.GetComponent<Demo_Footing>()?.FragmentsLetGo ?? 0;
+            Assert.InRange(released.Count - fell, 1, 8);
         }
         else
         {
