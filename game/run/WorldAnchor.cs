@@ -25,8 +25,16 @@ public sealed class WorldAnchor : Component
     /// is drawn over everything and would sit on the piece itself, naming what is shown there.
     /// </summary>
     public SeeThrough? behind;
+    /// <summary>
+    /// Fade out where the element would cover the running character: a screen label is drawn
+    /// over everything, and a gate's number the character runs under sat on its head.
+    /// </summary>
+    public bool clearOfCharacter;
+    /// <summary>The gap to the character, as a share of the screen height, over which the element fades back in.</summary>
+    public float clearFade = 0.05f;
 
     UiElement? element;
+    ScreenFootprint? footprint;
     Vector3 restScale = Vector3.One;
 
     protected override void Awake()
@@ -56,6 +64,17 @@ public sealed class WorldAnchor : Component
         Transform.LocalPosition = new Vector3(at, 0f);
         float s = Math.Clamp(referenceDistance / Math.Max(distance, 0.01f), 0.15f, 2.5f);
         Transform.LocalScale = new Vector3(restScale.X * s, restScale.Y * s, 1f);
+        if (clearOfCharacter && element != null) element.Alpha = ClearAlpha(element);
+    }
+
+    // By the gap in this frame's picture, not by a fade over time: the element is clear the frame it touches the character.
+    float ClearAlpha(UiElement e)
+    {
+        if (!EngineInstance<PlayerController>.TryGet(out var player)) return 1f;
+        footprint ??= player.SceneObject.GetComponent<ScreenFootprint>();
+        if (footprint?.Box is not { } character) return 1f;
+        float gap = ScreenBox.Gap(e.ScreenRect, character);
+        return Math.Clamp(gap / MathF.Max(1f, clearFade * Input.ScreenHeight), 0f, 1f);
     }
 
     void Hide() => Transform.LocalScale = Vector3.Zero;

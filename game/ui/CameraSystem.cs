@@ -18,13 +18,13 @@ public sealed class CameraSystem : Component
     public static CameraSystem I => EngineInstance<CameraSystem>.Get();
     public static bool TryGet([NotNullWhen(true)] out CameraSystem? instance) => EngineInstance<CameraSystem>.TryGet(out instance);
 
-    public Transform miningPos = null!;
-    public Transform mergePos = null!;
-    public Transform finishPos = null!;
+    public required Transform miningPos;
+    public required Transform mergePos;
+    public required Transform finishPos;
     public Transform? player;
     /// <summary>Share of the remaining distance the rig closes per frame (clamped to 0..1).</summary>
     public float lerpValue = 0.1f;
-    public Transform camera = null!;
+    public required Transform camera;
     public Transform? swordController;
 
     bool _isFinish;

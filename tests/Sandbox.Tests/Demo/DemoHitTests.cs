@@ -87,7 +87,9 @@ public class DemoHitTests
             .Where(o => o.Name.StartsWith(target.Name + " Fragment ", StringComparison.Ordinal) && o.ActiveInHierarchy).ToList();
         if (target.destructionType == VoxelObject.DestructionType.PreCalculatedFragments)
         {
-            Assert.InRange(released.Count, 1, 8);
+            // What the hit left standing on nothing falls after it, and is not the hit's.
+            int fell = target.GetComponent<Demo_Footing>()?.FragmentsLetGo ?? 0;
+            Assert.InRange(released.Count - fell, 1, 8);
         }
         else
         {
@@ -192,7 +194,8 @@ public class DemoCollapseTests
             tower.AddDestruction(3f, point, dir, 6f);
             demo.Host.Step();
         }
-        bool fell = demo.Host.RunUntil(() => demo.Host.Engine.Scenes.Active.RootObjects.Any(o => o.Name == "Watchtower Fragment Collapsed" && !o.IsDestroyed), 3f);
+        // The collapse check runs on the workers.
+        bool fell = demo.Host.RunUntilSettled(() => demo.Host.Engine.Scenes.Active.RootObjects.Any(o => o.Name == "Watchtower Fragment Collapsed" && !o.IsDestroyed), 3f);
         Assert.True(fell, $"nothing came loose: {before} voxels before, {tower.GetVoxelCount()} after");
         // The roof falls; the shaft it stood on stays standing where it was.
         Assert.False(tower.IsDestroyed);
