@@ -33,8 +33,12 @@ public sealed class ReleaseGroup
         SourceTest = sourceTest;
     }
 
-    /// <summary>Steps a clear body waits at most for the source's colliders before it touches them anyway.</summary>
-    public const int MaxPendingSteps = 100;
+    /// <summary>
+    /// Steps a clear body waits at most for the source's colliders before it touches them anyway
+    /// (0.2 s): a source that keeps changing (pieces dropping off it one after another) would
+    /// otherwise keep what it let go floating.
+    /// </summary>
+    public const int MaxPendingSteps = 10;
 
     /// <summary>Whether each body has left <see cref="Source"/>, or none (then the pairs with the source count <see cref="Steps"/> too).</summary>
     public IReleaseSource? SourceTest { get; }

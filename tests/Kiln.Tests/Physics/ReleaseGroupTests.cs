@@ -61,31 +61,37 @@ public class ReleaseGroupTests
     }
 
     [Theory]
-    // Inside: held where it was let go, touching nothing of the source.
-    [InlineData(ReleaseOverlap.Inside, 0f, false)]
-    // Clear, but the source's colliders lag: it keeps its push without gravity, touching nothing of the source.
-    [InlineData(ReleaseOverlap.Pending, 1f, false)]
+    // Inside: held where it was let go, touching nothing of the source, for as long as it is inside.
+    [InlineData(ReleaseOverlap.Inside, 0f, false, false)]
+    // Clear, but the source's colliders lag: it keeps its push without gravity, touching nothing of
+    // the source, for a few steps at most.
+    [InlineData(ReleaseOverlap.Pending, 1f, false, true)]
     // Clear: it rests on the source from the first step.
-    [InlineData(ReleaseOverlap.Clear, 0f, true)]
-    public void A_body_with_a_source_test_touches_the_source_only_once_the_source_calls_it_clear(ReleaseOverlap answer, float push, bool touches)
+    [InlineData(ReleaseOverlap.Clear, 0f, true, true)]
+    public void A_body_with_a_source_test_touches_the_source_only_once_the_source_calls_it_clear(ReleaseOverlap answer, float push, bool touches, bool touchesLater)
     {
         using var host = new HeadlessHost(frameTime: 0.02f);
         var world = PhysicsWorld.Of(host.Engine);
         var source = Box("Source", new Vector3(0, -0.5f, 0), new Vector3(4, 1, 4));
         var test = new ScriptedSource { Answer = answer };
-        // Far more steps than the group's own: the source pairs do not count steps.
         var body = Body(Box("A", new Vector3(0, 0.45f, 0)));
         body.ReleaseGroup = new ReleaseGroup(2, source, test);
         var hits = body.SceneObject.AddComponent<CollisionCounter>();
         body.AddForce(new Vector3(push, 0, 0), ForceMode.VelocityChange);
 
-        host.Step(30);
+        // More steps than the group's own: the pairs with the source do not count those.
+        int steps = ReleaseGroup.MaxPendingSteps - 2;
+        host.Step(steps);
         Assert.True(test.Asked > 0);
         Assert.Equal(touches ? 1 : 0, hits.Enters);
         // Neither sinks into the source nor falls through it; the pushed one has gone on at its speed.
         Assert.InRange(body.Transform.Position.Y, 0.4f, 0.5f);
-        Assert.Equal(push * 30 * 0.02f, body.Transform.Position.X, 2);
+        Assert.Equal(push * steps * 0.02f, body.Transform.Position.X, 2);
         if (!touches) Assert.Equal(0, world.ContactCount);
+
+        host.Step(ReleaseGroup.MaxPendingSteps);
+        Assert.Equal(touchesLater ? 1 : 0, hits.Enters);
+        Assert.InRange(body.Transform.Position.Y, 0.4f, 0.5f);
     }
 
     [Fact]
