@@ -248,7 +248,7 @@ internal static unsafe class QuadBuffer
         {
             var fill = new FillJob { quads = quads.GetUnsafePtr(), count = count, batchQuads = batchQuads, vertices = v, indices = t, colors = c, uvs = uv, normals = nv, boxes = box };
             // The arrays stay pinned until the workers are done with them.
-            if (onWorkers) JobScheduler.ScheduleParallelFor(fill, batches, 1).Complete();
+            if (onWorkers) JobScheduler.ScheduleParallelFor(fill, batches, 1).CompleteAndHelp();
             else fill.Fill(0, count, box);
         }
         Bounds bounds = default;
