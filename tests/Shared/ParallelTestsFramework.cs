@@ -26,6 +26,14 @@ public sealed class ParallelTestsFramework(IMessageSink diagnosticMessageSink) :
         protected override bool FindTestsForMethod(ITestMethod testMethod, bool includeSourceInformation, IMessageBus messageBus, ITestFrameworkDiscoveryOptions discoveryOptions) =>
             base.FindTestsForMethod(OwnCollection(testMethod), includeSourceInformation, messageBus, discoveryOptions);
 
+        // xunit's short form for a plain fact names only its class, method and collection id, and
+        // gives it back with the class's usual collection definition: the full form keeps the one
+        // set here, which the collection orderer reads.
+        public override string Serialize(ITestCase testCase) =>
+            ReferenceEquals(testCase.TestMethod?.TestClass?.TestCollection?.CollectionDefinition, testCase.TestMethod?.TestClass?.Class)
+                ? SerializationHelper.Serialize(testCase)
+                : base.Serialize(testCase);
+
         static ITestMethod OwnCollection(ITestMethod testMethod)
         {
             var testClass = testMethod.TestClass;
