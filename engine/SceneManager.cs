@@ -23,6 +23,9 @@ public sealed class SceneManager
     public int ActiveBuildIndex => Active.BuildIndex;
     public IReadOnlyCollection<int> RegisteredScenes => builders.Keys;
 
+    /// <summary>Scenes built so far; a host that keeps a frame clock reads it to tell a loading frame from play.</summary>
+    public int LoadCount { get; private set; }
+
     /// <summary>Registers the code that builds scene <paramref name="buildIndex"/>.</summary>
     public void Register(int buildIndex, string name, Action build) => builders[buildIndex] = (name, build);
 
@@ -44,6 +47,7 @@ public sealed class SceneManager
         foreach (var root in old.RootObjects.ToArray()) engine.DestroyNow(root);
         Active = new Scene(buildIndex, entry.Name);
         Log.Info($"scene {buildIndex} \"{entry.Name}\" loading");
+        LoadCount++;
         using (engine.BuildScope()) entry.Build();
     }
 

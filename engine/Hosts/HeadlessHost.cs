@@ -60,10 +60,32 @@ public sealed class HeadlessHost : IDisposable
         return condition();
     }
 
-    /// <summary>Steps until <paramref name="condition"/> holds; false if <paramref name="timeoutSeconds"/> passed first.</summary>
+    /// <summary>Runs <paramref name="frames"/> frames, each after the background work started before it has finished.</summary>
+    public void StepSettled(int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            WaitForBackgroundWork();
+            Step();
+        }
+    }
+
+    /// <summary>
+    /// <see cref="StepUntilSettled"/> for at most <paramref name="timeoutSeconds"/> of game time (frames ×
+    /// the frame time): for a condition that waits on the engine's workers (a mesh, a rebuild after a
+    /// hit), which a busy machine finishes later in frames but never later in this count.
+    /// </summary>
+    public bool RunUntilSettled(Func<bool> condition, float timeoutSeconds = 10f) => StepUntilSettled(condition, FramesIn(timeoutSeconds));
+
+    int FramesIn(float seconds) => (int)MathF.Ceiling(seconds / FrameTime);
+
+    /// <summary>
+    /// Steps until <paramref name="condition"/> holds; false if <paramref name="timeoutSeconds"/> of game
+    /// time passed first. Frames do not wait for background work (see <see cref="RunUntilSettled"/>).
+    /// </summary>
     public bool RunUntil(Func<bool> condition, float timeoutSeconds = 10f)
     {
-        int limit = (int)MathF.Ceiling(timeoutSeconds / FrameTime);
+        int limit = FramesIn(timeoutSeconds);
         for (int i = 0; i < limit; i++)
         {
             if (condition()) return true;

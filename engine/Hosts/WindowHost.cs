@@ -247,6 +247,7 @@ public sealed class WindowHost
         Raylib.SetTargetFPS(0);
         long previous = System.Diagnostics.Stopwatch.GetTimestamp(), deadline = previous, lastDrawn = previous;
         redrawNeeded = true;
+        int loadsSeen = 0, loadingFrames = 0;
         while (true)
         {
             var engine = Engine!;
@@ -255,6 +256,21 @@ public sealed class WindowHost
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             double frameSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(previous, t0).TotalSeconds;
             previous = t0;
+            // Loading is not play: the frame that built a scene and the scene's first frame (its
+            // components start, its meshes go to the GPU) take hundreds of milliseconds, and the
+            // frames after them, handed that time, ran the physics steps of the whole load at once
+            // (8 steps on the models' first contacts: a hitch of 50-100 ms just after the first
+            // picture). Each of those two frames plays at most one physics step.
+            if (engine.Scenes.LoadCount != loadsSeen)
+            {
+                loadsSeen = engine.Scenes.LoadCount;
+                loadingFrames = 2;
+            }
+            if (loadingFrames > 0)
+            {
+                loadingFrames--;
+                frameSeconds = Math.Min(frameSeconds, engine.TimeState.FixedDeltaTime);
+            }
             Input!.Collect();
             HostKeys();
             engine.Tick((float)frameSeconds);

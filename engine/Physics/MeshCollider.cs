@@ -14,9 +14,9 @@ namespace Kiln.Physics;
 /// A static concave mesh is split into cubic cells of <see cref="ChunkSize"/> mesh units, each a
 /// static body of its own (triangles that cross a cell border are cut along it, so each cell holds
 /// exactly its part of the surface). Giving it a new mesh (<see cref="SetMesh"/>, or changing the
-/// mesh, which raises its version) rebuilds only the cells whose triangles changed: small meshes and
-/// the very first build at once, larger replacements on a worker task, swapped into the world on the
-/// main thread in later physics steps (a bounded number of triangles per step). Until then the old
+/// mesh, which raises its version) rebuilds only the cells whose triangles changed: the first build of
+/// a small mesh at once, every replacement (and a large first build) on a worker task, swapped into
+/// the world on the main thread in later physics steps (a bounded number of triangles per step). Until then the old
 /// cells stay in place; <see cref="IsUpdatePending"/> tells whether the swap is still going on. A
 /// cell's old and new bodies change places between two steps, and bodies resting on it keep their
 /// contacts wherever the new cell has the same surface under them: nothing drops through for a step
@@ -70,6 +70,26 @@ public sealed class MeshCollider : Collider
     }
 
     int hullPointLimit = MaxHullPoints;
+
+    /// <summary>
+    /// How far (mesh units, on each axis) each hull point is moved towards the hull's centre. A
+    /// piece cut from a grid fits its hole exactly: faces that touch exactly made a contact for
+    /// every triangle of the hole's walls, which pushed the piece up out of its hole.
+    /// </summary>
+    public float HullInset
+    {
+        get => hullInset;
+        set
+        {
+            if (!(value >= 0) || !float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), "the inset must be finite and not negative");
+            if (hullInset == value) return;
+            hullInset = value;
+            hullVersion = int.MinValue;
+            Changed();
+        }
+    }
+
+    float hullInset;
 
     /// <summary>Edge of the cells a static concave mesh is split into, in mesh units.</summary>
     public float ChunkSize { get; set; } = 8f;
@@ -143,7 +163,18 @@ public sealed class MeshCollider : Collider
         if (hullMesh == mesh && hullVersion == mesh.Version) return hull;
         hullMesh = mesh; hullVersion = mesh.Version;
         hull = ReduceHull(mesh.Vertices, hullPointLimit);
+        if (hullInset > 0 && hull.Length > 0) Inset(hull, hullInset);
         return hull;
+    }
+
+    /// <summary>Moves each point towards the points' box centre by <paramref name="inset"/> on each axis, never past it.</summary>
+    static void Inset(Vector3[] points, float inset)
+    {
+        Vector3 min = points[0], max = points[0];
+        foreach (var p in points) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
+        var centre = (min + max) * 0.5f;
+        var step = new Vector3(inset);
+        for (int i = 0; i < points.Length; i++) points[i] += Vector3.Clamp(centre - points[i], -step, step);
     }
 
     /// <summary>Distinct points, reduced to points on the hull sampled in many directions when there are too many.</summary>

@@ -135,10 +135,13 @@ public static class RunPieces
         exit.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(GateWidth, 2.4f, 0.4f) });
 
         var canvas = LabelCanvas();
-        var valueLabel = Follow(canvas, UiStyle.Title(canvas, "0", 120f, Color.White, $"Gate Value {value}"), panel.Transform, new Vector3(0f, 0.12f, -0.05f));
+        var valueLabel = Follow(canvas, UiStyle.Title(canvas, "0", 120f, Color.White, $"Gate Value {value}"), panel.Transform, new Vector3(0f, 0.12f, -0.05f), clearOfCharacter: true);
         valueLabel.Size = new Vector2(420f, 150f);
-        var typeLabel = Follow(canvas, UiStyle.Title(canvas, "", 56f, Color.White, "Gate Type"), panel.Transform, new Vector3(0f, -0.25f, -0.05f));
+        var typeLabel = Follow(canvas, UiStyle.Title(canvas, "", 56f, Color.White, "Gate Type"), panel.Transform, new Vector3(0f, -0.25f, -0.05f), clearOfCharacter: true);
         typeLabel.Size = new Vector2(420f, 70f);
+        // A narrow window keeps the caption readable by size: it wraps inside the panel rather than run into the next gate's.
+        typeLabel.WrapWords = true;
+        typeLabel.SceneObject.GetComponent<WorldAnchor>()!.worldWidth = GateWidth - 0.75f;
 
         return root.AddComponent(new Gate
         {
@@ -490,9 +493,9 @@ public static class RunPieces
         return canvas.Transform;
     }
 
-    static T Follow<T>(Transform canvas, T element, Transform target, Vector3 offset, SeeThrough? behind = null) where T : UiElement
+    static T Follow<T>(Transform canvas, T element, Transform target, Vector3 offset, SeeThrough? behind = null, bool clearOfCharacter = false) where T : UiElement
     {
-        element.SceneObject.AddComponent(new WorldAnchor { target = target, offset = offset, behind = behind });
+        element.SceneObject.AddComponent(new WorldAnchor { target = target, offset = offset, behind = behind, clearOfCharacter = clearOfCharacter });
         return element;
     }
 

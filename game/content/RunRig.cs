@@ -32,6 +32,7 @@ public static class RunRig
         var body = new SceneObject("Body", player.Transform);
         body.Transform.LocalScale = new Vector3(BodyScale);
         VoxArt.Spawn(body.Transform, "Miner", "models/run/character.vox", 0.1f);
+        player.AddComponent(new ScreenFootprint { drawn = body.Transform });
 
         var controller = new PlayerController();
         var hand = new SceneObject("Pickaxe Hand", body.Transform);

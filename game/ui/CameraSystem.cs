@@ -18,13 +18,13 @@ public sealed class CameraSystem : Component
     public static CameraSystem I => EngineInstance<CameraSystem>.Get();
     public static bool TryGet([NotNullWhen(true)] out CameraSystem? instance) => EngineInstance<CameraSystem>.TryGet(out instance);
 
-    public Transform miningPos = null!;
-    public Transform mergePos = null!;
-    public Transform finishPos = null!;
+    public required Transform miningPos;
+    public required Transform mergePos;
+    public required Transform finishPos;
     public Transform? player;
     /// <summary>Share of the remaining distance the rig closes per frame (clamped to 0..1).</summary>
     public float lerpValue = 0.1f;
-    public Transform camera = null!;
+    public required Transform camera;
     public Transform? swordController;
 
     bool _isFinish;
@@ -149,6 +149,7 @@ public sealed class CameraSystem : Component
         {
             keepInView = [new(-1.9f, LevelBuilder.FinishBladeHeight, 0f), new(1.9f, LevelBuilder.FinishBladeHeight, 0f), new(0f, 0.6f, 0f)],
             lookAhead = [new(0f, 2.4f, 9f)],
+            keepTrackEdgesInView = true,
             maxCloser = 3f,
         });
 

@@ -23,11 +23,11 @@ public sealed class ClaimReveal : Component
     /// <summary>The running engine's reveal, or null.</summary>
     public static ClaimReveal? I => EngineInstance<ClaimReveal>.Value;
 
-    public UiImage backdrop = null!;
-    public UiImage glow = null!;
-    public UiImage picture = null!;
-    public Label caption = null!;
-    public Label level = null!;
+    public required UiImage backdrop;
+    public required UiImage glow;
+    public required UiImage picture;
+    public required Label caption;
+    public required Label level;
 
     float shownFor;
     bool closing;

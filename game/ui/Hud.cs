@@ -46,7 +46,7 @@ public static class Hud
         });
         // Over the panels and the counter: the claimed sword is the only thing on screen for a moment.
         ClaimReveal.Build(root);
-        canvasObject.AddComponent<PauseOverlay>();
+        PauseOverlay.Build(canvasObject);
 
         // Over everything until the scene has started, in the colour and words of the window's first frame.
         var curtain = UiStyle.Image(root, "Loading Curtain", Vector2.Zero, Kiln.Rendering.RenderSettings.SkyHorizon, 0f, Vector2.Zero);

@@ -15,20 +15,20 @@ public sealed class PauseOverlay : Component
     /// <summary>Seconds of the overlay's fade and pop when it appears.</summary>
     public const float AppearSeconds = 0.22f;
 
-    SceneObject overlay = null!;
-    UiImage dim = null!;
-    UiImage card = null!;
-    Label volumeText = null!, muteText = null!;
+    public required SceneObject overlay;
+    public required UiImage dim;
+    public required UiImage card;
+    public required Label volumeText, muteText;
     float shown = 1f;
 
-    protected override void Awake()
+    /// <summary>Builds the overlay, hidden, over everything else on <paramref name="canvas"/>.</summary>
+    public static PauseOverlay Build(SceneObject canvas)
     {
-        SoundSetting.Load(SettingsStore.Default);
-        overlay = new SceneObject("Pause Overlay", Transform);
-        dim = UiStyle.Image(overlay.Transform, "Dim", new Vector2(Canvas.ReferenceWidth * 3, Canvas.ReferenceHeight * 3), new Color(0.05f, 0.06f, 0.12f, 0.6f), 0f, Vector2.Zero);
+        var overlay = new SceneObject("Pause Overlay", canvas.Transform);
+        var dim = UiStyle.Image(overlay.Transform, "Dim", new Vector2(Canvas.ReferenceWidth * 3, Canvas.ReferenceHeight * 3), new Color(0.05f, 0.06f, 0.12f, 0.6f), 0f, Vector2.Zero);
         dim.Anchor = Anchor.FullScreen;
         dim.RaycastTarget = true; // swallows taps meant for the game below
-        card = UiStyle.Panel(overlay.Transform, new Vector2(760, 900));
+        var card = UiStyle.Panel(overlay.Transform, new Vector2(760, 900));
         // Dark text on the light card, with a gold face so it reads as the title.
         var title = UiStyle.Title(card.Transform, "PAUSED", 110, UiStyle.Gold);
         title.Outline = true;
@@ -37,24 +37,32 @@ public sealed class PauseOverlay : Component
         title.Transform.LocalPosition = new Vector3(0, 290, 0);
         var resume = UiStyle.PrimaryButton(card.Transform, "RESUME", new Vector2(520, 150), UiStyle.Green);
         resume.Transform.LocalPosition = new Vector3(0, 20, 0);
-        resume.OnClick = Resume;
 
         var volume = UiStyle.PrimaryButton(card.Transform, "VOLUME", new Vector2(320, 130), UiStyle.Blue);
         volume.Transform.LocalPosition = new Vector3(-100, -165, 0);
-        volumeText = volume.GetComponentInChildren<Label>()!;
+        var volumeText = volume.GetComponentInChildren<Label>()!;
         volumeText.FontSize = 50;
         volumeText.AutoFit = true;
-        volume.OnClick = () => { SoundSetting.NextVolume(SettingsStore.Default); ShowSound(); };
         var mute = UiStyle.PrimaryButton(card.Transform, "MUTE", new Vector2(190, 130), UiStyle.Purple);
         mute.Transform.LocalPosition = new Vector3(165, -165, 0);
-        muteText = mute.GetComponentInChildren<Label>()!;
+        var muteText = mute.GetComponentInChildren<Label>()!;
         muteText.FontSize = 46;
         muteText.AutoFit = true;
-        mute.OnClick = () => { SoundSetting.ToggleMute(SettingsStore.Default); ShowSound(); };
 
         var quit = UiStyle.PrimaryButton(card.Transform, "QUIT", new Vector2(520, 150), UiStyle.Red);
         quit.Transform.LocalPosition = new Vector3(0, -340, 0);
-        quit.OnClick = Quit;
+
+        var ui = canvas.AddComponent(new PauseOverlay { overlay = overlay, dim = dim, card = card, volumeText = volumeText, muteText = muteText });
+        resume.OnClick = ui.Resume;
+        volume.OnClick = () => { SoundSetting.NextVolume(SettingsStore.Default); ui.ShowSound(); };
+        mute.OnClick = () => { SoundSetting.ToggleMute(SettingsStore.Default); ui.ShowSound(); };
+        quit.OnClick = ui.Quit;
+        return ui;
+    }
+
+    protected override void Awake()
+    {
+        SoundSetting.Load(SettingsStore.Default);
         ShowSound();
         overlay.SetActive(false);
         Engine.Current.PausedChanged += OnPausedChanged;

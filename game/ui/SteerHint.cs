@@ -9,6 +9,10 @@ namespace Forgerun;
 /// first level of a fresh save it shows from the start of the run until the player first drags;
 /// on any run it comes back when the player has not steered for <see cref="idleSeconds"/>, and
 /// goes at the next drag. Nothing of it is saved: the first level is the save's first run.
+/// It shows only where steering chooses something (a row of gates or an obstacle not far ahead),
+/// and never over what the player must see: while a gate or an obstacle still standing is in its
+/// box it steps aside, and comes back once the box has been clear a moment. (It is laid out under
+/// the character's feet, where the finger goes.)
 /// </summary>
 /// <remarks>
 /// <para><b>Ownership:</b> the hand's picture is made once and shared by every hint for the life of
@@ -28,9 +32,17 @@ public sealed class SteerHint : Component
     public float idleSeconds = 7f;
     /// <summary>Sideways travel of a held pointer, as a share of the screen width, that counts as a drag.</summary>
     public float dragShare = 0.03f;
+    /// <summary>How far ahead of the character a gate row or an obstacle makes steering worth teaching, units.</summary>
+    public float teachReach = 30f;
+    /// <summary>Seconds its box must stay clear before the hint comes back, so it does not blink as things pass.</summary>
+    public float clearSeconds = 0.6f;
+    /// <summary>The hint's whole box (words, arrows and the hand's sweep).</summary>
+    public UiElement? area;
 
-    float idle, travel, clock;
+    float idle, travel, clock, clearFor;
     bool steered;
+    readonly List<SceneObject> gates = new();
+    readonly List<SliceObject> obstacles = new();
 
     /// <summary>The hint is on the screen.</summary>
     public bool IsShowing => group != null && group.ActiveSelf;
@@ -50,10 +62,21 @@ public sealed class SteerHint : Component
         travel = 0f;
         // The first level of a save is its first run: teach the drag at once until it is done.
         steered = phase != GamePhase.Game || SaveLoad.I.playerProgress.curentLevel > 0;
-        Show(phase == GamePhase.Game && !steered);
+        clearFor = clearSeconds;
+        gates.Clear();
+        obstacles.Clear();
+        // The level's content is in place when its run starts: what the hint keeps clear of is listed once.
+        if (phase == GamePhase.Game && EngineInstance<LevelManager>.Value?.currentLevel is { } level)
+        {
+            foreach (var g in level.SceneObject.GetComponentsInChildren<Gate>()) gates.Add(g.SceneObject);
+            foreach (var g in level.SceneObject.GetComponentsInChildren<SmallGate>()) gates.Add(g.SceneObject);
+            obstacles.AddRange(level.SceneObject.GetComponentsInChildren<SliceObject>());
+        }
+        Show(phase == GamePhase.Game && !steered && Wanted());
     }
 
-    protected override void Update()
+    // After the character, the camera and the tweens have moved, so the box is checked against this frame's picture.
+    protected override void LateUpdate()
     {
         var manager = GameManager.I;
         var sword = EngineInstance<LevelManager>.Value?._swordController;
@@ -72,7 +95,7 @@ public sealed class SteerHint : Component
             travel = 0f;
         }
         else idle += Time.DeltaTime;
-        bool show = !steered || idle >= idleSeconds;
+        bool show = (!steered || idle >= idleSeconds) && Wanted();
         Show(show);
         if (show && hand != null)
         {
@@ -92,7 +115,8 @@ public sealed class SteerHint : Component
         var holder = new SceneObject("Steer Hint", screen);
         holder.AddComponent(new UiElement { Anchor = Anchor.FullScreen });
         var group = new SceneObject("Hint", holder.Transform);
-        var area = group.AddComponent(new UiElement { Anchor = Anchor.Bottom, Size = new Vector2(640f, 260f) });
+        // The box spans the words above, the arrows at the sides and the hand below the track.
+        var area = group.AddComponent(new UiElement { Anchor = Anchor.Bottom, Size = new Vector2(640f, 310f) });
         area.Transform.LocalPosition = new Vector3(0f, Hud.BottomBarHeight + 230f, 0f);
         var label = UiStyle.Title(group.Transform, "HOLD AND DRAG", 64f, Color.White, "Steer Hint Label");
         label.Size = new Vector2(620f, 84f);
@@ -112,7 +136,7 @@ public sealed class SteerHint : Component
         // not in that frame (a first picture upload stalls a software renderer's frame for tens of ms).
         HandPicture.UploadEarly();
         group.SetActive(false);
-        return holder.AddComponent(new SteerHint { group = group, hand = hand.Transform });
+        return holder.AddComponent(new SteerHint { group = group, hand = hand.Transform, area = area });
     }
 
     const int HandWidth = 14, HandHeight = 16;
@@ -160,6 +184,37 @@ public sealed class SteerHint : Component
                 rgba[i] = r; rgba[i + 1] = g; rgba[i + 2] = b; rgba[i + 3] = a;
             }
         return UiTexture.FromPixels(w, h, rgba, "steer hint hand");
+    }
+
+    /// <summary>Whether steering is worth teaching here and the hint's box is clear of what the player must see.</summary>
+    bool Wanted()
+    {
+        if (!EngineInstance<PlayerController>.TryGet(out var player)) return true;
+        float z = player.Transform.Position.Z;
+        bool teaches = EngineInstance<LevelManager>.Value?.currentLevel?.RowsAhead(z).Next is { } row && row.Z - z < teachReach;
+        foreach (var o in obstacles)
+            if (!teaches && !o.IsDestroyed && !o.isSliced && o.SceneObject.ActiveInHierarchy && o.Transform.Position.Z > z && o.Transform.Position.Z - z < teachReach) teaches = true;
+        if (!teaches) return false;
+
+        // The box counts as it stands this frame, shown or not: it is laid out the same either way.
+        if (Blocked(player)) clearFor = 0f;
+        else clearFor += Time.DeltaTime;
+        return clearFor >= clearSeconds;
+    }
+
+    bool Blocked(PlayerController player)
+    {
+        var camera = Camera.Main;
+        if (area == null || camera == null) return false;
+        var box = area.ScreenRect;
+        float cameraZ = camera.Transform.Position.Z, far = player.Transform.Position.Z + teachReach;
+        foreach (var g in gates)
+            if (!g.IsDestroyed && g.ActiveInHierarchy && InReach(g.Transform) && ScreenBox.OfDrawn(camera, g) is { } b && ScreenBox.Overlap(box, b)) return true;
+        foreach (var o in obstacles)
+            if (!o.IsDestroyed && !o.isSliced && o.SceneObject.ActiveInHierarchy && InReach(o.Transform) && ScreenBox.OfDrawn(camera, o.SceneObject) is { } b && ScreenBox.Overlap(box, b)) return true;
+        return false;
+
+        bool InReach(Transform t) => t.Position.Z > cameraZ - 3f && t.Position.Z < far;
     }
 
     void Show(bool on)

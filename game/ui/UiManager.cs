@@ -13,10 +13,10 @@ public sealed class UiManager : Component
     public static bool TryGet([NotNullWhen(true)] out UiManager? instance) => EngineInstance<UiManager>.TryGet(out instance);
 
     public UiBase[] Uis = [];
-    public UiImage bg = null!;
-    public Label goldText = null!;
+    public required UiImage bg;
+    public required Label goldText;
     public bool canLerpGold;
-    public Label plusGold = null!;
+    public required Label plusGold;
     public float targetGold;
     public float currentGem;
 

@@ -26,22 +26,22 @@ public sealed class Ui_EndGame : UiBase
     /// <summary>The title's scale when it starts to drop; it grows to full size as it lands.</summary>
     public const float TitleStartScale = 0.55f;
 
-    public SceneObject levelCompletedTextObject = null!;
+    public required SceneObject levelCompletedTextObject;
     public bool isHidden;
     public List<UiTexture?> bonusItemSprites = new();
     public List<UiTexture?> bonusItemSpritesBlack = new();
-    public UiImage currentBonusItemImage = null!;
-    public UiImage currentBonusItemImageBlack = null!;
-    public Label fillPercentageText = null!;
+    public required UiImage currentBonusItemImage;
+    public required UiImage currentBonusItemImageBlack;
+    public required Label fillPercentageText;
     public int currentBonusLevel;
     public float increaseValue = 0.25f;
     public float currentFillAmount;
     public float targetFillAmount;
     public bool allItemDone;
     public bool isBonusSetted;
-    public SceneObject nextButton = null!;
-    public SceneObject upgradeButton = null!;
-    public SceneObject fillPanel = null!;
+    public required SceneObject nextButton;
+    public required SceneObject upgradeButton;
+    public required SceneObject fillPanel;
 
     Tween? fillTween;
 

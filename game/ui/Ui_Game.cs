@@ -12,10 +12,10 @@ public sealed class Ui_Game : UiBase
     public static Ui_Game I => EngineInstance<Ui_Game>.Get();
     public static bool TryGet([NotNullWhen(true)] out Ui_Game? instance) => EngineInstance<Ui_Game>.TryGet(out instance);
 
-    public Label levelText = null!;
-    public UiImage swordHealthBar = null!;
-    public SceneObject swordHealthBarParent = null!;
-    public Label swordHealthText = null!;
+    public required Label levelText;
+    public required UiImage swordHealthBar;
+    public required SceneObject swordHealthBarParent;
+    public required Label swordHealthText;
     /// <summary>The bar from the start through the main gate to the finish; shown for the run only.</summary>
     public RunProgress? runProgress;
     public SteerHint? steerHint;

@@ -17,9 +17,9 @@ public sealed class Ui_Merge : UiBase
     public static Ui_Merge I => EngineInstance<Ui_Merge>.Get();
     public static bool TryGet([NotNullWhen(true)] out Ui_Merge? instance) => EngineInstance<Ui_Merge>.TryGet(out instance);
 
-    public Label buyCostText = null!;
+    public required Label buyCostText;
     /// <summary>Grey overlay on the buy button, shown exactly while the gold does not cover the price.</summary>
-    public SceneObject buyButtonGray = null!;
+    public required SceneObject buyButtonGray;
     public Button? buyButton;
     public Button? startButton;
     /// <summary>The tip about merging, with its close button.</summary>

@@ -43,15 +43,15 @@ public sealed partial class MergeManager : Component
     public LayerMask dragMask;
     public LayerMask gridMask;
     public LayerMask upgradeMask;
-    public SceneObject mergeEnvironment = null!;
+    public required SceneObject mergeEnvironment;
     /// <summary>The upgrade station's prop, where a precious item is dropped to raise the pickaxe.</summary>
     public Transform? upgradeStation;
-    public Transform mergeItemParent = null!;
+    public required Transform mergeItemParent;
     public List<SceneObject> newItemList = new();
     public List<SceneObject> mergeUiItems = new();
     /// <summary>The character's pickaxe: the holder is attached to it at the start of a run.</summary>
     public Pickaxe? pickaxe;
-    public Transform pickaxeParent = null!;
+    public required Transform pickaxeParent;
     public List<SceneObject> pickaxeList = new();
     /// <summary>Sparks at the pickaxe holder when a better pickaxe appears.</summary>
     public ParticleSystem? upgradeParticle;

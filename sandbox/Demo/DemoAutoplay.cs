@@ -66,6 +66,9 @@ public sealed class DemoAutoplay : Component
             }
             yield return null;
         }
+        // The round begins once the built models have been drawn: in the window their first
+        // picture (the meshes going to the GPU) still belongs to the loading.
+        yield return null;
         whole = r.Targets.Select(t => t.IsDestroyed ? 0 : t.GetVoxelCount()).ToArray();
         Playing = true;
         playStart = Time.Elapsed;

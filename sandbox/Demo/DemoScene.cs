@@ -154,6 +154,8 @@ public static class DemoScene
         // a cut through the legs leaves standing upright on its own hull.
         targets[2].collapse = true;
         targets[2].SceneObject.AddComponent<Demo_Support>();
+        // The old wall breaks into its prepared fragments: what a hit leaves standing on nothing falls too.
+        targets[3].SceneObject.AddComponent<Demo_Footing>();
         // Debris cubes fade out after a while, and only so many stay, so a long session keeps its frame rate.
         targets[1].debrisBudget = new DebrisBudget { lifetime = 6f, maxCount = 250 };
 

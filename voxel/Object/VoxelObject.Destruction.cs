@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Collections;
+using System.Diagnostics;
 using System.Numerics;
 using Kiln;
 using Kiln.Physics;
@@ -143,15 +144,13 @@ public sealed partial class VoxelObject
         return budget >= int.MaxValue ? int.MaxValue : (int)budget;
     }
 
-    /// <summary>Physics steps for which what one hit lets go makes no contacts among itself and with this object (0.2 s).</summary>
-    public const int ReleaseSeparationSteps = 10;
-
     /// <summary>
-    /// The group of the bodies one hit lets go: fragments, pieces and debris start inside each
-    /// other and inside this object, and left to collide from the first step they made thousands of
-    /// contacts (steps of 50–300 ms) while the rebuilt mesh and the push separated them anyway.
+    /// Physics steps for which what one hit lets go makes no contacts among itself (0.2 s):
+    /// fragments, pieces and debris start inside each other, and left to collide from the first
+    /// step they made thousands of contacts (steps of 50–300 ms) while the push separated them
+    /// anyway. With this object they make none until each has left it (<see cref="NewReleaseGroup"/>).
     /// </summary>
-    ReleaseGroup NewReleaseGroup() => new(ReleaseSeparationSteps, SceneObject);
+    public const int ReleaseSeparationSteps = 10;
 
     /// <summary>Per-voxel mass: the total mass over every cell of the grid, active or not.</summary>
     float VoxelMass => totalMass / (length.X * length.Y * length.Z);
@@ -215,9 +214,39 @@ public sealed partial class VoxelObject
     static bool JitterFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     /// <summary>
+    /// Milliseconds of frame-thread work mode 2 may spend cutting chunks in one frame when the
+    /// rebuild is delayed: the cut goes on in the next frame once a frame's chunks have taken this
+    /// long (each frame takes at least one). 0 cuts one chunk a frame.
+    /// </summary>
+    [SharedWithFurtherModels] public float fragmentationFrameBudget = 4f;
+
+    // The frame in which this object's mode-2 cuts last ran, and when their work in it began:
+    // hits landing in one frame share its budget.
+    int cutFrame = -1;
+    long cutFrameStart;
+
+    /// <summary>Frames in which mode 2 has cut chunks of this object.</summary>
+    public int FragmentationFrames { get; private set; }
+
+    /// <summary>Notes that a mode-2 chunk is about to be cut in this frame; the first of a frame starts its clock.</summary>
+    void StartCutWork()
+    {
+        if (cutFrame == Time.FrameCount) return;
+        cutFrame = Time.FrameCount;
+        cutFrameStart = Stopwatch.GetTimestamp();
+        FragmentationFrames++;
+    }
+
+    /// <summary>Whether this frame's mode-2 cuts have used <see cref="fragmentationFrameBudget"/>.</summary>
+    bool CutBudgetSpent() =>
+        cutFrame != Time.FrameCount || !(Stopwatch.GetElapsedTime(cutFrameStart).TotalMilliseconds < fragmentationFrameBudget);
+
+    /// <summary>
     /// Mode 2: until the budget is used, grows a chunk by a random walk from the voxel nearest the
-    /// hit, cuts it out and lets it fly off as a detached piece; each chunk waits a frame when the
-    /// rebuild is delayed, and even an empty one uses one unit of the budget.
+    /// hit, cuts it out and lets it fly off as a detached piece, and even an empty one uses one unit
+    /// of the budget. When the rebuild is delayed the chunks are cut over frames, as many a frame as
+    /// <see cref="fragmentationFrameBudget"/> lets through: waiting a frame for every chunk showed a
+    /// strong hit's 100 chunks over 100 frames (1.7 s), and over several seconds where frames are slow.
     /// </summary>
     IEnumerator FragmentationRemoval(float strength, Vector3 point, Vector3 normal, float overrideMax)
     {
@@ -227,11 +256,13 @@ public sealed partial class VoxelObject
         var cells = new List<Voxel>();
         var group = NewReleaseGroup();
         lastRemovedCount = 0;
+        bool waited = false;
         for (int j = 0; j < budget; j++)
         {
             int size = relativeSize
                 ? (int)MathF.Round(strength * destructionFRS.relativeFragmentScale)
                 : Rng.Range(destructionFNRS.minFragmentSize, destructionFNRS.maxFragmentSize);
+            StartCutWork();
             int v = GetNearestVoxel(gridPoint, SearchRadius(overrideMax));
             if (v == -1) break;
 
@@ -253,7 +284,12 @@ public sealed partial class VoxelObject
             // Every cell of the walk was active when it was taken (and is removed as it is taken).
             CountRemoved(fragment.Count);
 
-            if (delayRecalculation) yield return null;
+            if (delayRecalculation && CutBudgetSpent())
+            {
+                yield return null;
+                waited = true;
+                StartCutWork();
+            }
 
             if (fragment.Count > 0)
             {
@@ -261,6 +297,9 @@ public sealed partial class VoxelObject
                 j += fragment.Count;
             }
         }
+        // A delayed hit waits a frame at least once, as the other removal modes do: hits landing in
+        // one frame then all end after it, and only the last of them starts the rebuild.
+        if (delayRecalculation && !waited) yield return null;
     }
 
     /// <summary>A cut-out chunk as a detached piece at its minimum corner, with a body of its voxels' mass pushed along the normal.</summary>
@@ -271,7 +310,11 @@ public sealed partial class VoxelObject
         // A chunk of a few voxels, let go with many others: the coarse hull fragments have (a
         // collapsed piece, which may be most of the model, keeps the full one).
         var collider = piece.GetComponentInChildren<MeshCollider>(includeInactive: true);
-        if (collider != null) collider.HullPointLimit = VoxelFragment.HullPoints;
+        if (collider != null)
+        {
+            collider.HullPointLimit = VoxelFragment.HullPoints;
+            collider.HullInset = VoxelFragment.HullInset;
+        }
         var body = piece.AddComponent<Rigidbody>();
         body.ReleaseGroup = group;
         body.Mass = VoxelMass * voxels.Length;

@@ -409,6 +409,33 @@ public sealed partial class VoxelObject
         return count;
     }
 
+    /// <summary>
+    /// Lets go, unpushed, every prepared fragment the model still holds that holds one of
+    /// <paramref name="cells"/> (grid indices), so that what a caller finds standing on nothing
+    /// falls as the fragments it is made of, and rebuilds the mesh. For callers that judge
+    /// support themselves, as <see cref="CutLoose"/> is for a model without fragments. Returns the
+    /// fragments let go (0 when none holds one of the cells: nothing is rebuilt then).
+    /// </summary>
+    public int ReleaseFragmentsAt(IReadOnlyList<int> cells)
+    {
+        ArgumentNullException.ThrowIfNull(cells);
+        if (data.Blocks == null || fragmentsT == null || meshFiler == null || IsDestroyed) return 0;
+        var wanted = new HashSet<int>(cells);
+        var group = NewReleaseGroup();
+        int released = 0;
+        foreach (var t in HeldFragments(fragmentsT))
+        {
+            var fragment = t.SceneObject.GetComponent<VoxelFragment>();
+            if (fragment == null || !fragment.fragment.Exists(wanted.Contains)) continue;
+            ReleaseFragment(t, Vector3.Zero, group);
+            released++;
+        }
+        if (released == 0) return 0;
+        QuitRecalculation();
+        recalculationI = StartRoutine(CreateVoxelMesh(meshFiler, forceSafe: false));
+        return released;
+    }
+
     /// <summary>The mass of a fragment of <paramref name="voxels"/> voxels: the grid's per-cell share of the total mass each. A mass that is not positive is left alone.</summary>
     void SetFragmentMass(Rigidbody body, int voxels)
     {

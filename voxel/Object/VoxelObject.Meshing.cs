@@ -42,7 +42,7 @@ public sealed partial class VoxelObject
     {
         MeshFilter? filter;
         bool forceSafe;
-        int number;
+        int number, edits;
         IDisposable? run;
         int polls;
         Phase phase;
@@ -90,6 +90,7 @@ public sealed partial class VoxelObject
             if (phase == Phase.Start)
             {
                 number = ++owner.meshRunsStarted;
+                edits = owner.cellEdits;
                 run = owner.StartBuilder(forceSafe, filter!);
                 if (run == null)
                 {
@@ -108,7 +109,7 @@ public sealed partial class VoxelObject
                 polls++;
                 return true;
             }
-            if (owner.ShowBuiltMesh(run!, filter!, number)) owner.ActivateWaitingPieces();
+            if (owner.ShowBuiltMesh(run!, filter!, number, edits)) owner.ActivateWaitingPieces();
             return false;
         }
 
@@ -120,7 +121,7 @@ public sealed partial class VoxelObject
     /// one, which shows the waiting pieces itself, or drops it when a newer run has shown its
     /// mesh); whether the run goes on to activate the pieces waiting for the recalculation.
     /// </summary>
-    bool ShowBuiltMesh(IDisposable run, MeshFilter filter, int number)
+    bool ShowBuiltMesh(IDisposable run, MeshFilter filter, int number, int edits)
     {
         if (run is ChunkMeshBuilder chunked) return ShowBuiltChunks(chunked, filter, number);
         Mesh? mesh;
@@ -169,6 +170,7 @@ public sealed partial class VoxelObject
         filter.Mesh = mesh;
         ProcessPivot();
         if (createCollider && collider != null) collider.Mesh = mesh;
+        shownEdits = edits;
         ReleaseIfUnused(previous, filter, collider);
         if (debug)
             Log.Info(string.Format("Finished Building Mesh: verts {0}, triangles {1}, uvs {2}, color {3}",
@@ -180,6 +182,7 @@ public sealed partial class VoxelObject
     void ActivateWaitingPieces()
     {
         if (!delayRecalculation) return;
+        if (AnyWaitingPieceTouchesAtOnce()) CompleteColliderUpdates();
         foreach (var waiting in activateOnRecalculation)
         {
             if (waiting is not { IsDestroyed: false }) continue;
@@ -189,6 +192,32 @@ public sealed partial class VoxelObject
             if (!root.IsDestroyed) root.SetActive(true);
         }
         activateOnRecalculation.Clear();
+    }
+
+    /// <summary>
+    /// Whether a piece waiting for this rebuild collides with this object from its first step: a
+    /// piece cut out whole (a collapse, a cut) has no release group, unlike debris and fragments.
+    /// </summary>
+    bool AnyWaitingPieceTouchesAtOnce()
+    {
+        foreach (var waiting in activateOnRecalculation)
+            if (waiting is { IsDestroyed: false } && waiting.Transform.Root.SceneObject.GetComponent<Rigidbody>() is { ReleaseGroup: null })
+                return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Puts the rebuilt mesh into this object's colliders now, on the frame thread. Their cells are
+    /// otherwise prepared on a worker and swapped in during the next steps: a piece let go in the
+    /// frame its cells leave the model would meanwhile start inside the model's old cells.
+    /// </summary>
+    void CompleteColliderUpdates()
+    {
+        if (meshFiler is { IsDestroyed: false } filter && filter.GetComponent<MeshCollider>() is { IsUpdatePending: true } own)
+            own.CompletePendingUpdate();
+        if (chunks == null) return;
+        foreach (var chunk in chunks.All)
+            if (chunk.Collider is { IsDestroyed: false, IsUpdatePending: true } collider) collider.CompletePendingUpdate();
     }
 
     /// <summary>Starts the builder this run uses and records it; null for an unknown generation type.</summary>

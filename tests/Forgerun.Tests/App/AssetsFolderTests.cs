@@ -20,20 +20,14 @@ public class AssetsFolderTests
     {
         var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
             // Started from elsewhere: the assets are looked for beside the executable, not here.
             WorkingDirectory = AppContext.BaseDirectory,
         };
         foreach (string a in new[] { Path.Combine(folder, "Forgerun.App.dll"), "--headless", "--frames", "5", "--data-dir", dataDir })
             info.ArgumentList.Add(a);
-        using var app = Process.Start(info)!;
-        var output = app.StandardOutput.ReadToEndAsync();
-        string error = app.StandardError.ReadToEnd();
-        Assert.True(app.WaitForExit(60_000), "the game did not end");
-        output.Wait();
-        return (app.ExitCode, error);
+        using var app = ChildProcess.Start(info);
+        int code = app.WaitForExit(60, "the game's five frames");
+        return (code, app.Error);
     }
 
     static void CopyTree(string from, string to)

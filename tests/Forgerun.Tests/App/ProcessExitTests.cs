@@ -11,20 +11,15 @@ public class ProcessExitTests
     [DllImport("libc", SetLastError = true)]
     static extern int kill(int pid, int signal);
 
-    static Process Start(string dataDir, Action<ProcessStartInfo>? env, params string[] args)
+    static ChildProcess Start(string dataDir, Action<ProcessStartInfo>? env, params string[] args)
     {
-        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        };
+        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet");
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Forgerun.App.dll"));
         info.ArgumentList.Add("--data-dir");
         info.ArgumentList.Add(dataDir);
         foreach (var a in args) info.ArgumentList.Add(a);
         env?.Invoke(info);
-        return Process.Start(info)!;
+        return ChildProcess.Start(info);
     }
 
     [LinuxTheory(NeedsStopSignals = true)]
@@ -37,13 +32,11 @@ public class ProcessExitTests
         {
             using var app = Start(dir, null, "--headless", "--frames", "100000000");
             string settings = Path.Combine(dir, "settings.json");
-            var wait = Stopwatch.StartNew();
-            while (!File.Exists(settings) && !app.HasExited && wait.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(50);
-            Assert.True(File.Exists(settings), "the game never saved its first record");
+            // A child's start has no frame to count: the wait is for its first save, the timeout only stops a hang.
+            app.WaitUntil(() => File.Exists(settings), 60, "the game saving its first record");
             Assert.False(Ignores(app.Id, signal), name + " is ignored by the game itself");
             Assert.Equal(0, kill(app.Id, signal));
-            Assert.True(app.WaitForExit(30_000), "the game did not end after " + name);
-            Assert.Equal(0, app.ExitCode);
+            Assert.Equal(0, app.WaitForExit(30, "the game ending after " + name));
             Assert.Contains(name + " received: saving and quitting", File.ReadAllText(Path.Combine(dir, "forgerun.log")));
         }
         finally { GameHost.DeleteFolder(dir); }
@@ -52,29 +45,34 @@ public class ProcessExitTests
     // A stop signal at any moment of the start: from before the runtime has reached the program
     // (nothing of it has run, so the system's ending is the clean one) to the game's first frames.
     // Once the program has touched its data folder it must end with 0, having logged the signal,
-    // and leave a settings file (if any) that reads.
+    // and leave a settings file (if any) that reads. On a slow machine the runtime may not reach
+    // the program within the planned moments: the delays then go on growing until one run has.
     [LinuxFact(NeedsStopSignals = true)]
     public void A_stop_signal_at_any_moment_of_the_start_ends_cleanly()
     {
-        for (int delay = 0; delay <= 300; delay += 12)
+        int reachedProgram = 0;
+        for (int delay = 0; delay <= 300 || (reachedProgram == 0 && delay <= 10_000); delay += delay < 300 ? 12 : 300)
         {
             string dir = GameHost.NewFolder();
             try
             {
                 using var app = Start(dir, null, "--headless", "--frames", "100000000");
                 Assert.False(Ignores(app.Id, 15), "the game was started with SIGTERM ignored");
+                // The moment of the signal is the case itself: a wall-clock delay on purpose.
                 Thread.Sleep(delay);
                 Assert.Equal(0, kill(app.Id, 15));
-                Assert.True(app.WaitForExit(30_000), $"the game did not end after SIGTERM at {delay} ms");
+                int code = app.WaitForExit(30, $"the game ending after SIGTERM at {delay} ms");
                 string[] left = Directory.GetFileSystemEntries(dir);
-                if (app.ExitCode == 143 && left.Length == 0) continue;
-                Assert.True(app.ExitCode == 0, $"SIGTERM at {delay} ms ended with {app.ExitCode}, leaving {string.Join(", ", left.Select(Path.GetFileName))}");
+                if (code == 143 && left.Length == 0) continue;
+                Assert.True(code == 0, $"SIGTERM at {delay} ms ended with {code}, leaving {string.Join(", ", left.Select(Path.GetFileName))}");
+                reachedProgram++;
                 Assert.Contains("SIGTERM received: saving and quitting", File.ReadAllText(Path.Combine(dir, "forgerun.log")));
                 string settings = Path.Combine(dir, "settings.json");
                 if (File.Exists(settings)) System.Text.Json.JsonDocument.Parse(File.ReadAllText(settings)).Dispose();
             }
             finally { GameHost.DeleteFolder(dir); }
         }
+        Assert.True(reachedProgram > 0, "no SIGTERM came after the program had started: only the runtime's own ending was seen");
     }
 
     /// <summary>Whether the process was started with the signal ignored (its SigIgn mask in /proc).</summary>
@@ -97,10 +95,8 @@ public class ProcessExitTests
                 i.Environment["DISPLAY"] = ":987";
                 i.Environment.Remove("WAYLAND_DISPLAY");
             });
-            string stderr = app.StandardError.ReadToEnd();
-            Assert.True(app.WaitForExit(30_000));
-            Assert.Equal(1, app.ExitCode);
-            Assert.Contains("the display ':987' cannot be opened", stderr);
+            Assert.Equal(1, app.WaitForExit(30, "the game ending without a display"));
+            Assert.Contains("the display ':987' cannot be opened", app.Error);
         }
         finally { GameHost.DeleteFolder(dir); }
     }

@@ -7,18 +7,27 @@ public class TwoGamesTests
 {
     static (int Gold, int Stored, int Phase) Play(int gain, Barrier barrier)
     {
-        using var g = new GameHost();
-        int start = g.Progress.gold;
-        for (int i = 0; i < 20; i++)
+        try
         {
-            barrier.SignalAndWait();
-            CurrencyManager.GainGold(gain);
-            g.Step();
+            using var g = new GameHost();
+            int start = g.Progress.gold;
+            for (int i = 0; i < 20; i++)
+            {
+                barrier.SignalAndWait();
+                CurrencyManager.GainGold(gain);
+                g.Step();
+            }
+            g.TapCentre();
+            g.Step(5);
+            Assert.Equal(start + 20 * gain, g.Progress.gold);
+            return (SaveLoad.I.playerProgress.gold - start, g.Stored.GetProperty("gold").GetInt32() - start, (int)GameManager.I.currentGamePhase);
         }
-        g.TapCentre();
-        g.Step(5);
-        Assert.Equal(start + 20 * gain, g.Progress.gold);
-        return (SaveLoad.I.playerProgress.gold - start, g.Stored.GetProperty("gold").GetInt32() - start, (int)GameManager.I.currentGamePhase);
+        catch
+        {
+            // A game that fails leaves the lockstep: the other plays on, and the failure is reported instead of both waiting for good.
+            barrier.RemoveParticipant();
+            throw;
+        }
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kiln;
 using Kiln.Rendering;
+using Kiln.UI;
 
 namespace Forgerun.Tests.Run;
 
@@ -48,4 +49,21 @@ internal static class AutoplayedRun
         }
         return (min, max);
     }
+
+    /// <summary>The screen box of every drawn mesh under <paramref name="root"/>, or null when none stands in front of the camera.</summary>
+    public static UiRect? Drawn(Camera camera, SceneObject root)
+    {
+        UiRect? all = null;
+        foreach (var r in root.GetComponentsInChildren<MeshRenderer>())
+        {
+            if (!r.SceneObject.ActiveInHierarchy || r.Mesh == null) continue;
+            var (min, max) = OnScreen(camera, r.WorldBounds);
+            if (min.X > max.X) continue;
+            all = all is { } a ? UiRect.FromMinMax(Vector2.Min(a.Min, min), Vector2.Max(a.Max, max)) : UiRect.FromMinMax(min, max);
+        }
+        return all;
+    }
+
+    /// <summary>Whether two screen boxes share more than their edges.</summary>
+    public static bool Overlap(UiRect a, UiRect b) => a.Left < b.Right && b.Left < a.Right && a.Bottom < b.Top && b.Bottom < a.Top;
 }

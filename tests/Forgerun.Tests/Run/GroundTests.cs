@@ -33,7 +33,7 @@ public class GroundTests
         g.Step();
         // 32 × 32 × 12 cells, half of them filled, six faces each: about 147,000 vertices.
         ground.DrawVoxelFile(Checkerboard(32, 32, 12));
-        Assert.True(g.Host.RunUntil(() => ground.meshFiler?.Mesh is { VertexCount: > 0 }, 10f));
+        Assert.True(g.Host.RunUntilSettled(() => ground.meshFiler?.Mesh is { VertexCount: > 0 }, 10f));
         var mesh = ground.meshFiler!.Mesh!;
         Assert.True(mesh.VertexCount > 65535, $"{mesh.VertexCount} vertices");
         Assert.Equal(IndexFormat.UInt32, mesh.IndexFormat);
@@ -45,7 +45,7 @@ public class GroundTests
     {
         using var g = new GameHost();
         var ground = RunPieces.Ground(Stage(), "models/run/ground_block.vox", 1f, 300f, voxelSize: 0.25f);
-        Assert.True(g.Host.RunUntil(() => ground.meshFiler?.Mesh is { VertexCount: > 0 }, 10f));
+        Assert.True(g.Host.RunUntilSettled(() => ground.meshFiler?.Mesh is { VertexCount: > 0 }, 10f));
         var bounds = ground.meshFiler!.SceneObject.GetComponent<MeshRenderer>()!.WorldBounds;
         Assert.Equal(300f, bounds.Min.Z, 2);
         Assert.Equal(RunPieces.GroundTop, bounds.Max.Y, 2);

@@ -26,7 +26,7 @@ public class PickaxeTests
     }
 
     static void Built(GameHost g, params VoxelObject[] grounds) =>
-        Assert.True(g.Host.RunUntil(() => grounds.All(v => v.meshFiler?.Mesh is { VertexCount: > 0 }), 5f));
+        Assert.True(g.Host.RunUntilSettled(() => grounds.All(v => v.meshFiler?.Mesh is { VertexCount: > 0 }), 5f));
 
     [Fact]
     public void A_hit_digs_at_the_head_s_reach_and_the_ore_starts_at_the_head()

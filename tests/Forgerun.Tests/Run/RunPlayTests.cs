@@ -26,7 +26,8 @@ public class RunPlayTests
         g.Host.Drag(new Vector2(240f, 400f), new Vector2(300f, 400f), 6);
         Assert.Equal(0f, P.Transform.Position.X, 1);
 
-        Assert.True(g.Host.RunUntil(() => GroundVoxels() < voxels - 300, 6f), "the swings dig no voxels");
+        // Each swing's dig waits for the rebuild after the one before, on the workers.
+        Assert.True(g.Host.RunUntilSettled(() => GroundVoxels() < voxels - 300, 6f), "the swings dig no voxels");
         Assert.True(P.SwingCount > 2);
         Assert.True(g.Host.RunUntil(() => gate.currentCurtainValue < curtain, 10f), "no ore reached the main gate");
         Assert.True(g.Host.RunUntil(() => SwordManager.I.isIronDone, 12f), "no sword was forged");

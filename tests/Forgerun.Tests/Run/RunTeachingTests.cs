@@ -51,6 +51,35 @@ public class RunTeachingTests
         Assert.False(Hint.IsShowing);
     }
 
+    [Theory]
+    [InlineData(300, 900, 5)]
+    [InlineData(540, 960, 5)]
+    [InlineData(540, 960, 0)]
+    public void The_hint_never_shows_over_a_gate_or_an_obstacle_still_standing(int width, int height, int levelIndex)
+    {
+        int shown = 0;
+        var covered = new List<string>();
+        AutoplayedRun.Play(width, height, levelIndex, seed: 3, () =>
+        {
+            var hint = Ui_Game.I.steerHint!;
+            if (GameManager.I.currentGamePhase != GamePhase.Game || !hint.IsShowing) return true;
+            shown++;
+            var camera = Camera.Main!;
+            var box = hint.area!.ScreenRect;
+            var level = LevelManager.I.currentLevel!.SceneObject;
+            var seen = new List<(string, SceneObject)>();
+            seen.AddRange(level.GetComponentsInChildren<Gate>().Select(g => ("a gate", g.SceneObject)));
+            seen.AddRange(level.GetComponentsInChildren<SmallGate>().Select(g => ("a small gate", g.SceneObject)));
+            seen.AddRange(level.GetComponentsInChildren<SliceObject>().Where(o => !o.isSliced).Select(o => ("an obstacle", o.SceneObject)));
+            foreach (var (what, o) in seen)
+                if (AutoplayedRun.Drawn(camera, o) is { } b && AutoplayedRun.Overlap(box, b) && covered.Count < 5)
+                    covered.Add($"{what} at z {o.Transform.Position.Z:0.0} (character at {P.Transform.Position.Z:0.0}, sword in hand {!P.isPickaxe})");
+            return true;
+        });
+        Assert.True(shown > 10, $"the hint showed in only {shown} frames");
+        Assert.True(covered.Count == 0, "the hint covered " + string.Join("; ", covered));
+    }
+
     [Fact]
     public void The_progress_bar_runs_from_the_start_past_the_main_gate_mark_to_the_finish()
     {

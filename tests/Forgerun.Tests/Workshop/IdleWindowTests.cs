@@ -68,9 +68,9 @@ public class IdleWindowTests
             if (--wait > 0) return;
             if (Window == null)
             {
-                Window = Xdotool($"search --onlyvisible --pid {Environment.ProcessId}").Split('\n')[0].Trim();
-                if (Window.Length == 0) { Window = null; wait = 5; return; }
-                Xdotool($"mousemove --window {Window} 20 930 click 1"); // the title screen's tap, away from the board
+                Window = Xdotool.OwnWindow();
+                if (Window == null) { wait = 5; return; }
+                Xdotool.Run($"mousemove --window {Window} 20 930 click 1"); // the title screen's tap, away from the board
                 return;
             }
             if (EngineInstance<GameManager>.Value?.currentGamePhase != GamePhase.Merge || EngineInstance<Ui_Merge>.Value?.startButton is not { } startButton) return;
@@ -83,7 +83,7 @@ public class IdleWindowTests
                 SettledAt = frame;
                 StartScaleAtRest = start.LocalScale;
                 SparksAtRest = sparks.ParticleCount;
-                Xdotool($"mousemove --window {Window} 300 500");
+                Xdotool.Run($"mousemove --window {Window} 300 500");
                 MovedAt = frame;
                 return;
             }
@@ -94,14 +94,5 @@ public class IdleWindowTests
             SparksAfterWake = sparks.IsPlaying;
             host.Engine!.RequestQuit();
         }
-    }
-
-    static string Xdotool(string arguments)
-    {
-        var start = new ProcessStartInfo("xdotool", arguments) { UseShellExecute = false, RedirectStandardOutput = true };
-        using var p = Process.Start(start)!;
-        string output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        return output.Trim();
     }
 }

@@ -73,9 +73,9 @@ public class PickingWindowTests
             if (--wait > 0) return;
             if (Window == null)
             {
-                Window = OwnWindow();
+                Window = Xdotool.OwnWindow();
                 if (Window == null) { wait = 5; return; }
-                Xdotool($"mousemove --window {Window} 20 930 click 1"); // the title screen's tap, away from the board
+                Xdotool.Run($"mousemove --window {Window} 20 930 click 1"); // the title screen's tap, away from the board
                 wait = 40;
                 return;
             }
@@ -84,7 +84,7 @@ public class PickingWindowTests
             if (down)
             {
                 Pressed.Add(merge.isSelected && merge.currentMergeItem == expected ? cell : CellOf(merge.currentMergeItem));
-                Xdotool("mouseup 1");
+                Xdotool.Run("mouseup 1");
                 down = false;
                 wait = 15;
                 return;
@@ -94,7 +94,7 @@ public class PickingWindowTests
             var badge = expected!.itemLevelText!.Transform.Parent!.SceneObject.GetComponent<UiElement>()!;
             var at = badge.ScreenRect.Center;
             // Screen points have their origin at the bottom left, window pixels at the top left.
-            Xdotool($"mousemove --window {Window} {(int)MathF.Round(at.X)} {(int)MathF.Round(host.RenderHeight - at.Y)} mousedown 1");
+            Xdotool.Run($"mousemove --window {Window} {(int)MathF.Round(at.X)} {(int)MathF.Round(host.RenderHeight - at.Y)} mousedown 1");
             down = true;
             wait = 6;
         }
@@ -106,20 +106,5 @@ public class PickingWindowTests
                 if (MergeManager.I.gridList[i] == MergeManager.I.tempGrid) return i;
             return -2;
         }
-    }
-
-    static string? OwnWindow()
-    {
-        string ids = Xdotool($"search --onlyvisible --pid {Environment.ProcessId}");
-        return ids.Length == 0 ? null : ids.Split('\n')[0].Trim();
-    }
-
-    static string Xdotool(string arguments)
-    {
-        var start = new ProcessStartInfo("xdotool", arguments) { UseShellExecute = false, RedirectStandardOutput = true };
-        using var p = Process.Start(start)!;
-        string output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        return output.Trim();
     }
 }

@@ -24,7 +24,8 @@ public class RefusalTests
         using var g = Start(setup);
         string before = g.StoredText;
         Assert.Equal(expected, M.BuyMergeItem());
-        if (expected != Purchase.Bought) Assert.Equal(before, g.StoredText);
+        // A purchase is saved at once; a refused one leaves the record as it was.
+        Assert.Equal(expected == Purchase.Bought, before != g.StoredText);
 
         // The same through the grey or full button: a short note over it.
         var noteObject = Ui_Merge.I.boardFullNote!.SceneObject;

@@ -33,6 +33,20 @@ public class EngineStateTests
 
     static Seen Play(int seed, string setting, float fog, Barrier barrier)
     {
+        try
+        {
+            return PlayInStep(seed, setting, fog, barrier);
+        }
+        catch
+        {
+            // A host that fails leaves the lockstep: the other plays on, and the failure is reported instead of both waiting for good.
+            barrier.RemoveParticipant();
+            throw;
+        }
+    }
+
+    static Seen PlayInStep(int seed, string setting, float fog, Barrier barrier)
+    {
         using var host = new HeadlessHost(setup: new EngineSetup { Seed = seed });
         var marker = new Marker();
         EngineInstance<Marker>.Set(marker);

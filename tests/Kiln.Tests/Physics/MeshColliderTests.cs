@@ -145,25 +145,28 @@ public class MeshColliderTests
     }
 
     [Theory]
-    [InlineData(8)]   // small: rebuilt at once
-    [InlineData(48)]  // 4,608 triangles: prepared on a worker, swapped in during later steps
+    [InlineData(8)]   // 128 triangles: a small first build is made at once
+    [InlineData(48)]  // 4,608 triangles: the first build too is prepared on a worker
     public void Replacing_the_mesh_opens_the_hole_for_rays_and_keeps_the_rest(int n)
     {
         using var host = new HeadlessHost();
         var world = PhysicsWorld.Current;
         var collider = StaticMesh(Plane(n), Vector3.Zero);
-        collider.CompletePendingUpdate(); // a large first build is spread too (see below)
+        collider.CompletePendingUpdate(); // a large first build is spread (see below)
         float c = n / 2 + 0.5f;
         Assert.True(HitsDown(c, c, out _));
         Assert.False(collider.IsUpdatePending);
         int bodies = world.BodyCount;
-        bool large = n * n * 2 >= 2048;
+        long builtHere = world.FrameThreadBuiltTriangles;
+        Assert.Equal(n * n * 2 < StaticMeshBody.ImmediateTriangleLimit ? n * n * 2 : 0, builtHere);
 
         collider.SetMesh(Plane(n, (x, z) => Math.Abs(x - n / 2) <= 1 && Math.Abs(z - n / 2) <= 1));
-        // A large replacement keeps the old cells until a physics step swaps the new ones in.
-        Assert.Equal(large, HitsDown(c, c, out _));
-        Assert.Equal(large, collider.IsUpdatePending);
+        // A replacement of any size keeps the old cells until a physics step swaps the new ones in,
+        // and its cells are cut on a worker, never on the frame thread.
+        Assert.True(HitsDown(c, c, out _));
+        Assert.True(collider.IsUpdatePending);
         WaitForBuild(host, collider);
+        Assert.Equal(builtHere, world.FrameThreadBuiltTriangles);
 
         Assert.False(HitsDown(c, c, out _));
         Assert.False(HitsDown(c + 1, c - 1, out _));
@@ -183,7 +186,9 @@ public class MeshColliderTests
         Assert.True(HitsDown(0.5f, 0.5f, out _));
 
         mesh.Vertices = mesh.Vertices.Select(v => v + new Vector3(0, 2, 0)).ToArray();
+        // Two frames hold a physics step, which sees the change and starts the rebuild.
         host.Step(2);
+        WaitForBuild(host, collider);
         Assert.True(HitsDown(0.5f, 0.5f, out var raised));
         Assert.Equal(3f, raised.Distance, 1e-3f);
 
@@ -197,11 +202,14 @@ public class MeshColliderTests
         Assert.Equal(0, PhysicsWorld.Current.BodyCount);
     }
 
-    [Fact]
-    public void A_body_resting_where_a_hole_opens_wakes_and_falls_through()
+    [Theory]
+    [InlineData(40)] // 3,200 triangles
+    [InlineData(12)] // 288: a small mesh, built at once the first time, replaced through a worker too
+    public void A_body_resting_where_a_hole_opens_wakes_and_falls_through(int n)
     {
         using var host = new HeadlessHost();
-        var collider = StaticMesh(Plane(40), new Vector3(-20, 0, -20));
+        int h = n / 2;
+        var collider = StaticMesh(Plane(n), new Vector3(-h, 0, -h));
         var box = Box("Crate", new Vector3(0.5f, 0.5f, 0.5f));
         var rb = Body(box);
         box.AddComponent<ContactRecorder>();
@@ -209,18 +217,21 @@ public class MeshColliderTests
         Assert.True(rb.IsSleeping);
         Assert.Single(box.GetComponent<ContactRecorder>()!.Collisions);
 
-        collider.SetMesh(Plane(40, (x, z) => Math.Abs(x - 20) <= 2 && Math.Abs(z - 20) <= 2));
+        collider.SetMesh(Plane(n, (x, z) => Math.Abs(x - h) <= 2 && Math.Abs(z - h) <= 2));
         // The hole opens in the step after the worker has prepared the cells, however long that takes.
         WaitForBuild(host, collider);
         host.RunSeconds(1f);
         Assert.True(box.Transform.Position.Y < -1f, $"box at {box.Transform.Position}");
     }
 
-    [Fact]
-    public void A_rebuilt_cell_under_a_resting_body_does_not_report_a_second_collision()
+    [Theory]
+    [InlineData(40)]
+    [InlineData(12)]
+    public void A_rebuilt_cell_under_a_resting_body_does_not_report_a_second_collision(int n)
     {
         using var host = new HeadlessHost();
-        var collider = StaticMesh(Plane(40), new Vector3(-20, 0, -20));
+        int h = n / 2;
+        var collider = StaticMesh(Plane(n), new Vector3(-h, 0, -h));
         var box = Box("Crate", new Vector3(0.5f, 0.5f, 0.5f));
         Body(box);
         var recorder = box.AddComponent<ContactRecorder>();
@@ -228,7 +239,7 @@ public class MeshColliderTests
         Assert.Single(recorder.Collisions);
 
         // Same cell, changed away from the crate: the cell is rebuilt under it.
-        collider.SetMesh(Plane(40, (x, z) => x == 30 && z == 30 || x == 22 && z == 22));
+        collider.SetMesh(Plane(n, (x, z) => x == h + 3 && z == h + 3 || x == h - 2 && z == h - 2));
         WaitForBuild(host, collider);
         host.RunSeconds(0.5f);
 
@@ -236,20 +247,21 @@ public class MeshColliderTests
         Assert.InRange(box.Transform.Position.Y, 0.45f, 0.52f);
     }
 
-    /// <summary>Triangles and, where it is known, the cell column (x) all their pieces must be in.</summary>
-    public static TheoryData<Vector3, Vector3, Vector3, int?> TrianglesAcrossCells => new()
+    /// <summary>Triangles and how many cells their pieces lie in.</summary>
+    public static TheoryData<Vector3, Vector3, Vector3, int> TrianglesAcrossCells => new()
     {
         // Slanted, across many cells in every axis.
-        { new(-3.5f, 0.2f, -1f), new(13.25f, 9.7f, 2.5f), new(2f, -6.1f, 17.9f), null },
+        { new(-3.5f, 0.2f, -1f), new(13.25f, 9.7f, 2.5f), new(2f, -6.1f, 17.9f), 35 },
         // Lying in a cell plane (x = 8): it belongs to the cells above the plane.
-        { new(8f, 0f, 0f), new(8f, 5f, 9f), new(8f, 12f, 3f), 2 },
-        // Corners on cell planes, as voxel faces have them.
-        { new(0f, 0f, 0f), new(0f, 0f, 12f), new(12f, 0f, 12f), null },
+        { new(8f, 0f, 0f), new(8f, 5f, 9f), new(8f, 12f, 3f), 7 },
+        // Corners on cell planes, as voxel faces have them: in the plane y = 0, so in the cells above
+        // it, the three along the diagonal and the three on one side of it.
+        { new(0f, 0f, 0f), new(0f, 0f, 12f), new(12f, 0f, 12f), 6 },
     };
 
     [Theory]
     [MemberData(nameof(TrianglesAcrossCells))]
-    public void A_triangle_across_cell_borders_is_cut_into_pieces_that_cover_it_exactly_cell_by_cell(Vector3 a, Vector3 b, Vector3 c, int? cellX)
+    public void A_triangle_across_cell_borders_is_cut_into_pieces_that_cover_it_exactly_cell_by_cell(Vector3 a, Vector3 b, Vector3 c, int cells)
     {
         const float cell = 4f;
         var pieces = new List<CellTriangle>();
@@ -265,8 +277,20 @@ public class MeshColliderTests
             var high = low + new Vector3(cell + 2e-4f);
             foreach (var corner in new[] { p.A, p.B, p.C })
                 Assert.True(Vector3.Clamp(corner, low, high) == corner, $"{corner} outside cell {p.Key}");
+            // Inside its cell, or on the plane below it: a piece in a cell plane is in the cell above.
+            Assert.Equal(p.Key, CellOf((p.A + p.B + p.C) / 3));
         }
-        if (cellX != null) Assert.All(pieces, p => Assert.Equal(cellX, p.Key.X));
+        Assert.Equal(cells, pieces.Select(p => p.Key).Distinct().Count());
+        // Points all over the triangle each lie in a cell that has pieces.
+        var keys = pieces.Select(p => p.Key).ToHashSet();
+        for (int i = 1; i < 40; i++)
+            for (int j = 1; i + j < 40; j++)
+            {
+                var point = a + (b - a) * (i / 40f) + (c - a) * (j / 40f);
+                Assert.Contains(CellOf(point), keys);
+            }
+
+        static ChunkKey CellOf(Vector3 p) => new((int)MathF.Floor(p.X / cell), (int)MathF.Floor(p.Y / cell), (int)MathF.Floor(p.Z / cell));
 
         static float Area(Vector3 a, Vector3 b, Vector3 c) => Vector3.Cross(b - a, c - a).Length() / 2;
     }
@@ -423,7 +447,9 @@ public class MeshColliderTests
             host.Step();
             Assert.Equal(0, world.PotentialPairCount);
         }
-        if (!kinematic) Assert.True(runner.Transform.Position.Y < -1f);
+        // The kinematic one swept through the ground's triangles along it; the other fell through them.
+        if (kinematic) Assert.InRange(runner.Transform.Position.X, 20f, 30f);
+        else Assert.True(runner.Transform.Position.Y < -1f);
 
         // Made solid and dynamic where it stands, the same body meets the ground at once.
         var rb = runner.GetComponent<Rigidbody>()!;

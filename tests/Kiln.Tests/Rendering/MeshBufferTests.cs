@@ -34,8 +34,9 @@ public class MeshBufferTests
         Assert.Equal(4, mesh.Normals.Length);
         Assert.True(mesh.VertexData.SequenceEqual(mesh.Vertices));
         Assert.True(mesh.IndexData.SequenceEqual(mesh.Indices));
-        // The copies are made once per version.
-        Assert.Same(mesh.Vertices, mesh.Vertices);
+        // The copies are made once per version: a second read gives the first one's array.
+        Vector3[] firstRead = mesh.Vertices;
+        Assert.Same(firstRead, mesh.Vertices);
         mesh.RecalculateBounds();
         Assert.Equal(new Vector3(1, 1, 0), mesh.Bounds.Max);
     }

@@ -327,6 +327,7 @@ public class TransformTweenTests
         var target = new Vector3(6, 1, 3);
         const float power = 2f;
         t.JumpTo(target, power, jumps, 1f).SetEase(Ease.Linear);
+        int tops = 0;
         for (int frame = 1; frame <= 60; frame++)
         {
             host.Step();
@@ -337,10 +338,11 @@ public class TransformTweenTests
             float above = t.Position.Y - line.Y;
             Assert.True(above >= -1e-4f, $"below the line at frame {frame}: {above}");
             float hop = p * jumps - MathF.Floor(p * jumps);
-            if (MathF.Abs(hop - 0.5f) < 1e-3f) Assert.Equal(power, above, 3);
+            if (MathF.Abs(hop - 0.5f) < 1e-3f) { Assert.Equal(power, above, 3); tops++; }
             if (hop < 1e-3f || hop > 1 - 1e-3f) Assert.Equal(0f, above, 3);
         }
         Assert.Equal(target, t.Position);
+        Assert.Equal(jumps, tops); // every hop's top fell on a frame and was checked
     }
 
     [Theory]

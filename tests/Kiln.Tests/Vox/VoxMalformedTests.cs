@@ -44,12 +44,12 @@ public class VoxMalformedTests
         { "XYZI without a count", File(m => m.Size(1, 1, 1).Chunk("XYZI", c => c.Raw(1, 2))), "voxel count at offset 56 needs 4 bytes but only 2 remain", 56 },
         { "short palette", File(m => m.Chunk("RGBA", c => c.Raw(new byte[1020]))), "chunk 'RGBA' at offset 20: palette entries at offset 32 needs 1024 bytes but only 1020 remain", 32 },
         { "loop through a group", File(m => m.Model(1, 1, 1).Transform(0, 1).Group(1, 2).Transform(2, 0)),
-            "(node 2) refers back to node 0, which makes the scene graph a loop", 0 },
+            "(node 2) refers back to node 0, which makes the scene graph a loop", 128 },
         { "transform that is its own child", File(m => m.Transform(0, 0)), "chunk 'nTRN' at offset 20 (node 0) refers back to node 0, which makes the scene graph a loop", 20 },
         { "missing child node", File(m => m.Transform(0, 5)), "chunk 'nTRN' at offset 20 (node 0) refers to node 5, which does not exist", 20 },
         { "no root node", File(m => m.Model(1, 1, 1).Shape(3, 0)), "the scene graph has 1 nodes but no root node 0", 60 },
-        { "node id used twice", File(m => m.Model(1, 1, 1).Transform(0, 1).Shape(1, 0).Shape(1, 0)), "reuses the id of chunk 'nSHP'", 0 },
-        { "shape names a missing model", File(m => m.Model(1, 1, 1).Transform(0, 1).Shape(1, 3)), "(node 1) names model 3 but the file has 1 models", 0 },
+        { "node id used twice", File(m => m.Model(1, 1, 1).Transform(0, 1).Shape(1, 0).Shape(1, 0)), "reuses the id of chunk 'nSHP'", 132 },
+        { "shape names a missing model", File(m => m.Model(1, 1, 1).Transform(0, 1).Shape(1, 3)), "(node 1) names model 3 but the file has 1 models", 100 },
         { "dictionary count past the chunk", File(m => m.Chunk("nTRN", c => c.Int(0).Int(100_000_000))),
             "chunk 'nTRN' at offset 20: node attributes count 100000000 at offset 36 needs at least 800000000 bytes but only 0 remain", 20 },
         { "negative dictionary count", File(m => m.Chunk("nGRP", c => c.Int(0).Int(-1))), "node attributes count -1 at offset 36 is negative", 20 },
@@ -65,7 +65,7 @@ public class VoxMalformedTests
         { "translation with a fraction", File(m => m.Transform(0, 1, "_t", "1 2 3.5")), "is not three whole numbers", 20 },
         { "rotation with a repeated column", File(m => m.Transform(0, 1, "_r", "0")), "rotation '_r' \"0\" in the frame at offset 56 is not a rotation byte", 20 },
         { "rotation past a byte", File(m => m.Transform(0, 1, "_r", "300")), "is not a rotation byte", 20 },
-        { "graph deeper than the limit", Deep(VoxReader.MaxGraphDepth + 1), "the scene graph is deeper than 1024 levels", 0 },
+        { "graph deeper than the limit", Deep(VoxReader.MaxGraphDepth + 1), "the scene graph is deeper than 1024 levels", 28776 },
     };
 
     [Theory]
@@ -76,7 +76,7 @@ public class VoxMalformedTests
 
         Assert.True(e.Message.StartsWith("VOX: ", StringComparison.Ordinal), $"{name}: {e.Message}");
         Assert.True(e.Message.Contains(fragment, StringComparison.Ordinal), $"{name}: expected \"{fragment}\" in \"{e.Message}\"");
-        if (offset > 0) Assert.Equal(offset, e.Offset);
+        Assert.True(offset == e.Offset, $"{name}: offset {e.Offset}, expected {offset}");
         Assert.InRange(e.Offset, 0, bytes.Length);
 
         Assert.False(VoxReader.TryRead(bytes, out var file, out var error));

@@ -32,6 +32,49 @@ public class WindowHostTests
         Assert.True(probe!.IsDestroyed);
     }
 
+    [WindowFact]
+    public void A_slow_scene_load_is_not_played_as_physics_steps_in_the_frames_after_it()
+    {
+        // A scene built in the middle of the run takes a quarter of a second; the frames after it
+        // were handed that time and ran 8 physics steps at once on the freshly built scene.
+        var steps = new List<int>();
+        var host = new WindowHost(new WindowOptions { Frames = 8 });
+        int exit = host.Run(e =>
+        {
+            Time.TargetFrameRate = 0;
+            e.Scenes.Register(0, "Start", () => new SceneObject("Loader").AddComponent<LoadsNextScene>());
+            e.Scenes.Register(1, "Slow", () =>
+            {
+                Thread.Sleep(250);
+                new SceneObject("Counter").AddComponent(new StepCounter(steps));
+            });
+            e.Scenes.LoadSceneNow(0);
+        });
+        Assert.Equal(0, exit);
+        Assert.True(steps.Count >= 4, $"{steps.Count} frames of the slow scene");
+        Assert.All(steps.Take(2), n => Assert.InRange(n, 0, 1));
+    }
+
+    sealed class LoadsNextScene : Component
+    {
+        protected internal override void Update()
+        {
+            if (Time.FrameCount == 2) SceneObject.Engine.Scenes.LoadScene(1);
+        }
+    }
+
+    /// <summary>Physics steps of each frame, noted in the frame's update.</summary>
+    sealed class StepCounter(List<int> steps) : Component
+    {
+        int n;
+        protected internal override void FixedUpdate() => n++;
+        protected internal override void Update()
+        {
+            steps.Add(n);
+            n = 0;
+        }
+    }
+
     sealed class Box(int order, Raylib_cs.Color color, int inset) : IOverlayDrawer
     {
         public int DrawOrder => order;

@@ -78,7 +78,8 @@ public class DemoHitTests
         var swings = demo.Rig.Weapons[0].GetComponent<Demo_WeaponAnimator>()!;
         demo.Host.RunSeconds(0.4f);
         demo.Click();
-        demo.Host.Step(10);
+        // The swing's hit and its fragment search or rebuild: frames after the workers' part.
+        demo.Host.StepSettled(10);
         Assert.Equal(1, swings.Swings);
         int after = target.GetVoxelCount();
         Assert.True(after < before, $"{target.Name}: {before} voxels before the hit, {after} after");
@@ -88,7 +89,9 @@ public class DemoHitTests
             .Where(o => o.Name.StartsWith(target.Name + " Fragment ", StringComparison.Ordinal) && o.ActiveInHierarchy).ToList();
         if (target.destructionType == VoxelObject.DestructionType.PreCalculatedFragments)
         {
-            Assert.InRange(released.Count, 1, 8);
+            // What the hit left standing on nothing falls after it, and is not the hit's.
+            int fell = target.GetComponent<Demo_Footing>()?.FragmentsLetGo ?? 0;
+            Assert.InRange(released.Count - fell, 1, 8);
         }
         else
         {
@@ -142,7 +145,7 @@ public class DemoHitTests
         for (int i = 0; i < 13; i++) { path.Add(bomb.Transform.Position); demo.Host.RunSeconds(0.15f); }
         demo.Host.RunSeconds(0.3f);
         Assert.True(bomb.IsDestroyed);
-        demo.Host.Step(10);
+        demo.Host.StepSettled(10);
         int after = target.GetVoxelCount();
         Assert.True(after < before - 30, $"{target.Name}: {before} voxels before the bomb, {after} after; bomb path {string.Join(" ", path)}; bounds {BoundsOf(target).Min} {BoundsOf(target).Max}; player {start}");
         Assert.True(Vector3.Distance(demo.PlayerPosition, start) > 0.3f, $"the player stayed at {demo.PlayerPosition}");
@@ -193,7 +196,8 @@ public class DemoCollapseTests
             tower.AddDestruction(3f, point, dir, 6f);
             demo.Host.Step();
         }
-        bool fell = demo.Host.RunUntil(() => demo.Host.Engine.Scenes.Active.RootObjects.Any(o => o.Name == "Watchtower Fragment Collapsed" && !o.IsDestroyed), 3f);
+        // The collapse check runs on the workers.
+        bool fell = demo.Host.RunUntilSettled(() => demo.Host.Engine.Scenes.Active.RootObjects.Any(o => o.Name == "Watchtower Fragment Collapsed" && !o.IsDestroyed), 3f);
         Assert.True(fell, $"nothing came loose: {before} voxels before, {tower.GetVoxelCount()} after");
         // The roof falls; the shaft it stood on stays standing where it was.
         Assert.False(tower.IsDestroyed);

@@ -78,7 +78,7 @@ public class DemoTowerTests
                     demo.Host.Step(2);
                 }
         }
-        // The collapse check and the rebuilds run on workers: waited for in real time, frame by frame.
+        // The collapse check and the rebuilds run on workers: each frame runs after they finish, so frames are counted, not seconds.
         bool down = HostClock.StepUntil(demo.Host, () => TopOfTower(demo) < standing * 0.6f, 30);
         Assert.True(down, $"the tower still reaches {TopOfTower(demo):F1} m of its {standing:F1} m");
         // Brought down, not wiped out: what stood and what fell is still there (no mesh at all reads as the lowest top).

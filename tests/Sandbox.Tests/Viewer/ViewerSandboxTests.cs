@@ -73,7 +73,8 @@ public class ViewerSandboxTests
         Assert.True(HostClock.StepUntil(host, () => viewer.LastHit != null));
         Assert.Equal(60, viewer.LastHit!.Value.Removed);
         Assert.True(viewer.QuadCount > quads);
-        if (chunked) Assert.InRange(model.LastRebuiltChunkCount, 1, 4);
+        // A model of one mesh rebuilds no chunks; a chunked one only those around the hit.
+        Assert.InRange(model.LastRebuiltChunkCount, chunked ? 1 : 0, chunked ? 4 : 0);
     }
 
     [Fact]

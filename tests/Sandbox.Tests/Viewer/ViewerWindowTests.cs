@@ -74,11 +74,12 @@ public class ViewerWindowTests
             host.FrameDrawn += w =>
             {
                 if (viewer is not { IsBuilt: true } || clickedAt >= 0 || w.FrameCount < 5) return;
+                // Not mapped yet: the next frame looks again.
+                if (Xdotool.OwnWindow() is not { } id) return;
                 before = viewer.VoxelCount;
                 var p = viewer.OrbitCamera!.WorldToScreenPoint(viewer.Target);
-                string id = Xdotool($"search --onlyvisible --pid {Environment.ProcessId}").Split('\n')[0].Trim();
                 // xdotool counts from the top left, the pointer from the bottom left.
-                Xdotool($"mousemove --window {id} {(int)p.X} {Input.ScreenHeight - (int)p.Y} click 1");
+                Xdotool.Run($"mousemove --window {id} {(int)p.X} {Input.ScreenHeight - (int)p.Y} click 1");
                 clickedAt = w.FrameCount;
             };
             int exit = host.Run(_ =>
@@ -102,14 +103,5 @@ public class ViewerWindowTests
         {
             if (File.Exists(shot)) File.Delete(shot);
         }
-    }
-
-    static string Xdotool(string arguments)
-    {
-        var start = new System.Diagnostics.ProcessStartInfo("xdotool", arguments) { UseShellExecute = false, RedirectStandardOutput = true };
-        using var p = System.Diagnostics.Process.Start(start)!;
-        string output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        return output.Trim();
     }
 }

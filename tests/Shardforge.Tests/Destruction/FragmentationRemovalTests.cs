@@ -104,6 +104,42 @@ public class FragmentationRemovalTests
         Assert.Equal(first, Run());
     }
 
+    [Theory]
+    // No budget: one chunk a frame, each shown after the frame of the hit. An unbounded one: the
+    // whole cut in the frame of the hit.
+    [InlineData(0f)]
+    [InlineData(float.PositiveInfinity)]
+    public void A_strong_hit_cuts_as_many_chunks_a_frame_as_its_frame_budget_lets_through(float budget)
+    {
+        using var scene = new GroundScene(Chunking(), seed: 11);
+        var vo = scene.Ground;
+        vo.fragmentationFrameBudget = budget;
+        vo.AddDestruction(3f, scene.World(16, 16, 11), Vector3.UnitY);
+        scene.Settle();
+
+        var pieces = Pieces(vo);
+        Assert.True(pieces.Count >= 8, $"{pieces.Count} chunks");
+        Assert.Equal(budget == 0f ? pieces.Count + 1 : 1, vo.FragmentationFrames);
+        Assert.Equal(1, vo.DestructionRebuildCount);
+        Assert.All(pieces, p => Assert.True(p.ActiveSelf, "the owner's rebuild shows the piece"));
+        Assert.Equal(GroundScene.Cells - pieces.Sum(p => VoxelsOf(vo, p)), vo.GetVoxelCount());
+    }
+
+    [Fact]
+    public void Hits_of_one_frame_share_one_rebuild_however_fast_they_cut()
+    {
+        // Each hit cuts all its chunks in the frame it lands in; they still wait a frame, so the
+        // last of them alone rebuilds.
+        using var scene = new GroundScene(Chunking());
+        var vo = scene.Ground;
+        vo.fragmentationFrameBudget = float.PositiveInfinity;
+        for (int i = 0; i < 3; i++) vo.AddDestruction(1f, scene.World(4 + 10 * i, 16, 11), Vector3.UnitY);
+        Assert.Equal(3, vo.destructionCount);
+        scene.Settle();
+        Assert.Equal(1, vo.DestructionRebuildCount);
+        Assert.Equal(1, vo.FragmentationFrames);
+    }
+
     [Fact]
     public void A_piece_cut_in_the_frame_of_an_immediate_rebuild_is_still_shown()
     {

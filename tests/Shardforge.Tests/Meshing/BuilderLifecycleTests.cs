@@ -111,13 +111,15 @@ public class BuilderLifecycleTests
         StartOn(first);
         Assert.Equal(Sorted(Reference(first)), Sorted(Quads(builder.GetVoxelObject(true)!)));
         var buffer = QuadBufferOf();
+        // The safe builder keeps no quad buffer; the others keep theirs across builds.
+        Assert.Equal(kind != BuilderKind.Safe, buffer != null);
         Assert.Throws<InvalidOperationException>(() => StartOn(second));
         builder.Restart();
         Assert.Equal(before, NativeAllocations.LiveCount);
 
         StartOn(second);
         Assert.Equal(Sorted(Reference(second)), Sorted(Quads(builder.GetVoxelObject(true)!)));
-        if (buffer != null) Assert.Same(buffer, QuadBufferOf());
+        Assert.Same(buffer, QuadBufferOf());
         builder.Restart();
         StartOn(first);
         builder.Restart();

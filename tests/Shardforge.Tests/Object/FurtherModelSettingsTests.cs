@@ -18,7 +18,7 @@ public class FurtherModelSettingsTests
                 "pivotType", "loadingTime", "material", "delayRecalculation", "isResetable", "use32BitInt", "generationType", "collapse",
                 "physicsOnCollapse", "collapsePhysicsLimit", "totalMass", "drag", "angularDrag", "constraints", "interpolation",
                 "collisionMode", "destructible", "destructionType", "relativeSize", "particle", "destructionGS", "destructionSS",
-                "destructionFNRS", "destructionFRS", "destructionPFS", "debrisBudget", "chunkSize", "debug", "destroyWhenFullyDestroyed",
+                "destructionFNRS", "destructionFRS", "destructionPFS", "debrisBudget", "chunkSize", "fragmentationFrameBudget", "debug", "destroyWhenFullyDestroyed",
                 "destroyDestructionPercentage", "onDestruction", "onFullyDestructed", "onDestructionPercentage", "destructionCount",
             }.Order(),
             VoxelObject.SharedFields.Select(f => f.Name).Order());
