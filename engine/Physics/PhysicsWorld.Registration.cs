@@ -175,7 +175,8 @@ public sealed partial class PhysicsWorld
         var rb = b.Owner!;
         var motion = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         if (b.Body.MotionType != motion) b.Body.MotionType = motion;
-        b.Body.AffectedByGravity = rb.UseGravity && !rb.IsKinematic;
+        // A released body held in its source, or waiting for the source's colliders, stays without gravity until it is let go.
+        b.Body.AffectedByGravity = rb.UseGravity && !rb.IsKinematic && rb.ReleaseStage is not (ReleaseStage.Held or ReleaseStage.Waiting);
         b.Body.EnableCcd = rb.CollisionDetection != CollisionDetectionMode.Discrete;
         var allowed = MotionAxes.All;
         var f = rb.Constraints;

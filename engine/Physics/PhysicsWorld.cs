@@ -143,7 +143,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
     internal int RetiringBodyCount => retiring.Count;
 
     /// <summary>Contacts (arbiters, one per touching shape pair) the library keeps now.</summary>
-    internal int ContactCount => world.RawData.ActiveContacts.Length + world.RawData.InactiveContacts.Length;
+    public int ContactCount => world.RawData.ActiveContacts.Length + world.RawData.InactiveContacts.Length;
 
     /// <summary>Physics steps run so far.</summary>
     public int StepCount { get; private set; }

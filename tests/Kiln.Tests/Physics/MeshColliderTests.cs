@@ -248,7 +248,7 @@ public class MeshColliderTests
         Assert.InRange(box.Transform.Position.Y, 0.45f, 0.52f);
     }
 
-    /// <summary>Triangles and the cells their pieces must lie in.</summary>
+    /// <summary>Triangles and how many cells their pieces lie in.</summary>
     public static TheoryData<Vector3, Vector3, Vector3, int> TrianglesAcrossCells => new()
     {
         // Slanted, across many cells in every axis.
