@@ -11,6 +11,7 @@ namespace Forgerun.Tests.Run;
 /// flight to the small gates, every frame shows the character and the next row of gates between
 /// the HUD's top row and its bottom bar, and the main gate's castle never hides the character.
 /// </summary>
+[TestsInParallel]
 public class RunViewTests
 {
     [Theory]
