@@ -89,6 +89,10 @@ if (PackageManifest.Problem(assets, GameVersion.RequiredAssets) is string assetP
     Log.CloseFile();
     return 1;
 }
+// The destruction paths compile while the game loads, on a thread of their own, rather than in the
+// frame of the first hit.
+Shardforge.VoxelWarmUp.Start();
+
 // The engine the host makes owns these: the store in the data folder, the packaged files, the seed.
 var setup = new EngineSetup
 {
@@ -249,6 +253,9 @@ int RunHeadless()
         Log.Error($"starting the game failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
         return 1;
     }
+    // Frames run back to back here, and a scripted first hit can come within a second of the start,
+    // so the start waits for the warm-up (a window's first seconds leave it time of its own).
+    Shardforge.VoxelWarmUp.WaitUntilDone(TimeSpan.FromSeconds(10));
     // Without autoplay a fixed number of frames; with it until it has played its levels (or --frames ran out).
     long limit = options.Frames ?? (options.Autoplay ? long.MaxValue : 60);
     var watch = new System.Diagnostics.Stopwatch();

@@ -26,6 +26,9 @@ internal sealed class RaylibAudioDevice
     {
         try
         {
+            // Without a window nothing has opened the device, and asking raylib would load the
+            // native library into a headless process in the middle of its first sound (10–20 ms).
+            if (Hosts.WindowHost.Current == null) { reason = "no window is open"; return null; }
             if (Raylib.IsAudioDeviceReady()) { reason = ""; return new RaylibAudioDevice(opened: false); }
             if (failed) { reason = "the audio device failed to start earlier"; return null; }
             // Only the window host opens a window; a headless host never touches a device.

@@ -60,6 +60,16 @@ public sealed class HeadlessHost : IDisposable
         return condition();
     }
 
+    /// <summary>Runs <paramref name="frames"/> frames, each after the background work started before it has finished.</summary>
+    public void StepSettled(int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            WaitForBackgroundWork();
+            Step();
+        }
+    }
+
     /// <summary>
     /// <see cref="StepUntilSettled"/> for at most <paramref name="timeoutSeconds"/> of game time (frames ×
     /// the frame time): for a condition that waits on the engine's workers (a mesh, a rebuild after a

@@ -116,6 +116,12 @@ public sealed partial class PhysicsWorld : IEngineSystem
     /// <summary>What is left of this step's <see cref="MeshSwapBudget"/> (main thread, during a sync).</summary>
     internal int SwapBudgetLeft;
 
+    /// <summary>
+    /// Triangles the main thread has cut into cells itself: only first builds of small static meshes
+    /// (replacements are prepared on a worker, whatever their size).
+    /// </summary>
+    public long FrameThreadBuiltTriangles { get; internal set; }
+
     /// <summary>Bodies in the library world (each static collider, each static mesh cell and each rigid body is one).</summary>
     public int BodyCount { get; private set; }
 

@@ -33,7 +33,12 @@ namespace Kiln.Physics;
 /// </remarks>
 internal sealed class StaticMeshBody : BodyTag
 {
-    /// <summary>Meshes below this many triangles are always rebuilt at once on the main thread.</summary>
+    /// <summary>
+    /// A first build of a mesh below this many triangles is made at once on the main thread (a ground
+    /// made this frame is there this frame). Replacements of any size are prepared on a worker: a
+    /// voxel chunk's collider under this size, rebuilt at once after every hit, cost the frames
+    /// after it 2–6 ms.
+    /// </summary>
     public const int ImmediateTriangleLimit = 2048;
 
     sealed class Installed
@@ -189,15 +194,17 @@ internal sealed class StaticMeshBody : BodyTag
         ReadOnlySpan<Vector3> vertices = mesh == null ? default : mesh.VertexData;
         ReadOnlySpan<int> indices = mesh == null ? default : mesh.IndexData;
         float chunk = Collider.ChunkSize;
-        if (indices.Length / 3 < ImmediateTriangleLimit)
+        bool first = installed.Count == 0 && swaps.Count == 0;
+        if (first && indices.Length / 3 < ImmediateTriangleLimit)
         {
+            world.FrameThreadBuiltTriangles += indices.Length / 3;
             Apply(MeshChunkBuilder.Build(vertices, indices, scale, chunk, target));
             ProcessSwaps(int.MaxValue);
             live = true;
             return;
         }
         // With no cell in yet this is a first build: hidden until all of it is in.
-        if (installed.Count == 0 && swaps.Count == 0) live = false;
+        if (first) live = false;
         // Copies, so the worker never reads arrays the game may change.
         var v = rentedVertices = ArrayPool<Vector3>.Shared.Rent(vertices.Length);
         var i = rentedIndices = ArrayPool<int>.Shared.Rent(indices.Length);

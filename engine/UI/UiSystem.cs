@@ -49,10 +49,15 @@ public sealed class UiSystem : IEngineSystem, IOverlayDrawer
     void Sort()
     {
         if (sorted) return;
-        // Stable: equal orders keep the order in which they became active.
-        var ordered = canvases.Select((c, i) => (c, i)).OrderBy(x => x.c.SortOrder).ThenBy(x => x.i).Select(x => x.c).ToList();
-        canvases.Clear();
-        canvases.AddRange(ordered);
+        // Stable: equal orders keep the order in which they became active. An insertion sort of the
+        // few canvases: the query it replaces compiled for 10 ms at a process's first press.
+        for (int i = 1; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            int j = i - 1;
+            for (; j >= 0 && canvases[j].SortOrder > c.SortOrder; j--) canvases[j + 1] = canvases[j];
+            canvases[j + 1] = c;
+        }
         sorted = true;
     }
 

@@ -180,6 +180,7 @@ public sealed partial class VoxelObject
     void ActivateWaitingPieces()
     {
         if (!delayRecalculation) return;
+        if (AnyWaitingPieceTouchesAtOnce()) CompleteColliderUpdates();
         foreach (var waiting in activateOnRecalculation)
         {
             if (waiting is not { IsDestroyed: false }) continue;
@@ -189,6 +190,32 @@ public sealed partial class VoxelObject
             if (!root.IsDestroyed) root.SetActive(true);
         }
         activateOnRecalculation.Clear();
+    }
+
+    /// <summary>
+    /// Whether a piece waiting for this rebuild collides with this object from its first step: a
+    /// piece cut out whole (a collapse, a cut) has no release group, unlike debris and fragments.
+    /// </summary>
+    bool AnyWaitingPieceTouchesAtOnce()
+    {
+        foreach (var waiting in activateOnRecalculation)
+            if (waiting is { IsDestroyed: false } && waiting.Transform.Root.SceneObject.GetComponent<Rigidbody>() is { ReleaseGroup: null })
+                return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Puts the rebuilt mesh into this object's colliders now, on the frame thread. Their cells are
+    /// otherwise prepared on a worker and swapped in during the next steps: a piece let go in the
+    /// frame its cells leave the model would meanwhile start inside the model's old cells.
+    /// </summary>
+    void CompleteColliderUpdates()
+    {
+        if (meshFiler is { IsDestroyed: false } filter && filter.GetComponent<MeshCollider>() is { IsUpdatePending: true } own)
+            own.CompletePendingUpdate();
+        if (chunks == null) return;
+        foreach (var chunk in chunks.All)
+            if (chunk.Collider is { IsDestroyed: false, IsUpdatePending: true } collider) collider.CompletePendingUpdate();
     }
 
     /// <summary>Starts the builder this run uses and records it; null for an unknown generation type.</summary>

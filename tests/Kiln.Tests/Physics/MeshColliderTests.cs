@@ -145,25 +145,28 @@ public class MeshColliderTests
     }
 
     [Theory]
-    [InlineData(8)]   // small: rebuilt at once
-    [InlineData(48)]  // 4,608 triangles: prepared on a worker, swapped in during later steps
+    [InlineData(8)]   // 128 triangles: a small first build is made at once
+    [InlineData(48)]  // 4,608 triangles: the first build too is prepared on a worker
     public void Replacing_the_mesh_opens_the_hole_for_rays_and_keeps_the_rest(int n)
     {
         using var host = new HeadlessHost();
         var world = PhysicsWorld.Current;
         var collider = StaticMesh(Plane(n), Vector3.Zero);
-        collider.CompletePendingUpdate(); // a large first build is spread too (see below)
+        collider.CompletePendingUpdate(); // a large first build is spread (see below)
         float c = n / 2 + 0.5f;
         Assert.True(HitsDown(c, c, out _));
         Assert.False(collider.IsUpdatePending);
         int bodies = world.BodyCount;
-        bool large = n * n * 2 >= 2048;
+        long builtHere = world.FrameThreadBuiltTriangles;
+        Assert.Equal(n * n * 2 < StaticMeshBody.ImmediateTriangleLimit ? n * n * 2 : 0, builtHere);
 
         collider.SetMesh(Plane(n, (x, z) => Math.Abs(x - n / 2) <= 1 && Math.Abs(z - n / 2) <= 1));
-        // A large replacement keeps the old cells until a physics step swaps the new ones in.
-        Assert.Equal(large, HitsDown(c, c, out _));
-        Assert.Equal(large, collider.IsUpdatePending);
+        // A replacement of any size keeps the old cells until a physics step swaps the new ones in,
+        // and its cells are cut on a worker, never on the frame thread.
+        Assert.True(HitsDown(c, c, out _));
+        Assert.True(collider.IsUpdatePending);
         WaitForBuild(host, collider);
+        Assert.Equal(builtHere, world.FrameThreadBuiltTriangles);
 
         Assert.False(HitsDown(c, c, out _));
         Assert.False(HitsDown(c + 1, c - 1, out _));
@@ -183,7 +186,9 @@ public class MeshColliderTests
         Assert.True(HitsDown(0.5f, 0.5f, out _));
 
         mesh.Vertices = mesh.Vertices.Select(v => v + new Vector3(0, 2, 0)).ToArray();
+        // Two frames hold a physics step, which sees the change and starts the rebuild.
         host.Step(2);
+        WaitForBuild(host, collider);
         Assert.True(HitsDown(0.5f, 0.5f, out var raised));
         Assert.Equal(3f, raised.Distance, 1e-3f);
 
@@ -197,11 +202,14 @@ public class MeshColliderTests
         Assert.Equal(0, PhysicsWorld.Current.BodyCount);
     }
 
-    [Fact]
-    public void A_body_resting_where_a_hole_opens_wakes_and_falls_through()
+    [Theory]
+    [InlineData(40)] // 3,200 triangles
+    [InlineData(12)] // 288: a small mesh, built at once the first time, replaced through a worker too
+    public void A_body_resting_where_a_hole_opens_wakes_and_falls_through(int n)
     {
         using var host = new HeadlessHost();
-        var collider = StaticMesh(Plane(40), new Vector3(-20, 0, -20));
+        int h = n / 2;
+        var collider = StaticMesh(Plane(n), new Vector3(-h, 0, -h));
         var box = Box("Crate", new Vector3(0.5f, 0.5f, 0.5f));
         var rb = Body(box);
         box.AddComponent<ContactRecorder>();
@@ -209,18 +217,21 @@ public class MeshColliderTests
         Assert.True(rb.IsSleeping);
         Assert.Single(box.GetComponent<ContactRecorder>()!.Collisions);
 
-        collider.SetMesh(Plane(40, (x, z) => Math.Abs(x - 20) <= 2 && Math.Abs(z - 20) <= 2));
+        collider.SetMesh(Plane(n, (x, z) => Math.Abs(x - h) <= 2 && Math.Abs(z - h) <= 2));
         // The hole opens in the step after the worker has prepared the cells, however long that takes.
         WaitForBuild(host, collider);
         host.RunSeconds(1f);
         Assert.True(box.Transform.Position.Y < -1f, $"box at {box.Transform.Position}");
     }
 
-    [Fact]
-    public void A_rebuilt_cell_under_a_resting_body_does_not_report_a_second_collision()
+    [Theory]
+    [InlineData(40)]
+    [InlineData(12)]
+    public void A_rebuilt_cell_under_a_resting_body_does_not_report_a_second_collision(int n)
     {
         using var host = new HeadlessHost();
-        var collider = StaticMesh(Plane(40), new Vector3(-20, 0, -20));
+        int h = n / 2;
+        var collider = StaticMesh(Plane(n), new Vector3(-h, 0, -h));
         var box = Box("Crate", new Vector3(0.5f, 0.5f, 0.5f));
         Body(box);
         var recorder = box.AddComponent<ContactRecorder>();
@@ -228,7 +239,7 @@ public class MeshColliderTests
         Assert.Single(recorder.Collisions);
 
         // Same cell, changed away from the crate: the cell is rebuilt under it.
-        collider.SetMesh(Plane(40, (x, z) => x == 30 && z == 30 || x == 22 && z == 22));
+        collider.SetMesh(Plane(n, (x, z) => x == h + 3 && z == h + 3 || x == h - 2 && z == h - 2));
         WaitForBuild(host, collider);
         host.RunSeconds(0.5f);
 
@@ -236,7 +247,7 @@ public class MeshColliderTests
         Assert.InRange(box.Transform.Position.Y, 0.45f, 0.52f);
     }
 
-    /// <summary>Triangles and the cells their pieces must lie in.</summary>
+    /// <summary>Triangles and how many cells their pieces lie in.</summary>
     public static TheoryData<Vector3, Vector3, Vector3, int> TrianglesAcrossCells => new()
     {
         // Slanted, across many cells in every axis.

@@ -77,7 +77,8 @@ public class DemoHitTests
         var swings = demo.Rig.Weapons[0].GetComponent<Demo_WeaponAnimator>()!;
         demo.Host.RunSeconds(0.4f);
         demo.Click();
-        demo.Host.Step(10);
+        // The swing's hit and its fragment search or rebuild: frames after the workers' part.
+        demo.Host.StepSettled(10);
         Assert.Equal(1, swings.Swings);
         int after = target.GetVoxelCount();
         Assert.True(after < before, $"{target.Name}: {before} voxels before the hit, {after} after");
@@ -143,7 +144,7 @@ public class DemoHitTests
         for (int i = 0; i < 13; i++) { path.Add(bomb.Transform.Position); demo.Host.RunSeconds(0.15f); }
         demo.Host.RunSeconds(0.3f);
         Assert.True(bomb.IsDestroyed);
-        demo.Host.Step(10);
+        demo.Host.StepSettled(10);
         int after = target.GetVoxelCount();
         Assert.True(after < before - 30, $"{target.Name}: {before} voxels before the bomb, {after} after; bomb path {string.Join(" ", path)}; bounds {BoundsOf(target).Min} {BoundsOf(target).Max}; player {start}");
         Assert.True(Vector3.Distance(demo.PlayerPosition, start) > 0.3f, $"the player stayed at {demo.PlayerPosition}");

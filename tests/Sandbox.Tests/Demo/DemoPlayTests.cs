@@ -107,8 +107,9 @@ public class DemoPlayTests
         var ruin = demo.Rig.Targets[0];
         ruin.AddDestruction(3f, ruin.meshFiler!.Transform.Position + new Vector3(1f, 1f, -1f), Vector3.UnitZ, 20f);
         demo.Hold(Key.W, 0.5f);
-        // At rest again before the pause, so that where it stood is where it stands after.
-        demo.Host.Step(60);
+        // At rest again before the pause, so that where it stood is where it stands after: the
+        // hit's rebuild and collapse check done on the workers too.
+        demo.Host.StepSettled(60);
         int broken = ruin.GetVoxelCount();
 
         demo.Host.PressKey(Key.Escape);

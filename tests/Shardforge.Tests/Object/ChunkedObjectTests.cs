@@ -122,6 +122,63 @@ public class ChunkedObjectTests : IDisposable
         Assert.Equal(GridFaces(vo), ShownFaces(vo));
     }
 
+    /// <summary>This object's colliders, the mesh object's own and each chunk's.</summary>
+    static List<MeshCollider> Colliders(VoxelObject vo) => vo.meshFiler!.SceneObject.GetComponentsInChildren<MeshCollider>().ToList();
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(8)]
+    public void A_hit_replaces_its_crater_s_collider_off_the_frame_thread_and_what_rests_elsewhere_stays(int chunkSize)
+    {
+        var vo = Build(chunkSize);
+        var world = PhysicsWorld.Current;
+        // A crate resting on a flat hilltop (cells 3..5 × 12..13, top cell 12), away from the crater.
+        var crate = new SceneObject("Crate");
+        crate.Transform.Position = World(vo, 4f, 12.5f, 13.5f);
+        crate.AddComponent<BoxCollider>().Size = new Vector3(0.8f);
+        var body = crate.AddComponent<Rigidbody>();
+        host.RunSeconds(3f);
+        Assert.True(body.Velocity.Length() < 1e-3f, $"crate at {crate.Transform.Position} moving at {body.Velocity}, sleeping {body.IsSleeping}");
+        var resting = crate.Transform.Position;
+
+        var above = World(vo, 20.3f, 15.4f, 16f);
+        Assert.True(Kiln.Physics.Physics.Raycast(above, -Vector3.UnitY, out var before, 30f));
+        long builtHere = world.FrameThreadBuiltTriangles;
+        vo.AddDestruction(40f, before.Point, Vector3.UnitY, 3f);
+        Settle(vo);
+        Assert.True(host.StepUntilSettled(() => Colliders(vo).All(c => !c.IsUpdatePending)), "the colliders did not take the rebuilt mesh in");
+
+        // The crater is open for rays, its cells were cut on a worker, and the crate never moved.
+        Assert.True(Kiln.Physics.Physics.Raycast(above, -Vector3.UnitY, out var after, 30f));
+        Assert.True(after.Distance > before.Distance + 0.9f, $"the ray stops at {after.Distance} (before the hit {before.Distance})");
+        Assert.Same(vo, after.Collider.Transform.Root.SceneObject.GetComponent<VoxelObject>());
+        Assert.Equal(builtHere, world.FrameThreadBuiltTriangles);
+        host.RunSeconds(0.5f);
+        Assert.True(Vector3.Distance(resting, crate.Transform.Position) < 0.01f, $"crate moved from {resting} to {crate.Transform.Position}");
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(6)]
+    public void A_piece_cut_loose_goes_live_only_once_the_model_s_colliders_have_let_its_cells_go(int chunkSize)
+    {
+        // A bar of 20 along x; cells 13..19 are cut loose as one piece.
+        var bar = new ParsedModel(new Vector3(20, 2, 2), [.. Enumerable.Range(0, 80).Select(i => new ModelVoxel(new Vector3(i % 20, i / 20 % 2, i / 40), new Color(10, 200, 30, 255)))]);
+        var vo = Build(chunkSize, model: bar);
+        var cells = Enumerable.Range(0, 80).Where(i => i % 20 >= 13).ToList();
+        var piece = vo.CutLoose(cells);
+        Assert.NotNull(piece);
+        bool live = false;
+        for (int frame = 0; frame < 600 && !live; frame++)
+        {
+            host.WaitForBackgroundWork();
+            host.Step();
+            live = piece!.SceneObject.ActiveInHierarchy;
+            if (live) Assert.All(Colliders(vo), c => Assert.False(c.IsUpdatePending, $"{c.Name} still holds the piece's cells"));
+        }
+        Assert.True(live, "the piece was never let go");
+    }
+
     [Fact]
     public void A_burst_of_hits_on_a_chunked_model_starts_one_rebuild_and_raises_every_event()
     {
