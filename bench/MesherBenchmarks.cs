@@ -191,8 +191,9 @@ public class MesherBenchmarks
         return plainOutput.QuadCount;
     }
 
-    // The floor of a warm rebuild: writing the workload's mesh (216 bytes a quad in five arrays)
-    // into the kept storage once, on one thread, with nothing computed.
+    // The floor of a warm rebuild: writing the workload's mesh (184 bytes a quad in four arrays;
+    // the storage keeps the uvs, which are the same for every quad) into the kept storage once, on
+    // one thread, with nothing computed.
     [Benchmark]
     public int Floor_MeshWrite_Single()
     {
@@ -201,7 +202,6 @@ public class MesherBenchmarks
         warmStorage.VertexArray.AsSpan(0, vertices).Fill(Vector3.One);
         warmStorage.IndexArray.AsSpan(0, indices).Fill(1);
         warmStorage.ColorArray.AsSpan(0, vertices).Fill(default);
-        warmStorage.UvArray.AsSpan(0, vertices).Fill(Vector2.One);
         warmStorage.NormalArray.AsSpan(0, vertices).Fill(Vector3.UnitY);
         return vertices;
     }

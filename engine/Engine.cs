@@ -20,7 +20,9 @@ namespace Kiln;
 /// reuse cache and the process totals of live containers (<see cref="Collections.NativeAllocations"/>;
 /// tests count in their own <see cref="Collections.AllocationScope"/>), the window with its GPU
 /// context, GPU upload lists, audio device and input hooks (raylib keeps one of each per process:
-/// <see cref="Hosts.WindowHost.Current"/>, <see cref="Rendering.GraphicsInfo"/>), and facts that never
+/// <see cref="Hosts.WindowHost.Current"/>, <see cref="Rendering.GraphicsInfo"/>), immutable values made
+/// from file bytes and shared by every engine (<see cref="SharedAssets"/>: the game's voxel art as
+/// arrays, keyed by the bytes; bounded, never written once made), and facts that never
 /// change once known (component callback masks, invoke targets, instance slot numbers, a one-time
 /// physics warm-up).</para>
 /// <para><b>Threads:</b> the engine and its state belong to the thread that runs it.</para>

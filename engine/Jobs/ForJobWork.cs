@@ -11,7 +11,7 @@ namespace Kiln.Jobs;
 /// <para><b>Ownership:</b> pooled per job type; the item holds the job record (and so its containers)
 /// only while the job is scheduled.</para>
 /// <para><b>Threads:</b> as <see cref="JobWork"/>: each participating worker runs batches on its own
-/// record copy; the handle's thread waits and consumes.</para>
+/// record copy; the handle's thread waits (claiming batches on a copy of its own meanwhile) and consumes.</para>
 /// <para><b>Release:</b> as <see cref="JobWork"/>.</para>
 /// </remarks>
 internal sealed class ForJobWork<T> : JobWork where T : IJobFor
@@ -25,8 +25,10 @@ internal sealed class ForJobWork<T> : JobWork where T : IJobFor
     int batchCount;
     int nextBatch;
     int pendingBatches;
+    // A parallel-for, whose batches any thread may take (a sequential for-job stays on its one worker).
+    bool shared;
 
-    internal static JobHandle Start(T job, int count, int batchSize, int participants)
+    internal static JobHandle Start(T job, int count, int batchSize, int participants, bool shared)
     {
         ForJobWork<T> work;
         lock (pool) work = pool.Count > 0 ? pool.Pop() : new ForJobWork<T>();
@@ -36,6 +38,7 @@ internal sealed class ForJobWork<T> : JobWork where T : IJobFor
         work.batchCount = (int)(((long)count + batchSize - 1) / batchSize);
         work.nextBatch = 0;
         work.pendingBatches = work.batchCount;
+        work.shared = shared;
         participants = Math.Min(participants, work.batchCount);
         long version = work.Begin(participants);
         Workers.Enqueue(work, participants);
@@ -43,6 +46,18 @@ internal sealed class ForJobWork<T> : JobWork where T : IJobFor
     }
 
     protected override void Run()
+    {
+        RunBatches();
+        Release();
+    }
+
+    // The waiting thread claims batches of a parallel-for from the same counter as the workers.
+    protected override void Help()
+    {
+        if (shared) RunBatches();
+    }
+
+    void RunBatches()
     {
         T local = job;
         while (true)
@@ -64,7 +79,6 @@ internal sealed class ForJobWork<T> : JobWork where T : IJobFor
             }
             if (Interlocked.Decrement(ref pendingBatches) == 0) Finish();
         }
-        Release();
     }
 
     protected override void Recycle()

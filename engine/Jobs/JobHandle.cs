@@ -39,4 +39,17 @@ public readonly struct JobHandle
         work.Wait(version);
         work.Consume(version)?.Throw();
     }
+
+    /// <summary>
+    /// As <see cref="Complete"/>, but while the job runs the calling thread takes a share of it:
+    /// batches of a parallel-for that no worker has claimed yet run here, on a copy of the job
+    /// record, so a thread that would only wait adds a core instead of taking one from a worker.
+    /// On a worker thread, and for jobs that are not parallel-fors, the same as <see cref="Complete"/>.
+    /// </summary>
+    public void CompleteAndHelp()
+    {
+        if (work == null) return;
+        work.Wait(version, help: true);
+        work.Consume(version)?.Throw();
+    }
 }

@@ -40,7 +40,8 @@ public static class JobScheduler
     /// is the largest batch one worker takes at a time: when the count would give fewer than a few
     /// batches per worker, the batches are cut smaller so that every worker gets a share (a 300-iteration job with batches
     /// of 64 would otherwise keep at most five workers busy). Each
-    /// participating worker runs a copy of the job record.
+    /// participating worker runs a copy of the job record; a thread that waits for the job with
+    /// <see cref="JobHandle.CompleteAndHelp"/> takes batches on a copy of its own.
     /// </summary>
     public static JobHandle ScheduleParallelFor<T>(T job, int count, int batchSize) where T : IJobFor
     {
@@ -51,7 +52,7 @@ public static class JobScheduler
         int workers = Workers.Count;
         long spread = ((long)count + workers * BatchesPerWorker - 1) / (workers * BatchesPerWorker);
         int batch = (int)Math.Min(batchSize, spread);
-        return ForJobWork<T>.Start(job, count, batch, workers);
+        return ForJobWork<T>.Start(job, count, batch, workers, shared: true);
     }
 
     /// <summary>Runs indices 0..<paramref name="count"/>-1 in order on one worker, on one copy of the job record.</summary>
@@ -60,7 +61,7 @@ public static class JobScheduler
         ArgumentNullException.ThrowIfNull(job);
         ArgumentOutOfRangeException.ThrowIfNegative(count);
         if (count == 0) return default;
-        return ForJobWork<T>.Start(job, count, count, 1);
+        return ForJobWork<T>.Start(job, count, count, 1, shared: false);
     }
 
     /// <summary>Runs indices 0..<paramref name="count"/>-1 in order on the calling thread; exceptions pass straight through.</summary>

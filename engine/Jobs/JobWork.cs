@@ -13,7 +13,8 @@ namespace Kiln.Jobs;
 /// scheduled the item belongs to that job's handle.</para>
 /// <para><b>Threads:</b> workers call <see cref="Run"/> (once per queue entry, one entry per
 /// participant); the thread holding the handle calls <see cref="IsDone"/>, <see cref="Wait"/> and
-/// <see cref="Consume"/>.</para>
+/// <see cref="Consume"/>; when it waits with help it runs unclaimed work of the job itself
+/// (<see cref="Help"/>).</para>
 /// <para><b>Release:</b> the item returns to its pool when every participant has left and the handle
 /// has been completed; an item whose handle is never completed is simply collected.</para>
 /// </remarks>
@@ -60,6 +61,12 @@ internal abstract class JobWork
     /// <summary>Runs one participant's share of the job. Never throws.</summary>
     protected abstract void Run();
 
+    /// <summary>
+    /// Runs work of the job that is still unclaimed on the waiting thread (see <see cref="Wait"/>),
+    /// without taking a participant's place. Never throws. By default a job has none to share.
+    /// </summary>
+    protected virtual void Help() { }
+
     /// <summary>Drops the job record and returns the item to its pool.</summary>
     protected abstract void Recycle();
 
@@ -100,16 +107,37 @@ internal abstract class JobWork
 
     /// <summary>
     /// Blocks until the job of <paramref name="version"/> has finished: spinning for up to a
-    /// millisecond (jobs a frame waits for mostly finish within it), then sleeping.
+    /// millisecond (jobs a frame waits for mostly finish within it), then sleeping. With
+    /// <paramref name="help"/> this thread first takes a share of the job's unclaimed work
+    /// (<see cref="Help"/>) instead of spinning beside the workers: a waiting thread has nothing else
+    /// to do, and spinning it would keep one worker off its core. A worker never helps: it must not
+    /// run another job's work inside its own.
     /// </summary>
-    internal void Wait(long version)
+    internal void Wait(long version, bool help = false)
     {
         if (IsDone(version)) return;
+        if (help && !Workers.OnWorker)
+        {
+            // The handle's reference keeps this item on the version until it is consumed, so the
+            // work helped with is that job's. It runs in the scheduling code's scopes, as on a worker.
+            Collections.AllocationScope.EnterOnWorker(scope);
+            Log.EnterOnWorker(captures);
+            BackgroundWork.EnterOnWorker(background);
+            try { Help(); }
+            finally
+            {
+                Collections.AllocationScope.LeaveOnWorker();
+                Log.LeaveOnWorker();
+                BackgroundWork.LeaveOnWorker();
+            }
+            if (IsDone(version)) return;
+        }
         long giveUp = Stopwatch.GetTimestamp() + SpinTicks;
         do
         {
-            // About two and a half microseconds of pause instructions between looks.
-            Thread.SpinWait(10);
+            // Yielding between looks lets a worker that still runs a batch of this job have the
+            // core if it was pushed off one (see the workers' idle spin).
+            Thread.Yield();
             if (IsDone(version)) return;
         } while (Stopwatch.GetTimestamp() < giveUp);
         lock (this)

@@ -87,8 +87,11 @@ internal static class Workers
         long giveUp = Stopwatch.GetTimestamp() + IdleSpinTicks;
         do
         {
-            // About half a microsecond of pause instructions between looks at the queue.
-            Thread.SpinWait(20);
+            // Yielding between looks at the queue gives the core to any thread that is ready to run
+            // (a worker still busy with the last batches of a job, the thread that waits for it):
+            // with the cores all taken, a spinning worker would otherwise hold one of them off its
+            // core for a whole time slice. With nothing else ready it returns at once.
+            Thread.Yield();
             if (queue.TryDequeue(out work)) return true;
         } while (Stopwatch.GetTimestamp() < giveUp);
         return false;

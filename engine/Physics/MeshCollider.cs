@@ -71,6 +71,26 @@ public sealed class MeshCollider : Collider
 
     int hullPointLimit = MaxHullPoints;
 
+    /// <summary>
+    /// How far (mesh units, on each axis) each hull point is moved towards the hull's centre. A
+    /// piece cut from a grid fits its hole exactly: faces that touch exactly made a contact for
+    /// every triangle of the hole's walls, which pushed the piece up out of its hole.
+    /// </summary>
+    public float HullInset
+    {
+        get => hullInset;
+        set
+        {
+            if (!(value >= 0) || !float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), "the inset must be finite and not negative");
+            if (hullInset == value) return;
+            hullInset = value;
+            hullVersion = int.MinValue;
+            Changed();
+        }
+    }
+
+    float hullInset;
+
     /// <summary>Edge of the cells a static concave mesh is split into, in mesh units.</summary>
     public float ChunkSize { get; set; } = 8f;
 
@@ -143,7 +163,18 @@ public sealed class MeshCollider : Collider
         if (hullMesh == mesh && hullVersion == mesh.Version) return hull;
         hullMesh = mesh; hullVersion = mesh.Version;
         hull = ReduceHull(mesh.Vertices, hullPointLimit);
+        if (hullInset > 0 && hull.Length > 0) Inset(hull, hullInset);
         return hull;
+    }
+
+    /// <summary>Moves each point towards the points' box centre by <paramref name="inset"/> on each axis, never past it.</summary>
+    static void Inset(Vector3[] points, float inset)
+    {
+        Vector3 min = points[0], max = points[0];
+        foreach (var p in points) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
+        var centre = (min + max) * 0.5f;
+        var step = new Vector3(inset);
+        for (int i = 0; i < points.Length; i++) points[i] += Vector3.Clamp(centre - points[i], -step, step);
     }
 
     /// <summary>Distinct points, reduced to points on the hull sampled in many directions when there are too many.</summary>

@@ -33,12 +33,25 @@ public sealed partial class PhysicsWorld
     /// <summary>Two shapes whose bodies' release group still keeps them apart: both in it, or one in it and the other its source's.</summary>
     bool KeptApart(RigidBodyShape a, RigidBodyShape b, Collider ca, Collider cb)
     {
-        var ga = (a.RigidBody.Tag as PhysicsBody)?.Owner?.ReleaseGroup;
-        var gb = (b.RigidBody.Tag as PhysicsBody)?.Owner?.ReleaseGroup;
+        var ra = (a.RigidBody.Tag as PhysicsBody)?.Owner;
+        var rb = (b.RigidBody.Tag as PhysicsBody)?.Owner;
+        var ga = ra?.ReleaseGroup;
+        var gb = rb?.ReleaseGroup;
         if (ga == null && gb == null) return false;
         if (ga == gb) return ga!.Separates(StepCount);
-        if (ga != null && ga.IsSource(cb) && ga.Separates(StepCount)) return true;
-        return gb != null && gb.IsSource(ca) && gb.Separates(StepCount);
+        if (ga != null && KeptFromSource(ra!, ga, cb)) return true;
+        return gb != null && KeptFromSource(rb!, gb, ca);
+    }
+
+    /// <summary>Whether the released <paramref name="body"/> touches nothing of <paramref name="other"/>, a collider of its group's source.</summary>
+    bool KeptFromSource(Rigidbody body, ReleaseGroup group, Collider other)
+    {
+        if (group.SourceTest != null)
+        {
+            // The stage is cheap to read; the parent walk only for a body not yet let go.
+            return body.ReleaseStage != ReleaseStage.LetGo && group.IsSource(other);
+        }
+        return group.IsSource(other) && group.Separates(StepCount);
     }
 
     sealed class LayerAndTriggerFilter(PhysicsWorld owner) : IBroadPhaseFilter

@@ -175,7 +175,8 @@ public sealed partial class PhysicsWorld
         var rb = b.Owner!;
         var motion = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         if (b.Body.MotionType != motion) b.Body.MotionType = motion;
-        b.Body.AffectedByGravity = rb.UseGravity && !rb.IsKinematic;
+        // A released body held in its source, or waiting for the source's colliders, stays without gravity until it is let go.
+        b.Body.AffectedByGravity = rb.UseGravity && !rb.IsKinematic && rb.ReleaseStage is not (ReleaseStage.Held or ReleaseStage.Waiting);
         b.Body.EnableCcd = rb.CollisionDetection != CollisionDetectionMode.Discrete;
         var allowed = MotionAxes.All;
         var f = rb.Constraints;
@@ -232,14 +233,19 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// Replaces one static mesh cell between steps: the old body leaves, the new one (when the cell
     /// still has triangles) enters, and the contacts of bodies resting on the old triangles move to
-    /// the new triangles under the same points, so nothing resting there drops for a step.
+    /// the new triangles under the same points, so nothing resting there drops for a step. The old
+    /// body touches nothing and is found by no query from now on, but leaves the library world in a
+    /// later step, with the retired cells (see <see cref="RetireStaticBodies"/>): taking its triangles
+    /// out of the tree in the same step as the new ones go in doubled the step's cost after a hit.
     /// </summary>
     internal JBody? ReplaceStaticBody(JBody? old, BodyTag tag, Vector3 position, Quaternion rotation, List<RigidBodyShape>? shapes)
     {
         if (old != null)
         {
             cellContacts.Collect(old);
-            RemoveBody(old);
+            DropContacts(old);
+            old.Tag = retiredCell;
+            retiring.Enqueue((old, old.Shapes.Count));
         }
         var body = shapes is { Count: > 0 } ? CreateStaticBody(tag, position, rotation, shapes) : null;
         cellContacts.Carry(world, body);

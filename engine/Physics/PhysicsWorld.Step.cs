@@ -63,6 +63,7 @@ public sealed partial class PhysicsWorld
             if (b.MassDirty) b.ApplyMass();
         }
         foreach (var b in bodies) SyncPose(b, forStep, dt);
+        if (forStep) UpdateReleases();
     }
 
     /// <summary>Colliders whose transform changed: new parent body, new relative pose or new scale.</summary>

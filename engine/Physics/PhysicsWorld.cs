@@ -37,6 +37,8 @@ public sealed partial class PhysicsWorld : IEngineSystem
     readonly List<StaticMeshBody> meshBodies = new();
     // Static mesh cells that no longer collide, waiting to leave the library world (body, triangles).
     readonly Queue<(JBody Body, int Triangles)> retiring = new();
+    // The tag of a replaced static mesh cell still waiting in the retiring queue: it collides with nothing.
+    readonly RetiredCellTag retiredCell = new();
     readonly List<Collider> triggers = new();
     readonly uint[] ignoredLayers = new uint[32];
     readonly Action<Arbiter> beginCollide, endCollide;
@@ -141,7 +143,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
     internal int RetiringBodyCount => retiring.Count;
 
     /// <summary>Contacts (arbiters, one per touching shape pair) the library keeps now.</summary>
-    internal int ContactCount => world.RawData.ActiveContacts.Length + world.RawData.InactiveContacts.Length;
+    public int ContactCount => world.RawData.ActiveContacts.Length + world.RawData.InactiveContacts.Length;
 
     /// <summary>Physics steps run so far.</summary>
     public int StepCount { get; private set; }

@@ -8,17 +8,40 @@ namespace Kiln.Physics;
 /// object and its children; everything else they meet collides as usual. Without it the library
 /// makes a contact for every shape pair that overlaps, and a few dozen convex hulls inside a mesh
 /// collider made thousands (a step of 50–300 ms) until they had drifted apart.
+/// <para>With a <see cref="SourceTest"/> the pairs with the source are not counted in steps: each body
+/// touches nothing of the source until the test calls it clear (then it collides as any body does,
+/// for good), is held still while the test says it is inside, and keeps its velocity without gravity
+/// while the source's colliders are still being rebuilt (at most <see cref="MaxPendingSteps"/> steps). A
+/// fixed count let a body sink into the floor under it for those steps, or stay with its hull in
+/// the model's solid, and then keep thousands of contacts with the model's triangles.</para>
 /// Main thread only.
 /// </summary>
 public sealed class ReleaseGroup
 {
     /// <summary>A group whose pairs make no contacts for <paramref name="steps"/> steps; <paramref name="source"/> is the object they come from, or null.</summary>
-    public ReleaseGroup(int steps, SceneObject? source = null)
+    public ReleaseGroup(int steps, SceneObject? source = null) : this(steps, source, null)
+    {
+    }
+
+    /// <summary>As above; <paramref name="sourceTest"/> decides when each body may touch <paramref name="source"/> (see the class notes).</summary>
+    public ReleaseGroup(int steps, SceneObject? source, IReleaseSource? sourceTest)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(steps);
+        if (sourceTest != null) ArgumentNullException.ThrowIfNull(source);
         Steps = steps;
         Source = source;
+        SourceTest = sourceTest;
     }
+
+    /// <summary>
+    /// Steps a clear body waits at most for the source's colliders before it touches them anyway
+    /// (0.2 s): a source that keeps changing (pieces dropping off it one after another) would
+    /// otherwise keep what it let go floating.
+    /// </summary>
+    public const int MaxPendingSteps = 10;
+
+    /// <summary>Whether each body has left <see cref="Source"/>, or none (then the pairs with the source count <see cref="Steps"/> too).</summary>
+    public IReleaseSource? SourceTest { get; }
 
     /// <summary>Steps for which the group's pairs make no contacts.</summary>
     public int Steps { get; }

@@ -74,12 +74,19 @@ public sealed class Rigidbody : Component
         get => releaseGroup;
         set
         {
+            if (ReleaseStage is ReleaseStage.Held or ReleaseStage.Waiting && Body != null) Body.Body.AffectedByGravity = useGravity && !isKinematic;
             releaseGroup = value;
+            ReleaseStage = ReleaseStage.Apart;
+            ReleasePendingSteps = 0;
             if (World != null) value?.Begin(World.StepCount);
         }
     }
 
     ReleaseGroup? releaseGroup;
+
+    // Where the body stands towards its release group's source, when the group has a source test.
+    internal ReleaseStage ReleaseStage;
+    internal int ReleasePendingSteps;
 
     public CollisionDetectionMode CollisionDetection
     {

@@ -6,7 +6,9 @@ namespace Kiln.UI;
 /// Text in the packaged bold font: one or more lines (split at '\n'), each aligned left, centred
 /// or right in the element's rectangle, the block centred vertically on the capitals. A soft drop
 /// shadow is on by default; an outline and shrink-to-fit are optional. Sizes are canvas units,
-/// so text scales with the window and with the element's scale. Main thread only.
+/// so text scales with the window and with the element's scale, but never below
+/// <see cref="MinPixelSize"/> at rest: the canvas fits a narrow window by its width, which would
+/// otherwise shrink a caption to a few unreadable pixels. Main thread only.
 /// </summary>
 public sealed class Label : UiElement
 {
@@ -44,20 +46,54 @@ public sealed class Label : UiElement
     /// <summary>Thickens the strokes by this much (canvas units) for a heavier look than the font's own bold; 0 draws the font as it is.</summary>
     public float Embolden { get; set; }
 
-    /// <summary>Shrink the text (never grow it) so every line fits the rectangle.</summary>
+    /// <summary>Shrink the text (never grow it, nor below <see cref="MinPixelSize"/>) so every line fits the rectangle.</summary>
     public bool AutoFit { get; set; }
+
+    /// <summary>Break a line that runs past the rectangle at its spaces (a caption kept readable in a narrow box).</summary>
+    public bool WrapWords { get; set; }
+
+    /// <summary>The smallest readable line height, in pixels, for text shown at its own size.</summary>
+    public const float ReadablePixels = 16f;
+
+    /// <summary>
+    /// Line height in pixels the text never goes below while the element is at its own scale (0: no
+    /// floor). Scaling the element (a pop, a fade to nothing, a label shrinking with distance) still
+    /// scales the text from there, so hidden stays hidden.
+    /// </summary>
+    public float MinPixelSize { get; set; } = ReadablePixels;
+
+    /// <summary>Pixels per canvas unit of this label's text in a window of the given layout, before scaling by the element: the layout's scale, raised to keep the floor.</summary>
+    float TextScale(in CanvasLayout layout)
+    {
+        float natural = FontSize * layout.Scale;
+        return natural > 0f && natural < MinPixelSize ? MinPixelSize / FontSize : layout.Scale;
+    }
+
+    /// <summary>The line height the text is drawn at now, in pixels, before any shrink to fit (0 when it is scaled away).</summary>
+    public float PixelSize
+    {
+        get
+        {
+            var layout = Canvas.LayoutFor(Engine.Current.Input);
+            return RestPixelSize(layout) * MathF.Abs(Resolve(layout).Scale.Y);
+        }
+    }
+
+    /// <summary>The line height in pixels in a window of this layout while the element is at its own scale.</summary>
+    public float RestPixelSize(in CanvasLayout layout) => FontSize * TextScale(layout);
 
     internal override void Draw(UiRenderer renderer, in UiFrame frame)
     {
         if (text.Length == 0) return;
         var layout = renderer.Layout;
         var rect = layout.CanvasToScreen(frame.Rect);
-        float k = layout.Scale * MathF.Abs(frame.Scale.Y);
+        float k = TextScale(layout) * MathF.Abs(frame.Scale.Y);
         float px = FontSize * k;
         float spacing = LetterSpacing * k;
         if (px < 1f) return;
 
         var lines = text.Split('\n');
+        if (WrapWords) lines = Wrap(renderer, lines, px, spacing, rect.Width);
         float fit = 1f;
         if (AutoFit)
         {
@@ -67,6 +103,9 @@ public sealed class Label : UiElement
             float height = px * (1f + LineSpacing * (lines.Length - 1));
             if (widest > rect.Width && widest > 0f) fit = MathF.Min(fit, rect.Width / widest);
             if (height > rect.Height && height > 0f) fit = MathF.Min(fit, rect.Height / height);
+            // Readable first: a caption at its floor may run past a box laid out for a wider window.
+            float floor = MinPixelSize * MathF.Abs(frame.Scale.Y);
+            if (px * fit < floor) fit = MathF.Min(1f, floor / px);
             px *= fit;
             spacing *= fit;
         }
@@ -115,5 +154,28 @@ public sealed class Label : UiElement
             }
             renderer.DrawText(line, pos, px, spacing, main);
         }
+    }
+
+    /// <summary>The lines broken at spaces so each fits <paramref name="width"/> pixels where it can (a single word longer than that stays whole).</summary>
+    static string[] Wrap(UiRenderer renderer, string[] lines, float px, float spacing, float width)
+    {
+        if (lines.All(l => renderer.MeasureText(l, px, spacing).X <= width)) return lines;
+        var result = new List<string>();
+        foreach (var line in lines)
+        {
+            var current = "";
+            foreach (var word in line.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                string tried = current.Length == 0 ? word : current + " " + word;
+                if (current.Length > 0 && renderer.MeasureText(tried, px, spacing).X > width)
+                {
+                    result.Add(current);
+                    current = word;
+                }
+                else current = tried;
+            }
+            result.Add(current);
+        }
+        return result.ToArray();
     }
 }

@@ -139,6 +139,9 @@ public static class RunPieces
         valueLabel.Size = new Vector2(420f, 150f);
         var typeLabel = Follow(canvas, UiStyle.Title(canvas, "", 56f, Color.White, "Gate Type"), panel.Transform, new Vector3(0f, -0.25f, -0.05f), clearOfCharacter: true);
         typeLabel.Size = new Vector2(420f, 70f);
+        // A narrow window keeps the caption readable by size: it wraps inside the panel rather than run into the next gate's.
+        typeLabel.WrapWords = true;
+        typeLabel.SceneObject.GetComponent<WorldAnchor>()!.worldWidth = GateWidth - 0.75f;
 
         return root.AddComponent(new Gate
         {

@@ -17,11 +17,15 @@ namespace Forgerun;
 /// <remarks>
 /// <para><b>Ownership:</b> the running engine's asset cache (<see cref="Engine.Assets"/>) owns every mesh
 /// made for it (art is small and reused by every scene of the engine); callers never dispose them.
-/// Without an engine on the thread nothing is cached. The mesher's native
+/// Without an engine on the thread nothing is cached per engine. What a file's bytes make (the
+/// placed arrays of a mesh, a top view's pixels) is kept once for the whole process in
+/// <see cref="SharedAssets"/>, never written, and copied into each engine's own mesh or texture,
+/// so every engine that boots after the first skips the parsing and the meshing. The mesher's native
 /// containers belong to one load and the meshes themselves are managed memory; their GPU copies
 /// belong to the renderer.</para>
-/// <para><b>Threads:</b> main thread only; the mesher's job runs on a worker and is waited for inside
-/// <see cref="LoadPart"/>, so no worker touches the cache.</para>
+/// <para><b>Threads:</b> each engine's meshes on its own thread; the mesher's job runs on a worker and
+/// is waited for inside <see cref="LoadPart"/>, so no worker touches a cache. The shared arrays are
+/// read by any engine's thread, and only read.</para>
 /// <para><b>Release:</b> the mesher and its containers are disposed before a load returns; the cached
 /// meshes are dropped with their engine, never disposed, and the renderer frees a mesh's GPU copy when the last mesh filter
 /// showing it lets go (it uploads again on the next draw).</para>
@@ -61,7 +65,8 @@ public static class VoxArt
         ArgumentNullException.ThrowIfNull(path);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(voxelSize);
         var key = (nameof(VoxArt), nameof(LoadPart), PackagedFiles.Default.Root, path, voxelSize, pivot, keepMin, keepMax);
-        return Cached(key, _ => Build(path, voxelSize, pivot, keepMin, keepMax) ?? new Mesh { Name = path + " (missing)" });
+        return Cached(key, _ => Shared(path, (nameof(LoadPart), voxelSize, pivot, keepMin, keepMax), model => Build(path, model, voxelSize, pivot, keepMin, keepMax))?.ToMesh(path)
+            ?? new Mesh { Name = path + " (missing)" });
     }
 
     /// <summary>
@@ -76,14 +81,14 @@ public static class VoxArt
     {
         ArgumentNullException.ThrowIfNull(path);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(voxelSize);
-        return Cached((nameof(VoxArt), nameof(LoadCutFace), PackagedFiles.Default.Root, path, voxelSize, layer, rows), _ => BuildCutFace(path, voxelSize, layer, rows));
+        return Cached((nameof(VoxArt), nameof(LoadCutFace), PackagedFiles.Default.Root, path, voxelSize, layer, rows),
+            _ => Shared(path, (nameof(LoadCutFace), voxelSize, layer, rows), model => BuildCutFace(path, model, voxelSize, layer, rows))?.ToMesh($"{path} (cut at {layer}, {rows} rows)"));
     }
 
-    static Mesh? BuildCutFace(string path, float voxelSize, int layer, int rows)
+    static Made<ArtShape> BuildCutFace(string path, ParsedModel model, float voxelSize, int layer, int rows)
     {
-        Mesh? mesh = null;
-        var model = ReadModel(path);
-        if (model != null && rows > 0)
+        var made = new Made<ArtShape>(null, null);
+        if (rows > 0)
         {
             int depth = (int)model.size.Y;
             var kept = new List<ModelVoxel>();
@@ -100,11 +105,10 @@ public static class VoxArt
             if (kept.Count > 0)
             {
                 var pivot = new Vector3(0.5f, 1f, (layer + 0.5f) / model.size.Z);
-                mesh = BuildModel(path, new ParsedModel(model.size, kept), voxelSize, pivot);
-                if (mesh != null) mesh.Name = $"{path} (cut at {layer}, {rows} rows)";
+                made = BuildModel(path, new ParsedModel(model.size, kept), voxelSize, pivot);
             }
         }
-        return mesh;
+        return made;
     }
 
     /// <summary>The pale wood a fresh cut shows, and how far a voxel's colour is bleached towards it.</summary>
@@ -133,13 +137,12 @@ public static class VoxArt
     public static Texture2D? TopTexture(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        return Cached((nameof(VoxArt), nameof(TopTexture), PackagedFiles.Default.Root, path), _ => BuildTopTexture(path));
+        return Cached((nameof(VoxArt), nameof(TopTexture), PackagedFiles.Default.Root, path),
+            _ => Shared(path, nameof(TopTexture), BuildTopTexture)?.ToTexture(path + " (top)"));
     }
 
-    static Texture2D? BuildTopTexture(string path)
+    static Made<TopPicture> BuildTopTexture(ParsedModel model)
     {
-        var model = ReadModel(path);
-        if (model == null) return null;
         int w = (int)model.size.X, h = (int)model.size.Y;
         var pixels = new Color[w * h];
         var top = new int[w * h];
@@ -154,13 +157,11 @@ public static class VoxArt
             var c = v.color;
             pixels[i] = new Color(c.R / 255f, c.G / 255f, c.B / 255f, 1f);
         }
-        return new Texture2D(w, h, pixels) { Name = path + " (top)", Repeat = true, Smooth = false };
+        return new Made<TopPicture>(new TopPicture(w, h, pixels), null);
     }
 
-    static Mesh? Build(string path, float voxelSize, Vector3 pivot, Vector3 keepMin, Vector3 keepMax)
+    static Made<ArtShape> Build(string path, ParsedModel model, float voxelSize, Vector3 pivot, Vector3 keepMin, Vector3 keepMax)
     {
-        var model = ReadModel(path);
-        if (model == null) return null;
         if (keepMin != Vector3.Zero || keepMax != Vector3.One)
         {
             var kept = model.voxels.FindAll(v =>
@@ -168,15 +169,13 @@ public static class VoxArt
                 var f = (v.position + new Vector3(0.5f)) / model.size;
                 return f.X >= keepMin.X && f.Y >= keepMin.Y && f.Z >= keepMin.Z && f.X < keepMax.X && f.Y < keepMax.Y && f.Z < keepMax.Z;
             });
-            if (kept.Count == 0) return null;
+            if (kept.Count == 0) return new Made<ArtShape>(null, null);
             model = new ParsedModel(model.size, kept);
         }
-        var mesh = BuildModel(path, model, voxelSize, pivot);
-        if (mesh != null) mesh.Name = path;
-        return mesh;
+        return BuildModel(path, model, voxelSize, pivot);
     }
 
-    static Mesh? BuildModel(string path, ParsedModel model, float voxelSize, Vector3 pivot)
+    static Made<ArtShape> BuildModel(string path, ParsedModel model, float voxelSize, Vector3 pivot)
     {
         VoxelData grid;
         try
@@ -185,8 +184,7 @@ public static class VoxArt
         }
         catch (Exception e) when (e is InvalidDataException or ArgumentException)
         {
-            Log.Error($"voxel art '{path}' cannot be turned into a grid: {e.Message}");
-            return null;
+            return new Made<ArtShape>(null, $"voxel art '{path}' cannot be turned into a grid: {e.Message}");
         }
 
         Mesh? mesh;
@@ -195,7 +193,7 @@ public static class VoxArt
             builder.StartMeshDrawing(grid, Allocator.Persistent);
             mesh = builder.GetVoxelObject(use32BitInt: false);
         }
-        if (mesh == null) return null;
+        if (mesh == null) return new Made<ArtShape>(null, null);
 
         // Stand the z-up grid upright: (x, y, z) → (x, z, −y), a proper rotation, so the
         // mesher's outward winding is kept.
@@ -211,7 +209,7 @@ public static class VoxArt
         mesh.Vertices = placed;
         mesh.RecalculateBounds();
         mesh.RecalculateNormals();
-        return mesh;
+        return new Made<ArtShape>(new ArtShape(mesh), null);
     }
 
     /// <summary>The size in voxels (file axes: x, y front to back, z up) of the first model in <paramref name="path"/>, or null when it cannot be read.</summary>
@@ -223,23 +221,109 @@ public static class VoxArt
 
     static ParsedModel? ReadModel(string path)
     {
+        byte[]? bytes = ReadBytes(path);
+        if (bytes == null) return null;
+        var model = Parse(path, bytes, out string? error);
+        if (error != null) Log.Error(error);
+        return model;
+    }
+
+    static byte[]? ReadBytes(string path)
+    {
         byte[]? bytes = PackagedFiles.Default.ReadBytes(path);
-        if (bytes == null)
-        {
-            Log.Error($"voxel art '{path}' is not among the packaged files");
-            return null;
-        }
+        if (bytes == null) Log.Error($"voxel art '{path}' is not among the packaged files");
+        return bytes;
+    }
+
+    static ParsedModel? Parse(string path, byte[] bytes, out string? error)
+    {
         // Through the engine's reader, so art and voxel objects share its one handedness rule.
-        if (!VoxModelReader.TryReadBuffer(bytes, out var file, out string? error))
+        if (!VoxModelReader.TryReadBuffer(bytes, out var file, out string? problem))
         {
-            Log.Error($"voxel art '{path}' cannot be read: {error}");
+            error = $"voxel art '{path}' cannot be read: {problem}";
             return null;
         }
-        if (file!.models.Count == 0)
+        error = file!.models.Count == 0 ? $"voxel art '{path}' holds no model" : null;
+        return error == null ? file.models[0] : null;
+    }
+
+    /// <summary>Files up to this size share what they make across engines; larger ones are made for each engine.</summary>
+    const int SharedFileLimit = 1 << 20;
+
+    /// <summary>
+    /// What <paramref name="make"/> turns the model in <paramref name="path"/> into, for the file's
+    /// bytes and <paramref name="what"/> (everything else the result depends on): made once for the
+    /// whole process (<see cref="SharedAssets"/>) and shared by every engine whose packaged file has
+    /// the same bytes. A problem is logged by each engine that asks, as it would be without sharing.
+    /// </summary>
+    static T? Shared<TWhat, T>(string path, TWhat what, Func<ParsedModel, Made<T>> make) where TWhat : notnull where T : class, IWeighed
+    {
+        byte[]? bytes = ReadBytes(path);
+        if (bytes == null) return null;
+        Made<T> Make()
         {
-            Log.Error($"voxel art '{path}' holds no model");
-            return null;
+            var model = Parse(path, bytes, out string? error);
+            return model == null ? new Made<T>(null, error) : make(model);
         }
-        return file.models[0];
+        var made = bytes.Length > SharedFileLimit ? Make()
+            : SharedAssets.GetOrAdd((nameof(VoxArt), path, new FileContent(bytes), what), _ => Make(), m => bytes.Length + (m.Value?.Bytes ?? 0));
+        if (made.Error != null) Log.Error(made.Error);
+        return made.Value;
+    }
+
+    /// <summary>A shared result: the value, or null with the problem to log (or without one: nothing to show).</summary>
+    sealed record Made<T>(T? Value, string? Error) where T : class;
+
+    interface IWeighed
+    {
+        /// <summary>Roughly how many bytes it holds.</summary>
+        long Bytes { get; }
+    }
+
+    /// <summary>A built art mesh's arrays, never written once made: each engine's mesh gets copies.</summary>
+    sealed class ArtShape : IWeighed
+    {
+        readonly Vector3[] vertices, normals;
+        readonly int[] indices;
+        readonly Color[] colors;
+        readonly Vector2[] uvs;
+        readonly IndexFormat format;
+        readonly Bounds bounds;
+        readonly int largest;
+
+        public ArtShape(Mesh mesh)
+        {
+            vertices = mesh.VertexData.ToArray();
+            indices = mesh.IndexData.ToArray();
+            colors = mesh.ColorData.ToArray();
+            uvs = mesh.UvData.ToArray();
+            normals = mesh.NormalData.ToArray();
+            format = mesh.IndexFormat;
+            bounds = mesh.Bounds;
+            largest = indices.Length == 0 ? 0 : indices.Max();
+        }
+
+        public long Bytes => vertices.Length * 12L + normals.Length * 12L + indices.Length * 4L + colors.Length * 16L + uvs.Length * 8L;
+
+        public Mesh ToMesh(string name)
+        {
+            var mesh = new Mesh { Name = name, IndexFormat = format };
+            mesh.Vertices = (Vector3[])vertices.Clone();
+            mesh.SetIndices((int[])indices.Clone(), largest);
+            if (colors.Length > 0) mesh.Colors = (Color[])colors.Clone();
+            if (uvs.Length > 0) mesh.Uvs = (Vector2[])uvs.Clone();
+            if (normals.Length > 0) mesh.Normals = (Vector3[])normals.Clone();
+            mesh.Bounds = bounds;
+            return mesh;
+        }
+    }
+
+    /// <summary>A top view's pixels, never written once made: each engine's texture gets a copy.</summary>
+    sealed class TopPicture(int width, int height, Color[] pixels) : IWeighed
+    {
+        public long Bytes => pixels.Length * 16L;
+
+        public Texture2D ToTexture(string name) =>
+            new(width, height, (Color[])pixels.Clone()) { Name = name, Repeat = true, Smooth = false };
     }
 }

@@ -20,6 +20,18 @@ public sealed class WorldAnchor : Component
     /// <summary>Beyond this distance the element is hidden.</summary>
     public float maxDistance = 45f;
     /// <summary>
+    /// Within this distance a label's text keeps at least the readable line height, however far a
+    /// narrow window's camera stands back; beyond it the floor falls off with distance as the
+    /// element itself does, so far labels stay small and do not crowd the view.
+    /// </summary>
+    public float readableWithin = 40f;
+    /// <summary>
+    /// When above 0, the element's width follows this many world units across the view at the
+    /// point, so a caption wraps inside its own piece (a gate's panel) instead of running into
+    /// the next one's.
+    /// </summary>
+    public float worldWidth;
+    /// <summary>
     /// A piece the point stands behind (the small gates' names behind the castle): while it is
     /// opaque and between the camera and the point the element is hidden, since a screen label
     /// is drawn over everything and would sit on the piece itself, naming what is shown there.
@@ -63,7 +75,20 @@ public sealed class WorldAnchor : Component
         var at = canvas.ScreenToCanvas(new Vector2(screen.X, screen.Y));
         Transform.LocalPosition = new Vector3(at, 0f);
         float s = Math.Clamp(referenceDistance / Math.Max(distance, 0.01f), 0.15f, 2.5f);
+        if (element is Label label && label.MinPixelSize > 0f && restScale.Y > 0f)
+        {
+            float rest = label.RestPixelSize(canvas.Layout) * restScale.Y;
+            if (rest > 0f) s = MathF.Max(s, label.MinPixelSize / rest * MathF.Min(1f, readableWithin / Math.Max(distance, 0.01f)));
+        }
         Transform.LocalScale = new Vector3(restScale.X * s, restScale.Y * s, 1f);
+        if (worldWidth > 0f && element != null && restScale.X > 0f)
+        {
+            var right = Vector3.Transform(Vector3.UnitX, camera.Transform.Rotation) * (worldWidth * 0.5f);
+            var a = camera.WorldToScreenPoint(world - right);
+            var b = camera.WorldToScreenPoint(world + right);
+            float across = MathF.Abs(b.X - a.X) / MathF.Max(canvas.Layout.Scale, 1e-6f);
+            element.Size = new Vector2(across / (restScale.X * s), element.Size.Y);
+        }
         if (clearOfCharacter && element != null) element.Alpha = ClearAlpha(element);
     }
 

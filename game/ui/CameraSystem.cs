@@ -149,6 +149,7 @@ public sealed class CameraSystem : Component
         {
             keepInView = [new(-1.9f, LevelBuilder.FinishBladeHeight, 0f), new(1.9f, LevelBuilder.FinishBladeHeight, 0f), new(0f, 0.6f, 0f)],
             lookAhead = [new(0f, 2.4f, 9f)],
+            keepTrackEdgesInView = true,
             maxCloser = 3f,
         });
 

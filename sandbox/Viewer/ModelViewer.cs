@@ -293,7 +293,7 @@ public sealed partial class ModelViewer : Component
         homeDistance = Distance;
         if (camera != null)
         {
-            camera.FarClip = MathF.Max(camera.FarClip, maxDistance + radius * 2f);
+            camera.FarClip = MathF.Max(camera.FarClip, maxDistance + radius * 2f + GroundRim);
             // The depth buffer's precision follows near ÷ distance²: a big model seen from far needs
             // a farther near plane, or its floor flickers through the ground a voxel below.
             camera.NearClip = MathF.Max(camera.NearClip, radius * 0.003f);
@@ -369,16 +369,66 @@ public sealed partial class ModelViewer : Component
         return ((min + max) / 2f, MathF.Max(1f, (max - min).Length() / 2f), min.Y);
     }
 
-    /// <summary>A wide flat slab whose top is the lowest model's bottom, with a collider for what falls.</summary>
+    /// <summary>
+    /// The ground: a flat disc whose top is the lowest model's bottom, in <see cref="GroundColor"/>
+    /// around the models and fading into the sky's horizon colour towards its rim, with a collider
+    /// as wide for what falls. A plain slab's edge read as a second horizon under a small model;
+    /// below the true horizon the sky is the horizon colour, so a rim of that colour leaves no edge.
+    /// </summary>
     void MakeGround(Vector3 centre, float radius, float bottom)
     {
         const float Thickness = 1f;
-        float width = MathF.Max(16f, radius * 6f);
+        float inner = MathF.Max(8f, radius * 3f);
+        GroundRim = inner * 8f;
         Ground = new SceneObject("Viewer Ground", Transform);
         Ground.Transform.LocalPosition = new Vector3(centre.X, bottom - Thickness / 2f, centre.Z);
-        Ground.AddComponent(new MeshFilter { Mesh = Primitives.Box(new Vector3(width, Thickness, width)) });
-        Ground.AddComponent(new MeshRenderer { SharedMaterial = GroundMaterial });
-        Ground.AddComponent(new BoxCollider { Size = new Vector3(width, Thickness, width) });
+        Ground.AddComponent(new MeshFilter { Mesh = GroundDisc(Thickness / 2f, inner, GroundRim, GroundColor, RenderSettings.SkyHorizon) });
+        Ground.AddComponent(new MeshRenderer { SharedMaterial = GroundMaterial, CastShadows = ShadowMode.Off });
+        Ground.AddComponent(new BoxCollider { Size = new Vector3(GroundRim * 2f, Thickness, GroundRim * 2f) });
+    }
+
+    /// <summary>How far the ground reaches from the models' centre, units.</summary>
+    public float GroundRim { get; private set; }
+
+    /// <summary>An upward disc at height <paramref name="y"/>: <paramref name="near"/> out to <paramref name="inner"/>, easing into <paramref name="far"/> at <paramref name="rim"/>.</summary>
+    static Mesh GroundDisc(float y, float inner, float rim, Color near, Color far)
+    {
+        const int Segments = 64, FadeRings = 12;
+        var radii = new List<float> { inner };
+        for (int k = 1; k <= FadeRings; k++) radii.Add(inner + (rim - inner) * k / FadeRings);
+        var positions = new List<Vector3> { new(0f, y, 0f) };
+        var colors = new List<Color> { near };
+        foreach (float r in radii)
+        {
+            float t = (r - inner) / (rim - inner);
+            var c = Color.Lerp(near, far, t * t * (3f - 2f * t));
+            for (int j = 0; j < Segments; j++)
+            {
+                float a = MathF.Tau * j / Segments;
+                positions.Add(new Vector3(MathF.Cos(a) * r, y, MathF.Sin(a) * r));
+                colors.Add(c);
+            }
+        }
+        var indices = new List<int>();
+        // Wound clockwise seen from above, the front of an upward face here.
+        for (int j = 0; j < Segments; j++) indices.AddRange([0, 1 + (j + 1) % Segments, 1 + j]);
+        for (int ring = 0; ring < FadeRings; ring++)
+        {
+            int a0 = 1 + ring * Segments, b0 = a0 + Segments;
+            for (int j = 0; j < Segments; j++)
+            {
+                int j1 = (j + 1) % Segments;
+                indices.AddRange([a0 + j, a0 + j1, b0 + j1, a0 + j, b0 + j1, b0 + j]);
+            }
+        }
+        var mesh = new Mesh { Name = "Viewer ground" };
+        mesh.Vertices = positions.ToArray();
+        mesh.Indices = indices.ToArray();
+        mesh.Normals = Enumerable.Repeat(Vector3.UnitY, positions.Count).ToArray();
+        mesh.Uvs = new Vector2[positions.Count];
+        mesh.Colors = colors.ToArray();
+        mesh.RecalculateBounds();
+        return mesh;
     }
 
     /// <summary>Models whose voxels show more faces than this get no collider (debris falls through them onto the ground).</summary>
@@ -397,8 +447,11 @@ public sealed partial class ModelViewer : Component
     /// <summary>Mass of one debris cube: with the default push of 0.1 it leaves at 2 units a second.</summary>
     public const float DebrisMassPerCell = 0.05f;
 
-    /// <summary>Material of the ground plane.</summary>
-    public Material GroundMaterial { get; set; } = new(Color.FromHex("C8D8A9")) { Name = "Viewer ground" };
+    /// <summary>Colour of the ground around the models.</summary>
+    public Color GroundColor { get; set; } = Color.FromHex("C8D8A9");
+
+    /// <summary>Material of the ground: white and unlit, so its vertex colours meet the sky's horizon colour exactly at the rim.</summary>
+    public Material GroundMaterial { get; set; } = new(Color.White) { Name = "Viewer ground", Unlit = true };
 
     void CheckBuilt()
     {

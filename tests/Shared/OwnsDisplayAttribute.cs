@@ -20,7 +20,8 @@ public sealed class OwnsDisplayAttribute : BeforeAfterTestAttribute
         if (display.Length == 0) return;
         string name = "forgerun-display-" + new string(display.Select(c => char.IsLetterOrDigit(c) ? c : '_').ToArray()) + ".lock";
         string path = Path.Combine(Path.GetTempPath(), name);
-        var deadline = DateTime.UtcNow.AddMinutes(5);
+        // Another process's window test holds it: a wait on that process, so a wall-clock guard, which fails the test by name.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
         while (true)
         {
             try
@@ -28,8 +29,10 @@ public sealed class OwnsDisplayAttribute : BeforeAfterTestAttribute
                 held = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
                 return;
             }
-            catch (IOException) when (DateTime.UtcNow < deadline)
+            catch (IOException e)
             {
+                if (waited.Elapsed > TimeSpan.FromMinutes(5))
+                    throw new XunitException($"the display {display} was still held by another test process after 5 minutes ({path}: {e.Message})");
                 Thread.Sleep(50);
             }
         }

@@ -31,6 +31,9 @@ public sealed class VoxelFragment : Component
     /// </summary>
     internal const int HullPoints = 42;
 
+    /// <summary>How far (cells) a fragment's hull is taken in from its voxels' faces, so that it does not touch its hole's walls exactly.</summary>
+    internal const float HullInset = 0.05f;
+
     /// <summary>Local rotation of the mesh object: the owner's models stand upright the same way.</summary>
     static readonly Quaternion MeshObjectRotation = Euler.FromEuler(new Vector3(-90f, 0f, 0f));
 
@@ -124,6 +127,7 @@ public sealed class VoxelFragment : Component
         var collider = meshObject.AddComponent<MeshCollider>();
         collider.Convex = true;
         collider.HullPointLimit = HullPoints;
+        collider.HullInset = HullInset;
 
         Mesh? mesh;
         try

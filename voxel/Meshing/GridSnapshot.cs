@@ -73,7 +73,7 @@ internal static unsafe class GridSnapshot
         fixed (Voxel* src = chunk.Blocks)
         {
             var cull = new CullJob { src = src, dst = blocks, planes = planes, keys = keys, unkeyed = &unkeyed, layout = layout, rows = rows };
-            JobScheduler.ScheduleParallelFor(cull, batches, 1).Complete();
+            JobScheduler.ScheduleParallelFor(cull, batches, 1).CompleteAndHelp();
         }
         if (Volatile.Read(ref unkeyed) != 0) return -1;
         // The slab counts live on this thread's stack (or a pinned array for deep grids) until the
@@ -84,7 +84,7 @@ internal static unsafe class GridSnapshot
         fixed (long* slabFaces = slabs)
         {
             var finish = new FinishJob { planes = planes, layout = layout, slabFaces = slabFaces };
-            JobScheduler.ScheduleParallelFor(finish, FinishJob.ItemCount(chunk.Size), 1).Complete();
+            JobScheduler.ScheduleParallelFor(finish, FinishJob.ItemCount(chunk.Size), 1).CompleteAndHelp();
         }
         long total = 0;
         for (int z = 0; z < sz; z++) total += slabs[z];

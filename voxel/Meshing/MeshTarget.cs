@@ -18,6 +18,12 @@ internal unsafe struct MeshTarget
     public Vector2* Uvs;
     public Vector3* Normals;
 
+    /// <summary>
+    /// Whether <see cref="Uvs"/> holds the fixed per-quad uvs in every slot already (a mesh
+    /// storage writes them once, when its arrays are made), so the job leaves them alone.
+    /// </summary>
+    public bool UvsKept;
+
     /// <summary>Quads the arrays hold; a slot claimed past it is counted, never written.</summary>
     public int Capacity;
 

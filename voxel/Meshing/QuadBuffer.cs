@@ -246,9 +246,10 @@ internal static unsafe class QuadBuffer
         fixed (Vector3* nv = normals)
         fixed (Vector4* box = boxes)
         {
-            var fill = new FillJob { quads = quads.GetUnsafePtr(), count = count, batchQuads = batchQuads, vertices = v, indices = t, colors = c, uvs = uv, normals = nv, boxes = box };
+            // A storage's uv array holds the per-quad uvs already (see VoxelMeshStorage).
+            var fill = new FillJob { quads = quads.GetUnsafePtr(), count = count, batchQuads = batchQuads, vertices = v, indices = t, colors = c, uvs = storage != null ? null : uv, normals = nv, boxes = box };
             // The arrays stay pinned until the workers are done with them.
-            if (onWorkers) JobScheduler.ScheduleParallelFor(fill, batches, 1).Complete();
+            if (onWorkers) JobScheduler.ScheduleParallelFor(fill, batches, 1).CompleteAndHelp();
             else fill.Fill(0, count, box);
         }
         Bounds bounds = default;
@@ -281,6 +282,7 @@ internal static unsafe class QuadBuffer
         public Vector3* vertices;
         public int* indices;
         public Color* colors;
+        /// <summary>Null when the uv array holds the per-quad uvs already.</summary>
         public Vector2* uvs;
         public Vector3* normals;
         public Vector4* boxes;
@@ -309,8 +311,9 @@ internal static unsafe class QuadBuffer
     }
 
     /// <summary>
-    /// Writes quad <paramref name="i"/>'s vertices, indices, colours, uvs and normals into the mesh
-    /// arrays and widens the corner box: the one expansion every quad-buffer mesh goes through.
+    /// Writes quad <paramref name="i"/>'s vertices, indices, colours, uvs (unless
+    /// <paramref name="uvs"/> is null: the arrays keep them) and normals into the mesh arrays and
+    /// widens the corner box: the one expansion every quad-buffer mesh goes through.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Expand(MeshQuad* q, int i, Vector3* vertices, int* indices, Color* colors, Vector2* uvs, Vector3* normals, ref Vector128<float> min, ref Vector128<float> max)
@@ -334,10 +337,13 @@ internal static unsafe class QuadBuffer
         cx[1] = color;
         cx[2] = color;
         cx[3] = color;
-        // (0, 0), (0, 1), (1, 0), (1, 1) as two 16-byte stores.
-        Vector128<float>* ux = (Vector128<float>*)(uvs + b);
-        ux[0] = Vector128.Create(0f, 0f, 0f, 1f);
-        ux[1] = Vector128.Create(1f, 0f, 1f, 1f);
+        // (0, 0), (0, 1), (1, 0), (1, 1) as two 16-byte stores; none when the arrays keep them.
+        if (uvs != null)
+        {
+            Vector128<float>* ux = (Vector128<float>*)(uvs + b);
+            ux[0] = Vector128.Create(0f, 0f, 0f, 1f);
+            ux[1] = Vector128.Create(1f, 0f, 1f, 1f);
+        }
 
         // The slice axis is the one component the two opposite corners share; the face
         // looks toward +axis when its solid cell is on the low side (normal -1).

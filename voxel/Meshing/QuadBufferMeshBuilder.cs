@@ -128,7 +128,7 @@ public abstract class QuadBufferMeshBuilder : VoxelMeshBuilder
     {
         try
         {
-            handle.Complete();
+            WaitForJob();
             if (quadsTaken) throw new InvalidOperationException("the quads have been taken into a mesh already");
             Mesh mesh = lent != null
                 ? QuadBuffer.PublishDirect(lent, target, iterations, containers.quadIndex, use32BitInt)
@@ -148,6 +148,13 @@ public abstract class QuadBufferMeshBuilder : VoxelMeshBuilder
     }
 
     private protected override void OnRestart() => quadsTaken = false;
+
+    // A parallel build's iterations are free for any thread: the one that waits takes some too.
+    private protected override void WaitForJob()
+    {
+        if (parallelBuild) handle.CompleteAndHelp();
+        else handle.Complete();
+    }
 
     // Four vertices per claimed quad; a counter that is gone or claims too much is left to BuildMesh to refuse.
     private protected override long BuiltVertexCount() =>

@@ -193,6 +193,7 @@ internal unsafe struct QuadStage : IQuadSink
         Vector128<float>* ux = (Vector128<float>*)(target.Uvs + 4L * first);
         Vector128<float>* nx = (Vector128<float>*)(target.Normals + 4L * first);
         SliceFrame f = frame;
+        bool uvsKept = target.UvsKept;
         Staged* q = next;
         for (int k = 0; k < room; k++, q++, vx += 4, tx += 6, cx += 2, ux += 2, nx += 3)
         {
@@ -235,9 +236,12 @@ internal unsafe struct QuadStage : IQuadSink
             Vector256<float> c = Vector256.Create(Unsafe.As<Color, Vector128<float>>(ref color));
             cx[0] = c;
             cx[1] = c;
-            // (0, 0), (0, 1), (1, 0), (1, 1) as two 16-byte stores.
-            ux[0] = uvLow;
-            ux[1] = uvHigh;
+            // (0, 0), (0, 1), (1, 0), (1, 1) as two 16-byte stores, unless the target keeps them.
+            if (!uvsKept)
+            {
+                ux[0] = uvLow;
+                ux[1] = uvHigh;
+            }
             Vector128<float> lowF = low.AsSingle();
             nx[0] = Vector128.ConditionalSelect(lowF, highN0, lowN0);
             nx[1] = Vector128.ConditionalSelect(lowF, highN1, lowN1);

@@ -96,7 +96,7 @@ public abstract class VoxelMeshBuilder : IDisposable
         if (!started) throw new InvalidOperationException("StartMeshDrawing has not been called");
         try
         {
-            handle.Complete();
+            WaitForJob();
         }
         catch (Exception e)
         {
@@ -142,11 +142,17 @@ public abstract class VoxelMeshBuilder : IDisposable
         ReleaseAll();
     }
 
+    /// <summary>
+    /// Waits for the job (rethrowing its failure); a builder whose job is spread over the workers
+    /// lets the waiting thread take a share of it.
+    /// </summary>
+    private protected virtual void WaitForJob() => handle.Complete();
+
     void CompleteLogged()
     {
         try
         {
-            handle.Complete();
+            WaitForJob();
         }
         catch (Exception e)
         {

@@ -13,6 +13,8 @@ namespace Shardforge;
 /// quarter of headroom) when a build needs more quads than they hold and shrink only when they
 /// hold more than four times what a build needs (and more than <see cref="KeepQuads"/> quads).
 /// The mesh's version rises with every rebuild, so the renderer and the colliders re-read it.
+/// Every quad has the same four uvs, so the uv array is written once, when it is made, and
+/// rebuilds leave it alone.
 /// A storage is rebuilt only while no mesh filter or collider shows its mesh: the object keeps two
 /// (double buffering), builds into the one not on screen and swaps.
 /// </summary>
@@ -60,7 +62,7 @@ public sealed class VoxelMeshStorage : IDisposable
         return new MeshTarget
         {
             Vertices = Address(vertices), Indices = Address(indices), Colors = Address(colors), Uvs = Address(uvs), Normals = Address(normals),
-            Capacity = QuadCapacity, Boxes = boxes,
+            Capacity = QuadCapacity, Boxes = boxes, UvsKept = true,
         };
     }
 
@@ -98,6 +100,14 @@ public sealed class VoxelMeshStorage : IDisposable
         indices = GC.AllocateUninitializedArray<int>(6 * grown, pinned: true);
         colors = GC.AllocateUninitializedArray<Color>(4 * grown, pinned: true);
         uvs = GC.AllocateUninitializedArray<Vector2>(4 * grown, pinned: true);
+        // Every quad's uvs are the same four points: written once here, not by every rebuild.
+        for (int i = 0; i < uvs.Length; i += 4)
+        {
+            uvs[i] = new Vector2(0, 0);
+            uvs[i + 1] = new Vector2(0, 1);
+            uvs[i + 2] = new Vector2(1, 0);
+            uvs[i + 3] = new Vector2(1, 1);
+        }
     }
 
     internal Vector3[] VertexArray => vertices;

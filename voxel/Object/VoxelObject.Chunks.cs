@@ -79,6 +79,7 @@ public sealed partial class VoxelObject
     /// <summary>Notes that this object changed cell <paramref name="flat"/> of its grid: its chunks are rebuilt next time, their kept input takes the cell now.</summary>
     void NoteCellChanged(int flat)
     {
+        cellEdits++;
         var layout = chunks;
         if (layout != null && ReferenceEquals(layout.Blocks, data.Blocks))
         {

@@ -144,15 +144,13 @@ public sealed partial class VoxelObject
         return budget >= int.MaxValue ? int.MaxValue : (int)budget;
     }
 
-    /// <summary>Physics steps for which what one hit lets go makes no contacts among itself and with this object (0.2 s).</summary>
-    public const int ReleaseSeparationSteps = 10;
-
     /// <summary>
-    /// The group of the bodies one hit lets go: fragments, pieces and debris start inside each
-    /// other and inside this object, and left to collide from the first step they made thousands of
-    /// contacts (steps of 50–300 ms) while the rebuilt mesh and the push separated them anyway.
+    /// Physics steps for which what one hit lets go makes no contacts among itself (0.2 s):
+    /// fragments, pieces and debris start inside each other, and left to collide from the first
+    /// step they made thousands of contacts (steps of 50–300 ms) while the push separated them
+    /// anyway. With this object they make none until each has left it (<see cref="NewReleaseGroup"/>).
     /// </summary>
-    ReleaseGroup NewReleaseGroup() => new(ReleaseSeparationSteps, SceneObject);
+    public const int ReleaseSeparationSteps = 10;
 
     /// <summary>Per-voxel mass: the total mass over every cell of the grid, active or not.</summary>
     float VoxelMass => totalMass / (length.X * length.Y * length.Z);
@@ -312,7 +310,11 @@ public sealed partial class VoxelObject
         // A chunk of a few voxels, let go with many others: the coarse hull fragments have (a
         // collapsed piece, which may be most of the model, keeps the full one).
         var collider = piece.GetComponentInChildren<MeshCollider>(includeInactive: true);
-        if (collider != null) collider.HullPointLimit = VoxelFragment.HullPoints;
+        if (collider != null)
+        {
+            collider.HullPointLimit = VoxelFragment.HullPoints;
+            collider.HullInset = VoxelFragment.HullInset;
+        }
         var body = piece.AddComponent<Rigidbody>();
         body.ReleaseGroup = group;
         body.Mass = VoxelMass * voxels.Length;

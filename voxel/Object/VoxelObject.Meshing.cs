@@ -42,7 +42,7 @@ public sealed partial class VoxelObject
     {
         MeshFilter? filter;
         bool forceSafe;
-        int number;
+        int number, edits;
         IDisposable? run;
         int polls;
         Phase phase;
@@ -90,6 +90,7 @@ public sealed partial class VoxelObject
             if (phase == Phase.Start)
             {
                 number = ++owner.meshRunsStarted;
+                edits = owner.cellEdits;
                 run = owner.StartBuilder(forceSafe, filter!);
                 if (run == null)
                 {
@@ -108,7 +109,7 @@ public sealed partial class VoxelObject
                 polls++;
                 return true;
             }
-            if (owner.ShowBuiltMesh(run!, filter!, number)) owner.ActivateWaitingPieces();
+            if (owner.ShowBuiltMesh(run!, filter!, number, edits)) owner.ActivateWaitingPieces();
             return false;
         }
 
@@ -120,7 +121,7 @@ public sealed partial class VoxelObject
     /// one, which shows the waiting pieces itself, or drops it when a newer run has shown its
     /// mesh); whether the run goes on to activate the pieces waiting for the recalculation.
     /// </summary>
-    bool ShowBuiltMesh(IDisposable run, MeshFilter filter, int number)
+    bool ShowBuiltMesh(IDisposable run, MeshFilter filter, int number, int edits)
     {
         if (run is ChunkMeshBuilder chunked) return ShowBuiltChunks(chunked, filter, number);
         Mesh? mesh;
@@ -169,6 +170,7 @@ public sealed partial class VoxelObject
         filter.Mesh = mesh;
         ProcessPivot();
         if (createCollider && collider != null) collider.Mesh = mesh;
+        shownEdits = edits;
         ReleaseIfUnused(previous, filter, collider);
         if (debug)
             Log.Info(string.Format("Finished Building Mesh: verts {0}, triangles {1}, uvs {2}, color {3}",

@@ -5,6 +5,7 @@ using Xunit;
 namespace Forgerun.Tests.App;
 
 /// <summary>The real executable in a child process: how it ends when the session around it ends.</summary>
+[TestsInParallel(Long = true)]
 public class ProcessExitTests
 {
     [DllImport("libc", SetLastError = true)]

@@ -4,6 +4,7 @@ using Xunit;
 namespace Forgerun.Tests.Autoplay;
 
 /// <summary>The autoplay drives the game only through scripted pointer input; these play it headless.</summary>
+[TestsInParallel]
 public class AutoplayTests
 {
     static bool Play(GameHost g, Forgerun.Autoplay auto, Func<bool> until, float seconds)

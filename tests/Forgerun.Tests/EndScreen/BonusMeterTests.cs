@@ -6,6 +6,7 @@ using Xunit;
 namespace Forgerun.Tests.EndScreen;
 
 /// <summary>The end screen played through the headless host: the meter's steps, the item offer and the saved meter.</summary>
+[TestsInParallel]
 public class BonusMeterTests
 {
     static Ui_EndGame Screen => (Ui_EndGame)UiManager.I.Uis[(int)GamePhase.End];

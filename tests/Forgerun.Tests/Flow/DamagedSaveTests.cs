@@ -6,6 +6,7 @@ using Xunit;
 namespace Forgerun.Tests.Flow;
 
 /// <summary>Hand-edited and damaged saves: every sound part of the player's progress survives, and saving keeps working.</summary>
+[TestsInParallel]
 public class DamagedSaveTests
 {
     const string Sound = "\"curentLevel\":3,\"gold\":178,\"itemCost\":35,\"mergeItemLevels\":[4],\"mergeItemActiveList\":[true]";

@@ -4,6 +4,7 @@ using Xunit;
 
 namespace Forgerun.Tests.Flow;
 
+[TestsInParallel]
 public class ProgressTests
 {
     static readonly string[] MemberOrder =

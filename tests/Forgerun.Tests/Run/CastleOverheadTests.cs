@@ -11,6 +11,7 @@ namespace Forgerun.Tests.Run;
 /// view (a quarter of a tall window) while the sword run began. It stays see-through until the
 /// camera is past it.
 /// </summary>
+[TestsInParallel]
 public class CastleOverheadTests
 {
     [Theory]

@@ -5,6 +5,7 @@ using static Forgerun.Tests.Run.Track;
 
 namespace Forgerun.Tests.Run;
 
+[TestsInParallel]
 public class ForgingTests
 {
     static MainGate NewGate(GameHost g, float curtain = 2.8f, float decrease = 0.3f)

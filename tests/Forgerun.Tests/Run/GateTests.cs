@@ -6,6 +6,7 @@ using static Forgerun.Tests.Workshop.Board;
 
 namespace Forgerun.Tests.Run;
 
+[TestsInParallel]
 public class GateTests
 {
     [Theory]

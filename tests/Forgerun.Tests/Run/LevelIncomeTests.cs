@@ -9,6 +9,7 @@ namespace Forgerun.Tests.Run;
 /// every one (a careless player). Loose bounds on the curve, not exact figures: the shop must
 /// never stall, the pickaxe must keep rising, and something new must come every few levels.
 /// </summary>
+[TestsInParallel(Long = true)]
 public class LevelIncomeTests(ITestOutputHelper output)
 {
     const int Seed = 7;

@@ -5,6 +5,7 @@ using static Forgerun.Tests.Run.Track;
 
 namespace Forgerun.Tests.Run;
 
+[TestsInParallel]
 public class OreTests
 {
     /// <summary>The ore type of every draw of a luck rate of 20: outside the areas, in a gold area, in a diamond area.</summary>

@@ -7,6 +7,7 @@ using static Forgerun.Tests.Run.Track;
 namespace Forgerun.Tests.Run;
 
 /// <summary>The mining camera on the first shipped level, played through its main gate.</summary>
+[TestsInParallel]
 public class RunCameraTests
 {
     [Fact]

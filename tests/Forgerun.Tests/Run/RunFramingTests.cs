@@ -8,6 +8,7 @@ using static Forgerun.Tests.Workshop.Board;
 namespace Forgerun.Tests.Run;
 
 /// <summary>The mining run as it shows in windows of different shapes: camera framing and the run's HUD.</summary>
+[TestsInParallel]
 public class RunFramingTests
 {
     static GameHost RunAt(int width, int height)

@@ -5,6 +5,7 @@ using static Forgerun.Tests.Run.Track;
 
 namespace Forgerun.Tests.Run;
 
+[TestsInParallel]
 public class RunPlayTests
 {
     [Fact]

@@ -6,6 +6,7 @@ using static Forgerun.Tests.Run.Track;
 namespace Forgerun.Tests.Run;
 
 /// <summary>What the run tells a player who has not learnt it yet: the steering hint, the progress bar and the small gates' signs.</summary>
+[TestsInParallel]
 public class RunTeachingTests
 {
     static SteerHint Hint => Ui_Game.I.steerHint!;

@@ -11,6 +11,7 @@ namespace Forgerun.Tests.Run;
 /// flight to the small gates, every frame shows the character and the next row of gates between
 /// the HUD's top row and its bottom bar, and the main gate's castle never hides the character.
 /// </summary>
+[TestsInParallel]
 public class RunViewTests
 {
     [Theory]
@@ -60,6 +61,42 @@ public class RunViewTests
             return true;
         });
         Assert.True(checkedFrames > 200, $"only {checkedFrames} frames of the run were seen");
+        Assert.True(misses.Count == 0, $"{misses.Count} misses in {checkedFrames} frames, first: {string.Join("; ", misses.Take(5))}");
+    }
+
+    [Theory]
+    [InlineData(300, 900)]
+    [InlineData(540, 960)]
+    [InlineData(1280, 1024)]
+    public void The_finish_shows_the_sword_and_the_whole_width_of_the_part_it_cuts_next(int width, int height)
+    {
+        int checkedFrames = 0;
+        var misses = new List<string>();
+        AutoplayedRun.Play(width, height, levelIndex: 2, seed: 3, () =>
+        {
+            var sword = LevelManager.I._swordController!;
+            if (GameManager.I.currentGamePhase != GamePhase.Game || !sword.isFinishMove || sword.isFinishDone) return true;
+            var level = LevelManager.I.currentLevel!;
+            var next = level.finishParts.FirstOrDefault(p => !p.isSliced);
+            if (next == null) return true;
+            checkedFrames++;
+            var camera = Camera.Main!;
+            float top = Hud("Level", "Gold Counter", "Run Progress").Min(r => r.Bottom);
+            float bottom = Hud("Sword Health").Select(r => r.Top).DefaultIfEmpty(0f).Max();
+            var s = camera.WorldToScreenPoint(sword.Transform.Position);
+            if (s.Z <= 0f || s.X < 0f || s.X > width || s.Y < bottom || s.Y > top)
+                misses.Add($"the sword at {s.X:0},{s.Y:0} (band {bottom:0}..{top:0})");
+            // Both ends of the next part, at its foot and its top: the parts read as pieces across the track, not a wall.
+            float half = level.trackWidth * 0.5f;
+            foreach (var p in new[] { new Vector3(-half, 0f, 0f), new Vector3(half, 0f, 0f), new Vector3(-half, 2.4f, 0f), new Vector3(half, 2.4f, 0f) })
+            {
+                var e = camera.WorldToScreenPoint(next.Transform.Position + p);
+                if (e.Z <= 0f || e.X < 0f || e.X > width || e.Y < 0f || e.Y > top)
+                    misses.Add($"{next.SceneObject.Name} end {p.X:0.0},{p.Y:0.0} at {e.X:0},{e.Y:0}");
+            }
+            return true;
+        });
+        Assert.True(checkedFrames > 30, $"only {checkedFrames} frames of the finish were seen");
         Assert.True(misses.Count == 0, $"{misses.Count} misses in {checkedFrames} frames, first: {string.Join("; ", misses.Take(5))}");
     }
 

@@ -10,6 +10,7 @@ namespace Forgerun.Tests.Run;
 /// whole picture: while the castle is opaque in front of them they must not show, or "GOLD"
 /// hangs over the iron sword on the castle's lintel. They still show in time to choose a gate.
 /// </summary>
+[TestsInParallel]
 public class SmallGateSignTests
 {
     [Theory]

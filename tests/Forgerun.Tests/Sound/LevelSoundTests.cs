@@ -9,6 +9,7 @@ namespace Forgerun.Tests.Sound;
 /// backend keeps every clip's timing, and the audio system reports each voice sounding with the
 /// volume it is mixed at. The autoplay plays whole levels.
 /// </summary>
+[TestsInParallel]
 public class LevelSoundTests
 {
     /// <summary>A voice is counted as heard at this volume or above.</summary>

@@ -7,6 +7,7 @@ using static Forgerun.Tests.Sword.SwordRun;
 namespace Forgerun.Tests.Sword;
 
 /// <summary>What a cut looks like: the stump, its cut face, the top thrown off and the health bar.</summary>
+[TestsInParallel]
 public class CutLookTests
 {
     public static TheoryData<string> Models => new()

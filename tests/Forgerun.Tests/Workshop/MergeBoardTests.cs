@@ -5,6 +5,7 @@ using static Forgerun.Tests.Workshop.Board;
 
 namespace Forgerun.Tests.Workshop;
 
+[TestsInParallel]
 public class MergeBoardTests
 {
     [Fact]

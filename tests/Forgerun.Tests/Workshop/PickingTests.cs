@@ -12,6 +12,7 @@ namespace Forgerun.Tests.Workshop;
 /// its model and the empty floor of its cell pick that item, never the taller item of the row in
 /// front of it; and the view keeps the board and the stations clear of the HUD.
 /// </summary>
+[TestsInParallel]
 public class PickingTests
 {
     public static TheoryData<int, int> Windows => new() { { 540, 960 }, { 300, 900 }, { 1200, 700 }, { 960, 540 } };

@@ -5,6 +5,7 @@ using static Forgerun.Tests.Workshop.Board;
 
 namespace Forgerun.Tests.Workshop;
 
+[TestsInParallel]
 public class ShopTests
 {
     static Kiln.UI.Button BuyButton => Ui_Merge.I.buyButton!;

@@ -63,6 +63,64 @@ public sealed class VoxArtTests : IDisposable
         Assert.NotSame(mesh, VoxArt.Load(path, 0.5f, VoxArt.Centre));
     }
 
+    /// <summary>Runs <paramref name="load"/> in a second engine over the same folder, then makes the test's engine current again.</summary>
+    T InAnotherEngine<T>(Func<T> load)
+    {
+        try
+        {
+            using var other = new Kiln.Hosts.HeadlessHost(setup: new EngineSetup { Files = new PackagedFiles(root) });
+            return load();
+        }
+        finally { host.Engine.MakeCurrent(); }
+    }
+
+    [Fact]
+    public void Engines_reading_the_same_file_get_equal_meshes_of_their_own_and_a_changed_file_its_new_art()
+    {
+        string path = OneVoxel();
+        var mine = VoxArt.Load(path, 0.5f);
+        var theirs = InAnotherEngine(() => VoxArt.Load(path, 0.5f));
+
+        Assert.NotSame(mine, theirs);
+        Assert.NotSame(mine.Vertices, theirs.Vertices);
+        Assert.Equal(mine.Vertices, theirs.Vertices);
+        Assert.Equal(mine.Indices, theirs.Indices);
+        Assert.Equal(mine.Colors, theirs.Colors);
+        Assert.Equal(mine.Normals, theirs.Normals);
+        Assert.Equal(mine.Uvs, theirs.Uvs);
+        Assert.Equal(mine.Bounds, theirs.Bounds);
+        Assert.Equal(mine.IndexFormat, theirs.IndexFormat);
+        // One engine changing its mesh leaves the other's alone.
+        theirs.Vertices = [.. theirs.Vertices.Select(v => v + Vector3.One)];
+        Assert.Equal(new Vector3(0f, 1.5f, -0.75f), mine.Bounds.Min);
+        Assert.Equal(new Vector3(0f, 1.5f, -0.75f), mine.Vertices.Aggregate(Vector3.Min));
+
+        // The same name with other bytes (a voxel two layers lower) is built from its own bytes.
+        var file = new VoxFile();
+        var model = new VoxModel(2, 3, 4);
+        model.Voxels.Add(new VoxVoxel(0, 2, 1, 5));
+        file.Models.Add(model);
+        File.WriteAllBytes(Path.Combine(root, path), VoxWriter.Write(file));
+        var changed = InAnotherEngine(() => VoxArt.Load(path, 0.5f));
+        Assert.Equal(new Vector3(0f, 0.5f, -0.75f), changed.Bounds.Min);
+        Assert.Same(mine, VoxArt.Load(path, 0.5f));
+    }
+
+    [Fact]
+    public void A_broken_model_is_logged_in_every_engine_that_loads_it()
+    {
+        string name = $"broken_{Guid.NewGuid():N}.vox";
+        File.WriteAllBytes(Path.Combine(root, name), [(byte)'V', (byte)'O', (byte)'X', (byte)' ', 200, 0, 0, 0]);
+        int Errors()
+        {
+            using var log = Log.Capture();
+            Assert.Empty(VoxArt.Load(name, 1f).Vertices);
+            return log.Messages(LogLevel.Error).Count(m => m.Contains(name));
+        }
+        Assert.Equal(1, Errors());
+        Assert.Equal(1, InAnotherEngine(Errors));
+    }
+
     [Fact]
     public void A_missing_model_logs_an_error_and_gives_an_empty_mesh()
     {

@@ -144,7 +144,7 @@ public class WindowRenderingTests
     public void Rebuilding_a_mesh_two_thousand_times_keeps_one_gpu_mesh()
     {
         int maxMeshes = 0, maxParts = 0, partsBefore = Renderer.LiveGpuMeshParts, uploads = 0, meshesAtEnd = -1;
-        var host = new WindowHost(new WindowOptions { Frames = 2000, Antialiasing = false });
+        var host = new WindowHost(new WindowOptions { Frames = 2000, Antialiasing = false, Width = 64, Height = 64 });
         host.FrameDrawn += h =>
         {
             maxMeshes = Math.Max(maxMeshes, h.Renderer!.LiveGpuMeshCount);

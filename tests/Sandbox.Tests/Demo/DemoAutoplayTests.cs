@@ -6,6 +6,7 @@ using Xunit;
 namespace Shardforge.Tests.Demo;
 
 /// <summary>The demo's scripted round: it breaks every model, throws its bombs and quits by itself.</summary>
+[TestsInParallel(Long = true)]
 public class DemoAutoplayTests
 {
     [Fact]

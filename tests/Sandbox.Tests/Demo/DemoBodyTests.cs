@@ -7,6 +7,7 @@ using Xunit;
 namespace Shardforge.Tests.Demo;
 
 /// <summary>The player is a body in the scene: walking or jumping into a model stops it, eyes included.</summary>
+[TestsInParallel]
 public class DemoBodyTests
 {
     static Bounds BoundsOf(VoxelObject target) => target.meshFiler!.GetComponent<MeshCollider>()!.Bounds;

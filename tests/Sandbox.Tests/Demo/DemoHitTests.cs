@@ -7,6 +7,7 @@ using Xunit;
 namespace Shardforge.Tests.Demo;
 
 /// <summary>Hits in the demo: the weapons and the bomb take voxels out of the models the way each model breaks.</summary>
+[TestsInParallel]
 public class DemoHitTests
 {
     static Bounds BoundsOf(VoxelObject target) => target.meshFiler!.GetComponent<MeshCollider>()!.Bounds;

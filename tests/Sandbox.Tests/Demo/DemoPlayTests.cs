@@ -6,6 +6,7 @@ using Xunit;
 namespace Shardforge.Tests.Demo;
 
 /// <summary>The demo played through the headless host: walking, looking, jumping, switching weapons and leaving.</summary>
+[TestsInParallel]
 public class DemoPlayTests
 {
     [Theory]

@@ -8,6 +8,7 @@ using Xunit;
 namespace Shardforge.Tests.Demo;
 
 /// <summary>The watchtower comes down when its legs are cut away, whether right through or down to stilts.</summary>
+[TestsInParallel]
 public class DemoTowerTests
 {
     /// <summary>Highest point of the tower: what still stands and everything that fell off it.</summary>

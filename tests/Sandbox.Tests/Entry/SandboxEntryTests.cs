@@ -7,6 +7,7 @@ using Xunit;
 namespace Shardforge.Tests.Entry;
 
 /// <summary>The app's one call into the demo and the viewer: the scene opens, and a given script plays its round.</summary>
+[TestsInParallel]
 public class SandboxEntryTests
 {
     const int ViewerScene = 2;

@@ -6,6 +6,7 @@ using Xunit;
 namespace Shardforge.Tests.Viewer;
 
 /// <summary>The sandbox's scripted round: hits in every mode, the view controls, frames and R, then it quits.</summary>
+[TestsInParallel(Long = true)]
 public class ViewerAutoplayTests
 {
     [Fact]

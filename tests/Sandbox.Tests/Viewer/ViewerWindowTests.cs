@@ -104,4 +104,50 @@ public class ViewerWindowTests
             if (File.Exists(shot)) File.Delete(shot);
         }
     }
+
+    /// <summary>
+    /// A small model in the window: the ground under it runs into the haze of the horizon without an
+    /// edge. At both sides of the picture, away from the model, no two neighbouring rows of the lower
+    /// picture (under the true horizon, which sits near the top) differ by more than a faint step, as
+    /// a ground slab's rim against the sky did.
+    /// </summary>
+    [WindowFact]
+    public void The_ground_under_a_small_model_meets_the_sky_without_an_edge()
+    {
+        string model = Path.Combine(AppContext.BaseDirectory, "assets", "models", "run", "ore_gold.vox");
+        string shot = Path.Combine(Path.GetTempPath(), $"shardforge-ground-{Guid.NewGuid():N}.png");
+        try
+        {
+            var host = new WindowHost(new WindowOptions { ScreenshotPath = shot, Frames = 5, Antialiasing = false });
+            int exit = host.Run(_ =>
+            {
+                Time.TargetFrameRate = 0;
+                ViewerScene.Build(model).BuildPollFrames = 1;
+            });
+            Assert.Equal(0, exit);
+            string? keep = Environment.GetEnvironmentVariable("KILN_WINDOW_SHOTS");
+            if (!string.IsNullOrEmpty(keep))
+            {
+                Directory.CreateDirectory(keep);
+                File.Copy(shot, Path.Combine(keep, "viewer-ground.png"), overwrite: true);
+            }
+
+            using var picture = Texture2D.FromPng(File.ReadAllBytes(shot), shot)!;
+            float steepest = 0f;
+            string where = "";
+            foreach (int x in new[] { 3, picture.Width - 4 })
+                // Rows count from the bottom.
+                for (int y = 0; y < picture.Height * 85 / 100; y++)
+                {
+                    Color a = picture.GetPixel(x, y), b = picture.GetPixel(x, y + 1);
+                    float step = MathF.Max(MathF.Abs(a.R - b.R), MathF.Max(MathF.Abs(a.G - b.G), MathF.Abs(a.B - b.B)));
+                    if (step > steepest) { steepest = step; where = $"column {x}, rows {y}-{y + 1}: {a} to {b}"; }
+                }
+            Assert.True(steepest < 0.04f, $"an edge of {steepest:0.00} at {where}");
+        }
+        finally
+        {
+            if (File.Exists(shot)) File.Delete(shot);
+        }
+    }
 }

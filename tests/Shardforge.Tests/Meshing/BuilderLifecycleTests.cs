@@ -9,6 +9,7 @@ using static Shardforge.Tests.Meshing.MeshFixtures;
 
 namespace Shardforge.Tests.Meshing;
 
+[TestsInParallel]
 public class BuilderLifecycleTests
 {
     /// <summary>Starts a builder of the given kind; the returned actions take the mesh and dispose.</summary>

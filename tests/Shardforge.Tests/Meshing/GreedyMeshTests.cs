@@ -6,6 +6,7 @@ using static Shardforge.Tests.Meshing.MeshFixtures;
 
 namespace Shardforge.Tests.Meshing;
 
+[TestsInParallel(Long = true)]
 public class GreedyMeshTests
 {
     [Theory]

@@ -58,6 +58,11 @@ public class MeshStorageTests
             Assert.False(storage.IsBusy);
             Assert.Equal(version + 1, mesh.Version);
             Assert.Equal(Sorted(Reference(grid)), Sorted(Quads(mesh)));
+            // Every quad shows the fixed uvs, on arrays grown or kept, though rebuilds do not write them.
+            ReadOnlySpan<Vector2> uvs = mesh.UvData;
+            Assert.Equal(mesh.VertexCount, uvs.Length);
+            for (int i = 0; i < uvs.Length; i += 4)
+                Assert.True(uvs[i] == new Vector2(0, 0) && uvs[i + 1] == new Vector2(0, 1) && uvs[i + 2] == new Vector2(1, 0) && uvs[i + 3] == new Vector2(1, 1), $"quad {i / 4} has the uvs {uvs[i]} {uvs[i + 1]} {uvs[i + 2]} {uvs[i + 3]}");
             // The fill's bounds and normals are those of the counted vertices only.
             Bounds measured = mesh.Bounds;
             mesh.RecalculateBounds();

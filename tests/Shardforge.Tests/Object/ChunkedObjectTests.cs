@@ -9,6 +9,7 @@ using Xunit;
 
 namespace Shardforge.Tests.Object;
 
+[TestsInParallel]
 public class ChunkedObjectTests : IDisposable
 {
     readonly HeadlessHost host;
