@@ -17,7 +17,8 @@ namespace Forgerun.Bench;
 /// build); alongside, the frame thread's own time for the hit is summed and printed at the end
 /// ("frame thread per hit"): the hit call, and what the frame that starts the rebuild and the
 /// frame that shows it took beyond an idle frame (the frames between only poll the job); then,
-/// of the frames until every collider has taken its new mesh in, what they took beyond an idle frame.
+/// of the frames until every collider has taken its new mesh in and the replaced cells have left the
+/// physics world, what they took beyond an idle frame, and the costliest of those frames.
 /// <c>IdleFrame</c>: one frame with nothing to do. Each operation starts from the loaded cells: the
 /// crater is put back and the object told so.
 /// </summary>
@@ -114,8 +115,10 @@ public class ChunkedHitBenchmarks
             host.Step();
     }
 
+    // Replaced cells leave the library world in the steps after their swap: that is collider work too.
     bool CollidersPending()
     {
+        if (Kiln.Physics.PhysicsWorld.Current.RetiringBodyCount > 0) return true;
         foreach (var c in model.meshFiler!.SceneObject.GetComponentsInChildren<Kiln.Physics.MeshCollider>())
             if (c.IsUpdatePending) return true;
         return false;
@@ -142,6 +145,8 @@ public class ChunkedHitBenchmarks
     public void Restore() => PutCraterBack();
 
     double frameThreadTicks, colliderTicks;
+    // Each hit's costliest frame of its collider work, beyond an idle frame.
+    readonly List<long> colliderWorst = new();
     long hits, hitFrames, colliderFrames;
     readonly List<long> stepTicks = new(100_000), colliderSteps = new(100_000);
     readonly long[] idleSteps = new long[25];
@@ -186,6 +191,9 @@ public class ChunkedHitBenchmarks
         frameThreadTicks += work;
         colliderTicks += Beyond(colliderSteps, idle);
         colliderFrames += frames;
+        long worst = 0;
+        foreach (long t in colliderSteps) worst = Math.Max(worst, t - idle);
+        colliderWorst.Add(worst);
     }
 
     [Benchmark]
@@ -218,12 +226,20 @@ public class ChunkedHitBenchmarks
         return model.ShownMeshCount;
     }
 
+    double Percentile(double q)
+    {
+        if (colliderWorst.Count == 0) return 0;
+        var sorted = colliderWorst.Order().ToList();
+        return sorted[Math.Min(sorted.Count - 1, (int)(q * sorted.Count))] * 1000.0 / Stopwatch.Frequency;
+    }
+
     [GlobalCleanup]
     public void Cleanup()
     {
         if (hits > 0)
             Console.WriteLine($"// side {Side}, chunk {Chunk}: frame thread per hit {frameThreadTicks / hits * 1000.0 / Stopwatch.Frequency:F3} ms (idle frames taken off), {(double)hitFrames / hits:F1} frames from the hit to the mesh shown; "
-                + $"then the colliders {colliderTicks / hits * 1000.0 / Stopwatch.Frequency:F3} ms over {(double)colliderFrames / hits:F1} frames; over {hits} hits");
+                + $"then the colliders {colliderTicks / hits * 1000.0 / Stopwatch.Frequency:F3} ms over {(double)colliderFrames / hits:F1} frames, "
+                + $"their costliest frame {Percentile(0.5):F3} ms (median over the hits; 90th percentile {Percentile(0.9):F3} ms); over {hits} hits");
         host.Dispose();
     }
 }

@@ -107,6 +107,17 @@ public sealed class AudioSystem : IEngineSystem
 
     // ---- voices ----
 
+    /// <summary>
+    /// Hands <paramref name="clip"/> to the device now, as its first playback would: a scene that
+    /// prepares its clips while it loads does not pay for that (nor for opening the device) in the
+    /// frame of its first sound.
+    /// </summary>
+    public void Prepare(AudioClip clip)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        if (!pools.ContainsKey(clip)) pools[clip] = CreatePool(clip);
+    }
+
     /// <summary>Starts <paramref name="clip"/> for <paramref name="owner"/> on a free voice (or the clip's oldest one).</summary>
     internal Voice Start(AudioSource owner, AudioClip clip, bool oneShot, float volumeScale)
     {

@@ -91,6 +91,9 @@ public sealed partial class PhysicsWorld
         if (!b.Body.IsActive) return;
         b.Body.Velocity = JVector.Zero;
         b.Body.AngularVelocity = JVector.Zero;
+        // Alone (touching nothing, so its island is itself) it sleeps at once rather than after the
+        // library's second of rest: a strong hit holds dozens in a crater.
+        if (b.Body.Contacts.Count == 0) b.Body.SetActivationState(false);
     }
 
     /// <summary>

@@ -269,11 +269,18 @@ public sealed partial class ModelViewer
           .Append(", collapse ").Append(Collapse ? "on" : "off").Append('\n');
         if (PreparingFragments)
         {
+            // The first model still at work says what it is doing; the share is that of every model.
             float share = 0f;
             int count = 0;
+            string? doing = null;
             foreach (var p in preparations)
-                if (p != null) { share += p.Progress; count++; }
-            sb.Append("preparing fragments... ").Append((share / Math.Max(1, count) * 100f).ToString("0", c)).Append("%\n");
+            {
+                if (p == null) continue;
+                share += p.Progress;
+                count++;
+                if (!p.IsApplied) doing ??= p.Doing;
+            }
+            sb.Append(doing ?? "preparing fragments").Append("... ").Append((share / Math.Max(1, count) * 100f).ToString("0", c)).Append("%\n");
         }
         if (LastHit is { } h)
             sb.Append("last hit: ").Append(h.Removed.ToString("N0", c)).Append(" voxels in ").Append(h.RemovalMilliseconds.ToString("0.00", c))

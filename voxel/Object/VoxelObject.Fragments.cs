@@ -128,10 +128,22 @@ public sealed partial class VoxelObject
     /// thread, build it without the fragment mode (so the build does not carve it at once), start a
     /// <see cref="FragmentCarving"/> of its <see cref="data"/>, and once that is done set
     /// <see cref="destructionType"/> to <see cref="DestructionType.PreCalculatedFragments"/> and
-    /// pass its fragments here. Throws for an empty fragment or an index outside the grid (files
-    /// read through <see cref="FragmentFile"/> are checked already).
+    /// pass its fragments here, or to <see cref="StartFragmentBuild"/> to spread the building over
+    /// frames. Throws for an empty fragment or an index outside the grid (files read through
+    /// <see cref="FragmentFile"/> are checked already).
     /// </summary>
     public void BuildFragments(IReadOnlyList<int[]> fragments)
+    {
+        var build = StartFragmentBuild(fragments);
+        build.Step(double.PositiveInfinity);
+    }
+
+    /// <summary>
+    /// As <see cref="BuildFragments"/>, a few fragments a frame: the fragments are made under a
+    /// holder of their own while the object keeps its present fragments, and become the object's
+    /// prepared fragments in the step that makes the last of them (see <see cref="FragmentBuild"/>).
+    /// </summary>
+    public FragmentBuild StartFragmentBuild(IReadOnlyList<int[]> fragments)
     {
         ArgumentNullException.ThrowIfNull(fragments);
         RequireGrid();
@@ -144,39 +156,32 @@ public sealed partial class VoxelObject
                 if ((uint)index >= (uint)cells)
                     throw new ArgumentOutOfRangeException(nameof(fragments), index, $"fragment {n} holds an index outside the grid of {cells} cells");
         }
+        return new FragmentBuild(this, fragments);
+    }
 
-        RemoveFragments();
+    /// <summary>A new holder "FragmentParent" under the mesh object, placed on it.</summary>
+    internal Transform NewFragmentHolder()
+    {
         var holder = new SceneObject("FragmentParent", meshFiler!.Transform);
         holder.Transform.LocalPosition = Vector3.Zero;
         holder.Transform.LocalRotation = Quaternion.Identity;
         holder.Transform.LocalScale = Vector3.One;
-        fragmentParent = holder.Transform;
-        fragmentsT = new Transform[fragments.Count];
-        // Fragments are made in their order; each batch starts its mesh builds before it takes
-        // the first mesh, so the small builds run side by side on the workers instead of one
-        // worker waking up for each.
-        var batch = new VoxelFragment[Math.Min(FragmentBuildBatch, fragments.Count)];
-        for (int first = 0; first < fragments.Count; first += batch.Length)
-        {
-            int count = Math.Min(batch.Length, fragments.Count - first);
-            int started = 0;
-            try
-            {
-                for (; started < count; started++) batch[started] = StartFragmentObject(first + started, fragments[first + started]);
-            }
-            finally
-            {
-                // Whatever was started is finished (a failure above still leaves no builder running).
-                for (int i = 0; i < started; i++) FinishFragmentObject(batch[i], fragments[first + i].Length);
-            }
-        }
+        return holder.Transform;
+    }
+
+    /// <summary>A finished build's fragments become the object's: the earlier ones go (at the end of the frame).</summary>
+    internal void TakeFragments(Transform holder, Transform[] fragments)
+    {
+        RemoveFragments();
+        fragmentParent = holder;
+        fragmentsT = fragments;
     }
 
     /// <summary>Fragments whose mesh builds run at the same time while fragments are built.</summary>
-    const int FragmentBuildBatch = 64;
+    internal const int FragmentBuildBatch = 64;
 
-    /// <summary>Fragment object n, placed and named, with its grid and its mesh build started.</summary>
-    VoxelFragment StartFragmentObject(int n, int[] indices)
+    /// <summary>Fragment object n under <paramref name="holder"/>, placed and named, with its grid and its mesh build started.</summary>
+    internal VoxelFragment StartFragmentObject(int n, int[] indices, Transform holder)
     {
         var blocks = data.Blocks;
         if (debug)
@@ -199,16 +204,15 @@ public sealed partial class VoxelObject
         // Turned as the model is (unturned for a model that is not), so that the fragment's own
         // mesh object, turned upright like the model's, lies exactly on the voxels it came from.
         obj.Transform.Rotation = Quaternion.Normalize(meshTransform.Rotation * Quaternion.Inverse(MeshObjectRotation));
-        obj.Transform.SetParent(fragmentParent, worldPositionStays: true);
+        obj.Transform.SetParent(holder, worldPositionStays: true);
         obj.Transform.LocalScale = Vector3.One;
         var fragment = obj.AddComponent<VoxelFragment>();
-        fragmentsT![n] = obj.Transform;
         fragment.StartBuild(voxels, new List<int>(indices));
         return fragment;
     }
 
     /// <summary>A fragment object's mesh taken and shown, the object hidden, and its rigid body.</summary>
-    void FinishFragmentObject(VoxelFragment fragment, int voxels)
+    internal void FinishFragmentObject(VoxelFragment fragment, int voxels)
     {
         fragment.FinishBuild(material, this);
         var body = fragment.SceneObject.AddComponent<Rigidbody>();

@@ -24,6 +24,17 @@ public sealed class SoundManager : Component
         SceneObject.DontDestroyOnLoad(SceneObject);
     }
 
+    /// <summary>
+    /// The table's clips go to the audio device before the first frame: the first sound is
+    /// mostly a model's first hit, and opening the device and loading the clip cost that frame.
+    /// </summary>
+    protected override void Start()
+    {
+        var audio = AudioSystem.Current;
+        foreach (var sound in sounds)
+            if (sound?.clip != null) audio.Prepare(sound.clip);
+    }
+
     protected override void OnDestroy()
     {
         SingleInstance.Release(this);

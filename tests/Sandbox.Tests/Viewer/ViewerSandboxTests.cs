@@ -150,6 +150,37 @@ public class ViewerSandboxTests
     }
 
     [Fact]
+    public void Mode_four_without_a_file_carves_and_builds_off_the_frame_the_fragments_a_carving_at_once_gives()
+    {
+        using var files = new VoxFiles();
+        string path = files.Write("block.vox", VoxFiles.Box(12, 12, 12));
+        using var host = new HeadlessHost(setup: files.Setup);
+        using var log = Log.Capture();
+        var viewer = Open(host, path);
+        var model = viewer.Models[0];
+        // The carving at once, with the stream the viewer seeds for its first model.
+        var grid = new VoxelData(model.data.Size, (Voxel[])model.data.Blocks.Clone());
+        var expected = FragmentCarver.Carve(grid, model.destructionPFS.fragSphereRadiusMin, model.destructionPFS.fragSphereRadiusMax, new Rng.Stream(1).Range)!;
+
+        host.PressKey(Key.Digit4);
+        var said = new HashSet<string>();
+        Assert.True(HostClock.StepUntil(host, () =>
+        {
+            var line = viewer.InfoText.Split('\n').FirstOrDefault(l => l.Contains("fragments... "));
+            if (line != null) said.Add(line[..line.IndexOf("...")]);
+            return !viewer.PreparingFragments;
+        }));
+
+        Assert.Equal(expected, model.Fragments.Select(t => t.SceneObject.GetComponent<VoxelFragment>()!.fragment.ToArray()));
+        Assert.All(model.Fragments, t => Assert.False(t.SceneObject.ActiveSelf));
+        // The corner says what is going on: looking for the file, carving, building the objects.
+        Assert.NotEmpty(said);
+        Assert.Subset(new HashSet<string> { "reading fragments", "carving fragments", "building fragments" }, said);
+        Assert.DoesNotContain("fragments... ", viewer.InfoText);
+        Assert.Empty(log.Messages(LogLevel.Error));
+    }
+
+    [Fact]
     public void A_malformed_fragment_file_is_reported_and_the_model_is_carved_while_the_window_goes_on()
     {
         using var files = new VoxFiles();
