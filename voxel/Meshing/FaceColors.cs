@@ -123,6 +123,9 @@ internal unsafe struct FaceColors
         }
     }
 
+    /// <summary>Every solid cell's key in flat index order, when the copy holds them (then the merge can read them in place), else null.</summary>
+    public readonly uint* CellKeys => cellKeys;
+
     /// <summary>Whether the last gather holds keys, so that equal keys mean equal colours.</summary>
     public readonly bool Keyed => keyed;
 

@@ -9,7 +9,8 @@ namespace Shardforge;
 /// The greedy sweep shared by the three mesh jobs. A slice's face mask is kept as bit rows (one
 /// bit per mask cell, set where a solid and an empty cell meet) built from the occupancy planes
 /// with one XOR per 64 cells; which side is solid comes from the near plane's bits, and colours
-/// are gathered (<see cref="FaceColors"/>) only for cells that are faces. The merge visits the
+/// are gathered (<see cref="FaceColors"/>) only for cells that are faces, or, in a sparse slice
+/// of a copy that holds a key per cell, read by the merge where the cells lie. The merge visits the
 /// mask cells in the order and with the comparisons of the cell-by-cell algorithm (rows along v,
 /// cells along u, width first, then height, every cell compared with the quad's first cell by
 /// <see cref="TempBlock.Equals(TempBlock)"/>), so it emits exactly its quads in exactly its order.
@@ -17,6 +18,9 @@ namespace Shardforge;
 /// </summary>
 internal static unsafe class GreedySweep
 {
+    // A slice with faces on fewer than one in this many of its mask cells counts as sparse.
+    const int SparseFaces = 8;
+
     // The mask (face bits plus the gathered colours) is the thread's sweep scratch, borrowed once
     // for the slices; every slice writes its face bits before reading them. Behind the face bits
     // lies one plane of zeros: the near plane of the slice before the grid, so that the merge
@@ -77,9 +81,21 @@ internal static unsafe class GreedySweep
 
         long strideD = Stride(size, d);
         long nearCells = s * strideD;
-        colors.Gather(new SliceFaces(faces, near, words, sv, su, nearCells, nearCells + strideD, Stride(size, (d + 1) % 3), Stride(size, (d + 2) % 3)));
-        sink.SliceStart(faceCount, new SliceFrame(d, s, colors.Keyed, colors.Cells));
+        long strideU = Stride(size, (d + 1) % 3), strideV = Stride(size, (d + 2) % 3);
         var rows = new MaskRows(faces, near == null ? zeros : near, words, sv, su);
+        if (colors.CellKeys != null && (long)faceCount * SparseFaces < (long)su * sv)
+        {
+            // A sparse slice (a height field's sides and tops) whose copy holds a key per cell is
+            // merged straight from those keys: gathering first would walk every row for a few
+            // faces and read each key twice. A dense one gathers, so that its merge compares
+            // neighbours in one small array instead of across the grid.
+            sink.SliceStart(faceCount, new SliceFrame(d, s, true, null));
+            Merge(ref sink, rows, new CellKeyMatch(colors.CellKeys, nearCells, nearCells + strideD, strideU, strideV, su));
+            sink.SliceDone();
+            return;
+        }
+        colors.Gather(new SliceFaces(faces, near, words, sv, su, nearCells, nearCells + strideD, strideU, strideV));
+        sink.SliceStart(faceCount, new SliceFrame(d, s, colors.Keyed, colors.Cells));
         // With keys (nearly always) equal keys decide; the tolerance comparison of the cells is
         // the fallback for colours without one.
         if (colors.Keyed) Merge(ref sink, rows, new KeyMatch(colors.Keys));
@@ -97,8 +113,12 @@ internal static unsafe class GreedySweep
     /// <summary>How the merge compares a mask cell with the cell that started the quad.</summary>
     interface IFaceMatch
     {
-        /// <summary>Makes mask cell <paramref name="n"/> the quad's first cell and returns its value for the sink.</summary>
-        uint Start(long n);
+        /// <summary>
+        /// Makes mask cell <paramref name="n"/> (at <paramref name="a"/> along u in row
+        /// <paramref name="b"/>, its solid cell on the near side when <paramref name="nearSolid"/>)
+        /// the quad's first cell and returns its value for the sink.
+        /// </summary>
+        uint Start(long n, int a, int b, bool nearSolid);
 
         /// <summary>
         /// Whether <see cref="SameAsStart"/> may be asked about any mask cell (and the one after the
@@ -107,7 +127,17 @@ internal static unsafe class GreedySweep
         /// </summary>
         static abstract bool ReadsAnyCell { get; }
 
-        bool SameAsStart(long n);
+        /// <summary>
+        /// Whether mask cell <paramref name="n"/>, <paramref name="du"/> cells along u and
+        /// <paramref name="dv"/> rows along v from the first cell (a face on the first cell's side), has its colour.
+        /// </summary>
+        bool SameAsStart(long n, int du, int dv);
+
+        /// <summary>
+        /// <see cref="SameAsStart"/> for the cell after the first along u (mask cell
+        /// <paramref name="n"/>), which may lie past the row's end: then any answer, read safely.
+        /// </summary>
+        bool NextSameAsStart(long n);
     }
 
     /// <summary>Gathered keys: equal keys, equal colours.</summary>
@@ -118,10 +148,43 @@ internal static unsafe class GreedySweep
         public static bool ReadsAnyCell => true;
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public uint Start(long n) => start = keys[n];
+        public uint Start(long n, int a, int b, bool nearSolid) => start = keys[n];
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public readonly bool SameAsStart(long n) => keys[n] == start;
+        public readonly bool SameAsStart(long n, int du, int dv) => keys[n] == start;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly bool NextSameAsStart(long n) => keys[n] == start;
+    }
+
+    /// <summary>
+    /// The copy's own keys, read where the faces' solid cells lie: equal keys, equal colours. A
+    /// cell beyond the row's end is no cell of the slice, so only faces may be asked about.
+    /// </summary>
+    struct CellKeyMatch(uint* cellKeys, long nearCells, long farCells, long strideU, long strideV, int width) : IFaceMatch
+    {
+        uint* first;
+        long next;
+        uint start;
+
+        // Any cell of the slice may be read: the merge asks about the cell after the first only
+        // through NextSameAsStart, which stays in the row, and about rows below only within the slice.
+        public static bool ReadsAnyCell => true;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public uint Start(long n, int a, int b, bool nearSolid)
+        {
+            first = cellKeys + (nearSolid ? nearCells : farCells) + a * strideU + b * strideV;
+            // Past the row's end the first cell itself is read again (the answer is then unused).
+            next = a + 1 < width ? strideU : 0;
+            return start = *first;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly bool SameAsStart(long n, int du, int dv) => first[du * strideU + dv * strideV] == start;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly bool NextSameAsStart(long n) => first[next] == start;
     }
 
     /// <summary>Gathered cell indices: colours within the tolerance of <see cref="TempBlock.Equals(TempBlock)"/>.</summary>
@@ -132,14 +195,16 @@ internal static unsafe class GreedySweep
         // A non-face's entry is no cell index.
         public static bool ReadsAnyCell => false;
 
-        public uint Start(long n)
+        public uint Start(long n, int a, int b, bool nearSolid)
         {
             uint cell = indices[n];
             start = cells[cell].color;
             return cell;
         }
 
-        public readonly bool SameAsStart(long n) => TempBlock.SameColor(start, cells[indices[n]].color);
+        public readonly bool SameAsStart(long n, int du, int dv) => TempBlock.SameColor(start, cells[indices[n]].color);
+
+        public readonly bool NextSameAsStart(long n) => SameAsStart(n, 1, 0);
     }
 
     /// <summary>
@@ -175,7 +240,7 @@ internal static unsafe class GreedySweep
                     bool nearSolid = nearBit != 0;
                     ulong flip = nearBit - 1;
                     long n = rowStart + a;
-                    uint value = match.Start(n);
+                    uint value = match.Start(n, a, b, nearSolid);
 
                     // Width: the run of faces on the same side (the shift brings in zeros, so a
                     // run reaching the word's top ends at 64 - bit), cut at the first colour change.
@@ -184,11 +249,11 @@ internal static unsafe class GreedySweep
                     ulong sideRun = (bits & (nearWord ^ flip)) >> bit;
                     int w = 1;
                     bool nextIsFace = (sideRun & 2) != 0;
-                    if (TMatch.ReadsAnyCell ? nextIsFace & match.SameAsStart(n + 1) : nextIsFace && match.SameAsStart(n + 1))
+                    if (TMatch.ReadsAnyCell ? nextIsFace & match.NextSameAsStart(n + 1) : nextIsFace && match.NextSameAsStart(n + 1))
                     {
                         int run = BitOperations.TrailingZeroCount(~sideRun);
                         w = 2;
-                        while (w < run && match.SameAsStart(n + w)) w++;
+                        while (w < run && match.SameAsStart(n + w, w, 0)) w++;
                     }
                     if (w == 64 - bit && wi + 1 < words)
                     {
@@ -207,13 +272,13 @@ internal static unsafe class GreedySweep
                         if (TMatch.ReadsAnyCell && w == 1)
                         {
                             // As for the width: one test for the common single cell.
-                            if (!(allFaces & match.SameAsStart(next))) break;
+                            if (!(allFaces & match.SameAsStart(next, 0, h))) break;
                         }
                         else
                         {
                             if (!allFaces) break;
                             int k = 0;
-                            while (k < w && match.SameAsStart(next + k)) k++;
+                            while (k < w && match.SameAsStart(next + k, k, h)) k++;
                             if (k < w) break;
                         }
                         h++;
@@ -241,7 +306,7 @@ internal static unsafe class GreedySweep
         ulong* nearRow = mask.Near + (long)b * words;
         long n = (long)b * su + a;
         int run = RunLength(row, nearRow, a, nearSolid, words);
-        while (w < run && match.SameAsStart(n + w)) w++;
+        while (w < run && match.SameAsStart(n + w, w, 0)) w++;
 
         int h = 1;
         while (b + h < sv)
@@ -249,7 +314,7 @@ internal static unsafe class GreedySweep
             if (!AllSameSide(row + (long)h * words, nearRow + (long)h * words, a, w, nearSolid)) break;
             long next = n + (long)h * su;
             int k = 0;
-            while (k < w && match.SameAsStart(next + k)) k++;
+            while (k < w && match.SameAsStart(next + k, k, h)) k++;
             if (k < w) break;
             h++;
         }

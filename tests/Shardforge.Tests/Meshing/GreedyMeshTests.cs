@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kiln;
+using Kiln.Collections;
 using Kiln.Rendering;
 using Xunit;
 using static Shardforge.Tests.Meshing.MeshFixtures;
@@ -112,6 +113,46 @@ public class GreedyMeshTests
             Assert.Equal(recalculated.Normals, mesh.Normals);
             Assert.Equal(recalculated.Bounds, mesh.Bounds);
         }
+    }
+
+    /// <summary>
+    /// Grids whose slices are mostly sparse (faces on a few of their cells): the merge then reads the
+    /// copy's keys where the cells lie instead of gathering them first. Converter colours, so the
+    /// copy is keyed; rows longer than one 64-bit word along each axis.
+    /// </summary>
+    public static TheoryData<string, VoxelData> SparseGrids()
+    {
+        Color[] bands = [.. new[] { (120, 90, 60), (90, 140, 40), (200, 200, 210), (60, 60, 70) }.Select(c => new Voxel(new Color(c.Item1, c.Item2, c.Item3), true).color)];
+        var random = new Random(3);
+        var heights = new int[70, 66];
+        for (int x = 0; x < 70; x++)
+            for (int z = 0; z < 66; z++)
+                heights[x, z] = Math.Clamp(20 + (int)(9 * Math.Sin(0.2 * x) * Math.Cos(0.15 * z)) + random.Next(3), 1, 67);
+        // A height field banded by depth (its sides change colour along the height), and voxels
+        // scattered at one in twenty-five.
+        VoxelData field = Grid(70, 67, 66, (x, y, z) => heights[x, z] - y is int depth && depth <= 0 ? null : bands[depth <= 1 ? 0 : depth <= 3 ? 1 : depth <= 6 ? 2 : 3]);
+        VoxelData scattered = Grid(66, 33, 70, (_, _, _) => random.Next(25) == 0 ? bands[random.Next(2)] : null);
+        return new() { { "height field", field }, { "scattered voxels", scattered } };
+    }
+
+    [Theory]
+    [MemberData(nameof(SparseGrids))]
+    public void Sparse_slices_keep_the_reference_quads_in_every_builder(string name, VoxelData grid)
+    {
+        List<Quad> expected = Reference(grid);
+
+        foreach (BuilderKind kind in new[] { BuilderKind.Normal, BuilderKind.Fast, BuilderKind.Safe })
+            Assert.True(expected.SequenceEqual(Quads(Build(kind, grid)!)), $"{name}: {kind} differs from the reference");
+        foreach (BuilderKind kind in new[] { BuilderKind.NormalParallel, BuilderKind.FastParallel })
+            Assert.True(Sorted(expected).SequenceEqual(Sorted(Quads(Build(kind, grid)!))), $"{name}: {kind} differs from the reference");
+
+        // A voxel object's rebuild: the kept input swept straight into a mesh storage.
+        var kept = new GreedyMeshInput();
+        kept.Take(grid);
+        using var storage = new VoxelMeshStorage();
+        using var builder = new MeshBuilderParallel();
+        builder.StartMeshDrawing(grid, MeshIndexes(grid), Allocator.Persistent, true, storage, kept);
+        Assert.True(Sorted(expected).SequenceEqual(Sorted(Quads(builder.GetVoxelObject(true)!))), $"{name}: the kept input's build differs from the reference");
     }
 
     [Fact]
