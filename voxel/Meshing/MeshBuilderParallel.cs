@@ -22,7 +22,8 @@ public sealed class MeshBuilderParallel : QuadBufferMeshBuilder
     /// <summary>
     /// As <see cref="QuadBufferMeshBuilder.StartMeshDrawing(VoxelData, ValueTuple{int, int, int, int}, Allocator, bool, VoxelMeshStorage)"/>;
     /// the job's Sx + Sy + Sz + 3 iterations run in batches of up to 64 over the workers when
-    /// <paramref name="parallel"/> is true, else one after another on one worker.
+    /// <paramref name="parallel"/> is true (the thread that waits for the mesh takes batches too),
+    /// else one after another on one worker.
     /// </summary>
     public override void StartMeshDrawing(VoxelData chunk, (int x, int y, int z, int w) meshIndexes, Allocator allocator, bool parallel, VoxelMeshStorage? storage)
     {
