@@ -16,11 +16,15 @@ namespace Forgerun.Bench;
 /// milliseconds the cut may spend a frame (0: one chunk a frame). <c>HitToShown</c> runs frames
 /// back to back from the hit until the pieces and the rebuilt mesh are shown; the frames it took
 /// and the longest of them are printed at the end, with the time to show at 60 frames a second
-/// (a window's frames last at least 16.7 ms). Before each hit the pieces go and the crater is put back.
+/// (a window's frames last at least 16.7 ms). The hit is made between two frames, so the first
+/// frame counted holds two frames' budgets of cutting: the hit's own and the next frame's. Before
+/// each hit the pieces go and the crater is put back.
 /// </summary>
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 3, iterationCount: 12, invocationCount: 1)]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: Warmups, iterationCount: 12, invocationCount: 1)]
 public class FragmentationHitBenchmarks
 {
+    const int Warmups = 3;
+
     [Params(128, 256)]
     public int Side { get; set; }
 
@@ -140,12 +144,14 @@ public class FragmentationHitBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        if (frames.Count > 0)
+        // The warm-up hits are left out: the first hit of a process compiles the paths it takes.
+        var f = frames.Skip(Warmups).Order().ToList();
+        var l = longest.Skip(Warmups).Order().ToList();
+        if (f.Count > 0)
         {
-            var f = frames.Order().ToList();
             double median = f[f.Count / 2];
             Console.WriteLine($"// side {Side}, budget {Budget} ms: {median} frames from the hit to the pieces shown (median of {f.Count}; {f[0]}-{f[^1]}), "
-                + $"{median / 60.0:F2} s at 60 frames a second; longest frame {longest.Max():F1} ms (median of the hits' longest {longest.Order().ElementAt(longest.Count / 2):F1} ms)");
+                + $"{median / 60.0:F2} s at 60 frames a second; longest frame {l[^1]:F1} ms (median of the hits' longest {l[l.Count / 2]:F1} ms)");
         }
         host.Dispose();
     }

@@ -45,14 +45,22 @@ public sealed partial class PhysicsWorld
         var ids = new HashSet<ulong>();
         foreach (var s in shapes) ids.Add(s.ShapeId);
         if (ids.Count == 0) return;
-        foreach (var (key, pair) in liveArbiters.ToArray())
+        // Only the matches are gathered: a copy of every live contact per removal cost a hundred
+        // fragments put back at once 8 MB and 7 ms.
+        gone.Clear();
+        foreach (var (key, _) in liveArbiters)
+            if (ids.Contains(key.Item1) || ids.Contains(key.Item2)) gone.Add(key);
+        foreach (var key in gone)
         {
-            if (!ids.Contains(key.Item1) && !ids.Contains(key.Item2)) continue;
-            liveArbiters.Remove(key);
+            if (!liveArbiters.Remove(key, out var pair)) continue;
             Release(pair);
             grace.Add(pair);
         }
+        gone.Clear();
     }
+
+    // Keys of live contacts found to go (reused).
+    readonly List<(ulong, ulong)> gone = new();
 
     void Release(ColliderPair pair)
     {
@@ -62,8 +70,12 @@ public sealed partial class PhysicsWorld
 
     void ForgetPairs(Collider c)
     {
-        foreach (var (key, pair) in liveArbiters.ToArray())
-            if (pair.A == c || pair.B == c) { liveArbiters.Remove(key); pairCounts.Remove(pair); }
+        gone.Clear();
+        foreach (var (key, pair) in liveArbiters)
+            if (pair.A == c || pair.B == c) gone.Add(key);
+        foreach (var key in gone)
+            if (liveArbiters.Remove(key, out var pair)) pairCounts.Remove(pair);
+        gone.Clear();
         grace.RemoveWhere(p => p.A == c || p.B == c);
         triggerPairs.RemoveWhere(p => p.A == c || p.B == c);
         pendingEnters.RemoveAll(e => e.First == c || e.Second == c);

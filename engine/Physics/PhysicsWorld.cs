@@ -37,8 +37,6 @@ public sealed partial class PhysicsWorld : IEngineSystem
     readonly List<StaticMeshBody> meshBodies = new();
     // Static mesh cells that no longer collide, waiting to leave the library world (body, triangles).
     readonly Queue<(JBody Body, int Triangles)> retiring = new();
-    // The tag of a replaced static mesh cell still waiting in the retiring queue: it collides with nothing.
-    readonly RetiredCellTag retiredCell = new();
     readonly List<Collider> triggers = new();
     readonly uint[] ignoredLayers = new uint[32];
     readonly Action<Arbiter> beginCollide, endCollide;

@@ -36,6 +36,8 @@ public static class RunPieces
     /// <summary>Height of the names over the small gates, and how far the row of them reaches each side.</summary>
     public const float SmallGateLabelHeight = 2.05f;
     public const float SmallGatesHalfWidth = 1.75f + 0.8f;
+    /// <summary>The least line height, in pixels, of the small gates' words.</summary>
+    public const float SmallGateLabelPixels = 13f;
     const float OreVoxel = 0.06f;
     public const float SwordVoxel = 0.05f;
 
@@ -403,6 +405,8 @@ public static class RunPieces
         name.Size = new Vector2(360f, 80f);
         var state = Follow(canvas, UiStyle.Title(canvas, "FORGING", 38f, Color.White, $"Small Gate {Capital(kindNames[kind])} State"), root.Transform, new Vector3(0f, 1.7f, 0f), castle);
         state.Size = new Vector2(300f, 50f);
+        // Three gates stand close side by side: in a narrow window their words keep a smaller floor, so "DIAMOND" and "FORGING" fit their own gate.
+        name.MinPixelSize = state.MinPixelSize = SmallGateLabelPixels;
 
         return root.AddComponent(new SmallGate
         {

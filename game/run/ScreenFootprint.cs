@@ -12,14 +12,24 @@ public sealed class ScreenFootprint : Component
     /// <summary>The part whose meshes count (the character's body with what it holds); this object when unset.</summary>
     public Transform? drawn;
 
-    /// <summary>The box in screen pixels (origin bottom left) as the piece stands now, or null when nothing of it shows.</summary>
+    int frame = -1;
+    UiRect? box;
+
+    /// <summary>
+    /// The box in screen pixels (origin bottom left) in this frame's picture, or null when nothing
+    /// of it shows. Read after the frame's movement (late update): it is worked out once a frame
+    /// for every label that keeps clear of it.
+    /// </summary>
     public UiRect? Box
     {
         get
         {
+            if (frame == Time.FrameCount) return box;
+            frame = Time.FrameCount;
             var camera = Camera.Main;
             var root = drawn?.SceneObject ?? SceneObject;
-            return camera == null || !root.ActiveInHierarchy ? null : ScreenBox.OfDrawn(camera, root);
+            box = camera == null || !root.ActiveInHierarchy ? null : ScreenBox.OfDrawn(camera, root);
+            return box;
         }
     }
 }

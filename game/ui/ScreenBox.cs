@@ -30,11 +30,15 @@ public static class ScreenBox
     }
 
     /// <summary>The screen box of every drawn mesh under <paramref name="root"/> (its own included), or null when nothing of it shows.</summary>
-    public static UiRect? OfDrawn(Camera camera, SceneObject root)
+    public static UiRect? OfDrawn(Camera camera, SceneObject root) => OfDrawn(camera, root.GetComponentsInChildren<MeshRenderer>());
+
+    /// <summary>The screen box of those of <paramref name="renderers"/> that are drawn now, or null when none shows.</summary>
+    public static UiRect? OfDrawn(Camera camera, IReadOnlyList<MeshRenderer> renderers)
     {
         UiRect? all = null;
-        foreach (var r in root.GetComponentsInChildren<MeshRenderer>())
+        foreach (var r in renderers)
         {
+            if (r.IsDestroyed) continue;
             if (!r.Enabled || !r.SceneObject.ActiveInHierarchy || r.Mesh == null) continue;
             if (Of(camera, r.WorldBounds) is { } box) all = all is { } a ? Union(a, box) : box;
         }

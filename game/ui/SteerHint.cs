@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kiln;
+using Kiln.Rendering;
 using Kiln.UI;
 
 namespace Forgerun;
@@ -41,8 +42,8 @@ public sealed class SteerHint : Component
 
     float idle, travel, clock, clearFor;
     bool steered;
-    readonly List<SceneObject> gates = new();
-    readonly List<SliceObject> obstacles = new();
+    readonly List<(SceneObject Gate, List<MeshRenderer> Drawn)> gates = new();
+    readonly List<(SliceObject Obstacle, List<MeshRenderer> Drawn)> obstacles = new();
 
     /// <summary>The hint is on the screen.</summary>
     public bool IsShowing => group != null && group.ActiveSelf;
@@ -68,9 +69,9 @@ public sealed class SteerHint : Component
         // The level's content is in place when its run starts: what the hint keeps clear of is listed once.
         if (phase == GamePhase.Game && EngineInstance<LevelManager>.Value?.currentLevel is { } level)
         {
-            foreach (var g in level.SceneObject.GetComponentsInChildren<Gate>()) gates.Add(g.SceneObject);
-            foreach (var g in level.SceneObject.GetComponentsInChildren<SmallGate>()) gates.Add(g.SceneObject);
-            obstacles.AddRange(level.SceneObject.GetComponentsInChildren<SliceObject>());
+            foreach (var g in level.SceneObject.GetComponentsInChildren<Gate>()) gates.Add((g.SceneObject, g.SceneObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true)));
+            foreach (var g in level.SceneObject.GetComponentsInChildren<SmallGate>()) gates.Add((g.SceneObject, g.SceneObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true)));
+            foreach (var o in level.SceneObject.GetComponentsInChildren<SliceObject>()) obstacles.Add((o, o.SceneObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true)));
         }
         Show(phase == GamePhase.Game && !steered && Wanted());
     }
@@ -192,7 +193,7 @@ public sealed class SteerHint : Component
         if (!EngineInstance<PlayerController>.TryGet(out var player)) return true;
         float z = player.Transform.Position.Z;
         bool teaches = EngineInstance<LevelManager>.Value?.currentLevel?.RowsAhead(z).Next is { } row && row.Z - z < teachReach;
-        foreach (var o in obstacles)
+        foreach (var (o, _) in obstacles)
             if (!teaches && !o.IsDestroyed && !o.isSliced && o.SceneObject.ActiveInHierarchy && o.Transform.Position.Z > z && o.Transform.Position.Z - z < teachReach) teaches = true;
         if (!teaches) return false;
 
@@ -208,10 +209,10 @@ public sealed class SteerHint : Component
         if (area == null || camera == null) return false;
         var box = area.ScreenRect;
         float cameraZ = camera.Transform.Position.Z, far = player.Transform.Position.Z + teachReach;
-        foreach (var g in gates)
-            if (!g.IsDestroyed && g.ActiveInHierarchy && InReach(g.Transform) && ScreenBox.OfDrawn(camera, g) is { } b && ScreenBox.Overlap(box, b)) return true;
-        foreach (var o in obstacles)
-            if (!o.IsDestroyed && !o.isSliced && o.SceneObject.ActiveInHierarchy && InReach(o.Transform) && ScreenBox.OfDrawn(camera, o.SceneObject) is { } b && ScreenBox.Overlap(box, b)) return true;
+        foreach (var (g, drawn) in gates)
+            if (!g.IsDestroyed && g.ActiveInHierarchy && InReach(g.Transform) && ScreenBox.OfDrawn(camera, drawn) is { } b && ScreenBox.Overlap(box, b)) return true;
+        foreach (var (o, drawn) in obstacles)
+            if (!o.IsDestroyed && !o.isSliced && o.SceneObject.ActiveInHierarchy && InReach(o.Transform) && ScreenBox.OfDrawn(camera, drawn) is { } b && ScreenBox.Overlap(box, b)) return true;
         return false;
 
         bool InReach(Transform t) => t.Position.Z > cameraZ - 3f && t.Position.Z < far;

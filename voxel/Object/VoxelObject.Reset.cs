@@ -6,8 +6,8 @@ public sealed partial class VoxelObject
 {
     /// <summary>
     /// Puts a resettable model back into the state it had after loading: every job is released and
-    /// every routine of this object stopped, the pristine grid becomes the live one (and a fresh
-    /// pristine copy is taken), the object is destructible again, and the mesh is rebuilt. With
+    /// every routine of this object stopped, the live grid takes the pristine cells back (the copy
+    /// stays pristine), the object is destructible again, and the mesh is rebuilt. With
     /// <paramref name="removeFragments"/> the prepared fragments that hits released go back to
     /// their holder (<see cref="DestructionType.PreCalculatedFragments"/>), and the pieces cut out
     /// of it (chunks of <see cref="DestructionType.FragmentationRemoval"/>, groups that collapsed)
@@ -35,11 +35,7 @@ public sealed partial class VoxelObject
         destructionCount = 0;
         destructionPercentage = 0f;
 
-        if (dataCopy.Blocks != null)
-        {
-            data = new VoxelData(dataCopy.Size, dataCopy.Blocks);
-            dataCopy = new VoxelData(length, (Voxel[])data.Blocks.Clone());
-        }
+        if (dataCopy.Blocks != null) RestoreGrid();
 
         // The stopped hits held these back for a rebuild that will now show the loaded model.
         foreach (var waiting in activateOnRecalculation)
@@ -55,6 +51,33 @@ public sealed partial class VoxelObject
         }
 
         if (meshFiler is { IsDestroyed: false } filter) StartRoutine(CreateVoxelMesh(filter, forceSafe: false));
+    }
+
+    /// <summary>
+    /// The pristine cells back into the live grid. Only the cells hits changed are written (and
+    /// noted, so only their chunks are meshed again): a new cell array made every chunk of a large
+    /// model remesh and its colliders rebuild, and its copy cost a frame 20 MB. A grid of another
+    /// size or one sharing the pristine array (which must stay pristine) takes a copy instead.
+    /// </summary>
+    void RestoreGrid()
+    {
+        var pristine = dataCopy.Blocks;
+        var live = data.Blocks;
+        if (live == null || ReferenceEquals(live, pristine) || live.Length != pristine.Length || data.Size != dataCopy.Size)
+        {
+            data = new VoxelData(dataCopy.Size, (Voxel[])pristine.Clone());
+            activeCount = -1;
+            return;
+        }
+        for (int i = 0; i < live.Length; i++)
+        {
+            ref var cell = ref live[i];
+            var was = pristine[i];
+            if (cell.active == was.active && cell.color == was.color) continue;
+            cell = was;
+            NoteCellChanged(i);
+        }
+        activeCount = -1;
     }
 
     /// <summary>

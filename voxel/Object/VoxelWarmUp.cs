@@ -158,7 +158,7 @@ public static class VoxelWarmUp
             if (prepared)
             {
                 model.destructionType = c.Mode;
-                model.ProcessFragments(Cubes(), "warm-up fragments");
+                model.ProcessFragments(Spheres(model.data), "warm-up fragments");
             }
             var top = model.meshFiler!.Transform.TransformPoint(new Vector3(Side / 2f, Side / 2f, Side - 1));
             // Two hits: the second meets a model whose kept input and colliders a rebuild changed.
@@ -187,18 +187,16 @@ public static class VoxelWarmUp
         return new ParsedModel(new Vector3(Side, Side, Side), voxels);
     }
 
-    /// <summary>A fragment text cutting the block into 27 cubes, so that a hit releases some of them.</summary>
-    static string Cubes()
+    /// <summary>
+    /// A fragment text of the block carved as a model without a fragment file is, so that a hit
+    /// releases some of them. Round fragments, as the real ones are: their hulls have more points
+    /// than a fragment's collider keeps, so the hull's sampling is met here too (cube fragments
+    /// never reached it, and the demo's first release of a prepared fragment compiled it: 6–10 ms).
+    /// </summary>
+    static string Spheres(VoxelData grid)
     {
-        const int edge = Side / 3;
-        var groups = new List<int>[27];
-        for (int g = 0; g < groups.Length; g++) groups[g] = new List<int>();
-        for (int i = 0; i < Side * Side * Side; i++)
-        {
-            int x = i % Side, y = i / Side % Side, z = i / (Side * Side);
-            groups[x / edge + 3 * (y / edge) + 9 * (z / edge)].Add(i);
-        }
-        return string.Join(';', groups.Select(g => string.Join(',', g)));
+        var fragments = FragmentCarver.Carve(grid, 2f, 5f, Rng.Range) ?? throw new InvalidOperationException("the warm-up block could not be carved");
+        return string.Join(';', fragments.Select(f => string.Join(',', f)));
     }
 
     /// <summary>Frames until the model's hits, rebuilds, collapse and collider swaps are done (at most a few hundred).</summary>

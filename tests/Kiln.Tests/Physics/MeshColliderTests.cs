@@ -174,8 +174,7 @@ public class MeshColliderTests
         Assert.Same(collider, edge.Collider);
         Assert.True(HitsDown(0.5f, 0.5f, out _));
         Assert.True(HitsDown(n - 0.5f, n - 0.5f, out _));
-        // The replaced cells leave the library world in the steps after the swap: none is left over.
-        Assert.True(host.StepUntilSettled(() => world.BodyCount == bodies, 10), $"{world.BodyCount} bodies, {bodies} before");
+        Assert.Equal(bodies, world.BodyCount);
     }
 
     [Fact]

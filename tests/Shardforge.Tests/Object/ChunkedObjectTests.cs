@@ -123,6 +123,34 @@ public class ChunkedObjectTests : IDisposable
         Assert.Equal(GridFaces(vo), ShownFaces(vo));
     }
 
+    [Fact]
+    public void A_reset_meshes_again_only_the_chunks_hits_changed_and_shows_the_loaded_model()
+    {
+        var vo = Build(8, v => v.isResetable = true);
+        var loaded = ShownFaces(vo);
+        int voxels = vo.ActiveVoxelCount;
+        var pristine = vo.dataCopy.Blocks;
+        var versions = vo.ShownMeshes().ToDictionary(m => m, m => m.Version);
+
+        // One voxel well inside chunk (1, 1, 0), then the reset.
+        vo.AddDestruction(1f, World(vo, 11, 11, 3), Vector3.UnitY, 0.1f);
+        Settle(vo);
+        vo.ResetModel(true);
+        Settle(vo);
+
+        Assert.Equal(1, vo.LastRebuiltChunkCount);
+        Assert.Equal(1, versions.Count(kv => kv.Key.Version != kv.Value));
+        Assert.Equal(loaded, ShownFaces(vo));
+        Assert.Equal(voxels, vo.ActiveVoxelCount);
+        // The copy stays pristine and apart from the live cells, for the next reset.
+        Assert.Same(pristine, vo.dataCopy.Blocks);
+        Assert.NotSame(vo.data.Blocks, vo.dataCopy.Blocks);
+        vo.AddDestruction(1f, World(vo, 11, 11, 3), Vector3.UnitY, 0.1f);
+        Settle(vo);
+        Assert.Equal(voxels - 1, vo.ActiveVoxelCount);
+        Assert.Equal(voxels, pristine.Count(b => b.active));
+    }
+
     /// <summary>This object's colliders, the mesh object's own and each chunk's.</summary>
     static List<MeshCollider> Colliders(VoxelObject vo) => vo.meshFiler!.SceneObject.GetComponentsInChildren<MeshCollider>().ToList();
 
