@@ -35,9 +35,9 @@ internal sealed class StaticMeshBody : BodyTag
 {
     /// <summary>
     /// A first build of a mesh below this many triangles is made at once on the main thread (a ground
-    /// made this frame is there this frame). Replacements of any size are prepared on a worker: a
-    /// voxel chunk's collider under this size, rebuilt at once after every hit, cost the frames
-    /// after it 2–6 ms.
+    /// made this frame is there this frame). Replacements of any size are prepared on a worker (a
+    /// voxel chunk's collider under this size was cut on the main thread after every hit); one below
+    /// this size is put in whole at the next step, as one made at once would be.
     /// </summary>
     public const int ImmediateTriangleLimit = 2048;
 

@@ -165,6 +165,13 @@ public class MeshColliderTests
         // and its cells are cut on a worker, never on the frame thread.
         Assert.True(HitsDown(c, c, out _));
         Assert.True(collider.IsUpdatePending);
+        if (n * n * 2 < StaticMeshBody.ImmediateTriangleLimit)
+        {
+            // A small one is in whole at the next physics step (two frames hold one), worker or not.
+            host.Step(2);
+            Assert.False(collider.IsUpdatePending);
+            Assert.False(HitsDown(c, c, out _));
+        }
         WaitForBuild(host, collider);
         Assert.Equal(builtHere, world.FrameThreadBuiltTriangles);
 
