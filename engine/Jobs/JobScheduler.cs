@@ -49,10 +49,21 @@ public static class JobScheduler
         ArgumentOutOfRangeException.ThrowIfNegative(count);
         ArgumentOutOfRangeException.ThrowIfLessThan(batchSize, 1);
         if (count == 0) return default;
+        return ForJobWork<T>.Start(job, count, BatchSizeFor(count, batchSize), Workers.Count, shared: true);
+    }
+
+    /// <summary>
+    /// The batch size <see cref="ScheduleParallelFor"/> uses for <paramref name="count"/> iterations
+    /// asked in batches of <paramref name="batchSize"/>: batch k holds iterations k × size to
+    /// (k + 1) × size − 1, and the workers claim the batches in that order.
+    /// </summary>
+    public static int BatchSizeFor(int count, int batchSize)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        ArgumentOutOfRangeException.ThrowIfLessThan(batchSize, 1);
         int workers = Workers.Count;
         long spread = ((long)count + workers * BatchesPerWorker - 1) / (workers * BatchesPerWorker);
-        int batch = (int)Math.Min(batchSize, spread);
-        return ForJobWork<T>.Start(job, count, batch, workers, shared: true);
+        return (int)Math.Max(1, Math.Min(batchSize, spread));
     }
 
     /// <summary>Runs indices 0..<paramref name="count"/>-1 in order on one worker, on one copy of the job record.</summary>

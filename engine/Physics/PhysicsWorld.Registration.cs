@@ -233,19 +233,14 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// Replaces one static mesh cell between steps: the old body leaves, the new one (when the cell
     /// still has triangles) enters, and the contacts of bodies resting on the old triangles move to
-    /// the new triangles under the same points, so nothing resting there drops for a step. The old
-    /// body touches nothing and is found by no query from now on, but leaves the library world in a
-    /// later step, with the retired cells (see <see cref="RetireStaticBodies"/>): taking its triangles
-    /// out of the tree in the same step as the new ones go in doubled the step's cost after a hit.
+    /// the new triangles under the same points, so nothing resting there drops for a step.
     /// </summary>
     internal JBody? ReplaceStaticBody(JBody? old, BodyTag tag, Vector3 position, Quaternion rotation, List<RigidBodyShape>? shapes)
     {
         if (old != null)
         {
             cellContacts.Collect(old);
-            DropContacts(old);
-            old.Tag = retiredCell;
-            retiring.Enqueue((old, old.Shapes.Count));
+            RemoveBody(old);
         }
         var body = shapes is { Count: > 0 } ? CreateStaticBody(tag, position, rotation, shapes) : null;
         cellContacts.Carry(world, body);

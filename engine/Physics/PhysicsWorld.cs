@@ -37,8 +37,6 @@ public sealed partial class PhysicsWorld : IEngineSystem
     readonly List<StaticMeshBody> meshBodies = new();
     // Static mesh cells that no longer collide, waiting to leave the library world (body, triangles).
     readonly Queue<(JBody Body, int Triangles)> retiring = new();
-    // The tag of a replaced static mesh cell still waiting in the retiring queue: it collides with nothing.
-    readonly RetiredCellTag retiredCell = new();
     readonly List<Collider> triggers = new();
     readonly uint[] ignoredLayers = new uint[32];
     readonly Action<Arbiter> beginCollide, endCollide;
@@ -117,6 +115,17 @@ public sealed partial class PhysicsWorld : IEngineSystem
 
     /// <summary>What is left of this step's <see cref="MeshSwapBudget"/> (main thread, during a sync).</summary>
     internal int SwapBudgetLeft;
+
+    /// <summary>
+    /// Of <see cref="MeshSwapBudget"/>, the triangles (old and new) that replacements of colliders
+    /// already in place may swap per step, each collider at least one cell: a hit's changed cells
+    /// (about 1,400 triangles in and out on a voxel chunk) come in over a few steps rather than as
+    /// one step of 2–3 ms.
+    /// </summary>
+    public int MeshReplaceBudget { get; set; } = 512;
+
+    /// <summary>What is left of this step's <see cref="MeshReplaceBudget"/> (main thread, during a sync).</summary>
+    internal int ReplaceBudgetLeft;
 
     /// <summary>
     /// Triangles the main thread has cut into cells itself: only first builds of small static meshes

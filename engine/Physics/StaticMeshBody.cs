@@ -35,9 +35,9 @@ internal sealed class StaticMeshBody : BodyTag
 {
     /// <summary>
     /// A first build of a mesh below this many triangles is made at once on the main thread (a ground
-    /// made this frame is there this frame). Replacements of any size are prepared on a worker: a
-    /// voxel chunk's collider under this size, rebuilt at once after every hit, cost the frames
-    /// after it 2–6 ms.
+    /// made this frame is there this frame). Replacements of any size are prepared on a worker (a
+    /// voxel chunk's collider under this size was cut on the main thread after every hit); one below
+    /// this size starts coming in at the next step, which waits for its worker if need be.
     /// </summary>
     public const int ImmediateTriangleLimit = 2048;
 
@@ -54,6 +54,8 @@ internal sealed class StaticMeshBody : BodyTag
     readonly Dictionary<ChunkKey, PreparedChunk?> swaps = new();
     readonly List<ChunkKey> swapOrder = new();
     Task<ChunkBuildResult>? running;
+    // The running build is a small replacement (below ImmediateTriangleLimit): the next step waits for it and swaps all of it in.
+    bool runningSmall;
     // The running build's copies of the mesh arrays, rented from the shared pool (a ground is rebuilt
     // after every dig, and fresh copies of its arrays were most of what the run allocated on the
     // frame thread); back to the pool once the build has completed and its result is taken.
@@ -86,7 +88,16 @@ internal sealed class StaticMeshBody : BodyTag
     public int InstalledChunkCount => installed.Count;
     public IEnumerable<JBody> Bodies => installed.Values.Select(i => i.Body);
 
-    public void MarkMeshDirty() { meshDirty = true; hasBounds = false; }
+    /// <summary>
+    /// The mesh changed. A replacement starts on a worker at once, so that a small one, which the
+    /// next physics step starts to swap in, is normally ready by then.
+    /// </summary>
+    public void MarkMeshDirty()
+    {
+        meshDirty = true;
+        hasBounds = false;
+        if (live && !released && running == null && installed.Count + swaps.Count > 0) Start();
+    }
 
     /// <summary>Follows moves of the object, takes finished builds, starts new ones and swaps cells in.</summary>
     public void Sync(bool forStep)
@@ -103,11 +114,23 @@ internal sealed class StaticMeshBody : BodyTag
             hasBounds = false;
         }
         if (running is { IsCompleted: true }) TakeResult();
+        else if (forStep && running != null && runningSmall)
+        {
+            // A small replacement starts coming in at the next step, as one made at once would: what a
+            // hit lets go must not wait long for the cells the model still has. Its worker has mostly finished.
+            try { running.Wait(); } catch (AggregateException) { }
+            TakeResult();
+        }
         if (meshDirty && running == null) Start();
         if (!live && IsPending && SomethingWaitsOnIt()) { Complete(); return; }
         // A first build waits until the cells of removed grounds have left: the library's tree keeps
         // the room of its largest count for good, so old and new level grounds must not be in at once.
-        if (forStep && (live || world.RetiringBodyCount == 0) && world.SwapBudgetLeft > 0) world.SwapBudgetLeft -= ProcessSwaps(world.SwapBudgetLeft);
+        if (forStep && (live || world.RetiringBodyCount == 0) && world.SwapBudgetLeft > 0)
+        {
+            int used = ProcessSwaps(live ? Math.Min(world.SwapBudgetLeft, world.ReplaceBudgetLeft) : world.SwapBudgetLeft);
+            world.SwapBudgetLeft -= used;
+            if (live) world.ReplaceBudgetLeft -= used;
+        }
         if (!live && !IsPending) live = true;
     }
 
@@ -212,6 +235,7 @@ internal sealed class StaticMeshBody : BodyTag
         indices.CopyTo(i);
         int indexCount = indices.Length;
         var previous = new Dictionary<ChunkKey, ulong>(target);
+        runningSmall = !first && indexCount / 3 < ImmediateTriangleLimit;
         running = Task.Run(() => MeshChunkBuilder.Build(v, i.AsSpan(0, indexCount), scale, chunk, previous));
         Engine.CurrentOrNull?.Background.Track(running);
     }
@@ -220,6 +244,7 @@ internal sealed class StaticMeshBody : BodyTag
     {
         var task = running!;
         running = null;
+        runningSmall = false;
         if (rentedVertices != null) { ArrayPool<Vector3>.Shared.Return(rentedVertices); rentedVertices = null; }
         if (rentedIndices != null) { ArrayPool<int>.Shared.Return(rentedIndices); rentedIndices = null; }
         if (task.IsFaulted)

@@ -49,7 +49,7 @@ public sealed class Label : UiElement
     /// <summary>Shrink the text (never grow it, nor below <see cref="MinPixelSize"/>) so every line fits the rectangle.</summary>
     public bool AutoFit { get; set; }
 
-    /// <summary>Break a line that runs past the rectangle at its spaces (a caption kept readable in a narrow box).</summary>
+    /// <summary>Break a line that runs past the rectangle at its spaces (a caption kept readable in a narrow box); the lines it adds hang below the first.</summary>
     public bool WrapWords { get; set; }
 
     /// <summary>The smallest readable line height, in pixels, for text shown at its own size.</summary>
@@ -93,7 +93,13 @@ public sealed class Label : UiElement
         if (px < 1f) return;
 
         var lines = text.Split('\n');
-        if (WrapWords) lines = Wrap(renderer, lines, px, spacing, rect.Width);
+        int broken = 0;
+        if (WrapWords)
+        {
+            var wrapped = Wrap(renderer, lines, px, spacing, rect.Width);
+            broken = wrapped.Length - lines.Length;
+            lines = wrapped;
+        }
         float fit = 1f;
         if (AutoFit)
         {
@@ -114,7 +120,8 @@ public sealed class Label : UiElement
         float lineStep = px * LineSpacing;
         // Raylib's y grows downwards.
         float centerY = layout.ScreenHeight - rect.Center.Y;
-        float firstCenter = centerY - lineStep * (lines.Length - 1) * 0.5f;
+        // Lines added by wrapping hang below: the first stays where the unbroken text stood, clear of what is above it.
+        float firstCenter = centerY - lineStep * (lines.Length - 1 - broken) * 0.5f;
         float bold = MathF.Max(0f, Embolden * k * fit);
         float outline = Outline ? OutlineWidth * k * fit + bold : 0f;
         var shadowOffset = new Vector2(ShadowOffset.X, -ShadowOffset.Y) * k + new Vector2(0f, outline * 0.75f);

@@ -154,8 +154,9 @@ public static class DemoScene
         // a cut through the legs leaves standing upright on its own hull.
         targets[2].collapse = true;
         targets[2].SceneObject.AddComponent<Demo_Support>();
-        // The old wall breaks into its prepared fragments: what a hit leaves standing on nothing falls too.
-        targets[3].SceneObject.AddComponent<Demo_Footing>();
+        // What a hit leaves standing on nothing falls: as the old wall's prepared fragments, or as
+        // pieces of the ruin and the wall. (The tower has its collapse check and its legs.)
+        foreach (int t in new[] { 0, 1, 3 }) targets[t].SceneObject.AddComponent<Demo_Footing>();
         // Debris cubes fade out after a while, and only so many stay, so a long session keeps its frame rate.
         targets[1].debrisBudget = new DebrisBudget { lifetime = 6f, maxCount = 250 };
 

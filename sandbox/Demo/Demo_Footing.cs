@@ -4,12 +4,13 @@ namespace Shardforge;
 
 /// <summary>
 /// Lets what a hit cuts off a standing model of the demo fall: after the hits on the model have
-/// settled, every face-connected group of its voxels that no longer reaches the layer it stood on
-/// when it was built hangs on nothing, and goes. The held fragments holding its voxels are let go
+/// settled, every group of its voxels that no longer reaches the layer it stood on when it was
+/// built hangs on nothing, and goes. The held fragments holding its voxels are let go
 /// unpushed (they fall as the pieces the model breaks into); voxels no fragment holds fall as one
 /// piece per group. A collapse check would not do: it keeps the largest group wherever it is, so
 /// a wall blown away below its top leaves the top in the air. Frame thread only; the scan visits
-/// each cell once, which for the demo's models of a few thousand cells takes microseconds.
+/// each cell once and its 26 neighbours, which for the demo's models of a few thousand cells takes
+/// well under a millisecond.
 /// </summary>
 public sealed class Demo_Footing : Component
 {
@@ -70,7 +71,11 @@ public sealed class Demo_Footing : Component
         return 0;
     }
 
-    /// <summary>The face-connected groups of active cells with no cell in layer <paramref name="foot"/> or below it.</summary>
+    /// <summary>
+    /// The groups of active cells with no cell in layer <paramref name="foot"/> or below it. Cells
+    /// touching by a face, an edge or a corner hold on to each other: voxel art joins its parts at
+    /// corners too (the ruin's lintel rests on its pillars by their edges).
+    /// </summary>
     internal static List<List<int>> Unsupported(VoxelObject v, int foot)
     {
         var size = v.length;
@@ -92,22 +97,18 @@ public sealed class Demo_Footing : Component
                 group.Add(c);
                 int x = c % size.X, y = c / size.X % size.Y, z = c / layer;
                 if (z <= foot) grounded = true;
-                if (x > 0) Visit(c - 1);
-                if (x < size.X - 1) Visit(c + 1);
-                if (y > 0) Visit(c - size.X);
-                if (y < size.Y - 1) Visit(c + size.X);
-                if (z > 0) Visit(c - layer);
-                if (z < size.Z - 1) Visit(c + layer);
+                for (int nz = Math.Max(z - 1, 0); nz <= Math.Min(z + 1, size.Z - 1); nz++)
+                    for (int ny = Math.Max(y - 1, 0); ny <= Math.Min(y + 1, size.Y - 1); ny++)
+                        for (int nx = Math.Max(x - 1, 0); nx <= Math.Min(x + 1, size.X - 1); nx++)
+                        {
+                            int n = nx + size.X * (ny + size.Y * nz);
+                            if (seen[n] || !blocks[n].active) continue;
+                            seen[n] = true;
+                            queue.Enqueue(n);
+                        }
             }
             if (!grounded) loose.Add(group);
         }
         return loose;
-
-        void Visit(int n)
-        {
-            if (seen[n] || !blocks[n].active) return;
-            seen[n] = true;
-            queue.Enqueue(n);
-        }
     }
 }

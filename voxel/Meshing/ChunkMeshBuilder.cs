@@ -51,9 +51,13 @@ public sealed class ChunkMeshBuilder : IDisposable
 
     /// <summary>
     /// Takes the cells of every box of <paramref name="grid"/> and schedules one iteration per box,
-    /// spread over the workers with <paramref name="parallel"/>, else one after another on one worker.
+    /// spread over the workers with <paramref name="parallel"/> (when there are more than
+    /// <see cref="SequentialBoxes"/>), else one after another on one worker.
     /// </summary>
     public void StartMeshDrawing(VoxelData grid, IReadOnlyList<Box> chunks, bool parallel) => StartMeshDrawing(grid, chunks, null, parallel);
+
+    /// <summary>Up to this many boxes are built one after another on one worker even when <c>parallel</c> is asked for.</summary>
+    public const int SequentialBoxes = 4;
 
     /// <summary>
     /// As above; where <paramref name="lent"/> holds a copy for a box (one per box, null where the
@@ -90,7 +94,10 @@ public sealed class ChunkMeshBuilder : IDisposable
         failed = false;
         var job = new SweepJob { inputs = swept, outputs = outputs };
         if (boxes.Count == 0) handle = default;
-        else handle = parallel ? JobScheduler.ScheduleParallelFor(job, boxes.Count, 1) : JobScheduler.ScheduleFor(job, boxes.Count);
+        // A hit's few chunks go to one worker: a warm chunk sweeps in a few hundredths of a millisecond,
+        // about what waking each further worker costs the frame thread that schedules them.
+        else if (parallel && boxes.Count > SequentialBoxes) handle = JobScheduler.ScheduleParallelFor(job, boxes.Count, 1);
+        else handle = JobScheduler.ScheduleFor(job, boxes.Count);
     }
 
     void Grow(int count)

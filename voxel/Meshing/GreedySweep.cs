@@ -14,7 +14,8 @@ namespace Shardforge;
 /// mask cells in the order and with the comparisons of the cell-by-cell algorithm (rows along v,
 /// cells along u, width first, then height, every cell compared with the quad's first cell by
 /// <see cref="TempBlock.Equals(TempBlock)"/>), so it emits exactly its quads in exactly its order.
-/// Runs on worker threads; touches only the job's containers, which the job's builder keeps alive.
+/// Runs on worker threads (and on a thread that waits for the job); touches only the job's
+/// containers, which the job's builder keeps alive.
 /// </summary>
 internal static unsafe class GreedySweep
 {
@@ -158,8 +159,9 @@ internal static unsafe class GreedySweep
     }
 
     /// <summary>
-    /// The copy's own keys, read where the faces' solid cells lie: equal keys, equal colours. A
-    /// cell beyond the row's end is no cell of the slice, so only faces may be asked about.
+    /// The copy's own keys, read where the faces' solid cells lie (the first cell's side of the
+    /// slice): equal keys, equal colours. Every cell of that side may be read; past the row's end
+    /// <see cref="NextSameAsStart"/> reads the first cell again instead.
     /// </summary>
     struct CellKeyMatch(uint* cellKeys, long nearCells, long farCells, long strideU, long strideV, int width) : IFaceMatch
     {
@@ -167,8 +169,8 @@ internal static unsafe class GreedySweep
         long next;
         uint start;
 
-        // Any cell of the slice may be read: the merge asks about the cell after the first only
-        // through NextSameAsStart, which stays in the row, and about rows below only within the slice.
+        // The merge asks about the cell after the first only through NextSameAsStart, which stays
+        // in the row, and about later rows only within the slice.
         public static bool ReadsAnyCell => true;
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -20,7 +20,8 @@ public sealed class MeshBuilder : QuadBufferMeshBuilder
     /// <summary>
     /// As <see cref="QuadBufferMeshBuilder.StartMeshDrawing(VoxelData, ValueTuple{int, int, int, int}, Allocator, bool, VoxelMeshStorage)"/>;
     /// the job's 3 iterations run one per batch over the workers when <paramref name="parallel"/>
-    /// is true, else one after another on one worker.
+    /// is true (the thread that waits for the mesh takes any not yet started), else one after
+    /// another on one worker.
     /// </summary>
     public override void StartMeshDrawing(VoxelData chunk, (int x, int y, int z, int w) meshIndexes, Allocator allocator, bool parallel, VoxelMeshStorage? storage)
     {

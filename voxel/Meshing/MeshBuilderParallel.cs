@@ -22,12 +22,16 @@ public sealed class MeshBuilderParallel : QuadBufferMeshBuilder
     /// <summary>
     /// As <see cref="QuadBufferMeshBuilder.StartMeshDrawing(VoxelData, ValueTuple{int, int, int, int}, Allocator, bool, VoxelMeshStorage)"/>;
     /// the job's Sx + Sy + Sz + 3 iterations run in batches of up to 64 over the workers when
-    /// <paramref name="parallel"/> is true, else one after another on one worker.
+    /// <paramref name="parallel"/> is true, the slices at the ends of the axes first
+    /// (<see cref="EdgeSlicesFirst"/>; the thread that waits for the mesh takes batches too), else
+    /// one after another on one worker.
     /// </summary>
     public override void StartMeshDrawing(VoxelData chunk, (int x, int y, int z, int w) meshIndexes, Allocator allocator, bool parallel, VoxelMeshStorage? storage)
     {
         int iterations = VoxelRenderJobParallel.IterationCount(chunk.Size);
         greedyJob = new VoxelRenderJobParallel { input = Begin(chunk, allocator, parallel, storage, iterations) };
-        handle = parallel ? JobScheduler.ScheduleParallelFor(greedyJob, iterations, 64) : JobScheduler.ScheduleFor(greedyJob, iterations);
+        handle = parallel
+            ? JobScheduler.ScheduleParallelFor(new EdgeSlicesFirst(greedyJob, JobScheduler.BatchSizeFor(iterations, 64)), iterations, 64)
+            : JobScheduler.ScheduleFor(greedyJob, iterations);
     }
 }

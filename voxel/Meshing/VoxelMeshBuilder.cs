@@ -15,7 +15,8 @@ namespace Shardforge;
 /// <c>StartMeshDrawing</c> with the caller's lifetime.</para>
 /// <para><b>Threads:</b> while the job runs only the job touches the containers; the frame thread only
 /// asks <see cref="IsCompleted"/>. <see cref="GetVoxelObject(bool)"/>, <see cref="Restart"/> and
-/// <see cref="Dispose"/> wait for the job first.</para>
+/// <see cref="Dispose"/> wait for the job first; a build spread over the workers has the waiting
+/// thread run some of its iterations meanwhile, as one more worker.</para>
 /// <para><b>Release:</b> the cell copy is released when the mesh is taken, the rest by
 /// <see cref="Restart"/> or <see cref="Dispose"/> (or at once when building the mesh fails). A builder
 /// dropped without <see cref="Dispose"/> is released by its finalizer once its job has finished.</para>

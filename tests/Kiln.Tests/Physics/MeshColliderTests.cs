@@ -165,6 +165,13 @@ public class MeshColliderTests
         // and its cells are cut on a worker, never on the frame thread.
         Assert.True(HitsDown(c, c, out _));
         Assert.True(collider.IsUpdatePending);
+        if (n * n * 2 < StaticMeshBody.ImmediateTriangleLimit)
+        {
+            // A small one is in whole at the next physics step (two frames hold one), worker or not.
+            host.Step(2);
+            Assert.False(collider.IsUpdatePending);
+            Assert.False(HitsDown(c, c, out _));
+        }
         WaitForBuild(host, collider);
         Assert.Equal(builtHere, world.FrameThreadBuiltTriangles);
 
@@ -174,8 +181,7 @@ public class MeshColliderTests
         Assert.Same(collider, edge.Collider);
         Assert.True(HitsDown(0.5f, 0.5f, out _));
         Assert.True(HitsDown(n - 0.5f, n - 0.5f, out _));
-        // The replaced cells leave the library world in the steps after the swap: none is left over.
-        Assert.True(host.StepUntilSettled(() => world.BodyCount == bodies, 10), $"{world.BodyCount} bodies, {bodies} before");
+        Assert.Equal(bodies, world.BodyCount);
     }
 
     [Fact]

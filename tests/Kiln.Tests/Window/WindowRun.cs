@@ -11,12 +11,12 @@ internal static class WindowRun
     /// screenshot (row 0 at the bottom). With KILN_WINDOW_SHOTS set to a folder, the picture is
     /// kept there as <paramref name="name"/>.png for a human to look at.
     /// </summary>
-    public static Texture2D Screenshot(string name, Action<Engine> build, int frames = 3, Action<WindowHost>? configure = null, bool antialiasing = false)
+    public static Texture2D Screenshot(string name, Action<Engine> build, int frames = 3, Action<WindowHost>? configure = null, bool antialiasing = false, int width = 540, int height = 960)
     {
         string path = Path.Combine(Path.GetTempPath(), $"kiln-window-{Guid.NewGuid():N}.png");
         try
         {
-            var host = new WindowHost(new WindowOptions { ScreenshotPath = path, Frames = frames, Antialiasing = antialiasing });
+            var host = new WindowHost(new WindowOptions { ScreenshotPath = path, Frames = frames, Antialiasing = antialiasing, Width = width, Height = height });
             configure?.Invoke(host);
             int exit = host.Run(e => { Time.TargetFrameRate = 0; build(e); });
             if (exit != 0) throw new InvalidOperationException($"the window run ended with {exit}");
