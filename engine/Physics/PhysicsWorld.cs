@@ -127,6 +127,17 @@ public sealed partial class PhysicsWorld : IEngineSystem
     internal int SwapBudgetLeft;
 
     /// <summary>
+    /// Of <see cref="MeshSwapBudget"/>, the triangles (old and new) that replacements of colliders
+    /// already in place may swap per step, each collider at least one cell: a hit's changed cells
+    /// (about 1,400 triangles in and out on a voxel chunk) come in over a few steps rather than as
+    /// one step of 2–3 ms.
+    /// </summary>
+    public int MeshReplaceBudget { get; set; } = 512;
+
+    /// <summary>What is left of this step's <see cref="MeshReplaceBudget"/> (main thread, during a sync).</summary>
+    internal int ReplaceBudgetLeft;
+
+    /// <summary>
     /// Triangles the main thread has cut into cells itself: only first builds of small static meshes
     /// (replacements are prepared on a worker, whatever their size).
     /// </summary>
