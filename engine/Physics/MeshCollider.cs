@@ -15,10 +15,10 @@ namespace Kiln.Physics;
 /// static body of its own (triangles that cross a cell border are cut along it, so each cell holds
 /// exactly its part of the surface). Giving it a new mesh (<see cref="SetMesh"/>, or changing the
 /// mesh, which raises its version) rebuilds only the cells whose triangles changed: the first build of
-/// a small mesh at once, every replacement (and a large first build) on a worker task. A small
-/// replacement (under 2,048 triangles) starts when the mesh changes and is put in whole at the next
-/// physics step, which waits for the worker if need be; a large one is swapped into the world on
-/// the main thread in later physics steps (a bounded number of triangles per step). Until then the old
+/// a small mesh at once, every replacement (and a large first build) on a worker task, swapped into
+/// the world on the main thread in later physics steps (a bounded number of triangles per step, see
+/// <see cref="PhysicsWorld.MeshReplaceBudget"/>). A small replacement (under 2,048 triangles) starts
+/// when the mesh changes and comes in from the next step on, which waits for the worker if need be. Until then the old
 /// cells stay in place; <see cref="IsUpdatePending"/> tells whether the swap is still going on. A
 /// cell's old and new bodies change places between two steps, and bodies resting on it keep their
 /// contacts wherever the new cell has the same surface under them: nothing drops through for a step

@@ -55,6 +55,7 @@ public sealed partial class PhysicsWorld
         // One budget per step for all static mesh colliders together: a level's many grounds and
         // pieces arriving at once must not add up to one long step.
         SwapBudgetLeft = MeshSwapBudget;
+        ReplaceBudgetLeft = MeshReplaceBudget;
         if (forStep && retiring.Count > 0) SwapBudgetLeft -= RemoveRetired(MeshSwapBudget);
         for (int i = 0; i < meshBodies.Count; i++) meshBodies[i].Sync(forStep);
         foreach (var b in bodies)

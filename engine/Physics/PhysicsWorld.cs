@@ -87,8 +87,18 @@ public sealed partial class PhysicsWorld : IEngineSystem
         var ba = sa.RigidBody; var bb = sb.RigidBody;
         if (ba == bb) return false;
         if (ba.MotionType != MotionType.Dynamic && bb.MotionType != MotionType.Dynamic) return false;
-        return !IsTriggerShape(sa) && !IsTriggerShape(sb);
+        return !IsTriggerShape(sa) && !IsTriggerShape(sb) && !KeptFromItsSource(sa, sb) && !KeptFromItsSource(sb, sa);
     }
+
+    /// <summary>
+    /// A released body not yet let go, and a shape of the object it was let go from: the pair
+    /// would only be rejected in every step (a fragment held in a terrain overlaps hundreds of its
+    /// triangles' boxes), and removing the body would walk all of them. The body's shapes are paired
+    /// anew when it is let go (see <see cref="LetGo"/>).
+    /// </summary>
+    static bool KeptFromItsSource(RigidBodyShape body, RigidBodyShape other) =>
+        body.RigidBody.Tag is PhysicsBody { Owner: { ReleaseGroup.SourceTest: not null, ReleaseStage: not ReleaseStage.LetGo } rb }
+        && ColliderOf(other) is { } c && rb.ReleaseGroup!.IsSource(c);
 
     static bool IsTriggerShape(RigidBodyShape s) => s.RigidBody.Tag is BodyTag tag && tag.ColliderOf(s.ShapeId) is { IsTrigger: true };
 
@@ -115,6 +125,17 @@ public sealed partial class PhysicsWorld : IEngineSystem
 
     /// <summary>What is left of this step's <see cref="MeshSwapBudget"/> (main thread, during a sync).</summary>
     internal int SwapBudgetLeft;
+
+    /// <summary>
+    /// Of <see cref="MeshSwapBudget"/>, the triangles (old and new) that replacements of colliders
+    /// already in place may swap per step, each collider at least one cell: a hit's changed cells
+    /// (about 1,400 triangles in and out on a voxel chunk) come in over a few steps rather than as
+    /// one step of 2–3 ms.
+    /// </summary>
+    public int MeshReplaceBudget { get; set; } = 512;
+
+    /// <summary>What is left of this step's <see cref="MeshReplaceBudget"/> (main thread, during a sync).</summary>
+    internal int ReplaceBudgetLeft;
 
     /// <summary>
     /// Triangles the main thread has cut into cells itself: only first builds of small static meshes

@@ -37,7 +37,7 @@ internal sealed class StaticMeshBody : BodyTag
     /// A first build of a mesh below this many triangles is made at once on the main thread (a ground
     /// made this frame is there this frame). Replacements of any size are prepared on a worker (a
     /// voxel chunk's collider under this size was cut on the main thread after every hit); one below
-    /// this size is put in whole at the next step, as one made at once would be.
+    /// this size starts coming in at the next step, which waits for its worker if need be.
     /// </summary>
     public const int ImmediateTriangleLimit = 2048;
 
@@ -56,8 +56,6 @@ internal sealed class StaticMeshBody : BodyTag
     Task<ChunkBuildResult>? running;
     // The running build is a small replacement (below ImmediateTriangleLimit): the next step waits for it and swaps all of it in.
     bool runningSmall;
-    // The result of a small replacement was taken: its cells go in whole at the next step's sync.
-    bool tookSmall;
     // The running build's copies of the mesh arrays, rented from the shared pool (a ground is rebuilt
     // after every dig, and fresh copies of its arrays were most of what the run allocated on the
     // frame thread); back to the pool once the build has completed and its result is taken.
@@ -92,7 +90,7 @@ internal sealed class StaticMeshBody : BodyTag
 
     /// <summary>
     /// The mesh changed. A replacement starts on a worker at once, so that a small one, which the
-    /// next physics step puts in whole, is normally ready by then.
+    /// next physics step starts to swap in, is normally ready by then.
     /// </summary>
     public void MarkMeshDirty()
     {
@@ -118,17 +116,21 @@ internal sealed class StaticMeshBody : BodyTag
         if (running is { IsCompleted: true }) TakeResult();
         else if (forStep && running != null && runningSmall)
         {
-            // A small replacement is in place at the next step, as one made at once would be: what a
-            // hit lets go must not meet cells the model no longer has. Its worker has mostly finished.
+            // A small replacement starts coming in at the next step, as one made at once would: what a
+            // hit lets go must not wait long for the cells the model still has. Its worker has mostly finished.
             try { running.Wait(); } catch (AggregateException) { }
             TakeResult();
         }
         if (meshDirty && running == null) Start();
-        if (forStep && tookSmall) { tookSmall = false; ProcessSwaps(int.MaxValue); }
         if (!live && IsPending && SomethingWaitsOnIt()) { Complete(); return; }
         // A first build waits until the cells of removed grounds have left: the library's tree keeps
         // the room of its largest count for good, so old and new level grounds must not be in at once.
-        if (forStep && (live || world.RetiringBodyCount == 0) && world.SwapBudgetLeft > 0) world.SwapBudgetLeft -= ProcessSwaps(world.SwapBudgetLeft);
+        if (forStep && (live || world.RetiringBodyCount == 0) && world.SwapBudgetLeft > 0)
+        {
+            int used = ProcessSwaps(live ? Math.Min(world.SwapBudgetLeft, world.ReplaceBudgetLeft) : world.SwapBudgetLeft);
+            world.SwapBudgetLeft -= used;
+            if (live) world.ReplaceBudgetLeft -= used;
+        }
         if (!live && !IsPending) live = true;
     }
 
@@ -242,7 +244,6 @@ internal sealed class StaticMeshBody : BodyTag
     {
         var task = running!;
         running = null;
-        tookSmall = runningSmall;
         runningSmall = false;
         if (rentedVertices != null) { ArrayPool<Vector3>.Shared.Return(rentedVertices); rentedVertices = null; }
         if (rentedIndices != null) { ArrayPool<int>.Shared.Return(rentedIndices); rentedIndices = null; }

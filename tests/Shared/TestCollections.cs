@@ -14,7 +14,7 @@ public sealed class WindowCollection
 
 /// <summary>
 /// Tests that read or change something the whole process shares (the native block reuse cache, the
-/// environment, the process's allocation total, every job worker at once through a worker gate):
+/// environment, the process's allocation total, the log file, every job worker at once through a worker gate):
 /// they run one at a time, after the parallel tests, so nothing else moves the figures under them
 /// and no two gates each hold half of the workers.
 /// </summary>

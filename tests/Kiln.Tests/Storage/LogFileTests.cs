@@ -2,7 +2,11 @@ using Xunit;
 
 namespace Kiln.Tests.Storage;
 
-/// <summary>The log file in the data folder: appended to across runs, and never a reason to block.</summary>
+/// <summary>
+/// The log file in the data folder: appended to across runs, and never a reason to block. The file
+/// is the process's: while a test has it open, whatever any other test logs lands in it too.
+/// </summary>
+[Collection(ProcessWideCollection.Name)]
 public class LogFileTests : IDisposable
 {
     readonly TempFolder temp = new();
