@@ -31,12 +31,25 @@ public sealed class SandboxEntry
     {
         ArgumentNullException.ThrowIfNull(scenes);
         var entry = new SandboxEntry("Demo");
+        PrepareWeaponHit();
         DemoScene.Register(scenes, rig =>
         {
             if (script != null) entry.autoplay = DemoScene.Autoplay(rig, script, seconds);
         });
         scenes.LoadSceneNow(DemoScene.GroundScene);
         return entry;
+    }
+
+    /// <summary>
+    /// Compiles the weapon's hit now, while the demo loads: the voxel paths a hit runs are warmed at
+    /// start (<see cref="VoxelWarmUp"/>), and the first swing still compiled the demo's own part.
+    /// A build compiled ahead of time has nothing to compile.
+    /// </summary>
+    static void PrepareWeaponHit()
+    {
+        if (!VoxelWarmUp.IsNeeded) return;
+        foreach (var method in new[] { typeof(Demo_Weapon).GetMethod(nameof(Demo_Weapon.Hit)), typeof(Demo_WeaponAnimator).GetMethod(nameof(Demo_WeaponAnimator.SetTrigger)) })
+            if (method != null) System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(method.MethodHandle);
     }
 
     /// <summary>

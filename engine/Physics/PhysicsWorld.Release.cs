@@ -109,10 +109,12 @@ public sealed partial class PhysicsWorld
         b.Body.AffectedByGravity = false;
     }
 
-    static void LetGo(PhysicsBody b, Rigidbody rb)
+    void LetGo(PhysicsBody b, Rigidbody rb)
     {
         var was = rb.ReleaseStage;
         rb.ReleaseStage = ReleaseStage.LetGo;
+        // The tree kept no pairs of it with the source (KeptFromItsSource): pair its shapes anew.
+        foreach (var shape in b.Body.Shapes) world.DynamicTree.Update(shape);
         if (was is not (ReleaseStage.Held or ReleaseStage.Waiting)) return;
         b.Body.AffectedByGravity = rb.UseGravity && !rb.IsKinematic;
         b.Body.SetActivationState(true);

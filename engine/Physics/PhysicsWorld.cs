@@ -87,8 +87,18 @@ public sealed partial class PhysicsWorld : IEngineSystem
         var ba = sa.RigidBody; var bb = sb.RigidBody;
         if (ba == bb) return false;
         if (ba.MotionType != MotionType.Dynamic && bb.MotionType != MotionType.Dynamic) return false;
-        return !IsTriggerShape(sa) && !IsTriggerShape(sb);
+        return !IsTriggerShape(sa) && !IsTriggerShape(sb) && !KeptFromItsSource(sa, sb) && !KeptFromItsSource(sb, sa);
     }
+
+    /// <summary>
+    /// A released body not yet let go, and a shape of the object it was let go from: the pair
+    /// would only be rejected in every step (a fragment held in a terrain overlaps hundreds of its
+    /// triangles' boxes), and removing the body would walk all of them. The body's shapes are paired
+    /// anew when it is let go (see <see cref="LetGo"/>).
+    /// </summary>
+    static bool KeptFromItsSource(RigidBodyShape body, RigidBodyShape other) =>
+        body.RigidBody.Tag is PhysicsBody { Owner: { ReleaseGroup.SourceTest: not null, ReleaseStage: not ReleaseStage.LetGo } rb }
+        && ColliderOf(other) is { } c && rb.ReleaseGroup!.IsSource(c);
 
     static bool IsTriggerShape(RigidBodyShape s) => s.RigidBody.Tag is BodyTag tag && tag.ColliderOf(s.ShapeId) is { IsTrigger: true };
 

@@ -120,6 +120,28 @@ public class ReleaseGroupTests
         Assert.InRange(body.Transform.Position.Y, 0.4f, 0.55f);
     }
 
+    [Fact]
+    public void A_body_held_overlapping_its_source_is_pushed_out_once_let_go_though_it_never_moved()
+    {
+        using var host = new HeadlessHost(frameTime: 0.02f);
+        var world = PhysicsWorld.Of(host.Engine);
+        var source = Box("Source", new Vector3(0, -0.5f, 0), new Vector3(4, 1, 4));
+        var test = new ScriptedSource { Answer = ReleaseOverlap.Inside };
+        // Floating, a tenth of its height in the source: held, it makes no pair with it at all.
+        var body = Body(Box("A", new Vector3(0, 0.4f, 0)), gravity: false);
+        body.ReleaseGroup = new ReleaseGroup(2, source, test);
+        var hits = body.SceneObject.AddComponent<CollisionCounter>();
+        host.Step(20);
+        Assert.Equal(0, hits.Enters);
+        Assert.Equal(0, world.ContactCount);
+        Assert.Equal(0, world.PotentialPairCount);
+
+        test.Answer = ReleaseOverlap.Clear;
+        host.Step(20);
+        Assert.Equal(1, hits.Enters);
+        Assert.True(body.Transform.Position.Y > 0.45f, $"still at {body.Transform.Position.Y}");
+    }
+
     sealed class CollisionCounter : Component
     {
         public int Enters;
