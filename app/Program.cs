@@ -90,8 +90,9 @@ if (PackageManifest.Problem(assets, GameVersion.RequiredAssets) is string assetP
     return 1;
 }
 // The destruction paths compile while the game loads, on a thread of their own, rather than in the
-// frame of the first hit.
-Shardforge.VoxelWarmUp.Start();
+// frame of the first hit: for a player or a script, not for a run that takes no input (a headless
+// check of some frames, a screenshot).
+if (options.Autoplay || !(options.Headless || options.ScreenshotPath != null)) Shardforge.VoxelWarmUp.Start();
 
 // The engine the host makes owns these: the store in the data folder, the packaged files, the seed.
 var setup = new EngineSetup

@@ -24,7 +24,7 @@ public abstract class Component
 
     // Engine bookkeeping.
     internal bool Awoken, Started, EnabledCalled, DestroyedFlag;
-    internal int UpdateSlot = -1, LateSlot = -1, FixedSlot = -1;
+    internal int UpdateSlot = -1, LateSlot = -1, FixedSlot = -1, StartSlot = -1;
     internal int LiveRoutines, LiveInvokes;
     internal CallbackMask Callbacks;
 

@@ -57,6 +57,24 @@ internal sealed class ComponentList
         }
     }
 
+    /// <summary>Like <see cref="ForEach"/>, but also reaches the components added during the walk.</summary>
+    public void ForEachIncludingAdded(Action<Component> action)
+    {
+        walking++;
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                var c = items[i];
+                if (c != null) action(c);
+            }
+        }
+        finally
+        {
+            if (--walking == 0 && holes > 0) Compact();
+        }
+    }
+
     void Compact()
     {
         int w = 0;

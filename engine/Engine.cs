@@ -47,7 +47,10 @@ public sealed class Engine : IDisposable
     readonly ComponentList updates = new(c => c.UpdateSlot, (c, i) => c.UpdateSlot = i);
     readonly ComponentList lateUpdates = new(c => c.LateSlot, (c, i) => c.LateSlot = i);
     readonly ComponentList fixedUpdates = new(c => c.FixedSlot, (c, i) => c.FixedSlot = i);
-    readonly List<Component> startQueue = new();
+    // Enabled components waiting for their Start. A component disabled before it starts leaves it and
+    // comes back when enabled again, so pooled objects that were switched off at once are not walked
+    // every frame, and destroying many of them does not search the queue for each.
+    readonly ComponentList startQueue = new(c => c.StartSlot, (c, i) => c.StartSlot = i);
     readonly List<Component> deferredWake = new();
     readonly List<SceneObject> destroyQueue = new();
     readonly List<Component> componentDestroyQueue = new();
@@ -250,7 +253,7 @@ public sealed class Engine : IDisposable
     {
         if (!c.EnabledCalled) return;
         c.EnabledCalled = false;
-        updates.Remove(c); lateUpdates.Remove(c); fixedUpdates.Remove(c);
+        updates.Remove(c); lateUpdates.Remove(c); fixedUpdates.Remove(c); startQueue.Remove(c);
         Call(c, Callback.OnDisable);
     }
 
@@ -405,16 +408,17 @@ public sealed class Engine : IDisposable
         Input.EndFrame();
     }
 
-    void RunStarts()
+    // Components enabled by a Start start in the same pass.
+    void RunStarts() => startQueue.ForEachIncludingAdded(startOne ??= StartOne);
+    Action<Component>? startOne;
+
+    void StartOne(Component c)
     {
-        for (int i = 0; i < startQueue.Count; i++)
-        {
-            var c = startQueue[i];
-            if (c.Started || !c.IsActiveAndEnabled) continue;
-            c.Started = true;
-            Call(c, Callback.Start);
-        }
-        startQueue.RemoveAll(c => c.Started || c.IsDestroyed);
+        if (c.Started || c.IsDestroyed) { startQueue.Remove(c); return; }
+        if (!c.IsActiveAndEnabled) return;
+        c.Started = true;
+        startQueue.Remove(c);
+        Call(c, Callback.Start);
     }
 
     string? screenshotRequest;

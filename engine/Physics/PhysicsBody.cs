@@ -21,15 +21,22 @@ internal sealed class PhysicsBody : BodyTag
 {
     readonly Dictionary<ulong, Collider> shapeOwners = new();
 
-    public PhysicsBody(JBody body, Rigidbody? owner, Transform transform)
+    public PhysicsBody(JBody body, Rigidbody? owner, Transform transform, int serial)
     {
         Body = body;
+        Serial = serial;
         Owner = owner;
         Transform = transform;
         body.Tag = this;
     }
 
     public JBody Body { get; }
+    /// <summary>
+    /// The body's number in its world, in the order bodies were made. The library's own body ids
+    /// count across the process, so they differ with whatever else the process has made; this one
+    /// makes a world behave the same however many worlds ran before or beside it.
+    /// </summary>
+    public int Serial { get; }
     public Rigidbody? Owner { get; }
     public Transform Transform { get; }
     public List<Collider> Colliders { get; } = new();

@@ -62,7 +62,7 @@ public sealed partial class PhysicsWorld
             meshBodies.Add(meshBody);
             return;
         }
-        var own = new PhysicsBody(CreateBody(), null, c.Transform);
+        var own = new PhysicsBody(CreateBody(), null, c.Transform, nextBodySerial++);
         own.Body.MotionType = MotionType.Static;
         own.Colliders.Add(c);
         c.Body = own;
@@ -99,12 +99,15 @@ public sealed partial class PhysicsWorld
         c.Shapes.Clear();
     }
 
+    // Numbers bodies in the order this world made them (see PhysicsBody.Serial).
+    int nextBodySerial;
+
     internal void AddRigidbody(Rigidbody rb)
     {
         if (rb.World == this) return;
         rb.World = this;
         var t = rb.Transform;
-        var b = new PhysicsBody(CreateBody(), rb, t);
+        var b = new PhysicsBody(CreateBody(), rb, t, nextBodySerial++);
         rigidbodies[rb] = b;
         bodies.Add(b);
         rb.Body = b;

@@ -6,8 +6,8 @@ namespace Kiln.Physics;
 public sealed partial class PhysicsWorld
 {
     // A held body that sleeps is asked again this often (in steps): its source may have lost the
-    // cells that held it.
-    const int SleepingHeldRecheck = 25;
+    // cells that held it. Bodies take turns by their serial, so the asking is spread over the steps.
+    internal const int SleepingHeldRecheck = 25;
 
     // World points of one collider's convex shape, for the source tests (reused).
     Vector3[] releasePoints = new Vector3[64];
@@ -30,7 +30,7 @@ public sealed partial class PhysicsWorld
                 continue;
             }
             bool awake = b.Body.IsActive;
-            if (rb.ReleaseStage == ReleaseStage.Held && !awake && (StepCount + (int)((ulong)b.Body.RigidBodyId % SleepingHeldRecheck)) % SleepingHeldRecheck != 0) continue;
+            if (rb.ReleaseStage == ReleaseStage.Held && !awake && (StepCount + b.Serial % SleepingHeldRecheck) % SleepingHeldRecheck != 0) continue;
             var overlap = TestRelease(b, test);
             if (overlap == ReleaseOverlap.Inside)
             {

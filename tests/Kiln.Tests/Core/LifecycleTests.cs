@@ -116,6 +116,54 @@ public class LifecycleTests
         Assert.DoesNotContain(Recorder.Log, l => l.StartsWith("o"));
     }
 
+    // How a component spends the time before its first frame: it starts once, in the first frame it is enabled in.
+    [Theory]
+    [InlineData("switched off before its first frame, on again later", 1)]
+    [InlineData("switched off and on several times before a frame", 1)]
+    [InlineData("switched off and never on again", 0)]
+    [InlineData("destroyed while switched off", 0)]
+    public void A_component_starts_once_in_the_first_frame_it_is_enabled_in(string path, int starts)
+    {
+        using var host = new HeadlessHost();
+        var o = new SceneObject("o");
+        o.AddComponent(new Recorder { Id = "o" });
+        o.SetActive(false);
+        switch (path)
+        {
+            case "switched off before its first frame, on again later":
+                host.Step(2);
+                Assert.DoesNotContain("o.Start", Recorder.Log);
+                o.SetActive(true);
+                break;
+            case "switched off and on several times before a frame":
+                for (int i = 0; i < 3; i++) { o.SetActive(true); o.SetActive(false); }
+                o.SetActive(true);
+                break;
+            case "destroyed while switched off":
+                host.Step();
+                SceneObject.Destroy(o);
+                break;
+        }
+        host.Step(3);
+        Assert.Equal(starts, Recorder.Log.Count(l => l == "o.Start"));
+        if (starts == 1) Assert.Equal(3, Recorder.Log.Count(l => l == "o.Update"));
+    }
+
+    sealed class Spawner : Component
+    {
+        protected internal override void Start() => new SceneObject("spawned").AddComponent(new Recorder { Id = "spawned" });
+    }
+
+    [Fact]
+    public void A_component_made_in_a_Start_starts_in_the_same_frame()
+    {
+        using var host = new HeadlessHost();
+        new SceneObject("spawner").AddComponent<Spawner>();
+        host.Step();
+        Assert.Equal(["spawned.Awake", "spawned.OnEnable", "spawned.Start"], Recorder.Log.Take(3));
+        Assert.Contains("spawned.Update", Recorder.Log);
+    }
+
     sealed class Thrower : Component
     {
         public int Updates;

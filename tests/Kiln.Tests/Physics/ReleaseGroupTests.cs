@@ -136,8 +136,9 @@ public class ReleaseGroupTests
         Assert.Equal(0, world.ContactCount);
         Assert.Equal(0, world.PotentialPairCount);
 
+        // Held and touching nothing, it sleeps: it is asked again within the recheck's steps.
         test.Answer = ReleaseOverlap.Clear;
-        host.Step(20);
+        host.Step(PhysicsWorld.SleepingHeldRecheck + 20);
         Assert.Equal(1, hits.Enters);
         Assert.True(body.Transform.Position.Y > 0.45f, $"still at {body.Transform.Position.Y}");
     }

@@ -57,7 +57,9 @@ public class DemoWallTests
         {
             Assert.True(model.RemoveCells(blast.ToList()) > 0);
         }
-        demo.Host.RunSeconds(3f);
+        // Three seconds of frames, each after the workers' part of the last (the rebuilds the footing
+        // waits for, the colliders the falling parts land on), so a busy machine plays the same fall.
+        demo.Host.StepSettled((int)MathF.Ceiling(3f / demo.Host.FrameTime));
 
         var footing = model.SceneObject.GetComponent<Demo_Footing>()!;
         var blocks = model.data.Blocks;
