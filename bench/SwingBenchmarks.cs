@@ -36,7 +36,7 @@ public class SwingBenchmarks
     }
 
     /// <summary>The repository's assets folder, found upwards from the benchmark's own folder.</summary>
-    static string AssetsFolder()
+    internal static string AssetsFolder()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
         {
