@@ -16,7 +16,8 @@ namespace Kiln;
 /// current engine: code running there takes what it needs from the thread that started it.</para>
 /// <para><b>Process-wide state</b> (everything else belongs to an engine): the log's listener, file,
 /// echo and level (<see cref="Log"/>; captures are not: they follow the code that opened them), the
-/// job worker threads and their pooled work items (<see cref="Jobs.JobScheduler"/>), the native block
+/// job worker threads and their pooled work items (<see cref="Jobs.JobScheduler"/>), the physics library's worker threads
+/// (<see cref="Physics.PhysicsThreads"/>: one heavy step at a time uses them), the native block
 /// reuse cache and the process totals of live containers (<see cref="Collections.NativeAllocations"/>;
 /// tests count in their own <see cref="Collections.AllocationScope"/>), the window with its GPU
 /// context, GPU upload lists, audio device and input hooks (raylib keeps one of each per process:

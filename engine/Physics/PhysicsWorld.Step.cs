@@ -15,7 +15,13 @@ public sealed partial class PhysicsWorld
         Sync(true, step);
         pendingEnters.Clear();
         stepping = true;
-        try { world.Step(step, false); }
+        try
+        {
+            // Small worlds (the game's levels) step on this thread: the same seed plays the same
+            // way, and waking the pool would cost more than it saves.
+            if (world.RawData.ActiveContacts.Length >= ParallelStepContacts && PhysicsThreads.TryStepParallel(world, step)) ParallelStepCount++;
+            else world.Step(step, false);
+        }
         finally { stepping = false; }
         // Pairs whose shapes were rebuilt before this step have had their chance to touch again.
         grace.Clear();

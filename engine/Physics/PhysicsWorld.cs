@@ -24,7 +24,8 @@ namespace Kiln.Physics;
 /// <para><b>Ownership:</b> the engine owns the world, which owns the library world (and its unmanaged
 /// memory), every body and every static mesh cell.</para>
 /// <para><b>Threads:</b> main thread only; mesh collider preparation is the only work done elsewhere
-/// (see <see cref="MeshCollider"/>).</para>
+/// (see <see cref="MeshCollider"/>), and a step with many awake contacts runs on the library's worker
+/// threads while the main thread waits for it (see <see cref="PhysicsThreads"/>).</para>
 /// <para><b>Release:</b> the library world is released when the engine shuts down.</para>
 /// </remarks>
 public sealed partial class PhysicsWorld : IEngineSystem
@@ -166,4 +167,15 @@ public sealed partial class PhysicsWorld : IEngineSystem
 
     /// <summary>Physics steps run so far.</summary>
     public int StepCount { get; private set; }
+
+    /// <summary>
+    /// Awake contacts from which a step runs on the physics library's worker threads
+    /// (<see cref="PhysicsThreads"/>). The game's levels stay well below it (a few dozen contacts,
+    /// at most about 600 for a step or two); a few hundred debris cubes on a terrain keep about
+    /// 1,800, 5–6 ms a step on one thread.
+    /// </summary>
+    public int ParallelStepContacts { get; set; } = 800;
+
+    /// <summary>Of <see cref="StepCount"/>, the steps run on several threads.</summary>
+    public int ParallelStepCount { get; private set; }
 }

@@ -211,4 +211,33 @@ public class RigidbodyTests
         Assert.Equal(2, world.BodyCount);
         Assert.Null(right.GetComponent<BoxCollider>()!.AttachedRigidbody);
     }
+
+    [Theory]
+    [InlineData(20, true)]    // 36 boxes on the ground: well over the threshold while they settle
+    [InlineData(800, false)]  // the default: a world this small steps on its own thread
+    public void A_world_with_many_awake_contacts_steps_on_several_threads_and_its_boxes_still_come_to_rest(int threshold, bool parallel)
+    {
+        using var host = new HeadlessHost(frameTime: 0.02f);
+        var world = PhysicsWorld.Current;
+        world.ParallelStepContacts = threshold;
+        Ground();
+        var boxes = new List<Rigidbody>();
+        for (int x = 0; x < 6; x++)
+            for (int z = 0; z < 6; z++)
+                boxes.Add(Body(Box($"Crate {x} {z}", new Vector3(x * 2 - 5, 0.6f, z * 2 - 5))));
+
+        host.Step(250);
+
+        if (parallel) Assert.InRange(world.ParallelStepCount, 1, world.StepCount);
+        else Assert.Equal(0, world.ParallelStepCount);
+        foreach (var rb in boxes)
+        {
+            Assert.InRange(rb.Transform.Position.Y, 0.45f, 0.52f);
+            Assert.True(rb.IsSleeping, $"{rb.SceneObject.Name} should be asleep");
+        }
+        // Asleep, the boxes keep no awake contacts: the steps are back on one thread.
+        int before = world.ParallelStepCount;
+        host.Step(10);
+        Assert.Equal(before, world.ParallelStepCount);
+    }
 }
