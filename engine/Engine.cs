@@ -25,7 +25,8 @@ namespace Kiln;
 /// from file bytes and shared by every engine (<see cref="SharedAssets"/>: the game's voxel art as
 /// arrays, keyed by the bytes; bounded, never written once made), and facts that never
 /// change once known (component callback masks, invoke targets, instance slot numbers, a one-time
-/// physics warm-up).</para>
+/// physics warm-up; above the engine, the voxel library's one-time destruction warm-up thread, which
+/// runs a scratch engine of its own).</para>
 /// <para><b>Threads:</b> the engine and its state belong to the thread that runs it.</para>
 /// <para><b>Release:</b> <see cref="Dispose"/> quits, shuts the systems down (the settings store's
 /// last save among them) and drops the engine's caches and instances.</para>

@@ -85,13 +85,25 @@ public sealed class Demo_Weapon : Component
         Invoke(nameof(Activate), Activate, 3f);
     }
 
-    /// <summary>Hits every destructible voxel object within <see cref="hitRadius"/> of a point in front of the camera.</summary>
+    /// <summary>
+    /// Hits every destructible voxel object within <see cref="hitRadius"/> of a point in front of the
+    /// camera: <see cref="hitOffset"/> ahead, or the first destructible face the view meets before that.
+    /// </summary>
     public void Hit()
     {
         ani?.SetTrigger(Demo_WeaponAnimator.HitTrigger);
         var eye = (mainCamera?.Transform ?? Transform);
         var centre = eye.Position + eye.Forward * hitOffset;
         var normal = -eye.Forward;
+        // A player standing nearer a model than the reach would put the point inside it, and the
+        // hit would hollow out cells behind the face they look at: the face the view meets first
+        // takes the hit instead.
+        foreach (var seen in Physics.RaycastAll(new Ray(eye.Position, eye.Forward), hitOffset, hitLayer))
+        {
+            if (seen.Collider.Transform.Root.SceneObject.GetComponent<VoxelObject>() is not { destructible: true, IsDestroyed: false }) continue;
+            centre = seen.Point;
+            break;
+        }
         foreach (var collider in Physics.OverlapSphere(centre, hitRadius, hitLayer))
         {
             if (collider.IsDestroyed) continue;

@@ -13,11 +13,11 @@ public class DemoHitTests
     static Bounds BoundsOf(VoxelObject target) => target.meshFiler!.GetComponent<MeshCollider>()!.Bounds;
 
     /// <summary>
-    /// The demo with the player 1.4 m in front of target <paramref name="index"/> and
+    /// The demo with the player <paramref name="distance"/> in front of target <paramref name="index"/> and
     /// <paramref name="sideways"/> to its right, looking at it, its models built. A model's front
     /// is its file's +y side, which faces the holder's −z.
     /// </summary>
-    static (DemoHost demo, VoxelObject target) Facing(int index, float sideways = -1.2f)
+    static (DemoHost demo, VoxelObject target) Facing(int index, float sideways = -1.2f, float distance = 1.4f)
     {
         // Where the models stand is known only once the ground is built: build it once to ask.
         Vector3 at;
@@ -30,7 +30,7 @@ public class DemoHitTests
             var right = Vector3.Transform(Vector3.UnitX, turn);
             float halfDepth = t.length.Y * DemoScene.ModelScale * 0.5f;
             var centre = BoundsOf(t).Center;
-            at = centre + front * (halfDepth + 1.4f) - right * sideways;
+            at = centre + front * (halfDepth + distance) - right * sideways;
             at.Y = 0.05f;
             yaw = MathF.Atan2(-front.X, -front.Z) * 180f / MathF.PI;
         }
@@ -104,6 +104,40 @@ public class DemoHitTests
         if (target.destructionType == VoxelObject.DestructionType.FragmentationRemoval)
             Assert.Contains(demo.Host.Engine.Scenes.Active.RootObjects, o => o.Name == target.Name + " Fragment" && !o.IsDestroyed);
 
+    }
+
+    [Theory]
+    // Close enough that the point the weapon reaches lies inside the model: the hit must still
+    // open the face the player looks at, not a hollow behind it.
+    [InlineData(1, 0.6f)]
+    [InlineData(2, 0.6f)]
+    [InlineData(1, 1.4f)]
+    public void A_hit_opens_the_face_the_player_looks_at_however_close_the_player_stands(int index, float distance)
+    {
+        var (demo, target) = Facing(index, distance: distance);
+        using var _ = demo;
+        var s = target.length;
+        var was = target.data.Blocks.Select(b => b.active).ToArray();
+        // A cell shows on the front (the file's +y side) when no cell stands before it.
+        bool Shows(int x, int y, int z)
+        {
+            for (int yy = y + 1; yy < s.Y; yy++) if (was[x + s.X * (yy + s.Y * z)]) return false;
+            return true;
+        }
+        demo.Host.RunSeconds(0.4f);
+        demo.Click();
+        demo.Host.StepSettled(10);
+        var blocks = target.data.Blocks;
+        int opened = 0, hidden = 0;
+        for (int z = 0; z < s.Z; z++)
+            for (int y = 0; y < s.Y; y++)
+                for (int x = 0; x < s.X; x++)
+                {
+                    int i = x + s.X * (y + s.Y * z);
+                    if (!was[i] || blocks[i].active) continue;
+                    if (Shows(x, y, z)) opened++; else hidden++;
+                }
+        Assert.True(opened > 0, $"{target.Name}: the hit took {hidden} cells from behind the face and none of the face");
     }
 
     [Fact]
