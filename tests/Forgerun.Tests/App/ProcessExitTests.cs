@@ -47,32 +47,46 @@ public class ProcessExitTests
     // Once the program has touched its data folder it must end with 0, having logged the signal,
     // and leave a settings file (if any) that reads. On a slow machine the runtime may not reach
     // the program within the planned moments: the delays then go on growing until one run has.
+    // The planned moments are independent games, started a few at a time.
     [LinuxFact(NeedsStopSignals = true)]
     public void A_stop_signal_at_any_moment_of_the_start_ends_cleanly()
     {
-        int reachedProgram = 0;
-        for (int delay = 0; delay <= 300 || (reachedProgram == 0 && delay <= 10_000); delay += delay < 300 ? 12 : 300)
+        var planned = Enumerable.Range(0, 26).Select(i => i * 12).ToArray();
+        var outcomes = new bool?[planned.Length];
+        var failures = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        Parallel.For(0, planned.Length, new ParallelOptions { MaxDegreeOfParallelism = 4 }, i =>
         {
-            string dir = GameHost.NewFolder();
-            try
-            {
-                using var app = Start(dir, null, "--headless", "--frames", "100000000");
-                Assert.False(Ignores(app.Id, 15), "the game was started with SIGTERM ignored");
-                // The moment of the signal is the case itself: a wall-clock delay on purpose.
-                Thread.Sleep(delay);
-                Assert.Equal(0, kill(app.Id, 15));
-                int code = app.WaitForExit(30, $"the game ending after SIGTERM at {delay} ms");
-                string[] left = Directory.GetFileSystemEntries(dir);
-                if (code == 143 && left.Length == 0) continue;
-                Assert.True(code == 0, $"SIGTERM at {delay} ms ended with {code}, leaving {string.Join(", ", left.Select(Path.GetFileName))}");
-                reachedProgram++;
-                Assert.Contains("SIGTERM received: saving and quitting", File.ReadAllText(Path.Combine(dir, "forgerun.log")));
-                string settings = Path.Combine(dir, "settings.json");
-                if (File.Exists(settings)) System.Text.Json.JsonDocument.Parse(File.ReadAllText(settings)).Dispose();
-            }
-            finally { GameHost.DeleteFolder(dir); }
-        }
+            try { outcomes[i] = SignalAt(planned[i]); }
+            catch (Exception e) { failures.Enqueue(e.Message); }
+        });
+        Assert.True(failures.IsEmpty, string.Join("\n", failures));
+        int reachedProgram = outcomes.Count(o => o == true);
+        for (int delay = 600; reachedProgram == 0 && delay <= 10_000; delay += 300)
+            if (SignalAt(delay)) reachedProgram++;
         Assert.True(reachedProgram > 0, "no SIGTERM came after the program had started: only the runtime's own ending was seen");
+    }
+
+    /// <summary>One game stopped <paramref name="delay"/> ms after its start: true when the program had started, false when only the runtime's own ending was seen.</summary>
+    static bool SignalAt(int delay)
+    {
+        string dir = GameHost.NewFolder();
+        try
+        {
+            using var app = Start(dir, null, "--headless", "--frames", "100000000");
+            Assert.False(Ignores(app.Id, 15), "the game was started with SIGTERM ignored");
+            // The moment of the signal is the case itself: a wall-clock delay on purpose.
+            Thread.Sleep(delay);
+            Assert.Equal(0, kill(app.Id, 15));
+            int code = app.WaitForExit(30, $"the game ending after SIGTERM at {delay} ms");
+            string[] left = Directory.GetFileSystemEntries(dir);
+            if (code == 143 && left.Length == 0) return false;
+            Assert.True(code == 0, $"SIGTERM at {delay} ms ended with {code}, leaving {string.Join(", ", left.Select(Path.GetFileName))}");
+            Assert.Contains("SIGTERM received: saving and quitting", File.ReadAllText(Path.Combine(dir, "forgerun.log")));
+            string settings = Path.Combine(dir, "settings.json");
+            if (File.Exists(settings)) System.Text.Json.JsonDocument.Parse(File.ReadAllText(settings)).Dispose();
+            return true;
+        }
+        finally { GameHost.DeleteFolder(dir); }
     }
 
     /// <summary>Whether the process was started with the signal ignored (its SigIgn mask in /proc).</summary>
