@@ -82,15 +82,7 @@ public class ChunkedHitBenchmarks
         };
         model.destructionSS.collisionClip = new List<string>();
         new SceneObject("Field").AddComponent(model);
-        var clock = Stopwatch.StartNew();
-        model.DrawVoxelFile(new ParsedVoxFile([HeightField(Side)]));
-        while (model.LiveBuilderCount > 0 || model.ShownMeshCount == 0)
-        {
-            if (clock.Elapsed.TotalSeconds > 300) throw new InvalidOperationException("the field was not built");
-            host.Step();
-            Thread.Sleep(1);
-        }
-        Settle();
+        FieldRig.Build(host, model, new ParsedVoxFile([HeightField(Side)]));
         int c = Side / 2;
         point = model.meshFiler!.Transform.TransformPoint(new Vector3(c, c, Height(c, c, Side)));
 
@@ -109,20 +101,7 @@ public class ChunkedHitBenchmarks
     }
 
     /// <summary>Frames until the last rebuild is shown and every collider has taken its new mesh in.</summary>
-    void Settle()
-    {
-        for (int i = 0; i < 20000 && (model.LiveBuilderCount > 0 || model.destructionCount > 0 || model.recalculationI is { IsRunning: true } || CollidersPending()); i++)
-            host.Step();
-    }
 
-    // Replaced cells leave the library world in the steps after their swap: that is collider work too.
-    bool CollidersPending()
-    {
-        if (Kiln.Physics.PhysicsWorld.Current.RetiringBodyCount > 0) return true;
-        foreach (var c in model.meshFiler!.SceneObject.GetComponentsInChildren<Kiln.Physics.MeshCollider>())
-            if (c.IsUpdatePending) return true;
-        return false;
-    }
 
     void PutCraterBack()
     {
@@ -138,7 +117,7 @@ public class ChunkedHitBenchmarks
         if (changed.Count == 0) return;
         model.MarkCellsChanged(changed.ToArray());
         model.recalculationI = model.StartRoutine(model.CreateVoxelMesh(model.meshFiler!, forceSafe: false));
-        Settle();
+        FieldRig.Settle(host, model);
     }
 
     [IterationSetup(Target = nameof(HitToMeshShown))]
@@ -168,7 +147,7 @@ public class ChunkedHitBenchmarks
     {
         colliderSteps.Clear();
         int frames = 0;
-        while (CollidersPending() && frames < 20000)
+        while (FieldRig.CollidersPending(model) && frames < 20000)
         {
             long before = Stopwatch.GetTimestamp();
             host.Step();

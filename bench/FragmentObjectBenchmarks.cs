@@ -39,7 +39,7 @@ public class FragmentObjectBenchmarks
     public void Setup()
     {
         Log.EchoToConsole = false;
-        host = new HeadlessHost(setup: new EngineSetup { Files = new PackagedFiles(AssetsFolder()) });
+        host = new HeadlessHost(setup: new EngineSetup { Files = new PackagedFiles(BenchAssets.Folder("models/demo/watchtower.vox")) });
         tower = new SceneObject("Watchtower").AddComponent(new VoxelObject
         {
             path = "models/demo/watchtower.vox",
@@ -62,16 +62,6 @@ public class FragmentObjectBenchmarks
             .Select(m => m.Vertices.ToArray().Distinct().Select(v => new JVector(v.X, v.Y, v.Z)).ToArray())
             .ToArray();
         centre = tower.meshFiler!.Transform.TransformPoint(new Vector3(tower.length.X, tower.length.Y, tower.length.Z) * 0.5f);
-    }
-
-    static string AssetsFolder()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            var candidate = Path.Combine(d.FullName, "assets");
-            if (File.Exists(Path.Combine(candidate, "models", "demo", "watchtower.vox"))) return candidate;
-        }
-        throw new DirectoryNotFoundException("no assets folder with the demo's models above " + AppContext.BaseDirectory);
     }
 
     [Benchmark]

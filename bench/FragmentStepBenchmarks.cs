@@ -27,7 +27,7 @@ public class FragmentStepBenchmarks
     public void Setup()
     {
         Log.EchoToConsole = false;
-        host = new HeadlessHost(frameTime: 0.02f, setup: new EngineSetup { Files = new PackagedFiles(AssetsFolder()) });
+        host = new HeadlessHost(frameTime: 0.02f, setup: new EngineSetup { Files = new PackagedFiles(BenchAssets.Folder("models/demo/watchtower.vox")) });
         var ground = new SceneObject("Ground");
         ground.Transform.Position = new Vector3(0, -0.5f, 0);
         ground.AddComponent<Kiln.Physics.BoxCollider>().Size = new Vector3(200, 1, 200);
@@ -51,16 +51,6 @@ public class FragmentStepBenchmarks
         fragments = tower.Fragments.Count(t => t.SceneObject.ActiveInHierarchy);
         if (fragments < 25) throw new InvalidOperationException($"the hit released {fragments} fragments");
         Recall();
-    }
-
-    static string AssetsFolder()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            var candidate = Path.Combine(d.FullName, "assets");
-            if (File.Exists(Path.Combine(candidate, "models", "demo", "watchtower.vox"))) return candidate;
-        }
-        throw new DirectoryNotFoundException("no assets folder with the demo's models above " + AppContext.BaseDirectory);
     }
 
     void Hit()

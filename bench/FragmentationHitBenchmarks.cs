@@ -59,15 +59,7 @@ public class FragmentationHitBenchmarks
         };
         model.destructionSS.collisionClip = new List<string>();
         new SceneObject("Field").AddComponent(model);
-        var clock = Stopwatch.StartNew();
-        model.DrawVoxelFile(new ParsedVoxFile([ChunkedHitBenchmarks.HeightField(Side)]));
-        while (model.LiveBuilderCount > 0 || model.ShownMeshCount == 0)
-        {
-            if (clock.Elapsed.TotalSeconds > 300) throw new InvalidOperationException("the field was not built");
-            host.Step();
-            Thread.Sleep(1);
-        }
-        Settle();
+        FieldRig.Build(host, model, new ParsedVoxFile([ChunkedHitBenchmarks.HeightField(Side)]));
         int c = Side / 2;
         point = model.meshFiler!.Transform.TransformPoint(new Vector3(c, c, ChunkedHitBenchmarks.Height(c, c, Side)));
 
@@ -82,18 +74,7 @@ public class FragmentationHitBenchmarks
     }
 
     /// <summary>Frames until the last rebuild is shown and every collider has taken its new mesh in.</summary>
-    void Settle()
-    {
-        for (int i = 0; i < 20000 && (model.LiveBuilderCount > 0 || model.destructionCount > 0 || model.recalculationI is { IsRunning: true } || CollidersPending()); i++)
-            host.Step();
-    }
 
-    bool CollidersPending()
-    {
-        foreach (var c in model.meshFiler!.SceneObject.GetComponentsInChildren<Kiln.Physics.MeshCollider>())
-            if (c.IsUpdatePending) return true;
-        return false;
-    }
 
     [IterationSetup(Target = nameof(HitToShown))]
     public void Restore()
@@ -115,7 +96,7 @@ public class FragmentationHitBenchmarks
             model.recalculationI = model.StartRoutine(model.CreateVoxelMesh(model.meshFiler!, forceSafe: false));
         }
         host.Step();
-        Settle();
+        FieldRig.Settle(host, model);
     }
 
     [Benchmark]

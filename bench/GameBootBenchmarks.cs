@@ -22,7 +22,7 @@ public class GameBootBenchmarks
     public void Setup()
     {
         Log.EchoToConsole = false;
-        files = new PackagedFiles(SwingBenchmarks.AssetsFolder());
+        files = new PackagedFiles(BenchAssets.Folder("models/run/ground_block.vox"));
         BootToGameScene();
     }
 

@@ -27,7 +27,7 @@ public class SwingBenchmarks
     public void Setup()
     {
         Log.EchoToConsole = false;
-        host = new HeadlessHost(setup: new EngineSetup { Files = new PackagedFiles(AssetsFolder()) });
+        host = new HeadlessHost(setup: new EngineSetup { Files = new PackagedFiles(BenchAssets.Folder("models/run/ground_block.vox")) });
         NewGround();
         var o = new SceneObject("Pickaxe");
         var head = new SceneObject("Head", o.Transform);
@@ -36,16 +36,6 @@ public class SwingBenchmarks
     }
 
     /// <summary>The repository's assets folder, found upwards from the benchmark's own folder.</summary>
-    internal static string AssetsFolder()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            var candidate = Path.Combine(d.FullName, "assets");
-            if (File.Exists(Path.Combine(candidate, "models", "run", "ground_block.vox"))) return candidate;
-        }
-        throw new DirectoryNotFoundException("no assets folder with the run's models above " + AppContext.BaseDirectory);
-    }
-
     void NewGround()
     {
         if (ground != null) SceneObject.Destroy(ground.SceneObject);
