@@ -155,18 +155,15 @@ public class UiElement : Component, IHasAlpha
         MathF.Abs(to - from) <= step ? to : from + MathF.Sign(to - from) * step;
 
     /// <summary>This element's frame, walking from the canvas down to it.</summary>
-    internal UiFrame Resolve(in CanvasLayout layout)
+    internal UiFrame Resolve(in CanvasLayout layout) => FrameOf(Transform, Canvas?.Transform, layout);
+
+    // Parents first, by recursion rather than a list of the chain: labels that keep clear of the
+    // character ask for their rectangle every frame.
+    static UiFrame FrameOf(Transform? t, Transform? canvas, in CanvasLayout layout)
     {
-        var canvas = Canvas;
-        var chain = new List<Transform>();
-        for (var t = Transform; t != null && t != canvas?.Transform; t = t.Parent) chain.Add(t);
-        var f = UiFrame.Root;
-        for (int i = chain.Count - 1; i >= 0; i--)
-        {
-            var t = chain[i];
-            f = UiFrame.Child(f, t, t.SceneObject.GetComponent<UiElement>(), layout);
-        }
-        return f;
+        if (t == null || t == canvas) return UiFrame.Root;
+        var parent = FrameOf(t.Parent, canvas, layout);
+        return UiFrame.Child(parent, t, t.SceneObject.GetComponent<UiElement>(), layout);
     }
 
     /// <summary>Draws the element (window host only, inside the overlay pass).</summary>
